@@ -1,0 +1,19 @@
+namespace Ballad.Platform;
+
+/// <summary>
+/// Ints, floats and texts by key. Every setter is durable when it returns, so nothing
+/// needs an orderly shutdown; <see cref="Save"/> exists for callers that expect it.
+/// </summary>
+public interface IPreferenceStore
+{
+    int GetInt(string key, int defaultValue = 0);
+    float GetFloat(string key, float defaultValue = 0f);
+    string GetString(string key, string defaultValue = "");
+    void SetInt(string key, int value);
+    void SetFloat(string key, float value);
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    void DeleteAll();
+    void Save();
+}
