@@ -1,0 +1,59 @@
+using System.Text.Json;
+
+namespace Ballad.Platform;
+
+/// <summary>
+/// Deployment settings: "settings.json" in the data folder (a flat object of texts), overridden
+/// by the environment variable BALLAD_ + the key in upper case. Built-in defaults stay with the
+/// caller. Values may be secrets: never log them.
+/// </summary>
+public sealed class DeploymentSettings
+{
+    public const string FileName = "settings.json";
+
+    readonly Dictionary<string, string> fileValues;
+    readonly Func<string, string?> environment;
+
+    public DeploymentSettings(IReadOnlyDictionary<string, string>? fileValues = null, Func<string, string?>? environment = null)
+    {
+        this.fileValues = fileValues is null ? new(StringComparer.Ordinal) : new(fileValues, StringComparer.Ordinal);
+        this.environment = environment ?? Environment.GetEnvironmentVariable;
+    }
+
+    /// <summary>Reads the settings file of a data folder; a missing or broken file gives no values.</summary>
+    public static DeploymentSettings Load(string dataFolder, Func<string, string?>? environment = null)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        var path = Path.Combine(dataFolder, FileName);
+        try
+        {
+            if (File.Exists(path))
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(path));
+                foreach (var p in doc.RootElement.EnumerateObject())
+                {
+                    values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Engine.Log.Warning("settings file ignored: " + e.GetType().Name);
+        }
+        return new DeploymentSettings(values, environment);
+    }
+
+    public static string VariableName(string key) => "BALLAD_" + key.ToUpperInvariant();
+
+    public string? Get(string key)
+    {
+        var env = environment(VariableName(key));
+        if (!string.IsNullOrEmpty(env))
+        {
+            return env;
+        }
+        return fileValues.TryGetValue(key, out var v) ? v : null;
+    }
+
+    public string Get(string key, string defaultValue) => Get(key) ?? defaultValue;
+}
