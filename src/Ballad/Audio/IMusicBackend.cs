@@ -1,0 +1,36 @@
+namespace Ballad.Audio;
+
+/// <summary>
+/// What the song player needs from whatever actually plays the song: a desktop audio stream,
+/// or the headless virtual song used by tests and the simulator. Positions and lengths are
+/// seconds of song time; speed is song seconds per real second; volume 0 to 1.
+/// </summary>
+public interface IMusicBackend
+{
+    /// <summary>Starts loading a song file; <see cref="IsReady"/> turns true once it can play.
+    /// Replaces whatever was loaded; a failed load leaves <see cref="IsReady"/> false.</summary>
+    void Load(string path, bool loop);
+
+    bool IsReady { get; }
+
+    /// <summary>Length of the loaded song in seconds; 0 while nothing is loaded.</summary>
+    float Length { get; }
+
+    void Play();
+
+    void Pause();
+
+    bool IsPlaying { get; }
+
+    /// <summary>Moves the play head; playing state is left as it is.</summary>
+    void Seek(float seconds);
+
+    float Position { get; }
+
+    float Speed { get; set; }
+
+    float Volume { get; set; }
+
+    /// <summary>Called once per frame with the real frame time (streams refill here).</summary>
+    void Update(float unscaledDeltaSeconds);
+}
