@@ -1,0 +1,140 @@
+using Ballad.Platform;
+
+namespace Ballad.Engine;
+
+/// <summary>
+/// The game's small engine: one per process (or per test). The host feeds input and calls
+/// <see cref="Step"/> once per frame, then draws what the scenes hold.
+/// </summary>
+public sealed class Kernel
+{
+    readonly List<Component> components = [];
+    readonly List<Component> frame = [];
+    readonly List<Component> pendingStart = [];
+    readonly List<GameObject> destroyQueue = [];
+    readonly List<Component> componentDestroyQueue = [];
+
+    public Kernel(IPreferenceStore prefs, int seed = 0)
+    {
+        Prefs = prefs;
+        Random = new GameRandom(seed);
+        Routines = new RoutineScheduler(Time);
+        Scenes = new SceneManager(this);
+    }
+
+    public FrameClock Time { get; } = new();
+    public InputState Input { get; } = new();
+    public MainThreadQueue MainThread { get; } = new();
+    public TriggerWorld Triggers { get; } = new();
+    public RoutineScheduler Routines { get; }
+    public SceneManager Scenes { get; }
+    public GameRandom Random { get; }
+    public IPreferenceStore Prefs { get; }
+
+    /// <summary>Raised before the frame's updates when the app is paused or resumed by the host.</summary>
+    public event Action<bool>? ApplicationPause;
+
+    /// <summary>The host reports that the window lost (true) or regained (false) the foreground.</summary>
+    public void SetApplicationPaused(bool paused) => ApplicationPause?.Invoke(paused);
+
+    /// <summary>Runs one frame of <paramref name="unscaledDeltaSeconds"/> real seconds.</summary>
+    public void Step(float unscaledDeltaSeconds)
+    {
+        Time.Advance(unscaledDeltaSeconds);
+        Input.BeginFrame();
+        MainThread.Drain();
+        Scenes.ApplyPending();
+
+        RunStarts();
+        Snapshot();
+        foreach (var c in frame)
+        {
+            if (c.IsActiveAndEnabled)
+            {
+                c.Update();
+            }
+        }
+        Routines.Step();
+        Triggers.Step();
+        RunStarts();
+        Snapshot();
+        foreach (var c in frame)
+        {
+            if (c.IsActiveAndEnabled && c.Started)
+            {
+                c.LateUpdate();
+            }
+        }
+        FlushDestroys();
+    }
+
+    void Snapshot()
+    {
+        frame.Clear();
+        frame.AddRange(components);
+    }
+
+    void RunStarts()
+    {
+        // Start may add components; they start in the same pass.
+        for (var i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.IsDestroyed || c.Started)
+            {
+                pendingStart.RemoveAt(i--);
+                continue;
+            }
+            if (c.IsActiveAndEnabled)
+            {
+                pendingStart.RemoveAt(i--);
+                c.RunStart();
+            }
+        }
+    }
+
+    internal void Register(Component c)
+    {
+        components.Add(c);
+        pendingStart.Add(c);
+    }
+
+    internal void Unregister(Component c) => components.Remove(c);
+
+    internal void QueueDestroy(GameObject go)
+    {
+        if (!go.DestroyPending && !go.IsDestroyed)
+        {
+            go.DestroyPending = true;
+            destroyQueue.Add(go);
+        }
+    }
+
+    internal void QueueDestroy(Component c)
+    {
+        if (!componentDestroyQueue.Contains(c))
+        {
+            componentDestroyQueue.Add(c);
+        }
+    }
+
+    void FlushDestroys()
+    {
+        foreach (var c in componentDestroyQueue.ToArray())
+        {
+            if (!c.IsDestroyed)
+            {
+                c.DestroyNow();
+            }
+        }
+        componentDestroyQueue.Clear();
+        foreach (var go in destroyQueue.ToArray())
+        {
+            go.DestroyImmediate();
+        }
+        destroyQueue.Clear();
+    }
+
+    /// <summary>All live components (for hosts that draw or inspect the scene).</summary>
+    public IReadOnlyList<Component> Components => components;
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Ballad.Engine;
+using Ballad.Platform;
+
+namespace Ballad.Tests.Engine;
+
+sealed class OnlyOne : PersistentSingleton<OnlyOne>
+{
+    public int SetUps { get; private set; }
+    protected override void OnBecameInstance() => SetUps++;
+}
+
+[Collection("Statics")]
+public class SceneAndQueueTests
+{
+    [Fact]
+    public void LoadingASceneReplacesItsObjectsButKeepsPersistentOnes()
+    {
+        OnlyOne.ResetInstance();
+        var k = new Kernel(new InMemoryPreferenceStore());
+        var builds = 0;
+        k.Scenes.Register("Init", s => s.CreateObject("Managers").AddComponent<OnlyOne>());
+        k.Scenes.Register("Home", s => { builds++; s.CreateObject("HomeThing"); });
+        k.Scenes.LoadSceneNow("Init");
+        var first = OnlyOne.instance;
+        Assert.NotNull(first);
+
+        k.Scenes.LoadScene("Home");
+        Assert.Equal(0, builds);
+        k.Step(0.016f);
+        Assert.Equal(1, builds);
+        Assert.Equal("Home", k.Scenes.ActiveSceneName);
+        Assert.NotNull(k.Scenes.Find("HomeThing"));
+        Assert.NotNull(k.Scenes.Find("Managers"));
+
+        // Coming back to the first scene makes a second copy, which destroys itself.
+        k.Scenes.LoadSceneNow("Init");
+        Assert.Same(first, OnlyOne.instance);
+        Assert.Equal(1, first!.SetUps);
+        Assert.Single(k.Scenes.FindGameObjectsWithTag("Untagged"), g => g.Name == "Managers");
+        Assert.Null(k.Scenes.Find("HomeThing"));
+        Assert.Throws<ArgumentException>(() => k.Scenes.LoadScene("Nowhere"));
+        OnlyOne.ResetInstance();
+    }
+
+    [Fact]
+    public async Task WorkPostedFromAnotherThreadRunsAtTheStartOfTheNextFrame()
+    {
+        var w = new TestWorld();
+        var journal = new List<string>();
+        w.Create("a").AddComponent<Recorder>().Journal = journal;
+        w.Run(1);
+        journal.Clear();
+        var ranOn = -1;
+        var postedFrom = await Task.Run(() =>
+        {
+            w.Kernel.MainThread.Post(() => { ranOn = Environment.CurrentManagedThreadId; journal.Add("posted"); });
+            return Environment.CurrentManagedThreadId;
+        });
+        Assert.Empty(journal);
+        var mainThread = Environment.CurrentManagedThreadId;
+        w.Run(1);
+        Assert.Equal(["posted", "Update", "LateUpdate"], journal);
+        Assert.Equal(mainThread, ranOn);
+        Assert.NotEqual(postedFrom, ranOn);
+    }
+
+    [Fact]
+    public void PointerEdgesLastOneFrameAndTimeScaleZeroFreezesScaledTime()
+    {
+        var w = new TestWorld();
+        var k = w.Kernel;
+        var seen = new List<(bool down, bool held, bool up)>();
+        foreach (var held in new[] { false, true, true, false, false })
+        {
+            k.Input.SetPointer(held, new Vector2(10, 20));
+            k.Step(0.1f);
+            seen.Add((k.Input.PointerDown, k.Input.PointerHeld, k.Input.PointerUp));
+        }
+        Assert.Equal([(false, false, false), (true, true, false), (false, true, false), (false, false, true), (false, false, false)], seen);
+
+        var before = k.Time.Time;
+        k.Time.TimeScale = 0f;
+        k.Step(0.1f);
+        Assert.Equal(before, k.Time.Time);
+        Assert.Equal(0f, k.Time.DeltaTime);
+        Assert.Equal(0.1f, k.Time.UnscaledDeltaTime);
+        k.Step(5f);
+        Assert.Equal(k.Time.MaximumDeltaTime, k.Time.UnscaledDeltaTime);
+    }
+}
