@@ -9,8 +9,30 @@ start_test_env() {
     export DISPLAY="$BALLAD_XVFB_DISPLAY"
     for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
   fi
+  # ALSA's null device is not paced (it plays about 4x real time); a PulseAudio null sink is.
+  # A private daemon with its own runtime folder, and a silent client so the sink never sleeps.
+  if command -v pulseaudio >/dev/null 2>&1 && command -v pacat >/dev/null 2>&1; then
+    BALLAD_PULSE_DIR="$(mktemp -d "${TMPDIR:-/tmp}/ballad-pulse.XXXXXX")"
+    XDG_RUNTIME_DIR="$BALLAD_PULSE_DIR" pulseaudio -n --daemonize=no --exit-idle-time=-1 \
+      -L "module-native-protocol-unix auth-anonymous=1" \
+      -L "module-null-sink sink_name=nullsink rate=48000" \
+      -L module-always-sink >/dev/null 2>&1 &
+    BALLAD_PULSE_PID=$!
+    for _ in $(seq 1 50); do [ -S "$BALLAD_PULSE_DIR/pulse/native" ] && break; sleep 0.1; done
+    if [ -S "$BALLAD_PULSE_DIR/pulse/native" ]; then
+      export PULSE_SERVER="unix:$BALLAD_PULSE_DIR/pulse/native"
+      pacat --playback /dev/zero >/dev/null 2>&1 &
+      BALLAD_PACAT_PID=$!
+    else
+      echo "PulseAudio did not start; audio tests run without a sound device" >&2
+    fi
+  fi
 }
 stop_test_env() {
+  [ -n "${BALLAD_PACAT_PID:-}" ] && kill "$BALLAD_PACAT_PID" 2>/dev/null
+  [ -n "${BALLAD_PULSE_PID:-}" ] && kill "$BALLAD_PULSE_PID" 2>/dev/null
+  [ -n "${BALLAD_PULSE_PID:-}" ] && wait "$BALLAD_PULSE_PID" 2>/dev/null
+  [ -n "${BALLAD_PULSE_DIR:-}" ] && rm -rf "$BALLAD_PULSE_DIR"
   [ -n "${BALLAD_XVFB_PID:-}" ] && kill "$BALLAD_XVFB_PID" 2>/dev/null
   return 0
 }

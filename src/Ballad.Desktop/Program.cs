@@ -1,5 +1,5 @@
-using System.Reflection;
-using Raylib_cs;
+using Ballad.Engine;
+using Ballad.Platform;
 
 namespace Ballad.Desktop;
 
@@ -7,25 +7,34 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var version = Assembly.GetExecutingAssembly().GetName().Version?.ToString(3) ?? "0.0.0";
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(540, 960, "Ballad");
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
-        while (!Raylib.WindowShouldClose() && !Raylib.IsKeyPressed(KeyboardKey.Escape))
+        HostOptions options;
+        try
         {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(24, 20, 48, 255));
-            var w = Raylib.GetScreenWidth();
-            var h = Raylib.GetScreenHeight();
-            const string loading = "Loading...";
-            var tw = Raylib.MeasureText(loading, 32);
-            Raylib.DrawText(loading, (w - tw) / 2, h / 2 - 16, 32, Color.RayWhite);
-            var vtext = "v" + version;
-            Raylib.DrawText(vtext, w - Raylib.MeasureText(vtext, 18) - 12, h - 30, 18, Color.LightGray);
-            Raylib.EndDrawing();
+            options = HostOptions.Parse(args);
         }
-        Raylib.CloseWindow();
-        return 0;
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+        var paths = DataPaths.Resolve(args).EnsureCreated();
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        try
+        {
+            return new GameHost(options, paths).Run();
+        }
+        finally
+        {
+            Log.RemoveSink(console);
+        }
     }
+}
+
+/// <summary>Log lines on standard error until the data folder's log file takes over.</summary>
+sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(in LogEntry entry) =>
+        Console.Error.WriteLine($"{entry.Time:HH:mm:ss.fff} [{entry.Level}] {entry.Message}");
 }

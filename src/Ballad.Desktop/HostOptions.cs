@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace Ballad.Desktop;
+
+/// <summary>Command line of the window host.</summary>
+public sealed record HostOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    /// <summary>Exit after this many drawn frames (0: run until closed).</summary>
+    public int Frames { get; init; }
+    /// <summary>PNG written after the last frame of <see cref="Frames"/> (or when the window closes).</summary>
+    public string? Screenshot { get; init; }
+    public string? Song { get; init; }
+    public string? Chart { get; init; }
+    public bool AutoPlay { get; init; }
+    public string? LogLandings { get; init; }
+    public string? DataDir { get; init; }
+    /// <summary>Theme forced for this run (1..7), 0 for the song's own.</summary>
+    public int Theme { get; init; }
+    /// <summary>Writes every frame's duration in milliseconds, one a line.</summary>
+    public string? LogFrames { get; init; }
+    /// <summary>Keeps the real audio device off (the virtual clock runs the song).</summary>
+    public bool NoAudio { get; init; }
+
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count)
+                {
+                    throw new ArgumentException("missing value after " + a);
+                }
+                return args[++i];
+            }
+            int NextInt(int min, int max)
+            {
+                var s = Next();
+                if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
+                {
+                    throw new ArgumentException($"{a} expects a whole number from {min} to {max}, not \"{s}\"");
+                }
+                return v;
+            }
+            o = a switch
+            {
+                "--frames" => o with { Frames = NextInt(1, int.MaxValue) },
+                "--screenshot" => o with { Screenshot = Next() },
+                "--song" => o with { Song = Next() },
+                "--chart" => o with { Chart = Next() },
+                "--autoplay" => o with { AutoPlay = true },
+                "--log-landings" => o with { LogLandings = Next() },
+                "--log-frames" => o with { LogFrames = Next() },
+                "--data-dir" => o with { DataDir = Next() },
+                "--width" => o with { Width = NextInt(120, 8192) },
+                "--height" => o with { Height = NextInt(120, 8192) },
+                "--theme" => o with { Theme = NextInt(1, 7) },
+                "--no-audio" => o with { NoAudio = true },
+                _ => throw new ArgumentException("unknown option " + a),
+            };
+        }
+        return o;
+    }
+
+    public const string Usage =
+        "usage: ballad [--song FILE.mp3 [--chart FILE.bin]] [--autoplay] [--theme 1-7] [--data-dir DIR]\n" +
+        "              [--frames N] [--screenshot FILE.png] [--log-landings FILE] [--log-frames FILE]\n" +
+        "              [--width W] [--height H] [--no-audio]\n" +
+        "       ballad sim ...   (headless run, no window)";
+}

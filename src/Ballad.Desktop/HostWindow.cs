@@ -1,0 +1,113 @@
+using Raylib_cs;
+
+namespace Ballad.Desktop;
+
+/// <summary>The native window: creation, fullscreen toggle, frame pacing, focus and minimise state.</summary>
+public sealed class HostWindow : IDisposable
+{
+    public const string Title = "Ballad";
+
+    int windowedWidth;
+    int windowedHeight;
+    bool lastActive = true;
+
+    public HostWindow(int width, int height)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, Title);
+        // Escape is the back key of the game, not a quit key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(240, 360);
+        windowedWidth = width;
+        windowedHeight = height;
+        ApplyFrameSettings(vsync: false);
+    }
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public UiCanvas Canvas => new(Width, Height);
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Vertical sync with no cap, or 60 frames per second without it.</summary>
+    public static void ApplyFrameSettings(bool vsync)
+    {
+        if (vsync)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            Raylib.SetTargetFPS(0);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            Raylib.SetTargetFPS(60);
+        }
+    }
+
+    /// <summary>F11 switches between the window and the monitor's full screen.</summary>
+    public void HandleFullscreenKey()
+    {
+        if (!Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            return;
+        }
+        if (Raylib.IsWindowFullscreen())
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(windowedWidth, windowedHeight);
+        }
+        else
+        {
+            windowedWidth = Width;
+            windowedHeight = Height;
+            var monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+    }
+
+    /// <summary>
+    /// Whether the app is in the foreground: false while minimised or unfocused. Returns the
+    /// change since the last call (null when unchanged), for the app-pause callback.
+    /// </summary>
+    public bool? PollActiveChange()
+    {
+        var active = !Raylib.IsWindowMinimized() && Raylib.IsWindowFocused();
+        if (active == lastActive)
+        {
+            return null;
+        }
+        lastActive = active;
+        return active;
+    }
+
+    /// <summary>The back key: Escape, or the mouse's back button.</summary>
+    public static bool BackPressed() =>
+        Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Back);
+
+    /// <summary>Writes the current frame (call after drawing, before EndDrawing) as a PNG.</summary>
+    public static void CaptureFrame(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            if (!Raylib.ExportImage(image, path))
+            {
+                Engine.Log.Error("screenshot could not be written: " + path);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose() => Raylib.CloseWindow();
+}

@@ -1,0 +1,24 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Ballad.Desktop;
+
+/// <summary>The start-up picture: title, loading text and version on the night-sky gradient.</summary>
+public static class LoadingView
+{
+    public static void Draw(GameFont font, UiCanvas canvas, string version, double time)
+    {
+        var w = canvas.ScreenWidth;
+        var h = canvas.ScreenHeight;
+        Raylib.DrawRectangleGradientV(0, 0, w, h, new Color(22, 18, 58, 255), new Color(92, 40, 110, 255));
+        var c = canvas.Width / 2;
+        font.Draw("Ballad", canvas.ToScreen(c, canvas.Height * 0.36f), canvas.Px(64), new Color(255, 236, 250, 255), TextAlign.Center);
+        var dots = new string('.', 1 + (int)(time * 3) % 3);
+        font.Draw("Loading" + dots.PadRight(3), canvas.ToScreen(c - 60, canvas.Height * 0.52f), canvas.Px(28), new Color(230, 220, 255, 230));
+        var pulse = 0.5f + 0.5f * MathF.Sin((float)time * 4);
+        Raylib.DrawCircleV(canvas.ToScreen(c, canvas.Height * 0.62f), canvas.Px(8 + 4 * pulse), new Color(255, 210, 120, 255));
+        font.Draw("v" + version, canvas.ToScreen(canvas.Width - 12, canvas.Height - 32), canvas.Px(18), new Color(200, 190, 230, 200), TextAlign.Right);
+    }
+
+    public static Vector2 Center(UiCanvas canvas) => canvas.ToScreen(canvas.Width / 2, canvas.Height / 2);
+}
