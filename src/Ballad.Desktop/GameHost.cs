@@ -3,6 +3,7 @@ using System.Reflection;
 using Ballad.Engine;
 using Ballad.Platform;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Ballad.Desktop;
 
