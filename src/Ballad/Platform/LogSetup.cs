@@ -1,0 +1,60 @@
+using Ballad.Engine;
+
+namespace Ballad.Platform;
+
+/// <summary>Connects the debug log to "ballad.log" in the data folder, and to the console in development.</summary>
+public static class LogSetup
+{
+    /// <summary>Registers the sinks; disposing the result removes them and closes the file.</summary>
+    public static IDisposable Start(DataPaths paths, bool development)
+    {
+        FileLogSink? file = null;
+        string? fileProblem = null;
+        try
+        {
+            paths.EnsureCreated();
+            file = new FileLogSink(paths.Data(FileLogSink.FileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            fileProblem = e.Message;
+        }
+        var console = development ? new ConsoleLogSink() : null;
+        var started = new Started(file, console);
+        if (file is not null)
+        {
+            Log.AddSink(file);
+        }
+        if (console is not null)
+        {
+            Log.AddSink(console);
+        }
+        if (fileProblem is not null)
+        {
+            Log.Warning("debug log file unavailable: " + fileProblem);
+        }
+        return started;
+    }
+
+    sealed class Started(FileLogSink? file, ConsoleLogSink? console) : IDisposable
+    {
+        int disposed;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref disposed, 1) != 0)
+            {
+                return;
+            }
+            if (console is not null)
+            {
+                Log.RemoveSink(console);
+            }
+            if (file is not null)
+            {
+                Log.RemoveSink(file);
+                file.Dispose();
+            }
+        }
+    }
+}
