@@ -1,0 +1,341 @@
+using System.Globalization;
+using Ballad.Content;
+using Ballad.Engine;
+using Ballad.Platform;
+
+namespace Ballad.Core;
+
+/// <summary>
+/// The player's progress: diamonds, song unlocks, best results, balls and themes. Every setter
+/// writes through to the preference store; nothing is kept that a crash could lose.
+/// </summary>
+public sealed class ProgressStore
+{
+    /// <summary>Balls every player owns: the default one and the two video balls.</summary>
+    public static readonly int[] FreeBalls = [0, 6, 7];
+
+    /// <summary>Theme ids run 0 to 4; theme 0 is always owned.</summary>
+    public const int ThemeCount = 5;
+
+    readonly IPreferenceStore prefs;
+    readonly IProgressCatalog catalog;
+    readonly IAchievements achievements;
+    readonly IAnalytics analytics;
+    bool started;
+
+    /// <summary>Cached balance; the placeholder 15 until <see cref="Start"/> reads the store.</summary>
+    public int diamonds = 15;
+
+    public ProgressStore(IPreferenceStore prefs, IProgressCatalog catalog, IAchievements achievements, IAnalytics analytics)
+    {
+        this.prefs = prefs;
+        this.catalog = catalog;
+        this.achievements = achievements;
+        this.analytics = analytics;
+    }
+
+    public IPreferenceStore Prefs => prefs;
+
+    /// <summary>Reads the balance and follows catalog loads with an achievement refresh. Once.</summary>
+    public void Start()
+    {
+        if (started)
+        {
+            return;
+        }
+        started = true;
+        diamonds = prefs.GetInt(PrefKeys.Diamonds, 0);
+        catalog.SongListLoaded += UpdateAchievement;
+    }
+
+    /// <summary>Stops following the catalog (the process-wide copy going away).</summary>
+    public void Stop()
+    {
+        if (started)
+        {
+            catalog.SongListLoaded -= UpdateAchievement;
+            started = false;
+        }
+    }
+
+    // Current song
+
+    /// <summary>
+    /// The stored song if either table still has it, else the first open song of the catalog;
+    /// null when the catalog has no open song at all.
+    /// </summary>
+    public Item? GetCurrentSong()
+    {
+        var id = prefs.GetString(PrefKeys.CurrentSong, "");
+        if (catalog.LocalSongList.TryGetValue(id, out var local))
+        {
+            return local;
+        }
+        if (catalog.SongList.TryGetValue(id, out var song))
+        {
+            return song;
+        }
+        foreach (var (_, item) in catalog.SongList)
+        {
+            if (item.enumType == SONGTYPE.OPEN)
+            {
+                return item;
+            }
+        }
+        return null;
+    }
+
+    public void SetCurrentSong(string id) => prefs.SetString(PrefKeys.CurrentSong, id);
+
+    // Best results and versions
+
+    public int GetBestScore(string id) => prefs.GetInt(PrefKeys.BestScore(id), 0);
+
+    /// <summary>Keeps the larger score; an equal score is written again.</summary>
+    public void SetBestScore(int score, string songid)
+    {
+        if (score < GetBestScore(songid))
+        {
+            return;
+        }
+        prefs.SetInt(PrefKeys.BestScore(songid), score);
+    }
+
+    public int GetBestStars(string id) => prefs.GetInt(PrefKeys.BestStars(id), 0);
+
+    /// <summary>Writes without comparing: the caller compares and also keeps the total.</summary>
+    public void SetBestStars(int stars, string id)
+    {
+        prefs.SetInt(PrefKeys.BestStars(id), stars);
+        analytics.SetUserProperty("stars", Text(GetBestStars(PrefKeys.Total)));
+    }
+
+    public int GetSongVersion(string id) => prefs.GetInt(PrefKeys.SongVersion(id), 0);
+
+    public void SetSongVersion(string id, int version) => prefs.SetInt(PrefKeys.SongVersion(id), version);
+
+    // Diamonds: spenders check the balance before they spend, so no sign check here.
+
+    public int GetDiamonds() => diamonds;
+
+    public void IncreaseDiamonds(int change)
+    {
+        diamonds += change;
+        prefs.SetInt(PrefKeys.Diamonds, diamonds);
+    }
+
+    public void SetDiamonds(int amount)
+    {
+        diamonds = amount;
+        prefs.SetInt(PrefKeys.Diamonds, diamonds);
+    }
+
+    // Song unlock state
+
+    /// <summary>
+    /// A song's unlock state: video and VIP songs are open; otherwise what was stored under the
+    /// song's id, falling back to the catalog's type text.
+    /// </summary>
+    public SONGTYPE GetSongType(string id, string? def)
+    {
+        if (def is "VIDEO" or "VIP")
+        {
+            return SONGTYPE.OPEN;
+        }
+        var text = prefs.GetString(id, def ?? "");
+        if (string.IsNullOrEmpty(text))
+        {
+            text = def ?? "";
+        }
+        if (TryParseSongType(text, out var type))
+        {
+            return type;
+        }
+        // A catalog typo must not stop the whole catalog from loading; the song stays playable.
+        Log.Warning("Unknown song type '" + text + "' for " + id);
+        return SONGTYPE.OPEN;
+    }
+
+    /// <summary>Exactly a member name: numbers and other spellings are not unlock states.</summary>
+    public static bool TryParseSongType(string? text, out SONGTYPE type)
+    {
+        foreach (var value in Enum.GetValues<SONGTYPE>())
+        {
+            if (string.Equals(text, value.ToString(), StringComparison.Ordinal))
+            {
+                type = value;
+                return true;
+            }
+        }
+        type = SONGTYPE.OPEN;
+        return false;
+    }
+
+    /// <summary>
+    /// The state a catalog song takes when the catalog loads: its resolved type, or hidden while it
+    /// was never played and the player's stars fall short of its requirement (VIP songs never hide).
+    /// </summary>
+    public SONGTYPE SongStateAtLoad(Item song)
+    {
+        var path = song.path ?? "";
+        var state = GetSongType(path, song.type);
+        if (!prefs.HasKey(PrefKeys.BestScore(path)) && song.type != "VIP"
+            && GetBestStars(PrefKeys.Total) < song.unlockStars)
+        {
+            state = SONGTYPE.HIDDEN;
+        }
+        return state;
+    }
+
+    public void SetOpenSong(string id, bool achievement)
+    {
+        if (!catalog.SongList.TryGetValue(id, out var song))
+        {
+            Log.Error("SetOpenSong: not a catalog song: " + id);
+            return;
+        }
+        if (song.enumType == SONGTYPE.OPEN)
+        {
+            return;
+        }
+        analytics.Item_Buy("SONG", song.name ?? "", song.enumType == SONGTYPE.LOCK ? song.diamonds : 0);
+        prefs.SetString(id, nameof(SONGTYPE.OPEN));
+        prefs.SetInt(PrefKeys.SongUnlockCount, SongUnlockCount() + 1);
+        song.enumType = SONGTYPE.OPEN;
+        if (achievement)
+        {
+            achievements.CheckTypes(AchievementType.UNLOCK_SONG_5, AchievementType.UNLOCK_SONG_10, AchievementType.UNLOCK_SONG_ALL);
+        }
+    }
+
+    /// <summary>The stored count; a stored 0 is recounted from the catalog (and stored) every time.</summary>
+    public int SongUnlockCount()
+    {
+        var count = prefs.GetInt(PrefKeys.SongUnlockCount, 0);
+        if (count == 0)
+        {
+            count = catalog.SongList.Values.Count(s => s.enumType == SONGTYPE.OPEN);
+            prefs.SetInt(PrefKeys.SongUnlockCount, count);
+        }
+        return count;
+    }
+
+    /// <summary>Hidden songs whose star requirement is met, in catalog order.</summary>
+    public List<Item> GetUnlockStarSongs(bool forceUpdate)
+    {
+        var stars = GetBestStars(PrefKeys.Total);
+        var list = new List<Item>();
+        foreach (var song in catalog.SongList.Values)
+        {
+            if (song.enumType != SONGTYPE.HIDDEN || song.unlockStars > stars)
+            {
+                continue;
+            }
+            if (forceUpdate)
+            {
+                song.enumType = GetSongType(song.path ?? "", song.type);
+            }
+            list.Add(song);
+        }
+        return list;
+    }
+
+    // Game level
+
+    /// <summary>Distinct songs played. A stored 0 is recounted from open songs with a best score.</summary>
+    public int GetGameLevel()
+    {
+        var level = prefs.GetInt(PrefKeys.PlayedSongCount, 0);
+        if (level == 0)
+        {
+            level = catalog.SongList.Values.Count(s => s.enumType == SONGTYPE.OPEN && GetBestScore(s.path ?? "") > 0);
+            prefs.SetInt(PrefKeys.PlayedSongCount, level);
+        }
+        return level;
+    }
+
+    /// <summary>
+    /// A song was started: the first start of a song raises the level and creates its best-score
+    /// entry, so the level counts distinct songs started.
+    /// </summary>
+    public void RecordSongStart(string id)
+    {
+        if (prefs.HasKey(PrefKeys.BestScore(id)))
+        {
+            return;
+        }
+        prefs.SetInt(PrefKeys.PlayedSongCount, GetGameLevel() + 1);
+        prefs.SetInt(PrefKeys.BestScore(id), 0);
+    }
+
+    // Balls and themes
+
+    /// <summary>Whether an owned-id list ("balls", "themes") holds the id: each id sits in its own ",id," group.</summary>
+    public static bool ListContains(string list, int id) => list.Contains("," + Text(id) + ",", StringComparison.Ordinal);
+
+    public static string ListAppend(string list, int id) => list + "," + Text(id) + ",";
+
+    public bool IsOpenBall(int id) =>
+        Array.IndexOf(FreeBalls, id) >= 0 || ListContains(prefs.GetString(PrefKeys.Balls, ""), id);
+
+    /// <summary>Buys a ball and puts it in use; an owned ball changes nothing, not even the selection.</summary>
+    public void SetOpenBall(int id, bool achievement)
+    {
+        if (IsOpenBall(id))
+        {
+            return;
+        }
+        analytics.Item_Buy("BALL", Text(id), RemoteCfg.Price_Ball);
+        prefs.SetString(PrefKeys.Balls, ListAppend(prefs.GetString(PrefKeys.Balls, ""), id));
+        if (achievement)
+        {
+            achievements.CheckTypes(AchievementType.UNLOCK_BALL_5, AchievementType.UNLOCK_BALL_10, AchievementType.UNLOCK_BALL_ALL);
+        }
+        SetSelectedBall(id);
+    }
+
+    public int GetSelectedBall() => prefs.GetInt(PrefKeys.SelectedBall, 0);
+
+    public void SetSelectedBall(int id)
+    {
+        if (id == GetSelectedBall())
+        {
+            return;
+        }
+        analytics.ChangeBall(id + 1);
+        analytics.Item_Usage("BALL", Text(id));
+        prefs.SetInt(PrefKeys.SelectedBall, id);
+    }
+
+    public bool IsOpenTheme(int id) => id == 0 || ListContains(prefs.GetString(PrefKeys.Themes, ""), id);
+
+    public void SetOpenTheme(int id, bool achievement)
+    {
+        if (IsOpenTheme(id))
+        {
+            return;
+        }
+        prefs.SetString(PrefKeys.Themes, ListAppend(prefs.GetString(PrefKeys.Themes, ""), id));
+        if (achievement)
+        {
+            achievements.CheckTypes(AchievementType.UNLOCK_THEME_2, AchievementType.UNLOCK_THEME_ALL);
+        }
+    }
+
+    /// <summary>The theme a song plays in: a forced theme, else the catalog song's own, else 1.</summary>
+    public int GetSelectedTheme(string songID)
+    {
+        if (RemoteCfg.Force_Theme >= 1)
+        {
+            return RemoteCfg.Force_Theme;
+        }
+        return catalog.SongList.TryGetValue(songID, out var song) ? song.theme : 1;
+    }
+
+    // Achievements
+
+    /// <summary>Re-evaluates every achievement: after catalog loads, the developer reset and a cloud restore.</summary>
+    public void UpdateAchievement() => achievements.UpdateAllStatuses(forceChange: true);
+
+    static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

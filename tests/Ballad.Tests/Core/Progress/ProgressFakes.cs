@@ -1,0 +1,117 @@
+using Ballad.Content;
+using Ballad.Core;
+using Ballad.Platform;
+
+namespace Ballad.Tests.Core.Progress;
+
+sealed class FakeCatalog : IProgressCatalog
+{
+    public OrderedDictionary<string, Item> SongList { get; } = new(StringComparer.Ordinal);
+    public OrderedDictionary<string, Item> LocalSongList { get; } = new(StringComparer.Ordinal);
+    public event Action? SongListLoaded;
+
+    public int Listeners => SongListLoaded?.GetInvocationList().Length ?? 0;
+
+    public void RaiseLoaded() => SongListLoaded?.Invoke();
+
+    public Item Add(string path, SONGTYPE state, string? type = null, int theme = 1, int diamonds = 0, int unlockStars = 0)
+    {
+        var item = new Item(path, "Song " + path, 120f, 0f, diamonds, type ?? state.ToString(), 0)
+        {
+            enumType = state,
+            theme = theme,
+            unlockStars = unlockStars,
+        };
+        SongList.Add(path, item);
+        return item;
+    }
+}
+
+sealed class RecordingAchievements : IAchievements
+{
+    public List<string> Calls { get; } = [];
+
+    public void CheckTypes(params AchievementType[] types) => Calls.Add("check " + string.Join(" ", types));
+
+    public void UpdateAllStatuses(bool forceChange) => Calls.Add("update " + forceChange);
+}
+
+sealed class RecordingAnalytics : IAnalytics
+{
+    public List<string> Calls { get; } = [];
+
+    public void SetUserProperty(string name, string value) => Calls.Add($"property {name}={value}");
+    public void Item_Buy(string itemType, string itemName, int itemValue) => Calls.Add($"buy {itemType} {itemName} {itemValue}");
+    public void Item_Usage(string itemType, string itemName) => Calls.Add($"use {itemType} {itemName}");
+    public void ChangeBall(int ballNumber) => Calls.Add($"ball {ballNumber}");
+    public void FireString(string name) => Calls.Add($"event {name}");
+    public void GameLoaded(bool isFirstGame) => Calls.Add($"loaded {isFirstGame}");
+}
+
+sealed class RecordingNotifications : INotificationScheduler
+{
+    public List<string> Calls { get; } = [];
+    public Action<int>? Tapped { get; private set; }
+
+    public void Initialize(Action<int> onTapped)
+    {
+        Tapped = onTapped;
+        Calls.Add("init");
+    }
+
+    public void CancelAll() => Calls.Add("cancel");
+
+    public void Schedule(int id, string title, string text, TimeSpan delay, TimeSpan? repeat = null) =>
+        Calls.Add($"{id} {title} {text} {delay.TotalDays}d" + (repeat is { } r ? $" every {r.TotalDays}d" : ""));
+}
+
+sealed class FakeTexts : ILocalizedTexts
+{
+    public string GetLocalizedValue(string key) => "text of " + key;
+}
+
+sealed class RecordingServices : IContentService, IFrameRateControl, ISongListScreen
+{
+    public List<string> Calls { get; } = [];
+
+    public void Initialize(Action<string> onFail, Action<string> onSuccess) => Calls.Add("content init");
+    public void SetFrameRate(int targetFrameRate, bool vSync) => Calls.Add($"fps {targetFrameRate} vsync {vSync}");
+    public void RebuildList() => Calls.Add("rebuild");
+}
+
+/// <summary>A settable clock in a zone two hours east of UTC, so offsets show up in date texts.</summary>
+sealed class FakeClock(DateTimeOffset start) : TimeProvider
+{
+    static readonly TimeZoneInfo zone = TimeZoneInfo.CreateCustomTimeZone("test+2", TimeSpan.FromHours(2), "test+2", "test+2");
+
+    public DateTimeOffset UtcNow { get; set; } = start.ToUniversalTime();
+
+    public override DateTimeOffset GetUtcNow() => UtcNow;
+    public override TimeZoneInfo LocalTimeZone => zone;
+}
+
+/// <summary>
+/// Progress and settings over an in-memory store with recording fakes. The tuning record is
+/// process-wide, so these tests run in the statics collection and start from its defaults.
+/// </summary>
+[Collection("Statics")]
+public abstract class ProgressTestBase : IDisposable
+{
+    internal readonly InMemoryPreferenceStore prefs = new();
+    internal readonly FakeCatalog catalog = new();
+    internal readonly RecordingAchievements achievements = new();
+    internal readonly RecordingAnalytics analytics = new();
+    internal readonly ProgressStore progress;
+
+    protected ProgressTestBase()
+    {
+        RemoteCfg.ResetToDefaults();
+        progress = new ProgressStore(prefs, catalog, achievements, analytics);
+    }
+
+    public void Dispose()
+    {
+        RemoteCfg.ResetToDefaults();
+        GC.SuppressFinalize(this);
+    }
+}
