@@ -51,13 +51,27 @@ public sealed partial class RemoteCfg
 
     public readonly string prefix = CachePrefix;
     readonly IPreferenceStore prefs;
+    readonly RemoteConfigService? service;
+    readonly Action<Action>? postToMain;
+    readonly ISongCatalogLoader? catalog;
+    readonly ITuningContext context;
 
     /// <summary>True when another instance already existed and this copy gave itself up.</summary>
     public bool destroyed { get; private set; }
 
-    public RemoteCfg(IPreferenceStore prefs)
+    /// <param name="prefs">The preference store holding the "rc_" cache.</param>
+    /// <param name="service">Where fetched values come from; without one loading ends on the time-out or an explicit <see cref="EndLoad"/>.</param>
+    /// <param name="postToMain">Runs an action on the main thread at the next frame; fetch completions go through it.</param>
+    /// <param name="catalog">The song catalog that <see cref="EndLoad"/> fills; without one the song list step is left out.</param>
+    /// <param name="context">Settings, progress, ads and popup; without one: no admin, no tutorial, no content tool.</param>
+    public RemoteCfg(IPreferenceStore prefs, RemoteConfigService? service = null, Action<Action>? postToMain = null,
+        ISongCatalogLoader? catalog = null, ITuningContext? context = null)
     {
         this.prefs = prefs;
+        this.service = service;
+        this.postToMain = postToMain;
+        this.catalog = catalog;
+        this.context = context ?? PlainContext.Instance;
         if (instance is not null)
         {
             destroyed = true;

@@ -1,0 +1,303 @@
+using System.Globalization;
+using System.Text.Json;
+using Ballad.Content;
+using Ballad.Engine;
+
+namespace Ballad.Core;
+
+public sealed partial class RemoteCfg
+{
+    /// <summary>The loading screen gives the fetch this long before it ends loading itself.</summary>
+    public static readonly TimeSpan LoadingTimeLimit = TimeSpan.FromSeconds(7);
+
+    const string GroupMarker = "Settings";
+
+    /// <summary>Starts the fetch and arms the loading time-out; whichever ends first calls <see cref="EndLoad"/>.</summary>
+    public void BeginLoad(TimeSpan? loadingTimeLimit = null)
+    {
+        LoadRemoteConfig();
+        StartLoadingTimeout(loadingTimeLimit ?? LoadingTimeLimit);
+    }
+
+    public void LoadRemoteConfig() => FetchDataAsync();
+
+    /// <summary>After <paramref name="limit"/> ends loading on the main thread unless it has ended already.</summary>
+    public void StartLoadingTimeout(TimeSpan limit)
+    {
+        var post = RequirePost();
+        _ = Task.Delay(limit).ContinueWith(_ => post(() =>
+        {
+            if (!loaded)
+            {
+                Log.Warning("tuning load timed out after " + limit.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+                EndLoad(false);
+            }
+        }), TaskScheduler.Default);
+    }
+
+    public Task FetchDataAsync()
+    {
+        var post = RequirePost();
+        Log.Info("Fetching data...");
+        if (service is null)
+        {
+            Log.Warning("no remote configuration service");
+            return Task.CompletedTask;
+        }
+        // Cache expiry zero: every start asks the source.
+        var task = service.FetchAsync(TimeSpan.Zero);
+        task.ContinueWith(t => post(() => FetchComplete(t)), TaskScheduler.Default);
+        return task;
+    }
+
+    Action<Action> RequirePost() =>
+        postToMain ?? throw new InvalidOperationException("RemoteCfg needs a main-thread queue to load remotely");
+
+    /// <summary>Runs on the main thread once the fetch task has finished, whatever its outcome.</summary>
+    public void FetchComplete(Task fetchTask)
+    {
+        if (fetchTask.IsCanceled)
+        {
+            Log.Info("Fetch canceled.");
+        }
+        else if (fetchTask.IsFaulted)
+        {
+            Log.Info("Fetch encountered an error.");
+            // Only the kind and status: the message could name the configured address.
+            var inner = fetchTask.Exception!.InnerException;
+            Log.Info("remote config: " + (inner is RemoteFetchException r ? r.Message : inner?.GetType().Name));
+        }
+        else if (fetchTask.IsCompleted)
+        {
+            Log.Info("Fetch completed successfully!");
+        }
+        if (service is null)
+        {
+            EndLoad(false);
+            return;
+        }
+        switch (service.LastFetchStatus)
+        {
+            case RemoteFetchStatus.Success:
+                service.Activate();
+                try
+                {
+                    MergeAllKeys();
+                }
+                catch (Exception e) when (IsMergeError(e))
+                {
+                    // Values merged so far stay; no cache write and no EndLoad: the time-out ends loading.
+                    Log.Error("ex: " + e.Message);
+                    return;
+                }
+                SaveToPrefs();
+                Log.Info("Remote data loaded and ready (last fetch time "
+                    + service.FetchTime.ToString("O", CultureInfo.InvariantCulture) + ").");
+                break;
+            case RemoteFetchStatus.Failure:
+                if (service.LastFetchFailureReason == RemoteConfigService.ReasonThrottled)
+                {
+                    Log.Info("Fetch throttled until " + service.ThrottledEndTime.ToString("O", CultureInfo.InvariantCulture));
+                }
+                else if (service.LastFetchFailureReason == RemoteConfigService.ReasonError)
+                {
+                    Log.Info("Fetch failed for unknown reason");
+                }
+                break;
+            case RemoteFetchStatus.Pending:
+                Log.Info("Latest Fetch call still pending.");
+                break;
+        }
+        EndLoad(false);
+    }
+
+    static bool IsMergeError(Exception e) =>
+        e is FormatException or OverflowException or JsonException or InvalidOperationException;
+
+    /// <summary>
+    /// Merges the active fetched values. Throws on a value that does not read as its parameter's
+    /// kind, leaving what was merged before it.
+    /// </summary>
+    public void MergeAllKeys()
+    {
+        if (service is null)
+        {
+            return;
+        }
+        var keys = service.Keys;
+        // The skip rule must already see the fetched list.
+        foreach (var key in keys)
+        {
+            if (key == nameof(NewUserParams))
+            {
+                NewUserParams = service.GetValue(key).StringValue;
+            }
+        }
+        foreach (var key in keys)
+        {
+            if (IsSkipUpdate(key))
+            {
+                continue;
+            }
+            var value = service.GetValue(key);
+            if (key.Contains(GroupMarker, StringComparison.Ordinal))
+            {
+                using var doc = JsonDocument.Parse(value.StringValue);
+                MergePreKeys(doc.RootElement, key.Replace(GroupMarker, "", StringComparison.Ordinal));
+                continue;
+            }
+            var p = FindForMerge(key);
+            if (p is null)
+            {
+                continue;
+            }
+            switch (p.Kind)
+            {
+                case TuningKind.Text: p.TextValue = value.StringValue; break;
+                case TuningKind.Float: p.FloatValue = (float)value.DoubleValue; break;
+                case TuningKind.Int: p.IntValue = unchecked((int)value.LongValue); break;
+                case TuningKind.Bool: p.BoolValue = value.LongValue == 1; break;
+            }
+        }
+    }
+
+    /// <summary>Merges one grouped object; member names get <paramref name="pre"/> in front. Throws like <see cref="MergeAllKeys"/>.</summary>
+    public void MergePreKeys(JsonElement jsonDict, string pre)
+    {
+        foreach (var member in jsonDict.EnumerateObject())
+        {
+            var key = pre + member.Name;
+            if (IsSkipUpdate(key))
+            {
+                continue;
+            }
+            var p = FindForMerge(key);
+            if (p is null)
+            {
+                continue;
+            }
+            var text = JsonText(member.Value);
+            switch (p.Kind)
+            {
+                case TuningKind.Text: p.TextValue = text; break;
+                case TuningKind.Float: p.FloatValue = float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture); break;
+                case TuningKind.Int: p.IntValue = int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture); break;
+                case TuningKind.Bool: p.BoolValue = int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture) == 1; break;
+            }
+        }
+    }
+
+    static TuningParam? FindForMerge(string key)
+    {
+        var p = Find(key);
+        // "instance" is a member of the record but no parameter: passed over quietly.
+        if (p is null && key != nameof(instance))
+        {
+            Log.Warning(key + ": Remote Key not found!");
+        }
+        return p;
+    }
+
+    /// <summary>
+    /// Parameters named in <see cref="NewUserParams"/> keep their cached values for a player past the
+    /// tutorial. A plain substring test: a listed Block_SpanZ also protects Block_Span.
+    /// </summary>
+    public bool IsSkipUpdate(string key) =>
+        !context.IsAdmin
+        && !context.IsTutorial
+        && !string.IsNullOrEmpty(NewUserParams)
+        && NewUserParams.Contains(key, StringComparison.Ordinal);
+
+    /// <summary>Ends loading once per run: fixed overrides, the song catalog, then <see cref="loaded"/>.</summary>
+    public void EndLoad(bool isNew)
+    {
+        _ = isNew;
+        if (loaded)
+        {
+            return;
+        }
+        if (context.IsAdmin)
+        {
+            Force_Theme = prefs.GetInt("ForceTheme", Force_Theme);
+        }
+        context.SetAllowBanner(ActiveBanner);
+        PerfectMode_Enable = true;
+        FingerSpeed = 50f;
+        if (catalog is not null)
+        {
+            BuildSongList(catalog);
+        }
+        loaded = true;
+    }
+
+    void BuildSongList(ISongCatalogLoader songs)
+    {
+        if (!context.EnableContentTool)
+        {
+            var text = Enable_TOLVA ? Songs_TOLVA : Songs_NoLevel;
+            var map = string.IsNullOrEmpty(text)
+                ? new OrderedDictionary<string, Item>(StringComparer.Ordinal)
+                : ItemContainer.JsonDecode(text);
+            if (map.Count > 0)
+            {
+                songs.songList = map;
+            }
+            else
+            {
+                songs.LoadSongConfig();
+            }
+        }
+        else
+        {
+            songs.LoadSongWithContentTool();
+        }
+
+        var totalStars = context.GetBestStars("Total");
+        var renumbered = new OrderedDictionary<string, Item>(StringComparer.Ordinal);
+        var number = 0;
+        foreach (var song in songs.songList.Values)
+        {
+            var path = song.path ?? "";
+            song.stt = ++number;
+            song.enumType = context.GetSongType(path, song.type);
+            if (!prefs.HasKey("bestscore_new" + path) && song.type != "VIP" && totalStars < song.unlockStars)
+            {
+                song.enumType = SONGTYPE.HIDDEN;
+            }
+            if (!Enable_TOLVA)
+            {
+                song.tolva_id = "";
+            }
+            else if (!string.IsNullOrEmpty(song.tolva_id) && !path.Contains(".mp3", StringComparison.Ordinal))
+            {
+                path += ".mp3";
+                song.path = path;
+            }
+            // An extended path can meet a song already listed under it: the first one stays.
+            if (!renumbered.TryAdd(path, song))
+            {
+                Log.Error("song listed twice: " + path);
+            }
+        }
+        songs.songList = renumbered;
+        songs.TriggerEvent();
+        if (songs.songList.Count == 0 && !context.EnableContentTool)
+        {
+            context.ShowMessage("Can't load song list");
+        }
+    }
+
+    /// <summary>Used when the host wires no context: an ordinary player, no developer switches.</summary>
+    sealed class PlainContext : ITuningContext
+    {
+        public static readonly PlainContext Instance = new();
+        public bool IsAdmin => false;
+        public bool IsTutorial => false;
+        public bool EnableContentTool => false;
+        public SONGTYPE GetSongType(string path, string? type) =>
+            Enum.TryParse<SONGTYPE>(type, ignoreCase: false, out var t) && Enum.IsDefined(t) ? t : SONGTYPE.OPEN;
+        public int GetBestStars(string key) => 0;
+        public void SetAllowBanner(bool allow) { }
+        public void ShowMessage(string text) => Log.Warning(text);
+    }
+}

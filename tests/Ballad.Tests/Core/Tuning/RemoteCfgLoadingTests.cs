@@ -1,0 +1,181 @@
+using Ballad.Core;
+using Ballad.Engine;
+using Ballad.Platform;
+
+namespace Ballad.Tests.Core.Tuning;
+
+/// <summary>Start-up to loaded against a real HTTP server: fetch outcomes, the time-out, the thread hand-over.</summary>
+[Collection("Statics")]
+public sealed class RemoteCfgLoadingTests : TuningTestBase
+{
+    static readonly TimeSpan ShortLimit = TimeSpan.FromMilliseconds(300);
+
+    readonly InMemoryPreferenceStore store = new();
+    readonly TestMainQueue main = new();
+    readonly RecordingCatalog catalog = new();
+    readonly FakeContext context = new();
+
+    RemoteCfg Create(string url, HttpClient? http = null) =>
+        new(store, new RemoteConfigService(url, http), main.Post, catalog, context);
+
+    static void AssertDefaultsExceptEndLoadOverrides(params string[] alsoChanged)
+    {
+        foreach (var p in RemoteCfg.Parameters)
+        {
+            switch (p.Name)
+            {
+                case "loaded": Assert.True(RemoteCfg.loaded); break;
+                case "PerfectMode_Enable": Assert.True(RemoteCfg.PerfectMode_Enable); break;
+                case "FingerSpeed": Assert.Equal(50f, RemoteCfg.FingerSpeed); break;
+                default:
+                    if (!alsoChanged.Contains(p.Name))
+                    {
+                        Assert.True(Equals(RemoteCfg.DefaultOf(p.Name), p.Value), p.Name + " changed");
+                    }
+                    break;
+            }
+        }
+    }
+
+    [Fact]
+    public async Task Success_merges_caches_and_ends_loading_on_the_main_thread()
+    {
+        using var server = new TinyHttpServer(ServerReply.Json(
+            "{\"Block_Total\": 9, \"Gravity\": -120.5, \"Enable_NewJump\": 0, \"FingerSpeed\": 70, \"DataVersion\": \"2.0\"}"));
+        using var log = Log.Capture();
+        var cfg = Create(server.Url);
+
+        cfg.BeginLoad(TimeSpan.FromSeconds(30));
+        // The finished fetch waits in the main-thread queue and has touched nothing yet.
+        await main.WaitUntil(() => main.Waiting > 0);
+        Assert.False(RemoteCfg.loaded);
+        Assert.Equal(7, RemoteCfg.Block_Total);
+        Assert.False(store.HasKey("rc_Block_Total"));
+        await main.PumpUntil(() => RemoteCfg.loaded);
+
+        Assert.Equal(9, RemoteCfg.Block_Total);
+        Assert.Equal(-120.5f, RemoteCfg.Gravity);
+        Assert.False(RemoteCfg.Enable_NewJump);
+        Assert.Equal("2.0", RemoteCfg.DataVersion);
+        Assert.Equal(50f, RemoteCfg.FingerSpeed);
+        Assert.Equal(9, store.GetInt("rc_Block_Total"));
+        Assert.Equal(0, store.GetInt("rc_Enable_NewJump", -1));
+        // The cache holds the fetched value; the override belongs to this run only.
+        Assert.Equal(70f, store.GetFloat("rc_FingerSpeed"));
+        var lines = log.Entries.Select(e => e.Message).ToList();
+        Assert.Contains("Fetching data...", lines);
+        Assert.Contains("Fetch completed successfully!", lines);
+        Assert.Contains(lines, l => l.StartsWith("Remote data loaded and ready (last fetch time ", StringComparison.Ordinal));
+        Assert.Equal(["TriggerEvent"], catalog.Calls.Where(c => c == "TriggerEvent"));
+    }
+
+    public static TheoryData<ServerReply, string> Failures => new()
+    {
+        { new ServerReply(500, "broken"), "Fetch failed for unknown reason" },
+        { new ServerReply(429, "", ("Retry-After", "30")), "Fetch throttled until " },
+        { ServerReply.Json("{\"Block_Total\": 9"), "Fetch failed for unknown reason" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public async Task A_failed_fetch_keeps_the_cached_values_writes_no_cache_and_still_ends_loading(ServerReply reply, string line)
+    {
+        store.SetInt("rc_Block_Total", 11);
+        using var server = new TinyHttpServer(reply);
+        using var log = Log.Capture();
+        var cfg = Create(server.Url);
+
+        cfg.BeginLoad(TimeSpan.FromSeconds(30));
+        await main.PumpUntil(() => RemoteCfg.loaded);
+
+        var lines = log.Entries.Select(e => e.Message).ToList();
+        Assert.Contains("Fetch encountered an error.", lines);
+        Assert.Contains(lines, l => l.StartsWith(line, StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("timed out", StringComparison.Ordinal));
+        Assert.Equal(11, RemoteCfg.Block_Total);
+        Assert.False(store.HasKey("rc_Gravity"));
+        AssertDefaultsExceptEndLoadOverrides("Block_Total");
+    }
+
+    [Fact]
+    public async Task Empty_store_and_no_network_gives_the_defaults_with_the_two_overrides()
+    {
+        // A cache that disagrees with the overrides shows they beat it.
+        store.SetInt("rc_PerfectMode_Enable", 0);
+        store.SetFloat("rc_FingerSpeed", 12f);
+        var cfg = Create(TinyHttpServer.DeadUrl());
+        Assert.False(RemoteCfg.PerfectMode_Enable);
+        Assert.Equal(12f, RemoteCfg.FingerSpeed);
+
+        cfg.BeginLoad(ShortLimit);
+        await main.PumpUntil(() => RemoteCfg.loaded);
+
+        AssertDefaultsExceptEndLoadOverrides();
+    }
+
+    [Fact]
+    public async Task A_stalled_fetch_ends_through_the_time_out_and_a_late_answer_still_merges_and_caches()
+    {
+        using var server = new TinyHttpServer(ServerReply.Stalled());
+        using var log = Log.Capture();
+        var cfg = Create(server.Url);
+
+        cfg.BeginLoad(ShortLimit);
+        await main.PumpUntil(() => RemoteCfg.loaded);
+
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("timed out", StringComparison.Ordinal));
+        AssertDefaultsExceptEndLoadOverrides();
+        var callsAtTimeout = catalog.Calls.ToList();
+
+        server.Reply = ServerReply.Json("{\"Block_Total\": 12, \"FingerSpeed\": 30, \"Songs_NoLevel\": \"x\"}");
+        server.Release();
+        await main.PumpUntil(() => store.HasKey("rc_Block_Total"));
+
+        Assert.Equal(12, RemoteCfg.Block_Total);
+        Assert.Equal(12, store.GetInt("rc_Block_Total"));
+        // The second EndLoad does nothing: no override, no second song list.
+        Assert.Equal(30f, RemoteCfg.FingerSpeed);
+        Assert.Equal(callsAtTimeout, catalog.Calls);
+    }
+
+    public static TheoryData<string> WrongKinds => new()
+    {
+        "\"Block_Total\": \"nine\"",
+        "\"Block_Total\": 9.5",
+        "\"Gravity\": \"heavy\"",
+        "\"Enable_NewJump\": true",
+        "\"Enable_NewJump\": \"false\"",
+        "\"Reborn_Settings\": [1, 2]",
+        "\"Reborn_Settings\": \"not json\"",
+        "\"Reborn_Settings\": {\"MaxReborn\": \"many\"}",
+        "\"Reborn_Settings\": {\"MaxReborn\": 2.5}",
+        "\"Level_Settings\": {\"Enable\": false}",
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongKinds))]
+    public async Task A_wrong_kind_value_stops_the_merge_there_and_loading_ends_by_the_time_out(string bad)
+    {
+        store.SetInt("rc_Reborn_MinScore", 44);
+        using var server = new TinyHttpServer(ServerReply.Json(
+            "{\"FingerSensitivity\": 3, " + bad + ", \"Block_Span\": 9, \"Reborn_MinScore\": 80}"));
+        using var log = Log.Capture();
+        var cfg = Create(server.Url);
+
+        // The time-out is armed only after the completion has run, so it cannot win the race.
+        cfg.LoadRemoteConfig();
+        await main.PumpUntil(() => log.Entries.Any(e => e.Message == "Fetch completed successfully!"));
+
+        Assert.False(RemoteCfg.loaded);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("ex: ", StringComparison.Ordinal));
+        Assert.Equal(3f, RemoteCfg.FingerSensitivity);
+        Assert.Equal(8.5f, RemoteCfg.Block_Span);
+        Assert.Equal(44, RemoteCfg.Reborn_MinScore);
+        Assert.Equal(["rc_Reborn_MinScore"], RemoteCfg.Parameters.Select(p => "rc_" + p.Name).Where(store.HasKey));
+
+        cfg.StartLoadingTimeout(ShortLimit);
+        await main.PumpUntil(() => RemoteCfg.loaded);
+        Assert.Contains(log.Entries, e => e.Message.Contains("timed out", StringComparison.Ordinal));
+        AssertDefaultsExceptEndLoadOverrides("FingerSensitivity", "Reborn_MinScore");
+    }
+}

@@ -1,0 +1,88 @@
+using System.Collections.Concurrent;
+using Ballad.Content;
+using Ballad.Core;
+
+namespace Ballad.Tests.Core.Tuning;
+
+/// <summary>The main thread as the tests see it: posted actions run only when the test pumps.</summary>
+public sealed class TestMainQueue
+{
+    readonly ConcurrentQueue<Action> queue = new();
+    public void Post(Action action) => queue.Enqueue(action);
+
+    public int Waiting => queue.Count;
+
+    public void Pump()
+    {
+        while (queue.TryDequeue(out var a))
+        {
+            a();
+        }
+    }
+
+    /// <summary>Waits without running anything until the condition holds.</summary>
+    public Task WaitUntil(Func<bool> condition) => PumpUntil(condition, pump: false);
+
+    /// <summary>Pumps until the condition holds; the limit only guards against a hung test.</summary>
+    public async Task PumpUntil(Func<bool> condition, int limitMs = 15000, bool pump = true)
+    {
+        var deadline = DateTime.UtcNow.AddMilliseconds(limitMs);
+        while (true)
+        {
+            if (pump)
+            {
+                Pump();
+            }
+            if (condition())
+            {
+                return;
+            }
+            Assert.True(DateTime.UtcNow < deadline, "condition not reached");
+            await Task.Delay(5);
+        }
+    }
+}
+
+public sealed class RecordingCatalog : ISongCatalogLoader
+{
+    public OrderedDictionary<string, Item> songList { get; set; } = new(StringComparer.Ordinal);
+    public List<string> Calls { get; } = [];
+
+    /// <summary>What the packaged catalog file would give.</summary>
+    public List<Item> PackagedSongs { get; } = [];
+
+    public void LoadSongConfig()
+    {
+        Calls.Add(nameof(LoadSongConfig));
+        songList = new(StringComparer.Ordinal);
+        foreach (var s in PackagedSongs)
+        {
+            songList[s.path!] = s;
+        }
+    }
+
+    public void LoadSongWithContentTool()
+    {
+        Calls.Add(nameof(LoadSongWithContentTool));
+        songList = new(StringComparer.Ordinal);
+    }
+
+    public void TriggerEvent() => Calls.Add(nameof(TriggerEvent));
+}
+
+public sealed class FakeContext : ITuningContext
+{
+    public bool IsAdmin { get; set; }
+    public bool IsTutorial { get; set; }
+    public bool EnableContentTool { get; set; }
+    public int TotalStars { get; set; }
+    public List<bool> Banner { get; } = [];
+    public List<string> Messages { get; } = [];
+
+    public SONGTYPE GetSongType(string path, string? type) =>
+        Enum.TryParse<SONGTYPE>(type, out var t) ? t : SONGTYPE.OPEN;
+
+    public int GetBestStars(string key) => key == "Total" ? TotalStars : 0;
+    public void SetAllowBanner(bool allow) => Banner.Add(allow);
+    public void ShowMessage(string text) => Messages.Add(text);
+}
