@@ -18,7 +18,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
-    readonly object gate = new();
+    readonly Lock gate = new();
     readonly long maxBytes;
     readonly int keep;
     FileStream? stream;

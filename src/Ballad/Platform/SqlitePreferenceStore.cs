@@ -28,7 +28,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     // Floats are kept as their bit pattern: SQLite turns NaN into NULL otherwise.
     readonly record struct Value(Kind Kind, long Number, string? Text);
 
-    readonly object gate = new();
+    readonly Lock gate = new();
     readonly Dictionary<string, Value> cache = new(StringComparer.Ordinal);
     readonly SqliteDurability durability;
     SqliteConnection? connection;
