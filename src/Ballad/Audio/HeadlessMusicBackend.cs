@@ -134,6 +134,13 @@ public sealed class HeadlessMusicBackend : IMusicBackend
         }
     }
 
+    /// <summary>
+    /// Where the song stands at a real instant, carried back along the current play if the
+    /// instant is before the last start: for measuring how far an event was from the music.
+    /// </summary>
+    public double ProjectedPositionAt(double clockTime) =>
+        playing && clockTime < anchorClock ? anchorPosition + (clockTime - anchorClock) * speed : ExactPositionAt(clockTime);
+
     /// <summary>The true song position at a real instant (no jitter): what the listener hears.</summary>
     public double ExactPositionAt(double clockTime)
     {

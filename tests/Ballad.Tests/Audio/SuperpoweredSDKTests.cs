@@ -1,0 +1,121 @@
+using Ballad.Audio;
+using Ballad.Engine;
+using Ballad.Platform;
+
+namespace Ballad.Tests.Audio;
+
+[Collection("Statics")]
+public sealed class SuperpoweredSDKTests : IDisposable
+{
+    readonly Kernel kernel;
+    readonly SuperpoweredSDK sdk;
+    readonly HeadlessMusicBackend song;
+
+    public SuperpoweredSDKTests()
+    {
+        SuperpoweredSDK.ResetInstance();
+        kernel = new Kernel(new InMemoryPreferenceStore());
+        var go = new GameObject("Init", kernel.Scenes.ActiveScene);
+        sdk = go.AddComponent<SuperpoweredSDK>();
+        song = new HeadlessMusicBackend(() => kernel.Time.UnscaledTime, 120f);
+        sdk.backend = song;
+        sdk.LoadMusic("a.mp3", false, false);
+        sdk.UpdateMusicLength();
+    }
+
+    public void Dispose() => SuperpoweredSDK.ResetInstance();
+
+    void Frames(int n, float dt = 0.1f)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            kernel.Step(dt);
+        }
+    }
+
+    [Fact]
+    public void Loading_reports_ready_and_the_length()
+    {
+        Assert.True(sdk.IsReady());
+        Assert.Equal(120f, sdk.musicLength);
+    }
+
+    [Theory]
+    // seconds, target volume, music on, frames of 0.1 s, expected volume after them
+    [InlineData(0f, 1f, true, 0, 1f)]
+    [InlineData(0.5f, 1f, true, 2, 0.4f)]
+    [InlineData(0.5f, 1f, true, 6, 1f)]
+    [InlineData(1f, 0.4f, true, 5, 0.2f)]
+    [InlineData(0.5f, 1f, false, 6, 0f)]
+    public void Fade_in_plays_and_raises_the_volume_per_frame(float sec, float vol, bool musicOn, int frames, float expected)
+    {
+        sdk.MusicIsOn = () => musicOn;
+        sdk.SmoothPlay(sec, vol);
+        Frames(frames);
+        Assert.True(sdk.IsPlaying());
+        Assert.Equal(expected, sdk.GetVolume(), 0.001f);
+    }
+
+    [Fact]
+    public void A_fade_out_during_a_fade_in_starts_from_the_volume_reached_and_rewinds()
+    {
+        sdk.SmoothPlay(1f, 1f);
+        Frames(4);
+        var reached = sdk.GetVolume();
+        Assert.Equal(0.4f, reached, 0.001f);
+        sdk.SmoothPause(0.5f, resetPosition: true);
+        // The fade takes its first step at once (with the last frame's time), then one per frame.
+        kernel.Step(0.1f);
+        Assert.Equal(reached * 0.6f, sdk.GetVolume(), 0.001f);
+        Frames(6);
+        Assert.False(sdk.IsPlaying());
+        Assert.Equal(0f, sdk.GetVolume());
+        Assert.Equal(0f, sdk.GetPosition());
+    }
+
+    [Fact]
+    public void Fades_run_on_real_time_while_the_game_is_paused()
+    {
+        kernel.Time.TimeScale = 0f;
+        sdk.SmoothPlay(0.5f, 1f);
+        Frames(6);
+        Assert.Equal(1f, sdk.GetVolume());
+    }
+
+    [Fact]
+    public void Position_speed_and_a_negative_seek()
+    {
+        using var log = Log.Capture();
+        sdk.SetPosition(-3f, false);
+        Assert.True(log.Contains("negative position"));
+        Assert.True(sdk.IsPlaying());
+        sdk.SetSpeed(1.5f);
+        Frames(10);
+        Assert.Equal(1.5f, sdk.GetPosition(), 0.001f);
+        sdk.SetPosition(30f, andStop: true);
+        Frames(3);
+        Assert.False(sdk.IsPlaying());
+        Assert.Equal(30f, sdk.GetPosition(), 0.001f);
+    }
+
+    [Theory]
+    [InlineData("120|100", 120f, 0.0175f)]
+    [InlineData("100|0", 100f, 0.501f)]
+    [InlineData("", 120f, 0f)]
+    [InlineData("fast|slow", 120f, 0f)]
+    public void Tempo_answers_give_tempo_and_first_beat(string answer, float bpm, float first)
+    {
+        var (b, f) = SuperpoweredSDK.ParseBpm(answer);
+        Assert.Equal(bpm, b);
+        Assert.Equal(first, f, 0.0001f);
+    }
+
+    [Fact]
+    public void A_second_player_gives_itself_up()
+    {
+        var other = new GameObject("Init2", kernel.Scenes.ActiveScene);
+        other.AddComponent<SuperpoweredSDK>();
+        Assert.Same(sdk, SuperpoweredSDK.instance);
+        Assert.True(other.IsDestroyed);
+    }
+}
