@@ -1,0 +1,115 @@
+using System.Globalization;
+using Ballad.Engine;
+using Ballad.Platform;
+
+namespace Ballad.Chart;
+
+/// <summary>
+/// The chart password and salt. Both are deployment settings ("chart_password": 22 ASCII
+/// characters, "chart_salt": 16 hex digits) with built-in defaults that the packaged charts are
+/// encrypted with. Never logged: ToString hides them.
+/// </summary>
+public sealed class ChartKey
+{
+    public const string PasswordSetting = "chart_password";
+    public const string SaltSetting = "chart_salt";
+    public const int PasswordLength = 22;
+    public const int SaltLength = 8;
+
+    // The packaged charts are encrypted with these: changing them orphans every shipped chart.
+    const string DefaultPassword = "Bd7#qL2v!Xe9@Rk4$Tm6%w";
+    static readonly byte[] DefaultSalt = [0x3A, 0x91, 0x5C, 0x07, 0xE4, 0x28, 0xB6, 0x6F];
+
+    readonly byte[] salt;
+
+    ChartKey(string password, byte[] salt)
+    {
+        Password = password;
+        this.salt = salt;
+    }
+
+    public static ChartKey Default { get; } = new(DefaultPassword, DefaultSalt);
+
+    public string Password { get; }
+
+    public ReadOnlySpan<byte> Salt => salt;
+
+    public static bool IsValidPassword(string? password) =>
+        password is { Length: PasswordLength } && password.All(c => c > ' ' && c < (char)0x7F);
+
+    /// <summary>A key from explicit values; fails on a password or salt of the wrong shape.</summary>
+    public static ChartKey Create(string password, ReadOnlySpan<byte> salt)
+    {
+        if (!IsValidPassword(password))
+        {
+            throw new ArgumentException($"the chart password must be {PasswordLength} printable ASCII characters", nameof(password));
+        }
+        if (salt.Length != SaltLength)
+        {
+            throw new ArgumentException($"the chart salt must be {SaltLength} bytes", nameof(salt));
+        }
+        return new ChartKey(password, salt.ToArray());
+    }
+
+    /// <summary>The configured key; a setting of the wrong shape is reported (without its value) and the default used.</summary>
+    public static ChartKey FromSettings(DeploymentSettings settings)
+    {
+        var password = settings.Get(PasswordSetting);
+        if (password is not null && !IsValidPassword(password))
+        {
+            Log.Warning($"{PasswordSetting} setting ignored: it must be {PasswordLength} printable ASCII characters");
+            password = null;
+        }
+        var saltText = settings.Get(SaltSetting);
+        byte[]? salt = null;
+        if (saltText is not null)
+        {
+            salt = ParseSalt(saltText);
+            if (salt is null)
+            {
+                Log.Warning($"{SaltSetting} setting ignored: it must be {SaltLength * 2} hex digits");
+            }
+        }
+        return new ChartKey(password ?? DefaultPassword, salt ?? DefaultSalt);
+    }
+
+    static byte[]? ParseSalt(string text)
+    {
+        text = text.Trim();
+        if (text.Length != SaltLength * 2)
+        {
+            return null;
+        }
+        var bytes = new byte[SaltLength];
+        for (var i = 0; i < SaltLength; i++)
+        {
+            if (!byte.TryParse(text.AsSpan(2 * i, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out bytes[i]))
+            {
+                return null;
+            }
+        }
+        return bytes;
+    }
+
+    public override string ToString() => "ChartKey(hidden)";
+}
+
+/// <summary>Where the game's chart key comes from: the deployment settings of the data folder unless set.</summary>
+public static class GlobalKey
+{
+    static ChartKey? current;
+
+    public static ChartKey Current
+    {
+        get => current ??= ChartKey.FromSettings(DeploymentSettings.Load(DataPaths.Resolve([]).DataFolder));
+        set => current = value;
+    }
+
+    /// <summary>Takes the key from these settings (the host calls this once at start-up).</summary>
+    public static void Use(DeploymentSettings settings) => current = ChartKey.FromSettings(settings);
+
+    /// <summary>Forgets the key so the next use reads the settings again.</summary>
+    public static void Reset() => current = null;
+
+    public static string GetMidiKey() => Current.Password;
+}
