@@ -51,6 +51,8 @@ public sealed partial class RemoteCfg
 
     public readonly string prefix = CachePrefix;
     readonly IPreferenceStore prefs;
+    // "rc_" + name, built once: loading runs before the first frame and should not allocate per key.
+    readonly string[] cacheKeys;
     readonly RemoteConfigService? service;
     readonly Action<Action>? postToMain;
     readonly ISongCatalogLoader? catalog;
@@ -72,6 +74,7 @@ public sealed partial class RemoteCfg
         this.postToMain = postToMain;
         this.catalog = catalog;
         this.context = context ?? PlainContext.Instance;
+        cacheKeys = Array.ConvertAll(table, p => prefix + p.Name);
         if (instance is not null)
         {
             destroyed = true;
@@ -88,9 +91,10 @@ public sealed partial class RemoteCfg
 
     public void LoadFromPrefs()
     {
-        foreach (var p in table)
+        for (var i = 0; i < table.Length; i++)
         {
-            var key = prefix + p.Name;
+            var p = table[i];
+            var key = cacheKeys[i];
             switch (p.Kind)
             {
                 case TuningKind.Text: p.TextValue = prefs.GetString(key, p.TextValue); break;
@@ -103,9 +107,10 @@ public sealed partial class RemoteCfg
 
     public void SaveToPrefs()
     {
-        foreach (var p in table)
+        for (var i = 0; i < table.Length; i++)
         {
-            var key = prefix + p.Name;
+            var p = table[i];
+            var key = cacheKeys[i];
             switch (p.Kind)
             {
                 case TuningKind.Text: prefs.SetString(key, p.TextValue); break;
