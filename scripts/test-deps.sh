@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Debian packages the tests need. Installs them when run as root; otherwise names them.
 set -uo pipefail
-packages=(xvfb xauth pulseaudio pulseaudio-utils aubio-tools fonts-dejavu-core lame xdotool)
+packages=(xvfb xauth pulseaudio pulseaudio-utils aubio-tools fonts-dejavu-core xdotool)
 missing=()
 for p in "${packages[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")

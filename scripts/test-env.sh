@@ -21,7 +21,9 @@ start_test_env() {
     for _ in $(seq 1 50); do [ -S "$BALLAD_PULSE_DIR/pulse/native" ] && break; sleep 0.1; done
     if [ -S "$BALLAD_PULSE_DIR/pulse/native" ]; then
       export PULSE_SERVER="unix:$BALLAD_PULSE_DIR/pulse/native"
-      pacat --playback /dev/zero >/dev/null 2>&1 &
+      # Low latency: with the default (about 2 s) the sink mixes in blocks that long and a new
+      # stream waits up to a block before it is heard.
+      pacat --playback --latency-msec=20 /dev/zero >/dev/null 2>&1 &
       BALLAD_PACAT_PID=$!
     else
       echo "PulseAudio did not start; audio tests run without a sound device" >&2

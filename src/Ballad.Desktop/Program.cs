@@ -1,4 +1,3 @@
-using Ballad.Engine;
 using Ballad.Platform;
 
 namespace Ballad.Desktop;
@@ -19,22 +18,7 @@ public static class Program
             return 2;
         }
         var paths = DataPaths.Resolve(args).EnsureCreated();
-        var console = new ConsoleLogSink();
-        Log.AddSink(console);
-        try
-        {
-            return new GameHost(options, paths).Run();
-        }
-        finally
-        {
-            Log.RemoveSink(console);
-        }
+        using var log = LogSetup.Start(paths, development: true);
+        return new GameHost(options, paths).Run();
     }
-}
-
-/// <summary>Log lines on standard error until the data folder's log file takes over.</summary>
-sealed class ConsoleLogSink : ILogSink
-{
-    public void Write(in LogEntry entry) =>
-        Console.Error.WriteLine($"{entry.Time:HH:mm:ss.fff} [{entry.Level}] {entry.Message}");
 }

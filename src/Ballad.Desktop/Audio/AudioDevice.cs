@@ -1,0 +1,90 @@
+using Ballad.Audio;
+using Ballad.Engine;
+using Raylib_cs;
+
+namespace Ballad.Desktop.Audio;
+
+/// <summary>The process's audio output, opened once; without one the game runs on the virtual clock.</summary>
+public static class AudioDevice
+{
+    static bool tried;
+
+    public static bool IsOpen { get; private set; }
+
+    /// <summary>Opens the default output; logs one warning when there is none.</summary>
+    public static bool TryOpen(bool wanted = true)
+    {
+        if (tried)
+        {
+            return IsOpen;
+        }
+        tried = true;
+        if (!wanted)
+        {
+            return false;
+        }
+        Raylib.SetAudioStreamBufferSizeDefault(RaylibMusicBackend.StreamBufferFrames);
+        Raylib.InitAudioDevice();
+        IsOpen = Raylib.IsAudioDeviceReady();
+        if (!IsOpen)
+        {
+            Log.Warning("no audio device: the song runs silent on the virtual clock");
+        }
+        return IsOpen;
+    }
+
+    /// <summary>The music back-end for this process: the streamed MP3, or the silent virtual song.</summary>
+    public static IMusicBackend CreateMusicBackend(Func<double> realClock) =>
+        IsOpen ? new RaylibMusicBackend() : new SilentMusicBackend(realClock);
+
+    public static void Close()
+    {
+        if (IsOpen)
+        {
+            Raylib.CloseAudioDevice();
+            IsOpen = false;
+        }
+    }
+}
+
+/// <summary>The headless virtual song, given each file's real length so a run ends where the music would.</summary>
+public sealed class SilentMusicBackend : IMusicBackend
+{
+    readonly HeadlessMusicBackend inner;
+
+    public SilentMusicBackend(Func<double> realClock) => inner = new HeadlessMusicBackend(realClock, 0f);
+
+    public void Load(string path, bool loop)
+    {
+        Mp3Info? info = null;
+        try
+        {
+            info = File.Exists(path) ? Mp3Info.Read(path) : null;
+        }
+        catch (IOException e)
+        {
+            Log.Warning("song header unreadable: " + e.Message);
+        }
+        if (info is null)
+        {
+            inner.FailingPaths.Add(path);
+        }
+        else
+        {
+            inner.FailingPaths.Remove(path);
+            inner.SongLength = (float)info.SongSeconds;
+        }
+        inner.Load(path, loop);
+    }
+
+    public bool IsReady => inner.IsReady;
+    public float Length => inner.Length;
+    public void Play() => inner.Play();
+    public void Pause() => inner.Pause();
+    public bool IsPlaying => inner.IsPlaying;
+    public void Seek(float seconds) => inner.Seek(seconds);
+    public float Position => inner.Position;
+    public float Speed { get => inner.Speed; set => inner.Speed = Math.Min(value, RaylibMusicBackend.MaxSpeed); }
+    public float Volume { get => inner.Volume; set => inner.Volume = value; }
+    public void Update(float unscaledDeltaSeconds) => inner.Update(unscaledDeltaSeconds);
+}
