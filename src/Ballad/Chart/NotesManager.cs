@@ -68,12 +68,15 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>
                 AddNecessaryNotes();
                 AddDuration();
             }
+            if (noteCount > 0)
+            {
+                return;
+            }
+            // A chart that gives nothing (wrong key, damaged, no notes) still leaves the song playable.
+            Log.Warning("no notes in the chart: beat grid instead");
         }
-        else
-        {
-            isBpm = true;
-            BuidMidiNote(song);
-        }
+        isBpm = true;
+        BuidMidiNote(song);
     }
 
     byte[]? ReadLocalChart(Item song)

@@ -1,0 +1,294 @@
+using System.Text;
+using Ballad.Chart;
+using Ballad.Content;
+using Ballad.Core;
+using Ballad.Engine;
+
+namespace Ballad.Tests.Chart;
+
+[Collection("Statics")]
+public sealed class NotesManagerTests : IDisposable
+{
+    static readonly ChartKey Key = ChartKey.Create("Notes#Key!2024$abcdEFG", [5, 5, 5, 5, 1, 2, 3, 4]);
+    readonly ISongLength? player = NotesManager.songPlayer;
+    readonly ITrackAxis? spawner = NotesManager.spawner;
+    readonly NotesManager m = new() { chartKey = Key };
+
+    public void Dispose()
+    {
+        RemoteCfg.ResetToDefaults();
+        NotesManager.songPlayer = player;
+        NotesManager.spawner = spawner;
+    }
+
+    sealed class FakePlayer(float length) : ISongLength
+    {
+        public float musicLength => length;
+    }
+
+    sealed class FakeSpawner(float x) : ITrackAxis
+    {
+        public float axisX => x;
+    }
+
+    static byte[] Chart(params (byte Key, uint Start, uint Length)[] notes) =>
+        CryptoHelper.EnCryptContentFile(Smf.File(1, 480, Smf.Cat(Smf.Tempo(500000), Smf.End()), Smf.Notes(notes)), Key);
+
+    /// <summary>Ticks at 480 per quarter note and 120 bpm: 960 a second.</summary>
+    static uint At(double seconds) => (uint)Math.Round(seconds * 960);
+
+    static Item Song(float bmp = 120, float startTime = 0) => new() { path = "song.mp3", bmp = bmp, startTime = startTime, midi = 1 };
+
+    void Set(params float[] times) => m.noteDatas = times.Select(t => new NoteData { timeAppear = t, nodeID = 72 }).ToList();
+
+    static float[] Times(NotesManager m) => m.noteDatas.Select(n => n.timeAppear).ToArray();
+
+    [Fact]
+    public void TheFirstDifficultyWithNotesWinsInTheGamesOrder()
+    {
+        // Notes only in the hardest range: every earlier difficulty is tried and yields nothing.
+        using var log = Log.Capture();
+        m.LoadNoteData(Song(), false, Chart((120, At(1), 10), (121, At(1.5), 10), (122, At(2), 10)));
+        Assert.Equal(
+            ["resSucess:Easy-0", "resSucess:Normal-0", "resSucess:Advanced-0", "resSucess:NUM_TYPE-0", "resSucess:SuperEasy-0", "resSucess:SuperHard-3"],
+            log.Messages(LogLevel.Info));
+        Assert.False(m.isBpm);
+        Assert.Equal([-1, 120, -1, -1, -1, -1], m.noteDatas.Select(n => n.nodeID));
+        Assert.Equal(m.noteDatas.Count, m.noteCount);
+    }
+
+    [Fact]
+    public void EasyNotesWinOverTheOthersAndAreFilteredAndTimed()
+    {
+        RemoteCfg.MidiFilter_MinTime = 0.15f;
+        m.LoadNoteData(Song(), false, Chart((72, At(1.0), 10), (84, At(1.2), 10), (73, At(1.4), 10), (74, At(1.45), 10), (75, At(2.0), 10)));
+        Assert.False(m.isBpm);
+        // After the 0.02 s shift: 0.98, 1.38, (1.43 dropped), 1.98; lead-in at 0.58; run-out at 2.38 and 2.78.
+        Assert.Equal([0.58f, 0.98f, 1.38f, 1.98f, 2.38f, 2.78f], Times(m), new FloatNear(1e-3f));
+        Assert.Equal([-1, 72, -1, -1, -1, -1], m.noteDatas.Select(n => n.nodeID));
+        Assert.Equal([0.4f, 0.4f, 0.4f, 0.6f, 0.4f, 0.4f], m.noteDatas.Select(n => n.duration), new FloatNear(1e-3f));
+        Assert.Equal(0.4f, m.firstJumpTime, 1e-4f);
+        Assert.Equal(6, m.noteCount);
+    }
+
+    public static TheoryData<string, byte[]?> GridCases() => new()
+    {
+        { "no chart", null },
+        { "ten bytes", new byte[10] },
+        { "wrong key", CryptoHelper.EnCryptContentFile(Smf.File(1, 480, Smf.End(), Smf.Notes((72, 0, 10), (73, 480, 10))), ChartKey.Default) },
+        { "damaged chart", CryptoHelper.EnCryptContentFile(Encoding.UTF8.GetBytes("MThd but not really a file"), Key) },
+        { "no notes", Chart() },
+    };
+
+    [Theory]
+    [MemberData(nameof(GridCases))]
+    public void WithoutUsableNotesTheSongGetsABeatGrid(string why, byte[]? data)
+    {
+        NotesManager.songPlayer = new FakePlayer(10f);
+        var song = Song(120, 0.25f);
+        song.midi = 0;
+        m.LoadNoteData(song, false, data);
+        Assert.True(m.isBpm, why);
+        Assert.Equal(20, m.noteCount);
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => 0.25f + i * 0.5f), Times(m), new FloatNear(1e-4f));
+        Assert.All(m.noteDatas, n => Assert.Equal(0.5f, n.duration));
+        Assert.Equal([-1, .. Enumerable.Repeat(0, 18), -1], m.noteDatas.Select(n => n.nodeID));
+    }
+
+    [Fact]
+    public void ChartErrorsAreLoggedPerDifficulty()
+    {
+        NotesManager.songPlayer = new FakePlayer(1f);
+        using var log = Log.Capture();
+        m.LoadNoteData(Song(), false, CryptoHelper.EnCryptContentFile(Smf.File(1, 96, Smf.Notes((72, 0, 10))), Key));
+        var errors = log.Messages(LogLevel.Error).ToList();
+        Assert.Equal(6, errors.Count);
+        Assert.StartsWith("Error:Easy-", errors[0]);
+        Assert.StartsWith("Error:SuperHard-", errors[5]);
+        Assert.Contains("fewer than two tracks", errors[0]);
+    }
+
+    [Theory]
+    [InlineData(0f, 10f, 0)]
+    [InlineData(-60f, 10f, 0)]
+    [InlineData(120f, 0f, 0)]
+    [InlineData(120f, 0.49f, 0)]
+    [InlineData(120f, 0.5f, 1)]
+    [InlineData(120f, 240f, 480)]
+    [InlineData(1e9f, 240f, 0)]
+    public void BeatGridCountsWholeBeatsOfTheSong(float bmp, float length, int count)
+    {
+        NotesManager.songPlayer = new FakePlayer(length);
+        m.BuidMidiNote(Song(bmp));
+        Assert.Equal(count, m.noteCount);
+        Assert.Equal(count, m.noteDatas.Count);
+    }
+
+    [Fact]
+    public void ALoneNoteIsNotFilteredOrPadded()
+    {
+        m.LoadNoteData(Song(100), false, Chart((72, At(2.0), 10)));
+        var n = Assert.Single(m.noteDatas);
+        Assert.Equal(2.0f, n.timeAppear, 1e-3f);
+        Assert.Equal(72, n.nodeID);
+        // Its jump lasts one beat of the song.
+        Assert.Equal(0.6f, n.duration, 1e-5f);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0.8f, new[] { 0.3f, 0.8f, 1.3f, 1.8f })]
+    [InlineData(1.0f, 1.4f, new[] { 0.6f, 1.0f, 1.4f, 1.8f, 2.2f })]
+    [InlineData(0.5f, 1.0f, new[] { 0.5f, 1.0f, 1.5f, 2.0f })]
+    public void LeadInOnlyWhenItFallsAfterTheStart(float first, float second, float[] expected)
+    {
+        Set(first, second);
+        m.AddNecessaryNotes();
+        m.AddDuration();
+        Assert.Equal(expected, Times(m), new FloatNear(1e-5f));
+        Assert.All(m.noteDatas, n => Assert.Equal(-1, n.nodeID));
+        Assert.Equal(second - first, m.firstJumpTime, 1e-6f);
+        Assert.All(m.noteDatas, n => Assert.Equal(second - first, n.duration, 1e-5f));
+        Assert.Equal(expected.Length, m.noteCount);
+    }
+
+    [Fact]
+    public void OnlyTheLastTwoChartNotesAreMarked()
+    {
+        Set(0.3f, 0.8f, 1.0f, 1.5f);
+        m.AddNecessaryNotes();
+        Assert.Equal([72, 72, -1, -1, -1, -1], m.noteDatas.Select(n => n.nodeID));
+    }
+
+    [Theory]
+    [InlineData(new[] { 0.01f, 0.02f, 0.03f, 1.0f }, 0.005f, new[] { 0.01f, 0.02f, 0.98f })]
+    [InlineData(new[] { 0.5f, 0.51f, 0.9f }, 0.15f, new[] { 0.48f, 0.88f })]
+    [InlineData(new[] { 0.5f, 0.51f, 0.9f }, 0.005f, new[] { 0.48f, 0.49f, 0.88f })]
+    [InlineData(new[] { 1.0f, 0.5f, 1.1f, 1.3f }, 0.15f, new[] { 0.98f, 1.28f })]
+    [InlineData(new[] { 0.0f, 0.1f, 0.2f, 0.3f }, 0.15f, new[] { 0.0f, 0.18f })]
+    public void FilterShiftsAndDropsNotesTooClose(float[] times, float minTime, float[] expected)
+    {
+        RemoteCfg.MidiFilter_MinTime = minTime;
+        Set(times);
+        m.FilterNote(false);
+        Assert.Equal(expected, Times(m), new FloatNear(1e-5f));
+        Assert.Equal(expected.Length, m.noteCount);
+    }
+
+    [Theory]
+    [InlineData(new[] { 1, 4, 0 }, new[] { 0.5f, 0.5f, 1f }, new[] { 4, 4, 0 })]
+    [InlineData(new[] { 4, 0, 0 }, new[] { 0.5f, 0.5f, 1f }, new[] { 4, 4, 0 })]
+    [InlineData(new[] { 0, 4, 0 }, new[] { 0.2f, 0.5f, 1f }, new[] { 0, 4, 0 })]
+    [InlineData(new[] { 0, 0, 0 }, new[] { 0.5f, 0.5f, 1f }, new[] { 0, 0, 0 })]
+    public void ColourSwitchMarksSpreadToANoteAtTheSameTime(int[] indices, float[] times, int[] expected)
+    {
+        RemoteCfg.MidiFilter_MinTime = 0f;
+        m.noteDatas = times.Select((t, i) => new NoteData { timeAppear = t, stringIndex = indices[i] }).ToList();
+        m.isMidiSwitchBg = false;
+        m.FilterNote(false);
+        Assert.Equal(expected, m.noteDatas.Select(n => n.stringIndex));
+        Assert.Equal(indices.Contains(4), m.isMidiSwitchBg);
+    }
+
+    [Fact]
+    public void AChartsSwitchMarkSurvivesTheRemovalOfItsNote()
+    {
+        // The marked note is too close to the one before it: it goes, its mark stays on that note.
+        using var log = Log.Capture();
+        m.LoadNoteData(Song(), false, Chart((72, At(1.0), 10), (76, At(1.0), 10), (73, At(1.5), 10)));
+        Assert.True(m.isMidiSwitchBg);
+        Assert.Contains(m.noteDatas, n => n.stringIndex == 4);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.22f, 2f)]
+    [InlineData(1f, 0.1f, 2f)]
+    [InlineData(1f, 0.29f, 2.75f)]
+    [InlineData(0f, 0.36f, 3.5f)]
+    [InlineData(-0.01f, 0.36f, 0.5f)]
+    [InlineData(-4f, 2f, 0.5f)]
+    public void SidewaysOffsetGrowsWithTheJump(float positionX, float duration, float expected)
+    {
+        NotesManager.spawner = new FakeSpawner(2f);
+        Assert.Equal(expected, m.PopulatePositionX(positionX, duration), 1e-4f);
+    }
+
+    [Fact]
+    public void SidewaysOffsetSurvivesAnEmptyTunedRange()
+    {
+        RemoteCfg.MidiFilter_MinTime = 0f;
+        RemoteCfg.MidiFilter_HardTime = 0.07f;
+        NotesManager.spawner = new FakeSpawner(0f);
+        Assert.Equal(0f, m.PopulatePositionX(1, 0.07f));
+        Assert.Equal(1.5f, m.PopulatePositionX(1, 5f));
+    }
+
+    [Theory]
+    [InlineData(0.79f, new[] { 0.79f })]
+    [InlineData(0.8f, new[] { 0.4f, 0.4f })]
+    [InlineData(1.25f, new[] { 0.625f, 0.625f })]
+    [InlineData(1.75f, new[] { 0.4375f, 0.4375f, 0.4375f, 0.4375f })]
+    public void LongJumpsSplitIntoEqualJumpsEndingAtTheNote(float duration, float[] durations)
+    {
+        m.noteDatas = [new NoteData { timeAppear = 5f, duration = duration, nodeID = 72 }, new NoteData { timeAppear = 5.5f, duration = 0.5f, nodeID = 73 }];
+        m.PreventLongJump();
+        Assert.Equal([.. durations, 0.5f], m.noteDatas.Select(n => n.duration), new FloatNear(1e-5f));
+        var split = m.noteDatas.Take(durations.Length).ToList();
+        Assert.Equal(5f, split[^1].timeAppear, 1e-5f);
+        Assert.Equal(5f - duration + durations[0], split[0].timeAppear, 1e-5f);
+        Assert.Equal([72, .. Enumerable.Repeat(-1, durations.Length - 1)], split.Select(n => n.nodeID));
+        Assert.Equal(durations.Length + 1, m.noteCount);
+    }
+
+    [Fact]
+    public void NotesWriteAsTimesWithTwoDecimalsAndReadBackSorted()
+    {
+        Set(0.5f, 1.234f, 10f);
+        Assert.Equal("0.5 1.23 10 ", m.NotesToString());
+        m.StringToNotes("3 1\n2 x 0 -1  2.5 20 4");
+        Assert.Equal([1f, 2f, 2.5f, 3f], Times(m));
+        Assert.Equal(4, m.noteCount);
+        m.StringToNotes("16 1");
+        Assert.Empty(m.noteDatas);
+    }
+
+    [Fact]
+    public void ChartsAreReadFromTheDataFolderWhenNotGiven()
+    {
+        var dir = Directory.CreateTempSubdirectory("ballad-notes-").FullName;
+        try
+        {
+            File.WriteAllBytes(Path.Combine(dir, "tune.bin"), Chart((72, At(1.0), 10), (73, At(1.5), 10)));
+            m.persistentDataPath = dir;
+            m.LoadNoteData(new Item { path = "tune.mp3", bmp = 120, midi = 1 }, false, null);
+            Assert.False(m.isBpm);
+            Assert.Equal(5, m.noteCount);
+
+            NotesManager.songPlayer = new FakePlayer(2f);
+            using var log = Log.Capture();
+            m.LoadNoteData(new Item { path = "../elsewhere/tune.mp3", bmp = 120, midi = 1 }, false, null);
+            Assert.True(m.isBpm);
+            Assert.Contains("leaves the data folder", string.Join("\n", log.Messages(LogLevel.Warning)));
+            m.LoadNoteData(new Item { path = "missing.m4a", bmp = 120, midi = 1 }, false, null);
+            Assert.True(m.isBpm);
+            Assert.Equal(4, m.noteCount);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void RawNotesStopAfterTheFilter()
+    {
+        m.LoadNoteData(Song(), true, Chart((72, At(1.0), 10), (73, At(1.5), 10)));
+        Assert.Equal([0.98f, 1.48f], Times(m), new FloatNear(1e-3f));
+        Assert.All(m.noteDatas, n => Assert.Equal(0f, n.duration));
+    }
+
+    sealed class FloatNear(float tolerance) : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => Math.Abs(a - b) <= tolerance;
+        public int GetHashCode(float v) => 0;
+    }
+}
