@@ -1,0 +1,167 @@
+using System.Collections;
+using Ballad.Engine;
+
+namespace Ballad.Game;
+
+/// <summary>A pickup on a tile or on the boost road: a diamond, or a star when tagged "Star".</summary>
+public sealed class Diamond : Component
+{
+    public GameObject? model;
+    public GameObject? highlight;
+    public ParticleLook? effect;
+    public bool x2;
+    public bool isBoostDiamond;
+
+    public bool IsShown => GameObject.ActiveSelf && (model?.ActiveSelf ?? true);
+
+    public void Show()
+    {
+        StopAllCoroutines();
+        model?.SetActive(true);
+        highlight?.SetActive(true);
+        GameObject.SetActive(true);
+    }
+
+    public void Hide()
+    {
+        if (isBoostDiamond)
+        {
+            model?.SetActive(false);
+            highlight?.SetActive(false);
+            return;
+        }
+        GameObject.SetActive(false);
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (Tag == "Star")
+        {
+            StarEat();
+        }
+        else if (other.GameObject.Name == "Ball" && (model?.ActiveSelf ?? true))
+        {
+            Eat();
+        }
+    }
+
+    public void Eat()
+    {
+        var n = x2 ? 2 : 1;
+        TrackLinks.addDiamonds(n);
+        if (GameController.c is { } c)
+        {
+            c.diamond += n;
+        }
+        TrackLinks.playDiamond();
+        Burst();
+    }
+
+    public void StarEat()
+    {
+        GameController.c?.IncreaseStar();
+        TrackLinks.playCheckPoint();
+        Burst();
+    }
+
+    void Burst()
+    {
+        model?.SetActive(false);
+        highlight?.SetActive(false);
+        effect?.Play();
+        if (!isBoostDiamond && GameObject.ActiveInHierarchy)
+        {
+            StartCoroutine(HideLater());
+        }
+    }
+
+    IEnumerator HideLater()
+    {
+        yield return new WaitForSeconds(1f);
+        Hide();
+    }
+}
+
+/// <summary>A text with a line across the track ("ENDLESS_MODE", "NEW_HIGHSCORE").</summary>
+public sealed class LineBreak : Component
+{
+    public const float HideSeconds = 0.5f;
+    public const float HideSpeed = 100f;
+
+    public GameObject? textObj;
+    public TextLook? textmesh;
+    public GameObject? lineObj;
+    public System.Numerics.Vector3 originalText;
+    public System.Numerics.Vector3 originalline;
+    public bool isHiding;
+
+    protected override void Awake()
+    {
+        textObj ??= Transform.Find("Text")?.GameObject;
+        lineObj ??= Transform.Find("Line")?.GameObject;
+        textmesh ??= textObj?.GetComponent<TextLook>();
+        originalText = textObj?.Transform.LocalPosition ?? default;
+        originalline = lineObj?.Transform.LocalPosition ?? default;
+    }
+
+    protected override void OnEnable()
+    {
+        isHiding = false;
+        textObj?.SetActive(true);
+        lineObj?.SetActive(true);
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (other.GameObject.Name == "Ball")
+        {
+            isHiding = true;
+        }
+    }
+
+    public void SetText(string str)
+    {
+        if (textmesh is not null)
+        {
+            textmesh.text = str;
+        }
+    }
+
+    public string Text => textmesh?.text ?? "";
+
+    public void Hide()
+    {
+        if (GameObject.ActiveInHierarchy)
+        {
+            StartCoroutine(HideRoutine());
+        }
+    }
+
+    IEnumerator HideRoutine()
+    {
+        var t = 0f;
+        while (t < HideSeconds)
+        {
+            var step = Time.DeltaTime * HideSpeed;
+            if (textObj is not null)
+            {
+                textObj.Transform.LocalPosition -= new System.Numerics.Vector3(step, 0f, 0f);
+            }
+            if (lineObj is not null)
+            {
+                lineObj.Transform.LocalPosition += new System.Numerics.Vector3(step, 0f, 0f);
+            }
+            t += Time.DeltaTime;
+            yield return null;
+        }
+        if (textObj is not null)
+        {
+            textObj.Transform.LocalPosition = originalText;
+        }
+        if (lineObj is not null)
+        {
+            lineObj.Transform.LocalPosition = originalline;
+        }
+        GameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,157 @@
+using System.Globalization;
+using Ballad.Core;
+using Ballad.Engine;
+
+namespace Ballad.Game;
+
+/// <summary>
+/// One stage style. Every numeric property is an (easy, hard) pair blended by the player's
+/// progress through the song.
+/// </summary>
+public sealed class GAME_CONFIG
+{
+    public GAME_STAGE type;
+    public int requiredStars;
+    public int requiredStarsMoving;
+    public int[] length;
+    public float[] distanceHorizontal;
+    public float[] blockSize;
+    public int[] probabilityMoving;
+    public float[] movingSpeed = [2f, 5f];
+
+    /// <summary>The list built by <see cref="CreateConfig()"/>; empty until then.</summary>
+    public static List<GAME_CONFIG> config = [];
+
+    public GAME_CONFIG(GAME_STAGE type, int requiredStars, int requiredStarsMoving, int[] length, float[] blockSize, float[] distanceHorizontal, int[] probabilityMoving)
+    {
+        this.type = type;
+        this.requiredStars = requiredStars;
+        this.requiredStarsMoving = requiredStarsMoving;
+        this.length = length;
+        this.blockSize = blockSize;
+        this.distanceHorizontal = distanceHorizontal;
+        this.probabilityMoving = probabilityMoving;
+    }
+
+    public int GetLength() => (int)Blend(length[0], length[1]);
+
+    public int GetProbabilityMoving() => (int)Blend(probabilityMoving[0], probabilityMoving[1]);
+
+    public float GetDistanceHorizontal() => Blend(distanceHorizontal[0], distanceHorizontal[1]);
+
+    public float GetBlockSize() => Blend(blockSize[0], blockSize[1]);
+
+    public float GetMovingSpeed() => Blend(movingSpeed[0], movingSpeed[1]);
+
+    static float Blend(float easy, float hard) => easy + (hard - easy) * TrackLinks.Difficulty();
+
+    /// <summary>The styles used when the tuned list yields nothing.</summary>
+    public static List<GAME_CONFIG> BuiltIn() =>
+    [
+        new(GAME_STAGE.Normal, 0, 0, [4, 7], [1f, 1f], [5f, 12f], [0, 70]),
+        new(GAME_STAGE.Stretch, 0, 0, [4, 7], [1f, 1f], [8f, 16f], [0, 0]),
+        new(GAME_STAGE.NonStop, 0, 0, [4, 7], [1f, 1f], [8f, 16f], [0, 70]),
+        new(GAME_STAGE.Aiming, 0, 0, [4, 7], [0.8f, 0.5f], [8f, 16f], [0, 70]),
+        new(GAME_STAGE.Relax, 0, 0, [3, 6], [3f, 3f], [0f, 0f], [0, 0]),
+        new(GAME_STAGE.Switching, 0, 0, [2, 8], [1f, 1f], [8f, 18f], [0, 70]),
+    ];
+
+    /// <summary>The styles of this game scene: the tuned list (or the built-in one), narrowed.</summary>
+    public static List<GAME_CONFIG> CreateConfig() => CreateConfig(RemoteCfg.Phases_Nolevel, TrackLinks.bestStarsTotal());
+
+    public static List<GAME_CONFIG> CreateConfig(string phases, int bestStarsTotal)
+    {
+        config = GAME_CONFIG_RAW.FromJson(phases);
+        if (config.Count == 0)
+        {
+            config = BuiltIn();
+        }
+        config = config.Where(c => IsOffered(c, bestStarsTotal)).ToList();
+        return config;
+    }
+
+    static bool IsOffered(GAME_CONFIG c, int stars) =>
+        c.type is not (GAME_STAGE.NonStop or GAME_STAGE.Relax or GAME_STAGE.Switching) && c.requiredStars <= stars;
+}
+
+/// <summary>The JSON form of one stage style: pairs as "easy,hard" texts.</summary>
+public struct GAME_CONFIG_RAW
+{
+    public string? type;
+    public int requiredStars;
+    public int requiredStarsMoving;
+    public string? length;
+    public string? blockSize;
+    public string? distanceHorizontal;
+    public string? probabilityMoving;
+
+    /// <summary>Styles read in order; the first bad entry ends the list (logged).</summary>
+    public static List<GAME_CONFIG> FromJson(string? text)
+    {
+        var list = new List<GAME_CONFIG>();
+        try
+        {
+            foreach (var raw in TContainer<GAME_CONFIG_RAW>.DecodeEach(text))
+            {
+                list.Add(raw.ToConfig());
+            }
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or ArgumentException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            Log.Error("ex: " + e.Message);
+        }
+        return list;
+    }
+
+    public static string ToJson(List<GAME_CONFIG> list) =>
+        TContainer<GAME_CONFIG_RAW>.JsonEncode(list.Select(FromConfig).ToList());
+
+    public static GAME_CONFIG_RAW FromConfig(GAME_CONFIG c) => new()
+    {
+        type = c.type.ToString(),
+        requiredStars = c.requiredStars,
+        requiredStarsMoving = c.requiredStarsMoving,
+        length = Join(c.length),
+        blockSize = Join(c.blockSize),
+        distanceHorizontal = Join(c.distanceHorizontal),
+        probabilityMoving = Join(c.probabilityMoving),
+    };
+
+    public readonly GAME_CONFIG ToConfig() => new(
+        ParseStage(type),
+        requiredStars,
+        requiredStarsMoving,
+        Pair(length, s => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture), nameof(length)),
+        Pair(blockSize, ParseFloat, nameof(blockSize)),
+        Pair(distanceHorizontal, ParseFloat, nameof(distanceHorizontal)),
+        Pair(probabilityMoving, s => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture), nameof(probabilityMoving)));
+
+    static GAME_STAGE ParseStage(string? name)
+    {
+        // Names only: a bare number is not a member name.
+        if (name is null || !Enum.GetNames<GAME_STAGE>().Contains(name))
+        {
+            throw new FormatException($"'{name}' is not a stage kind");
+        }
+        return Enum.Parse<GAME_STAGE>(name);
+    }
+
+    static float ParseFloat(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Pieces split at ","; a single piece stands for both ends so the getters always have two.
+    /// </summary>
+    static T[] Pair<T>(string? text, Func<string, T> parse, string field)
+    {
+        if (text is null)
+        {
+            throw new FormatException($"{field} is missing");
+        }
+        var pieces = text.Split(',').Select(parse).ToArray();
+        return pieces.Length == 1 ? [pieces[0], pieces[0]] : pieces;
+    }
+
+    static string Join(int[] values) => string.Join(",", values.Select(v => v.ToString(CultureInfo.InvariantCulture)));
+
+    static string Join(float[] values) => string.Join(",", values.Select(v => v.ToString(CultureInfo.InvariantCulture)));
+}
