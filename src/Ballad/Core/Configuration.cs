@@ -11,7 +11,7 @@ public sealed class Configuration : PersistentSingleton<Configuration>
     public readonly SettingsStore settings;
 
     /// <summary>Shared curves: jump shaping and the difficulty blend over a song.</summary>
-    public AnimationCurve defaultCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+    public AnimationCurve defaultCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
     public AnimationCurve difficultyCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
 
     public Configuration(SettingsStore settings) => this.settings = settings;

@@ -171,22 +171,6 @@ public sealed class ProgressStore
         return false;
     }
 
-    /// <summary>
-    /// The state a catalog song takes when the catalog loads: its resolved type, or hidden while it
-    /// was never played and the player's stars fall short of its requirement (VIP songs never hide).
-    /// </summary>
-    public SONGTYPE SongStateAtLoad(Item song)
-    {
-        var path = song.path ?? "";
-        var state = GetSongType(path, song.type);
-        if (!prefs.HasKey(PrefKeys.BestScore(path)) && song.type != "VIP"
-            && GetBestStars(PrefKeys.Total) < song.unlockStars)
-        {
-            state = SONGTYPE.HIDDEN;
-        }
-        return state;
-    }
-
     public void SetOpenSong(string id, bool achievement)
     {
         if (!catalog.SongList.TryGetValue(id, out var song))

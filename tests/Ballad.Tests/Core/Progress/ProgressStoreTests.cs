@@ -145,24 +145,6 @@ public class SongStateTests : ProgressTestBase
     }
 
     [Theory]
-    [InlineData("LOCK", false, 5, 6, SONGTYPE.HIDDEN)]
-    [InlineData("LOCK", false, 6, 6, SONGTYPE.LOCK)]
-    [InlineData("LOCK", true, 0, 6, SONGTYPE.LOCK)]
-    [InlineData("VIP", false, 0, 6, SONGTYPE.OPEN)]
-    [InlineData("VIDEO", false, 0, 6, SONGTYPE.HIDDEN)]
-    [InlineData("OPEN", false, 0, 0, SONGTYPE.OPEN)]
-    public void StateAtLoadHidesUnplayedSongsBeyondTheStars(string type, bool played, int totalStars, int unlockStars, SONGTYPE expected)
-    {
-        if (played)
-        {
-            prefs.SetInt("bestscore_newa.mp3", 0);
-        }
-        prefs.SetInt("beststars_newTotal", totalStars);
-        var song = new Item("a.mp3", "A", 120f, 0f, 0, type, 0) { unlockStars = unlockStars };
-        Assert.Equal(expected, progress.SongStateAtLoad(song));
-    }
-
-    [Theory]
     [InlineData(SONGTYPE.LOCK, 40)]
     [InlineData(SONGTYPE.PUSH, 0)]
     [InlineData(SONGTYPE.HIDDEN, 0)]
