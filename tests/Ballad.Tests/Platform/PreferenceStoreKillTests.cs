@@ -24,10 +24,10 @@ public class PreferenceStoreKillTests : IDisposable
         var seed = Environment.TickCount;
         var random = new Random(seed);
         var plans = Enumerable.Range(0, Rounds)
-            .Select(n => (Round: n, KillAfter: random.Next(1, 1500), ExtraTicks: random.Next(0, 20_000)))
+            .Select(n => (Round: n, KillAfter: random.Next(1, 1200), ExtraTicks: random.Next(0, 20_000)))
             .ToList();
         // A few at a time: the kills stay random, the test stays short.
-        using var slots = new SemaphoreSlim(4);
+        using var slots = new SemaphoreSlim(10);
         var results = await Task.WhenAll(plans.Select(async plan =>
         {
             await slots.WaitAsync();
@@ -55,14 +55,14 @@ public class PreferenceStoreKillTests : IDisposable
         using (var store = new SqlitePreferenceStore(path))
         {
             using var child = StartChild(path, count, theirs.KeyCount, "c");
-            Assert.Equal("ready", child.StandardOutput.ReadLine());
+            Assert.Equal("ready", child.Process.StandardOutput.ReadLine());
             for (var i = 0; i < count; i++)
             {
                 mine.Write(store, i);
             }
-            var rest = child.StandardOutput.ReadToEnd();
-            Assert.True(child.WaitForExit(30_000));
-            Assert.True(child.ExitCode == 0, child.StandardError.ReadToEnd());
+            var rest = child.Process.StandardOutput.ReadToEnd();
+            Assert.True(child.Process.WaitForExit(30_000));
+            Assert.True(child.Process.ExitCode == 0, child.Process.StandardError.ReadToEnd());
             Assert.EndsWith("done", rest.TrimEnd());
         }
         using var reopened = new SqlitePreferenceStore(path);
@@ -80,13 +80,13 @@ public class PreferenceStoreKillTests : IDisposable
         var acked = -1;
         using (var child = StartChild(path, 1_000_000, Keys, "k"))
         {
-            if (child.StandardOutput.ReadLine() != "ready")
+            if (child.Process.StandardOutput.ReadLine() != "ready")
             {
-                return $"round {round}: child did not start: {child.StandardError.ReadToEnd()}";
+                return $"round {round}: child did not start: {child.Process.StandardError.ReadToEnd()}";
             }
             string? line;
             var killed = false;
-            while ((line = child.StandardOutput.ReadLine()) is not null)
+            while ((line = child.Process.StandardOutput.ReadLine()) is not null)
             {
                 if (!int.TryParse(line, out var n) || n != acked + 1)
                 {
@@ -99,14 +99,14 @@ public class PreferenceStoreKillTests : IDisposable
                     while (Stopwatch.GetTimestamp() < until)
                     {
                     }
-                    child.Kill();
+                    child.Process.Kill();
                     killed = true;
                 }
             }
-            child.WaitForExit();
-            if (child.ExitCode != 137)
+            child.Process.WaitForExit();
+            if (child.Process.ExitCode != 137)
             {
-                return $"round {round}: child ended with {child.ExitCode}, not by SIGKILL: {child.StandardError.ReadToEnd()}";
+                return $"round {round}: child ended with {child.Process.ExitCode}, not by SIGKILL: {child.Process.StandardError.ReadToEnd()}";
             }
         }
 
@@ -135,7 +135,7 @@ public class PreferenceStoreKillTests : IDisposable
     // The last set number up to `last` that wrote key k, or -1.
     static int LastWriteOf(int k, int last) => last < k ? -1 : k + (last - k) / Keys * Keys;
 
-    static Process StartChild(string path, int count, int keys, string prefix)
+    static Child StartChild(string path, int count, int keys, string prefix)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var info = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
@@ -149,6 +149,28 @@ public class PreferenceStoreKillTests : IDisposable
         info.ArgumentList.Add(count.ToString());
         info.ArgumentList.Add(keys.ToString());
         info.ArgumentList.Add(prefix);
-        return Process.Start(info)!;
+        return new Child(Process.Start(info)!);
+    }
+
+    // A failing check must not leave a writer running behind the test.
+    sealed class Child(Process process) : IDisposable
+    {
+        public Process Process { get; } = process;
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!Process.HasExited)
+                {
+                    Process.Kill();
+                    Process.WaitForExit();
+                }
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            Process.Dispose();
+        }
     }
 }
