@@ -79,6 +79,8 @@ public sealed class Diamond : Component
     {
         yield return new WaitForSeconds(1f);
         Hide();
+        // Hiding stops this routine; yield once more so the scheduler sees it stopped mid-step.
+        yield return null;
     }
 }
 
@@ -163,5 +165,7 @@ public sealed class LineBreak : Component
             lineObj.Transform.LocalPosition = originalline;
         }
         GameObject.SetActive(false);
+        // Switching off stops this routine; yield once more so the scheduler sees it stopped mid-step.
+        yield return null;
     }
 }

@@ -18,9 +18,10 @@ sealed record Placed(int count, Block tile, float x, bool moving, System.Numeric
 
 sealed class TrackWorld : IDisposable
 {
-    public TrackWorld(List<NoteData> notes, int theme = 1, int seed = 7, bool isBpm = false, string songType = "HOT")
+    public TrackWorld(List<NoteData> notes, int theme = 1, int seed = 7, bool isBpm = false, string songType = "HOT", int pool = 7)
     {
         ResetStatics();
+        RemoteCfg.Block_Total = pool;
         Kernel = new Kernel(new InMemoryPreferenceStore(), seed);
         Kernel.Scenes.Register("Game", _ => { });
         Scene = Kernel.Scenes.LoadSceneNow("Game");
