@@ -61,6 +61,11 @@ public sealed class Routine
         {
             if (!top.MoveNext())
             {
+                // The body may have stopped its own routine (by switching its object off).
+                if (IsDone)
+                {
+                    return;
+                }
                 stack.Pop();
                 if (stack.Count == 0)
                 {

@@ -98,6 +98,29 @@ public class RoutineTests
         Assert.Equal(seen, ticks);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARoutineMaySwitchItsOwnObjectOff(bool yieldAfter)
+    {
+        var w = new TestWorld();
+        var go = w.Create("pickup");
+        var host = go.AddComponent<RoutineHost>();
+        IEnumerator HideSelf()
+        {
+            yield return new WaitForSeconds(0.05f);
+            go.SetActive(false);
+            if (yieldAfter)
+            {
+                yield return null;
+            }
+        }
+        var r = host.Run(HideSelf());
+        w.Run(10);
+        Assert.True(r.IsDone);
+        Assert.False(go.ActiveSelf);
+    }
+
     [Fact]
     public void DisablingTheComponentAloneKeepsItsRoutinesRunning()
     {
