@@ -200,12 +200,13 @@ public sealed class BinaryContentFile
         mheader.deltaTicksPerQuarterNote = division & 0x7FFF;
         mheader.TimeFormat = (division & 0x8000) != 0 ? MidiTimeFormat.FamesPerSecond : MidiTimeFormat.TicksPerBeat;
 
-        var list = new BinaryContentTrack[count];
-        var scratch = new List<BinaryContentEvent>();
+        // Every track takes at least 8 bytes, so the declared count can't size anything by itself.
+        var list = new List<BinaryContentTrack>(Math.Min(count, (data.Length - pos) / 8 + 1));
+        var scratch = new EventBuffer();
         for (var i = 0; i < count; i++)
         {
             var track = new BinaryContentTrack();
-            list[i] = track;
+            list.Add(track);
             if (!Magic(data, ref pos, "MTrk"u8))
             {
                 throw new FormatException(MidiLoadException.InvalidTrack);
@@ -219,10 +220,19 @@ public sealed class BinaryContentFile
             // event begun in the file, but no event starts in them (a few bytes could claim
             // gigabytes of events otherwise).
             var held = Math.Min(length, data.Length - pos);
-            new TrackParser(data, pos, held, length, track, scratch).Run();
+            try
+            {
+                new TrackParser(data, pos, held, length, track, scratch).Run();
+            }
+            catch
+            {
+                scratch.Release();
+                throw;
+            }
             pos += held;
         }
-        tracks = list;
+        scratch.Release();
+        tracks = [.. list];
     }
 
     static bool Magic(byte[] data, ref int pos, ReadOnlySpan<byte> expected)
@@ -255,23 +265,59 @@ public sealed class BinaryContentFile
         return v;
     }
 
+    /// <summary>
+    /// Collects one track's events in pooled arrays: a long track would otherwise put every
+    /// doubling of a list on the large object heap.
+    /// </summary>
+    sealed class EventBuffer
+    {
+        BinaryContentEvent[] items = System.Buffers.ArrayPool<BinaryContentEvent>.Shared.Rent(256);
+        int count;
+
+        public void Add(BinaryContentEvent e)
+        {
+            if (count == items.Length)
+            {
+                var bigger = System.Buffers.ArrayPool<BinaryContentEvent>.Shared.Rent(items.Length * 2);
+                Array.Copy(items, bigger, count);
+                System.Buffers.ArrayPool<BinaryContentEvent>.Shared.Return(items, clearArray: true);
+                items = bigger;
+            }
+            items[count++] = e;
+        }
+
+        public BinaryContentEvent[] ToArrayAndClear()
+        {
+            var result = items.AsSpan(0, count).ToArray();
+            items.AsSpan(0, count).Clear();
+            count = 0;
+            return result;
+        }
+
+        public void Release()
+        {
+            System.Buffers.ArrayPool<BinaryContentEvent>.Shared.Return(items, clearArray: true);
+            items = [];
+            count = 0;
+        }
+    }
+
     /// <summary>Parses the events of one track chunk.</summary>
     ref struct TrackParser
     {
         readonly ReadOnlySpan<byte> held;
         readonly int length;
         readonly BinaryContentTrack track;
-        readonly List<BinaryContentEvent> events;
+        readonly EventBuffer events;
         List<byte>? programs;
         List<byte>? drums;
 
-        public TrackParser(byte[] data, int start, int heldLength, int length, BinaryContentTrack track, List<BinaryContentEvent> scratch)
+        public TrackParser(byte[] data, int start, int heldLength, int length, BinaryContentTrack track, EventBuffer scratch)
         {
             held = data.AsSpan(start, heldLength);
             this.length = length;
             this.track = track;
             events = scratch;
-            events.Clear();
         }
 
         /// <summary>A byte of the chunk: the file's, a zero of the tail, or past the chunk's end.</summary>
@@ -347,7 +393,7 @@ public sealed class BinaryContentFile
                 events.Add(e);
                 track.totalTime += delta;
             }
-            track.midiEvents = events.ToArray();
+            track.midiEvents = events.ToArrayAndClear();
             if (programs is not null)
             {
                 track.programs = [.. programs];

@@ -21,6 +21,7 @@ public sealed class ChartKey
     static readonly byte[] DefaultSalt = [0x3A, 0x91, 0x5C, 0x07, 0xE4, 0x28, 0xB6, 0x6F];
 
     readonly byte[] salt;
+    byte[]? derived;
 
     ChartKey(string password, byte[] salt)
     {
@@ -90,6 +91,12 @@ public sealed class ChartKey
         }
         return bytes;
     }
+
+    /// <summary>
+    /// AES key and IV (32 + 16 bytes) from PBKDF2 over the password's SHA-256. Derived once per key:
+    /// the six difficulty tries of one song load would otherwise spend most of their time here.
+    /// </summary>
+    internal ReadOnlySpan<byte> Derived => derived ??= CryptoHelper.Derive(CryptoHelper.PasswordMaterial(this), salt);
 
     public override string ToString() => "ChartKey(hidden)";
 }

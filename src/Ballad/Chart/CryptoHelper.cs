@@ -17,27 +17,29 @@ public static class CryptoHelper
 
     public static byte[] DeCryptContentFile(byte[] bytesToBeDecrypted, ChartKey key)
     {
-        var material = PasswordMaterial(key);
-        try
-        {
-            return AES_Decrypt(bytesToBeDecrypted, material, key.Salt);
-        }
-        finally
-        {
-            CryptographicOperations.ZeroMemory(material);
-        }
+        ArgumentNullException.ThrowIfNull(bytesToBeDecrypted);
+        var derived = key.Derived;
+        using var aes = NewAes(derived[..KeyBytes]);
+        return aes.DecryptCbc(bytesToBeDecrypted, derived[KeyBytes..], PaddingMode.PKCS7);
     }
 
     public static byte[] EnCryptContentFile(byte[] plain, ChartKey key)
     {
-        var material = PasswordMaterial(key);
+        ArgumentNullException.ThrowIfNull(plain);
+        var derived = key.Derived;
+        using var aes = NewAes(derived[..KeyBytes]);
+        return aes.EncryptCbc(plain, derived[KeyBytes..], PaddingMode.PKCS7);
+    }
+
+    internal static byte[] Derive(byte[] passwordBytes, ReadOnlySpan<byte> salt)
+    {
         try
         {
-            return AES_Encrypt(plain, material, key.Salt);
+            return Rfc2898DeriveBytes.Pbkdf2(passwordBytes, salt, Iterations, HashAlgorithmName.SHA1, KeyBytes + IvBytes);
         }
         finally
         {
-            CryptographicOperations.ZeroMemory(material);
+            CryptographicOperations.ZeroMemory(passwordBytes);
         }
     }
 
@@ -91,5 +93,5 @@ public static class CryptoHelper
         }
     }
 
-    static byte[] PasswordMaterial(ChartKey key) => SHA256.HashData(Encoding.UTF8.GetBytes(key.Password));
+    internal static byte[] PasswordMaterial(ChartKey key) => SHA256.HashData(Encoding.UTF8.GetBytes(key.Password));
 }
