@@ -1,13 +1,14 @@
 using Ballad.Content;
+using Ballad.Core;
 using Ballad.Engine;
 
 namespace Ballad.Game;
 
 /// <summary>
-/// What the track reads from the stores, screens and sounds around the game scene. The app wires
-/// these to the progress store, settings, level panel, top bar, sound manager and texts when it
-/// starts; tests and the simulator set them directly. The defaults are a fresh player on a
-/// silent device.
+/// What the track reads from the stores, screens and sounds around the game scene. The stores
+/// are read from the progress and settings components when they exist (a fresh player
+/// otherwise); the screens, sounds and texts are wired by the app when those land. Tests and the
+/// simulator set any of them directly.
 /// </summary>
 public static class TrackLinks
 {
@@ -15,19 +16,19 @@ public static class TrackLinks
     public static Func<float> destinationProgress = DefaultProgress;
 
     /// <summary>Best-stars total over official songs (progress entry "Total").</summary>
-    public static Func<int> bestStarsTotal = () => 0;
+    public static Func<int> bestStarsTotal = BestStarsTotal;
 
     /// <summary>The content-tool mode of the settings.</summary>
-    public static Func<bool> enableContentTool = () => false;
+    public static Func<bool> enableContentTool = ContentTool;
 
     /// <summary>The progress store's current song.</summary>
-    public static Func<Item?> currentSong = () => null;
+    public static Func<Item?> currentSong = CurrentSong;
 
     /// <summary>The theme chosen for a song (1 to 7).</summary>
-    public static Func<Item?, int> themeOf = s => s?.theme ?? 1;
+    public static Func<Item?, int> themeOf = ThemeOf;
 
     /// <summary>Stored best score of a song by its path.</summary>
-    public static Func<string, int> bestScore = _ => 0;
+    public static Func<string, int> bestScore = BestScore;
 
     /// <summary>Localized text of a key.</summary>
     public static Func<string, string> localize = key => key;
@@ -53,11 +54,11 @@ public static class TrackLinks
     public static void Reset()
     {
         destinationProgress = DefaultProgress;
-        bestStarsTotal = () => 0;
-        enableContentTool = () => false;
-        currentSong = () => null;
-        themeOf = s => s?.theme ?? 1;
-        bestScore = _ => 0;
+        bestStarsTotal = BestStarsTotal;
+        enableContentTool = ContentTool;
+        currentSong = CurrentSong;
+        themeOf = ThemeOf;
+        bestScore = BestScore;
         localize = key => key;
         addDiamonds = _ => { };
         playDiamond = () => { };
@@ -67,6 +68,20 @@ public static class TrackLinks
         startCrowdEffect = () => { };
         progressFill = () => destinationProgress();
     }
+
+    static int BestStarsTotal() => CoreData.instance is null ? 0 : CoreData.GetBestStars(PrefKeys.Total);
+
+    static bool ContentTool() => Configuration.instance?.enableContentTool ?? false;
+
+    static Item? CurrentSong() => CoreData.instance is null ? null : CoreData.GetCurrentSong();
+
+    static int ThemeOf(Item? song) =>
+        CoreData.instance is not null && song?.path is { } path ? CoreData.GetSelectedTheme(path) : song?.theme ?? 1;
+
+    static int BestScore(string path) => CoreData.instance is null ? 0 : CoreData.GetBestScore(path);
+
+    /// <summary>The stage blend curve: the settings' one, or the scene's identity.</summary>
+    public static AnimationCurve DifficultyCurve => Configuration.instance?.difficultyCurve ?? PlaySettings.difficultyCurve;
 
     /// <summary>Tiles hit so far over (notes - 2), as the level panel computes it.</summary>
     public static float DefaultProgress() => Progress(Ball.b?.hitCount ?? 0, Ballad.Chart.NotesManager.instance?.noteCount ?? 0);
@@ -81,5 +96,5 @@ public static class TrackLinks
     }
 
     /// <summary>The blend factor d of the stage pairs right now.</summary>
-    public static float Difficulty() => PlaySettings.difficultyCurve.Evaluate(destinationProgress());
+    public static float Difficulty() => DifficultyCurve.Evaluate(destinationProgress());
 }

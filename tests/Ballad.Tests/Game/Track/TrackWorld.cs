@@ -116,6 +116,8 @@ sealed class TrackWorld : IDisposable
         TrackLinks.Reset();
         PlaySettings.Reset();
         SuperpoweredSDK.ResetInstance();
+        CoreData.ResetInstance();
+        Configuration.ResetInstance();
         NotesManager.ResetInstance();
         NotesManager.spawner = null;
         GAME_CONFIG.config = [];
