@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Ballad.Core;
+using Ballad.Engine;
 using Ballad.Platform;
 
 namespace Ballad.Bench;
@@ -26,12 +27,10 @@ public sealed class TuningBench : IBenchCommand
                 default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
             }
         }
-        RemoteCfg.instance = null;
         MeasureReads();
         MeasureByName();
 
-        var memory = new InMemoryPreferenceStore();
-        var cfg = new RemoteCfg(memory);
+        var cfg = Attach(new InMemoryPreferenceStore());
         cfg.SaveToPrefs();
         MeasureLoads(cfg, $"load {RemoteCfg.Parameters.Count} cached (in-memory store)", loads);
 
@@ -40,8 +39,7 @@ public sealed class TuningBench : IBenchCommand
         try
         {
             using var sqlite = new SqlitePreferenceStore(Path.Combine(root, SqlitePreferenceStore.FileName));
-            RemoteCfg.instance = null;
-            var onDisk = new RemoteCfg(sqlite);
+            var onDisk = Attach(sqlite);
             onDisk.SaveToPrefs();
             MeasureLoads(onDisk, $"load {RemoteCfg.Parameters.Count} cached (SQLite store, used)", loads);
             var t = Stopwatch.GetTimestamp();
@@ -50,10 +48,17 @@ public sealed class TuningBench : IBenchCommand
         }
         finally
         {
-            RemoteCfg.instance = null;
+            RemoteCfg.ResetInstance();
             Directory.Delete(root, recursive: true);
         }
         return 0;
+    }
+
+    static RemoteCfg Attach(IPreferenceStore store)
+    {
+        RemoteCfg.ResetInstance();
+        var kernel = new Kernel(store);
+        return kernel.Scenes.ActiveScene.CreateObject("RemoteCfg").AddComponent(new RemoteCfg());
     }
 
     // Sixteen reads of the kind input, physics and spawning do every frame.

@@ -218,7 +218,7 @@ public sealed partial class RemoteCfg
         }
         if (context.IsAdmin)
         {
-            Force_Theme = prefs.GetInt("ForceTheme", Force_Theme);
+            Force_Theme = Prefs.GetInt("ForceTheme", Force_Theme);
         }
         context.SetAllowBanner(ActiveBanner);
         PerfectMode_Enable = true;
@@ -260,7 +260,7 @@ public sealed partial class RemoteCfg
             var path = song.path ?? "";
             song.stt = ++number;
             song.enumType = context.GetSongType(path, song.type);
-            if (!prefs.HasKey("bestscore_new" + path) && song.type != "VIP" && totalStars < song.unlockStars)
+            if (!Prefs.HasKey("bestscore_new" + path) && song.type != "VIP" && totalStars < song.unlockStars)
             {
                 song.enumType = SONGTYPE.HIDDEN;
             }

@@ -8,14 +8,13 @@ namespace Ballad.Core;
 
 /// <summary>
 /// The tuning record. Parameters are static fields read directly (<c>RemoteCfg.Block_Span</c>);
-/// the live object owns loading: cache, remote fetch and merge, <see cref="EndLoad"/>.
+/// the process-wide component of the first scene owns loading: cache, remote fetch and merge,
+/// <see cref="EndLoad"/>.
 /// </summary>
-public sealed partial class RemoteCfg
+public sealed partial class RemoteCfg : PersistentSingleton<RemoteCfg>
 {
     public const string CachePrefix = "rc_";
     public const int ExportValueLimit = 300;
-
-    public static RemoteCfg? instance;
 
     static readonly TuningParam[] table;
     static readonly Dictionary<string, TuningParam> byName;
@@ -50,76 +49,79 @@ public sealed partial class RemoteCfg
     }
 
     public readonly string prefix = CachePrefix;
-    readonly IPreferenceStore prefs;
-    // "rc_" + name, built once: loading runs before the first frame and should not allocate per key.
-    readonly string[] cacheKeys;
+    readonly IPreferenceStore? givenPrefs;
+    readonly Action<Action>? givenPost;
     readonly RemoteConfigService? service;
-    readonly Action<Action>? postToMain;
     readonly ISongCatalogLoader? catalog;
     readonly ITuningContext context;
+    IPreferenceStore? prefs;
+    Action<Action>? postToMain;
+    // "rc_" + name, built once: loading runs before the first frame and should not allocate per key.
+    readonly string[] cacheKeys;
 
-    /// <summary>True when another instance already existed and this copy gave itself up.</summary>
-    public bool destroyed { get; private set; }
-
-    /// <param name="prefs">The preference store holding the "rc_" cache.</param>
     /// <param name="service">Where fetched values come from; without one loading ends on the time-out or an explicit <see cref="EndLoad"/>.</param>
-    /// <param name="postToMain">Runs an action on the main thread at the next frame; fetch completions go through it.</param>
+    /// <param name="prefs">The store holding the "rc_" cache; the kernel's when left out.</param>
+    /// <param name="postToMain">Runs an action on the main thread; the kernel's main-thread queue when left out.</param>
     /// <param name="catalog">The song catalog that <see cref="EndLoad"/> fills; without one the song list step is left out.</param>
     /// <param name="context">Settings, progress, ads and popup; without one: no admin, no tutorial, no content tool.</param>
-    public RemoteCfg(IPreferenceStore prefs, RemoteConfigService? service = null, Action<Action>? postToMain = null,
+    public RemoteCfg(RemoteConfigService? service = null, IPreferenceStore? prefs = null, Action<Action>? postToMain = null,
         ISongCatalogLoader? catalog = null, ITuningContext? context = null)
     {
-        this.prefs = prefs;
         this.service = service;
-        this.postToMain = postToMain;
+        givenPrefs = prefs;
+        givenPost = postToMain;
         this.catalog = catalog;
         this.context = context ?? PlainContext.Instance;
         cacheKeys = Array.ConvertAll(table, p => prefix + p.Name);
-        if (instance is not null)
-        {
-            destroyed = true;
-            return;
-        }
-        instance = this;
+    }
+
+    protected override void OnBecameInstance()
+    {
+        prefs = givenPrefs ?? Kernel.Prefs;
+        postToMain = givenPost ?? Kernel.MainThread.Post;
         LoadFromPrefs();
         // A cached true must not count as loaded for this run.
         loaded = false;
     }
+
+    IPreferenceStore Prefs => prefs ?? throw new InvalidOperationException("RemoteCfg is not the live instance");
 
     /// <summary>Reloads the record from the cache; nothing in the game calls it.</summary>
     public void InitRemoteConfig() => LoadFromPrefs();
 
     public void LoadFromPrefs()
     {
+        var store = Prefs;
         for (var i = 0; i < table.Length; i++)
         {
             var p = table[i];
             var key = cacheKeys[i];
             switch (p.Kind)
             {
-                case TuningKind.Text: p.TextValue = prefs.GetString(key, p.TextValue); break;
-                case TuningKind.Float: p.FloatValue = prefs.GetFloat(key, p.FloatValue); break;
-                case TuningKind.Int: p.IntValue = prefs.GetInt(key, p.IntValue); break;
-                case TuningKind.Bool: p.BoolValue = prefs.GetInt(key, p.BoolValue ? 1 : 0) == 1; break;
+                case TuningKind.Text: p.TextValue = store.GetString(key, p.TextValue); break;
+                case TuningKind.Float: p.FloatValue = store.GetFloat(key, p.FloatValue); break;
+                case TuningKind.Int: p.IntValue = store.GetInt(key, p.IntValue); break;
+                case TuningKind.Bool: p.BoolValue = store.GetInt(key, p.BoolValue ? 1 : 0) == 1; break;
             }
         }
     }
 
     public void SaveToPrefs()
     {
+        var store = Prefs;
         for (var i = 0; i < table.Length; i++)
         {
             var p = table[i];
             var key = cacheKeys[i];
             switch (p.Kind)
             {
-                case TuningKind.Text: prefs.SetString(key, p.TextValue); break;
-                case TuningKind.Float: prefs.SetFloat(key, p.FloatValue); break;
-                case TuningKind.Int: prefs.SetInt(key, p.IntValue); break;
-                case TuningKind.Bool: prefs.SetInt(key, p.BoolValue ? 1 : 0); break;
+                case TuningKind.Text: store.SetString(key, p.TextValue); break;
+                case TuningKind.Float: store.SetFloat(key, p.FloatValue); break;
+                case TuningKind.Int: store.SetInt(key, p.IntValue); break;
+                case TuningKind.Bool: store.SetInt(key, p.BoolValue ? 1 : 0); break;
             }
         }
-        prefs.Save();
+        store.Save();
     }
 
     /// <summary>Debug listing of every parameter with the developer screen's colour markup.</summary>

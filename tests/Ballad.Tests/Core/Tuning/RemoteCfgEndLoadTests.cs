@@ -1,6 +1,5 @@
 using Ballad.Content;
 using Ballad.Core;
-using Ballad.Platform;
 
 namespace Ballad.Tests.Core.Tuning;
 
@@ -8,11 +7,10 @@ namespace Ballad.Tests.Core.Tuning;
 [Collection("Statics")]
 public sealed class RemoteCfgEndLoadTests : TuningTestBase
 {
-    readonly InMemoryPreferenceStore store = new();
     readonly RecordingCatalog catalog = new();
     readonly FakeContext context = new();
 
-    RemoteCfg Create() => new(store, null, _ => { }, catalog, context);
+    RemoteCfg Create() => Attach(new RemoteCfg(catalog: catalog, context: context));
 
     static Item Song(string path, string type = "OPEN", int unlockStars = 0, string? tolva = null) =>
         new(path, path.ToUpperInvariant(), 120, 0, 0, type, 1) { unlockStars = unlockStars, tolva_id = tolva };

@@ -1,6 +1,5 @@
 using Ballad.Core;
 using Ballad.Engine;
-using Ballad.Platform;
 
 namespace Ballad.Tests.Core.Tuning;
 
@@ -10,13 +9,12 @@ public sealed class RemoteCfgLoadingTests : TuningTestBase
 {
     static readonly TimeSpan ShortLimit = TimeSpan.FromMilliseconds(300);
 
-    readonly InMemoryPreferenceStore store = new();
-    readonly TestMainQueue main = new();
     readonly RecordingCatalog catalog = new();
     readonly FakeContext context = new();
 
-    RemoteCfg Create(string url, HttpClient? http = null) =>
-        new(store, new RemoteConfigService(url, http), main.Post, catalog, context);
+    // The kernel's own main-thread queue carries the completion: it runs only inside a frame.
+    RemoteCfg Create(string url) =>
+        Attach(new RemoteCfg(new RemoteConfigService(url), catalog: catalog, context: context));
 
     static void AssertDefaultsExceptEndLoadOverrides(params string[] alsoChanged)
     {
@@ -47,11 +45,11 @@ public sealed class RemoteCfgLoadingTests : TuningTestBase
 
         cfg.BeginLoad(TimeSpan.FromSeconds(30));
         // The finished fetch waits in the main-thread queue and has touched nothing yet.
-        await main.WaitUntil(() => main.Waiting > 0);
+        await WaitUntil(() => kernel.MainThread.Pending > 0);
         Assert.False(RemoteCfg.loaded);
         Assert.Equal(7, RemoteCfg.Block_Total);
         Assert.False(store.HasKey("rc_Block_Total"));
-        await main.PumpUntil(() => RemoteCfg.loaded);
+        await StepUntil(() => RemoteCfg.loaded);
 
         Assert.Equal(9, RemoteCfg.Block_Total);
         Assert.Equal(-120.5f, RemoteCfg.Gravity);
@@ -86,7 +84,7 @@ public sealed class RemoteCfgLoadingTests : TuningTestBase
         var cfg = Create(server.Url);
 
         cfg.BeginLoad(TimeSpan.FromSeconds(30));
-        await main.PumpUntil(() => RemoteCfg.loaded);
+        await StepUntil(() => RemoteCfg.loaded);
 
         var lines = log.Entries.Select(e => e.Message).ToList();
         Assert.Contains("Fetch encountered an error.", lines);
@@ -108,7 +106,7 @@ public sealed class RemoteCfgLoadingTests : TuningTestBase
         Assert.Equal(12f, RemoteCfg.FingerSpeed);
 
         cfg.BeginLoad(ShortLimit);
-        await main.PumpUntil(() => RemoteCfg.loaded);
+        await StepUntil(() => RemoteCfg.loaded);
 
         AssertDefaultsExceptEndLoadOverrides();
     }
@@ -121,7 +119,7 @@ public sealed class RemoteCfgLoadingTests : TuningTestBase
         var cfg = Create(server.Url);
 
         cfg.BeginLoad(ShortLimit);
-        await main.PumpUntil(() => RemoteCfg.loaded);
+        await StepUntil(() => RemoteCfg.loaded);
 
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("timed out", StringComparison.Ordinal));
         AssertDefaultsExceptEndLoadOverrides();
@@ -129,7 +127,7 @@ public sealed class RemoteCfgLoadingTests : TuningTestBase
 
         server.Reply = ServerReply.Json("{\"Block_Total\": 12, \"FingerSpeed\": 30, \"Songs_NoLevel\": \"x\"}");
         server.Release();
-        await main.PumpUntil(() => store.HasKey("rc_Block_Total"));
+        await StepUntil(() => store.HasKey("rc_Block_Total"));
 
         Assert.Equal(12, RemoteCfg.Block_Total);
         Assert.Equal(12, store.GetInt("rc_Block_Total"));
@@ -164,7 +162,7 @@ public sealed class RemoteCfgLoadingTests : TuningTestBase
 
         // The time-out is armed only after the completion has run, so it cannot win the race.
         cfg.LoadRemoteConfig();
-        await main.PumpUntil(() => log.Entries.Any(e => e.Message == "Fetch completed successfully!"));
+        await StepUntil(() => log.Entries.Any(e => e.Message == "Fetch completed successfully!"));
 
         Assert.False(RemoteCfg.loaded);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("ex: ", StringComparison.Ordinal));
@@ -174,7 +172,7 @@ public sealed class RemoteCfgLoadingTests : TuningTestBase
         Assert.Equal(["rc_Reborn_MinScore"], RemoteCfg.Parameters.Select(p => "rc_" + p.Name).Where(store.HasKey));
 
         cfg.StartLoadingTimeout(ShortLimit);
-        await main.PumpUntil(() => RemoteCfg.loaded);
+        await StepUntil(() => RemoteCfg.loaded);
         Assert.Contains(log.Entries, e => e.Message.Contains("timed out", StringComparison.Ordinal));
         AssertDefaultsExceptEndLoadOverrides("FingerSensitivity", "Reborn_MinScore");
     }

@@ -1,6 +1,5 @@
 using Ballad.Core;
 using Ballad.Engine;
-using Ballad.Platform;
 
 namespace Ballad.Tests.Core.Tuning;
 
@@ -8,7 +7,6 @@ namespace Ballad.Tests.Core.Tuning;
 [Collection("Statics")]
 public sealed class RemoteCfgMergeTests : TuningTestBase
 {
-    readonly InMemoryPreferenceStore store = new();
     readonly FakeContext context = new();
 
     /// <summary>A record whose service has fetched and activated <paramref name="json"/>, read from a file:// URL.</summary>
@@ -21,7 +19,7 @@ public sealed class RemoteCfgMergeTests : TuningTestBase
             var service = new RemoteConfigService(new Uri(file).AbsoluteUri);
             await service.FetchAsync(TimeSpan.Zero);
             service.Activate();
-            return new RemoteCfg(store, service, _ => { }, null, context);
+            return Attach(new RemoteCfg(service, context: context));
         }
         finally
         {
@@ -124,7 +122,7 @@ public sealed class RemoteCfgMergeTests : TuningTestBase
     [InlineData("FingerSpeed", "fingerspeed", false)]
     public void Skip_rule_is_a_plain_substring_test(string newUserParams, string key, bool skipped)
     {
-        var cfg = new RemoteCfg(store, context: context);
+        var cfg = Attach(new RemoteCfg(context: context));
         RemoteCfg.NewUserParams = newUserParams;
         Assert.Equal(skipped, cfg.IsSkipUpdate(key));
     }

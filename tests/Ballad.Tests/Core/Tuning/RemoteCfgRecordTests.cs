@@ -120,8 +120,7 @@ public sealed class RemoteCfgRecordTests : TuningTestBase
     [Fact]
     public void Cache_round_trip_keeps_every_kind_and_stores_bools_as_one_or_zero()
     {
-        var store = new InMemoryPreferenceStore();
-        var cfg = new RemoteCfg(store);
+        var cfg = Attach(new RemoteCfg());
         RemoteCfg.Block_Span = 9.25f;
         RemoteCfg.Block_Total = 11;
         RemoteCfg.Enable_NewJump = false;
@@ -149,19 +148,17 @@ public sealed class RemoteCfgRecordTests : TuningTestBase
     [InlineData(-1, false)]
     public void Cached_bool_is_true_only_for_one(int stored, bool expected)
     {
-        var store = new InMemoryPreferenceStore();
         store.SetInt("rc_Enable_NewJump", stored);
-        _ = new RemoteCfg(store);
+        Attach(new RemoteCfg());
         Assert.Equal(expected, RemoteCfg.Enable_NewJump);
     }
 
     [Fact]
     public void Creation_reads_the_cache_and_keeps_defaults_where_nothing_is_stored()
     {
-        var store = new InMemoryPreferenceStore();
         store.SetFloat("rc_FingerSensitivity", 2.5f);
         store.SetInt("rc_loaded", 1);
-        var cfg = new RemoteCfg(store);
+        var cfg = Attach(new RemoteCfg());
 
         Assert.Same(cfg, RemoteCfg.instance);
         Assert.Equal(2.5f, RemoteCfg.FingerSensitivity);
@@ -172,14 +169,36 @@ public sealed class RemoteCfgRecordTests : TuningTestBase
     [Fact]
     public void A_second_copy_gives_itself_up_and_reads_nothing()
     {
-        var first = new RemoteCfg(new InMemoryPreferenceStore());
-        var store = new InMemoryPreferenceStore();
-        store.SetFloat("rc_FingerSensitivity", 2.5f);
-        var second = new RemoteCfg(store);
+        var first = Attach(new RemoteCfg());
+        var other = new InMemoryPreferenceStore();
+        other.SetFloat("rc_FingerSensitivity", 2.5f);
+        var second = Attach(new RemoteCfg(prefs: other));
 
-        Assert.True(second.destroyed);
-        Assert.False(first.destroyed);
+        Assert.True(second.IsDestroyed);
+        Assert.False(first.IsDestroyed);
         Assert.Same(first, RemoteCfg.instance);
+        Assert.Equal(4f, RemoteCfg.FingerSensitivity);
+    }
+
+    [Fact]
+    public void The_first_scene_copy_survives_scene_changes_and_a_return_to_the_first_scene_reads_no_cache()
+    {
+        kernel.Scenes.Register("Init", s => s.CreateObject("RemoteCfg").AddComponent(new RemoteCfg()));
+        kernel.Scenes.Register("Home", s => s.CreateObject("Home"));
+        kernel.Scenes.LoadSceneNow("Init");
+        var first = RemoteCfg.instance;
+        RemoteCfg.loaded = true;
+
+        kernel.Scenes.LoadSceneNow("Home");
+        kernel.Step(1f / 60f);
+        store.SetFloat("rc_FingerSensitivity", 2.5f);
+        kernel.Scenes.LoadSceneNow("Init");
+        kernel.Step(1f / 60f);
+
+        Assert.NotNull(first);
+        Assert.Same(first, RemoteCfg.instance);
+        Assert.False(first!.IsDestroyed);
+        Assert.True(RemoteCfg.loaded);
         Assert.Equal(4f, RemoteCfg.FingerSensitivity);
     }
 }

@@ -1,47 +1,7 @@
-using System.Collections.Concurrent;
 using Ballad.Content;
 using Ballad.Core;
 
 namespace Ballad.Tests.Core.Tuning;
-
-/// <summary>The main thread as the tests see it: posted actions run only when the test pumps.</summary>
-public sealed class TestMainQueue
-{
-    readonly ConcurrentQueue<Action> queue = new();
-    public void Post(Action action) => queue.Enqueue(action);
-
-    public int Waiting => queue.Count;
-
-    public void Pump()
-    {
-        while (queue.TryDequeue(out var a))
-        {
-            a();
-        }
-    }
-
-    /// <summary>Waits without running anything until the condition holds.</summary>
-    public Task WaitUntil(Func<bool> condition) => PumpUntil(condition, pump: false);
-
-    /// <summary>Pumps until the condition holds; the limit only guards against a hung test.</summary>
-    public async Task PumpUntil(Func<bool> condition, int limitMs = 15000, bool pump = true)
-    {
-        var deadline = DateTime.UtcNow.AddMilliseconds(limitMs);
-        while (true)
-        {
-            if (pump)
-            {
-                Pump();
-            }
-            if (condition())
-            {
-                return;
-            }
-            Assert.True(DateTime.UtcNow < deadline, "condition not reached");
-            await Task.Delay(5);
-        }
-    }
-}
 
 public sealed class RecordingCatalog : ISongCatalogLoader
 {
