@@ -42,28 +42,3 @@ public interface ISongCatalogLoader
     void TriggerEvent();
 }
 
-/// <summary>
-/// The context of a running game: Configuration and CoreData of the first scene. The ads manager's
-/// banner permission and the message popup come from later screens, so they are handed in.
-/// </summary>
-public sealed class GameTuningContext(Action<bool>? setAllowBanner = null, Action<string>? showMessage = null) : ITuningContext
-{
-    public bool IsAdmin => Configuration.instance is not null && Configuration.isAdmin();
-    public bool IsTutorial => Configuration.instance?.isTutorial ?? false;
-    public bool EnableContentTool => Configuration.instance?.enableContentTool ?? false;
-    public SONGTYPE GetSongType(string path, string? type) => CoreData.GetSongType(path, type);
-    public int GetBestStars(string key) => CoreData.GetBestStars(key);
-    public void SetAllowBanner(bool allow) => setAllowBanner?.Invoke(allow);
-
-    public void ShowMessage(string text)
-    {
-        if (showMessage is null)
-        {
-            Engine.Log.Warning(text);
-        }
-        else
-        {
-            showMessage(text);
-        }
-    }
-}

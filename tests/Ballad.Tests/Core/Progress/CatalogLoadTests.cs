@@ -1,5 +1,6 @@
 using Ballad.Content;
 using Ballad.Core;
+using Ballad.Engine;
 
 namespace Ballad.Tests.Core.Progress;
 
@@ -32,7 +33,7 @@ public class CatalogLoadTests : ProgressTestBase
         ]}
         """;
 
-    public CatalogLoadTests() => RemoteCfg.instance = null;
+    public CatalogLoadTests() => RemoteCfg.ResetInstance();
 
     [Fact]
     public void LoadedSongsTakeTheirStoredStatesAndRefreshAchievements()
@@ -49,12 +50,15 @@ public class CatalogLoadTests : ProgressTestBase
         store.Start();
         try
         {
-            var cfg = new RemoteCfg(prefs, catalog: songs, context: new ProgressTuningContext(settings, store));
+            var kernel = new Kernel(prefs);
+            var cfg = kernel.Scenes.ActiveScene.CreateObject("RemoteCfg")
+                .AddComponent(new RemoteCfg(catalog: songs, context: new ProgressTuningContext(settings, store)));
             cfg.EndLoad(false);
         }
         finally
         {
-            RemoteCfg.instance = null;
+            RemoteCfg.ResetInstance();
+            RemoteCfg.ResetToDefaults();
         }
 
         Assert.Equal(
