@@ -6,6 +6,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "sim")
+        {
+            return SimCommand.Run(args[1..]);
+        }
         HostOptions options;
         try
         {

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Globalization;
+using Ballad.Chart;
+using Ballad.Core;
 using Ballad.Engine;
 
 namespace Ballad.Audio;
@@ -9,17 +11,17 @@ namespace Ballad.Audio;
 /// fades. The ball's flight is the game's clock; this is told where to start, read to correct
 /// drift, and follows the run's time scale. What actually plays is an <see cref="IMusicBackend"/>.
 /// </summary>
-public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>
+public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISongLength
 {
     public const float VOLUME = 1f;
 
     public IMusicBackend? backend;
     public float currVolume = VOLUME;
-    public float musicLength;
+    public float musicLength { get; set; }
     public bool isPlayingWhenPause;
 
     /// <summary>The player's music setting; the fade-in stays silent when it is off.</summary>
-    public Func<bool> MusicIsOn = () => true;
+    public Func<bool> MusicIsOn = () => Configuration.instance?.MusicIsOn() ?? true;
 
     Routine? fade;
 

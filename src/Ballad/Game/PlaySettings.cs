@@ -1,28 +1,35 @@
+using Ballad.Core;
 using Ballad.Engine;
 
 namespace Ballad.Game;
 
 /// <summary>
-/// The settings the game scene reads from the player's settings and the scene: the auto-play
-/// switch, its curve, the tutorial flag. The app wires them to the settings store at start-up;
-/// tests and the simulator set them directly.
+/// The settings the game scene reads: the auto-play switch, its curve, the tutorial flag. They
+/// come from the settings component when there is one; tests and the simulator override them.
 /// </summary>
 public static class PlaySettings
 {
-    public static Func<bool> isAutoPlay = () => false;
-    public static Func<bool> isTutorial = () => false;
+    public static Func<bool> isAutoPlay = FromSettings;
+    public static Func<bool> isTutorial = TutorialFromSettings;
 
-    /// <summary>Flight progress 0..1 to sideways progress 0..1 for auto-play.</summary>
-    public static AnimationCurve defaultCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+    /// <summary>The game scene's auto-play curve: flight progress 0..1 to sideways progress 0..1.</summary>
+    public static AnimationCurve SceneDefaultCurve() => AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
 
-    /// <summary>Stage blend over song progress; identity.</summary>
+    static readonly AnimationCurve fallbackCurve = SceneDefaultCurve();
+
+    public static AnimationCurve defaultCurve => Configuration.instance?.defaultCurve ?? fallbackCurve;
+
+    /// <summary>Stage blend over song progress (the scene's curve): identity.</summary>
     public static AnimationCurve difficultyCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
 
     public static void Reset()
     {
-        isAutoPlay = () => false;
-        isTutorial = () => false;
-        defaultCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+        isAutoPlay = FromSettings;
+        isTutorial = TutorialFromSettings;
         difficultyCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
     }
+
+    static bool FromSettings() => Configuration.instance?.isAutoPlay ?? false;
+
+    static bool TutorialFromSettings() => Configuration.instance?.isTutorial ?? false;
 }

@@ -1,0 +1,39 @@
+using Ballad.Game.Simulation;
+
+namespace Ballad.Desktop;
+
+/// <summary>`ballad sim`: plays a whole run headless and prints its figures. No window, no audio device.</summary>
+public static class SimCommand
+{
+    public const string Usage =
+        "usage: ballad sim (--chart FILE | --bpm N --length S) [--difficulty NAME] [--fps N] [--jitter F]\n" +
+        "                  [--steer perfect|human|none|auto] [--endless] [--seed N]";
+
+    public static int Run(string[] args)
+    {
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        var options = SimOptions.Parse(args, out var error);
+        if (error is not null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        SimResult result;
+        try
+        {
+            result = SimRunner.Run(options);
+        }
+        catch (SimSetupException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        Console.Write(result.Format());
+        return 0;
+    }
+}

@@ -1,0 +1,432 @@
+using System.Collections;
+using System.Numerics;
+using Ballad.Audio;
+using Ballad.Chart;
+using Ballad.Core;
+using Ballad.Engine;
+
+namespace Ballad.Game;
+
+/// <summary>
+/// Runs one play of one song: the running flag, score and bonus chain, stars and diamonds of
+/// the run, continues, play time and the sideways steering of the ball by the pointer.
+/// Every change of the play goes to the registered subscribers in registration order.
+/// </summary>
+public sealed class GameController : Component
+{
+    public static GameController? c;
+    public static bool isShowedFSFirst;
+
+    public bool game;
+    public int score;
+    public int bonusScore;
+    public int diamond;
+    public int continueCount;
+    public float pauseTime;
+    public GameObject? streakPs;
+    public readonly List<GameSubscriber> gameSubcribers = [];
+    public float destination;
+    public bool isBoost;
+    public DateTime playDateTime;
+    public int playDuration;
+    public bool isCanControl = true;
+    public GameObject? overlay;
+    public float overlayAlpha;
+    public bool isTrackTutorial;
+    public float songFailedTimeStamp;
+    public LEVEL_UP_STATE lvlUpState;
+    public int bestTotalStars;
+    public int stars;
+    public Vector2 mousePos;
+    public float centerX;
+
+    /// <summary>Song events sent so far (analytics reads them; tests too).</summary>
+    public readonly List<SongEvent> songEvents = [];
+
+    /// <summary>Score gains for the top bar: (points, score, combo).</summary>
+    public Action<int, int, bool>? ScoreShown;
+
+    /// <summary>Wall clock for play time; tests replace it.</summary>
+    public Func<DateTime> Now = () => DateTime.UtcNow;
+
+    readonly EventCall prepareCall = s => s.gamePrepare();
+    readonly EventCall startCall = s => s.gameStart();
+    readonly EventCall continueCall = s => s.gameContinue();
+    readonly EventCall overCall = s => s.gameOver();
+    readonly EventCall onGameCall = s => s.onGame();
+    readonly EventCall offGameCall = s => s.offGame();
+
+    protected override void Awake()
+    {
+        c = this;
+        bestTotalStars = CoreData.instance is not null ? CoreData.GetBestStars(PrefKeys.Total) : Kernel.Prefs.GetInt(PrefKeys.BestStars(PrefKeys.Total), 0);
+        isCanControl = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (c == this)
+        {
+            c = null;
+        }
+    }
+
+    protected override void Start()
+    {
+        GamePrepare();
+        ShowFSFirst();
+    }
+
+    public static void ShowFSFirst()
+    {
+        if (!isShowedFSFirst && RemoteCfg.FS_Option == 2)
+        {
+            isShowedFSFirst = true;
+        }
+    }
+
+    public void addSubcriber(GameSubscriber s) => gameSubcribers.Add(s);
+
+    public void callEvent(EventCall call)
+    {
+        // A subscriber list may grow during a fan-out (a subscriber starting late).
+        for (var i = 0; i < gameSubcribers.Count; i++)
+        {
+            call(gameSubcribers[i]);
+        }
+    }
+
+    public void GamePrepare()
+    {
+        SuperpoweredSDK.instance?.PauseMusic();
+        Kernel.Prefs.SetInt("PlayCount", Kernel.Prefs.GetInt("PlayCount", 0) + 1);
+        score = 0;
+        bonusScore = 0;
+        stars = 0;
+        diamond = 0;
+        isBoost = false;
+        Ball.b?.ph.boostRoad?.SetActive(false);
+        callEvent(prepareCall);
+        if (streakPs is not null)
+        {
+            if (Spawner.s?.themeId == 7)
+            {
+                streakPs.SetActive(false);
+            }
+        }
+        FirstJump();
+    }
+
+    public void FirstJump()
+    {
+        var ball = Ball.b;
+        if (ball is null)
+        {
+            return;
+        }
+        ball.GameObject.SetActive(true);
+        ball.ph.Reset();
+        ball.ph.customUseGravity = true;
+        ball.ph.Reset_PositionScale();
+        ball.ph.Jump(Spawner.s?.blockList.FirstOrDefault(), JUMP_TYPE.DROP);
+    }
+
+    public void GameStart()
+    {
+        songFailedTimeStamp = (float)Time.Time;
+        SuperpoweredSDK.instance?.PauseMusic();
+        mousePos = Input.PointerPosition;
+        centerX = Spawner.s?.axisX ?? 0f;
+        FireSongEvent(SONG_STATUS.song_start);
+        if (continueCount <= 0)
+        {
+            StartTimeCount();
+        }
+        else
+        {
+            ResumeTimeCount();
+        }
+        lvlUpState = LEVEL_UP_STATE.NORMAL;
+        game = true;
+        Ball.b?.ph.Reset();
+        callEvent(startCall);
+        if (streakPs is not null && Spawner.s?.themeId != 7)
+        {
+            streakPs.SetActive(true);
+        }
+    }
+
+    public void GameContinue(SONG_PLAY_COST cost)
+    {
+        var ui = UIController.ui;
+        if (ui is null || Ball.b is null)
+        {
+            return;
+        }
+        FireSongEvent(SONG_STATUS.song_revival);
+        continueCount++;
+        Ball.b.ph.boostRoad?.SetActive(false);
+        ui.gameui?.SetActive(true);
+        ui.continueui?.SetActive(false);
+        if (!game)
+        {
+            callEvent(continueCall);
+        }
+        FirstJump();
+    }
+
+    public void GameStop(bool isCompleted)
+    {
+        if (!game)
+        {
+            return;
+        }
+        PauseTimeCount();
+        FireSongEvent(isCompleted ? SONG_STATUS.song_end : SONG_STATUS.song_fail);
+        game = false;
+        if (Ball.b is not null)
+        {
+            Ball.b.ph.allowForward = false;
+        }
+        var ui = UIController.ui;
+        if (isCompleted || continueCount >= RemoteCfg.Reborn_MaxReborn || score < RemoteCfg.Reborn_MinScore)
+        {
+            ui?.gameover?.SetActive(true);
+        }
+        else
+        {
+            ui?.continueui?.SetActive(true);
+        }
+        callEvent(overCall);
+    }
+
+    /// <summary>The end-of-song routine is running (from the boost's end until the result).</summary>
+    public bool isEnding { get; private set; }
+
+    public void CompleteSong() => StartCoroutine(EndSong());
+
+    IEnumerator EndSong()
+    {
+        isEnding = true;
+        overlay?.SetActive(true);
+        isCanControl = false;
+        for (var t = 0f; t < 1f; t += Time.DeltaTime)
+        {
+            overlayAlpha = t;
+            yield return null;
+        }
+        overlayAlpha = 1f;
+        Ball.b?.ph.CleanBoost();
+        Ball.b?.GameObject.SetActive(false);
+        GameStop(true);
+        for (var t = 0f; t < 1f; t += Time.DeltaTime)
+        {
+            overlayAlpha = 1f - t;
+            yield return null;
+        }
+        overlayAlpha = 0f;
+        overlay?.SetActive(false);
+        SuperpoweredSDK.instance?.PauseMusic();
+        isCanControl = true;
+        isEnding = false;
+    }
+
+    public void SaveScore()
+    {
+        var path = NotesManager.instance?.song?.path;
+        if (path is null)
+        {
+            return;
+        }
+        // Without the progress component (tests, the simulator) the same keys go straight to the store.
+        var store = CoreData.instance is not null;
+        var prefs = Kernel.Prefs;
+        var best = store ? CoreData.GetBestScore(path) : prefs.GetInt(PrefKeys.BestScore(path), 0);
+        if (score >= best)
+        {
+            if (store)
+            {
+                CoreData.SetBestScore(score, path);
+            }
+            else
+            {
+                prefs.SetInt(PrefKeys.BestScore(path), score);
+            }
+        }
+        var prev = store ? CoreData.GetBestStars(path) : prefs.GetInt(PrefKeys.BestStars(path), 0);
+        if (stars <= prev)
+        {
+            return;
+        }
+        bestTotalStars += stars - prev;
+        if (store)
+        {
+            CoreData.SetBestStars(stars, path);
+            CoreData.SetBestStars(bestTotalStars, PrefKeys.Total);
+        }
+        else
+        {
+            prefs.SetInt(PrefKeys.BestStars(path), stars);
+            prefs.SetInt(PrefKeys.BestStars(PrefKeys.Total), bestTotalStars);
+        }
+    }
+
+    public void Pause()
+    {
+        if (!Mathf.Approximately(Time.TimeScale, 1f))
+        {
+            return;
+        }
+        var sdk = SuperpoweredSDK.instance;
+        sdk?.SmoothPause(0.5f, true);
+        pauseTime = sdk?.GetPosition() ?? 0f;
+        Time.TimeScale = 0f;
+        UIController.ui?.pauseui?.SetActive(true);
+    }
+
+    public void Resume()
+    {
+        var ui = UIController.ui;
+        if (ui?.pauseui is not { ActiveSelf: true })
+        {
+            return;
+        }
+        ui.pauseui.SetActive(false);
+        Time.TimeScale = 1f;
+        var sdk = SuperpoweredSDK.instance;
+        sdk?.SetPosition(pauseTime, false);
+        sdk?.SetVolume(1f);
+        sdk?.SmoothPlay(0.5f, 1f);
+    }
+
+    public int IncreaseScore()
+    {
+        var add = bonusScore + 1;
+        score += add;
+        return add;
+    }
+
+    public void IncreaseBonusScore() => bonusScore++;
+
+    public void ResetBonusScore() => bonusScore = 0;
+
+    public int GetScore() => score;
+
+    public int GetBonusScore() => bonusScore + 1;
+
+    public void IncreaseStar() => stars++;
+
+    public void FireSongEvent(SONG_STATUS status)
+    {
+        var song = NotesManager.instance?.song?.path;
+        SongEvent? e = status switch
+        {
+            SONG_STATUS.song_fail => new SongEvent(status, song, (int)(Time.Time - songFailedTimeStamp), Progress(), score, stars, diamond,
+                Spawner.s?.blockQueue is { Count: > 0 } q ? q.Peek().currentStage.ToString() : "Error"),
+            SONG_STATUS.song_start or SONG_STATUS.song_end => new SongEvent(status, song, 0, 0, 0, 0, 0, null),
+            SONG_STATUS.song_result or SONG_STATUS.song_revival => new SongEvent(status, song, playDuration, Progress(), score, stars, diamond, null),
+            _ => null,
+        };
+        if (e is not null)
+        {
+            songEvents.Add(e);
+        }
+    }
+
+    /// <summary>Percentage of the song reached: the last take-off's note time over the last note's.</summary>
+    int Progress()
+    {
+        var notes = NotesManager.instance;
+        if (notes is null || notes.noteCount == 0)
+        {
+            return 0;
+        }
+        var last = notes.noteDatas[notes.noteCount - 1].timeAppear;
+        if (last <= 0f)
+        {
+            return 0;
+        }
+        return (int)Math.Round((Spawner.s?.savedMusicTime ?? 0f) * 100.0 / last, MidpointRounding.ToEven);
+    }
+
+    void StartTimeCount()
+    {
+        playDateTime = Now();
+        playDuration = 0;
+    }
+
+    void ResumeTimeCount() => playDateTime = Now();
+
+    void PauseTimeCount()
+    {
+        var now = Now();
+        var d = (int)(now - playDateTime).TotalSeconds;
+        playDuration += d;
+        playDateTime = now;
+    }
+
+    protected internal override void Update()
+    {
+        if (game)
+        {
+            callEvent(onGameCall);
+            GameInput();
+        }
+        else
+        {
+            callEvent(offGameCall);
+            Spin(Vector3.UnitX, 1f);
+        }
+    }
+
+    void GameInput()
+    {
+        var ball = Ball.b;
+        if (ball is null)
+        {
+            return;
+        }
+        var bt = ball.transCache;
+        if (Input.PointerDown)
+        {
+            mousePos = Input.PointerPosition;
+            centerX = bt.Position.X;
+        }
+        if (!Mathf.Approximately(Time.TimeScale, 1f))
+        {
+            return;
+        }
+        var spin = 0f;
+        if (isCanControl && Input.PointerHeld)
+        {
+            var width = MathF.Max(1f, Input.ScreenSize.X);
+            destination = centerX + (Input.PointerPosition.X - mousePos.X) * RemoteCfg.FingerSpeed / width;
+            var step = SteerFactor(ball.ph.timeScale) * (destination - bt.Position.X);
+            bt.Position += new Vector3(step, 0f, 0f);
+            spin = step * -100f;
+        }
+        if (isBoost)
+        {
+            Spin(Vector3.UnitX, 10f);
+        }
+        else
+        {
+            Spin(Vector3.UnitZ, spin);
+        }
+    }
+
+    /// <summary>Share of the gap to the finger's target the ball closes in one frame.</summary>
+    public static float SteerFactor(float physicsTimeScale) =>
+        physicsTimeScale * ((Spawner.s?.bmp ?? 100f) / 100f) / RemoteCfg.FingerSensitivity;
+
+    static void Spin(Vector3 axis, float degrees)
+    {
+        var body = Ball.b?.ballBody;
+        if (body is null || degrees == 0f)
+        {
+            return;
+        }
+        var t = body.Transform;
+        t.Rotation = Quaternion.CreateFromAxisAngle(axis, degrees * Mathf.Deg2Rad) * t.Rotation;
+    }
+}

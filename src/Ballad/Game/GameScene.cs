@@ -1,0 +1,127 @@
+using System.Numerics;
+using Ballad.Core;
+using Ballad.Engine;
+
+namespace Ballad.Game;
+
+/// <summary>
+/// Builds the game scenes "Theme1" to "Theme7" in code: the camera rig, the ball, the track
+/// (tile pool, boost pad and road), the death zone, the interface panels and the controller.
+/// The controller is made last so every subscriber has registered before the first preparation.
+/// </summary>
+public static class GameScene
+{
+    public const int ThemeCount = 7;
+
+    /// <summary>Layer of the death zone: it meets only the ball's layer.</summary>
+    public const int DeathLayer = 6;
+    public const int BallLayer = 7;
+
+    public static string SceneName(int themeId) => "Theme" + themeId;
+
+    public static void Register(Kernel kernel)
+    {
+        for (var i = 1; i <= ThemeCount; i++)
+        {
+            var theme = i;
+            kernel.Scenes.Register(SceneName(theme), scene => Build(scene, theme));
+        }
+    }
+
+    public static void Build(Scene scene, int themeId)
+    {
+        if (Configuration.instance is { } settings)
+        {
+            settings.defaultCurve = PlaySettings.SceneDefaultCurve();
+        }
+        var rig = BuildCameraRig(scene);
+        var ball = BuildBall(scene);
+        BuildTrack(scene, themeId, ball);
+        BuildDeathZone(scene, rig);
+        BuildInterface(scene);
+        var controller = scene.CreateObject("GameController");
+        var gc = controller.AddComponent<GameController>();
+        var overlay = scene.CreateObject("Overlay", controller.Transform);
+        overlay.SetActive(false);
+        gc.overlay = overlay;
+    }
+
+    static Transform BuildCameraRig(Scene scene)
+    {
+        var rig = scene.CreateObject("CameraRig");
+        var cam = scene.CreateObject("Main Camera", rig.Transform);
+        cam.Transform.LocalEulerAngles = new Vector3(20f, 0f, 0f);
+        var glow = scene.CreateObject("GlowEffect", rig.Transform);
+        scene.CreateObject("Glow", glow.Transform);
+        glow.SetActive(false);
+        var boom = scene.CreateObject("BoostExplosion", rig.Transform);
+        boom.SetActive(false);
+        rig.AddComponent<Follow>().SetCameraPosition();
+        return rig.Transform;
+    }
+
+    static Ball BuildBall(Scene scene)
+    {
+        var go = scene.CreateObject("Ball");
+        scene.CreateObject("Sphere", go.Transform);
+        var broken = scene.CreateObject("BrokenEffect");
+        broken.SetActive(false);
+        var fly = scene.CreateObject("PlayerFlyScore", go.Transform);
+        fly.SetActive(false);
+        var col = go.AddComponent<SphereCollider>();
+        col.Radius = 0.5f;
+        col.Layer = BallLayer;
+        go.AddComponent<Physics2>();
+        var ball = go.AddComponent<Ball>();
+        ball.brokenEffect = broken;
+        ball.playerFlyScore = fly;
+        // Hidden until the first drop onto the track.
+        go.SetActive(false);
+        return ball;
+    }
+
+    static void BuildTrack(Scene scene, int themeId, Ball ball)
+    {
+        TrackContent.Build(scene, themeId);
+    }
+
+    static void BuildDeathZone(Scene scene, Transform rig)
+    {
+        // Rides with the rig, far enough below that only a ball that missed its tile reaches it.
+        var zone = scene.CreateObject("DeathZone", rig);
+        zone.Transform.LocalPosition = new Vector3(0f, -40f, 0f);
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1000f, 10f, 1000f);
+        box.Layer = DeathLayer;
+        for (var layer = 0; layer < 32; layer++)
+        {
+            if (layer != BallLayer)
+            {
+                scene.Kernel.Triggers.IgnoreLayerCollision(DeathLayer, layer);
+            }
+        }
+        zone.AddComponent<DeathTrigger>();
+    }
+
+    static void BuildInterface(Scene scene)
+    {
+        var root = scene.CreateObject("UI");
+        var ui = root.AddComponent<UIController>();
+        var gameui = scene.CreateObject("GameUI", root.Transform);
+        gameui.AddComponent<GameUI>();
+        ui.gameui = gameui;
+        ui.gameover = Panel(scene, root, "GameOver");
+        ui.continueui = Panel(scene, root, "Continue");
+        ui.pauseui = Panel(scene, root, "Pause");
+        ui.levelUI = Panel(scene, root, "LevelUI");
+        ui.levelUI.SetActive(true);
+        ui.flash = Panel(scene, root, "Flash");
+    }
+
+    static GameObject Panel(Scene scene, GameObject root, string name)
+    {
+        var go = scene.CreateObject(name, root.Transform);
+        go.SetActive(false);
+        return go;
+    }
+}

@@ -1,0 +1,671 @@
+using System.Collections;
+using System.Numerics;
+using Ballad.Audio;
+using Ballad.Chart;
+using Ballad.Core;
+using Ballad.Engine;
+
+namespace Ballad.Game;
+
+/// <summary>
+/// Moves the ball: every landing starts a ballistic jump that lasts until the next note, the
+/// song is started and re-aligned at take-offs, and the boost flight ends the song.
+/// The arc is flown in closed form (any frame length gives the same curve) and a landing is
+/// resolved at the instant within the frame where the ball reaches the tile; the rest of that
+/// frame is flown on the new jump. Forward and sideways motion keep the 0.04 s frame cap.
+/// </summary>
+public sealed class Physics2 : Component
+{
+    public const float BOOST_SMOOTH_TIME = 0.5f;
+    public const float BOOST_SPEED = 120f;
+    public const float BOOST_TIME = 4f;
+    public const float BOOST_ROAD_SPAN = 15f;
+    public const float BOOST_START_SPEED = 70f;
+    public const float MaxStep = 0.04f;
+
+    public float timeScale = 1f;
+    public float forwardSpeed;
+    public Vector3 playerPosition;
+    public bool customUseGravity;
+    public float customVelocity;
+    public float customGravity;
+    public float maxVelocity;
+    public bool allowForward;
+    public float askew_amount;
+    public bool firstJump = true;
+    public Block? destinationObj;
+    public float autoCurrentX;
+    public float autoTime;
+    public float autoCurTime;
+    public float heightAbove_Standard = JumpMath.heightAbove_Standard;
+    public float timePercentAbove_Hard = JumpMath.timePercentAbove_Hard;
+    public bool boosting;
+    public bool isEndSong;
+    public float boostSpeed;
+    public double boostStartTime;
+    public float boostTime;
+    public GameObject? boostRoad;
+    public List<Diamond> boostRoadDiamonds = [];
+    public Vector3 cameraFollowPosition;
+    public Vector3 scaleOriginal = Vector3.One;
+    public Quaternion ballRotation = Quaternion.Identity;
+
+    /// <summary>Real seconds of the current frame still to fly after the landing being handled;
+    /// the music is started and read as of the landing instant, not the frame's end.</summary>
+    public float frameRest { get; private set; }
+
+    /// <summary>A landing that started a jump during a run: the tile and the real clock time
+    /// (unscaled seconds) of the instant the ball reached it.</summary>
+    public event Action<Block, double>? Landed;
+
+    /// <summary>Trail clears (take-offs and teleports); the host's trail renderer listens.</summary>
+    public event Action? TrailCleared;
+
+    /// <summary>Is the scene-transition overlay covering the screen (the ball waits meanwhile).</summary>
+    public static Func<bool>? IsSceneOverlayVisible;
+
+    readonly HashSet<Collider> touchedThisFall = [];
+    readonly List<(Block block, BoxCollider box)> landingTargets = [];
+    readonly List<Routine> boostRoutines = [];
+    int jumpSerial;
+
+    Ball? ball => GetComponent<Ball>();
+
+    protected override void Awake()
+    {
+        scaleOriginal = Transform.LocalScale;
+        ballRotation = Transform.Rotation;
+    }
+
+    // ---- formulas -------------------------------------------------------------------
+
+    static float SongSpeed()
+    {
+        var song = Spawner.s?.song ?? NotesManager.instance?.song;
+        return song?.speed ?? -1f;
+    }
+
+    /// <summary>The song speed as used by the waiting hops: the song's own, or the tuned one.</summary>
+    public static float EffectiveSongSpeed()
+    {
+        var s = SongSpeed();
+        return s < 0 ? RemoteCfg.Midi_Speed : s;
+    }
+
+    public float GetMidiGravity(float t)
+    {
+        var nm = NotesManager.instance;
+        return JumpMath.MidiGravity(t, SongSpeed(), RemoteCfg.Midi_Speed, RemoteCfg.Gravity, nm?.isBpm ?? false,
+            Spawner.s?.bmp ?? 120f, RemoteCfg.Enable_NewJump);
+    }
+
+    public float GetAboveTime(float t)
+    {
+        var g = GetMidiGravity(t);
+        var a = timePercentAbove_Hard * t;
+        if (-0.5f * g * a * a > heightAbove_Standard)
+        {
+            return MathF.Min(a, GetDropTime(heightAbove_Standard, g));
+        }
+        return a;
+    }
+
+    public float GetBelowTime(float t) => t - GetAboveTime(t);
+
+    public float GetJumpHeight(float t, float g) => JumpMath.JumpHeight(t, g, GetAboveTime(t));
+
+    public float GetDropTime(float h, float g) => JumpMath.DropTime(h, g);
+
+    public float GetDropHeight(float t, float g) => JumpMath.DropHeight(t, g);
+
+    public float GetGravity(float h, float t) => JumpMath.Gravity(h, t);
+
+    public float GetJumpTime() => (Spawner.s?.jumpTime ?? 0.5f) / timeScale;
+
+    /// <summary>Stretches or shortens the coming jump by a fifth of the gap to the music.</summary>
+    public float GetJumpTimeBL(Block bl, float time)
+    {
+        if (!firstJump)
+        {
+            var sdk = SuperpoweredSDK.instance;
+            if (sdk is not null)
+            {
+                // The position is read at the frame's end; bring it back to the landing instant.
+                var p = sdk.GetPosition() - frameRest * timeScale;
+                var notes = NotesManager.instance;
+                if (p > 1f && notes is not null && bl.noteId >= 0 && bl.noteId < notes.noteCount)
+                {
+                    time += (notes.noteDatas[bl.noteId].timeAppear - p) / timeScale / 5f;
+                }
+            }
+        }
+        firstJump = false;
+        return time;
+    }
+
+    // ---- commands -------------------------------------------------------------------
+
+    public void Reset()
+    {
+        firstJump = true;
+        if ((GameController.c?.continueCount ?? 0) == 0)
+        {
+            UpdateTimeScale(true);
+        }
+        var b = ball;
+        if (b is not null)
+        {
+            b.perfectCount = 0;
+        }
+        askew_amount = 0f;
+    }
+
+    public void UpdateTimeScale(bool isReset)
+    {
+        if (isReset)
+        {
+            timeScale = 1f;
+        }
+        forwardSpeed = RemoteCfg.Block_SpanZ / GetJumpTime();
+        SuperpoweredSDK.instance?.SetSpeed(timeScale);
+    }
+
+    public void Reset_PositionScale()
+    {
+        customVelocity = 0f;
+        customGravity = 0f;
+        Transform.LocalScale = scaleOriginal;
+        var first = Spawner.s?.blockList.FirstOrDefault();
+        if (first is not null)
+        {
+            var p = first.Transform.Position;
+            SetPositionClearTrail(p.X, p.Y + RemoteCfg.Block_Span, p.Z);
+        }
+        Transform.Rotation = ballRotation;
+        Enabled = true;
+    }
+
+    public void SetPositionClearTrail(float x, float y, float z)
+    {
+        Transform.Position = new Vector3(x, y, z);
+        Kernel.Triggers.Teleported(GameObject);
+        TrailCleared?.Invoke();
+    }
+
+    public bool Jump(Block? bl, JUMP_TYPE jt)
+    {
+        if (bl is null)
+        {
+            return false;
+        }
+        var pos = Transform.Position;
+        if (!Input.PointerHeld)
+        {
+            var dx = pos.X - bl.Transform.Position.X;
+            askew_amount = MathF.Abs(dx) > RemoteCfg.Askew_Radius ? MathF.Sign(dx) * RemoteCfg.Askew_MoveAmount * 5f : 0f;
+        }
+        var d = bl.nextNoteDuration;
+        TrailCleared?.Invoke();
+        if (jt == JUMP_TYPE.HYPER)
+        {
+            d *= 2f;
+        }
+        float T;
+        var gc = GameController.c;
+        if (gc is not null && gc.game && jt != JUMP_TYPE.DROP)
+        {
+            CheckGameState(bl);
+            T = GetJumpTimeBL(bl, d / timeScale);
+        }
+        else
+        {
+            T = MathF.Min(d, 0.6f / MathF.Sqrt(EffectiveSongSpeed())) / timeScale;
+            allowForward = false;
+        }
+        var g = GetMidiGravity(bl.nextNoteDuration);
+        customGravity = g * timeScale * timeScale;
+        var a = GetAboveTime(T * timeScale);
+        if (jt != JUMP_TYPE.DROP)
+        {
+            customVelocity = (T * timeScale - a) * MathF.Abs(customGravity) / timeScale;
+        }
+        maxVelocity = MathF.Abs(customVelocity) * (bl.nextNoteDuration > 0.8f ? 2f : 1f);
+        jumpSerial++;
+        if (!allowForward)
+        {
+            return true;
+        }
+        autoCurrentX = pos.X;
+        var queue = Spawner.s?.blockQueue;
+        if (queue is not null && queue.Count > 0)
+        {
+            if (destinationObj is not null && destinationObj != bl)
+            {
+                queue.Dequeue();
+            }
+            if (queue.Count > 0)
+            {
+                destinationObj = queue.Dequeue();
+            }
+        }
+        autoTime = T;
+        // The rest of the landing frame has already been flown on this jump.
+        autoCurTime = frameRest * Time.TimeScale;
+        return true;
+    }
+
+    public void CheckGameState(Block bl)
+    {
+        cameraFollowPosition = Transform.Position;
+        var notes = NotesManager.instance;
+        var sdk = SuperpoweredSDK.instance;
+        var sp = Spawner.s;
+        if (notes is null || sp is null || bl.noteId < 0 || bl.noteId >= notes.noteCount)
+        {
+            return;
+        }
+        if (sdk is null || !sdk.IsPlaying() || bl.noteId == 0)
+        {
+            var m = notes.noteDatas[bl.noteId].timeAppear + RemoteCfg.FixLatency;
+            if (sdk is null || m < sdk.musicLength)
+            {
+                var lapUp = sp.spawnCount > RemoteCfg.Block_Total && bl.noteId == 0;
+                // The song is set where it would be by the frame's end had it started at landing,
+                // already at the new lap's speed when the lap speeds up.
+                var speed = lapUp ? timeScale + 0.15f : timeScale;
+                sp.PlayMusic(m + frameRest * speed, false);
+                if (lapUp)
+                {
+                    timeScale += 0.15f;
+                    sdk?.SetSpeed(timeScale);
+                }
+            }
+            if (UIController.ui?.gameui is not { ActiveSelf: true })
+            {
+                allowForward = true;
+            }
+        }
+        sp.savedMusicTime = notes.noteDatas[bl.noteId].timeAppear;
+    }
+
+    // ---- per frame ------------------------------------------------------------------
+
+    protected internal override void Update()
+    {
+        var t = Transform;
+        playerPosition = t.Position;
+        var dt = Time.DeltaTime;
+        var step = MathF.Min(dt, MaxStep);
+        var gc = GameController.c;
+        if (gc is not null && gc.game && allowForward)
+        {
+            var p = playerPosition;
+            if (gc.isBoost)
+            {
+                p.Y += step * boostSpeed;
+                cameraFollowPosition = p;
+                if (Time.Time - boostStartTime > boostTime - BOOST_SMOOTH_TIME && boosting)
+                {
+                    ball?.EndBoostEffect();
+                    CancelBoost();
+                }
+                MoveBlockToNearBall(p.X, 0);
+            }
+            p.Z += step * forwardSpeed;
+            if (PlaySettings.isAutoPlay() && !gc.isBoost)
+            {
+                if (Input.PointerHeld)
+                {
+                    autoCurrentX = p.X;
+                }
+                else if (destinationObj is not null && autoTime > 0f)
+                {
+                    var c = PlaySettings.defaultCurve.Evaluate(autoCurTime / autoTime);
+                    p.X = autoCurrentX + c * (destinationObj.Transform.Position.X - autoCurrentX);
+                }
+                autoCurTime += step;
+            }
+            if (!Input.PointerHeld && !Mathf.Approximately(askew_amount, 0f) && !gc.isBoost)
+            {
+                p.X += step * askew_amount;
+            }
+            t.Position = p;
+        }
+
+        if (customUseGravity)
+        {
+            var body = ball?.ballBody;
+            if (IsSceneOverlayVisible?.Invoke() == true)
+            {
+                body?.SetActive(false);
+            }
+            else
+            {
+                Fly(dt);
+                if (body is not null && !body.ActiveSelf)
+                {
+                    body.SetActive(true);
+                }
+            }
+        }
+
+        if (maxVelocity > 0f && !boosting)
+        {
+            var v = customVelocity;
+            if (maxVelocity > MathF.Abs(v))
+            {
+                var s = scaleOriginal;
+                s.Y -= MathF.Sign(v) * MathF.Abs(v / maxVelocity) * 0.6f;
+                t.LocalScale = s;
+            }
+            else
+            {
+                t.LocalScale = scaleOriginal;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Flies <paramref name="dt"/> scaled seconds of the current arc, resolving each landing at
+    /// the moment the ball's centre comes down to a tile it is over.
+    /// </summary>
+    void Fly(float dt)
+    {
+        double rest = dt;
+        var realPerScaled = Time.TimeScale > 0f ? 1.0 / Time.TimeScale : 0.0;
+        for (var guard = 0; rest > 0 && guard < 16; guard++)
+        {
+            var pos = Transform.Position;
+            double y0 = pos.Y, v0 = customVelocity, g = customGravity;
+            var (target, s) = FindLanding(pos, y0, v0, g, rest);
+            if (target is null)
+            {
+                Advance(rest);
+                return;
+            }
+            Advance(s);
+            rest -= s;
+            touchedThisFall.Add(target.Value.box);
+            frameRest = (float)(rest * realPerScaled);
+            var serial = jumpSerial;
+            var b = ball;
+            var landedAt = Time.UnscaledTime - frameRest;
+            var started = b is not null && b.Contact(target.Value.box);
+            frameRest = 0f;
+            if (jumpSerial != serial)
+            {
+                touchedThisFall.Clear();
+            }
+            if (started && GameController.c?.game == true)
+            {
+                Landed?.Invoke(target.Value.block, landedAt);
+            }
+            if (!customUseGravity)
+            {
+                return;
+            }
+        }
+    }
+
+    void Advance(double s)
+    {
+        var p = Transform.Position;
+        double v = customVelocity, g = customGravity;
+        p.Y = (float)(p.Y + v * s + 0.5 * g * s * s);
+        customVelocity = (float)(v + g * s);
+        Transform.Position = p;
+    }
+
+    ((Block block, BoxCollider box)? target, double s) FindLanding(Vector3 pos, double y0, double v0, double g, double rest)
+    {
+        var sp = Spawner.s;
+        if (sp is null)
+        {
+            return (null, 0);
+        }
+        CollectTargets(sp);
+        var radius = ball?.radius ?? 0.5f;
+        (Block, BoxCollider)? best = null;
+        var bestS = double.MaxValue;
+        foreach (var (block, box) in landingTargets)
+        {
+            if (!box.IsActiveAndEnabled || touchedThisFall.Contains(box))
+            {
+                continue;
+            }
+            double h = block.Transform.Position.Y + Ball.ballPFix;
+            var c = y0 - h;
+            if (c < -1e-4)
+            {
+                continue;
+            }
+            double s;
+            if (g < 0)
+            {
+                var disc = v0 * v0 - 2 * g * Math.Max(c, 0);
+                s = (v0 + Math.Sqrt(disc)) / -g;
+            }
+            else if (v0 < 0)
+            {
+                s = Math.Max(c, 0) / -v0;
+            }
+            else
+            {
+                continue;
+            }
+            if (s > rest || s >= bestS)
+            {
+                continue;
+            }
+            var bounds = box.Bounds;
+            var e = bounds.Extents;
+            var ctr = bounds.Center;
+            if (MathF.Abs(pos.X - ctr.X) > e.X + radius || MathF.Abs(pos.Z - ctr.Z) > e.Z + radius)
+            {
+                continue;
+            }
+            best = (block, box);
+            bestS = s;
+        }
+        return (best, best is null ? 0 : bestS);
+    }
+
+    void CollectTargets(Spawner sp)
+    {
+        landingTargets.Clear();
+        foreach (var block in sp.blockList)
+        {
+            if (!block.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            foreach (var box in block.GameObject.GetComponentsInChildren<BoxCollider>())
+            {
+                if (box.Tag == "Block")
+                {
+                    landingTargets.Add((block, box));
+                }
+            }
+        }
+    }
+
+    // ---- boost ----------------------------------------------------------------------
+
+    public void SetBoost(float jumpDuration, Block bl)
+    {
+        var gc = GameController.c;
+        var sp = Spawner.s;
+        gc?.ResetBonusScore();
+        if (gc is not null)
+        {
+            gc.isBoost = true;
+        }
+        isEndSong = true;
+        sp?.SwitchBackGround(BOOST_TIME);
+        boosting = true;
+        customUseGravity = false;
+        customVelocity = 0f;
+        boostRoad?.SetActive(true);
+        var pos = Transform.Position;
+        if (sp is not null)
+        {
+            sp.axisX = pos.X;
+            sp.prevPos = new Vector3(pos.X, sp.prevPos.Y, sp.prevPos.Z);
+        }
+        Transform.LocalScale = scaleOriginal;
+        boostSpeed = BOOST_SPEED;
+        for (var i = 0; i < boostRoadDiamonds.Count; i++)
+        {
+            var d = boostRoadDiamonds[i];
+            var dp = d.Transform.Position;
+            d.Transform.Position = new Vector3(sp?.axisX ?? pos.X, pos.Y + (i + 1) * BOOST_ROAD_SPAN, dp.Z);
+            d.Show();
+        }
+        boostStartTime = Time.Time;
+        boostTime = BOOST_TIME - 0.15f;
+        if (gc is not null)
+        {
+            gc.lvlUpState = LEVEL_UP_STATE.NORMAL;
+        }
+        boostRoutines.Add(StartCoroutine(BoostStart()));
+    }
+
+    IEnumerator BoostStart()
+    {
+        var gc = GameController.c;
+        boostSpeed = 0f;
+        var p = Transform.Position;
+        Transform.Position = p with { Y = p.Y + 2.5f };
+        boostRoutines.Add(StartCoroutine(SphereEffect(0.4f)));
+        if (gc is not null)
+        {
+            gc.isCanControl = false;
+        }
+        yield return null;
+        if (gc is not null)
+        {
+            gc.mousePos = Input.PointerPosition;
+            gc.centerX = Transform.Position.X;
+            gc.isCanControl = true;
+        }
+        boostSpeed = BOOST_SPEED;
+        boostRoutines.Add(StartCoroutine(CameraEffect(0.5f)));
+    }
+
+    IEnumerator SphereEffect(float duration)
+    {
+        boostRoutines.Add(StartCoroutine(CircleEffect(0.5f)));
+        var fx = Follow.f?.explosionEffect;
+        if (fx is null)
+        {
+            yield break;
+        }
+        fx.Position = Transform.Position;
+        fx.LocalScale = Vector3.One;
+        fx.GameObject.SetActive(true);
+        var stepSize = Time.DeltaTime / duration;
+        for (var t = 0f; t < 1f && stepSize > 0f; t += stepSize)
+        {
+            fx.LocalScale = new Vector3(1f + 24f * t);
+            yield return null;
+        }
+        fx.GameObject.SetActive(false);
+    }
+
+    IEnumerator CircleEffect(float duration)
+    {
+        yield return new WaitForSeconds(0.2f);
+        var glow = Follow.f?.glowEffect_0;
+        if (glow is null)
+        {
+            yield break;
+        }
+        glow.GameObject.SetActive(true);
+        glow.LocalScale = Vector3.Zero;
+        var stepSize = Time.DeltaTime / duration;
+        for (var t = 0f; t < 1f && stepSize > 0f; t += stepSize)
+        {
+            glow.LocalScale = new Vector3(t);
+            yield return null;
+        }
+        glow.LocalScale = Vector3.One;
+    }
+
+    IEnumerator CameraEffect(float duration)
+    {
+        var cam = Follow.f?.mainCamera;
+        if (cam is null)
+        {
+            yield break;
+        }
+        var from = RemoteCfg.Camera_PositionY;
+        var stepSize = Time.DeltaTime / duration;
+        for (var t = 0f; t < 1f && stepSize > 0f; t += stepSize)
+        {
+            cam.LocalPosition = cam.LocalPosition with { Y = Mathf.Lerp(from, -3f, t) };
+            yield return null;
+        }
+        cam.LocalPosition = cam.LocalPosition with { Y = -3f };
+    }
+
+    public void CancelBoost()
+    {
+        boosting = false;
+        boostRoad?.SetActive(false);
+        GameController.c?.CompleteSong();
+    }
+
+    public void CleanBoost()
+    {
+        foreach (var r in boostRoutines)
+        {
+            r.Stop();
+        }
+        boostRoutines.Clear();
+        var gc = GameController.c;
+        if (gc is not null)
+        {
+            gc.isBoost = false;
+        }
+        customUseGravity = false;
+        allowForward = false;
+        boostRoad?.SetActive(false);
+        customVelocity = 0f;
+        customGravity = 0f;
+        var f = Follow.f;
+        if (f?.mainCamera is not null)
+        {
+            f.mainCamera.LocalPosition = f.mainCamera.LocalPosition with { Y = RemoteCfg.Camera_PositionY };
+        }
+        f?.glowEffect_0?.GameObject.SetActive(false);
+    }
+
+    public void MoveBlockToNearBall(float x, int start)
+    {
+        var sp = Spawner.s;
+        if (sp is null)
+        {
+            return;
+        }
+        var first = true;
+        foreach (var b in sp.blockList)
+        {
+            if (b.needToSpawn)
+            {
+                continue;
+            }
+            var p = b.Transform.Position;
+            if (first && start == 0)
+            {
+                p.X = x;
+            }
+            else
+            {
+                p.X += x - sp.axisX;
+            }
+            first = false;
+            b.Transform.Position = p;
+        }
+        sp.axisX = x;
+    }
+}

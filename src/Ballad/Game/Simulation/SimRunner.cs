@@ -1,0 +1,366 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Ballad.Audio;
+using Ballad.Chart;
+using Ballad.Content;
+using Ballad.Core;
+using Ballad.Engine;
+using Ballad.Platform;
+
+namespace Ballad.Game.Simulation;
+
+/// <summary>What to simulate: the chart (a file or a beat grid), frame rate and noise, the steering.</summary>
+public sealed record SimOptions
+{
+    public string? chart;
+    public float bpm = 120f;
+    public float length = 60f;
+    public Difficulty? difficulty;
+    public float fps = 60f;
+    public float jitter;
+    public string steer = "perfect";
+    public bool endless;
+    public int seed = 1;
+    /// <summary>Endless runs stop after this many laps of the chart.</summary>
+    public int endlessLaps = 3;
+    /// <summary>Safety stop in simulated seconds (a run that never ends).</summary>
+    public float maxSeconds = 3600f;
+
+    public static SimOptions Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new SimOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count)
+                {
+                    throw new FormatException(a + " needs a value");
+                }
+                return args[++i];
+            }
+            static float Num(string s, string name) =>
+                float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+                    ? v : throw new FormatException(name + ": not a number: " + s);
+            try
+            {
+                switch (a)
+                {
+                    case "--chart": o = o with { chart = Next() }; break;
+                    case "--bpm": o = o with { bpm = Num(Next(), a) }; break;
+                    case "--length": o = o with { length = Num(Next(), a) }; break;
+                    case "--fps": o = o with { fps = Num(Next(), a) }; break;
+                    case "--jitter": o = o with { jitter = Num(Next(), a) }; break;
+                    case "--seed": o = o with { seed = (int)Num(Next(), a) }; break;
+                    case "--endless": o = o with { endless = true }; break;
+                    case "--steer":
+                        var s = Next();
+                        if (s is not ("perfect" or "human" or "none" or "auto"))
+                        {
+                            throw new FormatException("--steer: perfect, human, none or auto");
+                        }
+                        o = o with { steer = s };
+                        break;
+                    case "--difficulty":
+                        var d = Next();
+                        if (!Enum.TryParse<Difficulty>(d, ignoreCase: true, out var diff) || diff == Difficulty.NUM_TYPE || !Enum.IsDefined(diff))
+                        {
+                            throw new FormatException("--difficulty: SuperEasy, Easy, Normal, Advanced or SuperHard");
+                        }
+                        o = o with { difficulty = diff };
+                        break;
+                    default:
+                        throw new FormatException("unknown option " + a);
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return o;
+            }
+        }
+        if (o.fps < 1f || o.fps > 2000f)
+        {
+            error = "--fps must be between 1 and 2000";
+        }
+        else if (o.jitter is < 0f or >= 1f)
+        {
+            error = "--jitter must be at least 0 and below 1";
+        }
+        else if (o.chart is null && (o.bpm <= 0f || o.length <= 0f))
+        {
+            error = "--bpm and --length must be positive";
+        }
+        return o;
+    }
+}
+
+/// <summary>A run that cannot be set up (an unreadable chart, a chart without notes).</summary>
+public sealed class SimSetupException(string message) : Exception(message);
+
+/// <summary>The figures of one simulated run.</summary>
+public sealed record SimResult
+{
+    public int notes;
+    public int tilesLanded;
+    public int misses;
+    public int perfectLandings;
+    public int score;
+    public int stars;
+    public int diamonds;
+    public bool completed;
+    /// <summary>Note index of the tile the ball missed; -1 when it did not fall.</summary>
+    public int failedAtNote = -1;
+    public int laps;
+    public float timeScale = 1f;
+    /// <summary>The physics time scale at the start of each lap after the first (endless play).</summary>
+    public List<float> lapTimeScales = [];
+    /// <summary>Landing instant's song position minus the note's time, seconds, in landing order.</summary>
+    public List<double> landingErrors = [];
+    public double simulatedSeconds;
+    public double wallSeconds;
+    public int frames;
+    /// <summary>Wall seconds of each frame's kernel step.</summary>
+    public List<double> frameCosts = [];
+
+    public string Outcome => completed ? "completed" : failedAtNote >= 0 ? "failed at note " + failedAtNote : "stopped";
+
+    public static double Percentile(IReadOnlyList<double> values, double q)
+    {
+        if (values.Count == 0)
+        {
+            return 0;
+        }
+        var sorted = values.OrderBy(v => v).ToArray();
+        var idx = (int)Math.Ceiling(q * sorted.Length) - 1;
+        return sorted[Math.Clamp(idx, 0, sorted.Length - 1)];
+    }
+
+    public string Format()
+    {
+        var abs = landingErrors.Select(Math.Abs).ToList();
+        var sb = new StringBuilder();
+        var inv = CultureInfo.InvariantCulture;
+        sb.AppendLine(inv, $"notes: {notes}");
+        sb.AppendLine(inv, $"tiles landed: {tilesLanded}");
+        sb.AppendLine(inv, $"misses: {misses}");
+        sb.AppendLine(inv, $"perfect landings: {perfectLandings}");
+        sb.AppendLine(inv, $"score: {score}");
+        sb.AppendLine(inv, $"stars: {stars}");
+        sb.AppendLine(inv, $"diamonds: {diamonds}");
+        sb.AppendLine(inv, $"result: {Outcome}");
+        if (laps > 1 || timeScale != 1f)
+        {
+            sb.AppendLine(inv, $"laps: {laps}, time scale {timeScale:0.00}");
+        }
+        sb.AppendLine(inv, $"landing error ms: median {Percentile(abs, 0.5) * 1000:0.000}, p99 {Percentile(abs, 0.99) * 1000:0.000}, max {(abs.Count == 0 ? 0 : abs.Max()) * 1000:0.000}");
+        var speed = wallSeconds > 0 ? simulatedSeconds / wallSeconds : 0;
+        sb.AppendLine(inv, $"simulated seconds per wall second: {speed:0}");
+        return sb.ToString();
+    }
+}
+
+/// <summary>
+/// Plays one run headless: the real controller, spawner and physics in the game scene, the
+/// headless song as the music clock, a bot at the pointer. Opens no window.
+/// </summary>
+public static class SimRunner
+{
+    public const float ScreenWidth = 540f;
+    public const float ScreenHeight = 960f;
+
+    /// <summary>Runs a whole play and gathers the figures; the statics it touches are reset first.</summary>
+    public static SimResult Run(SimOptions o, Action<Kernel>? everyFrame = null)
+    {
+        ResetStatics();
+        RemoteCfg.Enable_Endless = o.endless;
+        var kernel = new Kernel(new InMemoryPreferenceStore(), o.seed);
+        kernel.Input.SetScreenSize(ScreenWidth, ScreenHeight);
+        var auto = o.steer == "auto";
+        PlaySettings.isAutoPlay = () => auto;
+
+        var bpm = o.chart is null ? o.bpm : ChartTempo(o.chart);
+        var song = new Item("sim.mp3", "sim", bpm, 0f, 0, "OPEN", 1) { midi = o.chart is null ? 0 : 1 };
+
+        var host = new GameObject("Init", kernel.Scenes.ActiveScene);
+        var sdk = host.AddComponent<SuperpoweredSDK>();
+        // A beat grid spans the song; a chart's song ends a little after its last note.
+        var backend = new HeadlessMusicBackend(() => kernel.Time.UnscaledTime, o.chart is null ? o.length : 36000f);
+        sdk.backend = backend;
+        sdk.LoadMusic(song.path!, false, false);
+        sdk.UpdateMusicLength();
+        var notes = LoadNotes(o, song, host, sdk);
+        if (o.chart is not null && notes.noteCount > 0)
+        {
+            backend.SongLength = notes.noteDatas[^1].timeAppear + 2f;
+            sdk.LoadMusic(song.path!, false, false);
+            sdk.UpdateMusicLength();
+        }
+
+        GameScene.Register(kernel);
+        kernel.Scenes.LoadScene(GameScene.SceneName(1));
+
+        var result = new SimResult { notes = notes.noteCount };
+        var bot = SteeringBot.Create(o.steer, o.seed)!;
+        var rng = new Random(o.seed * 7919 + 13);
+        var frameTime = 1.0 / o.fps;
+        var wall = Stopwatch.StartNew();
+        Physics2? hooked = null;
+        var lastNote = -1;
+        var laps = 1;
+
+        while (result.simulatedSeconds < o.maxSeconds)
+        {
+            var dt = (float)(frameTime * (1 + (rng.NextDouble() * 2 - 1) * o.jitter));
+            bot.BeforeFrame(kernel, dt);
+            var t0 = Stopwatch.GetTimestamp();
+            kernel.Step(dt);
+            result.frameCosts.Add(Stopwatch.GetElapsedTime(t0).TotalSeconds);
+            result.frames++;
+            result.simulatedSeconds += dt;
+            everyFrame?.Invoke(kernel);
+
+            var ph = Ball.b?.ph;
+            if (ph is not null && ph != hooked)
+            {
+                hooked = ph;
+                ph.Landed += (block, at) =>
+                {
+                    result.tilesLanded++;
+                    var nm = NotesManager.instance;
+                    if (nm is null || block.noteId < 0 || block.noteId >= nm.noteCount)
+                    {
+                        return;
+                    }
+                    if (block.noteId < lastNote)
+                    {
+                        laps++;
+                        result.lapTimeScales.Add(Ball.b?.ph.timeScale ?? 1f);
+                    }
+                    lastNote = block.noteId;
+                    var expected = nm.noteDatas[block.noteId].timeAppear + RemoteCfg.FixLatency;
+                    result.landingErrors.Add(backend.ProjectedPositionAt(at) - expected);
+                };
+            }
+            var gc = GameController.c;
+            if (gc is null)
+            {
+                continue;
+            }
+            var ui = UIController.ui;
+            if (ui?.gameover is { ActiveSelf: true } || ui?.continueui is { ActiveSelf: true })
+            {
+                var ended = gc.songEvents.LastOrDefault();
+                result.completed = ended?.status == SONG_STATUS.song_end;
+                if (!result.completed)
+                {
+                    result.misses = 1;
+                    result.failedAtNote = ph?.destinationObj?.noteId ?? -1;
+                }
+                if (!gc.isEnding)
+                {
+                    break;
+                }
+            }
+            if (o.endless && laps > o.endlessLaps)
+            {
+                break;
+            }
+        }
+        wall.Stop();
+        var g = GameController.c;
+        result.wallSeconds = wall.Elapsed.TotalSeconds;
+        result.perfectLandings = Ball.b?.perfectLandings ?? 0;
+        result.score = g?.score ?? 0;
+        result.stars = g?.stars ?? 0;
+        result.diamonds = g?.diamond ?? 0;
+        result.laps = laps;
+        result.timeScale = Ball.b?.ph.timeScale ?? 1f;
+        return result;
+    }
+
+    /// <summary>
+    /// The note list through the game's own preparation: a chart file (plain MIDI or the stored,
+    /// encrypted form) or, without one, the beat grid over the song's length.
+    /// </summary>
+    static NotesManager LoadNotes(SimOptions o, Item song, GameObject host, SuperpoweredSDK sdk)
+    {
+        var nm = host.AddComponent<NotesManager>();
+        NotesManager.songPlayer = sdk;
+        if (o.chart is null)
+        {
+            nm.LoadNoteData(song, false, null);
+            return nm;
+        }
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(o.chart);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new SimSetupException("--chart: cannot read " + o.chart + ": " + e.Message);
+        }
+        if (data.Length > 4 && data[0] == 'M' && data[1] == 'T' && data[2] == 'h' && data[3] == 'd')
+        {
+            data = CryptoHelper.EnCryptContentFile(data, GlobalKey.Current);
+        }
+        if (o.difficulty is { } d)
+        {
+            // The preparation of a load, for the one difficulty asked for.
+            nm.isMidiSwitchBg = false;
+            nm.song = song;
+            nm.noteDatas = [];
+            nm.noteCount = 0;
+            nm.firstJumpTime = 0f;
+            nm.isBpm = false;
+            nm.LoadNote(data, d);
+            nm.FilterNote(false);
+            nm.AddNecessaryNotes();
+            nm.AddDuration();
+        }
+        else
+        {
+            nm.LoadNoteData(song, false, data);
+        }
+        if (nm.noteCount < 2)
+        {
+            throw new SimSetupException("--chart: " + o.chart + " gives no notes" + (o.difficulty is { } dd ? " for " + dd : ""));
+        }
+        return nm;
+    }
+
+    /// <summary>The chart's first tempo in beats per minute; 120 when it has none.</summary>
+    static float ChartTempo(string path)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            if (bytes.Length > 4 && bytes[0] == 'M')
+            {
+                ChartMaker.ReadNotes(new BinaryContentFile(bytes), out var tempo);
+                return tempo > 0 ? 60e6f / tempo : 120f;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or MidiLoadException)
+        {
+            // The note loading reports unreadable charts; the tempo just falls back.
+        }
+        return 120f;
+    }
+
+    /// <summary>Clears the process-wide state a previous run may have left.</summary>
+    public static void ResetStatics()
+    {
+        RemoteCfg.ResetToDefaults();
+        PlaySettings.Reset();
+        SuperpoweredSDK.ResetInstance();
+        NotesManager.ResetInstance();
+        NotesManager.songPlayer = null;
+        GameController.isShowedFSFirst = false;
+        Physics2.IsSceneOverlayVisible = null;
+    }
+}

@@ -1,0 +1,139 @@
+using Ballad.Core;
+using Ballad.Game;
+
+namespace Ballad.Tests.Game;
+
+[Collection("Statics")]
+public class GameControllerTests
+{
+    static GameWorld Running(Action? tune = null)
+    {
+        var w = new GameWorld(tune: tune);
+        w.Seconds(0.5f);
+        w.Tap();
+        return w;
+    }
+
+    [Theory]
+    // score, continues used, completed, result screen expected
+    [InlineData(49, 0, false, true)]
+    [InlineData(50, 0, false, false)]
+    [InlineData(200, 4, false, false)]
+    [InlineData(200, 5, false, true)]
+    [InlineData(3, 0, true, true)]
+    public void A_stop_shows_the_result_or_the_continue_screen(int score, int continues, bool completed, bool result)
+    {
+        var w = Running();
+        w.gc.score = score;
+        w.gc.continueCount = continues;
+        w.gc.GameStop(completed);
+        Assert.False(w.gc.game);
+        Assert.Equal(result, w.ui.gameover!.ActiveSelf);
+        Assert.Equal(!result, w.ui.continueui!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(10, 3, 40)]
+    [InlineData(30, 2, 5)]
+    public void The_tuned_reborn_limits_decide(int minScore, int maxReborn, int score)
+    {
+        var w = Running(() =>
+        {
+            RemoteCfg.Reborn_MinScore = minScore;
+            RemoteCfg.Reborn_MaxReborn = maxReborn;
+        });
+        w.gc.score = score;
+        w.gc.continueCount = maxReborn - 1;
+        w.gc.GameStop(false);
+        Assert.Equal(score < minScore, w.ui.gameover!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_continue_keeps_score_stars_and_diamonds_and_a_new_preparation_clears_them()
+    {
+        var w = new GameWorld();
+        w.Seconds(0.5f);
+        w.Tap();
+        // No steering: the ball misses the tile off the axis and falls into the death zone.
+        w.Seconds(3f);
+        Assert.False(w.gc.game);
+        Assert.True(w.ui.continueui!.ActiveSelf || w.ui.gameover!.ActiveSelf);
+        w.gc.score = 120;
+        w.gc.stars = 2;
+        w.gc.diamond = 7;
+        w.gc.GameContinue(SONG_PLAY_COST.Free);
+        Assert.Equal(1, w.gc.continueCount);
+        Assert.True(w.ui.gameui!.ActiveSelf);
+        Assert.True(w.ball.GameObject.ActiveSelf);
+        w.Seconds(0.5f);
+        w.Tap();
+        Assert.True(w.gc.game);
+        Assert.Equal((120, 2, 7), (w.gc.score, w.gc.stars, w.gc.diamond));
+        w.gc.GameStop(false);
+        w.gc.GamePrepare();
+        Assert.Equal((0, 0, 0), (w.gc.score, w.gc.stars, w.gc.diamond));
+        Assert.Equal(1, w.gc.continueCount);
+    }
+
+    [Fact]
+    public void A_touch_while_running_does_not_restart_the_run()
+    {
+        var w = Running();
+        w.Seconds(0.3f);
+        var starts = w.gc.songEvents.Count(e => e.status == SONG_STATUS.song_start);
+        w.Tap();
+        w.Tap();
+        Assert.Equal(starts, w.gc.songEvents.Count(e => e.status == SONG_STATUS.song_start));
+        Assert.True(w.gc.game);
+    }
+
+    [Fact]
+    public void Pausing_twice_keeps_the_first_pause_time_and_resume_restores_it()
+    {
+        var w = Running();
+        w.Seconds(1.2f);
+        w.gc.Pause();
+        var first = w.gc.pauseTime;
+        Assert.True(first > 0.5f);
+        Assert.Equal(0f, w.kernel.Time.TimeScale);
+        w.Seconds(1f);
+        w.gc.Pause();
+        Assert.Equal(first, w.gc.pauseTime);
+        w.gc.Resume();
+        Assert.Equal(1f, w.kernel.Time.TimeScale);
+        w.Frames(1);
+        Assert.InRange(w.sdk.GetPosition(), first, first + 0.05f);
+    }
+
+    [Fact]
+    public void Song_events_report_zero_at_the_start_and_the_share_reached_at_a_fall()
+    {
+        var w = Running();
+        w.Seconds(3f);
+        var start = w.gc.songEvents.Single(e => e.status == SONG_STATUS.song_start);
+        Assert.Equal((0, 0, 0), (start.progress, start.score, start.playTime));
+        var fail = w.gc.songEvents.Single(e => e.status == SONG_STATUS.song_fail);
+        var last = w.notes.noteDatas[^1].timeAppear;
+        Assert.Equal((int)Math.Round(w.spawner.savedMusicTime * 100 / last, MidpointRounding.ToEven), fail.progress);
+        Assert.True(fail.progress > 0);
+    }
+
+    [Fact]
+    public void Steering_closes_a_fixed_share_of_the_gap_each_frame_whatever_the_frame_time()
+    {
+        foreach (var dt in new[] { 1f / 30f, 1f / 144f })
+        {
+            var w = Running();
+            var k = GameController.SteerFactor(w.ph.timeScale);
+            var screen = w.kernel.Input.ScreenSize;
+            w.kernel.Input.SetPointer(true, screen * 0.5f);
+            w.Frames(1, dt);
+            var x0 = w.ball.Transform.Position.X;
+            // A finger 54 px right of the touch-down aims 54 * FingerSpeed / 540 units right of it.
+            w.kernel.Input.SetPointer(true, screen * 0.5f + new System.Numerics.Vector2(54f, 0f));
+            w.Frames(1, dt);
+            var target = w.gc.centerX + 54f * RemoteCfg.FingerSpeed / screen.X;
+            Assert.Equal(x0 + k * (target - x0), w.ball.Transform.Position.X, 0.0001f);
+        }
+    }
+}

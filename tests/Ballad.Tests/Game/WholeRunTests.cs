@@ -1,0 +1,144 @@
+using Ballad.Chart;
+using Ballad.Game.Simulation;
+
+namespace Ballad.Tests.Game;
+
+/// <summary>Whole runs through the real controller, spawner and physics on the headless song.</summary>
+[Collection("Statics")]
+public class WholeRunTests
+{
+    [Theory]
+    [InlineData(30f, 120f, 1)]
+    [InlineData(60f, 120f, 2)]
+    [InlineData(144f, 120f, 3)]
+    [InlineData(30f, 174f, 4)]
+    [InlineData(60f, 85f, 5)]
+    public void The_perfect_bot_lands_every_note_within_a_millisecond_of_the_music(float fps, float bpm, int seed)
+    {
+        var r = SimRunner.Run(new SimOptions { bpm = bpm, length = 40f, fps = fps, jitter = 0.3f, steer = "perfect", seed = seed });
+        Assert.Equal("completed", r.Outcome);
+        Assert.Equal(r.notes, r.tilesLanded);
+        Assert.Equal(0, r.misses);
+        Assert.Equal(r.notes, r.perfectLandings);
+        Assert.Equal(r.notes, r.landingErrors.Count);
+        Assert.All(r.landingErrors, e => Assert.InRange(Math.Abs(e), 0, 0.001));
+    }
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    [InlineData(144f)]
+    public void Without_steering_the_run_fails_at_the_first_tile_off_the_axis(float fps)
+    {
+        var r = SimRunner.Run(new SimOptions { bpm = 120f, length = 30f, fps = fps, jitter = 0.3f, steer = "none" });
+        Assert.Equal("failed at note 1", r.Outcome);
+        Assert.Equal(1, r.tilesLanded);
+        Assert.Equal(1, r.misses);
+    }
+
+    [Fact]
+    public void Auto_play_flies_the_ball_to_every_tile()
+    {
+        var r = SimRunner.Run(new SimOptions { bpm = 100f, length = 30f, fps = 60f, jitter = 0.3f, steer = "auto" });
+        Assert.Equal("completed", r.Outcome);
+        Assert.Equal(r.notes, r.tilesLanded);
+    }
+
+    [Fact]
+    public void The_human_bot_plays_well_but_not_perfectly_where_the_perfect_bot_never_misses()
+    {
+        int humanLanded = 0, humanPerfect = 0, notes = 0;
+        foreach (var seed in new[] { 1, 2, 3, 4 })
+        {
+            var o = new SimOptions { bpm = 90f, length = 40f, fps = 60f, jitter = 0.3f, seed = seed };
+            var perfect = SimRunner.Run(o with { steer = "perfect" });
+            Assert.Equal("completed", perfect.Outcome);
+            Assert.Equal(perfect.notes, perfect.perfectLandings);
+            var human = SimRunner.Run(o with { steer = "human" });
+            humanLanded += human.tilesLanded;
+            humanPerfect += human.perfectLandings;
+            notes += human.notes;
+        }
+        Assert.True(humanLanded > notes / 2, $"human landed {humanLanded} of {notes}");
+        Assert.True(humanPerfect < humanLanded, $"human perfect {humanPerfect} of {humanLanded}");
+    }
+
+    [Fact]
+    public void Endless_play_raises_the_time_scale_by_0_15_per_lap()
+    {
+        var r = SimRunner.Run(new SimOptions { bpm = 120f, length = 12f, fps = 60f, steer = "perfect", endless = true, endlessLaps = 3 });
+        Assert.Equal([1.15f, 1.30f, 1.45f], r.lapTimeScales.Select(t => MathF.Round(t, 3)));
+        Assert.True(r.landingErrors.All(e => Math.Abs(e) < 0.001), string.Join(" ", r.landingErrors.Select(e => (e * 1000).ToString("0.0"))));
+    }
+
+    static readonly string Chart = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Game", "run-chart.mid");
+
+    public static TheoryData<Difficulty, float> DifficultiesAndRates()
+    {
+        var data = new TheoryData<Difficulty, float>();
+        foreach (var d in new[] { Difficulty.SuperEasy, Difficulty.Easy, Difficulty.Normal, Difficulty.Advanced, Difficulty.SuperHard })
+        {
+            data.Add(d, 30f);
+            data.Add(d, 144f);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DifficultiesAndRates))]
+    public void The_perfect_bot_completes_every_difficulty_of_the_fixture_chart(Difficulty d, float fps)
+    {
+        var r = SimRunner.Run(new SimOptions { chart = Chart, difficulty = d, fps = fps, jitter = 0.3f, steer = "perfect" });
+        Assert.True(r.notes > 20, $"{d}: {r.notes} notes");
+        Assert.Equal("completed", r.Outcome);
+        Assert.Equal(r.notes, r.tilesLanded);
+        Assert.All(r.landingErrors, e => Assert.InRange(Math.Abs(e), 0, 0.001));
+    }
+
+    [Fact]
+    public void Harder_difficulties_of_the_fixture_have_more_notes()
+    {
+        var counts = new[] { Difficulty.SuperEasy, Difficulty.Normal, Difficulty.SuperHard }
+            .Select(d => SimRunner.Run(new SimOptions { chart = Chart, difficulty = d, steer = "none" }).notes)
+            .ToArray();
+        Assert.True(counts[0] < counts[1] && counts[1] < counts[2], string.Join(",", counts));
+    }
+
+    [Fact]
+    public void Without_steering_the_fixture_chart_fails_at_its_first_steered_tile()
+    {
+        var r = SimRunner.Run(new SimOptions { chart = Chart, fps = 60f, jitter = 0.3f, steer = "none" });
+        Assert.Equal("failed at note 1", r.Outcome);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bpm", "0", "--length", "10" }, "--bpm and --length must be positive")]
+    [InlineData(new[] { "--fps", "abc" }, "--fps: not a number: abc")]
+    [InlineData(new[] { "--steer", "left" }, "--steer: perfect, human, none or auto")]
+    [InlineData(new[] { "--difficulty", "NUM_TYPE" }, "--difficulty: SuperEasy, Easy, Normal, Advanced or SuperHard")]
+    [InlineData(new[] { "--jitter", "1.5" }, "--jitter must be at least 0 and below 1")]
+    [InlineData(new[] { "--seed" }, "--seed needs a value")]
+    [InlineData(new[] { "--wind" }, "unknown option --wind")]
+    public void Bad_options_are_refused_with_a_reason(string[] args, string error)
+    {
+        SimOptions.Parse(args, out var e);
+        Assert.Equal(error, e);
+    }
+
+    [Fact]
+    public void Options_are_read()
+    {
+        var o = SimOptions.Parse(["--chart", "a.mid", "--difficulty", "hard", "--fps", "144", "--jitter", "0.3", "--steer", "human", "--endless", "--seed", "9"], out var e);
+        Assert.Equal("--difficulty: SuperEasy, Easy, Normal, Advanced or SuperHard", e);
+        o = SimOptions.Parse(["--chart", "a.mid", "--difficulty", "superhard", "--fps", "144", "--jitter", "0.3", "--steer", "human", "--endless", "--seed", "9"], out e);
+        Assert.Null(e);
+        Assert.Equal(("a.mid", Difficulty.SuperHard, 144f, 0.3f, "human", true, 9), (o.chart, o.difficulty, o.fps, o.jitter, o.steer, o.endless, o.seed));
+    }
+
+    [Fact]
+    public void A_missing_chart_is_a_setup_error()
+    {
+        var e = Assert.Throws<SimSetupException>(() => SimRunner.Run(new SimOptions { chart = "no/such/chart.mid" }));
+        Assert.Contains("cannot read", e.Message);
+    }
+}
