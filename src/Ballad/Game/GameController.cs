@@ -71,9 +71,15 @@ public sealed class GameController : Component
         }
     }
 
+    /// <summary>Off for tests that drive the game events themselves.</summary>
+    public bool prepareOnStart = true;
+
     protected override void Start()
     {
-        GamePrepare();
+        if (prepareOnStart)
+        {
+            GamePrepare();
+        }
         ShowFSFirst();
     }
 

@@ -51,6 +51,7 @@ sealed class TrackWorld : IDisposable
         Content = TrackContent.Build(Scene, theme);
         Spawner = Content.spawner;
         Controller = Scene.CreateObject("GameController").AddComponent<GameController>();
+        Controller.prepareOnStart = false;
     }
 
     public Kernel Kernel { get; }
