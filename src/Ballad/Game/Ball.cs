@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ballad.Audio;
 using Ballad.Core;
 using Ballad.Engine;
 
@@ -119,6 +120,10 @@ public sealed class Ball : Component
         transCache.Position = new Vector3(pos.X, tp.Y + ballPFix, tp.Z);
         ScoreAndPerfect(bl);
         sp.Hit(bl, RemoteCfg.PerfectMode_Enable ? perfect : isTouchCombo, perfectCount);
+        if (other.Transform.LocalScale.X > 10f)
+        {
+            SoundManager.instance?.PlayCheckPoint();
+        }
         isTouchCombo = false;
         if (bl.nextNoteDuration > 0.8f)
         {
@@ -225,6 +230,7 @@ public sealed class DeathTrigger : Component, GameSubscriber
         {
             return;
         }
+        SoundManager.instance?.PlayDie();
         gc.GameStop(false);
     }
 

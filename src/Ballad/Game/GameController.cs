@@ -59,12 +59,22 @@ public sealed class GameController : Component
     protected override void Awake()
     {
         c = this;
+        Kernel.ApplicationPause += OnApplicationPause;
         bestTotalStars = CoreData.instance is not null ? CoreData.GetBestStars(PrefKeys.Total) : Kernel.Prefs.GetInt(PrefKeys.BestStars(PrefKeys.Total), 0);
         isCanControl = true;
     }
 
+    void OnApplicationPause(bool paused)
+    {
+        if (paused && game)
+        {
+            Pause();
+        }
+    }
+
     protected override void OnDestroy()
     {
+        Kernel.ApplicationPause -= OnApplicationPause;
         if (c == this)
         {
             c = null;

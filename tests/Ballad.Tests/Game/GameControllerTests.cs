@@ -106,6 +106,21 @@ public class GameControllerTests
     }
 
     [Fact]
+    public void Going_to_the_background_pauses_a_run_but_not_the_waiting_panel()
+    {
+        var w = new GameWorld();
+        w.Seconds(0.5f);
+        w.kernel.SetApplicationPaused(true);
+        Assert.Equal(1f, w.kernel.Time.TimeScale);
+        w.kernel.SetApplicationPaused(false);
+        w.Tap();
+        w.Seconds(1.2f);
+        w.kernel.SetApplicationPaused(true);
+        Assert.Equal(0f, w.kernel.Time.TimeScale);
+        Assert.True(w.ui.pauseui!.ActiveSelf);
+    }
+
+    [Fact]
     public void Song_events_report_zero_at_the_start_and_the_share_reached_at_a_fall()
     {
         var w = Running();
