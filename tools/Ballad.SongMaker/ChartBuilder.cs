@@ -10,7 +10,7 @@ public sealed record ChartNote(long Tick, long Length, int Key);
 /// </summary>
 public sealed record DifficultyPlan(
     string Name, int[] Keys, int SwitchKey, double SlowStep, double FastStep, double SlowFill, double FastFill,
-    bool FillEverywhere, bool Holds);
+    bool FillEverywhere, bool Holds, double MaxGapSeconds);
 
 /// <summary>Charts of all five difficulties from the arrangement's lead rhythm.</summary>
 public static class ChartBuilder
@@ -23,11 +23,11 @@ public static class ChartBuilder
     // Keys of each difficulty's range, pitch class 4 left for the colour-switch key.
     public static readonly DifficultyPlan[] Plans =
     [
-        new("SuperEasy", [60, 61, 62, 63], 64, 2, 4, 0, 0, false, true),
-        new("Easy", [72, 73, 74, 75], 76, 1, 2, 0, 0, false, true),
-        new("Normal", [84, 85, 86, 87], 88, 0.5, 1, 1, 1, false, true),
-        new("Advanced", [96, 97, 98, 99, 101, 102], 100, 0.25, 0.5, 0.5, 1, false, false),
-        new("SuperHard", [120, 121, 122, 123], 124, 0, 0, 0.5, 0.5, true, false),
+        new("SuperEasy", [60, 61, 62, 63], 64, 2, 4, 0, 0, false, true, 2.2),
+        new("Easy", [72, 73, 74, 75], 76, 1, 2, 0, 0, false, true, 1.6),
+        new("Normal", [84, 85, 86, 87], 88, 0.5, 1, 1, 1, false, true, 1.2),
+        new("Advanced", [96, 97, 98, 99, 101, 102], 100, 0.25, 0.5, 0.5, 1, false, false, 1.0),
+        new("SuperHard", [120, 121, 122, 123], 124, 0, 0, 0.5, 0.5, true, false, 1.0),
     ];
 
     /// <summary>The game drops a note closer than 0.15 s to the one before; stay clear of it.</summary>
@@ -99,6 +99,34 @@ public static class ChartBuilder
             chosen[c.Tick] = c;
         }
 
+        // A long rest in the tune would make one towering jump: bridge it on the drums' beats.
+        var maxGap = (long)Math.Round(plan.MaxGapSeconds / a.SecondsPerTick);
+        var beatTicks = a.PercussiveTicks().Where(t => t % Arrangement.Ppq == 0).ToList();
+        var bridgeGap = Math.Max((long)Math.Ceiling(FloorSeconds / a.SecondsPerTick), gapTicks / 2);
+        for (var changed = true; changed;)
+        {
+            changed = false;
+            var ticks = chosen.Keys.ToList();
+            for (var i = 1; i < ticks.Count; i++)
+            {
+                if (ticks[i] - ticks[i - 1] <= maxGap)
+                {
+                    continue;
+                }
+                var middle = (ticks[i] + ticks[i - 1]) / 2;
+                var fill = beatTicks
+                    .Where(t => t - ticks[i - 1] >= bridgeGap && ticks[i] - t >= bridgeGap)
+                    .OrderBy(t => Math.Abs(t - middle))
+                    .Cast<long?>()
+                    .FirstOrDefault();
+                if (fill is long f)
+                {
+                    chosen[f] = new Candidate(f, 0, -1, 0, false);
+                    changed = true;
+                }
+            }
+        }
+
         var minPitch = a.Lead.Count > 0 ? a.Lead.Min(n => n.Pitch) : 60;
         var maxPitch = a.Lead.Count > 0 ? a.Lead.Max(n => n.Pitch) : 72;
         var notes = new List<ChartNote>();
@@ -107,8 +135,9 @@ public static class ChartBuilder
         for (var p = 1; p < a.PassStarts.Count; p++)
         {
             // The first note at or after each section change switches the colours.
+            // Not the song's very first note: the colours only change once play is under way.
             var first = list.FirstOrDefault(c => c.Tick >= a.PassStarts[p]);
-            if (first is not null && (p + 1 >= a.PassStarts.Count || first.Tick < a.PassStarts[p + 1]))
+            if (first is not null && first != list[0] && (p + 1 >= a.PassStarts.Count || first.Tick < a.PassStarts[p + 1]))
             {
                 switchAt.Add(first.Tick);
             }

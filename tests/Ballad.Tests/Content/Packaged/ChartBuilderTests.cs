@@ -27,6 +27,7 @@ public class ChartBuilderTests
                 Assert.True(gap >= ChartBuilder.FloorSeconds - 1e-4, $"{id} {ChartBuilder.Plans[d].Name}: {gap:0.000}s gap at {a.Seconds(notes[i].Tick):0.000}s");
                 // A note still held when the next starts would come out of the reader after it and be dropped.
                 Assert.True(notes[i - 1].Tick + notes[i - 1].Length < notes[i].Tick, $"{id} {ChartBuilder.Plans[d].Name}: overlap at tick {notes[i].Tick}");
+                Assert.True(gap <= ChartBuilder.Plans[d].MaxGapSeconds + 1e-4, $"{id} {ChartBuilder.Plans[d].Name}: {gap:0.000}s jump at {a.Seconds(notes[i].Tick):0.000}s");
             }
             Assert.True(notes[^1].Tick + notes[^1].Length <= a.TotalTicks);
         }
@@ -56,7 +57,7 @@ public class ChartBuilderTests
             {
                 var end = p + 1 < a.PassStarts.Count ? a.PassStarts[p + 1] : long.MaxValue;
                 var first = notes.FirstOrDefault(n => n.Tick >= a.PassStarts[p] && n.Tick < end);
-                if (first != null)
+                if (first != null && first != notes[0])
                 {
                     expected.Add(first.Tick);
                 }
@@ -79,8 +80,12 @@ public class ChartBuilderTests
         {
             Assert.All(notes, n => Assert.Contains(n.Tick, attacks));
         }
-        // The easy charts follow the tune itself.
-        Assert.All(charts[0].Concat(charts[1]), n => Assert.Contains(n.Tick, lead));
+        // The easy charts follow the tune itself, bridging only its long rests on the beat.
+        foreach (var notes in charts[..2])
+        {
+            var onTune = notes.Count(n => lead.Contains(n.Tick));
+            Assert.True(onTune >= notes.Count * 0.6, $"{id}: {onTune} of {notes.Count} on the tune");
+        }
     }
 
     [Fact]

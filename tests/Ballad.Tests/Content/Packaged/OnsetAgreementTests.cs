@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ballad.Chart;
 using Ballad.Content;
 using Ballad.SongMaker;
 using Xunit.Abstractions;
@@ -23,15 +24,19 @@ public class OnsetAgreementTests(ITestOutputHelper output)
             output.WriteLine(message);
             return;
         }
-        var a = PackagedFiles.Arrangement(id);
-        var charts = ChartBuilder.Build(a);
-        var onsets = OnsetCheck.Onsets(PackagedContent.SongPath(PackagedFiles.Assets, a.Song.Path))!;
-        foreach (var d in new[] { 1, 2 })
+        var song = PackagedFiles.Song(id);
+        var chart = File.ReadAllBytes(PackagedContent.ChartPath(PackagedFiles.Assets, song.Path));
+        var onsets = OnsetCheck.Onsets(PackagedContent.SongPath(PackagedFiles.Assets, song.Path))!;
+        foreach (var d in new[] { Difficulty.Easy, Difficulty.Normal })
         {
-            var times = charts[d].Select(n => a.Seconds(n.Tick)).ToList();
+            // The notes as the game reads them from the packaged chart.
+            List<NoteData> notes = [];
+            NoteGeneration.LoadFileContent(chart, d, list => notes = list, null, ChartKey.Default);
+            Assert.NotEmpty(notes);
+            var times = notes.Select(n => (double)n.timeAppear).Order().ToList();
             var agreement = OnsetCheck.Agreement(times, onsets);
-            output.WriteLine($"{id} {ChartBuilder.Plans[d].Name}: {agreement.Matched}/{agreement.Total} = {agreement.Ratio:P1}, median onset - note {agreement.MedianOffsetMs:0.0} ms");
-            Assert.True(agreement.Ratio >= 0.9, $"{id} {ChartBuilder.Plans[d].Name}: only {agreement.Ratio:P1} of notes on an onset");
+            output.WriteLine($"{id} {d}: {agreement.Matched}/{agreement.Total} = {agreement.Ratio:P1}, median onset - note {agreement.MedianOffsetMs:0.0} ms");
+            Assert.True(agreement.Ratio >= 0.9, $"{id} {d}: only {agreement.Ratio:P1} of notes on an onset");
             // The finder hears clean attacks a few ms late; a song shifted by the encoder delay (26-51 ms) fails here.
             Assert.InRange(agreement.MedianOffsetMs, -5, 12);
         }
