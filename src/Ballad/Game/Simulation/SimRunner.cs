@@ -115,6 +115,8 @@ public sealed record SimResult
     /// <summary>Note index of the tile the ball missed; -1 when it did not fall.</summary>
     public int failedAtNote = -1;
     public int laps;
+    /// <summary>An endless run stopped after its laps (not by a fall).</summary>
+    public bool lapLimitReached;
     public float timeScale = 1f;
     /// <summary>The physics time scale at the start of each lap after the first (endless play).</summary>
     public List<float> lapTimeScales = [];
@@ -126,7 +128,10 @@ public sealed record SimResult
     /// <summary>Wall seconds of each frame's kernel step.</summary>
     public List<double> frameCosts = [];
 
-    public string Outcome => completed ? "completed" : failedAtNote >= 0 ? "failed at note " + failedAtNote : "stopped";
+    public string Outcome => completed ? "completed"
+        : failedAtNote >= 0 ? "failed at note " + failedAtNote
+        : lapLimitReached ? "endless, stopped after " + laps + " laps"
+        : "stopped";
 
     public static double Percentile(IReadOnlyList<double> values, double q)
     {
@@ -154,7 +159,7 @@ public sealed record SimResult
         sb.AppendLine(inv, $"result: {Outcome}");
         if (laps > 1 || timeScale != 1f)
         {
-            sb.AppendLine(inv, $"laps: {laps}, time scale {timeScale:0.00}");
+            sb.AppendLine(inv, $"laps: {laps}, time scale at the end {timeScale:0.00}");
         }
         sb.AppendLine(inv, $"landing error ms: median {Percentile(abs, 0.5) * 1000:0.000}, p99 {Percentile(abs, 0.99) * 1000:0.000}, max {(abs.Count == 0 ? 0 : abs.Max()) * 1000:0.000}");
         var speed = wallSeconds > 0 ? simulatedSeconds / wallSeconds : 0;
@@ -267,6 +272,7 @@ public static class SimRunner
             }
             if (o.endless && laps > o.endlessLaps)
             {
+                result.lapLimitReached = true;
                 break;
             }
         }
@@ -277,7 +283,7 @@ public static class SimRunner
         result.score = g?.score ?? 0;
         result.stars = g?.stars ?? 0;
         result.diamonds = g?.diamond ?? 0;
-        result.laps = laps;
+        result.laps = result.lapLimitReached ? laps - 1 : laps;
         result.timeScale = Ball.b?.ph.timeScale ?? 1f;
         return result;
     }
