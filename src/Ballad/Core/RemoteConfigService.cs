@@ -52,7 +52,8 @@ public sealed class RemoteConfigService
     public RemoteConfigService(string? url, HttpClient? http = null, Func<DateTime>? clock = null)
     {
         this.url = Uri.TryCreate(url, UriKind.Absolute, out var u) ? u : null;
-        this.http = http ?? new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        // A runaway answer must not eat the memory of a phone-sized process; song lists stay far below this.
+        this.http = http ?? new HttpClient { Timeout = TimeSpan.FromSeconds(30), MaxResponseContentBufferSize = 16 << 20 };
         this.clock = clock ?? (() => DateTime.UtcNow);
     }
 
