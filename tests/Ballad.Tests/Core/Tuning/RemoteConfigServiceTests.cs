@@ -100,7 +100,7 @@ public sealed class RemoteConfigServiceTests
 
         var task = service.FetchAsync(TimeSpan.Zero);
         Assert.Equal(RemoteFetchStatus.Pending, service.LastFetchStatus);
-        var error = await Fetch(service);
+        var error = await Record.ExceptionAsync(() => task);
 
         Assert.IsType<RemoteFetchException>(error);
         Assert.True(task.IsFaulted);
