@@ -53,6 +53,7 @@ public sealed class CoreData : PersistentSingleton<CoreData>
     public static void SetOpenSong(string id, bool achievement) => Current.SetOpenSong(id, achievement);
     public static int SongUnlockCount() => Current.SongUnlockCount();
     public static int GetGameLevel() => Current.GetGameLevel();
+    public static void RecordSongStart(string id) => Current.RecordSongStart(id);
     public static List<Item> GetUnlockStarSongs(bool forceUpdate) => Current.GetUnlockStarSongs(forceUpdate);
     public static void UpdateAchievement() => Current.UpdateAchievement();
 }

@@ -48,6 +48,8 @@ public class ProgressComponentTests : ProgressTestBase
         Assert.Equal(40, core.GetDiamonds());
         Assert.Equal(["init"], notifications.Calls);
 
+        CoreData.RecordSongStart("a.mp3");
+        Assert.Equal(1, prefs.GetInt("PlayedSongCount"));
         CoreData.SetOpenSong("a.mp3", achievement: false);
         Assert.Equal(SONGTYPE.OPEN, CoreData.GetSongType("a.mp3", "LOCK"));
         catalog.RaiseLoaded();
