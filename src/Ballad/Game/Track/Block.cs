@@ -210,6 +210,11 @@ public sealed class Block : Component
     /// <summary>One frame of fly-in, side motion and sink.</summary>
     public void Step(float dt)
     {
+        if (flyTime <= 0f && !isMoving && sinkTime <= 0f)
+        {
+            // Nothing moves the tile this frame: leave its transform alone.
+            return;
+        }
         var p = Transform.Position;
         if (flyTime > 0f)
         {

@@ -10,7 +10,7 @@ namespace Ballad.Game;
 public sealed class Colletor : Component
 {
     /// <summary>How far below the ball the zone's top edge rides.</summary>
-    public float depth = 24f;
+    public float depth = 12f;
 
     /// <summary>A jump of the ball larger than this is a cut (rebuild, continue), not motion.</summary>
     public float cutDistance = 60f;
@@ -20,6 +20,7 @@ public sealed class Colletor : Component
 
     Vector3 last;
     bool placed;
+    BoxCollider? box;
 
     protected internal override void Update() => Follow();
 
@@ -31,7 +32,7 @@ public sealed class Colletor : Component
             return;
         }
         var bp = ball.Transform.Position;
-        var box = GetComponent<BoxCollider>();
+        box ??= GetComponent<BoxCollider>();
         var half = (box?.Size.Y ?? 0f) * 0.5f;
         var p = new Vector3(Spawner.s?.axisX ?? 0f, bp.Y - depth - half, bp.Z);
         Transform.Position = p;
