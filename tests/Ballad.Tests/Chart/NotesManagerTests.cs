@@ -95,17 +95,34 @@ public sealed class NotesManagerTests : IDisposable
         Assert.Equal([-1, .. Enumerable.Repeat(0, 18), -1], m.noteDatas.Select(n => n.nodeID));
     }
 
-    [Fact]
-    public void ChartErrorsAreLoggedPerDifficulty()
+    public static TheoryData<string, byte[], string> BrokenCharts()
     {
-        NotesManager.songPlayer = new FakePlayer(1f);
+        var conductor = Smf.Cat(Smf.Tempo(500000), Smf.End());
+        var notes = Smf.Notes((72, 0, 10), (73, 96, 10));
+        return new()
+        {
+            { "one track", Smf.File(1, 96, notes), "fewer than two tracks" },
+            { "frames per second", Smf.File(1, 0xE728, conductor, notes), "frames per second" },
+            { "division 0", Smf.File(1, 0, conductor, notes), "0 ticks per quarter note" },
+            { "data byte before any status", Smf.File(1, 96, conductor, [0x00, 72, 100]), "Midi Failed to Load! Invalid track!" },
+            { "note off without note on", Smf.File(1, 96, conductor, Smf.Cat(Smf.Off(0, 72), Smf.End())), "note off without a note on" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenCharts))]
+    public void ChartErrorsAreLoggedPerDifficultyThenTheGridIsLaid(string why, byte[] midi, string error)
+    {
+        NotesManager.songPlayer = new FakePlayer(2f);
         using var log = Log.Capture();
-        m.LoadNoteData(Song(), false, CryptoHelper.EnCryptContentFile(Smf.File(1, 96, Smf.Notes((72, 0, 10))), Key));
+        m.LoadNoteData(Song(), false, CryptoHelper.EnCryptContentFile(midi, Key));
         var errors = log.Messages(LogLevel.Error).ToList();
-        Assert.Equal(6, errors.Count);
-        Assert.StartsWith("Error:Easy-", errors[0]);
-        Assert.StartsWith("Error:SuperHard-", errors[5]);
-        Assert.Contains("fewer than two tracks", errors[0]);
+        Assert.Equal(
+            ["Error:Easy-", "Error:Normal-", "Error:Advanced-", "Error:NUM_TYPE-", "Error:SuperEasy-", "Error:SuperHard-"],
+            errors.Select(e => e[..(e.IndexOf('-') + 1)]));
+        Assert.All(errors, e => Assert.Contains(error, e));
+        Assert.True(m.isBpm, why);
+        Assert.Equal(4, m.noteCount);
     }
 
     [Theory]
