@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Ballad.Engine;
 using Ballad.Platform;
 using Ballad.PrefsChild;
+using Xunit.Abstractions;
 
 namespace Ballad.Tests.Platform;
 
@@ -9,7 +10,7 @@ namespace Ballad.Tests.Platform;
 /// A separate process sets preferences and reports each set once it has returned; it is killed
 /// with SIGKILL at a random moment, and every reported set must be there when the store reopens.
 /// </summary>
-public class PreferenceStoreKillTests : IDisposable
+public class PreferenceStoreKillTests(ITestOutputHelper output) : IDisposable
 {
     const int Rounds = 20;
     const int Keys = 300;
@@ -24,7 +25,7 @@ public class PreferenceStoreKillTests : IDisposable
         var seed = Environment.TickCount;
         var random = new Random(seed);
         var plans = Enumerable.Range(0, Rounds)
-            .Select(n => (Round: n, KillAfter: random.Next(1, 1200), ExtraTicks: random.Next(0, 20_000)))
+            .Select(n => (Round: n, KillAfter: random.Next(1, 4000), ExtraTicks: random.Next(0, 20_000)))
             .ToList();
         // A few at a time: the kills stay random, the test stays short.
         using var slots = new SemaphoreSlim(10);
@@ -41,7 +42,8 @@ public class PreferenceStoreKillTests : IDisposable
             }
         }));
 
-        var failures = results.Where(r => r is not null).ToList();
+        output.WriteLine($"seed {seed}: {Rounds} kills after {string.Join(", ", results.Select(r => r.Acked + 1))} returned sets");
+        var failures = results.Where(r => r.Failure is not null).Select(r => r.Failure).ToList();
         Assert.True(failures.Count == 0, $"seed {seed}: " + string.Join("; ", failures));
     }
 
@@ -74,10 +76,13 @@ public class PreferenceStoreKillTests : IDisposable
         Assert.Equal("ok", SqlitePreferenceStoreTests.QuickCheck(path));
     }
 
-    string? KillOnce(int round, int killAfter, int extraTicks)
+    (string? Failure, int Acked) KillOnce(int round, int killAfter, int extraTicks) =>
+        (KillAndCheck(round, killAfter, extraTicks, out var acked), acked);
+
+    string? KillAndCheck(int round, int killAfter, int extraTicks, out int acked)
     {
         var path = dir.File($"round{round}.db");
-        var acked = -1;
+        acked = -1;
         using (var child = StartChild(path, 1_000_000, Keys, "k"))
         {
             if (child.Process.StandardOutput.ReadLine() != "ready")
