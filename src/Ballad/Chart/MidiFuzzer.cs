@@ -74,7 +74,7 @@ internal sealed class MidiFuzzer
             one.Stop();
             if (failure is null && one.Elapsed > limit)
             {
-                failure = new Failure("hang", i, input, $"{one.Elapsed.TotalMilliseconds:0} ms");
+                failure = new Failure("hang", i, input, $"{one.Elapsed.TotalMilliseconds:0.###} ms, limit {limit.TotalMilliseconds:0.###} ms");
             }
             if (failure is not null)
             {
