@@ -108,7 +108,8 @@ public static class GlobalKey
 
     public static ChartKey Current
     {
-        get => current ??= ChartKey.FromSettings(DeploymentSettings.Load(DataPaths.Resolve([]).DataFolder));
+        // The process's own --data-dir counts, as it does for the host.
+        get => current ??= ChartKey.FromSettings(DeploymentSettings.Load(DataPaths.Resolve(Environment.GetCommandLineArgs()).DataFolder));
         set => current = value;
     }
 

@@ -85,7 +85,7 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>
         {
             return null;
         }
-        var folder = Path.GetFullPath(persistentDataPath ?? DataPaths.Resolve([]).DataFolder);
+        var folder = Path.GetFullPath(persistentDataPath ?? DataPaths.Resolve(Environment.GetCommandLineArgs()).DataFolder);
         var name = song.path.Replace(".mp3", ".bin").Replace(".m4a", ".bin");
         var file = Path.GetFullPath(Path.Combine(folder, name.TrimStart('/', '\\')));
         // The path comes from the catalog: it must not lead out of the data folder.
