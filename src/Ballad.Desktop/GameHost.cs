@@ -1,7 +1,14 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
 using System.Reflection;
+using Ballad.Core;
+using Ballad.Desktop.Audio;
+using Ballad.Desktop.Render;
 using Ballad.Engine;
+using Ballad.Game;
 using Ballad.Platform;
+using Ballad.UI;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -10,6 +17,9 @@ namespace Ballad.Desktop;
 /// <summary>Opens the window and runs the frame loop: input and time into the game, then drawing.</summary>
 public sealed class GameHost
 {
+    /// <summary>With --autoplay the run is started by itself this long after it is ready.</summary>
+    public const double AutoTapDelay = 0.6;
+
     readonly HostOptions options;
     readonly DataPaths paths;
 
@@ -28,27 +38,80 @@ public sealed class GameHost
         var codepoints = Codepoints.Build(Codepoints.AssetTexts(paths.AssetsFolder));
         using var font = GameFont.Load(paths.Asset(Path.Combine("fonts", "DejaVuSans.ttf")), codepoints);
         using var frameLog = options.LogFrames is null ? null : new StreamWriter(options.LogFrames);
+        using var prefs = SqlitePreferenceStore.Open(paths);
+        using var session = new GameSession(options, paths, prefs);
+        HostWindow.ApplyFrameSettings(RemoteCfg.Enable_Vsync);
+        if (Environment.GetEnvironmentVariable("BALLAD_UNCAPPED") == "1")
+        {
+            Raylib.SetTargetFPS(0);
+        }
+        var renderer = new SceneRenderer(font);
+        var hud = new Hud(font);
 
         var frames = 0;
         var clock = Stopwatch.StartNew();
+        double readyAt = -1;
+        var autoTap = false;
+        var everFocused = false;
         while (!window.CloseRequested)
         {
             window.HandleFullscreenKey();
-            if (HostWindow.BackPressed())
+            var back = HostWindow.BackPressed();
+            var playing = session.SceneStarted && GameController.c is not null;
+            if (back && !playing)
             {
                 break;
             }
+            // Minimised, or unfocused after having had the focus, is the app in the background.
+            // Runs driven by --frames (tests, figures) keep going whatever the focus does.
+            everFocused |= Raylib.IsWindowFocused();
+            if (window.PollActiveChange() is bool active)
+            {
+                var minimised = Raylib.IsWindowMinimized();
+                Log.Info(active ? "window active again" : minimised ? "window minimised" : "window lost the focus");
+                if (minimised || active || (everFocused && options.Frames == 0))
+                {
+                    session.Kernel.SetApplicationPaused(!active);
+                }
+            }
             var dt = Raylib.GetFrameTime();
-            frameLog?.WriteLine((dt * 1000).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
+            frameLog?.WriteLine((dt * 1000).ToString("0.###", CultureInfo.InvariantCulture));
+
+            var held = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
+            var pointer = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+            if (options.AutoPlay && playing)
+            {
+                held |= AutoTap(ref readyAt, ref autoTap, clock.Elapsed.TotalSeconds);
+            }
+            session.Step(dt, new Vector2(window.Width, window.Height), held, pointer, back);
+            if (session.QuitRequested)
+            {
+                break;
+            }
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
-            LoadingView.Draw(font, window.Canvas, Version, clock.Elapsed.TotalSeconds);
+            if (session.SceneStarted && GameController.c is not null)
+            {
+                var style = ThemeStyle.Use(Spawner.s?.themeId ?? session.ThemeId);
+                var climb = Follow.f?.Transform.Position.Y ?? 0f;
+                Backgrounds.Draw(style, Spawner.s, clock.Elapsed.TotalSeconds, climb, window.Width, window.Height);
+                renderer.Draw(session.Kernel);
+                hud.Draw(window.Canvas, style, clock.Elapsed.TotalSeconds);
+            }
+            else
+            {
+                LoadingView.Draw(font, window.Canvas, Version, clock.Elapsed.TotalSeconds);
+            }
             frames++;
             var last = options.Frames > 0 && frames >= options.Frames;
             if (last && options.Screenshot is not null)
             {
                 HostWindow.CaptureFrame(options.Screenshot);
+            }
+            if (options.ShotFrames.Contains(frames))
+            {
+                HostWindow.CaptureFrame(options.ShotPath(frames));
             }
             Raylib.EndDrawing();
             if (frames == 1)
@@ -60,7 +123,37 @@ public sealed class GameHost
                 break;
             }
         }
+        if (session.SyncErrors.Count > 0)
+        {
+            var abs = session.SyncErrors.Select(Math.Abs).Order().ToArray();
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"landings {abs.Length}: |music - note| median {abs[abs.Length / 2] * 1000:0.0} ms, p99 {abs[(int)Math.Min(abs.Length - 1, Math.Ceiling(abs.Length * 0.99) - 1)] * 1000:0.0} ms"));
+        }
+        AudioDevice.Close();
         return 0;
+    }
+
+    /// <summary>Autoplay presses play by itself once the run is ready, and again after each run.</summary>
+    static bool AutoTap(ref double readyAt, ref bool tapped, double now)
+    {
+        var gc = GameController.c;
+        var ready = gc is { game: false, isEnding: false } && UIController.ui?.gameui is { ActiveSelf: true } && UIController.ui.pauseui is not { ActiveSelf: true };
+        if (!ready)
+        {
+            readyAt = -1;
+            tapped = false;
+            return false;
+        }
+        if (readyAt < 0)
+        {
+            readyAt = now;
+        }
+        if (!tapped && now - readyAt >= AutoTapDelay)
+        {
+            tapped = true;
+            return true;
+        }
+        return false;
     }
 
     static TimeSpan SinceProcessStart()

@@ -11,6 +11,8 @@ public sealed record HostOptions
     public int Frames { get; init; }
     /// <summary>PNG written after the last frame of <see cref="Frames"/> (or when the window closes).</summary>
     public string? Screenshot { get; init; }
+    /// <summary>Frames after which a numbered screenshot is taken as well (FILE-frame.png).</summary>
+    public IReadOnlyList<int> ShotFrames { get; init; } = [];
     public string? Song { get; init; }
     public string? Chart { get; init; }
     public bool AutoPlay { get; init; }
@@ -50,6 +52,7 @@ public sealed record HostOptions
             {
                 "--frames" => o with { Frames = NextInt(1, int.MaxValue) },
                 "--screenshot" => o with { Screenshot = Next() },
+                "--shots" => o with { ShotFrames = ParseFrames(a, Next()) },
                 "--song" => o with { Song = Next() },
                 "--chart" => o with { Chart = Next() },
                 "--autoplay" => o with { AutoPlay = true },
@@ -66,9 +69,31 @@ public sealed record HostOptions
         return o;
     }
 
+    static int[] ParseFrames(string option, string list)
+    {
+        var frames = new List<int>();
+        foreach (var part in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 1)
+            {
+                throw new ArgumentException($"{option} expects frame numbers like 120,300, not \"{list}\"");
+            }
+            frames.Add(f);
+        }
+        return [.. frames];
+    }
+
+    /// <summary>The file of a numbered screenshot: FILE.png becomes FILE-frame.png.</summary>
+    public string ShotPath(int frame)
+    {
+        var file = Screenshot ?? "screenshot.png";
+        var dir = Path.GetDirectoryName(file) ?? "";
+        return Path.Combine(dir, Path.GetFileNameWithoutExtension(file) + "-" + frame.ToString(CultureInfo.InvariantCulture) + ".png");
+    }
+
     public const string Usage =
         "usage: ballad [--song FILE.mp3 [--chart FILE.bin]] [--autoplay] [--theme 1-7] [--data-dir DIR]\n" +
-        "              [--frames N] [--screenshot FILE.png] [--log-landings FILE] [--log-frames FILE]\n" +
+        "              [--frames N] [--screenshot FILE.png] [--shots N1,N2..] [--log-landings FILE] [--log-frames FILE]\n" +
         "              [--width W] [--height H] [--no-audio]\n" +
         "       ballad sim ...   (headless run, no window)";
 }

@@ -35,7 +35,7 @@ public static class AudioDevice
 
     /// <summary>The music back-end for this process: the streamed MP3, or the silent virtual song.</summary>
     public static IMusicBackend CreateMusicBackend(Func<double> realClock) =>
-        IsOpen ? new RaylibMusicBackend() : new SilentMusicBackend(realClock);
+        IsOpen ? new RaylibMusicBackend(realClock) : new SilentMusicBackend(realClock);
 
     public static void Close()
     {

@@ -8,8 +8,10 @@ namespace Ballad.Desktop.Audio;
 /// <summary>
 /// The song streamed from its MP3 by Raylib. Loads on a worker thread; positions, lengths and
 /// seeks are in song time (the MP3's encoder delay and padding taken out); the position read by
-/// the game is <see cref="InterpolatingClock"/>'s, not the device's coarse one.
-/// Needs an open audio device (<see cref="AudioDevice"/>).
+/// the game is <see cref="InterpolatingClock"/>'s, run on the caller's clock (the kernel's frame
+/// time, so positions and frame times agree), not the device's coarse one.
+/// The stream is refilled by a thread of its own every few milliseconds, so a slow frame does not
+/// starve it. Needs an open audio device (<see cref="AudioDevice"/>).
 /// </summary>
 public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
 {
@@ -18,31 +20,73 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
 
     public const float MaxSpeed = 3f;
 
-    readonly Stopwatch realTime = Stopwatch.StartNew();
+    const int FeedMilliseconds = 5;
+
+    readonly Func<double> clockSource;
     readonly InterpolatingClock clock = new();
+    // Raylib's music calls are not safe against each other: the feeder and the game take turns.
+    readonly Lock gate = new();
+    readonly Thread feeder;
+    volatile bool disposed;
     Task<Loaded?>? pending;
     Music music;
     bool hasMusic;
-    Mp3Info? info;
     double leadIn;
     float length;
     bool loop;
     bool playing;
     // The stream must be (re)started with a seek before it plays: at load and after a seek while paused.
     bool stopped = true;
+    // Just restarted: the device position means nothing until the stream has been refilled.
+    bool refilling;
+    bool ended;
     double resumeAt;
     float speed = 1f;
     float volume = 1f;
 
     sealed record Loaded(Music Music, Mp3Info? Info, string Path);
 
+    /// <param name="clock">real seconds, monotonic; the kernel's unscaled time in the game</param>
+    public RaylibMusicBackend(Func<double>? clock = null)
+    {
+        var watch = Stopwatch.StartNew();
+        clockSource = clock ?? (() => watch.Elapsed.TotalSeconds);
+        feeder = new Thread(Feed) { IsBackground = true, Name = "music feeder" };
+        feeder.Start();
+    }
+
     public string? LoadedPath { get; private set; }
+
+    public Mp3Info? Info { get; private set; }
+
+    void Feed()
+    {
+        while (!disposed)
+        {
+            lock (gate)
+            {
+                if (hasMusic && playing && !ended)
+                {
+                    Raylib.UpdateMusicStream(music);
+                    refilling = false;
+                    if (!loop && (!Raylib.IsMusicStreamPlaying(music) || Raylib.GetMusicTimePlayed(music) - leadIn >= length))
+                    {
+                        ended = true;
+                    }
+                }
+            }
+            Thread.Sleep(FeedMilliseconds);
+        }
+    }
 
     public void Load(string path, bool loop)
     {
-        Release();
-        this.loop = loop;
-        LoadedPath = path;
+        lock (gate)
+        {
+            Release();
+            this.loop = loop;
+            LoadedPath = path;
+        }
         var full = System.IO.Path.GetFullPath(path);
         pending = Task.Run(() => LoadOnWorker(full));
     }
@@ -85,24 +129,27 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         {
             return;
         }
-        music = loaded.Music;
-        music.Looping = loop;
-        hasMusic = true;
-        info = loaded.Info;
-        var decoded = Raylib.GetMusicTimeLength(music);
-        if (info is { SampleRate: > 0 } && info.SongSeconds > 0)
+        lock (gate)
         {
-            leadIn = info.LeadInSeconds;
-            length = (float)Math.Min(info.SongSeconds, Math.Max(0, decoded - leadIn));
+            music = loaded.Music;
+            music.Looping = loop;
+            Info = loaded.Info;
+            var decoded = Raylib.GetMusicTimeLength(music);
+            if (Info is { SampleRate: > 0 } && Info.SongSeconds > 0)
+            {
+                leadIn = Info.LeadInSeconds;
+                length = (float)Math.Min(Info.SongSeconds, Math.Max(0, decoded - leadIn));
+            }
+            else
+            {
+                leadIn = 0;
+                length = decoded;
+            }
+            Raylib.SetMusicPitch(music, speed);
+            Raylib.SetMusicVolume(music, volume);
+            clock.Reset(0);
+            hasMusic = true;
         }
-        else
-        {
-            leadIn = 0;
-            length = decoded;
-        }
-        Raylib.SetMusicPitch(music, speed);
-        Raylib.SetMusicVolume(music, volume);
-        clock.Reset(0);
     }
 
     public bool IsReady
@@ -123,26 +170,29 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         }
     }
 
-    public bool IsPlaying => hasMusic && playing;
+    public bool IsPlaying => hasMusic && playing && !ended;
 
     public void Play()
     {
         Poll();
-        if (!hasMusic || playing)
+        lock (gate)
         {
-            return;
+            if (!hasMusic || (playing && !ended))
+            {
+                return;
+            }
+            if (stopped || ended)
+            {
+                StartStreamAt(ended ? 0 : resumeAt);
+                stopped = false;
+            }
+            else
+            {
+                Raylib.ResumeMusicStream(music);
+            }
+            playing = true;
+            clock.Reset(resumeAt);
         }
-        if (stopped)
-        {
-            StartStreamAt(resumeAt);
-            stopped = false;
-        }
-        else
-        {
-            Raylib.ResumeMusicStream(music);
-        }
-        playing = true;
-        clock.Reset(resumeAt);
     }
 
     /// <summary>
@@ -158,58 +208,86 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
             Raylib.SeekMusicStream(music, (float)filePosition);
         }
         Raylib.PlayMusicStream(music);
+        resumeAt = songTime;
+        refilling = true;
+        ended = false;
     }
 
     public void Pause()
     {
-        if (!hasMusic || !playing)
+        lock (gate)
         {
-            return;
+            if (!hasMusic || !playing)
+            {
+                return;
+            }
+            resumeAt = PositionLocked();
+            Raylib.PauseMusicStream(music);
+            playing = false;
+            clock.Reset(resumeAt);
         }
-        resumeAt = Position;
-        Raylib.PauseMusicStream(music);
-        playing = false;
-        clock.Reset(resumeAt);
     }
 
     public void Seek(float seconds)
     {
         Poll();
-        if (!hasMusic)
+        lock (gate)
         {
-            return;
+            if (!hasMusic)
+            {
+                return;
+            }
+            resumeAt = Math.Clamp(seconds, 0f, length);
+            if (playing && !ended)
+            {
+                StartStreamAt(resumeAt);
+            }
+            else
+            {
+                stopped = true;
+                ended = false;
+            }
+            clock.Reset(resumeAt);
         }
-        resumeAt = Math.Clamp(seconds, 0f, length);
-        if (playing)
-        {
-            StartStreamAt(resumeAt);
-        }
-        else
-        {
-            stopped = true;
-        }
-        clock.Reset(resumeAt);
     }
 
     public float Position
     {
         get
         {
-            if (!hasMusic)
+            lock (gate)
             {
-                return 0f;
+                return PositionLocked();
             }
-            if (!playing)
-            {
-                return (float)resumeAt;
-            }
-            var raw = Math.Clamp(RawPosition() - leadIn, 0, length);
-            return (float)Math.Clamp(clock.Sample(realTime.Elapsed.TotalSeconds, raw, playing, speed), 0, length);
         }
     }
 
+    float PositionLocked()
+    {
+        if (!hasMusic)
+        {
+            return 0f;
+        }
+        if (ended)
+        {
+            return length;
+        }
+        if (!playing || refilling)
+        {
+            return (float)resumeAt;
+        }
+        var raw = Math.Clamp(Raylib.GetMusicTimePlayed(music) - leadIn, 0, length);
+        return (float)Math.Clamp(clock.Sample(clockSource(), raw, true, speed), 0, length);
+    }
+
     /// <summary>The device's own reading in decoded-file time, in 15 to 28 ms steps.</summary>
-    public double RawPosition() => hasMusic ? Raylib.GetMusicTimePlayed(music) : 0;
+    public double RawPosition()
+    {
+        lock (gate)
+        {
+            return hasMusic ? Raylib.GetMusicTimePlayed(music) : 0;
+        }
+    }
 
     public float Speed
     {
@@ -220,12 +298,18 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
             {
                 return;
             }
-            var at = Position;
-            speed = Math.Min(value, MaxSpeed);
-            if (hasMusic)
+            lock (gate)
             {
-                Raylib.SetMusicPitch(music, speed);
-                clock.Reset(at);
+                var at = PositionLocked();
+                speed = Math.Min(value, MaxSpeed);
+                if (hasMusic)
+                {
+                    Raylib.SetMusicPitch(music, speed);
+                    if (playing && !refilling)
+                    {
+                        clock.Reset(at);
+                    }
+                }
             }
         }
     }
@@ -235,10 +319,13 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         get => volume;
         set
         {
-            volume = Math.Clamp(value, 0f, 1f);
-            if (hasMusic)
+            lock (gate)
             {
-                Raylib.SetMusicVolume(music, volume);
+                volume = Math.Clamp(value, 0f, 1f);
+                if (hasMusic)
+                {
+                    Raylib.SetMusicVolume(music, volume);
+                }
             }
         }
     }
@@ -246,24 +333,17 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
     public void Update(float unscaledDeltaSeconds)
     {
         Poll();
-        if (!hasMusic || !playing)
+        lock (gate)
         {
-            return;
-        }
-        Raylib.UpdateMusicStream(music);
-        if (loop)
-        {
-            // The decoder wraps through the padding and lead-in; the clock snaps across the seam.
-            return;
-        }
-        if (!Raylib.IsMusicStreamPlaying(music) || RawPosition() - leadIn >= length)
-        {
-            // The end: hold the last position.
-            Raylib.StopMusicStream(music);
-            playing = false;
-            stopped = true;
-            resumeAt = length;
-            clock.Reset(length);
+            if (ended && playing)
+            {
+                // The end: hold the last position until the next play.
+                Raylib.StopMusicStream(music);
+                playing = false;
+                stopped = true;
+                resumeAt = length;
+                clock.Reset(length);
+            }
         }
     }
 
@@ -289,12 +369,21 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         hasMusic = false;
         playing = false;
         stopped = true;
+        ended = false;
         resumeAt = 0;
         length = 0;
         leadIn = 0;
-        info = null;
+        Info = null;
         clock.Reset(0);
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        disposed = true;
+        feeder.Join(1000);
+        lock (gate)
+        {
+            Release();
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Ballad.Tests.Desktop;
 
@@ -20,11 +21,10 @@ public sealed class VirtualDisplay : IDisposable
             Display = existing;
             return;
         }
-        var number = Enumerable.Range(140, 60).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
-        Display = ":" + number;
         try
         {
-            xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{Display} -screen 0 1280x1024x24 -nolisten tcp")
+            // Xvfb picks a free display itself and writes its number once it accepts clients.
+            xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -35,24 +35,38 @@ public sealed class VirtualDisplay : IDisposable
         {
             throw new InvalidOperationException("no DISPLAY and no Xvfb to start (apt-get install xvfb)", e);
         }
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!File.Exists($"/tmp/.X11-unix/X{number}"))
+        xvfb!.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        var line = xvfb.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(line.Result, out var number))
         {
-            if (DateTime.UtcNow > deadline || xvfb!.HasExited)
-            {
-                throw new InvalidOperationException("Xvfb did not start on " + Display);
-            }
-            Thread.Sleep(50);
+            Stop();
+            throw new InvalidOperationException("Xvfb did not start");
+        }
+        Display = ":" + number;
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int Signal(int pid, int signal);
+
+    /// <summary>Asks the server to end (SIGTERM) so it removes its socket and lock; kills it if it hangs.</summary>
+    void Stop()
+    {
+        if (xvfb is not { HasExited: false })
+        {
+            return;
+        }
+        Signal(xvfb.Id, 15);
+        if (!xvfb.WaitForExit(5000))
+        {
+            xvfb.Kill();
+            xvfb.WaitForExit(5000);
         }
     }
 
     public void Dispose()
     {
-        if (xvfb is { HasExited: false })
-        {
-            xvfb.Kill();
-            xvfb.WaitForExit(5000);
-        }
+        Stop();
         xvfb?.Dispose();
     }
 }

@@ -98,7 +98,15 @@ public struct GAME_CONFIG_RAW
         }
         catch (Exception e) when (e is FormatException or OverflowException or ArgumentException or System.Text.Json.JsonException or InvalidOperationException)
         {
-            Log.Error("ex: " + e.Message);
+            // An empty text is the shipped default (the built-in table follows): worth a line, not an error.
+            if (string.IsNullOrWhiteSpace(text))
+            {
+                Log.Info("ex: " + e.Message);
+            }
+            else
+            {
+                Log.Error("ex: " + e.Message);
+            }
         }
         return list;
     }

@@ -1,0 +1,342 @@
+using System.Numerics;
+using Ballad.Game;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Ballad.Desktop.Render;
+
+/// <summary>
+/// The seven themes' skies and scenery, painted procedurally behind the track: gradients, stars,
+/// suns and planets, dunes, waves, forests, candy clouds. Each background set of a theme gets its
+/// own tint from the matching colour set; sets cross-fade with the alpha the scene gives them.
+/// The scenery drifts down slowly as the camera climbs.
+/// </summary>
+public static class Backgrounds
+{
+    public static void Draw(ThemeStyle style, Spawner? spawner, double time, float climb, int w, int h)
+    {
+        var sets = spawner?.bgsList ?? [];
+        var drew = false;
+        for (var i = 0; i < sets.Length; i++)
+        {
+            var set = sets[i];
+            if (!set.IsActive)
+            {
+                continue;
+            }
+            var alpha = set.img.Length > 0 ? set.img[0].alpha * set.img[0].materialAlpha : 1f;
+            if (!drew)
+            {
+                alpha = 1f;
+            }
+            if (alpha <= 0.01f)
+            {
+                continue;
+            }
+            Paint(style, spawner, i, alpha, time, climb, w, h);
+            drew = true;
+        }
+        if (!drew)
+        {
+            Paint(style, spawner, 0, 1f, time, climb, w, h);
+        }
+    }
+
+    static Color SetColor(Spawner? sp, int index, Func<ColorSet, Ballad.Engine.Color> pick, Color fallback)
+    {
+        if (sp is null || sp.colorSet.Length == 0)
+        {
+            return fallback;
+        }
+        return ThemeStyle.From(pick(sp.colorSet[Math.Clamp(index, 0, sp.colorSet.Length - 1)])) with { A = 255 };
+    }
+
+    static void Paint(ThemeStyle s, Spawner? sp, int set, float a, double time, float climb, int w, int h)
+    {
+        var body = SetColor(sp, set, c => c.blockBody, s.Accent);
+        var combo = SetColor(sp, set, c => c.combo, s.Accent);
+        var deep = SetColor(sp, set, c => c.blockBottom, s.SkyBottom);
+        var top = ThemeStyle.Fade(ThemeStyle.Lerp(s.SkyTop, deep, 0.25f), a);
+        var bottom = ThemeStyle.Fade(ThemeStyle.Lerp(s.SkyBottom, body, 0.25f), a);
+        Raylib.DrawRectangleGradientV(0, 0, w, h, top, bottom);
+        var t = (float)time;
+        switch (s.Id)
+        {
+            case 1: Neon(combo, body, a, t, climb, w, h); break;
+            case 2: Night(a, t, climb, w, h); break;
+            case 3: Desert(body, deep, a, t, climb, w, h); break;
+            case 4: Ocean(combo, a, t, climb, w, h); break;
+            case 5: Forest(body, deep, a, t, climb, w, h); break;
+            case 6: Candy(body, combo, a, t, climb, w, h); break;
+            default: Space(body, combo, a, t, climb, w, h); break;
+        }
+    }
+
+    /// <summary>A star field that drifts with the climb; seeded so it is the same every frame.</summary>
+    static void StarField(int count, int seed, float a, float t, float climb, int w, int h, float maxY, Color tint, float drift = 0.15f)
+    {
+        var rng = new Random(seed);
+        for (var i = 0; i < count; i++)
+        {
+            var x = (float)rng.NextDouble() * w;
+            var y0 = (float)rng.NextDouble();
+            var size = 0.6f + (float)rng.NextDouble() * 1.8f;
+            var phase = (float)rng.NextDouble() * 6.28f;
+            var y = (y0 * h * maxY + climb * drift * size) % (h * maxY);
+            var tw = 0.55f + 0.45f * MathF.Sin(t * (1.5f + size) + phase);
+            Raylib.DrawCircleV(new Vector2(x, y), size * h / 960f, ThemeStyle.Fade(tint, a * tw));
+        }
+    }
+
+    /// <summary>A silhouette band along the bottom: y = base + sum of sines, filled down to the edge.</summary>
+    static void Hills(float baseY, float amp, float freq, float phase, Color c, int w, int h, float a)
+    {
+        const int steps = 48;
+        var pts = new Vector2[(steps + 1) * 2];
+        for (var i = 0; i <= steps; i++)
+        {
+            var x = (float)i / steps * w;
+            var u = x / w * freq * MathF.Tau + phase;
+            var y = baseY - amp * (0.6f * MathF.Sin(u) + 0.4f * MathF.Sin(u * 2.3f + 1.7f));
+            pts[i * 2] = new Vector2(x, h);
+            pts[i * 2 + 1] = new Vector2(x, y);
+        }
+        Raylib.DrawTriangleStrip(pts, pts.Length, ThemeStyle.Fade(c, a));
+    }
+
+    static float Scroll(float climb, float factor, float period) => climb * factor % period;
+
+    static void Neon(Color combo, Color body, float a, float t, float climb, int w, int h)
+    {
+        StarField(50, 11, a, t, climb, w, h, 0.55f, new Color(255, 200, 255, 255));
+        // A striped sun sinking into a grid: the synth horizon.
+        var horizon = h * 0.62f;
+        var sun = new Vector2(w * 0.5f, horizon - h * 0.08f);
+        var r = w * 0.34f;
+        var pulse = 1f + 0.02f * MathF.Sin(t * 6.28f);
+        Raylib.DrawCircleGradient((int)sun.X, (int)sun.Y, r * 1.6f * pulse, ThemeStyle.Fade(combo, a * 0.35f), ThemeStyle.Fade(combo, 0));
+        Raylib.DrawCircleV(sun, r * pulse, ThemeStyle.Fade(ThemeStyle.Lerp(new Color(255, 230, 120, 255), combo, 0.35f), a));
+        for (var i = 0; i < 6; i++)
+        {
+            var y = sun.Y + r * (0.1f + i * 0.15f);
+            Raylib.DrawRectangle((int)(sun.X - r), (int)y, (int)(r * 2), (int)(3 + i * 2.2f) * h / 960, ThemeStyle.Fade(ThemeStyle.Lerp(new Color(40, 6, 70, 255), body, 0.2f), a));
+        }
+        Raylib.DrawRectangle(0, (int)horizon, w, h - (int)horizon, ThemeStyle.Fade(new Color(20, 2, 40, 255), a));
+        var lineColor = ThemeStyle.Fade(combo, a * 0.8f);
+        var scroll = Scroll(climb, 2.2f, 1f);
+        for (var i = 0; i < 12; i++)
+        {
+            var k = (i + scroll) / 12f;
+            var y = horizon + (h - horizon) * k * k;
+            Raylib.DrawLineEx(new Vector2(0, y), new Vector2(w, y), 1.5f + 2f * k, lineColor);
+        }
+        for (var i = -8; i <= 8; i++)
+        {
+            var x0 = w * 0.5f + i * w * 0.04f;
+            var x1 = w * 0.5f + i * w * 0.32f;
+            Raylib.DrawLineEx(new Vector2(x0, horizon), new Vector2(x1, h), 1.5f, lineColor);
+        }
+    }
+
+    static void Night(float a, float t, float climb, int w, int h)
+    {
+        StarField(140, 21, a, t, climb, w, h, 0.8f, new Color(230, 236, 255, 255), 0.05f);
+        var moon = new Vector2(w * 0.74f, h * 0.16f);
+        var r = w * 0.09f;
+        Raylib.DrawCircleGradient((int)moon.X, (int)moon.Y, r * 3.2f, ThemeStyle.Fade(new Color(180, 200, 255, 255), a * 0.25f), new Color(0, 0, 0, 0));
+        Raylib.DrawCircleV(moon, r, ThemeStyle.Fade(new Color(250, 246, 226, 255), a));
+        Raylib.DrawCircleV(moon + new Vector2(r * 0.45f, -r * 0.2f), r * 0.86f, ThemeStyle.Fade(new Color(16, 22, 60, 255), a));
+        // City skyline far away, lit windows.
+        var s = Scroll(climb, 0.3f, 200f);
+        var rng = new Random(5);
+        var x = 0f;
+        while (x < w)
+        {
+            var bw = w * (0.05f + (float)rng.NextDouble() * 0.07f);
+            var bh = h * (0.06f + (float)rng.NextDouble() * 0.16f);
+            var y = h * 0.86f - bh + s * 0.1f;
+            Raylib.DrawRectangle((int)x, (int)y, (int)bw + 1, h - (int)y, ThemeStyle.Fade(new Color(14, 18, 48, 255), a));
+            for (var wy = y + 6; wy < h * 0.86f; wy += 12 * h / 960f)
+            {
+                for (var wx = x + 4; wx < x + bw - 4; wx += 9 * h / 960f)
+                {
+                    if (rng.NextDouble() < 0.35)
+                    {
+                        Raylib.DrawRectangle((int)wx, (int)wy, 3, 4, ThemeStyle.Fade(new Color(255, 220, 140, 255), a * 0.8f));
+                    }
+                }
+            }
+            x += bw + 2;
+        }
+        Hills(h * 0.9f, h * 0.02f, 1.3f, 0.4f, new Color(8, 10, 30, 255), w, h, a);
+    }
+
+    static void Desert(Color body, Color deep, float a, float t, float climb, int w, int h)
+    {
+        var sun = new Vector2(w * 0.3f, h * 0.3f);
+        Raylib.DrawCircleGradient((int)sun.X, (int)sun.Y, w * 0.42f, ThemeStyle.Fade(new Color(255, 250, 210, 255), a * 0.6f), new Color(255, 200, 120, 0));
+        Raylib.DrawCircleV(sun, w * 0.12f, ThemeStyle.Fade(new Color(255, 252, 230, 255), a));
+        var s = Scroll(climb, 0.25f, 100f);
+        Hills(h * 0.70f + s * 0.2f, h * 0.05f, 0.8f, 1.2f, ThemeStyle.Lerp(body, new Color(255, 220, 170, 255), 0.5f), w, h, a);
+        Hills(h * 0.80f + s * 0.4f, h * 0.05f, 1.2f, 3.1f, body, w, h, a);
+        Hills(h * 0.90f + s * 0.6f, h * 0.04f, 1.7f, 0.2f, ThemeStyle.Lerp(body, deep, 0.5f), w, h, a);
+        // Blowing sand.
+        var rng = new Random(31);
+        for (var i = 0; i < 40; i++)
+        {
+            var x = ((float)rng.NextDouble() * w + t * (40 + 60 * (float)rng.NextDouble())) % w;
+            var y = h * (0.4f + 0.6f * (float)rng.NextDouble());
+            Raylib.DrawCircleV(new Vector2(x, y), 1.4f, ThemeStyle.Fade(new Color(255, 236, 200, 255), a * 0.6f));
+        }
+    }
+
+    static void Ocean(Color combo, float a, float t, float climb, int w, int h)
+    {
+        // Light shafts from the surface.
+        for (var i = 0; i < 6; i++)
+        {
+            var x = w * (0.1f + i * 0.17f) + MathF.Sin(t * 0.4f + i) * w * 0.03f;
+            var top = new Vector2(x, 0);
+            Raylib.DrawTriangle(top, new Vector2(x - w * 0.12f, h * 0.75f), new Vector2(x + w * 0.05f, h * 0.75f), ThemeStyle.Fade(new Color(200, 250, 255, 255), a * 0.08f));
+        }
+        // Surface waves at the top.
+        for (var k = 0; k < 3; k++)
+        {
+            var y = h * (0.04f + k * 0.035f);
+            for (var x = 0; x < w; x += 6)
+            {
+                var yy = y + MathF.Sin(x * 0.03f + t * (1.2f + k * 0.5f) + k) * 4;
+                Raylib.DrawCircleV(new Vector2(x, yy), 2f, ThemeStyle.Fade(new Color(220, 255, 255, 255), a * (0.35f - k * 0.08f)));
+            }
+        }
+        // Rising bubbles.
+        var rng = new Random(41);
+        for (var i = 0; i < 36; i++)
+        {
+            var x = (float)rng.NextDouble() * w + MathF.Sin(t * 2 + i) * 6;
+            var speed = 30 + 50 * (float)rng.NextDouble();
+            var y = h - ((float)rng.NextDouble() * h + t * speed + climb * 0.4f) % h;
+            var r = (2 + 5 * (float)rng.NextDouble()) * h / 960f;
+            Raylib.DrawCircleLinesV(new Vector2(x, y), r, ThemeStyle.Fade(new Color(220, 255, 255, 255), a * 0.6f));
+        }
+        var s = Scroll(climb, 0.25f, 100f);
+        Hills(h * 0.86f + s * 0.3f, h * 0.04f, 1.1f, 2.0f, new Color(6, 40, 70, 255), w, h, a);
+        // Kelp.
+        for (var i = 0; i < 9; i++)
+        {
+            var x0 = w * (0.05f + i * 0.11f);
+            for (var j = 0; j < 10; j++)
+            {
+                var y = h - j * h * 0.018f;
+                var x = x0 + MathF.Sin(t * 1.3f + j * 0.5f + i) * j * 1.5f;
+                Raylib.DrawCircleV(new Vector2(x, y), 4f - j * 0.25f, ThemeStyle.Fade(ThemeStyle.Lerp(new Color(20, 120, 90, 255), combo, 0.2f), a));
+            }
+        }
+    }
+
+    static void Forest(Color body, Color deep, float a, float t, float climb, int w, int h)
+    {
+        Raylib.DrawCircleGradient(w / 2, (int)(h * 0.28f), w * 0.5f, ThemeStyle.Fade(new Color(255, 250, 210, 255), a * 0.45f), new Color(255, 255, 255, 0));
+        var s = Scroll(climb, 0.2f, 100f);
+        Trees(h * 0.70f + s * 0.2f, h * 0.17f, 13, 3, ThemeStyle.Lerp(new Color(90, 150, 100, 255), body, 0.3f), w, a);
+        Trees(h * 0.80f + s * 0.4f, h * 0.22f, 9, 7, ThemeStyle.Lerp(new Color(40, 100, 60, 255), deep, 0.3f), w, a);
+        Trees(h * 0.92f + s * 0.6f, h * 0.28f, 6, 13, new Color(16, 46, 28, 255), w, a);
+        // Fireflies.
+        var rng = new Random(51);
+        for (var i = 0; i < 26; i++)
+        {
+            var x = (float)rng.NextDouble() * w + MathF.Sin(t * 0.7f + i * 2) * 20;
+            var y = h * (0.3f + 0.6f * (float)rng.NextDouble()) + MathF.Cos(t * 0.9f + i) * 14;
+            var glow = 0.5f + 0.5f * MathF.Sin(t * 3 + i);
+            Raylib.DrawCircleGradient((int)x, (int)y, 7, ThemeStyle.Fade(new Color(240, 255, 150, 255), a * glow), new Color(240, 255, 150, 0));
+        }
+    }
+
+    static void Trees(float baseY, float height, int count, int seed, Color c, int w, float a)
+    {
+        var rng = new Random(seed);
+        var step = (float)w / count;
+        for (var i = -1; i <= count; i++)
+        {
+            var x = i * step + (float)rng.NextDouble() * step * 0.6f;
+            var th = height * (0.7f + 0.5f * (float)rng.NextDouble());
+            var tw = step * 0.9f;
+            for (var k = 0; k < 3; k++)
+            {
+                var y0 = baseY - th * k * 0.28f;
+                var width = tw * (1f - k * 0.25f);
+                Raylib.DrawTriangle(new Vector2(x, y0 - th * 0.5f), new Vector2(x - width / 2, y0), new Vector2(x + width / 2, y0), ThemeStyle.Fade(c, a));
+            }
+            Raylib.DrawRectangle((int)(x - tw * 0.06f), (int)baseY - 1, (int)(tw * 0.12f) + 1, (int)(height * 0.6f), ThemeStyle.Fade(c, a));
+        }
+        Raylib.DrawRectangle(0, (int)baseY, w, (int)(height * 2), ThemeStyle.Fade(c, a));
+    }
+
+    static void Candy(Color body, Color combo, float a, float t, float climb, int w, int h)
+    {
+        var rng = new Random(61);
+        var s = Scroll(climb, 0.3f, (float)h);
+        for (var i = 0; i < 14; i++)
+        {
+            var x = (float)rng.NextDouble() * w;
+            var y = ((float)rng.NextDouble() * h * 1.2f + s * (0.3f + (float)rng.NextDouble())) % (h * 1.2f) - h * 0.1f;
+            var r = w * (0.06f + 0.12f * (float)rng.NextDouble());
+            var c = i % 3 == 0 ? body : i % 3 == 1 ? combo : new Color(255, 255, 255, 255);
+            Raylib.DrawCircleGradient((int)x, (int)y, r, ThemeStyle.Fade(c, a * 0.55f), ThemeStyle.Fade(c, 0));
+        }
+        // Fluffy clouds at the bottom.
+        for (var i = 0; i < 9; i++)
+        {
+            var x = w * (i / 8f);
+            var y = h * 0.93f + MathF.Sin(i * 1.7f) * h * 0.02f;
+            Raylib.DrawCircleV(new Vector2(x, y), w * 0.12f, ThemeStyle.Fade(new Color(255, 245, 252, 255), a));
+        }
+        // Lollipops.
+        for (var i = 0; i < 3; i++)
+        {
+            var c = new Vector2(w * (0.15f + i * 0.35f), h * (0.78f + (i % 2) * 0.05f));
+            var r = w * 0.055f;
+            Raylib.DrawRectangle((int)c.X - 2, (int)c.Y, 4, (int)(h * 0.2f), ThemeStyle.Fade(new Color(255, 255, 255, 255), a));
+            Raylib.DrawCircleV(c, r, ThemeStyle.Fade(i == 1 ? combo : body, a));
+            Raylib.DrawRing(c, r * 0.35f, r * 0.55f, t * 60, t * 60 + 270, 24, ThemeStyle.Fade(new Color(255, 255, 255, 255), a * 0.9f));
+        }
+        StarField(30, 62, a, t, climb, w, h, 0.7f, new Color(255, 255, 255, 255));
+    }
+
+    static void Space(Color body, Color combo, float a, float t, float climb, int w, int h)
+    {
+        Raylib.DrawCircleGradient((int)(w * 0.3f), (int)(h * 0.45f), w * 0.7f, ThemeStyle.Fade(body, a * 0.22f), ThemeStyle.Fade(body, 0));
+        Raylib.DrawCircleGradient((int)(w * 0.8f), (int)(h * 0.25f), w * 0.45f, ThemeStyle.Fade(combo, a * 0.18f), ThemeStyle.Fade(combo, 0));
+        StarField(160, 71, a, t, climb, w, h, 1f, new Color(255, 255, 255, 255), 0.08f);
+        // A ringed planet and a small moon.
+        var s = Scroll(climb, 0.05f, (float)h);
+        var p = new Vector2(w * 0.72f, h * 0.2f + s * 0.1f);
+        var r = w * 0.16f;
+        Raylib.DrawCircleV(p, r, ThemeStyle.Fade(ThemeStyle.Lerp(body, new Color(255, 200, 160, 255), 0.35f), a));
+        Raylib.DrawCircleV(p + new Vector2(r * 0.25f, r * 0.2f), r * 0.85f, ThemeStyle.Fade(ThemeStyle.Lerp(body, new Color(40, 10, 60, 255), 0.45f), a * 0.55f));
+        DrawEllipseRing(p, r * 1.7f, r * 0.38f, ThemeStyle.Fade(new Color(255, 230, 200, 255), a * 0.8f));
+        Raylib.DrawCircleV(new Vector2(w * 0.18f, h * 0.12f + s * 0.2f), w * 0.04f, ThemeStyle.Fade(new Color(200, 200, 230, 255), a));
+        // Meteors streaking down.
+        var rng = new Random(72);
+        for (var i = 0; i < 4; i++)
+        {
+            var period = 3f + (float)rng.NextDouble() * 3f;
+            var phase = (t + i * 1.3f) % period / period;
+            var x0 = (float)rng.NextDouble() * w;
+            var start = new Vector2(x0, -20 + phase * h * 1.2f);
+            var end = start + new Vector2(-40, -90) * (h / 960f);
+            Raylib.DrawLineEx(start, end, 2, ThemeStyle.Fade(new Color(255, 255, 255, 255), a * 0.5f));
+        }
+    }
+
+    static void DrawEllipseRing(Vector2 c, float rx, float ry, Color color)
+    {
+        const int n = 48;
+        for (var i = 0; i < n; i++)
+        {
+            var a0 = i * MathF.Tau / n;
+            var a1 = (i + 1) * MathF.Tau / n;
+            Raylib.DrawLineEx(c + new Vector2(MathF.Cos(a0) * rx, MathF.Sin(a0) * ry), c + new Vector2(MathF.Cos(a1) * rx, MathF.Sin(a1) * ry), 3, color);
+        }
+    }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Ballad.Engine;
+using Ballad.Game;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Ballad.Desktop.Render;
+
+/// <summary>The ball: a lit sphere with a band so its spin shows.</summary>
+public static class BallLook
+{
+    static readonly Vector3 Light = Vector3.Normalize(new Vector3(0.35f, 0.85f, -0.45f));
+
+    public static void Draw(float radius, Color body, Color stripe, int rings = 16, int slices = 24)
+    {
+        Rlgl.CheckRenderBatchLimit(rings * slices * 6);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var r = 0; r < rings; r++)
+        {
+            var t0 = MathF.PI * r / rings - MathF.PI / 2;
+            var t1 = MathF.PI * (r + 1) / rings - MathF.PI / 2;
+            for (var s = 0; s < slices; s++)
+            {
+                var a0 = MathF.Tau * s / slices;
+                var a1 = MathF.Tau * (s + 1) / slices;
+                static Vector3 P(float t, float a) => new(MathF.Cos(t) * MathF.Cos(a), MathF.Sin(t), MathF.Cos(t) * MathF.Sin(a));
+                var q00 = P(t0, a0);
+                var q01 = P(t0, a1);
+                var q10 = P(t1, a0);
+                var q11 = P(t1, a1);
+                var n = Vector3.Normalize(q00 + q11);
+                // A band around the x axis turns with the spin about x; a seam across it with the spin about z.
+                var banded = MathF.Abs(n.X) < 0.22f || (MathF.Abs(n.Y) < 0.16f && n.Z > 0);
+                var c = banded ? stripe : body;
+                var d = MathF.Max(0f, Vector3.Dot(n, Light));
+                var spec = MathF.Pow(d, 24f) * 0.6f;
+                var k = 0.78f + 0.3f * d;
+                Rlgl.Color4ub(
+                    (byte)Math.Min(255f, c.R * k + 255f * spec),
+                    (byte)Math.Min(255f, c.G * k + 255f * spec),
+                    (byte)Math.Min(255f, c.B * k + 255f * spec),
+                    255);
+                V(q00 * radius);
+                V(q10 * radius);
+                V(q11 * radius);
+                V(q00 * radius);
+                V(q11 * radius);
+                V(q01 * radius);
+            }
+        }
+        Rlgl.End();
+    }
+
+    static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+}
+
+/// <summary>The streak behind the ball in the air, cleared with every take-off and teleport.</summary>
+public sealed class BallTrail
+{
+    public const double Seconds = 0.28;
+    const int MaxPoints = 48;
+
+    readonly List<(Vector3 P, double T)> points = [];
+    Physics2? hooked;
+    bool cleared;
+
+    public int Count => points.Count;
+
+    public void Track(Ball? ball, double now)
+    {
+        var ph = ball?.ph;
+        if (ph != hooked)
+        {
+            if (hooked is not null)
+            {
+                hooked.TrailCleared -= OnCleared;
+            }
+            hooked = ph;
+            if (ph is not null)
+            {
+                ph.TrailCleared += OnCleared;
+            }
+            points.Clear();
+        }
+        if (cleared)
+        {
+            cleared = false;
+            points.Clear();
+        }
+        if (ball is null || !ball.GameObject.ActiveInHierarchy)
+        {
+            points.Clear();
+            return;
+        }
+        var p = ball.Transform.Position;
+        if (points.Count == 0 || Vector3.DistanceSquared(points[^1].P, p) > 1e-6f)
+        {
+            points.Add((p, now));
+        }
+        while (points.Count > 0 && (now - points[0].T > Seconds || points.Count > MaxPoints))
+        {
+            points.RemoveAt(0);
+        }
+    }
+
+    void OnCleared() => cleared = true;
+
+    public void Draw(Vector3 viewDir)
+    {
+        if (points.Count < 2 || Ball.b is not { } ball)
+        {
+            return;
+        }
+        Span<Vector3> span = stackalloc Vector3[points.Count];
+        for (var i = 0; i < points.Count; i++)
+        {
+            span[i] = points[points.Count - 1 - i].P;
+        }
+        var c = ThemeStyle.Current.TrailColor;
+        Shapes.Ribbon(span, viewDir, ball.radius * 1.6f, c);
+    }
+}
+
+/// <summary>Bursts and streams drawn from a particle look's settings and the time it was played.</summary>
+public static class Particles
+{
+    public const double BurstSeconds = 0.7;
+
+    public static void Draw(Matrix4x4 world, ParticleLook p, double now, Vector3 right, Vector3 up)
+    {
+        var origin = world.Translation;
+        var c = SceneRenderer.ToColor(p.startColor);
+        if (c.R > 250 && c.G > 250 && c.B > 250)
+        {
+            c = ThemeStyle.Current.SparkColor;
+        }
+        if (p.loop)
+        {
+            if (!p.isPlaying && p.playedAt < 0)
+            {
+                return;
+            }
+            // A slow swirl of sparks around the owner.
+            var n = 10;
+            for (var i = 0; i < n; i++)
+            {
+                var a = (float)(now * 1.8 + i * MathF.Tau / n);
+                var r = MathF.Max(0.6f, p.radius) * (1f + 0.15f * MathF.Sin((float)now * 3 + i));
+                var pos = origin + right * (MathF.Cos(a) * r) + up * (MathF.Sin(a * 1.3f) * r * 0.5f);
+                Spark(pos, right, up, 0.25f, c with { A = 160 });
+            }
+            return;
+        }
+        var age = now - p.playedAt;
+        if (age < 0 || age > BurstSeconds)
+        {
+            return;
+        }
+        var k = (float)(age / BurstSeconds);
+        var rng = new Random(p.playCount * 7919 + p.GameObject.Name.Length * 131 + (int)(origin.X * 10));
+        var count = 14;
+        var speed = MathF.Max(2f, p.startSpeed) * 2.2f;
+        for (var i = 0; i < count; i++)
+        {
+            var dir = Vector3.Normalize(new Vector3((float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 1.4f - 0.2f, (float)rng.NextDouble() * 2 - 1));
+            var dist = speed * (float)age * (0.6f + 0.4f * (float)rng.NextDouble());
+            var pos = origin + dir * dist + new Vector3(0, -4.9f * p.gravityModifier * k * k, 0);
+            var alpha = (byte)(255 * (1f - k) * (1f - k));
+            Spark(pos, right, up, 0.35f * (1f - 0.5f * k), c with { A = alpha });
+        }
+    }
+
+    static void Spark(Vector3 pos, Vector3 right, Vector3 up, float size, Color c) =>
+        Shapes.Billboard(pos, right, up, size, size, c, c with { A = 0 });
+}

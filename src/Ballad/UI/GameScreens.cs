@@ -1,0 +1,45 @@
+using Ballad.Audio;
+using Ballad.Core;
+using Ballad.Engine;
+using Ballad.Game;
+
+namespace Ballad.UI;
+
+/// <summary>
+/// Puts the screens of a game scene on the panels the scene builder made: the top bar and the
+/// level panel on "LevelUI", the pause screen on "Pause", the return to the prepared run; and
+/// connects the score, diamonds, sounds and flash the track and ball report.
+/// </summary>
+public static class GameScreens
+{
+    public static void Attach(Scene scene)
+    {
+        var ui = UIController.ui;
+        var gc = GameController.c;
+        if (ui is null || gc is null)
+        {
+            return;
+        }
+        if (ui.pauseui is { } pause && pause.GetComponent<PauseUI>() is null)
+        {
+            pause.AddComponent<PauseUI>();
+        }
+        var panel = ui.levelUI ?? scene.CreateObject("LevelUI");
+        if (panel.GetComponent<TopBar>() is null)
+        {
+            panel.AddComponent<TopBar>();
+            panel.AddComponent<LevelUI>();
+        }
+        if (RunEnd.instance is null)
+        {
+            scene.CreateObject("RunEnd").AddComponent<RunEnd>();
+        }
+        gc.ScoreShown = (points, score, combo) => TopBar.instance?.UpdateScore(points, score, combo);
+        TrackLinks.addDiamonds = change => TopBar.UpdateDiamond(change, Income_Type.NONE);
+        TrackLinks.playDiamond = () => SoundManager.instance?.PlayDiamond();
+        TrackLinks.playCheckPoint = () => SoundManager.instance?.PlayCheckPoint();
+        TrackLinks.fadeInFlash = n => UIController.ui?.FadeInFash(n);
+        TrackLinks.destinationProgress = () => LevelUI.instance?.destinationProgress ?? TrackLinks.DefaultProgress();
+        TrackLinks.progressFill = () => LevelUI.instance?.fill ?? TrackLinks.DefaultProgress();
+    }
+}

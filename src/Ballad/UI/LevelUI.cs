@@ -1,0 +1,229 @@
+using System.Collections;
+using Ballad.Chart;
+using Ballad.Engine;
+using Ballad.Game;
+
+namespace Ballad.UI;
+
+/// <summary>
+/// The level panel of a run: song title and best score while the run is prepared, the progress
+/// bar and its ball icon, the run's three star marks, and "Completed!" at the end of the song.
+/// </summary>
+public sealed class LevelUI : Component, GameSubscriber
+{
+    public static LevelUI? instance;
+
+    public const float barHeight = 180f;
+
+    /// <summary>Text of a key; the app wires the localization table, these are the fallbacks.</summary>
+    public static Func<string, string> localize = key => key;
+
+    public float fill;
+    public float destinationProgress;
+    /// <summary>Local height of the ball icon beside the bar.</summary>
+    public float ballIconY;
+    public string songNameText = "";
+    public string bestScoreText = "";
+    public string newLevelText = "";
+    public float songNameScale;
+    public float bestScoreScale;
+    public float newLevelScale;
+    public readonly bool[] starShown = new bool[3];
+    public readonly float[] starPulse = new float[3];
+
+    /// <summary>The stored best score of the song being played.</summary>
+    public Func<int> bestScore = () => Spawner.s?.bestScore ?? 0;
+
+    readonly List<Routine> running = [];
+
+    static string Text(string key, string fallback)
+    {
+        var v = localize(key);
+        return string.IsNullOrEmpty(v) || v == key ? fallback : v;
+    }
+
+    protected override void Awake()
+    {
+        instance = this;
+        var name = NotesManager.instance?.song?.name ?? "";
+        songNameText = Text("SONG_X", "{0}").Replace("{0}", name, StringComparison.Ordinal);
+        Subscribe();
+    }
+
+    bool subscribed;
+    int shownStars;
+    bool wasBoost;
+
+    // Subscribing at once catches the first preparation, which the controller sends on its start.
+    void Subscribe()
+    {
+        if (!subscribed && GameController.c is { } gc)
+        {
+            gc.addSubcriber(this);
+            subscribed = true;
+        }
+    }
+
+    protected override void Start() => Subscribe();
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    protected internal override void Update()
+    {
+        // The controller's star count and boost are watched here: they change without an event.
+        if (GameController.c is { } gc)
+        {
+            if (gc.stars != shownStars)
+            {
+                shownStars = gc.stars;
+                UpdateStar();
+            }
+            if (gc.isBoost && !wasBoost && gc.game)
+            {
+                EndSongEffect();
+            }
+            wasBoost = gc.isBoost;
+        }
+        fill += (destinationProgress - fill) / 10f;
+        for (var i = 0; i < 3; i++)
+        {
+            starPulse[i] = MathF.Max(0f, starPulse[i] - Time.UnscaledDeltaTime * 2.5f);
+        }
+    }
+
+    void StopAll()
+    {
+        foreach (var r in running)
+        {
+            StopCoroutine(r);
+        }
+        running.Clear();
+    }
+
+    void Run(IEnumerator routine) => running.Add(StartCoroutine(routine));
+
+    public void gamePrepare()
+    {
+        TopBar.instance?.GamePrepare();
+        SetUI();
+        StopAll();
+        songNameScale = 1f;
+        Run(Zoom(v => songNameScale = v, 1f, 0f, 2f, 0.1f));
+        var best = bestScore();
+        bestScoreScale = 0f;
+        if (best > 0)
+        {
+            bestScoreText = Text("BEST_X", "Best: {0}").Replace("{0}", Util.KiloFormat(best), StringComparison.Ordinal);
+            Run(Zoom(v => bestScoreScale = v, 0f, 1f, 2.1f, 0.3f));
+        }
+        newLevelScale = 0f;
+    }
+
+    public void gameStart()
+    {
+        StopAll();
+        if (bestScoreScale > 0f)
+        {
+            Run(Zoom(v => bestScoreScale = v, bestScoreScale, 0f, 0f, 0.3f));
+        }
+        if (songNameScale > 0f)
+        {
+            Run(Zoom(v => songNameScale = v, songNameScale, 0f, 0f, 0.3f));
+        }
+        if (newLevelScale > 0f)
+        {
+            Run(Zoom(v => newLevelScale = v, newLevelScale, 0f, 0f, 0.3f));
+        }
+        TopBar.instance?.ScorePointPrepare();
+    }
+
+    public void gameContinue() { }
+
+    public void gameOver()
+    {
+        StopAll();
+        songNameScale = 0f;
+        bestScoreScale = 0f;
+        newLevelScale = 0f;
+    }
+
+    public void onGame() => UpdateProgress();
+
+    public void offGame() { }
+
+    void UpdateProgress()
+    {
+        var hits = Ball.b?.hitCount ?? 0;
+        if (hits <= 0)
+        {
+            destinationProgress = 0f;
+            fill = 0f;
+        }
+        else
+        {
+            var notes = NotesManager.instance?.noteCount ?? 0;
+            destinationProgress = notes - 2 > 0 ? hits / (float)(notes - 2) : 1f;
+        }
+        ballIconY = Math.Clamp(destinationProgress, 0f, 1f) * barHeight - barHeight / 2f;
+    }
+
+    public void SetUI()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            starShown[i] = false;
+        }
+        UpdateProgress();
+    }
+
+    public void UpdateStar()
+    {
+        var stars = GameController.c?.stars ?? 0;
+        Show(2, stars == 3);
+        Show(1, stars > 1);
+        Show(0, stars > 0);
+    }
+
+    void Show(int i, bool should)
+    {
+        if (should && !starShown[i])
+        {
+            starShown[i] = true;
+            starPulse[i] = 1f;
+        }
+    }
+
+    public void EndSongEffect()
+    {
+        newLevelText = "Completed!";
+        Run(Zoom(v => newLevelScale = v, 0f, 1f, 0f, 0.5f));
+    }
+
+    /// <summary>Waits, then blends a size from start to end over the duration.</summary>
+    IEnumerator Zoom(Action<float> set, float start, float end, float delay, float duration)
+    {
+        if (delay > 0f)
+        {
+            yield return new WaitForSeconds(delay);
+        }
+        if (duration <= 0f)
+        {
+            set(end);
+            yield break;
+        }
+        set(start);
+        for (var t = 0f; t < duration;)
+        {
+            yield return null;
+            t += Time.DeltaTime;
+            set(Mathf.Lerp(start, end, t / duration));
+        }
+        set(end);
+    }
+}

@@ -1,0 +1,231 @@
+using System.Collections;
+using System.Globalization;
+using Ballad.Audio;
+using Ballad.Core;
+using Ballad.Engine;
+using Ballad.Game;
+
+namespace Ballad.UI;
+
+/// <summary>Number formats of the screens.</summary>
+public static partial class Util
+{
+    /// <summary>Score texts: "9,999", "12.35K", "123.5K", "1.25M", "123.5M".</summary>
+    public static string KiloFormat(int num)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        return num switch
+        {
+            < 10_000 => num.ToString("#,0", inv),
+            < 100_000 => (num / 1000.0).ToString("0.##", inv) + "K",
+            < 1_000_000 => (num / 1000.0).ToString("0.#", inv) + "K",
+            < 100_000_000 => (num / 1_000_000.0).ToString("0.##", inv) + "M",
+            _ => (num / 1_000_000.0).ToString("0.#", inv) + "M",
+        };
+    }
+}
+
+/// <summary>The words of a perfect landing, one picked at random each time.</summary>
+public static class CONFIG_STRING
+{
+    public static readonly string[] PerfectText =
+        ["Perfect", "Good", "Great", "Excellent", "Awesome", "Fabulous", "Incredible", "Fantastic", "Amazing", "Wonderful", "Superb"];
+}
+
+/// <summary>
+/// The bar over the game: the running score, the points of the last scored tile and the score
+/// milestones, and the diamond counter. Drawn by the host from its public state.
+/// </summary>
+public sealed class TopBar : Component
+{
+    public static TopBar? instance;
+
+    public static readonly string[] plushScoreName = ["PlusScore", "PlusScoreBig", "PlusScoreFly"];
+    public static readonly string[] scorePerfectFormat = ["+{0}", "+{0}\n<size=80>{1}</size>"];
+
+    // Diamond counter.
+    public string diamiondText = "0";
+    public bool diamondShown = true;
+    public int updateAmount;
+    public int updateAmountFrame;
+    public int updateSign = 1;
+    public string diamondPlusText = "";
+    public bool diamondPlusShown;
+
+    // Score.
+    public bool scoreShown;
+    public string scoreText = "0";
+    public string perfectScoreText = "";
+    /// <summary>Clips played on the score ("PlusScore", "PlusScoreBig"), newest last.</summary>
+    public readonly List<string> playedClips = [];
+    public bool hasEmoImage = true;
+    public bool emoShown;
+    public int activeEmo;
+    public int emoCount = 4;
+    public int requireScore;
+    public int stepScore;
+    public readonly Dictionary<int, int> scorePoints = new() { [100] = 100, [500] = 500, [1000] = 1000, [3000] = 3000 };
+    public int milestoneBursts;
+
+    // What the host animates: 1 when a clip starts, decaying to 0.
+    public float scorePulse;
+    public float perfectScoreAlpha;
+    public float milestoneAlpha;
+    public string milestoneText = "";
+
+    protected override void Awake()
+    {
+        instance = this;
+        diamiondText = (CoreData.instance?.GetDiamonds() ?? 0).ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    int P(int key) => scorePoints[key];
+
+    /// <summary>Every diamond gain or spending passes here: sound, stored balance, counter.</summary>
+    public static void UpdateDiamond(int change, Income_Type type)
+    {
+        var sounds = SoundManager.instance;
+        if (change <= 0)
+        {
+            sounds?.PlayBuy();
+        }
+        else if (change > 4)
+        {
+            sounds?.PlayCoins();
+        }
+        if (instance is { } bar)
+        {
+            bar.StartCoroutine(bar.PlayTextEffect(change));
+        }
+        CoreData.instance?.IncreaseDiamonds(change);
+    }
+
+    IEnumerator PlayTextEffect(int amount)
+    {
+        diamondPlusText = amount > 0 ? "+" + amount.ToString(CultureInfo.InvariantCulture) : "-" + Math.Abs(amount).ToString(CultureInfo.InvariantCulture);
+        diamondPlusShown = true;
+        yield return new WaitForSecondsRealtime(0.4f);
+        diamondPlusShown = false;
+        updateSign = amount < 0 ? -1 : 1;
+        updateAmount += Math.Abs(amount);
+        updateAmountFrame = (int)(Time.UnscaledDeltaTime * updateAmount) * 4;
+        if (updateAmountFrame == 0)
+        {
+            updateAmountFrame = 1;
+        }
+    }
+
+    public void ToggleDiamond(bool show) => diamondShown = show;
+
+    public void ToggleScore(bool show)
+    {
+        scoreShown = show;
+        diamondShown = false;
+    }
+
+    public void GamePrepare()
+    {
+        stepScore = 0;
+        requireScore = 0;
+        scoreShown = true;
+        diamondShown = false;
+        scoreText = Util.KiloFormat(GameController.c?.GetScore() ?? 0);
+        perfectScoreText = "";
+        perfectScoreAlpha = 0f;
+        if (hasEmoImage)
+        {
+            activeEmo = 0;
+            emoShown = false;
+        }
+    }
+
+    public void ScorePointPrepare()
+    {
+        var a = (GameController.c?.GetBonusScore() ?? 1) / 10 + 1;
+        scorePoints[100] = 100 * a;
+        scorePoints[500] = 500 * a;
+        scorePoints[1000] = 1000 * a;
+        scorePoints[3000] = 3000 * a;
+    }
+
+    public void UpdateScore(int plusScore, int score, bool isPerfect) => StartCoroutine(ShowScore(plusScore, score, isPerfect));
+
+    IEnumerator ShowScore(int plusScore, int score, bool isPerfect)
+    {
+        var points = plusScore.ToString(CultureInfo.InvariantCulture);
+        perfectScoreText = isPerfect
+            ? "+" + points + "\n" + CONFIG_STRING.PerfectText[Kernel.Random.Range(0, CONFIG_STRING.PerfectText.Length)]
+            : "+" + points;
+        perfectScoreAlpha = 1f;
+        yield return new WaitForSeconds(0.2f);
+        scoreText = Util.KiloFormat(score);
+        if (score <= 0 || !hasEmoImage || !RemoteCfg.Level_Enable)
+        {
+            yield break;
+        }
+        SetStepScore(score);
+        if (score < requireScore)
+        {
+            Play(plushScoreName[0]);
+            yield break;
+        }
+        if (stepScore >= P(500))
+        {
+            milestoneBursts++;
+        }
+        if (stepScore >= P(1000))
+        {
+            emoShown = true;
+            activeEmo = (activeEmo + 1) % Math.Max(1, emoCount);
+        }
+        milestoneText = Util.KiloFormat(requireScore);
+        milestoneAlpha = 1f;
+        requireScore += stepScore;
+        Play(plushScoreName[1]);
+    }
+
+    void Play(string clip)
+    {
+        playedClips.Add(clip);
+        scorePulse = clip == plushScoreName[1] ? 1f : 0.5f;
+    }
+
+    /// <summary>The distance between milestones for the score range of <paramref name="s"/>.</summary>
+    public void SetStepScore(int s)
+    {
+        var (step, require) = s < P(1000) ? (P(100), P(100)) : s < P(3000) ? (P(500), P(1000)) : (P(1000), P(3000));
+        if (stepScore != step)
+        {
+            stepScore = step;
+            requireScore = require;
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (updateAmount > 0)
+        {
+            var rest = updateAmount - updateAmountFrame;
+            if (rest <= 0)
+            {
+                updateAmountFrame = updateAmount;
+                rest = 0;
+            }
+            updateAmount = rest;
+            var shown = int.TryParse(diamiondText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+            diamiondText = (shown + updateAmountFrame * updateSign).ToString(CultureInfo.InvariantCulture);
+        }
+        var dt = Time.UnscaledDeltaTime;
+        scorePulse = MathF.Max(0f, scorePulse - dt * 4f);
+        perfectScoreAlpha = MathF.Max(0f, perfectScoreAlpha - dt * 1.4f);
+        milestoneAlpha = MathF.Max(0f, milestoneAlpha - dt * 1.2f);
+    }
+}

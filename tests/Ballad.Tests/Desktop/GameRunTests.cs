@@ -1,0 +1,111 @@
+using System.Globalization;
+using Ballad.Game;
+
+namespace Ballad.Tests.Desktop;
+
+/// <summary>
+/// The window host playing a packaged song by itself: the picture shows the track, landings are
+/// logged on the beat, the log stays free of errors. One run per theme keeps a screenshot.
+/// </summary>
+[Collection("Window")]
+public sealed class GameRunTests(VirtualDisplay display)
+{
+    /// <summary>Tile colours of a theme as they can appear lit: every colour set's top, body and bottom.</summary>
+    static List<(int R, int G, int B)> TileColors(int theme)
+    {
+        var list = new List<(int, int, int)>();
+        foreach (var set in Themes.Get(theme).colorSets)
+        {
+            foreach (var c in new[] { set.blockBody, set.blockBottom })
+            {
+                list.Add(((int)(c.r * 255), (int)(c.g * 255), (int)(c.b * 255)));
+            }
+        }
+        return list;
+    }
+
+    /// <summary>A pixel is a tile's when it is one of the colours under some light between 0.55 and 1.</summary>
+    static bool IsTile((byte R, byte G, byte B, byte A) p, List<(int R, int G, int B)> colors)
+    {
+        foreach (var (r, g, b) in colors)
+        {
+            for (var k = 0.55f; k <= 1.001f; k += 0.05f)
+            {
+                var dr = p.R - r * k;
+                var dg = p.G - g * k;
+                var db = p.B - b * k;
+                if (dr * dr + dg * dg + db * db < 14 * 14)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    static (DesktopProcess.Result Run, string Data) Play(VirtualDisplay display, string name, IEnumerable<string> extra, int frames)
+    {
+        var data = DesktopProcess.TempDir(name);
+        var args = new List<string> { "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data };
+        args.AddRange(extra);
+        var run = DesktopProcess.Run(args, display.Display, TimeSpan.FromSeconds(180));
+        Assert.False(run.TimedOut, "the host did not finish its frames\n" + run.StdOut + run.StdErr);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.StdOut}\n{run.StdErr}");
+        return (run, data);
+    }
+
+    static string[] ErrorLines(string data) =>
+        File.ReadAllLines(Path.Combine(data, "ballad.log")).Where(l => l.Contains(" ERROR ", StringComparison.Ordinal)).ToArray();
+
+    [Fact]
+    public void Autoplay_of_the_first_packaged_song_shows_the_track_and_lands_on_the_beat()
+    {
+        var shots = Path.Combine(Artifacts.ScreenshotFolder, "autoplay.png");
+        var landings = Path.Combine(DesktopProcess.TempDir("landings"), "landings.txt");
+
+        var (_, data) = Play(display, "autoplay", ["--screenshot", shots, "--shots", "240,420", "--log-landings", landings], 600);
+
+        var colors = TileColors(1);
+        foreach (var frame in new[] { 240, 420, 600 })
+        {
+            var file = frame == 600 ? shots : Path.Combine(Artifacts.ScreenshotFolder, $"autoplay-{frame}.png");
+            var png = PngImage.Load(file);
+            var tilePixels = png.Count(0, png.Height / 2, png.Width, png.Height, p => IsTile(p, colors));
+            Assert.True(tilePixels > 150, $"frame {frame}: only {tilePixels} tile-coloured pixels in the lower half");
+        }
+        var rows = File.ReadAllLines(landings).Skip(1)
+            .Select(l => l.Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray())
+            .ToArray();
+        Assert.True(rows.Length >= 10, $"only {rows.Length} landings logged");
+        // Note indices climb one by one within a run; the song time of the notes moves forward.
+        Assert.All(rows.Zip(rows.Skip(1)), pair => Assert.True(pair.Second[0] == pair.First[0] + 1 || pair.Second[0] == 0, $"note {pair.First[0]} then {pair.Second[0]}"));
+        var errors = rows.Where(r => r[1] > 1.0).Select(r => Math.Abs(r[2] - r[1])).Order().ToArray();
+        Assert.NotEmpty(errors);
+        Assert.True(errors[errors.Length / 2] < 0.020, $"median |music - note| {errors[errors.Length / 2] * 1000:0.0} ms");
+        Assert.True(errors[^1] < 0.200, $"worst |music - note| {errors[^1] * 1000:0.0} ms");
+        Assert.Empty(ErrorLines(data));
+    }
+
+    public static TheoryData<int> ThemeIds => [1, 2, 3, 4, 5, 6, 7];
+
+    [Theory]
+    [MemberData(nameof(ThemeIds))]
+    public void Each_theme_draws_its_own_tiles_over_a_full_background(int theme)
+    {
+        var shot = Path.Combine(Artifacts.ScreenshotFolder, $"theme-{theme}.png");
+        File.Delete(shot);
+
+        var (_, data) = Play(display, "theme" + theme, ["--theme", theme.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--no-audio"], 240);
+
+        var png = PngImage.Load(shot);
+        Assert.True(png.Count(0, png.Height / 2, png.Width, png.Height, p => IsTile(p, TileColors(theme))) > 150, "no tiles of the theme's colours");
+        // A painted background: many colours in every band of the sky, nothing left black.
+        for (var band = 0; band < 4; band++)
+        {
+            var y0 = band * png.Height / 4;
+            Assert.True(png.DistinctColors(0, y0, png.Width, y0 + png.Height / 4) > 12, $"band {band} is flat");
+            Assert.True(png.Count(0, y0, png.Width, y0 + png.Height / 4, p => p.R + p.G + p.B < 6) < png.Width * png.Height / 40, $"band {band} is black");
+        }
+        Assert.Empty(ErrorLines(data));
+    }
+}
