@@ -121,7 +121,9 @@ public static class Backgrounds
             var y = sun.Y + r * (0.1f + i * 0.15f);
             Raylib.DrawRectangle((int)(sun.X - r), (int)y, (int)(r * 2), (int)(3 + i * 2.2f) * h / 960, ThemeStyle.Fade(ThemeStyle.Lerp(new Color(40, 6, 70, 255), body, 0.2f), a));
         }
-        Raylib.DrawRectangle(0, (int)horizon, w, h - (int)horizon, ThemeStyle.Fade(new Color(20, 2, 40, 255), a));
+        // The floor glows at the horizon and darkens toward the viewer.
+        Raylib.DrawRectangleGradientV(0, (int)horizon, w, h - (int)horizon,
+            ThemeStyle.Fade(ThemeStyle.Lerp(new Color(20, 2, 40, 255), combo, 0.3f), a), ThemeStyle.Fade(new Color(8, 0, 18, 255), a));
         var lineColor = ThemeStyle.Fade(combo, a * 0.8f);
         var scroll = Scroll(climb, 2.2f, 1f);
         for (var i = 0; i < 12; i++)

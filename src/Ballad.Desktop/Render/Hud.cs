@@ -23,8 +23,7 @@ public sealed class Hud(GameFont font)
 
         if (ui is { flashAlpha: > 0.001f })
         {
-            var f = ui.flashAlpha;
-            Raylib.DrawRectangleGradientV(0, 0, w, h, ThemeStyle.Fade(style.Accent, f * 0.8f), ThemeStyle.Fade(Color.White, f * 0.3f));
+            DrawFlash(w, h, style, ui.flashAlpha);
         }
 
         DrawLevelPanel(canvas, style);
@@ -42,6 +41,17 @@ public sealed class Hud(GameFont font)
         {
             Raylib.DrawRectangle(0, 0, w, h, ThemeStyle.Fade(Color.White, gc.overlayAlpha));
         }
+    }
+
+    /// <summary>
+    /// The perfect-chain glow comes down from the top edge and is gone by the middle of the
+    /// screen: it lights the sky without veiling the tiles the player is landing on.
+    /// </summary>
+    static void DrawFlash(int w, int h, ThemeStyle style, float alpha)
+    {
+        var reach = (int)(h * 0.45f);
+        Raylib.DrawRectangleGradientV(0, 0, w, reach, ThemeStyle.Fade(style.Accent, alpha * 0.9f), ThemeStyle.Fade(style.Accent, 0f));
+        Raylib.DrawRectangleGradientV(0, 0, w, reach / 3, ThemeStyle.Fade(Color.White, alpha * 0.5f), ThemeStyle.Fade(Color.White, 0f));
     }
 
     static Color Shadow(float a = 0.35f) => new(0, 0, 0, (int)(255 * a));
