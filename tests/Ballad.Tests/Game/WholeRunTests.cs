@@ -63,6 +63,36 @@ public class WholeRunTests
         Assert.True(humanPerfect < humanLanded, $"human perfect {humanPerfect} of {humanLanded}");
     }
 
+    [Theory]
+    [InlineData(0.06f)]
+    [InlineData(0.15f)]
+    public void A_device_that_starts_late_is_caught_up_by_the_drift_correction(float latency)
+    {
+        var r = SimRunner.Run(new SimOptions { bpm = 120f, length = 40f, fps = 60f, jitter = 0.3f, startLatency = latency });
+        Assert.Equal("completed", r.Outcome);
+        // Song position minus note time: a late song is behind, so the errors start negative.
+        var errors = r.landingErrors.Select(e => -e).ToList();
+        // The ball is early against a late song at first...
+        Assert.True(errors[1] > latency * 0.9, $"second landing {errors[1]}");
+        // ...and each jump after the song's first second removes a fifth of the gap.
+        var k = errors.FindIndex(2, e => e < latency * 0.9);
+        Assert.InRange(errors[k + 1] / errors[k], 0.75, 0.85);
+        Assert.All(errors.Skip(k + 30), e => Assert.InRange(Math.Abs(e), 0, 0.001));
+    }
+
+    [Fact]
+    public void Jittery_position_readings_keep_the_landings_close_without_drifting()
+    {
+        var r = SimRunner.Run(new SimOptions { bpm = 120f, length = 60f, fps = 60f, jitter = 0.3f, positionJitter = 0.004f, seed = 9 });
+        Assert.Equal("completed", r.Outcome);
+        // Each reading off by up to 4 ms moves the next landing by a fifth of that, and the
+        // corrections decay by 4/5 per jump: the error can never pass the jitter itself, and
+        // does not wander off on average.
+        Assert.All(r.landingErrors, e => Assert.InRange(Math.Abs(e), 0, 0.004));
+        Assert.InRange(r.landingErrors.Average(), -0.001, 0.001);
+        Assert.Contains(r.landingErrors, e => Math.Abs(e) > 0.0002);
+    }
+
     [Fact]
     public void Endless_play_raises_the_time_scale_by_0_15_per_lap()
     {

@@ -24,6 +24,9 @@ public sealed record SimOptions
     public int seed = 1;
     /// <summary>Endless runs stop after this many laps of the chart.</summary>
     public int endlessLaps = 3;
+    /// <summary>The virtual device's start latency and position jitter, seconds (not on the command line).</summary>
+    public float startLatency;
+    public float positionJitter;
     /// <summary>Safety stop in simulated seconds (a run that never ends).</summary>
     public float maxSeconds = 3600f;
 
@@ -193,7 +196,8 @@ public static class SimRunner
         var host = new GameObject("Init", kernel.Scenes.ActiveScene);
         var sdk = host.AddComponent<SuperpoweredSDK>();
         // A beat grid spans the song; a chart's song ends a little after its last note.
-        var backend = new HeadlessMusicBackend(() => kernel.Time.UnscaledTime, o.chart is null ? o.length : 36000f);
+        var backend = new HeadlessMusicBackend(() => kernel.Time.UnscaledTime, o.chart is null ? o.length : 36000f,
+            o.startLatency, o.positionJitter, o.seed);
         sdk.backend = backend;
         sdk.LoadMusic(song.path!, false, false);
         sdk.UpdateMusicLength();
