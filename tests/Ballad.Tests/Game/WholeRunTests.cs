@@ -72,12 +72,18 @@ public class WholeRunTests
         Assert.Equal("completed", r.Outcome);
         // Song position minus note time: a late song is behind, so the errors start negative.
         var errors = r.landingErrors.Select(e => -e).ToList();
-        // The ball is early against a late song at first...
+        // The ball is early against a late song at first (no correction in the song's first second)...
         Assert.True(errors[1] > latency * 0.9, $"second landing {errors[1]}");
-        // ...and each jump after the song's first second removes a fifth of the gap.
+        // ...then each jump is stretched by a fifth of the gap. The tile's height is fixed, so the
+        // stretched arc rises higher and falls further to it: on these 0.5 s jumps (fall 0.37 of
+        // the flight, uncapped) the landing moves 0.63 + 0.63^2/0.37 = 1.70 times the stretch,
+        // and the gap shrinks to 1 - 1.70/5 = 0.66 of itself per jump.
         var k = errors.FindIndex(2, e => e < latency * 0.9);
-        Assert.InRange(errors[k + 1] / errors[k], 0.75, 0.85);
-        Assert.All(errors.Skip(k + 30), e => Assert.InRange(Math.Abs(e), 0, 0.001));
+        for (var i = k; i < k + 6; i++)
+        {
+            Assert.InRange(errors[i + 1] / errors[i], 0.64, 0.69);
+        }
+        Assert.All(errors.Skip(k + 20), e => Assert.InRange(Math.Abs(e), 0, 0.001));
     }
 
     [Fact]
@@ -85,9 +91,9 @@ public class WholeRunTests
     {
         var r = SimRunner.Run(new SimOptions { bpm = 120f, length = 60f, fps = 60f, jitter = 0.3f, positionJitter = 0.004f, seed = 9 });
         Assert.Equal("completed", r.Outcome);
-        // Each reading off by up to 4 ms moves the next landing by a fifth of that, and the
-        // corrections decay by 4/5 per jump: the error can never pass the jitter itself, and
-        // does not wander off on average.
+        // A reading off by j moves the next landing by about 0.34 j while the gap already there
+        // shrinks to 0.66 of itself: the error can never pass the jitter itself, and does not
+        // wander off on average.
         Assert.All(r.landingErrors, e => Assert.InRange(Math.Abs(e), 0, 0.004));
         Assert.InRange(r.landingErrors.Average(), -0.001, 0.001);
         Assert.Contains(r.landingErrors, e => Math.Abs(e) > 0.0002);
