@@ -66,6 +66,7 @@ public sealed class Physics2 : Component
 
     readonly HashSet<Collider> touchedThisFall = [];
     readonly List<(Block block, BoxCollider box)> landingTargets = [];
+    readonly Dictionary<Block, BoxCollider[]> tileColliders = [];
     readonly List<Routine> boostRoutines = [];
     int jumpSerial;
 
@@ -479,9 +480,16 @@ public sealed class Physics2 : Component
             {
                 continue;
             }
-            foreach (var box in block.GameObject.GetComponentsInChildren<BoxCollider>())
+            // The pool's tiles keep their colliders for the scene's life: look them up once, not
+            // every frame (the child walk allocates).
+            if (!tileColliders.TryGetValue(block, out var boxes))
             {
-                if (box.Tag == "Block")
+                boxes = [.. block.GameObject.GetComponentsInChildren<BoxCollider>(includeInactive: true).Where(b => b.Tag == "Block")];
+                tileColliders[block] = boxes;
+            }
+            foreach (var box in boxes)
+            {
+                if (box.IsActiveAndEnabled)
                 {
                     landingTargets.Add((block, box));
                 }

@@ -79,8 +79,6 @@ public sealed class Diamond : Component
     {
         yield return new WaitForSeconds(1f);
         Hide();
-        // Hiding stops this routine; yield once more so the scheduler sees it stopped mid-step.
-        yield return null;
     }
 }
 
@@ -165,7 +163,5 @@ public sealed class LineBreak : Component
             lineObj.Transform.LocalPosition = originalline;
         }
         GameObject.SetActive(false);
-        // Switching off stops this routine; yield once more so the scheduler sees it stopped mid-step.
-        yield return null;
     }
 }
