@@ -79,8 +79,7 @@ public sealed class Ball : Component
                 return false;
             }
             ph.Jump(bl0, JUMP_TYPE.NORMAL);
-            var sq = bl0.sqTransCache.LocalScale.X;
-            perfect = MathF.Abs(pos.X - otherX) <= RemoteCfg.PerfectMode_Size && sq * sq < 2f;
+            perfect = MathF.Abs(pos.X - otherX) <= RemoteCfg.PerfectMode_Size && bl0.sqTransCache.LocalScale.X < 2f;
             sp.Hit(bl0, RemoteCfg.PerfectMode_Enable && perfect, 0);
             return true;
         }

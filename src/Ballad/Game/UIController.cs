@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ballad.Engine;
 
 namespace Ballad.Game;
@@ -14,8 +15,19 @@ public sealed class UIController : Component, GameSubscriber
     public GameObject? levelUI;
     public GameObject? flash;
 
-    /// <summary>Alpha of the full-screen tint (faded in on perfect landings, out at the end).</summary>
+    /// <summary>Alpha of the full-screen tint (faded in on landings, out at the end).</summary>
     public float flashAlpha;
+
+    /// <summary>Turn of the tint about the screen's z axis, degrees: it leans toward the ball.</summary>
+    public float flashAngle;
+
+    public const float FlashFadeIn = 0.3f;
+    public const float FlashFadeOut = 0.5f;
+
+    float flashFrom;
+    float flashTo;
+    float flashFadeTime;
+    float flashFaded;
 
     protected override void Awake() => ui = this;
 
@@ -34,7 +46,12 @@ public sealed class UIController : Component, GameSubscriber
         gameui?.SetActive(true);
         gameover?.SetActive(false);
         continueui?.SetActive(false);
-        flashAlpha = 0f;
+        if (flash is not null)
+        {
+            CrossFadeFlash(0f, 0f);
+            FadeInFash(0);
+            TurnFlash(0f);
+        }
     }
 
     public void gameStart() => gameui?.SetActive(false);
@@ -42,17 +59,65 @@ public sealed class UIController : Component, GameSubscriber
     public void gameContinue()
     {
         gameui?.SetActive(true);
-        flashAlpha = 0f;
+        if (flash is not null)
+        {
+            FadeInFash(0);
+            TurnFlash(0f);
+        }
     }
 
-    public void gameOver() => flashAlpha = 0f;
+    public void gameOver()
+    {
+        if (flash is not null)
+        {
+            CrossFadeFlash(0f, FlashFadeOut);
+        }
+    }
 
-    public void onGame() { }
+    public void onGame()
+    {
+        if (flash is not null && Ball.b is { } ball)
+        {
+            TurnFlash(ball.transCache.Position.X - flash.Transform.Position.X);
+        }
+    }
 
     public void offGame() { }
 
-    /// <summary>Tints the screen for a chain of perfect landings.</summary>
-    public void FadeInFash(int perfectCount) => flashAlpha = Math.Clamp(perfectCount / 10f, 0f, 1f) * 0.3f;
+    /// <summary>Tints the screen brighter with each perfect landing in a row.</summary>
+    public void FadeInFash(int perfectCount) => CrossFadeFlash(0.3f + 0.07f * perfectCount, FlashFadeIn);
+
+    /// <summary>Fades the tint to <paramref name="alpha"/> over real seconds (a pause does not hold it).</summary>
+    void CrossFadeFlash(float alpha, float seconds)
+    {
+        flashFrom = flashAlpha;
+        flashTo = alpha;
+        flashFadeTime = seconds;
+        flashFaded = 0f;
+        if (seconds <= 0f)
+        {
+            flashAlpha = alpha;
+        }
+    }
+
+    void TurnFlash(float degrees)
+    {
+        flashAngle = degrees;
+        if (flash is not null)
+        {
+            flash.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * Mathf.Deg2Rad);
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (flashFaded >= flashFadeTime)
+        {
+            return;
+        }
+        flashFaded += Time.UnscaledDeltaTime;
+        flashAlpha = Mathf.Lerp(flashFrom, flashTo, flashFaded / flashFadeTime);
+    }
 }
 
 /// <summary>The tap-to-play panel: a touch while it is up starts (or resumes) the run.</summary>

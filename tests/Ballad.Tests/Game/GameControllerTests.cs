@@ -151,4 +151,29 @@ public class GameControllerTests
             Assert.Equal(x0 + k * (target - x0), w.ball.Transform.Position.X, 0.0001f);
         }
     }
+
+    [Fact]
+    public void The_flash_brightens_with_the_perfect_chain_and_fades_on_real_time()
+    {
+        var w = new GameWorld();
+        w.Seconds(1f);
+        // Prepared: faded in to the base tint (each bounce on the first tile fades to it again).
+        Assert.Equal(0.3f, w.ui.flashAlpha, 0.001f);
+        // Paused (time scale 0): the fades still run, on real time.
+        w.kernel.Time.TimeScale = 0f;
+        w.ui.FadeInFash(3);
+        w.Frames(9);
+        Assert.Equal(0.3f + 0.21f * 0.5f, w.ui.flashAlpha, 0.01f);
+        w.Frames(12);
+        Assert.Equal(0.51f, w.ui.flashAlpha, 0.0001f);
+        w.ui.gameOver();
+        w.Frames(15);
+        Assert.Equal(0.255f, w.ui.flashAlpha, 0.01f);
+        w.Frames(20);
+        Assert.Equal(0f, w.ui.flashAlpha, 0.0001f);
+        // While running it leans toward the ball.
+        w.ball.Transform.Position = w.ball.Transform.Position with { X = 2.5f };
+        w.ui.onGame();
+        Assert.Equal(2.5f - w.ui.flash!.Transform.Position.X, w.ui.flashAngle, 0.0001f);
+    }
 }

@@ -1,4 +1,5 @@
 using Ballad.Chart;
+using Ballad.Game;
 using Ballad.Game.Simulation;
 
 namespace Ballad.Tests.Game;
@@ -34,6 +35,62 @@ public class WholeRunTests
         Assert.Equal("failed at note 1", r.Outcome);
         Assert.Equal(1, r.tilesLanded);
         Assert.Equal(1, r.misses);
+    }
+
+    [Theory]
+    [InlineData(4, 30f)]
+    [InlineData(17, 60f)]
+    [InlineData(33, 144f)]
+    public void A_miss_at_a_chosen_note_fails_the_run_at_that_note(int note, float fps)
+    {
+        var r = SimRunner.Run(new SimOptions { bpm = 120f, length = 30f, fps = fps, jitter = 0.3f, steer = "perfect", missAtNote = note });
+        Assert.Equal("failed at note " + note, r.Outcome);
+        Assert.Equal(note, r.tilesLanded);
+        Assert.Equal(1, r.misses);
+    }
+
+    [Fact]
+    public void The_last_note_boosts_the_ball_up_the_road_and_completes_the_song()
+    {
+        const float fps = 60f;
+        var boostFrames = new List<(double time, float y)>();
+        double endingAt = -1, resultAt = -1;
+        int landedAtBoost = -1;
+        SimResult? run = null;
+        run = SimRunner.Run(new SimOptions { bpm = 120f, length = 20f, fps = fps, steer = "perfect" }, k =>
+        {
+            var gc = GameController.c!;
+            if (gc.isBoost && Ball.b!.ph.boosting)
+            {
+                if (boostFrames.Count == 0)
+                {
+                    landedAtBoost = Ball.b.hitCount;
+                }
+                boostFrames.Add((k.Time.Time, Ball.b.transCache.Position.Y));
+            }
+            if (gc.isEnding && endingAt < 0)
+            {
+                endingAt = k.Time.Time;
+            }
+            if (UIController.ui!.gameover!.ActiveSelf && resultAt < 0)
+            {
+                resultAt = k.Time.Time;
+            }
+        });
+        Assert.Equal("completed", run.Outcome);
+        // The boost starts on the tile of the last note, every note before it scored.
+        Assert.Equal(run.notes, landedAtBoost);
+        var start = boostFrames[0].time;
+        // After the one-frame start effect the ball climbs the road at 120 units a second...
+        var (t1, y1) = boostFrames[5];
+        var (t2, y2) = boostFrames[^2];
+        Assert.InRange((y2 - y1) / (t2 - t1), Physics2.BOOST_SPEED * 0.98, Physics2.BOOST_SPEED * 1.02);
+        // ...and the song completes 4 - 0.15 - 0.5 s after the boost began, the result a second later.
+        Assert.InRange(endingAt - start, 3.35 - 1.5 / fps, 3.35 + 1.5 / fps);
+        Assert.InRange(resultAt - endingAt, 1 - 1.5 / fps, 1 + 1.5 / fps);
+        Assert.False(GameController.c!.isBoost);
+        Assert.False(Ball.b!.ph.boostRoad!.ActiveSelf);
+        Assert.False(Ball.b.GameObject.ActiveSelf);
     }
 
     [Fact]

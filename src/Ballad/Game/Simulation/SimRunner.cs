@@ -27,6 +27,8 @@ public sealed record SimOptions
     /// <summary>The virtual device's start latency and position jitter, seconds (not on the command line).</summary>
     public float startLatency;
     public float positionJitter;
+    /// <summary>Note index whose tile the bot steers clear of; -1 for none (not on the command line).</summary>
+    public int missAtNote = -1;
     /// <summary>Safety stop in simulated seconds (a run that never ends).</summary>
     public float maxSeconds = 3600f;
 
@@ -214,6 +216,7 @@ public static class SimRunner
 
         var result = new SimResult { notes = notes.noteCount };
         var bot = SteeringBot.Create(o.steer, o.seed)!;
+        bot.missAtNote = o.missAtNote;
         var rng = new Random(o.seed * 7919 + 13);
         var frameTime = 1.0 / o.fps;
         var wall = Stopwatch.StartNew();
@@ -343,19 +346,24 @@ public static class SimRunner
         return nm;
     }
 
-    /// <summary>The chart's first tempo in beats per minute; 120 when it has none.</summary>
+    /// <summary>The chart's first tempo in beats per minute (plain or stored form); 120 when it has none.</summary>
     static float ChartTempo(string path)
     {
         try
         {
             var bytes = File.ReadAllBytes(path);
+            if (bytes.Length > 4 && bytes[0] != 'M')
+            {
+                bytes = CryptoHelper.DeCryptContentFile(bytes);
+            }
             if (bytes.Length > 4 && bytes[0] == 'M')
             {
                 ChartMaker.ReadNotes(new BinaryContentFile(bytes), out var tempo);
                 return tempo > 0 ? 60e6f / tempo : 120f;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or MidiLoadException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or MidiLoadException
+            or System.Security.Cryptography.CryptographicException)
         {
             // The note loading reports unreadable charts; the tempo just falls back.
         }

@@ -16,6 +16,9 @@ public abstract class SteeringBot
     bool held;
     Vector2 pointer;
 
+    /// <summary>Note index whose tile the bot steers clear of (a miss on purpose); -1 for none.</summary>
+    public int missAtNote = -1;
+
     /// <summary>Seconds the panel has been waiting for the first touch before the bot taps.</summary>
     public float startDelay = 0.5f;
     float waited;
@@ -42,6 +45,16 @@ public abstract class SteeringBot
             {
                 Release(kernel);
             }
+            return;
+        }
+        if (missAtNote >= 0 && Ball.b.ph.destinationObj is { } tile && tile.noteId == missAtNote)
+        {
+            // A slip on purpose: the finger sweeps the ball well clear of this note's tile.
+            if (!held)
+            {
+                Press(kernel, screen * 0.5f);
+            }
+            Move(kernel, PointerFor(kernel, gc, tile.Transform.Position.X + (tile.Transform.Position.X > 0f ? -12f : 12f)));
             return;
         }
         Steer(kernel, gc, Ball.b, dt);
@@ -118,8 +131,9 @@ public sealed class PerfectBot(int seed) : SteeringBot(seed)
 }
 
 /// <summary>
-/// A fair player: sees where the next tile is 120 ms late, aims with some finger noise, and now
-/// and then starts the correction late.
+/// A fair player: sees where the next tile is 120 ms late, leads a moving tile by what it saw it
+/// move (not past a turn it has not seen yet), aims with some finger noise, and now and then
+/// starts the correction late.
 /// </summary>
 public sealed class HumanBot(int seed) : SteeringBot(seed)
 {
@@ -127,12 +141,16 @@ public sealed class HumanBot(int seed) : SteeringBot(seed)
     public float aimNoise = 0.35f;
     public float lateChance = 0.08f;
 
-    readonly Queue<(double time, float x)> seen = new();
+    /// <summary>Seconds of seen motion a moving tile's speed is judged from.</summary>
+    const double SpeedWindow = 0.06;
+
+    readonly Queue<(double time, Block tile, float x)> seen = new();
+    (double time, Block? tile, float x) perceived;
+    (double time, Block? tile, float x) earlier;
     Block? lastTarget;
     float aimOffset;
     double now;
     double lateUntil;
-    float perceived;
 
     protected override void Steer(Kernel kernel, GameController gc, Ball ball, float dt)
     {
@@ -140,7 +158,7 @@ public sealed class HumanBot(int seed) : SteeringBot(seed)
         if (!Held)
         {
             Press(kernel, kernel.Input.ScreenSize * 0.5f);
-            perceived = ball.transCache.Position.X;
+            perceived = (now, null, ball.transCache.Position.X);
             return;
         }
         var target = ball.ph.destinationObj;
@@ -155,18 +173,30 @@ public sealed class HumanBot(int seed) : SteeringBot(seed)
                     lateUntil = now + 0.12 + random.NextDouble() * 0.15;
                 }
             }
-            seen.Enqueue((now, target.Transform.Position.X));
+            seen.Enqueue((now, target, target.Transform.Position.X));
         }
         while (seen.Count > 0 && seen.Peek().time <= now - reactionDelay)
         {
-            perceived = seen.Dequeue().x;
+            var next = seen.Dequeue();
+            if (next.tile != perceived.tile || next.time - earlier.time > SpeedWindow * 2)
+            {
+                earlier = next;
+            }
+            else if (next.time - earlier.time > SpeedWindow)
+            {
+                earlier = perceived;
+            }
+            perceived = next;
         }
         if (now < lateUntil)
         {
             return;
         }
+        var span = perceived.time - earlier.time;
+        var speed = perceived.tile is not null && perceived.tile == earlier.tile && span > 0 ? (perceived.x - earlier.x) / span : 0;
+        var aim = perceived.x + (float)(speed * reactionDelay);
         var jitterPx = (float)(random.NextDouble() * 2 - 1);
-        Move(kernel, PointerFor(kernel, gc, perceived + aimOffset) + jitterPx);
+        Move(kernel, PointerFor(kernel, gc, aim + aimOffset) + jitterPx);
     }
 
     double Gaussian()
