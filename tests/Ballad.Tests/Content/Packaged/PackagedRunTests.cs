@@ -1,0 +1,45 @@
+using Ballad.Chart;
+using Ballad.Content;
+using Ballad.Game.Simulation;
+using Ballad.SongMaker;
+
+namespace Ballad.Tests.Content.Packaged;
+
+/// <summary>Whole headless runs of every packaged chart through the real controller, spawner and physics.</summary>
+[Collection("Statics")]
+public sealed class PackagedRunTests : IDisposable
+{
+    public void Dispose() => SimRunner.ResetStatics();
+
+    static string Chart(string id) => PackagedContent.ChartPath(PackagedFiles.Assets, PackagedFiles.Song(id).Path);
+
+    public static TheoryData<string, Difficulty> SongsAndDifficulties()
+    {
+        var data = new TheoryData<string, Difficulty>();
+        foreach (var s in PackagedFiles.Songs)
+        {
+            for (var d = Difficulty.SuperEasy; d <= Difficulty.SuperHard; d++)
+            {
+                data.Add(s.Id, d);
+            }
+        }
+        return data;
+    }
+
+    // 30 fps: the coarsest frame rate the game is played at, and the cheapest to simulate.
+    [Theory]
+    [MemberData(nameof(SongsAndDifficulties))]
+    public void Autoplay_lands_on_every_note_of_every_difficulty(string id, Difficulty d)
+    {
+        var r = SimRunner.Run(new SimOptions { chart = Chart(id), difficulty = d, fps = 30f, jitter = 0.2f, steer = "auto" });
+
+        // Every chart note reaches the track, with two run-out tiles and, when the first gap fits
+        // before the first note, a lead-in tile.
+        var chartNotes = ChartBuilder.Build(PackagedFiles.Arrangement(id))[(int)d].Count;
+        Assert.InRange(r.notes, chartNotes + 2, chartNotes + 3);
+        Assert.Equal("completed", r.Outcome);
+        Assert.Equal(0, r.misses);
+        Assert.Equal(r.notes, r.tilesLanded);
+        Assert.All(r.landingErrors, e => Assert.InRange(Math.Abs(e), 0, 0.001));
+    }
+}
