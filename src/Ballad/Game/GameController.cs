@@ -23,7 +23,8 @@ public sealed class GameController : Component
     public int diamond;
     public int continueCount;
     public float pauseTime;
-    public GameObject? streakPs;
+    /// <summary>The theme's streak decoration (theme 7 switches it on past half the song).</summary>
+    public ParticleLook? streakPs;
     public readonly List<GameSubscriber> gameSubcribers = [];
     public float destination;
     public bool isBoost;
@@ -42,6 +43,9 @@ public sealed class GameController : Component
 
     /// <summary>Song events sent so far (analytics reads them; tests too).</summary>
     public readonly List<SongEvent> songEvents = [];
+
+    /// <summary>Tutorial steps sent so far ("tutorial", "tutorial_start"), for analytics.</summary>
+    public readonly List<string> tutorialSteps = [];
 
     /// <summary>Score gains for the top bar: (points, score, combo).</summary>
     public Action<int, int, bool>? ScoreShown;
@@ -90,6 +94,10 @@ public sealed class GameController : Component
         {
             GamePrepare();
         }
+        if (PlaySettings.isTutorial())
+        {
+            tutorialSteps.Add("tutorial");
+        }
         ShowFSFirst();
     }
 
@@ -127,7 +135,16 @@ public sealed class GameController : Component
         {
             if (Spawner.s?.themeId == 7)
             {
-                streakPs.SetActive(false);
+                streakPs.GameObject.SetActive(false);
+            }
+            else
+            {
+                streakPs.Clear();
+                streakPs.Stop();
+                if (streakPs.Name == "Snow")
+                {
+                    streakPs.Play();
+                }
             }
         }
         FirstJump();
@@ -153,6 +170,11 @@ public sealed class GameController : Component
         SuperpoweredSDK.instance?.PauseMusic();
         mousePos = Input.PointerPosition;
         centerX = Spawner.s?.axisX ?? 0f;
+        if (PlaySettings.isTutorial() && !isTrackTutorial)
+        {
+            tutorialSteps.Add("tutorial_start");
+            isTrackTutorial = true;
+        }
         FireSongEvent(SONG_STATUS.song_start);
         if (continueCount <= 0)
         {
@@ -168,7 +190,7 @@ public sealed class GameController : Component
         callEvent(startCall);
         if (streakPs is not null && Spawner.s?.themeId != 7)
         {
-            streakPs.SetActive(true);
+            streakPs.Play();
         }
     }
 
@@ -198,6 +220,7 @@ public sealed class GameController : Component
             return;
         }
         PauseTimeCount();
+        TrackLinks.stopCrowdEffect();
         FireSongEvent(isCompleted ? SONG_STATUS.song_end : SONG_STATUS.song_fail);
         game = false;
         if (Ball.b is not null)

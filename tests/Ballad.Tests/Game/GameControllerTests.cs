@@ -75,6 +75,22 @@ public class GameControllerTests
         Assert.Equal(1, w.gc.continueCount);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_tutorial_steps_are_sent_once_per_controller(bool tutorial)
+    {
+        var w = new GameWorld(tune: () => PlaySettings.isTutorial = () => tutorial);
+        w.Seconds(0.5f);
+        w.Tap();
+        w.Seconds(3f);
+        Assert.False(w.gc.game);
+        w.gc.GameContinue(SONG_PLAY_COST.Free);
+        w.Seconds(0.5f);
+        w.Tap();
+        Assert.Equal(tutorial ? ["tutorial", "tutorial_start"] : [], w.gc.tutorialSteps);
+    }
+
     [Fact]
     public void A_touch_while_running_does_not_restart_the_run()
     {
@@ -175,5 +191,34 @@ public class GameControllerTests
         w.ball.Transform.Position = w.ball.Transform.Position with { X = 2.5f };
         w.ui.onGame();
         Assert.Equal(2.5f - w.ui.flash!.Transform.Position.X, w.ui.flashAngle, 0.0001f);
+    }
+
+    [Theory]
+    // theme, effect name, seen playing while prepared, object on while prepared
+    [InlineData(1, "Snow", true, true)]
+    [InlineData(1, "Streak", false, true)]
+    [InlineData(7, "Streak", false, false)]
+    public void The_streak_effect_follows_the_run_and_theme_seven_waits_for_half_the_song(int theme, string name, bool preparedPlaying, bool preparedOn)
+    {
+        var w = new GameWorld();
+        w.spawner.themeId = theme;
+        var fx = new Ballad.Engine.GameObject(name, w.kernel.Scenes.ActiveScene).AddComponent<ParticleLook>();
+        fx.Play();
+        w.gc.streakPs = fx;
+        w.gc.GamePrepare();
+        Assert.Equal((preparedPlaying, preparedOn), (fx.isPlaying && fx.GameObject.ActiveSelf, fx.GameObject.ActiveSelf));
+        w.Seconds(0.5f);
+        w.Tap();
+        Assert.Equal(theme != 7, fx.isPlaying && fx.GameObject.ActiveSelf);
+        if (theme == 7)
+        {
+            var tile = w.spawner.blockList[3];
+            TrackLinks.progressFill = () => 0.5f;
+            w.spawner.Hit(tile, false, 0);
+            Assert.False(fx.GameObject.ActiveSelf);
+            TrackLinks.progressFill = () => 0.51f;
+            w.spawner.Hit(tile, false, 0);
+            Assert.True(fx.GameObject.ActiveSelf && fx.isPlaying);
+        }
     }
 }

@@ -380,5 +380,6 @@ public static class SimRunner
         NotesManager.songPlayer = null;
         GameController.isShowedFSFirst = false;
         Physics2.IsSceneOverlayVisible = null;
+        TrackLinks.Reset();
     }
 }

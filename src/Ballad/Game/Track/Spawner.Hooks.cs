@@ -204,9 +204,10 @@ public sealed partial class Spawner
         {
             star.StarEat();
         }
-        if (themeId == 7 && GameController.c?.streakPs is { ActiveSelf: false } streak && TrackLinks.progressFill() > 0.5f)
+        if (themeId == 7 && GameController.c?.streakPs is { } streak && !streak.GameObject.ActiveSelf && TrackLinks.progressFill() > 0.5f)
         {
-            streak.SetActive(true);
+            streak.GameObject.SetActive(true);
+            streak.Play();
         }
     }
 

@@ -48,6 +48,9 @@ public static class TrackLinks
     /// <summary>The background manager's crowd effect, started with the song.</summary>
     public static Action startCrowdEffect = () => { };
 
+    /// <summary>The background manager's crowd effect, stopped when a run ends.</summary>
+    public static Action stopCrowdEffect = () => { };
+
     /// <summary>The level panel's progress-bar fill, 0..1 (theme 7's streak waits for half).</summary>
     public static Func<float> progressFill = () => destinationProgress();
 
@@ -66,6 +69,7 @@ public static class TrackLinks
         fadeInFlash = _ => { };
         changeSkin = (_, _) => { };
         startCrowdEffect = () => { };
+        stopCrowdEffect = () => { };
         progressFill = () => destinationProgress();
     }
 
