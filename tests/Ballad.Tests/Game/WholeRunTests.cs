@@ -1,4 +1,5 @@
 using Ballad.Chart;
+using Ballad.Core;
 using Ballad.Game;
 using Ballad.Game.Simulation;
 
@@ -47,6 +48,32 @@ public class WholeRunTests
         Assert.Equal("failed at note " + note, r.Outcome);
         Assert.Equal(note, r.tilesLanded);
         Assert.Equal(1, r.misses);
+    }
+
+    [Theory]
+    [InlineData(20, 60f)]
+    [InlineData(41, 30f)]
+    public void A_continue_after_a_miss_rewinds_the_track_keeps_the_score_and_stays_on_the_music(int note, float fps)
+    {
+        int scoreAtFall = -1, lastPlaced = -1;
+        var r = SimRunner.Run(new SimOptions { bpm = 120f, length = 30f, fps = fps, jitter = 0.3f, steer = "perfect", missAtNote = note, continues = 1 }, k =>
+        {
+            if (UIController.ui!.continueui!.ActiveSelf && scoreAtFall < 0)
+            {
+                scoreAtFall = GameController.c!.score;
+                lastPlaced = Spawner.s!.spawnCount;
+            }
+        });
+        Assert.Equal("completed", r.Outcome);
+        Assert.Equal((1, 1), (r.misses, r.continuesUsed));
+        Assert.True(scoreAtFall >= 50, $"score at the fall {scoreAtFall}");
+        Assert.True(r.score > scoreAtFall);
+        // The rebuilt track starts Block_Total notes before the last one placed: every note
+        // once, plus those from there up to the missed one again.
+        var rebuiltFrom = lastPlaced - RemoteCfg.Block_Total;
+        Assert.InRange(rebuiltFrom, note - RemoteCfg.Block_Total + 1, note);
+        Assert.Equal(r.notes + note - rebuiltFrom, r.tilesLanded);
+        Assert.All(r.landingErrors, e => Assert.InRange(Math.Abs(e), 0, 0.001));
     }
 
     [Fact]

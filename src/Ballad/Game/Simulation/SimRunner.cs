@@ -27,8 +27,10 @@ public sealed record SimOptions
     /// <summary>The virtual device's start latency and position jitter, seconds (not on the command line).</summary>
     public float startLatency;
     public float positionJitter;
-    /// <summary>Note index whose tile the bot steers clear of; -1 for none (not on the command line).</summary>
+    /// <summary>Note index whose tile the bot steers clear of once; -1 for none (not on the command line).</summary>
     public int missAtNote = -1;
+    /// <summary>Continues taken (free) when the continue screen comes up (not on the command line).</summary>
+    public int continues;
     /// <summary>Safety stop in simulated seconds (a run that never ends).</summary>
     public float maxSeconds = 3600f;
 
@@ -119,6 +121,7 @@ public sealed record SimResult
     public bool completed;
     /// <summary>Note index of the tile the ball missed; -1 when it did not fall.</summary>
     public int failedAtNote = -1;
+    public int continuesUsed;
     public int laps;
     /// <summary>An endless run stopped after its laps (not by a fall).</summary>
     public bool lapLimitReached;
@@ -157,6 +160,10 @@ public sealed record SimResult
         sb.AppendLine(inv, $"notes: {notes}");
         sb.AppendLine(inv, $"tiles landed: {tilesLanded}");
         sb.AppendLine(inv, $"misses: {misses}");
+        if (continuesUsed > 0)
+        {
+            sb.AppendLine(inv, $"continues: {continuesUsed}");
+        }
         sb.AppendLine(inv, $"perfect landings: {perfectLandings}");
         sb.AppendLine(inv, $"score: {score}");
         sb.AppendLine(inv, $"stars: {stars}");
@@ -247,7 +254,8 @@ public static class SimRunner
                     {
                         return;
                     }
-                    if (block.noteId < lastNote)
+                    // The chart starting over (endless play), not a continue going back a few notes.
+                    if (block.noteId < lastNote && lastNote == nm.noteCount - 1)
                     {
                         laps++;
                         result.lapTimeScales.Add(Ball.b?.ph.timeScale ?? 1f);
@@ -269,8 +277,15 @@ public static class SimRunner
                 result.completed = ended?.status == SONG_STATUS.song_end;
                 if (!result.completed)
                 {
-                    result.misses = 1;
+                    result.misses++;
                     result.failedAtNote = ph?.destinationObj?.noteId ?? -1;
+                    if (ui.continueui is { ActiveSelf: true } && result.continuesUsed < o.continues)
+                    {
+                        result.continuesUsed++;
+                        result.failedAtNote = -1;
+                        gc.GameContinue(SONG_PLAY_COST.Free);
+                        continue;
+                    }
                 }
                 if (!gc.isEnding)
                 {

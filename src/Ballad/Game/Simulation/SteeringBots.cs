@@ -18,6 +18,7 @@ public abstract class SteeringBot
 
     /// <summary>Note index whose tile the bot steers clear of (a miss on purpose); -1 for none.</summary>
     public int missAtNote = -1;
+    bool slipped;
 
     /// <summary>Seconds the panel has been waiting for the first touch before the bot taps.</summary>
     public float startDelay = 0.5f;
@@ -34,6 +35,12 @@ public abstract class SteeringBot
         }
         if (!gc.game)
         {
+            // The slip on purpose happens once: after a continue the bot plays that note.
+            if (slipped)
+            {
+                missAtNote = -1;
+                slipped = false;
+            }
             var ready = UIController.ui?.gameui is { ActiveInHierarchy: true };
             waited = ready ? waited + dt : 0f;
             if (ready && waited >= startDelay && !held)
@@ -50,6 +57,7 @@ public abstract class SteeringBot
         if (missAtNote >= 0 && Ball.b.ph.destinationObj is { } tile && tile.noteId == missAtNote)
         {
             // A slip on purpose: the finger sweeps the ball well clear of this note's tile.
+            slipped = true;
             if (!held)
             {
                 Press(kernel, screen * 0.5f);
