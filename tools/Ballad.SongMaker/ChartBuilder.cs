@@ -33,8 +33,12 @@ public static class ChartBuilder
     /// <summary>The game drops a note closer than 0.15 s to the one before; stay clear of it.</summary>
     public const double FloorSeconds = 0.165;
 
-    /// <summary>Beats shorter than this make a song fast: its ladder of gaps is one note value coarser.</summary>
-    public const double FastBeatSeconds = 0.45;
+    /// <summary>
+    /// Beats shorter than this (125 bpm and up) make a song fast: its ladder of gaps is one note value
+    /// coarser. Below it, sixteenth-note tunes run out of room: under the floor gap, Advanced could only
+    /// repeat Normal.
+    /// </summary>
+    public const double FastBeatSeconds = 0.48;
 
     public static List<ChartNote>[] Build(Arrangement a)
     {

@@ -39,8 +39,8 @@ public class ChartBuilderTests
     {
         var charts = ChartBuilder.Build(PackagedFiles.Arrangement(id));
         var counts = charts.Select(c => c.Count).ToArray();
-        Assert.True(counts[0] < counts[1] && counts[1] < counts[2] && counts[2] <= counts[3] && counts[3] <= counts[4] && counts[2] < counts[4],
-            $"{id}: counts {string.Join(", ", counts)}");
+        // Each step up is a different chart to play, not the one below under another name.
+        Assert.True(counts.Zip(counts.Skip(1)).All(p => p.First < p.Second), $"{id}: counts {string.Join(", ", counts)}");
         Assert.Contains(charts[0].Concat(charts[1]).Concat(charts[2]), n => n.Length > 86);
         Assert.All(charts[3].Concat(charts[4]), n => Assert.True(n.Length <= 86, $"{id}: held note in a hard difficulty at {n.Tick}"));
     }
