@@ -40,10 +40,14 @@ public sealed class GameHost
         using var frameLog = options.LogFrames is null ? null : new StreamWriter(options.LogFrames);
         using var prefs = SqlitePreferenceStore.Open(paths);
         using var session = new GameSession(options, paths, prefs);
-        HostWindow.ApplyFrameSettings(RemoteCfg.Enable_Vsync);
-        if (Environment.GetEnvironmentVariable("BALLAD_UNCAPPED") == "1")
+        var pacer = new FramePacer();
+        if (options.Uncapped)
         {
-            Raylib.SetTargetFPS(0);
+            pacer.SetFrameRate(-1, vSync: false);
+        }
+        else
+        {
+            pacer.SetFrameRate(RemoteCfg.Enable_Vsync ? -1 : 60, RemoteCfg.Enable_Vsync);
         }
         var renderer = new SceneRenderer(font);
         var hud = new Hud(font);
@@ -53,8 +57,10 @@ public sealed class GameHost
         double readyAt = -1;
         var autoTap = false;
         var everFocused = false;
+        var sceneShown = false;
         while (!window.CloseRequested)
         {
+            pacer.BeginFrame();
             window.HandleFullscreenKey();
             var back = HostWindow.BackPressed();
             var playing = session.SceneStarted && GameController.c is not null;
@@ -75,7 +81,6 @@ public sealed class GameHost
                 }
             }
             var dt = Raylib.GetFrameTime();
-            frameLog?.WriteLine((dt * 1000).ToString("0.###", CultureInfo.InvariantCulture));
 
             var held = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
             var pointer = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
@@ -91,7 +96,8 @@ public sealed class GameHost
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
-            if (session.SceneStarted && GameController.c is not null)
+            var drewScene = session.SceneStarted && GameController.c is not null;
+            if (drewScene)
             {
                 var style = ThemeStyle.Use(Spawner.s?.themeId ?? session.ThemeId);
                 var climb = Follow.f?.Transform.Position.Y ?? 0f;
@@ -114,9 +120,16 @@ public sealed class GameHost
                 HostWindow.CaptureFrame(options.ShotPath(frames));
             }
             Raylib.EndDrawing();
+            pacer.EndFrame();
+            frameLog?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{pacer.LastInterval * 1000:0.###} {pacer.LastWork * 1000:0.###}"));
             if (frames == 1)
             {
                 Log.Info($"first frame drawn {SinceProcessStart().TotalMilliseconds:0} ms after start");
+            }
+            if (drewScene && !sceneShown)
+            {
+                sceneShown = true;
+                Log.Info($"first game frame drawn {SinceProcessStart().TotalMilliseconds:0} ms after start");
             }
             if (last)
             {

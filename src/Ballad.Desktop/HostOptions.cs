@@ -20,8 +20,10 @@ public sealed record HostOptions
     public string? DataDir { get; init; }
     /// <summary>Theme forced for this run (1..7), 0 for the song's own.</summary>
     public int Theme { get; init; }
-    /// <summary>Writes every frame's duration in milliseconds, one a line.</summary>
+    /// <summary>Writes every frame's interval and work time in milliseconds, one frame a line.</summary>
     public string? LogFrames { get; init; }
+    /// <summary>No frame cap and no vertical sync (for measuring what a frame costs).</summary>
+    public bool Uncapped { get; init; }
     /// <summary>Keeps the real audio device off (the virtual clock runs the song).</summary>
     public bool NoAudio { get; init; }
 
@@ -63,6 +65,7 @@ public sealed record HostOptions
                 "--height" => o with { Height = NextInt(120, 8192) },
                 "--theme" => o with { Theme = NextInt(1, 7) },
                 "--no-audio" => o with { NoAudio = true },
+                "--uncapped" => o with { Uncapped = true },
                 _ => throw new ArgumentException("unknown option " + a),
             };
         }
@@ -94,6 +97,6 @@ public sealed record HostOptions
     public const string Usage =
         "usage: ballad [--song FILE.mp3 [--chart FILE.bin]] [--autoplay] [--theme 1-7] [--data-dir DIR]\n" +
         "              [--frames N] [--screenshot FILE.png] [--shots N1,N2..] [--log-landings FILE] [--log-frames FILE]\n" +
-        "              [--width W] [--height H] [--no-audio]\n" +
+        "              [--width W] [--height H] [--no-audio] [--uncapped]\n" +
         "       ballad sim ...   (headless run, no window)";
 }

@@ -21,7 +21,6 @@ public sealed class HostWindow : IDisposable
         Raylib.SetWindowMinSize(240, 360);
         windowedWidth = width;
         windowedHeight = height;
-        ApplyFrameSettings(vsync: false);
     }
 
     public int Width => Raylib.GetScreenWidth();
@@ -29,21 +28,6 @@ public sealed class HostWindow : IDisposable
     public UiCanvas Canvas => new(Width, Height);
 
     public bool CloseRequested => Raylib.WindowShouldClose();
-
-    /// <summary>Vertical sync with no cap, or 60 frames per second without it.</summary>
-    public static void ApplyFrameSettings(bool vsync)
-    {
-        if (vsync)
-        {
-            Raylib.SetWindowState(ConfigFlags.VSyncHint);
-            Raylib.SetTargetFPS(0);
-        }
-        else
-        {
-            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-            Raylib.SetTargetFPS(60);
-        }
-    }
 
     /// <summary>F11 switches between the window and the monitor's full screen.</summary>
     public void HandleFullscreenKey()
