@@ -88,20 +88,41 @@ public static class Backgrounds
         }
     }
 
-    /// <summary>A silhouette band along the bottom: y = base + sum of sines, filled down to the edge.</summary>
-    static void Hills(float baseY, float amp, float freq, float phase, Color c, int w, int h, float a)
+    /// <summary>
+    /// A silhouette band along the bottom: y = base + sum of sines, filled down to the edge,
+    /// shaded from its crest colour to a darker foot.
+    /// </summary>
+    static void Hills(float baseY, float amp, float freq, float phase, Color c, int w, int h, float a, float shade = 0.25f)
     {
         const int steps = 48;
-        var pts = new Vector2[(steps + 1) * 2];
+        var crest = ThemeStyle.Fade(c, a);
+        var foot = ThemeStyle.Fade(ThemeStyle.Lerp(c, Color.Black, shade), a);
+        Rlgl.Begin(DrawMode.Triangles);
+        var prev = Vector2.Zero;
         for (var i = 0; i <= steps; i++)
         {
             var x = (float)i / steps * w;
             var u = x / w * freq * MathF.Tau + phase;
-            var y = baseY - amp * (0.6f * MathF.Sin(u) + 0.4f * MathF.Sin(u * 2.3f + 1.7f));
-            pts[i * 2] = new Vector2(x, h);
-            pts[i * 2 + 1] = new Vector2(x, y);
+            var p = new Vector2(x, baseY - amp * (0.6f * MathF.Sin(u) + 0.4f * MathF.Sin(u * 2.3f + 1.7f)));
+            if (i > 0)
+            {
+                // Counter-clockwise on screen: Raylib keeps those only.
+                Vertex(prev, crest);
+                Vertex(new Vector2(prev.X, h), foot);
+                Vertex(p, crest);
+                Vertex(p, crest);
+                Vertex(new Vector2(prev.X, h), foot);
+                Vertex(new Vector2(p.X, h), foot);
+            }
+            prev = p;
         }
-        Raylib.DrawTriangleStrip(pts, pts.Length, ThemeStyle.Fade(c, a));
+        Rlgl.End();
+    }
+
+    static void Vertex(Vector2 p, Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     static float Scroll(float climb, float factor, float period) => climb * factor % period;
@@ -194,12 +215,14 @@ public static class Backgrounds
 
     static void Ocean(Color combo, float a, float t, float climb, int w, int h)
     {
-        // Light shafts from the surface.
+        // Light shafts from the surface, fading out with depth.
+        var shaft = new Color(200, 250, 255, 255);
         for (var i = 0; i < 6; i++)
         {
             var x = w * (0.1f + i * 0.17f) + MathF.Sin(t * 0.4f + i) * w * 0.03f;
-            var top = new Vector2(x, 0);
-            Raylib.DrawTriangle(top, new Vector2(x - w * 0.12f, h * 0.75f), new Vector2(x + w * 0.05f, h * 0.75f), ThemeStyle.Fade(new Color(200, 250, 255, 255), a * 0.08f));
+            var sway = MathF.Sin(t * 0.3f + i * 1.7f) * w * 0.04f;
+            GradientTriangle(new Vector2(x, 0), new Vector2(x - w * 0.12f + sway, h * 0.8f), new Vector2(x + w * 0.05f + sway, h * 0.8f),
+                ThemeStyle.Fade(shaft, a * 0.12f), ThemeStyle.Fade(shaft, 0f));
         }
         // Surface waves at the top.
         for (var k = 0; k < 3; k++)
@@ -222,18 +245,42 @@ public static class Backgrounds
             Raylib.DrawCircleLinesV(new Vector2(x, y), r, ThemeStyle.Fade(new Color(220, 255, 255, 255), a * 0.6f));
         }
         var s = Scroll(climb, 0.25f, 100f);
-        Hills(h * 0.86f + s * 0.3f, h * 0.04f, 1.1f, 2.0f, new Color(6, 40, 70, 255), w, h, a);
-        // Kelp.
-        for (var i = 0; i < 9; i++)
+        Hills(h * 0.80f + s * 0.2f, h * 0.05f, 0.9f, 0.7f, new Color(10, 58, 96, 255), w, h, a);
+        // Kelp swaying between the reefs.
+        var kelp = ThemeStyle.Fade(ThemeStyle.Lerp(new Color(20, 120, 90, 255), combo, 0.2f), a);
+        var rngKelp = new Random(43);
+        for (var i = 0; i < 11; i++)
         {
-            var x0 = w * (0.05f + i * 0.11f);
-            for (var j = 0; j < 10; j++)
+            var x0 = w * (0.02f + i * 0.095f) + (float)rngKelp.NextDouble() * w * 0.04f;
+            var tall = h * (0.12f + 0.14f * (float)rngKelp.NextDouble());
+            var prev = new Vector2(x0, h);
+            for (var j = 1; j <= 12; j++)
             {
-                var y = h - j * h * 0.018f;
-                var x = x0 + MathF.Sin(t * 1.3f + j * 0.5f + i) * j * 1.5f;
-                Raylib.DrawCircleV(new Vector2(x, y), 4f - j * 0.25f, ThemeStyle.Fade(ThemeStyle.Lerp(new Color(20, 120, 90, 255), combo, 0.2f), a));
+                var k = j / 12f;
+                var next = new Vector2(x0 + MathF.Sin(t * 1.3f + k * 3f + i) * k * w * 0.03f, h - tall * k);
+                Raylib.DrawLineEx(prev, next, (7f - k * 5f) * h / 960f, kelp);
+                prev = next;
             }
         }
+        Hills(h * 0.9f + s * 0.4f, h * 0.03f, 1.4f, 2.0f, new Color(6, 36, 64, 255), w, h, a);
+        // Sand ripples on the sea floor.
+        for (var i = 0; i < 5; i++)
+        {
+            var y = h * (0.94f + i * 0.013f);
+            Raylib.DrawLineEx(new Vector2(0, y), new Vector2(w, y + MathF.Sin(i) * 4), 1.5f, ThemeStyle.Fade(new Color(120, 190, 210, 255), a * 0.25f));
+        }
+    }
+
+    /// <summary>A triangle whose first corner has one colour and the other two another.</summary>
+    static void GradientTriangle(Vector2 apex, Vector2 b, Vector2 c, Color apexColor, Color baseColor)
+    {
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(apexColor.R, apexColor.G, apexColor.B, apexColor.A);
+        Rlgl.Vertex2f(apex.X, apex.Y);
+        Rlgl.Color4ub(baseColor.R, baseColor.G, baseColor.B, baseColor.A);
+        Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.End();
     }
 
     static void Forest(Color body, Color deep, float a, float t, float climb, int w, int h)

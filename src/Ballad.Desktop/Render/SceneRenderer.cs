@@ -301,6 +301,16 @@ public sealed class SceneRenderer
             Shapes.Billboard(world.Translation, viewRight, viewUp, size, size, glow, glow with { A = 0 });
             return;
         }
+        if (name is "rib1" or "rib2")
+        {
+            // Edge strips of a square tile; on the round tiles drawn here they would stick out.
+            return;
+        }
+        if (name == "Burnt")
+        {
+            DrawBurnt(world, s, c);
+            return;
+        }
         Push(world);
         switch (s.shape)
         {
@@ -325,6 +335,22 @@ public sealed class SceneRenderer
                 }
                 break;
         }
+        Rlgl.PopMatrix();
+    }
+
+    /// <summary>
+    /// The mark a landing leaves: a soft disc on the tile top. The sprite is scaled as an upright
+    /// picture (x and y), so its size is taken from its x scale and kept inside the top.
+    /// </summary>
+    static void DrawBurnt(Matrix4x4 world, SpriteLook s, Color c)
+    {
+        var scale = world.GetScaleX();
+        var square = s.GameObject.Transform.Parent;
+        var parentScale = square is null ? 1f : square.LocalToWorld.GetScaleX();
+        var radius = Math.Clamp(s.size.X * scale / 2, 0.25f * parentScale, 0.92f * parentScale);
+        var at = Matrix4x4.CreateTranslation(world.Translation);
+        Push(at);
+        Shapes.Disc(radius, radius, c, c with { A = (byte)(c.A / 3) });
         Rlgl.PopMatrix();
     }
 

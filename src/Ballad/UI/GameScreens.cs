@@ -30,7 +30,7 @@ public static class GameScreens
             panel.AddComponent<TopBar>();
             panel.AddComponent<LevelUI>();
         }
-        if (RunEnd.instance is null)
+        if (RunEnd.instance?.GameObject.Scene != scene)
         {
             scene.CreateObject("RunEnd").AddComponent<RunEnd>();
         }

@@ -14,6 +14,11 @@ public sealed class RunEnd : Component
     /// <summary>Score of the last run that ended, -1 before any.</summary>
     public int lastScore = -1;
     public bool lastCompleted;
+
+    /// <summary>What the prepared run shows of the run before it: a heading and the score.</summary>
+    public (string Heading, string Score)? Summary =>
+        lastScore < 0 || GameController.c is not { game: false } ? null
+        : (lastCompleted ? "Completed!" : "Score", Util.KiloFormat(lastScore));
     float waited;
 
     public static RunEnd? instance;

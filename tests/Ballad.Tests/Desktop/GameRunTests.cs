@@ -86,26 +86,45 @@ public sealed class GameRunTests(VirtualDisplay display)
         Assert.Empty(ErrorLines(data));
     }
 
-    public static TheoryData<int> ThemeIds => [1, 2, 3, 4, 5, 6, 7];
-
-    [Theory]
-    [MemberData(nameof(ThemeIds))]
-    public void Each_theme_draws_its_own_tiles_over_a_full_background(int theme)
+    /// <summary>
+    /// The seven themes run side by side (one process each, no audio) so the check costs one
+    /// run's time; every theme's faults are reported together.
+    /// </summary>
+    [Fact]
+    public async Task Each_theme_draws_its_own_tiles_over_a_full_background()
     {
-        var shot = Path.Combine(Artifacts.ScreenshotFolder, $"theme-{theme}.png");
-        File.Delete(shot);
-
-        var (_, data) = Play(display, "theme" + theme, ["--theme", theme.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--no-audio"], 240);
-
-        var png = PngImage.Load(shot);
-        Assert.True(png.Count(0, png.Height / 2, png.Width, png.Height, p => IsTile(p, TileColors(theme))) > 150, "no tiles of the theme's colours");
-        // A painted background: many colours in every band of the sky, nothing left black.
-        for (var band = 0; band < 4; band++)
+        var runs = Enumerable.Range(1, Themes.Count).Select(theme => Task.Run(() =>
         {
-            var y0 = band * png.Height / 4;
-            Assert.True(png.DistinctColors(0, y0, png.Width, y0 + png.Height / 4) > 12, $"band {band} is flat");
-            Assert.True(png.Count(0, y0, png.Width, y0 + png.Height / 4, p => p.R + p.G + p.B < 6) < png.Width * png.Height / 40, $"band {band} is black");
+            var shot = Path.Combine(Artifacts.ScreenshotFolder, $"theme-{theme}.png");
+            File.Delete(shot);
+            var (_, data) = Play(display, "theme" + theme, ["--theme", theme.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--no-audio"], 240);
+            return (theme, shot, data);
+        })).ToArray();
+        var results = await Task.WhenAll(runs);
+
+        var faults = new List<string>();
+        foreach (var (theme, shot, data) in results)
+        {
+            var png = PngImage.Load(shot);
+            if (png.Count(0, png.Height / 2, png.Width, png.Height, p => IsTile(p, TileColors(theme))) <= 150)
+            {
+                faults.Add($"theme {theme}: no tiles of the theme's colours");
+            }
+            // A painted background: many colours in every band of the sky, nothing left black.
+            for (var band = 0; band < 4; band++)
+            {
+                var y0 = band * png.Height / 4;
+                if (png.DistinctColors(0, y0, png.Width, y0 + png.Height / 4) <= 12)
+                {
+                    faults.Add($"theme {theme}: band {band} is flat");
+                }
+                if (png.Count(0, y0, png.Width, y0 + png.Height / 4, p => p.R + p.G + p.B < 6) >= png.Width * png.Height / 40)
+                {
+                    faults.Add($"theme {theme}: band {band} is black");
+                }
+            }
+            faults.AddRange(ErrorLines(data).Select(l => $"theme {theme}: {l}"));
         }
-        Assert.Empty(ErrorLines(data));
+        Assert.Empty(faults);
     }
 }

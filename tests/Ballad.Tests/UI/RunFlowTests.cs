@@ -1,0 +1,128 @@
+using System.Numerics;
+using Ballad.Audio;
+using Ballad.Game;
+using Ballad.Tests.Game;
+using Ballad.UI;
+
+namespace Ballad.Tests.UI;
+
+/// <summary>
+/// The run loop of the game scene with its screens attached: back key and pause screen, a fall
+/// that comes back to the prepared run with the run's score on show.
+/// </summary>
+[Collection("Statics")]
+public sealed class RunFlowTests : IDisposable
+{
+    readonly GameWorld world;
+
+    public RunFlowTests()
+    {
+        SoundManager.ResetInstance();
+        world = new GameWorld(noteCount: 60);
+        world.kernel.Scenes.ActiveScene.CreateObject("Keys").AddComponent<BackKey>();
+        BackKey.quitRequested = false;
+        GameScreens.Attach(world.kernel.Scenes.ActiveScene);
+        // The auto-play switch steers, so a run lasts until the test lets it fall.
+        PlaySettings.isAutoPlay = () => true;
+        world.Seconds(0.5f);
+    }
+
+    public void Dispose()
+    {
+        SoundManager.ResetInstance();
+        TrackLinks.Reset();
+        PlaySettings.isAutoPlay = () => false;
+        BackKey.quitRequested = false;
+    }
+
+    void Back()
+    {
+        world.kernel.Input.PressBack();
+        world.Frames(1);
+    }
+
+    [Fact]
+    public void Back_key_pauses_the_run_and_a_touch_on_the_pause_screen_resumes_it()
+    {
+        world.Tap();
+        world.Seconds(2f);
+        Assert.True(world.gc.game);
+
+        Back();
+        var pause = world.ui.pauseui!;
+        Assert.True(pause.ActiveSelf);
+        Assert.Equal(0f, world.kernel.Time.TimeScale);
+        var ballY = world.ball.Transform.Position.Y;
+        // The overlay fades in on real time while the game stands still.
+        world.Seconds(0.6f);
+        Assert.Equal(1f, pause.GetComponent<PauseUI>()!.overlayAlpha);
+        Assert.Equal(ballY, world.ball.Transform.Position.Y);
+        Assert.False(BackKey.quitRequested);
+
+        world.Tap();
+        world.Frames(1);
+
+        Assert.False(pause.ActiveSelf);
+        Assert.Equal(1f, world.kernel.Time.TimeScale);
+        Assert.True(world.gc.game);
+        world.Seconds(0.5f);
+        Assert.NotEqual(ballY, world.ball.Transform.Position.Y);
+    }
+
+    [Fact]
+    public void Back_key_outside_a_run_asks_to_quit()
+    {
+        Assert.False(world.gc.game);
+        Back();
+        Assert.True(BackKey.quitRequested);
+    }
+
+    [Fact]
+    public void App_to_the_background_pauses_a_running_run_only()
+    {
+        world.kernel.SetApplicationPaused(true);
+        world.Frames(1);
+        Assert.False(world.ui.pauseui!.ActiveSelf);
+        world.kernel.SetApplicationPaused(false);
+
+        world.Tap();
+        world.Seconds(1f);
+        world.kernel.SetApplicationPaused(true);
+        world.Frames(1);
+        Assert.True(world.ui.pauseui.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_fall_returns_to_the_prepared_run_showing_that_run_score()
+    {
+        world.Tap();
+        world.Seconds(3f);
+        var scored = world.gc.score;
+        Assert.True(scored > 0);
+        // Steer hard to the side: the ball leaves the track and falls.
+        PlaySettings.isAutoPlay = () => false;
+        world.kernel.Input.SetPointer(true, new Vector2(0f, world.kernel.Input.ScreenSize.Y * 0.5f));
+        var fell = false;
+        for (var i = 0; i < 600 && !fell; i++)
+        {
+            world.Frames(1);
+            fell = !world.gc.game;
+        }
+        world.kernel.Input.SetPointer(false, Vector2.Zero);
+        Assert.True(fell, "the ball never fell");
+        var final = world.gc.score;
+        Assert.Null(RunEnd.instance!.Summary);
+
+        world.Seconds(RunEnd.Delay + 2f);
+
+        Assert.False(world.gc.game);
+        Assert.True(world.ui.gameui!.ActiveSelf);
+        Assert.Equal(0, world.gc.score);
+        Assert.Equal(("Score", Util.KiloFormat(final)), RunEnd.instance.Summary);
+        // The next run starts from the panel like the first.
+        world.Tap();
+        world.Seconds(1f);
+        Assert.True(world.gc.game);
+        Assert.Null(RunEnd.instance.Summary);
+    }
+}
