@@ -8,6 +8,8 @@ namespace Ballad.Desktop.Audio;
 public static class AudioDevice
 {
     static bool tried;
+    // Streams still open on the device: closed before it, so no feeder touches a closed device.
+    static readonly List<RaylibMusicBackend> streams = [];
 
     public static bool IsOpen { get; private set; }
 
@@ -34,11 +36,40 @@ public static class AudioDevice
     }
 
     /// <summary>The music back-end for this process: the streamed MP3, or the silent virtual song.</summary>
-    public static IMusicBackend CreateMusicBackend(Func<double> realClock) =>
-        IsOpen ? new RaylibMusicBackend(realClock) : new SilentMusicBackend(realClock);
+    public static IMusicBackend CreateMusicBackend(Func<double> realClock)
+    {
+        if (!IsOpen)
+        {
+            return new SilentMusicBackend(realClock);
+        }
+        var stream = new RaylibMusicBackend(realClock);
+        lock (streams)
+        {
+            streams.Add(stream);
+        }
+        return stream;
+    }
 
+    internal static void Forget(RaylibMusicBackend stream)
+    {
+        lock (streams)
+        {
+            streams.Remove(stream);
+        }
+    }
+
+    /// <summary>Closes the open streams, then the device. Sounds and streams left over are not unloaded after this.</summary>
     public static void Close()
     {
+        RaylibMusicBackend[] open;
+        lock (streams)
+        {
+            open = [.. streams];
+        }
+        foreach (var s in open)
+        {
+            s.Dispose();
+        }
         if (IsOpen)
         {
             Raylib.CloseAudioDevice();

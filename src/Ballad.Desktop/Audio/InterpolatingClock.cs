@@ -2,64 +2,69 @@ namespace Ballad.Desktop.Audio;
 
 /// <summary>
 /// The song position the game reads while a stream plays. The device reports its position in
-/// coarse steps (15 to 28 ms); this clock runs on real time times the speed, is eased toward the
-/// reported position, and jumps to it when the two are more than two frames apart (a seek, a
+/// coarse steps (a mixer period, about 19 ms of song time, at irregular instants 12 to 28 ms
+/// apart); this clock runs on real time times the speed, is eased toward the reported position
+/// on every reading, and jumps to it when the two are more than two frames apart (a seek, a
 /// stall, a loop). While easing it never runs backwards.
+/// After a reset it holds its position until the device's reading first moves: a stream that
+/// has been started is silent until the mixer takes its first period.
 /// </summary>
 public sealed class InterpolatingClock
 {
-    /// <summary>More than this apart, the clock takes the reported position as it is.</summary>
-    public const double SnapDistance = 2.0 / 60.0;
+    /// <summary>The frame the snap distance is counted in (at speeds below 1, a frame of speed 1).</summary>
+    public const double NominalFrame = 1.0 / 60.0;
 
-    /// <summary>Time constant of the easing toward the reported position, seconds.</summary>
-    public const double EaseTime = 0.25;
-
-    /// <summary>Longest stretch a reported step is carried forward when the device stops reporting.</summary>
-    public const double MaxExtrapolation = 0.05;
+    /// <summary>Time constant of the easing, seconds: long enough to average the device's steps away.</summary>
+    public const double EaseTime = 0.5;
 
     double time;
-    double lastRealTime = double.NaN;
-    double lastRaw = double.NaN;
-    double rawChangedAt;
+    double lastRealTime;
+    double heldRaw = double.NaN;
+    bool holding = true;
 
     public double Time => time;
 
-    /// <summary>Forgets the past: the next reading is taken as it is (load, seek).</summary>
+    /// <summary>More than this apart (song seconds), the clock takes the reported position as it is.</summary>
+    public static double SnapDistance(double speed) => 2 * NominalFrame * Math.Max(1.0, speed);
+
+    /// <summary>Starts over at a known position (load, seek, play): held there until the device moves.</summary>
     public void Reset(double position)
     {
         time = position;
-        lastRaw = double.NaN;
-        lastRealTime = double.NaN;
+        heldRaw = double.NaN;
+        holding = true;
     }
 
     /// <summary>
     /// One reading at real time <paramref name="realTime"/> of the reported position
-    /// <paramref name="raw"/>. Call as often as wanted; returns the position to use.
+    /// <paramref name="raw"/>, at the speed in force since the last reading. Returns the position to use.
     /// </summary>
-    public double Sample(double realTime, double raw, bool playing, double speed)
+    public double Sample(double realTime, double raw, double speed)
     {
-        if (!playing || double.IsNaN(lastRealTime))
+        if (holding)
         {
-            time = raw;
+            if (double.IsNaN(heldRaw))
+            {
+                heldRaw = raw;
+            }
+            if (raw == heldRaw)
+            {
+                return time;
+            }
+            holding = false;
+            // The first period was taken somewhere between the two readings; its middle is where the
+            // steady clock would be, as it averages the steps.
+            time = raw > heldRaw && raw - heldRaw <= SnapDistance(speed) ? (raw + heldRaw) / 2 : raw;
             lastRealTime = realTime;
-            lastRaw = raw;
-            rawChangedAt = realTime;
             return time;
         }
         var elapsed = Math.Max(0, realTime - lastRealTime);
         lastRealTime = realTime;
-        if (raw != lastRaw)
-        {
-            lastRaw = raw;
-            rawChangedAt = realTime;
-        }
-        // Between steps the true position moves on from where the last step left it.
-        var target = raw + Math.Min(realTime - rawChangedAt, MaxExtrapolation) * speed;
         var next = time + elapsed * speed;
-        var error = target - next;
-        if (Math.Abs(error) > SnapDistance)
+        var error = raw - next;
+        if (Math.Abs(error) > SnapDistance(speed))
         {
-            time = target;
+            time = raw;
             return time;
         }
         next += error * (1 - Math.Exp(-elapsed / EaseTime));

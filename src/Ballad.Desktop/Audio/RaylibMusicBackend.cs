@@ -7,11 +7,12 @@ namespace Ballad.Desktop.Audio;
 
 /// <summary>
 /// The song streamed from its MP3 by Raylib. Loads on a worker thread; positions, lengths and
-/// seeks are in song time (the MP3's encoder delay and padding taken out); the position read by
-/// the game is <see cref="InterpolatingClock"/>'s, run on the caller's clock (the kernel's frame
-/// time, so positions and frame times agree), not the device's coarse one.
-/// The stream is refilled by a thread of its own every few milliseconds, so a slow frame does not
-/// starve it. Needs an open audio device (<see cref="AudioDevice"/>).
+/// seeks are in song time (<see cref="SongTiming"/>: the MP3's delays and padding taken out); the
+/// position read by the game is <see cref="InterpolatingClock"/>'s, run on the caller's clock (the
+/// kernel's unscaled time, so positions and frame times agree), not the device's coarse one.
+/// A thread of its own refills the stream every few milliseconds, so a slow frame does not starve
+/// it. Raylib's calls on one music are not safe against each other: every one of them, from
+/// either thread, is made holding <see cref="gate"/>. Needs an open audio device (<see cref="AudioDevice"/>).
 /// </summary>
 public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
 {
@@ -24,29 +25,24 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
 
     readonly Func<double> clockSource;
     readonly InterpolatingClock clock = new();
-    // Raylib's music calls are not safe against each other: the feeder and the game take turns.
     readonly Lock gate = new();
     readonly Thread feeder;
     volatile bool disposed;
     Task<Loaded?>? pending;
     Music music;
     bool hasMusic;
-    double leadIn;
-    float length;
+    SongTiming timing;
     bool loop;
     bool playing;
     // The stream must be (re)started with a seek before it plays: at load and after a seek while paused.
     bool stopped = true;
-    // Just restarted: the device position means nothing until the stream has been refilled.
-    bool refilling;
-    bool ended;
     double resumeAt;
     float speed = 1f;
     float volume = 1f;
 
-    sealed record Loaded(Music Music, Mp3Info? Info, string Path);
+    sealed record Loaded(Music Music, Mp3Info? Info);
 
-    /// <param name="clock">real seconds, monotonic; the kernel's unscaled time in the game</param>
+    /// <param name="clock">real seconds, monotonic; the kernel's unscaled time in the game, a stopwatch when null</param>
     public RaylibMusicBackend(Func<double>? clock = null)
     {
         var watch = Stopwatch.StartNew();
@@ -59,19 +55,35 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
 
     public Mp3Info? Info { get; private set; }
 
+    /// <summary>Where the song lies in the decoded stream (zero while nothing is loaded).</summary>
+    public SongTiming Timing
+    {
+        get
+        {
+            lock (gate)
+            {
+                return timing;
+            }
+        }
+    }
+
     void Feed()
     {
         while (!disposed)
         {
             lock (gate)
             {
-                if (hasMusic && playing && !ended)
+                if (hasMusic && playing)
                 {
                     Raylib.UpdateMusicStream(music);
-                    refilling = false;
-                    if (!loop && (!Raylib.IsMusicStreamPlaying(music) || Raylib.GetMusicTimePlayed(music) - leadIn >= length))
+                    if (!loop && (!Raylib.IsMusicStreamPlaying(music) || Raylib.GetMusicTimePlayed(music) >= timing.FileTime(timing.Length)))
                     {
-                        ended = true;
+                        // Played out: it stays at its end, as the headless song does, until a seek or a play.
+                        Raylib.StopMusicStream(music);
+                        playing = false;
+                        stopped = true;
+                        resumeAt = timing.Length;
+                        clock.Reset(resumeAt);
                     }
                 }
             }
@@ -107,16 +119,17 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         {
             Log.Warning("song header unreadable: " + e.Message);
         }
+        // A new music object: no other thread knows it yet.
         var music = Raylib.LoadMusicStream(path);
         if (!Raylib.IsMusicValid(music))
         {
             Log.Warning("song could not be decoded: " + path);
             return null;
         }
-        return new Loaded(music, info, path);
+        return new Loaded(music, info);
     }
 
-    /// <summary>Takes over a finished background load.</summary>
+    /// <summary>Takes over a finished background load (main thread).</summary>
     void Poll()
     {
         if (pending is not { IsCompleted: true } done)
@@ -134,17 +147,7 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
             music = loaded.Music;
             music.Looping = loop;
             Info = loaded.Info;
-            var decoded = Raylib.GetMusicTimeLength(music);
-            if (Info is { SampleRate: > 0 } && Info.SongSeconds > 0)
-            {
-                leadIn = Info.LeadInSeconds;
-                length = (float)Math.Min(Info.SongSeconds, Math.Max(0, decoded - leadIn));
-            }
-            else
-            {
-                leadIn = 0;
-                length = decoded;
-            }
+            timing = SongTiming.Of(Info, Raylib.GetMusicTimeLength(music));
             Raylib.SetMusicPitch(music, speed);
             Raylib.SetMusicVolume(music, volume);
             clock.Reset(0);
@@ -157,7 +160,10 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         get
         {
             Poll();
-            return hasMusic;
+            lock (gate)
+            {
+                return hasMusic;
+            }
         }
     }
 
@@ -166,32 +172,44 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         get
         {
             Poll();
-            return hasMusic ? length : 0f;
+            lock (gate)
+            {
+                return hasMusic ? (float)timing.Length : 0f;
+            }
         }
     }
 
-    public bool IsPlaying => hasMusic && playing && !ended;
+    public bool IsPlaying
+    {
+        get
+        {
+            lock (gate)
+            {
+                return hasMusic && playing;
+            }
+        }
+    }
 
     public void Play()
     {
         Poll();
         lock (gate)
         {
-            if (!hasMusic || (playing && !ended))
+            if (!hasMusic || playing)
             {
                 return;
             }
-            if (stopped || ended)
+            if (stopped)
             {
-                StartStreamAt(ended ? 0 : resumeAt);
+                StartStreamAt(resumeAt);
                 stopped = false;
             }
             else
             {
                 Raylib.ResumeMusicStream(music);
+                clock.Reset(resumeAt);
             }
             playing = true;
-            clock.Reset(resumeAt);
         }
     }
 
@@ -202,15 +220,10 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
     void StartStreamAt(double songTime)
     {
         Raylib.StopMusicStream(music);
-        var filePosition = songTime + leadIn;
-        if (filePosition > 0)
-        {
-            Raylib.SeekMusicStream(music, (float)filePosition);
-        }
+        Raylib.SeekMusicStream(music, (float)timing.FileTime(songTime));
         Raylib.PlayMusicStream(music);
         resumeAt = songTime;
-        refilling = true;
-        ended = false;
+        clock.Reset(songTime);
     }
 
     public void Pause()
@@ -237,17 +250,17 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
             {
                 return;
             }
-            resumeAt = Math.Clamp(seconds, 0f, length);
-            if (playing && !ended)
+            var to = Math.Clamp(seconds, 0, timing.Length);
+            if (playing)
             {
-                StartStreamAt(resumeAt);
+                StartStreamAt(to);
             }
             else
             {
+                resumeAt = to;
                 stopped = true;
-                ended = false;
+                clock.Reset(to);
             }
-            clock.Reset(resumeAt);
         }
     }
 
@@ -268,19 +281,15 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         {
             return 0f;
         }
-        if (ended)
-        {
-            return length;
-        }
-        if (!playing || refilling)
+        if (!playing)
         {
             return (float)resumeAt;
         }
-        var raw = Math.Clamp(Raylib.GetMusicTimePlayed(music) - leadIn, 0, length);
-        return (float)Math.Clamp(clock.Sample(clockSource(), raw, true, speed), 0, length);
+        var raw = timing.SongTime(Raylib.GetMusicTimePlayed(music));
+        return (float)Math.Clamp(clock.Sample(clockSource(), raw, speed), 0, timing.Length);
     }
 
-    /// <summary>The device's own reading in decoded-file time, in 15 to 28 ms steps.</summary>
+    /// <summary>The device's own reading in decoded-stream seconds, in steps of a mixer period.</summary>
     public double RawPosition()
     {
         lock (gate)
@@ -300,15 +309,12 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
             }
             lock (gate)
             {
-                var at = PositionLocked();
+                // The clock is read up to now at the old speed, then runs on at the new one.
+                PositionLocked();
                 speed = Math.Min(value, MaxSpeed);
                 if (hasMusic)
                 {
                     Raylib.SetMusicPitch(music, speed);
-                    if (playing && !refilling)
-                    {
-                        clock.Reset(at);
-                    }
                 }
             }
         }
@@ -330,23 +336,18 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         }
     }
 
+    /// <summary>Once a frame: a finished load is taken over and the clock takes its reading, so it
+    /// averages the device's steps whether or not the game asks for the position.</summary>
     public void Update(float unscaledDeltaSeconds)
     {
         Poll();
         lock (gate)
         {
-            if (ended && playing)
-            {
-                // The end: hold the last position until the next play.
-                Raylib.StopMusicStream(music);
-                playing = false;
-                stopped = true;
-                resumeAt = length;
-                clock.Reset(length);
-            }
+            PositionLocked();
         }
     }
 
+    /// <summary>Drops the loaded song (holding the gate).</summary>
     void Release()
     {
         if (pending is { } p)
@@ -355,7 +356,7 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
             pending = null;
             p.ContinueWith(t =>
             {
-                if (t.IsCompletedSuccessfully && t.Result is { } l)
+                if (t.IsCompletedSuccessfully && t.Result is { } l && AudioDevice.IsOpen)
                 {
                     Raylib.UnloadMusicStream(l.Music);
                 }
@@ -369,21 +370,24 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         hasMusic = false;
         playing = false;
         stopped = true;
-        ended = false;
         resumeAt = 0;
-        length = 0;
-        leadIn = 0;
+        timing = default;
         Info = null;
         clock.Reset(0);
     }
 
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
         disposed = true;
         feeder.Join(1000);
         lock (gate)
         {
             Release();
         }
+        AudioDevice.Forget(this);
     }
 }

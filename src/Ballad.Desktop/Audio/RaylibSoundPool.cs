@@ -123,7 +123,8 @@ public sealed class RaylibSoundPool : ISoundPool
 
     public void Release()
     {
-        foreach (var s in sounds)
+        // After the device has closed its buffers are gone; the process is ending anyway.
+        foreach (var s in AudioDevice.IsOpen ? sounds : [])
         {
             for (var i = 1; i < VoicesPerSound; i++)
             {
