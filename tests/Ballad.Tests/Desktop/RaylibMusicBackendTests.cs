@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using Ballad.Desktop.Audio;
+
+namespace Ballad.Tests.Desktop;
+
+/// <summary>
+/// The streamed song on a real (null) audio device: song time without the MP3's delays, seeks,
+/// pause, the speed cap, the end and the loop. The fixture is LAME's 3 s of clicks; its lead-in
+/// as Raylib decodes it is 1152 + 576 + 529 samples (51 ms).
+/// </summary>
+[Collection("Audio device")]
+public sealed class RaylibMusicBackendTests : IDisposable
+{
+    static readonly string Clicks = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Desktop", "clicks-cbr64-44k.mp3");
+
+    readonly Stopwatch watch = Stopwatch.StartNew();
+    readonly RaylibMusicBackend music;
+
+    public RaylibMusicBackendTests(NullSink device)
+    {
+        Assert.True(AudioDevice.IsOpen, "no audio device: " + device);
+        music = (RaylibMusicBackend)AudioDevice.CreateMusicBackend(() => watch.Elapsed.TotalSeconds);
+    }
+
+    RaylibMusicBackend Loaded(string file, bool loop = false)
+    {
+        music.Load(file, loop);
+        var deadline = Stopwatch.StartNew();
+        while (!music.IsReady && deadline.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(5);
+        }
+        Assert.True(music.IsReady, "the song did not load");
+        return music;
+    }
+
+    /// <summary>Plays until the device has taken the first period (a fresh sink can take a while).</summary>
+    void StartAndWait()
+    {
+        var from = music.Position;
+        music.Play();
+        var deadline = watch.Elapsed.TotalSeconds + 3;
+        while (music.Position == from && music.IsPlaying && watch.Elapsed.TotalSeconds < deadline)
+        {
+            music.Update(1 / 60f);
+            Thread.Sleep(2);
+        }
+        Assert.NotEqual(from, music.Position);
+    }
+
+    /// <summary>Lets the stream play for a while, reading every frame as the game does.</summary>
+    void PlayFor(double seconds)
+    {
+        var end = watch.Elapsed.TotalSeconds + seconds;
+        while (watch.Elapsed.TotalSeconds < end)
+        {
+            music.Update(1 / 60f);
+            Thread.Sleep(16);
+        }
+    }
+
+    [Fact]
+    public void Length_and_seeks_are_in_song_time_without_the_decoders_lead_in()
+    {
+        var m = Loaded(Clicks);
+        var info = Mp3Info.Read(Clicks)!;
+
+        Assert.Equal(info.LeadInSeconds, m.Timing.LeadIn, 9);
+        Assert.Equal(2257.0 / 44100, m.Timing.LeadIn, 9);
+        Assert.Equal(3.0, m.Length, 3);
+        m.Seek(1.25f);
+        Assert.Equal(1.25f, m.Position);
+        m.Seek(-1f);
+        Assert.Equal(0f, m.Position);
+        m.Seek(60f);
+        Assert.Equal(m.Length, m.Position);
+    }
+
+    [Fact]
+    public void Playing_from_a_seek_runs_from_there_and_reads_the_device_less_the_lead_in()
+    {
+        var m = Loaded(Clicks);
+        m.Seek(1.0f);
+        StartAndWait();
+        // Where the stream comes in: the seek point, not the file time (51 ms early) nor the old spot.
+        var first = m.Position;
+        var started = watch.Elapsed.TotalSeconds;
+        PlayFor(0.4);
+        var position = m.Position;
+        var elapsed = watch.Elapsed.TotalSeconds - started;
+        var raw = m.RawPosition();
+
+        Assert.True(m.IsPlaying);
+        Assert.InRange(first, 1.0, 1.04);
+        Assert.InRange(position - first, elapsed - 0.03, elapsed + 0.03);
+        // The device counts from the file's start; the song clock is that less the lead-in.
+        Assert.InRange(raw - m.Timing.LeadIn - position, -0.03, 0.03);
+    }
+
+    [Fact]
+    public void Pause_holds_the_position_and_play_goes_on_from_it()
+    {
+        var m = Loaded(Clicks);
+        m.Seek(0.5f);
+        StartAndWait();
+        PlayFor(0.25);
+        m.Pause();
+        var paused = m.Position;
+        PlayFor(0.15);
+
+        Assert.False(m.IsPlaying);
+        Assert.Equal(paused, m.Position);
+        Assert.InRange(paused, 0.70, 0.85);
+        m.Play();
+        PlayFor(0.25);
+        Assert.InRange(m.Position, paused + 0.15, paused + 0.30);
+    }
+
+    [Theory]
+    [InlineData(2f, 2f)]
+    [InlineData(4f, 3f)]
+    public void Speed_is_capped_at_three_and_song_time_runs_that_much_faster(float asked, float expected)
+    {
+        var m = Loaded(Clicks);
+        m.Speed = asked;
+        Assert.Equal(expected, m.Speed);
+        m.Seek(0.2f);
+        StartAndWait();
+        PlayFor(0.1);
+        var from = m.Position;
+        var t0 = watch.Elapsed.TotalSeconds;
+        PlayFor(0.4);
+        var rate = (m.Position - from) / (watch.Elapsed.TotalSeconds - t0);
+
+        Assert.InRange(rate, expected * 0.85, expected * 1.15);
+    }
+
+    [Fact]
+    public void A_song_that_does_not_loop_stops_at_its_end_and_a_looping_one_starts_again()
+    {
+        var m = Loaded(Clicks);
+        m.Seek(2.8f);
+        StartAndWait();
+        PlayFor(0.5);
+        Assert.False(m.IsPlaying);
+        Assert.Equal(m.Length, m.Position);
+
+        Loaded(Clicks, loop: true);
+        m.Seek(2.85f);
+        StartAndWait();
+        PlayFor(0.5);
+        Assert.True(m.IsPlaying);
+        Assert.InRange(m.Position, 0.2, 0.6);
+    }
+
+    [Fact]
+    public void A_missing_file_never_becomes_ready()
+    {
+        music.Load(Path.Combine(AppContext.BaseDirectory, "no-such-song.mp3"), false);
+        PlayFor(0.2);
+
+        Assert.False(music.IsReady);
+        Assert.Equal(0f, music.Length);
+        music.Play();
+        Assert.False(music.IsPlaying);
+    }
+
+    public void Dispose() => music.Dispose();
+}
