@@ -59,10 +59,6 @@ public sealed class GameSession : IDisposable
 
         var audio = AudioDevice.TryOpen(!options.NoAudio);
         backend = AudioDevice.CreateMusicBackend(() => Kernel.Time.UnscaledTime);
-        if (audio)
-        {
-            Log.Info("music on the engine back-end (the native player is not available on the desktop)");
-        }
         Player = init.AddComponent<SuperpoweredSDK>();
         Player.backend = backend;
 

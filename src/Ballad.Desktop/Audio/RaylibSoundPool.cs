@@ -35,7 +35,22 @@ public sealed class RaylibSoundPool : ISoundPool
     {
         soundId = 0;
         lengthSeconds = 0;
-        var sound = Raylib.LoadSound(path);
+        var wave = Raylib.LoadWave(path);
+        if (wave.SampleCount == 0 || wave.SampleRate == 0)
+        {
+            Raylib.UnloadWave(wave);
+            return false;
+        }
+        // Raylib decodes the MP3's delays as silence in front: cut them off so an effect sounds when played.
+        var timing = SongTiming.Of(ReadInfo(path), (double)wave.SampleCount / wave.SampleRate);
+        var first = (int)Math.Round(timing.LeadIn * wave.SampleRate);
+        var last = (int)Math.Min(wave.SampleCount, first + Math.Round(timing.Length * wave.SampleRate));
+        if (first > 0 && last > first)
+        {
+            Raylib.WaveCrop(ref wave, first, last);
+        }
+        var sound = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
         if (!Raylib.IsSoundValid(sound))
         {
             return false;
@@ -52,6 +67,22 @@ public sealed class RaylibSoundPool : ISoundPool
         lengthSeconds = rate > 0 ? (float)sound.FrameCount / rate : 0f;
         return true;
     }
+
+    static Mp3Info? ReadInfo(string path)
+    {
+        try
+        {
+            return Mp3Info.Read(path);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Whether the voice of a stream is sounding (a stopped or replaced stream is not).</summary>
+    public bool IsStreamPlaying(int streamId) =>
+        streams.TryGetValue(streamId, out var s) && Raylib.IsSoundPlaying(sounds[s.SoundId - 1].Voices[s.Voice]);
 
     public int Play(int soundId, float leftVolume, float rightVolume, int priority, int loop, float rate)
     {

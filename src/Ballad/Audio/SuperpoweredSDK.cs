@@ -24,6 +24,7 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
     public Func<bool> MusicIsOn = () => Configuration.instance?.MusicIsOn() ?? true;
 
     Routine? fade;
+    bool backendNamed;
 
     public bool isReady => backend?.IsReady ?? false;
 
@@ -51,6 +52,13 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
     public void LoadMusic(string path, bool isPlayAfterLoad, bool isLoop)
     {
         musicLength = 0f;
+        if (!backendNamed && backend is not null)
+        {
+            backendNamed = true;
+            // There is no native player on this platform: either setting gets the engine back-end.
+            var native = Configuration.instance?.isSuperpowered ?? RemoteCfg.Enable_Superpowered;
+            Log.Info((native ? "isSuperpowered on, no native player here" : "isSuperpowered off") + ": the engine back-end plays the music");
+        }
         backend?.Load(path, isLoop);
     }
 
