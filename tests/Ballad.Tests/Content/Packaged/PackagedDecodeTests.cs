@@ -22,12 +22,14 @@ public class PackagedDecodeTests
         // The player trusts the header for the lead-in and the trail: the decoder must agree on the total.
         Assert.Equal(info.DecodedSamples, decoded.Frames);
         Assert.InRange(info.SongSamples, (long)Math.Round(a.LengthSeconds * 44100) - 1, (long)Math.Round(a.LengthSeconds * 44100) + 1);
+        // The song time the player derives from the header and the decoded length.
+        var timing = SongTiming.Of(info, (double)decoded.Frames / decoded.SampleRate);
+        Assert.Equal(a.LengthSeconds, timing.Length, 0.0001);
 
         // Every pass opens on a crash and the song on its first pass at tick 0: once the lead-in is
         // out, that attack must be at 0 (within 5 ms), or every chart note is off by as much.
         Assert.Equal(0, a.Parts.SelectMany(p => p.Notes).Min(n => n.Tick));
-        var at = FirstAbove(decoded, 0.01f) - info.LeadInSamples;
-        var ms = at * 1000.0 / decoded.SampleRate;
+        var ms = ((double)FirstAbove(decoded, 0.01f) / decoded.SampleRate - timing.FileTime(0)) * 1000;
         Assert.True(ms is >= -1 and <= 5, $"{id}: first attack at {ms:0.00} ms of song time");
     }
 
