@@ -71,14 +71,19 @@ public static class Codepoints
         }
     }
 
-    /// <summary>Texts of the packaged assets the game can show: every CSV (localization, song lists).</summary>
+    /// <summary>
+    /// Texts of the packaged assets the game can show: every CSV and JSON file (localization,
+    /// song lists and their names).
+    /// </summary>
     public static IEnumerable<string> AssetTexts(string assetsFolder)
     {
         if (!Directory.Exists(assetsFolder))
         {
             yield break;
         }
-        foreach (var file in Directory.EnumerateFiles(assetsFolder, "*.csv", SearchOption.AllDirectories))
+        var files = Directory.EnumerateFiles(assetsFolder, "*.csv", SearchOption.AllDirectories)
+            .Concat(Directory.EnumerateFiles(assetsFolder, "*.json", SearchOption.AllDirectories));
+        foreach (var file in files)
         {
             string text;
             try

@@ -361,9 +361,10 @@ public static class Backgrounds
         var s = Scroll(climb, 0.05f, (float)h);
         var p = new Vector2(w * 0.72f, h * 0.2f + s * 0.1f);
         var r = w * 0.16f;
-        Raylib.DrawCircleV(p, r, ThemeStyle.Fade(ThemeStyle.Lerp(body, new Color(255, 200, 160, 255), 0.35f), a));
-        Raylib.DrawCircleV(p + new Vector2(r * 0.25f, r * 0.2f), r * 0.85f, ThemeStyle.Fade(ThemeStyle.Lerp(body, new Color(40, 10, 60, 255), 0.45f), a * 0.55f));
-        DrawEllipseRing(p, r * 1.7f, r * 0.38f, ThemeStyle.Fade(new Color(255, 230, 200, 255), a * 0.8f));
+        var ring = ThemeStyle.Fade(new Color(255, 230, 200, 255), a * 0.8f);
+        DrawEllipseRing(p, r * 1.7f, r * 0.38f, ring, back: true);
+        GasGiant(p, r, ThemeStyle.Lerp(body, new Color(255, 200, 160, 255), 0.35f), ThemeStyle.Lerp(body, new Color(40, 10, 60, 255), 0.3f), a, t);
+        DrawEllipseRing(p, r * 1.7f, r * 0.38f, ring, back: false);
         Raylib.DrawCircleV(new Vector2(w * 0.18f, h * 0.12f + s * 0.2f), w * 0.04f, ThemeStyle.Fade(new Color(200, 200, 230, 255), a));
         // Meteors streaking down.
         var rng = new Random(72);
@@ -378,14 +379,43 @@ public static class Backgrounds
         }
     }
 
-    static void DrawEllipseRing(Vector2 c, float rx, float ry, Color color)
+    /// <summary>The half of a tilted ring behind its planet (upper) or in front of it (lower).</summary>
+    static void DrawEllipseRing(Vector2 c, float rx, float ry, Color color, bool back)
     {
-        const int n = 48;
+        const int n = 24;
+        var from = back ? MathF.PI : 0f;
         for (var i = 0; i < n; i++)
         {
-            var a0 = i * MathF.Tau / n;
-            var a1 = (i + 1) * MathF.Tau / n;
+            var a0 = from + i * MathF.PI / n;
+            var a1 = from + (i + 1) * MathF.PI / n;
             Raylib.DrawLineEx(c + new Vector2(MathF.Cos(a0) * rx, MathF.Sin(a0) * ry), c + new Vector2(MathF.Cos(a1) * rx, MathF.Sin(a1) * ry), 3, color);
+        }
+    }
+
+    /// <summary>
+    /// A banded planet lit from the upper left, drawn row by row so bands and the night side stay
+    /// inside its disc.
+    /// </summary>
+    static void GasGiant(Vector2 c, float r, Color light, Color dark, float a, float t)
+    {
+        var top = (int)MathF.Floor(c.Y - r);
+        var bottom = (int)MathF.Ceiling(c.Y + r);
+        for (var y = top; y < bottom; y++)
+        {
+            var dy = (y + 0.5f - c.Y) / r;
+            if (dy * dy >= 1f)
+            {
+                continue;
+            }
+            var half = MathF.Sqrt(1f - dy * dy) * r;
+            var band = 0.5f + 0.5f * MathF.Sin(dy * 9f + MathF.Sin(dy * 23f + t * 0.2f) * 0.6f);
+            var row = ThemeStyle.Fade(ThemeStyle.Lerp(light, dark, band * 0.35f), a);
+            var x0 = c.X - half;
+            Raylib.DrawRectangleV(new Vector2(x0, y), new Vector2(half * 2, 1), row);
+            // Night side: the terminator is an ellipse shifted toward the lower right.
+            var edge = c.X + half * (0.1f - 0.35f * dy);
+            var shade = ThemeStyle.Fade(new Color(20, 6, 36, 255), a * 0.55f);
+            Raylib.DrawRectangleGradientH((int)edge, y, (int)(c.X + half - edge) + 1, 1, ThemeStyle.Fade(shade, 0f), shade);
         }
     }
 }

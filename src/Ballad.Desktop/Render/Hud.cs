@@ -180,13 +180,40 @@ public sealed class Hud(GameFont font)
         var swing = MathF.Sin((float)t * 2.2f) * 60f;
         var hand = c.ToScreen(cx + swing, y + 90);
         var r = c.Px(16);
-        Raylib.DrawCircleV(hand, r, ThemeStyle.Fade(Color.White, 0.9f));
-        Raylib.DrawRectangleRounded(new Rectangle(hand.X - r * 0.35f, hand.Y - r * 2.4f, r * 0.7f, r * 2f), 1f, 6, ThemeStyle.Fade(Color.White, 0.9f));
-        Raylib.DrawRingLines(hand, r * 1.6f, r * 1.7f, 0, 360, 32, ThemeStyle.Fade(Color.White, 0.5f * pulse));
+        var tip = hand + new Vector2(-r * 0.1f, -r * 2.3f);
+        Raylib.DrawRingLines(tip, r * 0.9f, r * 1.0f, 0, 360, 32, ThemeStyle.Fade(Color.White, 0.5f * pulse));
+        DrawHand(hand, r, ThemeStyle.Fade(Color.White, 0.92f), ThemeStyle.Fade(Color.Black, 0.25f));
         var left = c.ToScreen(cx - 95, y + 90);
         var right = c.ToScreen(cx + 95, y + 90);
         Raylib.DrawTriangle(left + new Vector2(-r * 0.6f, 0), left + new Vector2(r * 0.4f, r * 0.6f), left + new Vector2(r * 0.4f, -r * 0.6f), ThemeStyle.Fade(Color.White, 0.6f));
         Raylib.DrawTriangle(right + new Vector2(r * 0.6f, 0), right + new Vector2(-r * 0.4f, -r * 0.6f), right + new Vector2(-r * 0.4f, r * 0.6f), ThemeStyle.Fade(Color.White, 0.6f));
+    }
+
+    /// <summary>A pointing hand, index finger up, palm centred on <paramref name="at"/>.</summary>
+    static void DrawHand(Vector2 at, float r, Color skin, Color line)
+    {
+        var palm = new Rectangle(at.X - r * 0.9f, at.Y - r * 0.6f, r * 1.8f, r * 1.7f);
+        var finger = new Rectangle(at.X - r * 0.45f, at.Y - r * 2.4f, r * 0.6f, r * 2.1f);
+        var thumb = new Rectangle(at.X - r * 1.35f, at.Y - r * 0.2f, r * 0.9f, r * 0.55f);
+        // The curled fingers rise a little above the palm, right of the pointing one.
+        var curled = new[]
+        {
+            new Rectangle(at.X + r * 0.15f, at.Y - r * 0.95f, r * 0.42f, r * 0.8f),
+            new Rectangle(at.X + r * 0.5f, at.Y - r * 0.8f, r * 0.4f, r * 0.7f),
+        };
+        Rectangle[] parts = [palm, finger, thumb, .. curled];
+        foreach (var part in parts)
+        {
+            var outline = new Rectangle(part.X - r * 0.08f, part.Y - r * 0.08f, part.Width + r * 0.16f, part.Height + r * 0.16f);
+            Raylib.DrawRectangleRounded(outline, 0.9f, 8, line);
+        }
+        foreach (var part in curled)
+        {
+            Raylib.DrawRectangleRounded(part, 1f, 8, skin);
+        }
+        Raylib.DrawRectangleRounded(thumb, 0.9f, 8, skin);
+        Raylib.DrawRectangleRounded(palm, 0.45f, 8, skin);
+        Raylib.DrawRectangleRounded(finger, 1f, 8, skin);
     }
 
     void DrawPause(UiCanvas c, ThemeStyle style, float alpha)

@@ -40,18 +40,20 @@ public sealed class CodepointsTests
     }
 
     [Fact]
-    public void Asset_texts_come_from_every_csv_below_the_assets_folder()
+    public void Asset_texts_come_from_every_csv_and_json_below_the_assets_folder()
     {
         var dir = DesktopProcess.TempDir("assets");
         Directory.CreateDirectory(Path.Combine(dir, "songs"));
         File.WriteAllText(Path.Combine(dir, "localization.csv"), "KEY,ja\nSONG_X,曲 {0}\n");
         File.WriteAllText(Path.Combine(dir, "songs", "songconfig.csv"), "name\n세레나데\n");
+        File.WriteAllText(Path.Combine(dir, "songconfig.json"), "{\"songs\":[{\"name\":\"Ωδή στη χαρά ✓\"}]}");
         File.WriteAllText(Path.Combine(dir, "notes.txt"), "ignored 漢");
 
         var list = Codepoints.Build(Codepoints.AssetTexts(dir));
 
         Assert.Contains(0x66F2, list);
         Assert.Contains(0xC138, list);
+        Assert.Contains(0x2713, list);
         Assert.DoesNotContain(0x6F22, list);
     }
 }
