@@ -4,8 +4,9 @@ using Ballad.Game;
 namespace Ballad.UI;
 
 /// <summary>
-/// Until the continue and result screens exist: a fall or a completed song goes back to the
-/// prepared run after a moment, and the run's score stays on show until the next start.
+/// Until the continue and result screens exist: a fall or a completed song saves the best score
+/// as the result screen would, goes back to the prepared run after a moment, and the run's score
+/// stays on show until the next start.
 /// </summary>
 public sealed class RunEnd : Component
 {
@@ -56,6 +57,8 @@ public sealed class RunEnd : Component
         waited = 0f;
         lastScore = gc.score;
         lastCompleted = ui.gameover is { ActiveSelf: true } && gc.songEvents.LastOrDefault()?.status == SONG_STATUS.song_end;
+        // What the result screen stores: best score and stars of the song.
+        gc.SaveScore();
         ui.gameover?.SetActive(false);
         ui.continueui?.SetActive(false);
         gc.continueCount = 0;

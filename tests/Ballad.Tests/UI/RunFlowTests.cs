@@ -93,7 +93,7 @@ public sealed class RunFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_fall_returns_to_the_prepared_run_showing_that_run_score()
+    public void A_fall_returns_to_the_prepared_run_showing_that_run_score_and_the_best()
     {
         world.Tap();
         world.Seconds(3f);
@@ -113,12 +113,15 @@ public sealed class RunFlowTests : IDisposable
         var final = world.gc.score;
         Assert.Null(RunEnd.instance!.Summary);
 
-        world.Seconds(RunEnd.Delay + 2f);
+        // The best score grows in 2.1 s after the preparation.
+        world.Seconds(RunEnd.Delay + 2.6f);
 
         Assert.False(world.gc.game);
         Assert.True(world.ui.gameui!.ActiveSelf);
         Assert.Equal(0, world.gc.score);
         Assert.Equal(("Score", Util.KiloFormat(final)), RunEnd.instance.Summary);
+        Assert.Equal("Best: " + Util.KiloFormat(final), LevelUI.instance!.bestScoreText);
+        Assert.Equal(1f, LevelUI.instance.bestScoreScale);
         // The next run starts from the panel like the first.
         world.Tap();
         world.Seconds(1f);
