@@ -104,6 +104,10 @@ public sealed class GameHost
                 var style = ThemeStyle.Use(Spawner.s?.themeId ?? session.ThemeId);
                 var climb = Follow.f?.Transform.Position.Y ?? 0f;
                 Backgrounds.Draw(style, Spawner.s, clock.Elapsed.TotalSeconds, climb, window.Width, window.Height);
+                if (GameController.c is { isBoost: true })
+                {
+                    Backgrounds.BoostStreaks(style, clock.Elapsed.TotalSeconds, window.Width, window.Height);
+                }
                 renderer.Draw(session.Kernel);
                 hud.Draw(window.Canvas, style, clock.Elapsed.TotalSeconds);
             }

@@ -42,6 +42,26 @@ public static class Backgrounds
         }
     }
 
+    /// <summary>
+    /// Light streaks rising past the flight at the end of the song: soft columns that fade in at
+    /// the bottom and out at the top, faster as the boost goes on.
+    /// </summary>
+    public static void BoostStreaks(ThemeStyle style, double time, int w, int h)
+    {
+        var t = (float)time;
+        var rng = new Random(91);
+        for (var i = 0; i < 14; i++)
+        {
+            var x = (float)rng.NextDouble() * w;
+            var width = w * (0.01f + 0.025f * (float)rng.NextDouble());
+            var length = h * (0.25f + 0.35f * (float)rng.NextDouble());
+            var speed = h * (1.2f + 1.5f * (float)rng.NextDouble());
+            var y = h - (t * speed + (float)rng.NextDouble() * h * 2) % (h * 2f + length);
+            var c = i % 3 == 0 ? style.Accent : style.SparkColor;
+            Raylib.DrawRectangleGradientV((int)(x - width / 2), (int)y, (int)width + 1, (int)length, ThemeStyle.Fade(c, 0.55f), ThemeStyle.Fade(c, 0f));
+        }
+    }
+
     static Color SetColor(Spawner? sp, int index, Func<ColorSet, Ballad.Engine.Color> pick, Color fallback)
     {
         if (sp is null || sp.colorSet.Length == 0)

@@ -235,22 +235,23 @@ public static class Shapes
         Rlgl.End();
     }
 
-    /// <summary>A rectangle facing the camera (XY plane), for glows and sprites stood up.</summary>
+    /// <summary>A soft round glow facing the camera: bright centre, rim fading to the outer colour.</summary>
     public static void Billboard(Vector3 center, Vector3 right, Vector3 up, float width, float height, Color inner, Color outer)
     {
+        const int slices = 16;
         var r = right * (width / 2);
         var u = up * (height / 2);
-        Reserve(12);
+        Reserve(slices * 3);
         Rlgl.Begin(DrawMode.Triangles);
-        // A fan of four triangles: bright centre, soft corners.
-        var corners = new[] { center - r - u, center + r - u, center + r + u, center - r + u };
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < slices; i++)
         {
+            var a0 = i * MathF.Tau / slices;
+            var a1 = (i + 1) * MathF.Tau / slices;
             C(inner);
             V(center);
             C(outer);
-            V(corners[i]);
-            V(corners[(i + 1) % 4]);
+            V(center + r * MathF.Cos(a0) + u * MathF.Sin(a0));
+            V(center + r * MathF.Cos(a1) + u * MathF.Sin(a1));
         }
         Rlgl.End();
     }
