@@ -49,9 +49,16 @@ public sealed class Hud(GameFont font)
     /// </summary>
     static void DrawFlash(int w, int h, ThemeStyle style, float alpha)
     {
+        // Added light in the combo colour of the tiles' colour set: it brightens the sky's own
+        // colours instead of greying them.
+        var glow = Spawner.s is { colorSet.Length: > 0 } sp
+            ? ThemeStyle.From(sp.colorSet[Math.Clamp(sp.currentBg, 0, sp.colorSet.Length - 1)].combo) with { A = 255 }
+            : style.Accent;
         var reach = (int)(h * 0.45f);
-        Raylib.DrawRectangleGradientV(0, 0, w, reach, ThemeStyle.Fade(style.Accent, alpha * 0.9f), ThemeStyle.Fade(style.Accent, 0f));
-        Raylib.DrawRectangleGradientV(0, 0, w, reach / 3, ThemeStyle.Fade(Color.White, alpha * 0.5f), ThemeStyle.Fade(Color.White, 0f));
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Raylib.DrawRectangleGradientV(0, 0, w, reach, ThemeStyle.Fade(glow, alpha * 0.6f), ThemeStyle.Fade(glow, 0f));
+        Raylib.DrawRectangleGradientV(0, 0, w, reach / 3, ThemeStyle.Fade(Color.White, alpha * 0.3f), ThemeStyle.Fade(Color.White, 0f));
+        Raylib.EndBlendMode();
     }
 
     static Color Shadow(float a = 0.35f) => new(0, 0, 0, (int)(255 * a));
@@ -61,6 +68,19 @@ public sealed class Hud(GameFont font)
         var p = c.ToScreen(x, y);
         font.Draw(text, p + new Vector2(0, c.Px(size) * 0.06f), c.Px(size), Shadow(color.A / 255f * 0.4f), align);
         font.Draw(text, p, c.Px(size), color, align);
+    }
+
+    /// <summary>Text with a thin dark rim, for coloured words that must read over any sky.</summary>
+    void OutlinedText(UiCanvas c, string text, float x, float y, float size, Color color)
+    {
+        var p = c.ToScreen(x, y);
+        var o = MathF.Max(1f, c.Px(size) * 0.05f);
+        var rim = Shadow(color.A / 255f * 0.55f);
+        foreach (var d in new[] { new Vector2(-o, 0), new Vector2(o, 0), new Vector2(0, -o), new Vector2(0, o) })
+        {
+            font.Draw(text, p + d, c.Px(size), rim, TextAlign.Center);
+        }
+        font.Draw(text, p, c.Px(size), color, TextAlign.Center);
     }
 
     void DrawTopBar(UiCanvas c, ThemeStyle style)
@@ -86,7 +106,7 @@ public sealed class Hud(GameFont font)
             Text(c, lines[0], cx, 118 - rise, 30, ThemeStyle.Fade(style.Text, a));
             if (lines.Length > 1)
             {
-                Text(c, lines[1], cx, 150 - rise, 26, ThemeStyle.Fade(style.Accent, a));
+                OutlinedText(c, lines[1], cx, 150 - rise, 26, ThemeStyle.Fade(style.Accent, a));
             }
         }
         if (bar is { milestoneAlpha: > 0.01f })

@@ -107,7 +107,7 @@ public sealed class ThemeStyle
             BallStripe = new(0, 229, 255, 255),
             TrailColor = new(127, 246, 255, 160),
             SparkColor = new(127, 246, 255, 255),
-            Accent = new(255, 46, 209, 255),
+            Accent = new(90, 240, 255, 255),
         },
     };
 
