@@ -228,7 +228,7 @@ public sealed class SceneRenderer
             case ShapeKind.Diamond:
                 Rlgl.PushMatrix();
                 Rlgl.Rotatef((float)(now * 120 % 360), 0, 1, 0);
-                Shapes.Gem(s.X, ToColor(GemColor(m), alpha));
+                Shapes.Gem(IsDoubleGem(m) ? s.X * 1.3f : s.X, ToColor(GemColor(m), alpha));
                 Rlgl.PopMatrix();
                 break;
             case ShapeKind.Star:
@@ -258,13 +258,14 @@ public sealed class SceneRenderer
         var c = m.materials.Length > 0 ? m.materials[0].color : EColor.White;
         if (c.r > 0.98f && c.g > 0.98f && c.b > 0.98f)
         {
-            var x2 = m.GameObject.Transform.Parent?.GameObject.GetComponent<Diamond>() is { } d && IsDouble(d);
+            var x2 = IsDoubleGem(m);
             return x2 ? new EColor(1f, 0.78f, 0.2f) : new EColor(0.35f, 0.9f, 1f);
         }
         return c;
     }
 
-    static bool IsDouble(Diamond d) => d.GameObject.Transform.Parent?.Name == "DiamondExtra";
+    /// <summary>A diamond worth two is gold and a size larger.</summary>
+    static bool IsDoubleGem(MeshLook m) => m.GameObject.Transform.Parent?.GameObject.GetComponent<Diamond>() is { x2: true };
 
     static EColor StarColor(MeshLook m)
     {
