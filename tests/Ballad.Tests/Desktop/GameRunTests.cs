@@ -86,6 +86,28 @@ public sealed class GameRunTests(VirtualDisplay display)
         Assert.Empty(ErrorLines(data));
     }
 
+    [Fact]
+    public void A_song_file_without_chart_plays_on_the_beat_grid()
+    {
+        // A packaged MP3 copied away from its chart: the host finds no chart beside it.
+        var dir = DesktopProcess.TempDir("song");
+        var mp3 = Path.Combine(dir, "Can Can.mp3");
+        File.Copy(Path.Combine(Path.GetDirectoryName(DesktopProcess.HostDll)!, "assets", "songs", "can_can.mp3"), mp3);
+        var landings = Path.Combine(dir, "landings.txt");
+
+        var (_, data) = Play(display, "song", ["--song", mp3, "--log-landings", landings, "--no-audio"], 300);
+
+        var log = File.ReadAllText(Path.Combine(data, "ballad.log"));
+        Assert.Contains("chart none: beat grid", log);
+        var noteTimes = File.ReadAllLines(landings).Skip(1)
+            .Select(l => double.Parse(l.Split(' ')[1], CultureInfo.InvariantCulture))
+            .ToArray();
+        Assert.True(noteTimes.Length >= 6, $"only {noteTimes.Length} landings");
+        // A song from the command line is taken at 120 beats per minute: a note every half second.
+        Assert.All(noteTimes.Zip(noteTimes.Skip(1)), p => Assert.Equal(0.5, p.Second - p.First, 3));
+        Assert.Empty(ErrorLines(data));
+    }
+
     /// <summary>
     /// The seven themes run side by side (one process each, no audio) so the check costs one
     /// run's time; every theme's faults are reported together.
