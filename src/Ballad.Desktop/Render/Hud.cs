@@ -37,6 +37,12 @@ public sealed class Hud(GameFont font)
         {
             DrawPause(canvas, style, pause.GetComponent<PauseUI>()?.overlayAlpha ?? 1f);
         }
+        if (RunEnd.instance is { EndedFor: > 0f } end)
+        {
+            // The run is over: the scene dims until the prepared run comes back.
+            var dim = MathF.Min(1f, end.EndedFor / 0.6f);
+            Raylib.DrawRectangle(0, 0, w, h, ThemeStyle.Fade(new Color(8, 4, 20, 255), dim * 0.55f));
+        }
         if (gc is { overlayAlpha: > 0.001f })
         {
             Raylib.DrawRectangle(0, 0, w, h, ThemeStyle.Fade(Color.White, gc.overlayAlpha));
@@ -133,7 +139,7 @@ public sealed class Hud(GameFont font)
         }
         if (level.bestScoreScale > 0.01f)
         {
-            Text(c, level.bestScoreText, cx, c.Height * 0.24f + 46, 24 * level.bestScoreScale, ThemeStyle.Fade(style.Text, 0.85f));
+            OutlinedText(c, level.bestScoreText, cx, c.Height * 0.24f + 46, 26 * level.bestScoreScale, style.Accent);
         }
         if (level.newLevelScale > 0.01f)
         {

@@ -31,8 +31,11 @@ public sealed class LevelUI : Component, GameSubscriber
     public readonly bool[] starShown = new bool[3];
     public readonly float[] starPulse = new float[3];
 
-    /// <summary>The stored best score of the song being played.</summary>
-    public Func<int> bestScore = () => Spawner.s?.bestScore ?? 0;
+    /// <summary>
+    /// The stored best score of the song being played, read from the store itself: the panel may
+    /// be prepared before the spawner has read it for this run.
+    /// </summary>
+    public Func<int> bestScore = () => NotesManager.instance?.song?.path is { } path ? TrackLinks.bestScore(path) : 0;
 
     readonly List<Routine> running = [];
 

@@ -22,6 +22,9 @@ public sealed class RunEnd : Component
         : (lastCompleted ? "Completed!" : "Score", Util.KiloFormat(lastScore));
     float waited;
 
+    /// <summary>Seconds since the run ended and its end screen came up (0 while none is up).</summary>
+    public float EndedFor => waited;
+
     public static RunEnd? instance;
 
     protected override void Awake() => instance = this;
