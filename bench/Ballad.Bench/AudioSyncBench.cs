@@ -9,6 +9,7 @@ using Ballad.Engine;
 using Ballad.Game;
 using Ballad.Game.Simulation;
 using Ballad.Platform;
+using Ballad.SongMaker;
 
 namespace Ballad.Bench;
 
@@ -22,7 +23,7 @@ namespace Ballad.Bench;
 public sealed class AudioSyncBench : IBenchCommand
 {
     public string Name => "audio-sync";
-    public string Summary => "|music position - note| at landings on the real audio back-end [--song ID|all] [--seconds S] [--fps N] [--trace FILE]";
+    public string Summary => "|music position - note| at landings on the real audio back-end [--song ID|all] [--seconds S] [--fps N] [--heard] [--trace FILE]";
 
     public int Run(string[] args)
     {
@@ -30,14 +31,17 @@ public sealed class AudioSyncBench : IBenchCommand
         var seconds = 40.0;
         var fps = 60.0;
         string? trace = null;
-        for (var i = 0; i + 1 < args.Length; i += 2)
+        var heard = false;
+        for (var i = 0; i < args.Length; i++)
         {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException(args[i] + " needs a value");
             switch (args[i])
             {
-                case "--song": song = args[i + 1]; break;
-                case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--fps": fps = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--trace": trace = args[i + 1]; break;
+                case "--song": song = Next(); break;
+                case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--fps": fps = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--trace": trace = Next(); break;
+                case "--heard": heard = true; break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
             }
         }
@@ -63,15 +67,37 @@ public sealed class AudioSyncBench : IBenchCommand
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"real audio back-end, {fps:0} fps, autoplay, {seconds:0} s of each song; errors after the song's first second"));
             Console.WriteLine("song                  landings  median ms  p99 ms   max ms   mean ms");
             var all = new List<double>();
+            var allHeard = new List<double>();
+            var heardRows = new List<(string, List<double>)>();
             foreach (var item in songs)
             {
-                var errors = PlayOne(assets, item, seconds, fps, trace);
-                all.AddRange(errors);
-                Print(item.path!.Replace(".mp3", "", StringComparison.Ordinal), errors);
+                var name = item.path!.Replace(".mp3", "", StringComparison.Ordinal);
+                var run = PlayOne(assets, item, seconds, fps, trace, heard);
+                all.AddRange(run.Errors);
+                Print(name, run.Errors);
+                if (run.Heard is { } h)
+                {
+                    allHeard.AddRange(h);
+                    heardRows.Add((name, h));
+                }
             }
             if (songs.Count > 1)
             {
                 Print("all", all);
+            }
+            if (heard)
+            {
+                Console.WriteLine();
+                Console.WriteLine("landing - heard note (the sink's monitor recorded; aubioonset's own lateness taken out; + = the ball lands after the note sounds)");
+                Console.WriteLine("song                  matched   median ms  p99 ms   max ms   mean ms");
+                foreach (var (name, h) in heardRows)
+                {
+                    Print(name, h);
+                }
+                if (heardRows.Count > 1)
+                {
+                    Print("all", allHeard);
+                }
             }
             var p99 = Percentile(all.Select(Math.Abs).ToList(), 0.99);
             Console.WriteLine(p99 < 0.010 ? "p99 under 10 ms" : "SYNC GOAL MISSED (p99 10 ms)");
@@ -90,8 +116,11 @@ public sealed class AudioSyncBench : IBenchCommand
             $"{name,-21} {errors.Count,-9} {Percentile(abs, 0.5) * 1000,-10:0.0} {Percentile(abs, 0.99) * 1000,-8:0.0} {(abs.Count == 0 ? 0 : abs.Max()) * 1000,-8:0.0} {(errors.Count == 0 ? 0 : errors.Average()) * 1000:+0.0;-0.0}"));
     }
 
-    /// <summary>One run of the song: music position minus note time at each landing after the first second.</summary>
-    static List<double> PlayOne(string assets, Item item, double seconds, double fps, string? tracePath)
+    /// <summary>Music position minus note time at each landing after the first second; with a recording,
+    /// each such landing's real time minus the time its note was heard.</summary>
+    sealed record Played(List<double> Errors, List<double>? Heard);
+
+    static Played PlayOne(string assets, Item item, double seconds, double fps, string? tracePath, bool heard)
     {
         SimRunner.ResetStatics();
         var kernel = new Kernel(new InMemoryPreferenceStore(), 1);
@@ -123,11 +152,18 @@ public sealed class AudioSyncBench : IBenchCommand
         using var trace = tracePath is null ? null : new StreamWriter(tracePath + "." + item.path!.Replace(".mp3", ".txt", StringComparison.Ordinal));
         trace?.WriteLine("kernel_time real_time raw_file_time position");
         var errors = new List<double>();
+        var landings = new List<(double At, double Note)>();
+        var frames = new List<(double Kernel, double Real)>();
         var bot = SteeringBot.Create("auto", 1)!;
         Physics2? hooked = null;
         var firstNote = double.NaN;
         var frame = 1.0 / fps;
         var clock = Stopwatch.StartNew();
+        using var recorder = heard ? MonitorRecorder.Start(() => clock.Elapsed.TotalSeconds) : null;
+        if (heard && recorder is null)
+        {
+            Console.Error.WriteLine("parec is missing (Debian package pulseaudio-utils): no recording");
+        }
         var last = 0.0;
         var next = frame;
         while (clock.Elapsed.TotalSeconds < seconds)
@@ -137,6 +173,7 @@ public sealed class AudioSyncBench : IBenchCommand
             last = now;
             bot.BeforeFrame(kernel, dt);
             kernel.Step(dt);
+            frames.Add((kernel.Time.UnscaledTime, now));
             var ph = Ball.b?.ph;
             if (ph is not null && ph != hooked)
             {
@@ -158,6 +195,7 @@ public sealed class AudioSyncBench : IBenchCommand
                     if (note - firstNote > 1.0)
                     {
                         errors.Add(music - note);
+                        landings.Add((at, note));
                     }
                 };
             }
@@ -180,7 +218,65 @@ public sealed class AudioSyncBench : IBenchCommand
             next = Math.Max(next + frame, clock.Elapsed.TotalSeconds);
         }
         sdk.PauseMusic();
-        return errors;
+        if (recorder is null)
+        {
+            return new Played(errors, null);
+        }
+        Thread.Sleep(300);
+        var start = recorder.Stop();
+        return new Played(errors, HeardErrors(recorder, start, PackagedContent.SongPath(assets, item.path!), landings, frames));
+    }
+
+    /// <summary>
+    /// Each landing's real time minus the real time its note's attack was recorded, less what
+    /// aubioonset adds by itself (its median lateness on the song file against the same notes).
+    /// </summary>
+    static List<double> HeardErrors(MonitorRecorder recorder, double start, string mp3, List<(double At, double Note)> landings, List<(double Kernel, double Real)> frames)
+    {
+        var wav = Path.Combine(Path.GetTempPath(), $"ballad-heard-{Environment.ProcessId}.wav");
+        try
+        {
+            recorder.WriteWav(wav);
+            var recorded = OnsetCheck.Onsets(wav);
+            var inFile = OnsetCheck.Onsets(mp3);
+            if (recorded is null || inFile is null)
+            {
+                Console.Error.WriteLine("aubioonset is missing (Debian package aubio-tools): heard times not measured");
+                return [];
+            }
+            var bias = OnsetCheck.Agreement(landings.Select(l => l.Note).ToList(), inFile).MedianOffsetMs / 1000;
+            var onsets = recorded.Select(t => start + t - bias).ToList();
+            var result = new List<double>();
+            foreach (var (at, _) in landings)
+            {
+                var real = RealTime(frames, at);
+                var nearest = onsets.MinBy(o => Math.Abs(o - real));
+                if (Math.Abs(nearest - real) < 0.08)
+                {
+                    result.Add(real - nearest);
+                }
+            }
+            return result;
+        }
+        finally
+        {
+            File.Delete(wav);
+        }
+    }
+
+    /// <summary>The stopwatch time of a kernel instant, between the frames around it.</summary>
+    static double RealTime(List<(double Kernel, double Real)> frames, double kernel)
+    {
+        for (var i = 1; i < frames.Count; i++)
+        {
+            if (frames[i].Kernel >= kernel)
+            {
+                var (k0, r0) = frames[i - 1];
+                var (k1, r1) = frames[i];
+                return k1 > k0 ? r0 + (kernel - k0) * (r1 - r0) / (k1 - k0) : r1;
+            }
+        }
+        return frames[^1].Real + (kernel - frames[^1].Kernel);
     }
 
     static double Percentile(List<double> values, double q) => SimResult.Percentile(values, q);

@@ -37,6 +37,7 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
     // The stream must be (re)started with a seek before it plays: at load and after a seek while paused.
     bool stopped = true;
     double resumeAt;
+    double lastPlayed;
     float speed = 1f;
     float volume = 1f;
 
@@ -76,7 +77,11 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
                 if (hasMusic && playing)
                 {
                     Raylib.UpdateMusicStream(music);
-                    if (!loop && (!Raylib.IsMusicStreamPlaying(music) || Raylib.GetMusicTimePlayed(music) >= timing.FileTime(timing.Length)))
+                    var played = Raylib.GetMusicTimePlayed(music);
+                    // The mixer has passed the song's end, or wrapped round the file (no padding after it).
+                    var pastEnd = played >= timing.FileTime(timing.Length) || played < lastPlayed - 1.0;
+                    lastPlayed = played;
+                    if (!loop && pastEnd)
                     {
                         // Played out: it stays at its end, as the headless song does, until a seek or a play.
                         Raylib.StopMusicStream(music);
@@ -145,7 +150,10 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         lock (gate)
         {
             music = loaded.Music;
-            music.Looping = loop;
+            // Raylib ends a stream that does not loop as soon as its last data is queued, up to two
+            // buffers (186 ms) before it is heard; the stream always loops and the feeder stops it
+            // when the mixer reaches the end, with the padding's silence in between.
+            music.Looping = true;
             Info = loaded.Info;
             timing = SongTiming.Of(Info, Raylib.GetMusicTimeLength(music));
             Raylib.SetMusicPitch(music, speed);
@@ -222,6 +230,7 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         Raylib.StopMusicStream(music);
         Raylib.SeekMusicStream(music, (float)timing.FileTime(songTime));
         Raylib.PlayMusicStream(music);
+        lastPlayed = timing.FileTime(songTime);
         resumeAt = songTime;
         clock.Reset(songTime);
     }

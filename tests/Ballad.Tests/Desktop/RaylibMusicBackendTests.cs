@@ -141,7 +141,11 @@ public sealed class RaylibMusicBackendTests : IDisposable
         var m = Loaded(Clicks);
         m.Seek(2.8f);
         StartAndWait();
-        PlayFor(0.5);
+        // The last fifth of a second is heard to its end, not cut when its data has been queued.
+        PlayFor(0.12);
+        Assert.True(m.IsPlaying);
+        Assert.InRange(m.Position, 2.9, 2.99);
+        PlayFor(0.4);
         Assert.False(m.IsPlaying);
         Assert.Equal(m.Length, m.Position);
 
