@@ -5,17 +5,13 @@ using Raylib_cs;
 namespace Ballad.Desktop;
 
 /// <summary>
-/// Frame pacing of the window. With vertical sync the swap waits for the screen. Without it the
-/// frames are held to a fixed rate against absolute deadlines: a late frame is followed by a
-/// shorter wait, so the rate holds on average, and a frame later than a whole period starts the
-/// schedule afresh instead of rushing to catch up. Raylib's own limiter waits a fixed time after
-/// each frame, so every late frame costs the rate for good.
+/// Frame pacing of the window: with vertical sync the swap waits for the screen; without it the
+/// frames follow a <see cref="FrameSchedule"/>. Also measures what each frame costs.
 /// </summary>
 public sealed class FramePacer : IFrameRateControl
 {
     readonly Stopwatch clock = Stopwatch.StartNew();
-    double period;
-    double deadline;
+    FrameSchedule schedule = new(0, 0);
     double frameStart;
     double lastPresented = double.NaN;
 
@@ -24,6 +20,8 @@ public sealed class FramePacer : IFrameRateControl
 
     /// <summary>Seconds from the end of the frame before to the end of the last one's wait.</summary>
     public double LastInterval { get; private set; }
+
+    double Now => clock.Elapsed.TotalSeconds;
 
     public void SetFrameRate(int targetFrameRate, bool vSync)
     {
@@ -36,42 +34,29 @@ public sealed class FramePacer : IFrameRateControl
         {
             Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
-        period = !vSync && targetFrameRate > 0 ? 1.0 / targetFrameRate : 0;
-        deadline = clock.Elapsed.TotalSeconds + period;
+        schedule = new FrameSchedule(!vSync && targetFrameRate > 0 ? 1.0 / targetFrameRate : 0, Now);
     }
 
-    public void BeginFrame() => frameStart = clock.Elapsed.TotalSeconds;
+    public void BeginFrame() => frameStart = Now;
 
     /// <summary>Call after the frame is presented: waits until its deadline.</summary>
     public void EndFrame()
     {
-        var now = clock.Elapsed.TotalSeconds;
+        var now = Now;
         LastWork = now - frameStart;
-        if (period > 0)
-        {
-            Wait(now);
-        }
-        var end = clock.Elapsed.TotalSeconds;
-        LastInterval = double.IsNaN(lastPresented) ? LastWork : end - lastPresented;
-        lastPresented = end;
-    }
-
-    void Wait(double now)
-    {
-        if (now - deadline > period)
-        {
-            deadline = now;
-        }
+        var until = schedule.WaitUntil(now);
         // Sleep most of the way (the scheduler wakes up to a millisecond or two late), then spin.
-        var sleep = deadline - now - 0.002;
+        var sleep = until - now - 0.002;
         if (sleep > 0)
         {
             Thread.Sleep(TimeSpan.FromSeconds(sleep));
         }
-        while (clock.Elapsed.TotalSeconds < deadline)
+        while (Now < until)
         {
             Thread.SpinWait(64);
         }
-        deadline += period;
+        var end = Now;
+        LastInterval = double.IsNaN(lastPresented) ? LastWork : end - lastPresented;
+        lastPresented = end;
     }
 }
