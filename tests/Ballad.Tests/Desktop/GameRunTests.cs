@@ -43,12 +43,12 @@ public sealed class GameRunTests(VirtualDisplay display)
         return false;
     }
 
-    static (DesktopProcess.Result Run, string Data) Play(VirtualDisplay display, string name, IEnumerable<string> extra, int frames)
+    static (DesktopProcess.Result Run, string Data) Play(VirtualDisplay display, string name, IEnumerable<string> extra, int frames, IDictionary<string, string>? environment = null)
     {
         var data = DesktopProcess.TempDir(name);
         var args = new List<string> { "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data };
         args.AddRange(extra);
-        var run = DesktopProcess.Run(args, display.Display, TimeSpan.FromSeconds(180));
+        var run = DesktopProcess.Run(args, display.Display, TimeSpan.FromSeconds(180), environment);
         Assert.False(run.TimedOut, "the host did not finish its frames\n" + run.StdOut + run.StdErr);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.StdOut}\n{run.StdErr}");
         return (run, data);
@@ -119,7 +119,10 @@ public sealed class GameRunTests(VirtualDisplay display)
         {
             var shot = Path.Combine(Artifacts.ScreenshotFolder, $"theme-{theme}.png");
             File.Delete(shot);
-            var (_, data) = Play(display, "theme" + theme, ["--theme", theme.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--no-audio"], 240);
+            // Software GL takes a thread per core by default; seven windows at once keep to two
+            // each so the tests running beside them (audio timing) keep their share.
+            var (_, data) = Play(display, "theme" + theme, ["--theme", theme.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--no-audio"], 240,
+                new Dictionary<string, string> { ["LP_NUM_THREADS"] = "2" });
             return (theme, shot, data);
         })).ToArray();
         var results = await Task.WhenAll(runs);
