@@ -220,7 +220,7 @@ public sealed class SceneRenderer
                 Shapes.Box(s, ToColor(Mat(2), alpha), ToColor(Mat(1), alpha), ToColor(Mat(0), alpha));
                 break;
             case ShapeKind.Cone:
-                Shapes.Cone(s.X / 2, s.Y, ToColor(Mat(0), alpha));
+                Shapes.Cone(s.X / 2, s.Y, ToColor(ConeColor(Mat(0)), alpha));
                 break;
             case ShapeKind.Sphere:
                 Shapes.Sphere(s.X / 2, ToColor(Mat(0), alpha));
@@ -250,6 +250,20 @@ public sealed class SceneRenderer
                 Shapes.Quad(s.X, s.Z, ToColor(Mat(0), alpha));
                 break;
         }
+    }
+
+    /// <summary>
+    /// The tile's cone keeps the white of its material; it takes a pale shade of the colour set's
+    /// combo colour, so the caps follow the track's colours.
+    /// </summary>
+    static EColor ConeColor(EColor c)
+    {
+        if (c.r < 0.98f || c.g < 0.98f || c.b < 0.98f || Spawner.s is not { colorSet.Length: > 0 } sp)
+        {
+            return c;
+        }
+        var combo = sp.colorSet[Math.Clamp(sp.currentBg, 0, sp.colorSet.Length - 1)].combo;
+        return EColor.Lerp(EColor.White, combo, 0.6f) with { a = c.a };
     }
 
     /// <summary>Pickups keep the white of their material; give them their own hue.</summary>
