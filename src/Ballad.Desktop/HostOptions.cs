@@ -22,6 +22,8 @@ public sealed record HostOptions
     public int Theme { get; init; }
     /// <summary>Writes every frame's interval and work time in milliseconds, one frame a line.</summary>
     public string? LogFrames { get; init; }
+    /// <summary>Print the usage and exit.</summary>
+    public bool Help { get; init; }
     /// <summary>No frame cap and no vertical sync (for measuring what a frame costs).</summary>
     public bool Uncapped { get; init; }
     /// <summary>Keeps the real audio device off (the virtual clock runs the song).</summary>
@@ -66,6 +68,7 @@ public sealed record HostOptions
                 "--theme" => o with { Theme = NextInt(1, 7) },
                 "--no-audio" => o with { NoAudio = true },
                 "--uncapped" => o with { Uncapped = true },
+                "--help" or "-h" => o with { Help = true },
                 _ => throw new ArgumentException("unknown option " + a),
             };
         }

@@ -21,6 +21,11 @@ public static class Program
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
         var paths = DataPaths.Resolve(args).EnsureCreated();
         using var log = LogSetup.Start(paths, development: true);
         return new GameHost(options, paths).Run();

@@ -28,6 +28,16 @@ public sealed class WindowTests(VirtualDisplay display)
         Assert.DoesNotContain("[Error]", run.StdErr);
     }
 
+    [Fact]
+    public void Help_prints_the_usage_and_opens_no_window()
+    {
+        // No display: a window would fail to open.
+        var run = DesktopProcess.Run(["--help"], "", TimeSpan.FromSeconds(30));
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("usage: ballad", run.StdOut);
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "x")]
