@@ -66,9 +66,15 @@ public sealed class HostWindow : IDisposable
         return active;
     }
 
-    /// <summary>The back key: Escape, or the mouse's back button.</summary>
+    /// <summary>
+    /// The back key: Escape, or the mouse's back button. GLFW reports the back (thumb) button of
+    /// a mouse as its fourth button, which Raylib names Side; Raylib's Back is a seventh button
+    /// few mice have.
+    /// </summary>
     public static bool BackPressed() =>
-        Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Back);
+        Raylib.IsKeyPressed(KeyboardKey.Escape)
+        || Raylib.IsMouseButtonPressed(MouseButton.Side)
+        || Raylib.IsMouseButtonPressed(MouseButton.Back);
 
     /// <summary>Writes the current frame (call after drawing, before EndDrawing) as a PNG.</summary>
     public static void CaptureFrame(string path)
