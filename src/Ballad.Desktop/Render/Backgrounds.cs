@@ -145,6 +145,12 @@ public static class Backgrounds
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
+    /// <summary>
+    /// The size unit of suns, moons and planets: the window's width, but no more than a portrait
+    /// window of its height would have, so a wide or full-screen window does not blow them up.
+    /// </summary>
+    static float Unit(int w, int h) => MathF.Min(w, h * 0.5625f);
+
     static float Scroll(float climb, float factor, float period) => climb * factor % period;
 
     static void Neon(Color combo, Color body, float a, float t, float climb, int w, int h)
@@ -153,7 +159,7 @@ public static class Backgrounds
         // A striped sun sinking into a grid: the synth horizon.
         var horizon = h * 0.62f;
         var sun = new Vector2(w * 0.5f, horizon - h * 0.08f);
-        var r = w * 0.34f;
+        var r = Unit(w, h) * 0.34f;
         var pulse = 1f + 0.02f * MathF.Sin(t * 6.28f);
         Raylib.DrawCircleGradient((int)sun.X, (int)sun.Y, r * 1.6f * pulse, ThemeStyle.Fade(combo, a * 0.35f), ThemeStyle.Fade(combo, 0));
         Raylib.DrawCircleV(sun, r * pulse, ThemeStyle.Fade(ThemeStyle.Lerp(new Color(255, 230, 120, 255), combo, 0.35f), a));
@@ -185,7 +191,7 @@ public static class Backgrounds
     {
         StarField(140, 21, a, t, climb, w, h, 0.8f, new Color(230, 236, 255, 255), 0.05f);
         var moon = new Vector2(w * 0.74f, h * 0.16f);
-        var r = w * 0.09f;
+        var r = Unit(w, h) * 0.09f;
         Raylib.DrawCircleGradient((int)moon.X, (int)moon.Y, r * 3.2f, ThemeStyle.Fade(new Color(180, 200, 255, 255), a * 0.25f), new Color(0, 0, 0, 0));
         Raylib.DrawCircleV(moon, r, ThemeStyle.Fade(new Color(250, 246, 226, 255), a));
         Raylib.DrawCircleV(moon + new Vector2(r * 0.45f, -r * 0.2f), r * 0.86f, ThemeStyle.Fade(new Color(16, 22, 60, 255), a));
@@ -217,8 +223,8 @@ public static class Backgrounds
     static void Desert(Color body, Color deep, float a, float t, float climb, int w, int h)
     {
         var sun = new Vector2(w * 0.3f, h * 0.3f);
-        Raylib.DrawCircleGradient((int)sun.X, (int)sun.Y, w * 0.42f, ThemeStyle.Fade(new Color(255, 250, 210, 255), a * 0.6f), new Color(255, 200, 120, 0));
-        Raylib.DrawCircleV(sun, w * 0.12f, ThemeStyle.Fade(new Color(255, 252, 230, 255), a));
+        Raylib.DrawCircleGradient((int)sun.X, (int)sun.Y, Unit(w, h) * 0.42f, ThemeStyle.Fade(new Color(255, 250, 210, 255), a * 0.6f), new Color(255, 200, 120, 0));
+        Raylib.DrawCircleV(sun, Unit(w, h) * 0.12f, ThemeStyle.Fade(new Color(255, 252, 230, 255), a));
         var s = Scroll(climb, 0.25f, 100f);
         Hills(h * 0.70f + s * 0.2f, h * 0.05f, 0.8f, 1.2f, ThemeStyle.Lerp(body, new Color(255, 220, 170, 255), 0.5f), w, h, a);
         Hills(h * 0.80f + s * 0.4f, h * 0.05f, 1.2f, 3.1f, body, w, h, a);
@@ -380,12 +386,12 @@ public static class Backgrounds
         // A ringed planet and a small moon.
         var s = Scroll(climb, 0.05f, (float)h);
         var p = new Vector2(w * 0.72f, h * 0.2f + s * 0.1f);
-        var r = w * 0.16f;
+        var r = Unit(w, h) * 0.16f;
         var ring = ThemeStyle.Fade(new Color(255, 230, 200, 255), a * 0.8f);
         DrawEllipseRing(p, r * 1.7f, r * 0.38f, ring, back: true);
         GasGiant(p, r, ThemeStyle.Lerp(body, new Color(255, 200, 160, 255), 0.35f), ThemeStyle.Lerp(body, new Color(40, 10, 60, 255), 0.3f), a, t);
         DrawEllipseRing(p, r * 1.7f, r * 0.38f, ring, back: false);
-        Raylib.DrawCircleV(new Vector2(w * 0.18f, h * 0.12f + s * 0.2f), w * 0.04f, ThemeStyle.Fade(new Color(200, 200, 230, 255), a));
+        Raylib.DrawCircleV(new Vector2(w * 0.18f, h * 0.12f + s * 0.2f), Unit(w, h) * 0.04f, ThemeStyle.Fade(new Color(200, 200, 230, 255), a));
         // Meteors streaking down.
         var rng = new Random(72);
         for (var i = 0; i < 4; i++)
