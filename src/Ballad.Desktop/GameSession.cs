@@ -31,7 +31,6 @@ public sealed class GameSession : IDisposable
     Physics2? hooked;
     double firstLandingAt = double.NaN;
     double firstLandingNote;
-    readonly bool debug = Environment.GetEnvironmentVariable("BALLAD_DEBUG") == "1";
 
     public Kernel Kernel { get; }
     public SuperpoweredSDK Player { get; }
@@ -137,12 +136,6 @@ public sealed class GameSession : IDisposable
         }
         Kernel.Step(dt);
         HookLandings();
-        if (debug && Kernel.Time.FrameCount % 30 == 0)
-        {
-            var gc = GameController.c;
-            var ui = UIController.ui;
-            Log.Info($"state: game {gc?.game} ending {gc?.isEnding} gameui {ui?.gameui?.ActiveSelf} over {ui?.gameover?.ActiveSelf} cont {ui?.continueui?.ActiveSelf} pause {ui?.pauseui?.ActiveSelf} ball {Ball.b?.GameObject.ActiveSelf} {Ball.b?.Transform.Position} rig {Follow.f?.Transform.Position} score {gc?.score} ts {Kernel.Time.TimeScale}");
-        }
     }
 
     void TryStartScene()

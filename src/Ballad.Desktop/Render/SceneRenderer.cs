@@ -170,10 +170,7 @@ public sealed class SceneRenderer
         {
             return;
         }
-        var mats = m.materials;
-        var first = mats.Length > 0 ? mats[0] : null;
-        var tint = first?.GetColor(AttributeString._TintColor);
-        var alpha = first?.color.a ?? 1f;
+        var alpha = m.materials.Length > 0 ? m.materials[0].color.a : 1f;
         if (m.shape == ShapeKind.Ring || alpha < 0.99f)
         {
             Queue(world, m);
@@ -182,7 +179,6 @@ public sealed class SceneRenderer
         Push(world);
         DrawShape(m, 1f);
         Rlgl.PopMatrix();
-        _ = tint;
     }
 
     /// <summary>
