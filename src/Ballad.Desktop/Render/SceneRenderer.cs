@@ -322,6 +322,11 @@ public sealed class SceneRenderer
             DrawBurnt(world, s, c);
             return;
         }
+        if (name == "Shadow")
+        {
+            DrawShadow(world, s, c);
+            return;
+        }
         Push(world);
         switch (s.shape)
         {
@@ -335,10 +340,6 @@ public sealed class SceneRenderer
                 if (name == "Arrow")
                 {
                     DrawChevron(s.size.X, c);
-                }
-                else if (name == "Shadow")
-                {
-                    Shapes.Disc(s.size.X / 2, s.size.Y / 2, c, c with { A = 0 });
                 }
                 else
                 {
@@ -362,6 +363,31 @@ public sealed class SceneRenderer
         var at = Matrix4x4.CreateTranslation(world.Translation);
         Push(at);
         Shapes.Disc(radius, radius, c, c with { A = (byte)(c.A / 3) });
+        Rlgl.PopMatrix();
+    }
+
+    /// <summary>
+    /// The ball's shadow on the tile below it: a soft disc at the ball's x, its size from the
+    /// sprite's x scale (set as an upright picture), kept inside the tile's top as the scene's
+    /// sprite mask keeps it.
+    /// </summary>
+    static void DrawShadow(Matrix4x4 world, SpriteLook s, Color c)
+    {
+        var tile = s.GameObject.Transform.Parent;
+        if (tile is null)
+        {
+            return;
+        }
+        var tileWorld = tile.LocalToWorld;
+        var top = tileWorld.GetScaleX() * Ballad.Game.TrackContent.SquareSize.X / 2;
+        var offset = new Vector2(world.Translation.X - tileWorld.Translation.X, world.Translation.Z - tileWorld.Translation.Z).Length();
+        var radius = MathF.Min(s.size.X * world.GetScaleX() / 2, top - offset);
+        if (radius <= 0.02f)
+        {
+            return;
+        }
+        Push(Matrix4x4.CreateTranslation(world.Translation + new Vector3(0, 0.015f, 0)));
+        Shapes.Disc(radius, radius, c with { A = (byte)Math.Min(255, c.A * 2) }, c with { A = 0 });
         Rlgl.PopMatrix();
     }
 
