@@ -230,6 +230,8 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         Raylib.StopMusicStream(music);
         Raylib.SeekMusicStream(music, (float)timing.FileTime(songTime));
         Raylib.PlayMusicStream(music);
+        // Filled now rather than on the feeder's next turn: the mixer's next period can take it.
+        Raylib.UpdateMusicStream(music);
         lastPlayed = timing.FileTime(songTime);
         resumeAt = songTime;
         clock.Reset(songTime);
