@@ -22,6 +22,9 @@ public static class Shapes
 
     static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
 
+    static Color Mix(Color a, Color b, float t) => new(
+        (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), a.A);
+
     static void C(Color c) => Rlgl.Color4ub(c.R, c.G, c.B, c.A);
 
     static void Tri(Vector3 a, Vector3 b, Vector3 c)
@@ -38,6 +41,9 @@ public static class Shapes
     public static void Cylinder(float radiusX, float radiusZ, float height, Color top, Color side, Color bottom, int slices = 32)
     {
         var h = height / 2f;
+        // The top shades a little toward its edge, in the side's colour: a soft bevel.
+        var topCentre = Shade(top, Vector3.UnitY);
+        var topRim = Mix(topCentre, Shade(side, Vector3.UnitY), 0.18f);
         Reserve(slices * 12);
         Rlgl.Begin(DrawMode.Triangles);
         for (var i = 0; i < slices; i++)
@@ -46,8 +52,11 @@ public static class Shapes
             var a1 = (i + 1) * MathF.Tau / slices;
             var p0 = new Vector3(MathF.Cos(a0) * radiusX, 0, MathF.Sin(a0) * radiusZ);
             var p1 = new Vector3(MathF.Cos(a1) * radiusX, 0, MathF.Sin(a1) * radiusZ);
-            C(Shade(top, Vector3.UnitY));
-            Tri(new Vector3(0, h, 0), p1 with { Y = h }, p0 with { Y = h });
+            C(topCentre);
+            V(new Vector3(0, h, 0));
+            C(topRim);
+            V(p1 with { Y = h });
+            V(p0 with { Y = h });
             C(Shade(bottom, -Vector3.UnitY));
             Tri(new Vector3(0, -h, 0), p0 with { Y = -h }, p1 with { Y = -h });
             var n = new Vector3(MathF.Cos((a0 + a1) / 2), 0, MathF.Sin((a0 + a1) / 2));
