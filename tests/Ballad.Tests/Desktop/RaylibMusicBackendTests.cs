@@ -103,17 +103,23 @@ public sealed class RaylibMusicBackendTests : IDisposable
         var m = Loaded(Clicks);
         m.Seek(0.5f);
         StartAndWait();
+        var first = m.Position;
+        var t0 = watch.Elapsed.TotalSeconds;
         PlayFor(0.25);
         m.Pause();
         var paused = m.Position;
+        var played = watch.Elapsed.TotalSeconds - t0;
         PlayFor(0.15);
 
         Assert.False(m.IsPlaying);
         Assert.Equal(paused, m.Position);
-        Assert.InRange(paused, 0.70, 0.85);
+        Assert.InRange(paused - first, played - 0.03, played + 0.03);
         m.Play();
+        var t1 = watch.Elapsed.TotalSeconds;
         PlayFor(0.25);
-        Assert.InRange(m.Position, paused + 0.15, paused + 0.30);
+        var again = watch.Elapsed.TotalSeconds - t1;
+        // Resumed where it stopped: the buffered audio was kept; at most a few periods to start.
+        Assert.InRange(m.Position - paused, again - 0.08, again + 0.03);
     }
 
     [Theory]
@@ -142,19 +148,25 @@ public sealed class RaylibMusicBackendTests : IDisposable
         m.Seek(2.8f);
         StartAndWait();
         // The last fifth of a second is heard to its end, not cut when its data has been queued.
-        PlayFor(0.12);
-        Assert.True(m.IsPlaying);
-        Assert.InRange(m.Position, 2.9, 2.99);
-        PlayFor(0.4);
+        var deadline = watch.Elapsed.TotalSeconds + 2;
+        while (m.IsPlaying && m.Position < 2.95 && watch.Elapsed.TotalSeconds < deadline)
+        {
+            PlayFor(0.005);
+        }
+        Assert.True(m.IsPlaying, $"stopped at {m.Position:0.000} s of {m.Length:0.000}");
+        PlayFor(0.3);
         Assert.False(m.IsPlaying);
         Assert.Equal(m.Length, m.Position);
 
         Loaded(Clicks, loop: true);
         m.Seek(2.85f);
         StartAndWait();
+        var t0 = watch.Elapsed.TotalSeconds;
         PlayFor(0.5);
+        var after = watch.Elapsed.TotalSeconds - t0;
         Assert.True(m.IsPlaying);
-        Assert.InRange(m.Position, 0.2, 0.6);
+        // Round the seam (padding and lead-in, up to 80 ms of silence) and on from the start.
+        Assert.InRange(m.Position, after - 0.15 - 0.11, after - 0.15 + 0.03);
     }
 
     [Fact]
