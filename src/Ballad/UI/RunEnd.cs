@@ -19,7 +19,7 @@ public sealed class RunEnd : Component
     /// <summary>What the prepared run shows of the run before it: a heading and the score.</summary>
     public (string Heading, string Score)? Summary =>
         lastScore < 0 || GameController.c is not { game: false } ? null
-        : (lastCompleted ? "Completed!" : "Score", Util.KiloFormat(lastScore));
+        : (lastCompleted ? "Completed!" : GameTexts.Get("SCORE"), Util.KiloFormat(lastScore));
     float waited;
 
     /// <summary>Seconds since the run ended and its end screen came up (0 while none is up).</summary>
