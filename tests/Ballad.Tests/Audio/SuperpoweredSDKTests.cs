@@ -73,13 +73,26 @@ public sealed class SuperpoweredSDKTests : IDisposable
         Assert.Equal(0f, sdk.GetPosition());
     }
 
-    [Fact]
-    public void Fades_run_on_real_time_while_the_game_is_paused()
+    [Theory]
+    [InlineData(0f)]     // the game paused
+    [InlineData(0.5f)]   // slowed
+    [InlineData(3f)]     // sped up
+    public void Fades_run_on_real_time_whatever_the_time_scale(float timeScale)
     {
-        kernel.Time.TimeScale = 0f;
+        kernel.Time.TimeScale = timeScale;
         sdk.SmoothPlay(0.5f, 1f);
-        Frames(6);
-        Assert.Equal(1f, sdk.GetVolume());
+        Frames(2);
+        Assert.Equal(0.4f, sdk.GetVolume(), 0.001f);
+
+        sdk.SmoothPause(0.5f, resetPosition: false);
+        // Its first step at once with the last frame's 0.1 s, then 0.1 s a frame.
+        Assert.Equal(0.4f * 0.8f, sdk.GetVolume(), 0.001f);
+        kernel.Step(0.1f);
+        Assert.Equal(0.4f * 0.6f, sdk.GetVolume(), 0.001f);
+        Assert.True(sdk.IsPlaying());
+        Frames(3);
+        Assert.False(sdk.IsPlaying());
+        Assert.Equal(0f, sdk.GetVolume());
     }
 
     [Fact]
