@@ -193,8 +193,7 @@ public static class Backgrounds
         var moon = new Vector2(w * 0.74f, h * 0.16f);
         var r = Unit(w, h) * 0.09f;
         Raylib.DrawCircleGradient((int)moon.X, (int)moon.Y, r * 3.2f, ThemeStyle.Fade(new Color(180, 200, 255, 255), a * 0.25f), new Color(0, 0, 0, 0));
-        Raylib.DrawCircleV(moon, r, ThemeStyle.Fade(new Color(250, 246, 226, 255), a));
-        Raylib.DrawCircleV(moon + new Vector2(r * 0.45f, -r * 0.2f), r * 0.86f, ThemeStyle.Fade(new Color(16, 22, 60, 255), a));
+        Crescent(moon, r, moon + new Vector2(r * 0.45f, -r * 0.2f), r * 0.86f, ThemeStyle.Fade(new Color(250, 246, 226, 255), a));
         // City skyline far away, lit windows.
         var s = Scroll(climb, 0.3f, 200f);
         var rng = new Random(5);
@@ -415,6 +414,42 @@ public static class Backgrounds
             var a0 = from + i * MathF.PI / n;
             var a1 = from + (i + 1) * MathF.PI / n;
             Raylib.DrawLineEx(c + new Vector2(MathF.Cos(a0) * rx, MathF.Sin(a0) * ry), c + new Vector2(MathF.Cos(a1) * rx, MathF.Sin(a1) * ry), 3, color);
+        }
+    }
+
+    /// <summary>
+    /// A crescent: the disc at <paramref name="c"/> less the disc at <paramref name="bite"/>,
+    /// drawn row by row so whatever lies behind shows through the bite.
+    /// </summary>
+    static void Crescent(Vector2 c, float r, Vector2 bite, float biteR, Color color)
+    {
+        for (var y = (int)MathF.Floor(c.Y - r); y < (int)MathF.Ceiling(c.Y + r); y++)
+        {
+            var row = y + 0.5f;
+            var dy = row - c.Y;
+            if (dy * dy >= r * r)
+            {
+                continue;
+            }
+            var half = MathF.Sqrt(r * r - dy * dy);
+            var (left, right) = (c.X - half, c.X + half);
+            var by = row - bite.Y;
+            if (by * by >= biteR * biteR)
+            {
+                Raylib.DrawRectangleV(new Vector2(left, y), new Vector2(right - left, 1), color);
+                continue;
+            }
+            var bHalf = MathF.Sqrt(biteR * biteR - by * by);
+            var (bLeft, bRight) = (bite.X - bHalf, bite.X + bHalf);
+            if (bLeft > left)
+            {
+                Raylib.DrawRectangleV(new Vector2(left, y), new Vector2(MathF.Min(right, bLeft) - left, 1), color);
+            }
+            if (bRight < right)
+            {
+                var from = MathF.Max(left, bRight);
+                Raylib.DrawRectangleV(new Vector2(from, y), new Vector2(right - from, 1), color);
+            }
         }
     }
 
