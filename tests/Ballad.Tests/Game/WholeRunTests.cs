@@ -147,6 +147,52 @@ public class WholeRunTests
         Assert.True(humanPerfect < humanLanded, $"human perfect {humanPerfect} of {humanLanded}");
     }
 
+    // An 80 bpm beat grid: three quarters of a second and more between landings, tiles sweeping
+    // sideways in the later stages. Quick enough, the bot follows them; 400 ms late it still makes
+    // the still tiles but falls off a moving one; with a shaky finger it misses still tiles too.
+    [Theory]
+    [InlineData(0.12f, 0.35f, 1, "completed")]
+    [InlineData(0.12f, 0.35f, 2, "completed")]
+    [InlineData(0.12f, 0.35f, 3, "completed")]
+    [InlineData(0.4f, 0.35f, 1, "falls off a moving tile")]
+    [InlineData(0.4f, 0.35f, 2, "falls off a moving tile")]
+    [InlineData(0.12f, 1f, 1, "falls")]
+    public void The_human_bot_follows_moving_tiles_only_with_a_quick_eye_and_a_steady_hand(float reactionDelay, float aimNoise, int seed, string expected)
+    {
+        var moving = 0;
+        Block? last = null;
+        var r = SimRunner.Run(new SimOptions
+        {
+            bpm = 80f,
+            length = 60f,
+            fps = 60f,
+            seed = seed,
+            bot = s => new HumanBot(s) { reactionDelay = reactionDelay, aimNoise = aimNoise },
+        }, k =>
+        {
+            var tile = Ball.b?.ph.destinationObj;
+            if (tile != last && tile is { isMoving: true })
+            {
+                moving++;
+            }
+            last = tile;
+        });
+        switch (expected)
+        {
+            case "completed":
+                Assert.Equal("completed", r.Outcome);
+                Assert.True(moving >= 5, $"{moving} moving tiles");
+                break;
+            case "falls off a moving tile":
+                Assert.StartsWith("failed at note", r.Outcome);
+                Assert.True(last is { isMoving: true }, "fell off a still tile");
+                break;
+            default:
+                Assert.StartsWith("failed at note", r.Outcome);
+                break;
+        }
+    }
+
     [Theory]
     [InlineData(0.06f)]
     [InlineData(0.15f)]

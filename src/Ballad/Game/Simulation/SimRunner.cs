@@ -31,6 +31,8 @@ public sealed record SimOptions
     public int missAtNote = -1;
     /// <summary>Continues taken (free) when the continue screen comes up (not on the command line).</summary>
     public int continues;
+    /// <summary>A bot of the caller's own making in place of <see cref="steer"/>'s (not on the command line).</summary>
+    public Func<int, SteeringBot>? bot;
     /// <summary>Safety stop in simulated seconds (a run that never ends).</summary>
     public float maxSeconds = 3600f;
 
@@ -222,7 +224,7 @@ public static class SimRunner
         kernel.Scenes.LoadScene(GameScene.SceneName(1));
 
         var result = new SimResult { notes = notes.noteCount };
-        var bot = SteeringBot.Create(o.steer, o.seed)!;
+        var bot = o.bot?.Invoke(o.seed) ?? SteeringBot.Create(o.steer, o.seed)!;
         bot.missAtNote = o.missAtNote;
         var rng = new Random(o.seed * 7919 + 13);
         var frameTime = 1.0 / o.fps;

@@ -139,9 +139,11 @@ public sealed class PerfectBot(int seed) : SteeringBot(seed)
 }
 
 /// <summary>
-/// A fair player: sees where the next tile is 120 ms late, leads a moving tile by what it saw it
-/// move (not past a turn it has not seen yet), aims with some finger noise, and now and then
-/// starts the correction late.
+/// A fair player: sees the game 120 ms late, aims with some finger noise, now and then starts a
+/// correction late, and nudges the finger when it sees the ball settle beside the tile. What it
+/// knows it learnt by watching: a moving tile's seen speed, the ends where tiles were seen to turn,
+/// and how slowly the ball follows the finger, so it leads a moving tile by its reaction delay
+/// plus that lag.
 /// </summary>
 public sealed class HumanBot(int seed) : SteeringBot(seed)
 {
@@ -152,13 +154,47 @@ public sealed class HumanBot(int seed) : SteeringBot(seed)
     /// <summary>Seconds of seen motion a moving tile's speed is judged from.</summary>
     const double SpeedWindow = 0.06;
 
-    readonly Queue<(double time, Block tile, float x)> seen = new();
-    (double time, Block? tile, float x) perceived;
-    (double time, Block? tile, float x) earlier;
+    /// <summary>How far apart ball and finger may be for the player to judge the ball's miss of the tile.</summary>
+    const float SettledGap = 1f;
+
+    /// <summary>Share of a seen miss the finger makes up per second.</summary>
+    const float NudgeRate = 3f;
+
+    const float MaxNudge = 1.5f;
+
+    /// <summary>The ball's lag a newcomer assumes before it has watched the ball follow.</summary>
+    const double FirstGuessLag = 0.1;
+
+    /// <summary>Seconds over which old impressions of the lag fade.</summary>
+    const double LagMemory = 3.0;
+
+    /// <summary>One frame as the player saw it: the tile flown to, the ball, and where the finger pointed.</summary>
+    readonly record struct Sight(double time, Block? tile, float tileX, float ballX, float fingerX);
+
+    readonly Queue<Sight> seen = new();
+    Sight perceived;
+    Sight earlier;
+    Sight previous;
     Block? lastTarget;
     float aimOffset;
+    float correction;
+    float fingerX;
     double now;
     double lateUntil;
+    // Least-squares impression of the lag: gap to the finger against the ball's speed.
+    double gapTimesSpeed;
+    double speedSquared;
+    // The sweep as watched: the last step seen, the ends seen turned at, the middle the tiles
+    // swing about whatever their reach (once seen, one end gives the other), the swing's pace in
+    // radians a second.
+    float lastStep;
+    float? lowEnd;
+    float? highEnd;
+    float? sweepMiddle;
+    float swingRate;
+
+    /// <summary>The ball's lag behind the finger as the player has come to feel it, seconds.</summary>
+    public double Lag => speedSquared > 1e-3 ? Math.Clamp(gapTimesSpeed / speedSquared, 0.02, 0.5) : FirstGuessLag;
 
     protected override void Steer(Kernel kernel, GameController gc, Ball ball, float dt)
     {
@@ -166,45 +202,145 @@ public sealed class HumanBot(int seed) : SteeringBot(seed)
         if (!Held)
         {
             Press(kernel, kernel.Input.ScreenSize * 0.5f);
-            perceived = (now, null, ball.transCache.Position.X);
+            fingerX = ball.transCache.Position.X;
+            perceived = previous = earlier = new Sight(now, null, 0f, fingerX, fingerX);
             return;
         }
         var target = ball.ph.destinationObj;
-        if (target is not null)
+        if (target is not null && target != lastTarget)
         {
-            if (target != lastTarget)
+            lastTarget = target;
+            correction = 0f;
+            aimOffset = (float)(Gaussian() * aimNoise);
+            if (random.NextDouble() < lateChance)
             {
-                lastTarget = target;
-                aimOffset = (float)(Gaussian() * aimNoise);
-                if (random.NextDouble() < lateChance)
-                {
-                    lateUntil = now + 0.12 + random.NextDouble() * 0.15;
-                }
+                lateUntil = now + 0.12 + random.NextDouble() * 0.15;
             }
-            seen.Enqueue((now, target, target.Transform.Position.X));
         }
+        seen.Enqueue(new Sight(now, target, target?.Transform.Position.X ?? 0f, ball.transCache.Position.X, fingerX));
         while (seen.Count > 0 && seen.Peek().time <= now - reactionDelay)
         {
-            var next = seen.Dequeue();
-            if (next.tile != perceived.tile || next.time - earlier.time > SpeedWindow * 2)
-            {
-                earlier = next;
-            }
-            else if (next.time - earlier.time > SpeedWindow)
-            {
-                earlier = perceived;
-            }
-            perceived = next;
+            Perceive(seen.Dequeue());
         }
-        if (now < lateUntil)
+        if (now < lateUntil || perceived.tile is null)
         {
             return;
         }
+        // Seeing the ball settle beside the tile, the player nudges the finger the other way.
+        var miss = perceived.ballX - perceived.tileX;
+        if (perceived.tile == target && MathF.Abs(perceived.fingerX - perceived.ballX) < SettledGap && MathF.Abs(miss) < SettledGap * 2f)
+        {
+            correction = Math.Clamp(correction - miss * NudgeRate * dt, -MaxNudge, MaxNudge);
+        }
         var span = perceived.time - earlier.time;
-        var speed = perceived.tile is not null && perceived.tile == earlier.tile && span > 0 ? (perceived.x - earlier.x) / span : 0;
-        var aim = perceived.x + (float)(speed * reactionDelay);
+        var speed = perceived.tile == earlier.tile && span > 0 ? (perceived.tileX - earlier.tileX) / span : 0;
+        var aim = perceived.tile.isMoving ? Ahead(perceived.tileX, (float)speed, (float)(now - perceived.time + Lag)) : perceived.tileX;
+        fingerX = aim + aimOffset + correction;
         var jitterPx = (float)(random.NextDouble() * 2 - 1);
-        Move(kernel, PointerFor(kernel, gc, aim + aimOffset) + jitterPx);
+        Move(kernel, PointerFor(kernel, gc, fingerX) + jitterPx);
+    }
+
+    void Perceive(Sight next)
+    {
+        LearnLag(next);
+        if (next.tile != perceived.tile || next.time - earlier.time > SpeedWindow * 2)
+        {
+            earlier = next;
+        }
+        else if (next.time - earlier.time > SpeedWindow)
+        {
+            earlier = perceived;
+        }
+        if (next.tile != perceived.tile)
+        {
+            lastStep = 0f;
+        }
+        else if (next.tile is { isMoving: true })
+        {
+            LearnEnds(next.tileX - perceived.tileX, perceived.tileX);
+        }
+        perceived = next;
+    }
+
+    /// <summary>The ball closes its gap to the finger at about gap / lag per second.</summary>
+    void LearnLag(Sight next)
+    {
+        var dt = next.time - previous.time;
+        if (dt > 0)
+        {
+            var fade = Math.Exp(-dt / LagMemory);
+            var speed = (next.ballX - previous.ballX) / dt;
+            var gap = previous.fingerX - previous.ballX;
+            gapTimesSpeed = gapTimesSpeed * fade + gap * speed;
+            speedSquared = speedSquared * fade + speed * speed;
+        }
+        previous = next;
+    }
+
+    /// <summary>Where a moving tile turned back: the ends of its sweep, as last seen.</summary>
+    void LearnEnds(float step, float at)
+    {
+        if (step != 0f && lastStep != 0f && MathF.Sign(step) != MathF.Sign(lastStep))
+        {
+            if (lastStep > 0f)
+            {
+                highEnd = at;
+                lowEnd = sweepMiddle is { } m ? 2f * m - at : lowEnd;
+            }
+            else
+            {
+                lowEnd = at;
+                highEnd = sweepMiddle is { } m ? 2f * m - at : highEnd;
+            }
+            if (lowEnd is { } lo && highEnd is { } hi)
+            {
+                sweepMiddle ??= (lo + hi) * 0.5f;
+            }
+        }
+        // A tile seen beyond a remembered end: the sweep has changed, forget its ends.
+        if (highEnd < at + step || lowEnd > at + step)
+        {
+            highEnd = lowEnd = null;
+        }
+        if (step != 0f)
+        {
+            lastStep = step;
+        }
+    }
+
+    /// <summary>
+    /// Where a moving tile will be <paramref name="lead"/> seconds on. Between two ends seen, the
+    /// sweep is felt as a swing from end to end, its pace judged from the speed seen mid-swing;
+    /// otherwise the tile carries on at its seen speed, turned at an end seen.
+    /// </summary>
+    float Ahead(float x, float speed, float lead)
+    {
+        if (lowEnd is { } lo && highEnd is { } hi && hi - lo > 0.5f && x >= lo && x <= hi)
+        {
+            var centre = (lo + hi) * 0.5f;
+            var half = (hi - lo) * 0.5f;
+            var cos = Math.Clamp((centre - x) / half, -1f, 1f);
+            var sin = MathF.Sqrt(1f - cos * cos);
+            if (sin > 0.5f && speed != 0f)
+            {
+                swingRate = MathF.Abs(speed) / (half * sin);
+            }
+            if (swingRate > 0f && (speed != 0f || lastStep != 0f))
+            {
+                var angle = MathF.Acos(cos) * MathF.Sign(speed != 0f ? speed : lastStep);
+                return centre - half * MathF.Cos(angle + swingRate * lead);
+            }
+        }
+        var ahead = x + speed * lead;
+        if (highEnd is { } top && ahead > top && x <= top)
+        {
+            ahead = 2f * top - ahead;
+        }
+        if (lowEnd is { } bottom && ahead < bottom && x >= bottom)
+        {
+            ahead = 2f * bottom - ahead;
+        }
+        return ahead;
     }
 
     double Gaussian()

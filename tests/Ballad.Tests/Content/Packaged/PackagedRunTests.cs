@@ -1,5 +1,6 @@
 using Ballad.Chart;
 using Ballad.Content;
+using Ballad.Game;
 using Ballad.Game.Simulation;
 using Ballad.SongMaker;
 
@@ -41,5 +42,39 @@ public sealed class PackagedRunTests : IDisposable
         Assert.Equal(0, r.misses);
         Assert.Equal(r.notes, r.tilesLanded);
         Assert.All(r.landingErrors, e => Assert.InRange(Math.Abs(e), 0, 0.001));
+    }
+
+    public static TheoryData<string, int> SongsAndSeeds()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var s in PackagedFiles.Songs)
+        {
+            for (var seed = 1; seed <= 3; seed++)
+            {
+                data.Add(s.Id, seed);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SongsAndSeeds))]
+    public void The_human_bot_completes_every_song_on_Easy(string id, int seed)
+    {
+        var moving = 0;
+        Block? last = null;
+        var r = SimRunner.Run(new SimOptions { chart = Chart(id), difficulty = Difficulty.Easy, fps = 60f, steer = "human", seed = seed }, k =>
+        {
+            var tile = Ball.b?.ph.destinationObj;
+            if (tile != last && tile is { isMoving: true })
+            {
+                moving++;
+            }
+            last = tile;
+        });
+        Assert.Equal("completed", r.Outcome);
+        Assert.Equal(r.notes, r.tilesLanded);
+        // The songs' Easy charts sweep tiles sideways: the run has to follow them.
+        Assert.True(moving >= 3, $"{moving} moving tiles");
     }
 }
