@@ -99,6 +99,12 @@ public sealed class AudioSyncBench : IBenchCommand
                     Print("all", allHeard);
                 }
             }
+            if (all.Count < 10 * songs.Count)
+            {
+                // A run that never got going measures nothing.
+                Console.WriteLine($"TOO FEW LANDINGS ({all.Count}): the runs did not play");
+                return 1;
+            }
             var p99 = Percentile(all.Select(Math.Abs).ToList(), 0.99);
             Console.WriteLine(p99 < 0.010 ? "p99 under 10 ms" : "SYNC GOAL MISSED (p99 10 ms)");
             return p99 < 0.010 ? 0 : 1;
