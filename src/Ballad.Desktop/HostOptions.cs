@@ -100,6 +100,6 @@ public sealed record HostOptions
     public const string Usage =
         "usage: ballad [--song FILE.mp3 [--chart FILE.bin]] [--autoplay] [--theme 1-7] [--data-dir DIR]\n" +
         "              [--frames N] [--screenshot FILE.png] [--shots N1,N2..] [--log-landings FILE] [--log-frames FILE]\n" +
-        "              [--width W] [--height H] [--no-audio] [--uncapped]\n" +
+        "              [--width W] [--height H] [--no-audio] [--uncapped] [--help]\n" +
         "       ballad sim ...   (headless run, no window)";
 }
