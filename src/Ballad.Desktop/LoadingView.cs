@@ -15,8 +15,16 @@ public static class LoadingView
         font.Draw("Ballad", canvas.ToScreen(c, canvas.Height * 0.36f), canvas.Px(64), new Color(255, 236, 250, 255), TextAlign.Center);
         var dots = new string('.', 1 + (int)(time * 3) % 3);
         font.Draw("Loading" + dots.PadRight(3), canvas.ToScreen(c - 60, canvas.Height * 0.52f), canvas.Px(28), new Color(230, 220, 255, 230));
-        var pulse = 0.5f + 0.5f * MathF.Sin((float)time * 4);
-        Raylib.DrawCircleV(canvas.ToScreen(c, canvas.Height * 0.62f), canvas.Px(8 + 4 * pulse), new Color(255, 210, 120, 255));
+        // A ball bouncing on a tile while the song loads: a parabola per beat, squashed on landing.
+        var tile = canvas.ToScreen(c, canvas.Height * 0.68f);
+        Raylib.DrawEllipse((int)tile.X, (int)tile.Y, canvas.Px(34), canvas.Px(9), new Color(255, 120, 210, 255));
+        Raylib.DrawEllipse((int)tile.X, (int)(tile.Y - canvas.Px(3)), canvas.Px(34), canvas.Px(8), new Color(255, 236, 250, 255));
+        var beat = (float)(time * 2 % 1);
+        var height = 4 * beat * (1 - beat);
+        var squash = beat < 0.08f || beat > 0.92f ? 0.8f : 1f;
+        var r = canvas.Px(10);
+        var ball = tile - new Vector2(0, canvas.Px(4) + r * squash + height * canvas.Px(70));
+        Raylib.DrawEllipse((int)ball.X, (int)ball.Y, r / squash, r * squash, new Color(255, 210, 120, 255));
         font.Draw("v" + version, canvas.ToScreen(canvas.Width - 12, canvas.Height - 32), canvas.Px(18), new Color(200, 190, 230, 200), TextAlign.Right);
     }
 
