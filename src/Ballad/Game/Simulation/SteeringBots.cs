@@ -142,8 +142,8 @@ public sealed class PerfectBot(int seed) : SteeringBot(seed)
 /// A fair player: sees the game 120 ms late, aims with some finger noise, now and then starts a
 /// correction late, and nudges the finger when it sees the ball settle beside the tile. What it
 /// knows it learnt by watching: a moving tile's seen speed, the ends where tiles were seen to turn,
-/// and how slowly the ball follows the finger, so it leads a moving tile by its reaction delay
-/// plus that lag.
+/// and how slowly the ball follows the finger, so it leads a moving tile by where it has got to
+/// since it was seen plus its speed times that lag.
 /// </summary>
 public sealed class HumanBot(int seed) : SteeringBot(seed)
 {
@@ -157,8 +157,8 @@ public sealed class HumanBot(int seed) : SteeringBot(seed)
     /// <summary>How far apart ball and finger may be for the player to judge the ball's miss of the tile.</summary>
     const float SettledGap = 1f;
 
-    /// <summary>Share of a seen miss the finger makes up per second.</summary>
-    const float NudgeRate = 3f;
+    /// <summary>Share of a seen miss the finger makes up per second: a slow nudge, so most of the aim noise still lands.</summary>
+    const float NudgeRate = 1f;
 
     const float MaxNudge = 1.5f;
 
@@ -234,7 +234,9 @@ public sealed class HumanBot(int seed) : SteeringBot(seed)
         }
         var span = perceived.time - earlier.time;
         var speed = perceived.tile == earlier.tile && span > 0 ? (perceived.tileX - earlier.tileX) / span : 0;
-        var aim = perceived.tile.isMoving ? Ahead(perceived.tileX, (float)speed, (float)(now - perceived.time + Lag)) : perceived.tileX;
+        var (x, v) = perceived.tile.isMoving ? Ahead(perceived.tileX, (float)speed, (float)(now - perceived.time)) : (perceived.tileX, 0f);
+        // The ball trails the finger by its speed times the lag: lead by as much.
+        var aim = x + v * (float)Lag;
         fingerX = aim + aimOffset + correction;
         var jitterPx = (float)(random.NextDouble() * 2 - 1);
         Move(kernel, PointerFor(kernel, gc, fingerX) + jitterPx);
@@ -309,11 +311,12 @@ public sealed class HumanBot(int seed) : SteeringBot(seed)
     }
 
     /// <summary>
-    /// Where a moving tile will be <paramref name="lead"/> seconds on. Between two ends seen, the
-    /// sweep is felt as a swing from end to end, its pace judged from the speed seen mid-swing;
-    /// otherwise the tile carries on at its seen speed, turned at an end seen.
+    /// Where a moving tile is by now, <paramref name="delay"/> seconds after it was seen, and how
+    /// fast it goes. Between two ends seen, the sweep is felt as a swing from end to end, its pace
+    /// judged from the speed seen mid-swing; otherwise the tile carries on at its seen speed,
+    /// turned at an end seen.
     /// </summary>
-    float Ahead(float x, float speed, float lead)
+    (float x, float speed) Ahead(float x, float speed, float delay)
     {
         if (lowEnd is { } lo && highEnd is { } hi && hi - lo > 0.5f && x >= lo && x <= hi)
         {
@@ -327,20 +330,20 @@ public sealed class HumanBot(int seed) : SteeringBot(seed)
             }
             if (swingRate > 0f && (speed != 0f || lastStep != 0f))
             {
-                var angle = MathF.Acos(cos) * MathF.Sign(speed != 0f ? speed : lastStep);
-                return centre - half * MathF.Cos(angle + swingRate * lead);
+                var angle = MathF.Acos(cos) * MathF.Sign(speed != 0f ? speed : lastStep) + swingRate * delay;
+                return (centre - half * MathF.Cos(angle), half * swingRate * MathF.Sin(angle));
             }
         }
-        var ahead = x + speed * lead;
+        var ahead = x + speed * delay;
         if (highEnd is { } top && ahead > top && x <= top)
         {
-            ahead = 2f * top - ahead;
+            return (2f * top - ahead, -speed);
         }
         if (lowEnd is { } bottom && ahead < bottom && x >= bottom)
         {
-            ahead = 2f * bottom - ahead;
+            return (2f * bottom - ahead, -speed);
         }
-        return ahead;
+        return (ahead, speed);
     }
 
     double Gaussian()
