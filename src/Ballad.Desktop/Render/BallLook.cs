@@ -9,8 +9,6 @@ namespace Ballad.Desktop.Render;
 /// <summary>The ball: a lit sphere with a band so its spin shows.</summary>
 public static class BallLook
 {
-    static readonly Vector3 Light = Vector3.Normalize(new Vector3(0.35f, 0.85f, -0.45f));
-
     public static void Draw(float radius, Color body, Color stripe, int rings = 16, int slices = 24)
     {
         Rlgl.CheckRenderBatchLimit(rings * slices * 6);
@@ -32,7 +30,7 @@ public static class BallLook
                 // A band around the x axis turns with the spin about x; a seam across it with the spin about z.
                 var banded = MathF.Abs(n.X) < 0.22f || (MathF.Abs(n.Y) < 0.16f && n.Z > 0);
                 var c = banded ? stripe : body;
-                var d = MathF.Max(0f, Vector3.Dot(n, Light));
+                var d = MathF.Max(0f, Vector3.Dot(n, Shapes.Light));
                 var spec = MathF.Pow(d, 24f) * 0.6f;
                 var k = 0.78f + 0.3f * d;
                 Rlgl.Color4ub(

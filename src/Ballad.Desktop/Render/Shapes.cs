@@ -10,7 +10,8 @@ namespace Ballad.Desktop.Render;
 /// </summary>
 public static class Shapes
 {
-    static readonly Vector3 Light = Vector3.Normalize(new Vector3(0.35f, 0.85f, -0.45f));
+    /// <summary>The one fixed light every solid is shaded by.</summary>
+    public static readonly Vector3 Light = Vector3.Normalize(new Vector3(0.35f, 0.85f, -0.45f));
     const float Ambient = 0.62f;
 
     public static Color Shade(Color c, Vector3 normal)
