@@ -31,12 +31,12 @@ public static class BallLook
                 var banded = MathF.Abs(n.X) < 0.22f || (MathF.Abs(n.Y) < 0.16f && n.Z > 0);
                 var c = banded ? stripe : body;
                 var d = MathF.Max(0f, Vector3.Dot(n, Shapes.Light));
-                var spec = MathF.Pow(d, 24f) * 0.6f;
+                var highlight = MathF.Pow(d, 24f) * 0.6f;
                 var k = 0.78f + 0.3f * d;
                 Rlgl.Color4ub(
-                    (byte)Math.Min(255f, c.R * k + 255f * spec),
-                    (byte)Math.Min(255f, c.G * k + 255f * spec),
-                    (byte)Math.Min(255f, c.B * k + 255f * spec),
+                    (byte)Math.Min(255f, c.R * k + 255f * highlight),
+                    (byte)Math.Min(255f, c.G * k + 255f * highlight),
+                    (byte)Math.Min(255f, c.B * k + 255f * highlight),
                     255);
                 V(q00 * radius);
                 V(q10 * radius);
