@@ -110,6 +110,7 @@ public sealed class GameHost
                     Backgrounds.BoostStreaks(style, clock.Elapsed.TotalSeconds, window.Width, window.Height);
                 }
                 renderer.Draw(session.Kernel);
+                Backgrounds.Snow(GameController.c?.streakPs, clock.Elapsed.TotalSeconds, window.Width, window.Height);
                 hud.Draw(window.Canvas, style, clock.Elapsed.TotalSeconds);
             }
             else

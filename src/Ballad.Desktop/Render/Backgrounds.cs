@@ -6,8 +6,8 @@ using Color = Raylib_cs.Color;
 namespace Ballad.Desktop.Render;
 
 /// <summary>
-/// The seven themes' skies and scenery, painted procedurally behind the track: gradients, stars,
-/// suns and planets, dunes, waves, forests, candy clouds. Each background set of a theme gets its
+/// The seven themes' skies and scenery, painted procedurally behind the track: the sea, the
+/// carnival sky, an alien planet, the glowing grid, deep space, the forest and the city at night. Each background set of a theme gets its
 /// own tint from the matching colour set; sets cross-fade with the alpha the scene gives them.
 /// The scenery drifts down slowly as the camera climbs.
 /// </summary>
@@ -62,6 +62,33 @@ public static class Backgrounds
         }
     }
 
+    /// <summary>
+    /// The city's snow, falling over the whole view once the streak decoration runs; it thickens
+    /// over a couple of seconds after being switched on. Big flakes are near, so they fall faster.
+    /// </summary>
+    public static void Snow(ParticleLook? streak, double time, int w, int h)
+    {
+        if (streak is null || streak.GameObject.Name != "Snow" || !streak.isPlaying || !streak.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        var since = streak.playedAt >= 0 ? streak.Time.Time - streak.playedAt : 10.0;
+        var a = (float)Math.Clamp(since / 2.0, 0.0, 1.0);
+        var t = (float)time;
+        var rng = new Random(81);
+        for (var i = 0; i < 110; i++)
+        {
+            var x0 = (float)rng.NextDouble() * w;
+            var y0 = (float)rng.NextDouble() * h;
+            var near = (float)rng.NextDouble();
+            var size = (1.2f + 2.8f * near) * h / 960f;
+            var speed = h * (0.04f + 0.1f * near);
+            var y = (y0 + t * speed) % (h + 20f) - 10f;
+            var x = x0 + MathF.Sin(t * (0.6f + near) + i) * w * 0.02f;
+            Raylib.DrawCircleV(new Vector2(x, y), size, ThemeStyle.Fade(new Color(255, 255, 255, 255), a * (0.45f + 0.45f * near)));
+        }
+    }
+
     static Color SetColor(Spawner? sp, int index, Func<ColorSet, Ballad.Engine.Color> pick, Color fallback)
     {
         if (sp is null || sp.colorSet.Length == 0)
@@ -82,13 +109,13 @@ public static class Backgrounds
         var t = (float)time;
         switch (s.Id)
         {
-            case 1: Neon(combo, body, a, t, climb, w, h); break;
-            case 2: Night(a, t, climb, w, h); break;
-            case 3: Desert(body, deep, a, t, climb, w, h); break;
-            case 4: Ocean(combo, a, t, climb, w, h); break;
-            case 5: Forest(body, deep, a, t, climb, w, h); break;
-            case 6: Candy(body, combo, a, t, climb, w, h); break;
-            default: Space(body, combo, a, t, climb, w, h); break;
+            case 2: Carnaval(body, combo, a, t, climb, w, h); break;
+            case 3: Planet(body, deep, combo, a, t, climb, w, h); break;
+            case 4: Light(combo, body, a, t, climb, w, h); break;
+            case 5: Galaxy(body, combo, a, t, climb, w, h); break;
+            case 6: Forest(body, deep, a, t, climb, w, h); break;
+            case 7: City(a, t, climb, w, h); break;
+            default: Water(combo, a, t, climb, w, h); break;
         }
     }
 
@@ -153,7 +180,7 @@ public static class Backgrounds
 
     static float Scroll(float climb, float factor, float period) => climb * factor % period;
 
-    static void Neon(Color combo, Color body, float a, float t, float climb, int w, int h)
+    static void Light(Color combo, Color body, float a, float t, float climb, int w, int h)
     {
         StarField(50, 11, a, t, climb, w, h, 0.55f, new Color(255, 200, 255, 255));
         // A striped sun sinking into a grid: the synth horizon.
@@ -187,7 +214,7 @@ public static class Backgrounds
         }
     }
 
-    static void Night(float a, float t, float climb, int w, int h)
+    static void City(float a, float t, float climb, int w, int h)
     {
         StarField(140, 21, a, t, climb, w, h, 0.8f, new Color(230, 236, 255, 255), 0.05f);
         var moon = new Vector2(w * 0.74f, h * 0.16f);
@@ -219,26 +246,46 @@ public static class Backgrounds
         Hills(h * 0.9f, h * 0.02f, 1.3f, 0.4f, new Color(8, 10, 30, 255), w, h, a);
     }
 
-    static void Desert(Color body, Color deep, float a, float t, float climb, int w, int h)
+    /// <summary>Dunes of an alien world at dusk: a small white sun, faint stars and a ringed giant in the sky.</summary>
+    static void Planet(Color body, Color deep, Color combo, float a, float t, float climb, int w, int h)
     {
-        var sun = new Vector2(w * 0.3f, h * 0.3f);
-        Raylib.DrawCircleGradient((int)sun.X, (int)sun.Y, Unit(w, h) * 0.42f, ThemeStyle.Fade(new Color(255, 250, 210, 255), a * 0.6f), new Color(255, 200, 120, 0));
-        Raylib.DrawCircleV(sun, Unit(w, h) * 0.12f, ThemeStyle.Fade(new Color(255, 252, 230, 255), a));
-        var s = Scroll(climb, 0.25f, 100f);
-        Hills(h * 0.70f + s * 0.2f, h * 0.05f, 0.8f, 1.2f, ThemeStyle.Lerp(body, new Color(255, 220, 170, 255), 0.5f), w, h, a);
-        Hills(h * 0.80f + s * 0.4f, h * 0.05f, 1.2f, 3.1f, body, w, h, a);
-        Hills(h * 0.90f + s * 0.6f, h * 0.04f, 1.7f, 0.2f, ThemeStyle.Lerp(body, deep, 0.5f), w, h, a);
+        StarField(60, 33, a * 0.6f, t, climb, w, h, 0.45f, new Color(255, 240, 255, 255), 0.04f);
+        var sun = new Vector2(w * 0.24f, h * 0.4f);
+        Raylib.DrawCircleGradient((int)sun.X, (int)sun.Y, Unit(w, h) * 0.3f, ThemeStyle.Fade(new Color(255, 250, 230, 255), a * 0.5f), new Color(255, 200, 160, 0));
+        Raylib.DrawCircleV(sun, Unit(w, h) * 0.05f, ThemeStyle.Fade(new Color(255, 255, 245, 255), a));
+        var s = Scroll(climb, 0.05f, (float)h);
+        var p = new Vector2(w * 0.7f, h * 0.22f + s * 0.1f);
+        var r = Unit(w, h) * 0.17f;
+        var ring = ThemeStyle.Fade(ThemeStyle.Lerp(new Color(255, 236, 210, 255), combo, 0.3f), a * 0.85f);
+        DrawEllipseRing(p, r * 1.7f, r * 0.36f, ring, back: true);
+        GasGiant(p, r, ThemeStyle.Lerp(new Color(150, 200, 240, 255), combo, 0.2f), new Color(70, 60, 130, 255), a, t);
+        DrawEllipseRing(p, r * 1.7f, r * 0.36f, ring, back: false);
+        Raylib.DrawCircleV(new Vector2(w * 0.42f, h * 0.1f + s * 0.15f), Unit(w, h) * 0.025f, ThemeStyle.Fade(new Color(230, 210, 230, 255), a * 0.9f));
+        var d = Scroll(climb, 0.25f, 100f);
+        Hills(h * 0.70f + d * 0.2f, h * 0.05f, 0.8f, 1.2f, ThemeStyle.Lerp(body, new Color(200, 150, 190, 255), 0.5f), w, h, a);
+        Hills(h * 0.80f + d * 0.4f, h * 0.05f, 1.2f, 3.1f, body, w, h, a);
+        // Rock spires on the middle ridge.
+        var rng = new Random(37);
+        for (var i = 0; i < 4; i++)
+        {
+            var x = w * (0.08f + 0.25f * i + 0.1f * (float)rng.NextDouble());
+            var baseY = h * 0.83f + d * 0.4f;
+            var tall = h * (0.06f + 0.07f * (float)rng.NextDouble());
+            var half = w * (0.015f + 0.015f * (float)rng.NextDouble());
+            Raylib.DrawTriangle(new Vector2(x, baseY - tall), new Vector2(x - half, baseY), new Vector2(x + half, baseY), ThemeStyle.Fade(ThemeStyle.Lerp(body, deep, 0.35f), a));
+        }
+        Hills(h * 0.90f + d * 0.6f, h * 0.04f, 1.7f, 0.2f, ThemeStyle.Lerp(body, deep, 0.5f), w, h, a);
         // Blowing sand.
-        var rng = new Random(31);
+        var dust = new Random(31);
         for (var i = 0; i < 40; i++)
         {
-            var x = ((float)rng.NextDouble() * w + t * (40 + 60 * (float)rng.NextDouble())) % w;
-            var y = h * (0.4f + 0.6f * (float)rng.NextDouble());
+            var x = ((float)dust.NextDouble() * w + t * (40 + 60 * (float)dust.NextDouble())) % w;
+            var y = h * (0.4f + 0.6f * (float)dust.NextDouble());
             Raylib.DrawCircleV(new Vector2(x, y), 1.4f, ThemeStyle.Fade(new Color(255, 236, 200, 255), a * 0.6f));
         }
     }
 
-    static void Ocean(Color combo, float a, float t, float climb, int w, int h)
+    static void Water(Color combo, float a, float t, float climb, int w, int h)
     {
         // Light shafts from the surface, fading out with depth.
         var shaft = new Color(200, 250, 255, 255);
@@ -346,6 +393,45 @@ public static class Backgrounds
         Raylib.DrawRectangle(0, (int)baseY, w, (int)(height * 2), ThemeStyle.Fade(c, a));
     }
 
+    /// <summary>The candy sky dressed for the parade: pennant garlands and falling confetti.</summary>
+    static void Carnaval(Color body, Color combo, float a, float t, float climb, int w, int h)
+    {
+        Candy(body, combo, a, t, climb, w, h);
+        Color[] colors = [ThemeStyle.Lerp(body, new Color(230, 40, 120, 255), 0.5f), new Color(255, 196, 30, 255), new Color(30, 180, 230, 255), new Color(140, 70, 220, 255)];
+        Garland(new Vector2(-w * 0.05f, h * 0.09f), new Vector2(w * 0.36f, h * 0.06f), h * 0.06f, 6, colors, a, t, h);
+        Garland(new Vector2(w * 0.64f, h * 0.06f), new Vector2(w * 1.05f, h * 0.09f), h * 0.06f, 6, colors, a, t + 1f, h);
+        var rng = new Random(63);
+        for (var i = 0; i < 46; i++)
+        {
+            var x0 = (float)rng.NextDouble() * w;
+            var speed = h * (0.05f + 0.07f * (float)rng.NextDouble());
+            var y = ((float)rng.NextDouble() * h + t * speed) % (h * 1.05f) - h * 0.02f;
+            var x = x0 + MathF.Sin(t * 1.4f + i) * w * 0.02f;
+            var size = (5f + 4f * (float)rng.NextDouble()) * h / 960f;
+            var spin = t * (90f + 120f * (float)rng.NextDouble()) + i * 40f;
+            var flat = MathF.Abs(MathF.Cos(t * 3f + i));
+            Raylib.DrawRectanglePro(new Rectangle(x, y, size, size * (0.3f + 0.5f * flat)), new Vector2(size / 2, size / 4), spin, ThemeStyle.Fade(colors[i % colors.Length], a * 0.9f));
+        }
+    }
+
+    /// <summary>A sagging string of triangular pennants from <paramref name="from"/> to <paramref name="to"/>, swaying a little.</summary>
+    static void Garland(Vector2 from, Vector2 to, float sag, int flags, Color[] colors, float a, float t, int h)
+    {
+        Vector2 At(float k) => Vector2.Lerp(from, to, k) + new Vector2(0, sag * 4f * k * (1f - k) * (1f + 0.08f * MathF.Sin(t * 1.5f)));
+        var rope = ThemeStyle.Fade(new Color(255, 255, 255, 255), a * 0.9f);
+        for (var i = 0; i < 16; i++)
+        {
+            Raylib.DrawLineEx(At(i / 16f), At((i + 1) / 16f), 2f * h / 960f, rope);
+        }
+        for (var i = 0; i < flags; i++)
+        {
+            var left = At((i + 0.15f) / flags);
+            var right = At((i + 0.85f) / flags);
+            var tip = (left + right) / 2 + new Vector2(MathF.Sin(t * 2f + i) * h * 0.004f, h * 0.05f);
+            Raylib.DrawTriangle(left, tip, right, ThemeStyle.Fade(colors[i % colors.Length], a));
+        }
+    }
+
     static void Candy(Color body, Color combo, float a, float t, float climb, int w, int h)
     {
         var rng = new Random(61);
@@ -377,20 +463,15 @@ public static class Backgrounds
         StarField(30, 62, a, t, climb, w, h, 0.7f, new Color(255, 255, 255, 255));
     }
 
-    static void Space(Color body, Color combo, float a, float t, float climb, int w, int h)
+    /// <summary>Deep space: nebula glows, a dense star field, a tilted spiral galaxy and meteors.</summary>
+    static void Galaxy(Color body, Color combo, float a, float t, float climb, int w, int h)
     {
         Raylib.DrawCircleGradient((int)(w * 0.3f), (int)(h * 0.45f), w * 0.7f, ThemeStyle.Fade(body, a * 0.22f), ThemeStyle.Fade(body, 0));
         Raylib.DrawCircleGradient((int)(w * 0.8f), (int)(h * 0.25f), w * 0.45f, ThemeStyle.Fade(combo, a * 0.18f), ThemeStyle.Fade(combo, 0));
-        StarField(160, 71, a, t, climb, w, h, 1f, new Color(255, 255, 255, 255), 0.08f);
-        // A ringed planet and a small moon.
+        StarField(260, 71, a, t, climb, w, h, 1f, new Color(255, 255, 255, 255), 0.08f);
         var s = Scroll(climb, 0.05f, (float)h);
-        var p = new Vector2(w * 0.72f, h * 0.2f + s * 0.1f);
-        var r = Unit(w, h) * 0.16f;
-        var ring = ThemeStyle.Fade(new Color(255, 230, 200, 255), a * 0.8f);
-        DrawEllipseRing(p, r * 1.7f, r * 0.38f, ring, back: true);
-        GasGiant(p, r, ThemeStyle.Lerp(body, new Color(255, 200, 160, 255), 0.35f), ThemeStyle.Lerp(body, new Color(40, 10, 60, 255), 0.3f), a, t);
-        DrawEllipseRing(p, r * 1.7f, r * 0.38f, ring, back: false);
-        Raylib.DrawCircleV(new Vector2(w * 0.18f, h * 0.12f + s * 0.2f), Unit(w, h) * 0.04f, ThemeStyle.Fade(new Color(200, 200, 230, 255), a));
+        SpiralGalaxy(new Vector2(w * 0.66f, h * 0.22f + s * 0.1f), Unit(w, h) * 0.34f, -0.35f, body, combo, a, t);
+        SpiralGalaxy(new Vector2(w * 0.16f, h * 0.1f + s * 0.2f), Unit(w, h) * 0.08f, 0.6f, combo, body, a * 0.7f, t);
         // Meteors streaking down.
         var rng = new Random(72);
         for (var i = 0; i < 4; i++)
@@ -402,6 +483,40 @@ public static class Backgrounds
             var end = start + new Vector2(-40, -90) * (h / 960f);
             Raylib.DrawLineEx(start, end, 2, ThemeStyle.Fade(new Color(255, 255, 255, 255), a * 0.5f));
         }
+    }
+
+    /// <summary>
+    /// A spiral galaxy seen at a slant: a bright core and two arms of soft glows winding out,
+    /// turning very slowly. <paramref name="tilt"/> turns the whole disc on screen.
+    /// </summary>
+    static void SpiralGalaxy(Vector2 c, float r, float tilt, Color inner, Color outer, float a, float t)
+    {
+        var (cos, sin) = (MathF.Cos(tilt), MathF.Sin(tilt));
+        Vector2 OnScreen(float angle, float radius)
+        {
+            var p = new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius * 0.42f);
+            return c + new Vector2(p.X * cos - p.Y * sin, p.X * sin + p.Y * cos);
+        }
+        Raylib.DrawCircleGradient((int)c.X, (int)c.Y, r * 0.9f, ThemeStyle.Fade(ThemeStyle.Lerp(inner, Color.White, 0.3f), a * 0.25f), ThemeStyle.Fade(inner, 0));
+        const int n = 70;
+        var rng = new Random(75);
+        for (var arm = 0; arm < 2; arm++)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var k = (float)i / n;
+                var angle = arm * MathF.PI + k * 3.2f * MathF.PI + t * 0.03f;
+                var p = OnScreen(angle, r * (0.08f + 0.92f * k));
+                var glow = ThemeStyle.Lerp(ThemeStyle.Lerp(inner, Color.White, 0.4f), outer, k);
+                Raylib.DrawCircleGradient((int)p.X, (int)p.Y, r * (0.16f - 0.1f * k), ThemeStyle.Fade(glow, a * (0.3f - 0.18f * k)), ThemeStyle.Fade(glow, 0));
+                if (rng.NextDouble() < 0.6)
+                {
+                    var jitter = OnScreen(angle + (float)(rng.NextDouble() - 0.5) * 0.4f, r * (0.08f + 0.92f * k) * (0.9f + 0.2f * (float)rng.NextDouble()));
+                    Raylib.DrawCircleV(jitter, 1f + (float)rng.NextDouble(), ThemeStyle.Fade(Color.White, a * (0.8f - 0.4f * k)));
+                }
+            }
+        }
+        Raylib.DrawCircleGradient((int)c.X, (int)c.Y, r * 0.16f, ThemeStyle.Fade(new Color(255, 250, 235, 255), a * 0.95f), ThemeStyle.Fade(inner, 0));
     }
 
     /// <summary>The half of a tilted ring behind its planet (upper) or in front of it (lower).</summary>

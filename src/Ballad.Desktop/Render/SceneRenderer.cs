@@ -135,7 +135,8 @@ public sealed class SceneRenderer
                 case SpriteLook s when s.color.a > 0.003f:
                     Queue(world, s);
                     break;
-                case ParticleLook p when p.playedAt >= 0 || p.loop:
+                // The streak decoration is painted over the whole view, not at its object.
+                case ParticleLook p when (p.playedAt >= 0 || p.loop) && p != GameController.c?.streakPs:
                     Queue(world, p);
                     break;
                 case TextLook t when t.text.Length > 0:

@@ -36,7 +36,7 @@ public static class GameScene
         }
         var rig = BuildCameraRig(scene);
         var ball = BuildBall(scene);
-        BuildTrack(scene, themeId, ball);
+        var track = BuildTrack(scene, themeId, ball);
         BuildDeathZone(scene, rig);
         BuildInterface(scene);
         var controller = scene.CreateObject("GameController");
@@ -44,6 +44,7 @@ public static class GameScene
         var overlay = scene.CreateObject("Overlay", controller.Transform);
         overlay.SetActive(false);
         gc.overlay = overlay;
+        gc.streakPs = track.streak;
     }
 
     static Transform BuildCameraRig(Scene scene)
@@ -80,10 +81,7 @@ public static class GameScene
         return ball;
     }
 
-    static void BuildTrack(Scene scene, int themeId, Ball ball)
-    {
-        TrackContent.Build(scene, themeId);
-    }
+    static TrackContent BuildTrack(Scene scene, int themeId, Ball ball) => TrackContent.Build(scene, themeId);
 
     static void BuildDeathZone(Scene scene, Transform rig)
     {

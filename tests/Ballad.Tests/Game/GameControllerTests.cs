@@ -221,4 +221,22 @@ public class GameControllerTests
             Assert.True(fx.GameObject.ActiveSelf && fx.isPlaying);
         }
     }
+
+    [Fact]
+    public void The_city_scene_has_snow_that_starts_once_the_progress_bar_passes_half()
+    {
+        Assert.Null(new GameWorld().gc.streakPs);
+        var w = new GameWorld(theme: 7);
+        var snow = w.gc.streakPs;
+        Assert.Equal("Snow", snow?.Name);
+        w.Seconds(0.5f);
+        w.Tap();
+        var tile = w.spawner.blockList[3];
+        TrackLinks.progressFill = () => 0.4f;
+        w.spawner.Hit(tile, false, 0);
+        Assert.False(snow!.GameObject.ActiveSelf);
+        TrackLinks.progressFill = () => 0.6f;
+        w.spawner.Hit(tile, false, 0);
+        Assert.True(snow.GameObject.ActiveSelf && snow.isPlaying);
+    }
 }

@@ -19,7 +19,7 @@ sealed class GameWorld
     public readonly NotesManager notes;
 
     /// <summary>Notes at a steady beat (the first is the lead-in on the axis).</summary>
-    public GameWorld(float bpm = 120f, int noteCount = 40, Action? tune = null, IEnumerable<float>? durations = null)
+    public GameWorld(float bpm = 120f, int noteCount = 40, Action? tune = null, IEnumerable<float>? durations = null, int theme = 1)
     {
         SimRunner.ResetStatics();
         tune?.Invoke();
@@ -44,7 +44,7 @@ sealed class GameWorld
         sdk.LoadMusic(item.path!, false, false);
         sdk.UpdateMusicLength();
         GameScene.Register(kernel);
-        kernel.Scenes.LoadScene(GameScene.SceneName(1));
+        kernel.Scenes.LoadScene(GameScene.SceneName(theme));
         kernel.Step(1f / 60f);
     }
 
