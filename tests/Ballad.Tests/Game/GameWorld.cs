@@ -25,7 +25,7 @@ sealed class GameWorld
         tune?.Invoke();
         kernel = new Kernel(new InMemoryPreferenceStore(), seed: 3);
         kernel.Input.SetScreenSize(SimRunner.ScreenWidth, SimRunner.ScreenHeight);
-        var item = new Item("test.mp3", "test", bpm, 0f, 0, "OPEN", 1);
+        var item = new Item("test.mp3", "test", bpm, 0f, 0, "OPEN", 1) { theme = theme };
         var host = new GameObject("Init", kernel.Scenes.ActiveScene);
         notes = host.AddComponent<NotesManager>();
         notes.song = item;

@@ -209,6 +209,8 @@ public sealed class BlockTests
         var tile = w.Pool[3];
         tile.shadowRender!.color = Color.White;
         var set = new ColorSet(new Color(0.9f, 0.9f, 0.9f), new Color(0.1f, 0.2f, 0.3f), new Color(0.4f, 0.5f, 0.6f), Color.White);
+        // Two sets, so the theme decides: a one-set theme never repaints its tiles.
+        w.Spawner.colorSet = [set.Clone(), set.Clone()];
         tile.SetColor(set);
         Assert.Equal(painted, tile.ma[1].color == new Color(0.1f, 0.2f, 0.3f, 1f));
         Assert.Equal(painted, tile.ma[0].color == new Color(0.4f, 0.5f, 0.6f, 1f));

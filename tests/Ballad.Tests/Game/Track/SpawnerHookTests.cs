@@ -167,7 +167,7 @@ public sealed class SpawnerHookTests
     [Fact]
     public void A_theme_with_one_colour_set_never_starts_a_transition()
     {
-        using var w = new TrackWorld(TrackWorld.Chart(60, duration: 1.5f), theme: 2);
+        using var w = new TrackWorld(TrackWorld.Chart(60, duration: 1.5f), theme: 7);
         Assert.Single(w.Spawner.colorSet);
         w.Spawner.gamePrepare();
         w.Spawner.SwitchBackGround(2f);
