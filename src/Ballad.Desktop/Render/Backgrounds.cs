@@ -260,7 +260,7 @@ public static class Backgrounds
         DrawEllipseRing(p, r * 1.7f, r * 0.36f, ring, back: true);
         GasGiant(p, r, ThemeStyle.Lerp(new Color(150, 200, 240, 255), combo, 0.2f), new Color(70, 60, 130, 255), a, t);
         DrawEllipseRing(p, r * 1.7f, r * 0.36f, ring, back: false);
-        Raylib.DrawCircleV(new Vector2(w * 0.42f, h * 0.1f + s * 0.15f), Unit(w, h) * 0.025f, ThemeStyle.Fade(new Color(230, 210, 230, 255), a * 0.9f));
+        Raylib.DrawCircleV(new Vector2(w * 0.12f, h * 0.15f + s * 0.15f), Unit(w, h) * 0.025f, ThemeStyle.Fade(new Color(230, 210, 230, 255), a * 0.9f));
         var d = Scroll(climb, 0.25f, 100f);
         Hills(h * 0.70f + d * 0.2f, h * 0.05f, 0.8f, 1.2f, ThemeStyle.Lerp(body, new Color(200, 150, 190, 255), 0.5f), w, h, a);
         Hills(h * 0.80f + d * 0.4f, h * 0.05f, 1.2f, 3.1f, body, w, h, a);
