@@ -9,47 +9,21 @@ namespace Ballad.Desktop.Render;
 /// <summary>The ball: a lit sphere with a band so its spin shows.</summary>
 public static class BallLook
 {
-    public static void Draw(float radius, Color body, Color stripe, int rings = 16, int slices = 24)
-    {
-        Rlgl.CheckRenderBatchLimit(rings * slices * 6);
-        Rlgl.Begin(DrawMode.Triangles);
-        for (var r = 0; r < rings; r++)
+    public static void Draw(float radius, Color body, Color stripe, int rings = 16, int slices = 24) =>
+        Shapes.Sphere(radius, (body, stripe), static (look, n) =>
         {
-            var t0 = MathF.PI * r / rings - MathF.PI / 2;
-            var t1 = MathF.PI * (r + 1) / rings - MathF.PI / 2;
-            for (var s = 0; s < slices; s++)
-            {
-                var a0 = MathF.Tau * s / slices;
-                var a1 = MathF.Tau * (s + 1) / slices;
-                static Vector3 P(float t, float a) => new(MathF.Cos(t) * MathF.Cos(a), MathF.Sin(t), MathF.Cos(t) * MathF.Sin(a));
-                var q00 = P(t0, a0);
-                var q01 = P(t0, a1);
-                var q10 = P(t1, a0);
-                var q11 = P(t1, a1);
-                var n = Vector3.Normalize(q00 + q11);
-                // A band around the x axis turns with the spin about x; a seam across it with the spin about z.
-                var banded = MathF.Abs(n.X) < 0.22f || (MathF.Abs(n.Y) < 0.16f && n.Z > 0);
-                var c = banded ? stripe : body;
-                var d = MathF.Max(0f, Vector3.Dot(n, Shapes.Light));
-                var highlight = MathF.Pow(d, 24f) * 0.6f;
-                var k = 0.78f + 0.3f * d;
-                Rlgl.Color4ub(
-                    (byte)Math.Min(255f, c.R * k + 255f * highlight),
-                    (byte)Math.Min(255f, c.G * k + 255f * highlight),
-                    (byte)Math.Min(255f, c.B * k + 255f * highlight),
-                    255);
-                V(q00 * radius);
-                V(q10 * radius);
-                V(q11 * radius);
-                V(q00 * radius);
-                V(q11 * radius);
-                V(q01 * radius);
-            }
-        }
-        Rlgl.End();
-    }
-
-    static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            // A band around the x axis turns with the spin about x; a seam across it with the spin about z.
+            var banded = MathF.Abs(n.X) < 0.22f || (MathF.Abs(n.Y) < 0.16f && n.Z > 0);
+            var c = banded ? look.stripe : look.body;
+            var d = MathF.Max(0f, Vector3.Dot(n, Shapes.Light));
+            var highlight = MathF.Pow(d, 24f) * 0.6f;
+            var k = 0.78f + 0.3f * d;
+            return new Color(
+                (byte)Math.Min(255f, c.R * k + 255f * highlight),
+                (byte)Math.Min(255f, c.G * k + 255f * highlight),
+                (byte)Math.Min(255f, c.B * k + 255f * highlight),
+                (byte)255);
+        }, rings, slices);
 }
 
 /// <summary>The streak behind the ball in the air, cleared with every take-off and teleport.</summary>

@@ -110,7 +110,11 @@ public static class Shapes
         Rlgl.End();
     }
 
-    public static void Sphere(float radius, Color color, int rings = 14, int slices = 22)
+    public static void Sphere(float radius, Color color, int rings = 14, int slices = 22) =>
+        Sphere(radius, color, static (c, normal) => Shade(c, normal), rings, slices);
+
+    /// <summary>A UV sphere whose every facet takes the colour <paramref name="facetColour"/> gives its outward normal.</summary>
+    public static void Sphere<TState>(float radius, TState state, Func<TState, Vector3, Color> facetColour, int rings, int slices)
     {
         Reserve(rings * slices * 6);
         Rlgl.Begin(DrawMode.Triangles);
@@ -122,12 +126,12 @@ public static class Shapes
             {
                 var a0 = MathF.Tau * s / slices;
                 var a1 = MathF.Tau * (s + 1) / slices;
-                Vector3 P(float t, float a) => new(MathF.Cos(t) * MathF.Cos(a), MathF.Sin(t), MathF.Cos(t) * MathF.Sin(a));
+                static Vector3 P(float t, float a) => new(MathF.Cos(t) * MathF.Cos(a), MathF.Sin(t), MathF.Cos(t) * MathF.Sin(a));
                 var q00 = P(t0, a0);
                 var q01 = P(t0, a1);
                 var q10 = P(t1, a0);
                 var q11 = P(t1, a1);
-                C(Shade(color, (q00 + q11) / 2));
+                C(facetColour(state, Vector3.Normalize(q00 + q11)));
                 Tri(q00 * radius, q10 * radius, q11 * radius);
                 Tri(q00 * radius, q11 * radius, q01 * radius);
             }
