@@ -148,6 +148,8 @@ public sealed class GameSession : IDisposable
                 return;
             }
             Log.Warning("the song did not load in time; it runs silent on the virtual clock: " + SongFile);
+            // The stalled back-end's feeder thread goes with it.
+            (backend as IDisposable)?.Dispose();
             backend = new SilentMusicBackend(() => Kernel.Time.UnscaledTime);
             Player.backend = backend;
             Player.LoadMusic(SongFile, false, false);
