@@ -3,11 +3,13 @@ using System.Globalization;
 using Ballad.Audio;
 using Ballad.Chart;
 using Ballad.Content;
-using Ballad.Core;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 using Ballad.Desktop.Audio;
 using Ballad.Engine;
 using Ballad.Game;
 using Ballad.Game.Simulation;
+using Ballad.Game.Track;
 using Ballad.Platform;
 using Ballad.SongMaker;
 

@@ -49,7 +49,7 @@ static class ChartCorpus
         }
         melodyNotes = notes.Count;
         var melody = ChartMaker.Write(ChartMaker.DefaultTempo, notes);
-        return ChartMaker.Make(melody, Ballad.Core.RemoteCfg.MidiFilter_MinTime).Midi;
+        return ChartMaker.Make(melody, Ballad.Core.Tuning.RemoteCfg.MidiFilter_MinTime).Midi;
     }
 
     public static Dictionary<string, string> Options(string[] args, params string[] known)

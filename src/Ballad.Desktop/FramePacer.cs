@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Ballad.Core;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 using Raylib_cs;
 
 namespace Ballad.Desktop;

@@ -3,10 +3,12 @@ using System.Numerics;
 using Ballad.Audio;
 using Ballad.Chart;
 using Ballad.Content;
-using Ballad.Core;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 using Ballad.Desktop.Audio;
 using Ballad.Engine;
 using Ballad.Game;
+using Ballad.Game.Track;
 using Ballad.Platform;
 using Ballad.UI;
 

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Ballad.Chart;
-using Ballad.Core;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 
 namespace Ballad.ChartTool;
 

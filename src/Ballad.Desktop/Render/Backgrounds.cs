@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ballad.Game;
+using Ballad.Game.Track;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 

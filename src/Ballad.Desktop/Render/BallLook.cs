@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ballad.Engine;
 using Ballad.Game;
+using Ballad.Game.Track;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ballad.Engine;
 using Ballad.Game;
+using Ballad.Game.Track;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using EColor = Ballad.Engine.Color;
@@ -186,7 +187,7 @@ public sealed class SceneRenderer
     /// Tile parts keep their scene colour in themes whose colour sets do not repaint them; that
     /// scene colour is the theme's first colour set.
     /// </summary>
-    static EColor SceneColor(Ballad.Game.Material m)
+    static EColor SceneColor(Ballad.Game.Track.Material m)
     {
         var c = m.color;
         if (c.r < 0.999f || c.g < 0.999f || c.b < 0.999f || Spawner.s is not { colorSet.Length: > 0 } sp)
@@ -380,7 +381,7 @@ public sealed class SceneRenderer
             return;
         }
         var tileWorld = tile.LocalToWorld;
-        var top = tileWorld.GetScaleX() * Ballad.Game.TrackContent.SquareSize.X / 2;
+        var top = tileWorld.GetScaleX() * Ballad.Game.Track.TrackContent.SquareSize.X / 2;
         var offset = new Vector2(world.Translation.X - tileWorld.Translation.X, world.Translation.Z - tileWorld.Translation.Z).Length();
         var radius = MathF.Min(s.size.X * world.GetScaleX() / 2, top - offset);
         if (radius <= 0.02f)

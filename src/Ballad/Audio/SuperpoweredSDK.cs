@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Ballad.Chart;
-using Ballad.Core;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 using Ballad.Engine;
 
 namespace Ballad.Audio;

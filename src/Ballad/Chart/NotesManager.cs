@@ -1,6 +1,7 @@
 using System.Globalization;
 using Ballad.Content;
-using Ballad.Core;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 using Ballad.Engine;
 using Ballad.Platform;
 

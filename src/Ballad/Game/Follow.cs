@@ -1,7 +1,10 @@
 using System.Numerics;
 using Ballad.Chart;
-using Ballad.Core;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 using Ballad.Engine;
+
+using Ballad.Game.Track;
 
 namespace Ballad.Game;
 

@@ -2,8 +2,11 @@ using System.Collections;
 using System.Numerics;
 using Ballad.Audio;
 using Ballad.Chart;
-using Ballad.Core;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 using Ballad.Engine;
+
+using Ballad.Game.Track;
 
 namespace Ballad.Game;
 

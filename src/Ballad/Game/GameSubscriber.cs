@@ -1,3 +1,5 @@
+using Ballad.Game.Track;
+
 namespace Ballad.Game;
 
 /// <summary>A component that follows the play: the controller calls these in registration order.</summary>

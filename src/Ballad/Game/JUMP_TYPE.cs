@@ -1,3 +1,5 @@
+using Ballad.Game.Track;
+
 namespace Ballad.Game;
 
 /// <summary>How a jump leaves its tile.</summary>

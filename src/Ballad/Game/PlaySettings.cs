@@ -1,5 +1,8 @@
-using Ballad.Core;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 using Ballad.Engine;
+
+using Ballad.Game.Track;
 
 namespace Ballad.Game;
 

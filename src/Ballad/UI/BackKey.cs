@@ -1,5 +1,6 @@
 using Ballad.Engine;
 using Ballad.Game;
+using Ballad.Game.Track;
 
 namespace Ballad.UI;
 

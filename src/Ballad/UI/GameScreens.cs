@@ -1,7 +1,9 @@
 using Ballad.Audio;
-using Ballad.Core;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 using Ballad.Engine;
 using Ballad.Game;
+using Ballad.Game.Track;
 
 namespace Ballad.UI;
 

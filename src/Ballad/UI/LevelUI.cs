@@ -2,6 +2,7 @@ using System.Collections;
 using Ballad.Chart;
 using Ballad.Engine;
 using Ballad.Game;
+using Ballad.Game.Track;
 
 namespace Ballad.UI;
 

@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using Ballad.Audio;
-using Ballad.Core;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 using Ballad.Engine;
 using Ballad.Game;
+using Ballad.Game.Track;
 
 namespace Ballad.UI;
 

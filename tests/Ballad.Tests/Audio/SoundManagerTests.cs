@@ -1,5 +1,6 @@
 using Ballad.Audio;
-using Ballad.Core;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 using Ballad.Engine;
 using Ballad.Platform;
 

@@ -40,7 +40,7 @@ public sealed class ChartToolTests : IDisposable
         var rows = doc.RootElement.GetProperty("difficulties").EnumerateArray().ToList();
         Assert.Equal(5, rows.Count);
         Assert.All(rows, r => Assert.True(r.GetProperty("notes").GetInt32() >= 2, r.ToString()));
-        Assert.All(rows, r => Assert.True(r.GetProperty("minGap").GetSingle() > Ballad.Core.RemoteCfg.MidiFilter_MinTime, r.ToString()));
+        Assert.All(rows, r => Assert.True(r.GetProperty("minGap").GetSingle() > Ballad.Core.Tuning.RemoteCfg.MidiFilter_MinTime, r.ToString()));
         var counts = rows.Select(r => r.GetProperty("notes").GetInt32()).ToList();
         Assert.True(counts[0] <= counts[1] && counts[1] <= counts[2] && counts[2] <= counts[3] && counts[3] <= counts[4], string.Join(",", counts));
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ballad.Game;
+using Ballad.Game.Track;
 
 namespace Ballad.Tests.Desktop;
 

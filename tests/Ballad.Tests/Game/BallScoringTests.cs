@@ -1,5 +1,7 @@
-using Ballad.Core;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 using Ballad.Game;
+using Ballad.Game.Track;
 
 namespace Ballad.Tests.Game;
 

@@ -1,4 +1,5 @@
 using Ballad.Game;
+using Ballad.Game.Track;
 
 namespace Ballad.Tests.Game;
 

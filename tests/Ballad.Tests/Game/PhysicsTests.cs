@@ -1,6 +1,8 @@
 using System.Numerics;
-using Ballad.Core;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 using Ballad.Game;
+using Ballad.Game.Track;
 
 namespace Ballad.Tests.Game;
 

@@ -1,7 +1,9 @@
 using Ballad.Chart;
-using Ballad.Core;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 using Ballad.Game;
 using Ballad.Game.Simulation;
+using Ballad.Game.Track;
 
 namespace Ballad.Tests.Game;
 

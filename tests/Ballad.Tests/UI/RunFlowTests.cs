@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ballad.Audio;
 using Ballad.Game;
+using Ballad.Game.Track;
 using Ballad.Tests.Game;
 using Ballad.UI;
 

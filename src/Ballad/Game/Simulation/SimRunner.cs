@@ -4,8 +4,10 @@ using System.Text;
 using Ballad.Audio;
 using Ballad.Chart;
 using Ballad.Content;
-using Ballad.Core;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 using Ballad.Engine;
+using Ballad.Game.Track;
 using Ballad.Platform;
 
 namespace Ballad.Game.Simulation;

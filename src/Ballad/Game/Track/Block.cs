@@ -1,9 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using Ballad.Core;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 using Ballad.Engine;
 
-namespace Ballad.Game;
+using Ballad.Game;
+
+namespace Ballad.Game.Track;
 
 /// <summary>One tile of the track: made once for the pool and placed again for many notes.</summary>
 public sealed class Block : Component

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Ballad.Engine;
 
-namespace Ballad.Game;
+using Ballad.Game;
+
+namespace Ballad.Game.Track;
 
 /// <summary>
 /// The zone the passed tiles fall into: it rides below the ball, and what it reaches is put back

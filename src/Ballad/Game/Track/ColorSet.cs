@@ -1,6 +1,8 @@
 using Ballad.Engine;
 
-namespace Ballad.Game;
+using Ballad.Game;
+
+namespace Ballad.Game.Track;
 
 /// <summary>The colours of the tiles in one colour set of a theme.</summary>
 public sealed class ColorSet

@@ -1,7 +1,9 @@
 using System.Collections;
 using Ballad.Engine;
 
-namespace Ballad.Game;
+using Ballad.Game;
+
+namespace Ballad.Game.Track;
 
 /// <summary>A pickup on a tile or on the boost road: a diamond, or a star when tagged "Star".</summary>
 public sealed class Diamond : Component

@@ -1,8 +1,11 @@
 using System.Globalization;
-using Ballad.Core;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 using Ballad.Engine;
 
-namespace Ballad.Game;
+using Ballad.Game;
+
+namespace Ballad.Game.Track;
 
 /// <summary>
 /// One stage style. Every numeric property is an (easy, hard) pair blended by the player's

@@ -1,4 +1,6 @@
-namespace Ballad.Game;
+using Ballad.Game;
+
+namespace Ballad.Game.Track;
 
 /// <summary>The placement style of a stage. Stored and sent to analytics by member name.</summary>
 public enum GAME_STAGE

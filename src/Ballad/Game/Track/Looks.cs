@@ -2,7 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Ballad.Engine;
 
-namespace Ballad.Game;
+using Ballad.Game;
+
+namespace Ballad.Game.Track;
 
 /// <summary>
 /// How a piece of the track looks, held as plain state: the host draws it, tests read it. The

@@ -2,10 +2,13 @@ using System.Numerics;
 using Ballad.Audio;
 using Ballad.Chart;
 using Ballad.Content;
-using Ballad.Core;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 using Ballad.Engine;
 
-namespace Ballad.Game;
+using Ballad.Game;
+
+namespace Ballad.Game.Track;
 
 /// <summary>
 /// Places every tile of the track on a note: the height from the jump to that note, the side

@@ -1,6 +1,8 @@
 using System.Text.Json;
 
-namespace Ballad.Game;
+using Ballad.Game;
+
+namespace Ballad.Game.Track;
 
 /// <summary>A JSON object {"data": [...]} around a list of plain records, by field name.</summary>
 public sealed class TContainer<T>

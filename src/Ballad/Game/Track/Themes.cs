@@ -1,6 +1,8 @@
 using Ballad.Engine;
 
-namespace Ballad.Game;
+using Ballad.Game;
+
+namespace Ballad.Game.Track;
 
 /// <summary>One background set as data: picture names back to front, a tint, an optional effect.</summary>
 public sealed record BackgroundData(string[] pictures, Color tint, string? effect = null, bool effectLoops = false);

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Ballad.Engine;
 
-namespace Ballad.Game;
+using Ballad.Game;
+
+namespace Ballad.Game.Track;
 
 /// <summary>
 /// The track's part of the game scene, made in code: the tile template and its pool, the boost

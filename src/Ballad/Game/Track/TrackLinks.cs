@@ -1,8 +1,11 @@
 using Ballad.Content;
-using Ballad.Core;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 using Ballad.Engine;
 
-namespace Ballad.Game;
+using Ballad.Game;
+
+namespace Ballad.Game.Track;
 
 /// <summary>
 /// What the track reads from the stores, screens and sounds around the game scene. The stores

@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using Ballad.Chart;
 using Ballad.Content;
-using Ballad.Core;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 using Ballad.Engine;
 using Ballad.SongMaker;
 

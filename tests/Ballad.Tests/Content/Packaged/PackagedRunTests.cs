@@ -2,6 +2,7 @@ using Ballad.Chart;
 using Ballad.Content;
 using Ballad.Game;
 using Ballad.Game.Simulation;
+using Ballad.Game.Track;
 using Ballad.SongMaker;
 
 namespace Ballad.Tests.Content.Packaged;

@@ -1,5 +1,6 @@
 using Ballad.Content;
-using Ballad.Core;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 using Ballad.Platform;
 
 namespace Ballad.Tests.Core.Progress;

@@ -1,5 +1,6 @@
 using Ballad.Content;
-using Ballad.Core;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 
 namespace Ballad.Tests.Core.Tuning;
 

@@ -1,4 +1,5 @@
-using Ballad.Core;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 
 namespace Ballad.Tests.Core.Tuning;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ballad.Engine;
 using Ballad.Game;
+using Ballad.Game.Track;
 
 namespace Ballad.Tests.Game.Track;
 

@@ -1,9 +1,11 @@
 using Ballad.Audio;
 using Ballad.Chart;
 using Ballad.Content;
-using Ballad.Core;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 using Ballad.Engine;
 using Ballad.Game;
+using Ballad.Game.Track;
 using Ballad.Platform;
 
 namespace Ballad.Tests.Game.Track;
@@ -122,7 +124,7 @@ sealed class TrackWorld : IDisposable
         NotesManager.ResetInstance();
         NotesManager.spawner = null;
         GAME_CONFIG.config = [];
-        Ballad.Game.Spawner.s = null;
+        Ballad.Game.Track.Spawner.s = null;
         Ballad.Game.Ball.b = null;
         GameController.c = null;
     }

@@ -1,6 +1,8 @@
 using Ballad.Content;
 
-namespace Ballad.Core;
+using Ballad.Core.Tuning;
+
+namespace Ballad.Core.Progress;
 
 // What the progress store and settings need from subsystems that live elsewhere. Each is small
 // on purpose: the owning subsystem implements it, tests hand in recording fakes.

@@ -1,8 +1,9 @@
 using System.Text.Json;
+using Ballad.Core.Tuning;
 using Ballad.Engine;
 using Ballad.Platform;
 
-namespace Ballad.Core;
+namespace Ballad.Core.Progress;
 
 /// <summary>One scheduled reminder; <see cref="repeat"/> null means it shows once.</summary>
 public sealed record Reminder(int id, string title, string text, DateTimeOffset due, TimeSpan? repeat);

@@ -1,4 +1,6 @@
-namespace Ballad.Core;
+using Ballad.Core.Tuning;
+
+namespace Ballad.Core.Progress;
 
 /// <summary>Achievements by number; the member name is part of the status key ("achie_" + name).</summary>
 public enum AchievementType

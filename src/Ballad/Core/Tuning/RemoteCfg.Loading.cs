@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
 using Ballad.Content;
+using Ballad.Core.Progress;
 using Ballad.Engine;
 
-namespace Ballad.Core;
+namespace Ballad.Core.Tuning;
 
 public sealed partial class RemoteCfg
 {

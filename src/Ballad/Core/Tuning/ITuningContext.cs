@@ -1,6 +1,8 @@
 using Ballad.Content;
 
-namespace Ballad.Core;
+using Ballad.Core.Progress;
+
+namespace Ballad.Core.Tuning;
 
 /// <summary>
 /// What ending the tuning load needs from settings, progress, ads and the popup. The host wires

@@ -1,6 +1,7 @@
+using Ballad.Core.Tuning;
 using Ballad.Engine;
 
-namespace Ballad.Core;
+namespace Ballad.Core.Progress;
 
 /// <summary>
 /// The process-wide settings component of the first scene, over its <see cref="SettingsStore"/>.

@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Ballad.Core.Progress;
 using Ballad.Engine;
 using Ballad.Platform;
 
-namespace Ballad.Core;
+namespace Ballad.Core.Tuning;
 
 /// <summary>
 /// The tuning record. Parameters are static fields read directly (<c>RemoteCfg.Block_Span</c>);

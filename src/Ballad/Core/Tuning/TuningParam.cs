@@ -1,6 +1,8 @@
 using System.Globalization;
 
-namespace Ballad.Core;
+using Ballad.Core.Progress;
+
+namespace Ballad.Core.Tuning;
 
 public enum TuningKind
 {

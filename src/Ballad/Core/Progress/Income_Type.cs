@@ -1,4 +1,6 @@
-namespace Ballad.Core;
+using Ballad.Core.Tuning;
+
+namespace Ballad.Core.Progress;
 
 /// <summary>The kind of every diamond change, reported with it; 0 is reserved.</summary>
 public enum Income_Type

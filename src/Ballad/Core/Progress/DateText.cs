@@ -1,6 +1,8 @@
 using System.Globalization;
 
-namespace Ballad.Core;
+using Ballad.Core.Tuning;
+
+namespace Ballad.Core.Progress;
 
 /// <summary>
 /// Dates kept as text in the preference store (gift claims). One culture-independent round-trip

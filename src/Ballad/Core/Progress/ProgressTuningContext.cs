@@ -1,6 +1,8 @@
 using Ballad.Content;
 
-namespace Ballad.Core;
+using Ballad.Core.Tuning;
+
+namespace Ballad.Core.Progress;
 
 /// <summary>
 /// What the tuning load asks of settings and progress, answered by the stores themselves. The

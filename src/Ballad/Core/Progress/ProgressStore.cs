@@ -1,9 +1,10 @@
 using System.Globalization;
 using Ballad.Content;
+using Ballad.Core.Tuning;
 using Ballad.Engine;
 using Ballad.Platform;
 
-namespace Ballad.Core;
+namespace Ballad.Core.Progress;
 
 /// <summary>
 /// The player's progress: diamonds, song unlocks, best results, balls and themes. Every setter

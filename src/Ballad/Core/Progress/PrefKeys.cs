@@ -1,4 +1,6 @@
-namespace Ballad.Core;
+using Ballad.Core.Tuning;
+
+namespace Ballad.Core.Progress;
 
 /// <summary>
 /// Preference keys of progress and settings. The texts are stored on players' devices and in

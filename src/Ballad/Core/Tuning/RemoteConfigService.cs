@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
+using Ballad.Core.Progress;
 using Ballad.Platform;
 
-namespace Ballad.Core;
+namespace Ballad.Core.Tuning;
 
 public enum RemoteFetchStatus
 {

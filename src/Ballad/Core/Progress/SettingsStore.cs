@@ -1,8 +1,9 @@
 using System.Globalization;
+using Ballad.Core.Tuning;
 using Ballad.Engine;
 using Ballad.Platform;
 
-namespace Ballad.Core;
+namespace Ballad.Core.Progress;
 
 /// <summary>State of the free-video offer since the app started.</summary>
 public enum FreeGifts

@@ -1,5 +1,7 @@
 // One field per tuning parameter; the order is the order of caching, loading and export.
-namespace Ballad.Core;
+using Ballad.Core.Progress;
+
+namespace Ballad.Core.Tuning;
 
 public sealed partial class RemoteCfg
 {

@@ -1,7 +1,8 @@
 using Ballad.Content;
+using Ballad.Core.Tuning;
 using Ballad.Engine;
 
-namespace Ballad.Core;
+namespace Ballad.Core.Progress;
 
 /// <summary>
 /// The process-wide progress component of the first scene. Holds no logic of its own: it makes
