@@ -75,6 +75,34 @@ public sealed record HostOptions
         return o;
     }
 
+    /// <summary>
+    /// The hook files can be written: each is created now, so a missing folder or a path that
+    /// cannot be written is a usage error before the window opens.
+    /// </summary>
+    public void CheckOutputs()
+    {
+        foreach (var (option, path) in new[] { ("--log-frames", LogFrames), ("--log-landings", LogLandings) })
+        {
+            if (path is null)
+            {
+                continue;
+            }
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder is not null && !Directory.Exists(folder))
+            {
+                throw new ArgumentException($"{option} {path}: the folder {folder} does not exist");
+            }
+            try
+            {
+                using var _ = new FileStream(path, FileMode.Create, FileAccess.Write);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ArgumentException($"{option} {path}: cannot be written ({e.Message})");
+            }
+        }
+    }
+
     static int[] ParseFrames(string option, string list)
     {
         var frames = new List<int>();

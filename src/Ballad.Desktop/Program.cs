@@ -14,6 +14,10 @@ public static class Program
         try
         {
             options = HostOptions.Parse(args);
+            if (!options.Help)
+            {
+                options.CheckOutputs();
+            }
         }
         catch (ArgumentException e)
         {
@@ -26,8 +30,23 @@ public static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
-        var paths = DataPaths.Resolve(args).EnsureCreated();
+        var paths = DataPaths.Resolve(args);
+        if (!paths.TryEnsureCreated(out var problem))
+        {
+            Console.Error.WriteLine("ballad: " + problem);
+            return 1;
+        }
+        using var folderLock = DataFolderLock.TryAcquire(paths, out problem);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine("ballad: " + problem);
+            return 1;
+        }
         using var log = LogSetup.Start(paths, development: true);
+        if (!folderLock.Held)
+        {
+            Ballad.Engine.Log.Warning("data folder cannot be locked (read-only): a second game is not kept out");
+        }
         return new GameHost(options, paths).Run();
     }
 }

@@ -28,6 +28,59 @@ public sealed record DataPaths(string DataFolder, string AssetsFolder)
         return this;
     }
 
+    /// <summary>
+    /// Creates the data folder when it is missing; false with one line naming the folder and the
+    /// reason when it cannot be a folder (a file is in the way, it cannot be created).
+    /// </summary>
+    public bool TryEnsureCreated(out string problem)
+    {
+        problem = "";
+        var reason = FolderProblem(DataFolder);
+        if (reason is null)
+        {
+            return true;
+        }
+        problem = $"cannot use the data folder {DataFolder}: {reason}";
+        return false;
+    }
+
+    static string? FolderProblem(string folder)
+    {
+        if (File.Exists(folder))
+        {
+            return "it is a file, not a folder";
+        }
+        if (Directory.Exists(folder))
+        {
+            return null;
+        }
+        // The nearest part of the path that exists says why it cannot be made.
+        for (var up = Path.GetDirectoryName(folder); !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
+        {
+            if (File.Exists(up))
+            {
+                return $"{up} is a file, not a folder";
+            }
+            if (Directory.Exists(up))
+            {
+                break;
+            }
+        }
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "no permission to create it";
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException or ArgumentException)
+        {
+            return "it cannot be created (" + e.Message + ")";
+        }
+    }
+
     public string Data(string fileName) => Path.Combine(DataFolder, fileName);
     public string Asset(string relativePath) => Path.Combine(AssetsFolder, relativePath);
 

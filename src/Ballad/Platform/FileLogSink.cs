@@ -67,7 +67,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 stream.Write(bytes);
                 stream.Flush();
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
                 failed = true;
                 // The log cannot log its own failure; the console is all that is left.
@@ -80,7 +80,15 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (gate)
         {
-            stream?.Dispose();
+            try
+            {
+                stream?.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Nothing is buffered, but closing can still report the disk's last failure.
+                Console.Error.WriteLine("debug log file not closed cleanly: " + e.Message);
+            }
             stream = null;
         }
     }
@@ -110,7 +118,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     string Numbered(int n) => FilePath + "." + n.ToString(CultureInfo.InvariantCulture);
 
-    FileStream OpenAppend() => new(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+    // Unbuffered: bytes a full disk refused must not stay behind to be flushed again at close.
+    FileStream OpenAppend() => new(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
 
     // Entries stay one line each so the file can be read and cut by line.
     static string OneLine(string message)

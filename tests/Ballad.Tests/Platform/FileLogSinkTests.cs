@@ -106,6 +106,19 @@ public class FileLogSinkTests : IDisposable
         Assert.All(lines, l => Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z WARN t\d n\d+ \.*$", l));
         Assert.Equal(threads * each, lines.Select(l => l.Split(' ')[2] + l.Split(' ')[3]).Distinct().Count());
     }
+
+    [Fact]
+    public void AFullDiskNeverReachesTheCallerNotEvenAtClose()
+    {
+        // /dev/full refuses every write with "no space left on device", as a full disk does.
+        var sink = new FileLogSink("/dev/full");
+        for (var i = 0; i < 3; i++)
+        {
+            sink.Write(new LogEntry(DateTime.UtcNow, LogLevel.Error, "entry " + i));
+        }
+        sink.Dispose();
+        sink.Dispose();
+    }
 }
 
 [Collection("Statics")]

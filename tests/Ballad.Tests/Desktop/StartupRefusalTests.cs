@@ -1,0 +1,67 @@
+using Ballad.Platform;
+
+namespace Ballad.Tests.Desktop;
+
+/// <summary>Start-up inputs the host refuses before its window opens: one clear line, a set exit code, never a crash.</summary>
+public sealed class StartupRefusalTests : IDisposable
+{
+    readonly string dir = DesktopProcess.TempDir("refusal");
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    static DesktopProcess.Result Host(IEnumerable<string> args, IDictionary<string, string>? environment = null) =>
+        // No display: a window that opened would fail, so a refusal must come first.
+        DesktopProcess.Run(args, "", TimeSpan.FromSeconds(60), environment);
+
+    static void AssertRefused(DesktopProcess.Result run, int exitCode, params string[] texts)
+    {
+        Assert.False(run.TimedOut, run.StdErr);
+        Assert.True(run.ExitCode == exitCode, $"exit code {run.ExitCode}\n{run.StdErr}");
+        Assert.DoesNotContain("Unhandled exception", run.StdErr);
+        foreach (var text in texts)
+        {
+            Assert.Contains(text, run.StdErr);
+        }
+    }
+
+    [Theory]
+    [InlineData("option", "file")]
+    [InlineData("option", "file/under")]
+    [InlineData("option", "/proc/ballad-none/data")]
+    [InlineData("variable", "file")]
+    [InlineData("xdg", "file")]
+    public void AnUnusableDataFolderIsOneLineAndExitOne(string how, string folder)
+    {
+        File.WriteAllText(Path.Combine(dir, "file"), "x");
+        var full = Path.GetFullPath(Path.Combine(dir, folder));
+        var run = how switch
+        {
+            "option" => Host(["--data-dir", full, "--frames", "1"]),
+            "variable" => Host(["--frames", "1"], new Dictionary<string, string> { [DataPaths.DataDirVariable] = full }),
+            _ => Host(["--frames", "1"], new Dictionary<string, string> { [DataPaths.DataDirVariable] = "", ["XDG_DATA_HOME"] = full }),
+        };
+
+        var named = how == "xdg" ? Path.Combine(full, "ballad") : full;
+        AssertRefused(run, 1, "cannot use the data folder " + named);
+        Assert.Single(run.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void ASecondGameOnTheSameDataFolderIsRefused()
+    {
+        using var held = DataFolderLock.TryAcquire(new DataPaths(dir, dir), out _);
+        Assert.NotNull(held);
+
+        AssertRefused(Host(["--data-dir", dir, "--frames", "1"]), 1, "another Ballad is already running", dir);
+    }
+
+    [Theory]
+    [InlineData("--log-frames")]
+    [InlineData("--log-landings")]
+    public void AHookFileInAMissingFolderIsAUsageError(string option)
+    {
+        var path = Path.Combine(dir, "missing", "out.txt");
+
+        AssertRefused(Host(["--data-dir", dir, option, path, "--frames", "1"]), 2, path, "does not exist", "usage: ballad");
+    }
+}
