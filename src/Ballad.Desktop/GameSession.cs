@@ -28,6 +28,8 @@ public sealed class GameSession : IDisposable
     readonly DataPaths paths;
     readonly StreamWriter? landingLog;
     readonly AudioPlayer effects;
+    readonly HttpClient previewFetch = new() { Timeout = TimeSpan.FromSeconds(20) };
+    readonly MusicPreviewSource preview;
     IMusicBackend backend;
     double loadStarted;
     Physics2? hooked;
@@ -62,6 +64,7 @@ public sealed class GameSession : IDisposable
         backend = AudioDevice.CreateMusicBackend(() => Kernel.Time.UnscaledTime);
         Player = init.AddComponent<SuperpoweredSDK>();
         Player.backend = backend;
+        Player.previewSource = preview = new MusicPreviewSource(AudioDevice.CreateMusicBackend(() => Kernel.Time.UnscaledTime), previewFetch.GetByteArrayAsync);
 
         effects = new AudioPlayer(audio ? new RaylibSoundPool() : null, Path.Combine(paths.AssetsFolder, PackagedContent.SoundsFolder));
         AudioPlayer.instance = effects;
@@ -227,6 +230,8 @@ public sealed class GameSession : IDisposable
     {
         landingLog?.Dispose();
         effects.Destroy();
+        preview.Dispose();
+        previewFetch.Dispose();
         (backend as IDisposable)?.Dispose();
     }
 }

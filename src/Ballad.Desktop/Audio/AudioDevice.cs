@@ -109,6 +109,7 @@ public sealed class SilentMusicBackend : IMusicBackend
     }
 
     public bool IsReady => inner.IsReady;
+    public bool LoadFailed => inner.LoadFailed;
     public float Length => inner.Length;
     public void Play() => inner.Play();
     public void Pause() => inner.Pause();

@@ -31,6 +31,7 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
     Task<Loaded?>? pending;
     Music music;
     bool hasMusic;
+    bool failed;
     SongTiming timing;
     bool loop;
     bool playing;
@@ -145,6 +146,7 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         var loaded = done.IsCompletedSuccessfully ? done.Result : null;
         if (loaded is null)
         {
+            failed = true;
             return;
         }
         lock (gate)
@@ -172,6 +174,15 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
             {
                 return hasMusic;
             }
+        }
+    }
+
+    public bool LoadFailed
+    {
+        get
+        {
+            Poll();
+            return failed;
         }
     }
 
@@ -379,6 +390,7 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
             Raylib.UnloadMusicStream(music);
         }
         hasMusic = false;
+        failed = false;
         playing = false;
         stopped = true;
         resumeAt = 0;

@@ -54,6 +54,7 @@ public sealed class HeadlessMusicBackend : IMusicBackend
     }
 
     public bool IsReady => ready;
+    public bool LoadFailed => LoadedPath is not null && !ready;
     public float Length => length;
     public bool IsPlaying => playing && ready;
 

@@ -13,6 +13,9 @@ public interface IMusicBackend
 
     bool IsReady { get; }
 
+    /// <summary>The last load ended without a song (missing or undecodable file).</summary>
+    bool LoadFailed => false;
+
     /// <summary>Length of the loaded song in seconds; 0 while nothing is loaded.</summary>
     float Length { get; }
 

@@ -10,13 +10,38 @@ namespace Ballad.Audio;
 /// <summary>
 /// The one song player of the app: load, play, pause, position in seconds, speed, volume and
 /// fades. The ball's flight is the game's clock; this is told where to start, read to correct
-/// drift, and follows the run's time scale. What actually plays is an <see cref="IMusicBackend"/>.
+/// drift, and follows the run's time scale. What actually plays is an <see cref="IMusicBackend"/>:
+/// the native one (pitch-kept speed, sample-counted clock) when the setting asks for it and its
+/// libraries are there, else the engine one. The setting is read at every load, so switching it
+/// takes effect at the next song; the calls in between go to the back-end holding the song.
 /// </summary>
 public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISongLength
 {
     public const float VOLUME = 1f;
 
+    /// <summary>The engine back-end.</summary>
     public IMusicBackend? backend;
+
+    /// <summary>The native back-end; null when it is not available here.</summary>
+    public IMusicBackend? nativeBackend;
+
+    /// <summary>Why there is no native back-end, for the one log line that says who plays.</summary>
+    public string nativeMissing = "no native player here";
+
+    public IBeatTracker? beatTracker;
+
+    /// <summary>The home screen's preview source, beside the player (engine only).</summary>
+    public IPreviewSource? previewSource;
+
+    /// <summary>Where the home music stopped; kept here as it outlives the home screen.</summary>
+    public readonly HomeMusicPlace homeMusic = new();
+
+    /// <summary>The folders the local-song picker lists, joined by "|".</summary>
+    public Func<string> storageRoots = () => MusicFolders.Roots(Environment.GetEnvironmentVariable);
+
+    /// <summary>The stored back-end choice, read at every load and lifecycle call.</summary>
+    public Func<bool> isSuperpowered = () => Configuration.instance?.isSuperpowered ?? RemoteCfg.Enable_Superpowered;
+
     public float currVolume = VOLUME;
     public float musicLength { get; set; }
     public bool isPlayingWhenPause;
@@ -25,9 +50,16 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
     public Func<bool> MusicIsOn = () => Configuration.instance?.MusicIsOn() ?? true;
 
     Routine? fade;
-    bool backendNamed;
+    IMusicBackend? loadedOn;
+    string? named;
 
-    public bool isReady => backend?.IsReady ?? false;
+    /// <summary>The back-end that holds the song (the engine one before any load).</summary>
+    public IMusicBackend? Current => loadedOn ?? backend;
+
+    /// <summary>The native back-end plays the songs loaded from now on.</summary>
+    public bool UsesNative => isSuperpowered() && nativeBackend is not null;
+
+    public bool isReady => Current?.IsReady ?? false;
 
     protected override void OnBecameInstance() => Kernel.ApplicationPause += OnApplicationPause;
 
@@ -39,41 +71,53 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
 
     void OnApplicationPause(bool paused)
     {
+        var native = Current is { } c && c == nativeBackend && isSuperpowered();
         if (paused)
         {
             isPlayingWhenPause = IsPlaying();
-            backend?.Pause();
+            Current?.Pause();
         }
-        else if (isPlayingWhenPause)
+        else if (isPlayingWhenPause && !native)
         {
-            backend?.Play();
+            // The engine's source comes back by itself; the native player is left paused for the
+            // caller to resume (the run shows its pause screen).
+            Current?.Play();
         }
     }
 
     public void LoadMusic(string path, bool isPlayAfterLoad, bool isLoop)
     {
         musicLength = 0f;
-        if (!backendNamed && backend is not null)
+        var wanted = isSuperpowered();
+        var next = wanted && nativeBackend is not null ? nativeBackend : backend;
+        var who = next == nativeBackend ? "isSuperpowered on: the native back-end plays the music"
+            : (wanted ? "isSuperpowered on, " + nativeMissing : "isSuperpowered off") + ": the engine back-end plays the music";
+        if (who != named && next is not null)
         {
-            backendNamed = true;
-            // There is no native player on this platform: either setting gets the engine back-end.
-            var native = Configuration.instance?.isSuperpowered ?? RemoteCfg.Enable_Superpowered;
-            Log.Info((native ? "isSuperpowered on, no native player here" : "isSuperpowered off") + ": the engine back-end plays the music");
+            // Said once, and again only when the choice changes.
+            named = who;
+            Log.Info(who);
         }
-        backend?.Load(path, isLoop);
+        if (loadedOn is not null && loadedOn != next)
+        {
+            // The other back-end's song is dropped from sound: one song plays at a time.
+            loadedOn.Pause();
+        }
+        loadedOn = next;
+        next?.Load(path, isLoop);
     }
 
     public bool IsReady() => isReady;
 
     public bool IsFinished() => isReady;
 
-    public void UpdateMusicLength() => musicLength = backend?.Length ?? 0f;
+    public void UpdateMusicLength() => musicLength = Current?.Length ?? 0f;
 
-    public void PlayMusic() => backend?.Play();
+    public void PlayMusic() => Current?.Play();
 
-    public void PauseMusic() => backend?.Pause();
+    public void PauseMusic() => Current?.Pause();
 
-    public bool IsPlaying() => backend?.IsPlaying ?? false;
+    public bool IsPlaying() => Current?.IsPlaying ?? false;
 
     public void SetPosition(float position, bool andStop)
     {
@@ -82,36 +126,36 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
             Log.Warning("SetPosition: negative position " + position.ToString(CultureInfo.InvariantCulture) + " replaced by 0");
             position = 0f;
         }
-        if (backend is null)
+        if (Current is not { } b)
         {
             return;
         }
-        backend.Seek(position);
+        b.Seek(position);
         if (andStop)
         {
-            backend.Pause();
+            b.Pause();
         }
         else
         {
-            backend.Play();
+            b.Play();
         }
     }
 
-    public float GetPosition() => backend?.Position ?? 0f;
+    public float GetPosition() => Current?.Position ?? 0f;
 
     public void SetSpeed(float speed)
     {
-        if (backend is not null)
+        if (Current is { } b)
         {
-            backend.Speed = speed;
+            b.Speed = speed;
         }
     }
 
     public void SetVolume(float volume)
     {
-        if (backend is not null)
+        if (Current is { } b)
         {
-            backend.Volume = volume;
+            b.Volume = volume;
         }
         currVolume = volume;
     }
@@ -181,9 +225,28 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
         if (resetPosition)
         {
             // Back to the start, still paused: the caller sets the position before playing again.
-            backend?.Seek(0f);
+            Current?.Seek(0f);
         }
     }
+
+    /// <summary>Tempo and first-beat time of a song file, from the beat tracker's analysis; (120, 0) without one.</summary>
+    public (float bpm, float firstBeat) GetBPM(string path)
+    {
+        string answer;
+        try
+        {
+            answer = beatTracker?.Analyse(path) ?? "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warning("GetBPM: " + e.Message);
+            answer = "";
+        }
+        return ParseBpm(answer);
+    }
+
+    /// <summary>The device's music folders, separated by "|".</summary>
+    public string AndroidSdCardPath() => storageRoots();
 
     /// <summary>Tempo and first-beat time from a detector's answer "tempo|offsetMs"; (120, 0) when empty.</summary>
     public static (float bpm, float firstBeat) ParseBpm(string? answer)
@@ -217,5 +280,12 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
 
     public void RemoveMusic(string path) { }
 
-    protected internal override void Update() => backend?.Update(Time.UnscaledDeltaTime);
+    protected internal override void Update()
+    {
+        backend?.Update(Time.UnscaledDeltaTime);
+        if (nativeBackend is not null && nativeBackend != backend)
+        {
+            nativeBackend.Update(Time.UnscaledDeltaTime);
+        }
+    }
 }

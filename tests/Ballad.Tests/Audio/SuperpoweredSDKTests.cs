@@ -123,6 +123,70 @@ public sealed class SuperpoweredSDKTests : IDisposable
         Assert.Equal(first, f, 0.0001f);
     }
 
+    sealed class Tracker(Func<string, string> answer) : IBeatTracker
+    {
+        public string Analyse(string path) => answer(path);
+    }
+
+    [Theory]
+    [InlineData("120|100", 120f, 0.0175f)]
+    [InlineData("", 120f, 0f)]
+    [InlineData("io", 120f, 0f)]
+    public void GetBPM_analyses_the_file_and_falls_back_to_120_without_an_answer(string answer, float bpm, float first)
+    {
+        string? asked = null;
+        sdk.beatTracker = new Tracker(p => (asked = p) is not null && answer == "io" ? throw new IOException("unreadable") : answer);
+        var (b, f) = sdk.GetBPM("/music/song.mp3");
+        Assert.Equal("/music/song.mp3", asked);
+        Assert.Equal(bpm, b);
+        Assert.Equal(first, f, 0.0001f);
+
+        sdk.beatTracker = null;
+        Assert.Equal((120f, 0f), sdk.GetBPM("/music/song.mp3"));
+    }
+
+    [Theory]
+    // setting, native back-end present, the back-end expected to play
+    [InlineData(true, true, "native")]
+    [InlineData(true, false, "engine")]
+    [InlineData(false, true, "engine")]
+    public void The_setting_picks_the_back_end_at_each_load_and_calls_stay_with_the_song(bool setting, bool nativePresent, string expected)
+    {
+        var native = new HeadlessMusicBackend(() => kernel.Time.UnscaledTime, 60f);
+        sdk.nativeBackend = nativePresent ? native : null;
+        sdk.nativeMissing = "libSoundTouch missing";
+        var on = setting;
+        sdk.isSuperpowered = () => on;
+        using var log = Log.Capture();
+        sdk.LoadMusic("b.mp3", false, false);
+        sdk.UpdateMusicLength();
+        var playing = expected == "native" ? native : song;
+        var other = expected == "native" ? song : native;
+
+        Assert.Same(playing, sdk.Current);
+        Assert.Equal(playing.SongLength, sdk.musicLength);
+        Assert.True(log.Contains(expected == "native" ? "the native back-end plays" : "the engine back-end plays"));
+        Assert.Equal(setting && !nativePresent, log.Contains("libSoundTouch missing"));
+
+        // Switched in the settings mid-song: the song stays where it plays until the next load.
+        on = !setting;
+        sdk.SetPosition(10f, false);
+        sdk.SetSpeed(3.5f);
+        Frames(2);
+        Assert.True(playing.IsPlaying);
+        Assert.False(other.IsPlaying);
+        Assert.Equal(3.5f, playing.Speed);
+
+        sdk.LoadMusic("c.mp3", false, false);
+        var next = nativePresent && on ? native : song;
+        Assert.Same(next, sdk.Current);
+        Assert.Equal("c.mp3", next.LoadedPath);
+        if (next != playing)
+        {
+            Assert.False(playing.IsPlaying);
+        }
+    }
+
     [Fact]
     public void A_second_player_gives_itself_up()
     {
