@@ -40,7 +40,7 @@ public sealed class GameHost
         // A song from the command line shows its file name as the title.
         var songName = options.Song is { } song ? Path.GetFileNameWithoutExtension(song) : "";
         var codepoints = Codepoints.Build(Codepoints.AssetTexts(paths.AssetsFolder)
-            .Concat(GameTexts.All).Concat(CONFIG_STRING.PerfectText).Append("Completed!").Append(songName));
+            .Concat(CONFIG_STRING.PerfectText).Append(songName));
         using var font = GameFont.Load(paths.Asset(Path.Combine("fonts", "DejaVuSans.ttf")), codepoints);
         using var frameLog = options.LogFrames is null ? null : new StreamWriter(options.LogFrames);
         using var prefs = SqlitePreferenceStore.Open(paths);

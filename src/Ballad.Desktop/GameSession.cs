@@ -9,6 +9,7 @@ using Ballad.Desktop.Audio;
 using Ballad.Engine;
 using Ballad.Game;
 using Ballad.Game.Track;
+using Ballad.Locale;
 using Ballad.Platform;
 using Ballad.UI;
 
@@ -59,6 +60,8 @@ public sealed class GameSession : IDisposable
         var init = new GameObject("Init", Kernel.Scenes.ActiveScene);
         // The tuning record: the cached values of the last fetch over the compiled-in defaults.
         init.AddComponent(new RemoteCfg());
+        var table = Path.Combine(paths.AssetsFolder, LocalizationManager.TableFile);
+        init.AddComponent(new LocalizationManager(() => LocalizationTable.Read(table), new StoredLanguage(prefs)));
 
         var audio = AudioDevice.TryOpen(!options.NoAudio);
         backend = AudioDevice.CreateMusicBackend(() => Kernel.Time.UnscaledTime);

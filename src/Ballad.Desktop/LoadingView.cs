@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ballad.Locale;
 using Raylib_cs;
 
 namespace Ballad.Desktop;
@@ -14,7 +15,7 @@ public static class LoadingView
         var c = canvas.Width / 2;
         font.Draw("Ballad", canvas.ToScreen(c, canvas.Height * 0.36f), canvas.Px(64), new Color(255, 236, 250, 255), TextAlign.Center);
         var dots = new string('.', 1 + (int)(time * 3) % 3);
-        font.Draw("Loading" + dots.PadRight(3), canvas.ToScreen(c - 60, canvas.Height * 0.52f), canvas.Px(28), new Color(230, 220, 255, 230));
+        font.Draw(LocalizationManager.Localize("LOADING") + dots.PadRight(3), canvas.ToScreen(c - 60, canvas.Height * 0.52f), canvas.Px(28), new Color(230, 220, 255, 230));
         // A ball bouncing on a tile while the song loads: a parabola per beat, squashed on landing.
         var tile = canvas.ToScreen(c, canvas.Height * 0.68f);
         Raylib.DrawEllipse((int)tile.X, (int)tile.Y, canvas.Px(34), canvas.Px(9), new Color(255, 120, 210, 255));

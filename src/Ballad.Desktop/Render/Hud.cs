@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ballad.Game;
 using Ballad.Game.Track;
+using Ballad.Locale;
 using Ballad.UI;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
@@ -202,7 +203,7 @@ public sealed class Hud(GameFont font)
             Text(c, score, cx, top + 44, 56, Color.White);
         }
         var pulse = 0.75f + 0.25f * MathF.Sin((float)t * 4f);
-        Text(c, GameTexts.Get("TAP_TO_PLAY"), cx, y, 34, ThemeStyle.Fade(style.Text, pulse));
+        Text(c, LocalizationManager.Localize("CLICK_TO_PLAY"), cx, y, 34, ThemeStyle.Fade(style.Text, pulse));
         // The hand hint swings sideways: hold and drag to steer.
         var swing = MathF.Sin((float)t * 2.2f) * 60f;
         var hand = c.ToScreen(cx + swing, y + 90);
@@ -252,7 +253,7 @@ public sealed class Hud(GameFont font)
         var at = c.ToScreen(cx, y);
         Raylib.DrawRectangleRounded(new Rectangle(at.X - c.Px(30), at.Y - bar.Y / 2, bar.X, bar.Y), 0.5f, 6, ThemeStyle.Fade(Color.White, alpha));
         Raylib.DrawRectangleRounded(new Rectangle(at.X + c.Px(12), at.Y - bar.Y / 2, bar.X, bar.Y), 0.5f, 6, ThemeStyle.Fade(Color.White, alpha));
-        Text(c, GameTexts.Get("PAUSED"), cx, y + 60, 40, ThemeStyle.Fade(Color.White, alpha));
-        Text(c, GameTexts.Get("TOUCH_TO_RESUME"), cx, y + 112, 24, ThemeStyle.Fade(Color.White, alpha * 0.8f));
+        Text(c, LocalizationManager.Localize("PAUSED"), cx, y + 60, 40, ThemeStyle.Fade(Color.White, alpha));
+        Text(c, LocalizationManager.Localize("CLICK_TO_RESUME"), cx, y + 112, 24, ThemeStyle.Fade(Color.White, alpha * 0.8f));
     }
 }

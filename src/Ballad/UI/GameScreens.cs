@@ -36,7 +36,6 @@ public static class GameScreens
         {
             scene.CreateObject("RunEnd").AddComponent<RunEnd>();
         }
-        TrackLinks.localize = GameTexts.Get;
         // Without the progress component the controller keeps best scores in the store itself.
         var prefs = gc.Kernel.Prefs;
         TrackLinks.bestScore = path => CoreData.instance is not null ? CoreData.GetBestScore(path) : prefs.GetInt(PrefKeys.BestScore(path), 0);

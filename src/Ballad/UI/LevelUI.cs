@@ -3,6 +3,7 @@ using Ballad.Chart;
 using Ballad.Engine;
 using Ballad.Game;
 using Ballad.Game.Track;
+using Ballad.Locale;
 
 namespace Ballad.UI;
 
@@ -15,9 +16,6 @@ public sealed class LevelUI : Component, GameSubscriber
     public static LevelUI? instance;
 
     public const float barHeight = 180f;
-
-    /// <summary>Text of a key; the app wires the localization table, these are the fallbacks.</summary>
-    public static Func<string, string> localize = key => key;
 
     public float fill;
     public float destinationProgress;
@@ -42,7 +40,7 @@ public sealed class LevelUI : Component, GameSubscriber
 
     static string Text(string key, string fallback)
     {
-        var v = localize(key);
+        var v = LocalizationManager.Localize(key);
         return string.IsNullOrEmpty(v) || v == key ? fallback : v;
     }
 
@@ -205,7 +203,7 @@ public sealed class LevelUI : Component, GameSubscriber
 
     public void EndSongEffect()
     {
-        newLevelText = "Completed!";
+        newLevelText = Text("COMPLETED", "Completed!");
         Run(Zoom(v => newLevelScale = v, 0f, 1f, 0f, 0.5f));
     }
 

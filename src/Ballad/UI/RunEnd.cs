@@ -1,6 +1,7 @@
 using Ballad.Engine;
 using Ballad.Game;
 using Ballad.Game.Track;
+using Ballad.Locale;
 
 namespace Ballad.UI;
 
@@ -20,7 +21,7 @@ public sealed class RunEnd : Component
     /// <summary>What the prepared run shows of the run before it: a heading and the score.</summary>
     public (string Heading, string Score)? Summary =>
         lastScore < 0 || GameController.c is not { game: false } ? null
-        : (lastCompleted ? "Completed!" : GameTexts.Get("SCORE"), Util.KiloFormat(lastScore));
+        : (LocalizationManager.Localize(lastCompleted ? "COMPLETED" : "SCORE"), Util.KiloFormat(lastScore));
     float waited;
 
     /// <summary>Seconds since the run ended and its end screen came up (0 while none is up).</summary>

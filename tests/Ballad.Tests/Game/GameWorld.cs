@@ -8,6 +8,7 @@ using Ballad.Engine;
 using Ballad.Game;
 using Ballad.Game.Simulation;
 using Ballad.Game.Track;
+using Ballad.Locale;
 using Ballad.Platform;
 
 namespace Ballad.Tests.Game;
@@ -29,6 +30,8 @@ sealed class GameWorld
         kernel.Input.SetScreenSize(SimRunner.ScreenWidth, SimRunner.ScreenHeight);
         var item = new Item("test.mp3", "test", bpm, 0f, 0, "OPEN", 1) { theme = theme };
         var host = new GameObject("Init", kernel.Scenes.ActiveScene);
+        var table = Path.Combine(AppContext.BaseDirectory, "assets", LocalizationManager.TableFile);
+        host.AddComponent(new LocalizationManager(() => LocalizationTable.Read(table), new StoredLanguage(kernel.Prefs), () => "English"));
         notes = host.AddComponent<NotesManager>();
         notes.song = item;
         notes.isBpm = durations is null;

@@ -8,6 +8,7 @@ using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.Engine;
 using Ballad.Game.Track;
+using Ballad.Locale;
 using Ballad.Platform;
 
 namespace Ballad.Game.Simulation;
@@ -400,5 +401,6 @@ public static class SimRunner
         GameController.isShowedFSFirst = false;
         Physics2.IsSceneOverlayVisible = null;
         TrackLinks.Reset();
+        LocalizationManager.ResetInstance();
     }
 }

@@ -7,6 +7,7 @@ using Ballad.Core.Tuning;
 using Ballad.Engine;
 
 using Ballad.Game;
+using Ballad.Locale;
 
 namespace Ballad.Game.Track;
 
@@ -399,7 +400,7 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
     static void ShowText(Block bl, string key)
     {
         bl.lineBreak!.GameObject.SetActive(true);
-        bl.lineBreak.SetText(TrackLinks.localize(key));
+        bl.lineBreak.SetText(LocalizationManager.Localize(key));
     }
 
     /// <summary>Opens the next stage window (the first style on a rebuild).</summary>

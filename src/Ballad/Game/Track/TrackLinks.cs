@@ -33,9 +33,6 @@ public static class TrackLinks
     /// <summary>Stored best score of a song by its path.</summary>
     public static Func<string, int> bestScore = BestScore;
 
-    /// <summary>Localized text of a key.</summary>
-    public static Func<string, string> localize = key => key;
-
     /// <summary>The top bar's diamond gain (income kind NONE).</summary>
     public static Action<int> addDiamonds = _ => { };
 
@@ -65,7 +62,6 @@ public static class TrackLinks
         currentSong = CurrentSong;
         themeOf = ThemeOf;
         bestScore = BestScore;
-        localize = key => key;
         addDiamonds = _ => { };
         playDiamond = () => { };
         playCheckPoint = () => { };
