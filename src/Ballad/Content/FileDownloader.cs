@@ -1,0 +1,265 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Ballad.Content;
+
+/// <summary>
+/// Downloads one URL into a file of <see cref="ContentFiles"/>. The body streams into the file's
+/// ".part" beside it; a cut attempt keeps what arrived with the server's ETag, and the next
+/// attempt asks only for the rest (Range with If-Range, so a file changed on the server in
+/// between comes whole again). The finished file is checked against its length and, when the
+/// server sends one, its SHA-256 (Repr-Digest) before it replaces the old copy. An attempt that
+/// receives nothing for <see cref="StallTimeout"/> fails; a slow but steady body does not.
+/// </summary>
+public sealed class FileDownloader
+{
+    const string EtagSuffix = "-etag";
+
+    readonly HttpClient http;
+
+    public FileDownloader(HttpClient http, TimeSpan stallTimeout)
+    {
+        this.http = http;
+        StallTimeout = stallTimeout;
+    }
+
+    public TimeSpan StallTimeout { get; }
+
+    /// <summary>One HTTP client for the game's content: no overall time-out (stalls are ours to judge).</summary>
+    public static HttpClient CreateClient() => new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.None,
+        ConnectTimeout = TimeSpan.FromSeconds(10),
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    { Timeout = Timeout.InfiniteTimeSpan };
+
+    /// <summary>Downloads <paramref name="url"/> as <paramref name="name"/>; never throws for network or file trouble.</summary>
+    public async Task<DownloadResult> DownloadAsync(string url, ContentFiles files, string name,
+        Action<float>? progress = null, CancellationToken cancel = default)
+    {
+        var part = files.PartPathOf(name);
+        if (part is null)
+        {
+            return DownloadResult.Failed("file name refused");
+        }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            return DownloadResult.Failed("bad URL");
+        }
+        if (uri.IsFile)
+        {
+            return await CopyLocal(uri.LocalPath, files, name, progress).ConfigureAwait(false);
+        }
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        {
+            return DownloadResult.Failed("unsupported scheme " + uri.Scheme);
+        }
+        try
+        {
+            return await Fetch(uri, files, name, part, progress, cancel).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+            return DownloadResult.Failed("cancelled");
+        }
+    }
+
+    async Task<DownloadResult> Fetch(Uri uri, ContentFiles files, string name, string part,
+        Action<float>? progress, CancellationToken cancel)
+    {
+        var etagFile = part + EtagSuffix;
+        long have = File.Exists(part) ? new FileInfo(part).Length : 0;
+        var etag = have > 0 && File.Exists(etagFile) ? ReadSmall(etagFile) : null;
+        if (etag is null)
+        {
+            have = 0;
+        }
+        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        if (have > 0 && EntityTagHeaderValue.TryParse(etag, out var tag) && !tag.IsWeak)
+        {
+            request.Headers.Range = new RangeHeaderValue(have, null);
+            request.Headers.IfRange = new RangeConditionHeaderValue(tag);
+        }
+        else
+        {
+            have = 0;
+        }
+
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        stall.CancelAfter(StallTimeout);
+        HttpResponseMessage response;
+        try
+        {
+            response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            return DownloadResult.Failed("time out: no answer in " + StallTimeout.TotalSeconds + " s");
+        }
+        catch (HttpRequestException e)
+        {
+            return DownloadResult.Failed(NetworkError(e));
+        }
+        using (response)
+        {
+            var status = (int)response.StatusCode;
+            bool resumed;
+            long total;
+            if (response.StatusCode == HttpStatusCode.PartialContent && have > 0
+                && response.Content.Headers.ContentRange is { From: { } from, Length: { } whole } && from == have)
+            {
+                resumed = true;
+                total = whole;
+            }
+            else if (response.StatusCode == HttpStatusCode.OK)
+            {
+                resumed = false;
+                have = 0;
+                total = response.Content.Headers.ContentLength ?? -1;
+            }
+            else
+            {
+                if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+                {
+                    // What we kept does not fit the file any more: the next attempt starts over.
+                    Discard(part);
+                }
+                return DownloadResult.Failed("HTTP " + status + " " + response.ReasonPhrase, status);
+            }
+            var newTag = response.Headers.ETag;
+            if (newTag is { IsWeak: false })
+            {
+                File.WriteAllText(etagFile, newTag.ToString());
+            }
+            else
+            {
+                TryDelete(etagFile);
+            }
+            var digest = Sha256FromDigest(response.Headers.TryGetValues("Repr-Digest", out var values) ? values : null);
+            var declared = response.Content.Headers.ContentLength;
+
+            long sent = 0;
+            try
+            {
+                await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+                await using var output = new FileStream(part, resumed ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
+                var buffer = new byte[1 << 16];
+                while (true)
+                {
+                    stall.CancelAfter(StallTimeout);
+                    var n = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
+                    if (n == 0)
+                    {
+                        break;
+                    }
+                    await output.WriteAsync(buffer.AsMemory(0, n), cancel).ConfigureAwait(false);
+                    sent += n;
+                    if (total > 0)
+                    {
+                        progress?.Invoke((float)Math.Min(1.0, (double)(have + sent) / total));
+                    }
+                }
+                await output.FlushAsync(cancel).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+            {
+                return DownloadResult.Failed("time out: no data for " + StallTimeout.TotalSeconds + " s", status, sent);
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException)
+            {
+                return DownloadResult.Failed(NetworkError(e), status, sent);
+            }
+            if (declared is { } expectedBody && sent != expectedBody)
+            {
+                return DownloadResult.Failed($"body of {sent} bytes instead of {expectedBody}", status, sent);
+            }
+            try
+            {
+                files.Commit(part, name, total, digest);
+            }
+            catch (IOException e)
+            {
+                // A checked mismatch means what we hold is wrong: nothing of it is worth resuming.
+                Discard(part);
+                return DownloadResult.Failed("saved file refused: " + e.Message, status, sent);
+            }
+            TryDelete(etagFile);
+            progress?.Invoke(1f);
+            return new DownloadResult(null, status, sent, total >= 0 ? total : have + sent, resumed);
+        }
+    }
+
+    static async Task<DownloadResult> CopyLocal(string path, ContentFiles files, string name, Action<float>? progress)
+    {
+        try
+        {
+            var bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
+            files.Save(bytes, name);
+            progress?.Invoke(1f);
+            return new DownloadResult(null, 200, bytes.Length, bytes.Length, false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return DownloadResult.Failed(e is FileNotFoundException or DirectoryNotFoundException ? "File not exits: " + Path.GetFileName(path) : e.Message);
+        }
+    }
+
+    /// <summary>The hex SHA-256 of a "Repr-Digest: sha-256=:BASE64:" header, or null.</summary>
+    public static string? Sha256FromDigest(IEnumerable<string>? values)
+    {
+        foreach (var value in values ?? [])
+        {
+            foreach (var entry in value.Split(','))
+            {
+                var e = entry.Trim();
+                if (e.StartsWith("sha-256=:", StringComparison.OrdinalIgnoreCase) && e.EndsWith(':') && e.Length > 10)
+                {
+                    try
+                    {
+                        var hash = Convert.FromBase64String(e[9..^1]);
+                        return hash.Length == 32 ? Convert.ToHexStringLower(hash) : null;
+                    }
+                    catch (FormatException)
+                    {
+                        return null;
+                    }
+                }
+            }
+        }
+        return null;
+    }
+
+    static string NetworkError(Exception e) =>
+        e.InnerException is { } inner && e is HttpRequestException ? e.Message + " (" + inner.Message + ")" : e.Message;
+
+    static void Discard(string part)
+    {
+        TryDelete(part);
+        TryDelete(part + EtagSuffix);
+    }
+
+    static string? ReadSmall(string path)
+    {
+        try
+        {
+            var text = File.ReadAllText(path).Trim();
+            return text.Length is > 0 and < 200 ? text : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}

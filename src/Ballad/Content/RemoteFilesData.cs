@@ -1,0 +1,594 @@
+using System.Collections;
+using System.Globalization;
+using Ballad.Chart;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
+using Ballad.Engine;
+
+namespace Ballad.Content;
+
+public delegate void SongListLoadedHandler();
+
+/// <summary>
+/// The song catalog and the owner of the song files in the data folder: the official songs
+/// (tuned list, packaged catalog or content tool), the songs added from the computer
+/// ("songlocal.csv"), the per-song content version, the downloads over the three mirrors.
+/// </summary>
+public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISongCatalogLoader
+{
+    public const string languageFileName = "localization.csv";
+    public const string LocalizationResource = "localization.csv";
+    public const string SongListFailedText = "Can't load the song list!";
+    public const string ContentToolEmptyText = "Content Tool Load Empty Song";
+
+    /// <summary>Attempts after the first: two on each of the three mirrors in all.</summary>
+    public const int MaxRetries = 5;
+
+    readonly CatalogServices services;
+
+    public event SongListLoadedHandler? onSongListLoaded;
+
+    public string configFileName = "songconfig.csv";
+
+    /// <summary>The MP3 or chart download in progress, for its progress and error.</summary>
+    public ContentRequest? www;
+
+    public FILE_DATA_STATUS currentFileStatus;
+    public OrderedDictionary<string, Item> songList { get; set; } = new(StringComparer.Ordinal);
+    public OrderedDictionary<string, Item> localSongList = new(StringComparer.Ordinal);
+    public List<NoteData> noteDatas = [];
+    public List<string> alreadySongs;
+    public bool isCheckedVersions;
+    public int retry_times;
+    public int retry_timesContentTool;
+    public float timeStart;
+
+    /// <summary>The reason of the last failed save, for the loading screen.</summary>
+    public string? saveError;
+
+    public RemoteFilesData(CatalogServices services)
+    {
+        this.services = services;
+        alreadySongs = PackagedSongs(services.AssetsFolder);
+    }
+
+    public ContentFiles Files => services.Files;
+
+    /// <summary>Every packaged MP3 that has its chart beside it; each is copied instead of downloaded.</summary>
+    static List<string> PackagedSongs(string assets)
+    {
+        var folder = Path.Combine(assets, PackagedContent.SongsFolder);
+        if (!Directory.Exists(folder))
+        {
+            return [.. PackagedContent.AlreadySongs];
+        }
+        var songs = Directory.EnumerateFiles(folder, "*.mp3")
+            .Select(Path.GetFileName)
+            .Where(n => n is not null && File.Exists(Path.Combine(folder, PackagedContent.ChartName(n))))
+            .Select(n => n!)
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        return songs.Count > 0 ? songs : [.. PackagedContent.AlreadySongs];
+    }
+
+    float Now => (float)Time.UnscaledTime;
+
+    // ---- catalog state ----
+
+    public bool IsReady()
+    {
+        if (RemoteCfg.loaded && !isCheckedVersions)
+        {
+            CheckVersions();
+        }
+        return songList.Count > 0 && RemoteCfg.loaded;
+    }
+
+    public void CheckVersions()
+    {
+        if (isCheckedVersions)
+        {
+            return;
+        }
+        isCheckedVersions = true;
+        if (CompareVersions(services.Prefs.GetString(PrefKeys.LanguageVersion, RemoteCfg.LanguageVersion_Local), RemoteCfg.LanguageVersion) < 0)
+        {
+            DownloadCSVData(languageFileName);
+        }
+        LoadSongLocal();
+    }
+
+    /// <summary>Dotted version numbers compared part by part; a missing or unreadable part counts as 0.</summary>
+    public static int CompareVersions(string? a, string? b)
+    {
+        static int[] Parts(string? v) => (v ?? "").Split('.').Select(p =>
+            int.TryParse(p.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0).ToArray();
+        var x = Parts(a);
+        var y = Parts(b);
+        for (var i = 0; i < Math.Max(x.Length, y.Length); i++)
+        {
+            var c = (i < x.Length ? x[i] : 0).CompareTo(i < y.Length ? y[i] : 0);
+            if (c != 0)
+            {
+                return c;
+            }
+        }
+        return 0;
+    }
+
+    public void LoadSongConfig()
+    {
+        var file = Path.Combine(services.AssetsFolder, PackagedContent.SongConfigFile);
+        try
+        {
+            if (!ItemContainer.TryJsonDecode(File.ReadAllText(file), out var map, out var error))
+            {
+                throw new InvalidDataException(error);
+            }
+            songList = map;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Error(e.Message);
+            ShowMessage(SongListFailedText);
+        }
+    }
+
+    public void LoadSongWithContentTool()
+    {
+        songList = new OrderedDictionary<string, Item>(StringComparer.Ordinal);
+        var tool = services.ContentTool;
+        if (tool is null)
+        {
+            Log.Warning("no content tool configured");
+            return;
+        }
+        tool.InitKey(tool.gameKey ?? ZelContentTool.DefaultGameKey);
+        tool.InitSortingType(ZelContentSortingType.SortByName);
+        tool.LoadDataWithContentFiles(OnContentToolResult);
+    }
+
+    void OnContentToolResult(ZelInfoWithContentResult result)
+    {
+        if (result.resultCode != ZelContentResultCode.Success)
+        {
+            retry_timesContentTool++;
+            ShowMessage("Content Tool Failed: 0" + retry_timesContentTool + " times\n Error: " + result.info);
+            // A key that does not decrypt answers at once: reloading would spin without end.
+            if (result.resultCode != ZelContentResultCode.WrongKey)
+            {
+                LoadSongWithContentTool();
+            }
+            return;
+        }
+        if (result.linkData is not { Count: > 0 })
+        {
+            ShowMessage(ContentToolEmptyText);
+            return;
+        }
+        var number = 0;
+        foreach (var entry in result.linkData)
+        {
+            number++;
+            var bpmText = entry.singer.ToLowerInvariant().Replace("bpm", "", StringComparison.Ordinal);
+            var bpm = float.TryParse(bpmText, NumberStyles.Float, CultureInfo.InvariantCulture, out var b) && float.IsFinite(b) ? b : 0f;
+            var song = new Item
+            {
+                type = nameof(SONGTYPE.OPEN),
+                enumType = SONGTYPE.OPEN,
+                bmp = bpm > 0 ? bpm : 120f,
+                name = bpm > 0 ? entry.songName + " -bpm" + bpm.ToString(CultureInfo.InvariantCulture) : entry.songName,
+                path = number.ToString(CultureInfo.InvariantCulture) + ".mp3",
+                midi = 1,
+                fullPath = entry.urlSong.Replace(" ", "%20", StringComparison.Ordinal),
+                stt = number,
+            };
+            songList.TryAdd(song.path, song);
+            Log.Warning(ZelContentTool.Describe(number, entry));
+        }
+        TriggerEvent();
+    }
+
+    public void TriggerEvent() => onSongListLoaded?.Invoke();
+
+    public bool IsOfficial(string songpath) => songList.ContainsKey(songpath);
+
+    public bool IsLocalSong(string songpath) => localSongList.ContainsKey(songpath);
+
+    // ---- per-song files ----
+
+    public bool IsNewData(string song)
+    {
+        if (services.EnableContentTool?.Invoke() == true)
+        {
+            DeleteLocalFile(song);
+        }
+        currentFileStatus = FILE_DATA_STATUS.NONE;
+        songList.TryGetValue(song, out var record);
+        var test = record is { midi: 1 } ? PackagedContent.ChartName(song) : song;
+        if (Files.Exists(test))
+        {
+            if (services.Prefs.GetInt(PrefKeys.SongVersion(song), 0) < (record?.version ?? 0))
+            {
+                currentFileStatus = FILE_DATA_STATUS.NEED_UPDATE;
+                return true;
+            }
+            currentFileStatus = FILE_DATA_STATUS.READY;
+            return false;
+        }
+        if (alreadySongs.Contains(song))
+        {
+            CopyMp3FileStreaming(song);
+            return false;
+        }
+        return true;
+    }
+
+    public void PrepareRemoteData(string song)
+    {
+        retry_times = 0;
+        StartCoroutine(DownloadMp3Data(song));
+    }
+
+    /// <summary>
+    /// The MP3, then (for a song with a chart) the chart. Six attempts at the MP3 over the three
+    /// mirrors; a cut attempt resumes where it stopped. The stored version is raised once every
+    /// file of the song is in place, so a failed chart never passes for the new version.
+    /// </summary>
+    public IEnumerator DownloadMp3Data(string song)
+    {
+        var official = songList.TryGetValue(song, out var record);
+        while (true)
+        {
+            var url = RemotePath(song);
+            timeStart = Now;
+            if (official && retry_times == 0)
+            {
+                ContentEvent("download_content_mp3_start", record!);
+            }
+            www = Start(url, song);
+            yield return new WaitUntil(() => www.IsDone);
+            if (!www.Result!.Ok)
+            {
+                Analytics("download_failed_new", ("url", url), ("error", www.error ?? ""), ("retry_times", retry_times));
+                if (retry_times >= MaxRetries)
+                {
+                    currentFileStatus = FILE_DATA_STATUS.FILE_DOWNLOAD_ERROR;
+                    yield break;
+                }
+                retry_times++;
+                continue;
+            }
+            break;
+        }
+        if (official && retry_times == 0)
+        {
+            ContentEvent("download_content_mp3_finish", record!, Now - timeStart);
+        }
+        if (!official || record!.midi != 1)
+        {
+            currentFileStatus = StoreVersion(song);
+            yield break;
+        }
+        if (retry_times == 0)
+        {
+            ContentEvent("download_content_midi_start", record);
+        }
+        timeStart = Now;
+        var chartUrl = PackagedContent.ChartName(RemotePath(song));
+        var chart = PackagedContent.ChartName(song);
+        www = Start(chartUrl, chart);
+        yield return new WaitUntil(() => www.IsDone);
+        if (!www.Result!.Ok)
+        {
+            Analytics("download_failed_new", ("url", chartUrl), ("error", www.error ?? ""), ("retry_times", retry_times));
+            currentFileStatus = FILE_DATA_STATUS.FILE_DOWNLOAD_ERROR;
+            yield break;
+        }
+        currentFileStatus = StoreVersion(song);
+        ContentEvent("download_content_midi_finish", record, Now - timeStart);
+    }
+
+    ContentRequest Start(string url, string name)
+    {
+        var request = new ContentRequest(url);
+        request.Begin(services.Downloader.DownloadAsync(url, Files, name, p => request.progress = p));
+        return request;
+    }
+
+    /// <summary>The file of a catalog song is in place: its version becomes the stored one.</summary>
+    FILE_DATA_STATUS StoreVersion(string fileName)
+    {
+        if (songList.TryGetValue(fileName, out var record))
+        {
+            services.Prefs.SetInt(PrefKeys.SongVersion(fileName), record.version);
+        }
+        return FILE_DATA_STATUS.READY;
+    }
+
+    public void CopyMp3FileStreaming(string fileName) => StartCoroutine(IECopyMp3FileStreaming(fileName));
+
+    /// <summary>A packaged song and its chart copied into the data folder (local files: done at once).</summary>
+    public IEnumerator IECopyMp3FileStreaming(string fileName)
+    {
+        var folder = Path.Combine(services.AssetsFolder, PackagedContent.SongsFolder);
+        if (!ContentFiles.IsSafeName(fileName))
+        {
+            Log.Error("file name refused: " + fileName);
+            currentFileStatus = FILE_DATA_STATUS.FILE_SAVE_ERROR;
+            yield break;
+        }
+        var mp3 = LoadFileBinary(Path.Combine(folder, fileName));
+        if (mp3 is null)
+        {
+            currentFileStatus = FILE_DATA_STATUS.FILE_SAVE_ERROR;
+            yield break;
+        }
+        var chartName = PackagedContent.ChartName(fileName);
+        var chart = LoadFileBinary(Path.Combine(folder, chartName));
+        // The chart first: its presence is what marks the pair complete.
+        if (chart is not null && SaveFileBinary(chart, chartName) == FILE_DATA_STATUS.READY
+            && SaveFileBinary(mp3, fileName) == FILE_DATA_STATUS.READY)
+        {
+            currentFileStatus = FILE_DATA_STATUS.READY;
+        }
+    }
+
+    public float GetProgress() => www is { IsDone: false } ? www.progress : www is { } ? (www.Result?.Ok == true ? 1f : www.progress) : 0f;
+
+    public string? GetError()
+    {
+        if (retry_times <= 4)
+        {
+            return null;
+        }
+        return !string.IsNullOrEmpty(www?.error) ? www.error : currentFileStatus.ToString();
+    }
+
+    public void LoadCurrentNoteData()
+    {
+        noteDatas = [];
+        var song = services.CurrentSong?.Invoke();
+        if (song?.path is not { } path)
+        {
+            return;
+        }
+        var mp3 = IsLocalSong(path) ? path : LocalPath(path);
+        if (mp3 is null)
+        {
+            return;
+        }
+        var chart = PackagedContent.ChartName(mp3);
+        if (!File.Exists(chart) || new FileInfo(chart).Length <= 10)
+        {
+            return;
+        }
+        var data = LoadFileBinary(chart);
+        if (data is null)
+        {
+            return;
+        }
+        NoteGeneration.LoadFileContent(data, Difficulty.Easy, notes => noteDatas = notes, null);
+    }
+
+    public void DeleteLocalFile(string fileName)
+    {
+        Files.Delete(fileName);
+        Files.Delete(PackagedContent.ChartName(fileName));
+    }
+
+    public string RemotePath(string fileName)
+    {
+        if (songList.TryGetValue(fileName, out var record) && !string.IsNullOrEmpty(record.fullPath))
+        {
+            return record.fullPath;
+        }
+        if (fileName == configFileName)
+        {
+            return RemoteCfg.ConfigPath;
+        }
+        if (fileName == languageFileName)
+        {
+            var config = RemoteCfg.ConfigPath;
+            var cut = config.LastIndexOf('/');
+            return (cut >= 0 ? config[..cut] : config) + "/" + languageFileName;
+        }
+        if (fileName.Contains("Preview/", StringComparison.Ordinal))
+        {
+            return RemoteCfg.DataPath + fileName;
+        }
+        var mirrors = RemoteCfg.GetStringArray(RemoteCfg.Songs_Path);
+        if (mirrors.Count == 0)
+        {
+            return fileName;
+        }
+        var index = retry_times < 2 ? 0 : retry_times < 4 ? 1 : 2;
+        return mirrors[Math.Min(index, mirrors.Count - 1)] + fileName;
+    }
+
+    /// <summary>The data-folder path of a file name, or null when the name would leave the folder.</summary>
+    public string? LocalPath(string fileName) => Files.PathOf(fileName);
+
+    public string? GetIOSLocalPath(string anId) => LocalPath(anId + ".m4a");
+
+    /// <summary>The packaged files' URL prefix (the assets folder as a file URL).</summary>
+    public string StreamingURL() => new Uri(Path.Combine(services.AssetsFolder, PackagedContent.SongsFolder) + Path.DirectorySeparatorChar).AbsoluteUri;
+
+    public void SaveFile(string data, string fileName)
+    {
+        try
+        {
+            Files.Save(System.Text.Encoding.UTF8.GetBytes(data), fileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ShowMessage(e.Message);
+        }
+    }
+
+    public FILE_DATA_STATUS SaveFileBinary(byte[] data, string fileName)
+    {
+        try
+        {
+            Files.Save(data, fileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            saveError = e.Message;
+            Log.Error("save failed: " + e.Message);
+            return FILE_DATA_STATUS.FILE_SAVE_ERROR;
+        }
+        return StoreVersion(fileName);
+    }
+
+    public string LoadFile(string fileName) => Files.Read(fileName) is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes) : "";
+
+    public static byte[]? LoadFileBinary(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Warning("File not exits: " + path);
+            return null;
+        }
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("File error: " + path + " " + e.Message);
+            return null;
+        }
+    }
+
+    public static string GetFileName(int level) => level.ToString(CultureInfo.InvariantCulture);
+
+    // ---- device songs and localization ----
+
+    public void LoadSongLocal() => localSongList = LocalSongsFile.Read(LoadFile(LocalSongsFile.FileName));
+
+    /// <summary>Puts the song first and renumbers the rest; a path already listed is refused (false).</summary>
+    public bool AddSongLocal(Item song)
+    {
+        if (string.IsNullOrEmpty(song.path) || localSongList.ContainsKey(song.path))
+        {
+            Log.Error("song already added: " + song.path);
+            return false;
+        }
+        var list = new OrderedDictionary<string, Item>(StringComparer.Ordinal);
+        song.stt = 1;
+        list.Add(song.path, song);
+        var number = 1;
+        foreach (var other in localSongList.Values)
+        {
+            other.stt = ++number;
+            list.Add(other.path!, other);
+        }
+        localSongList = list;
+        SaveSongLocal();
+        return true;
+    }
+
+    public void RemoveSongLocal(string key)
+    {
+        if (!localSongList.ContainsKey(key))
+        {
+            return;
+        }
+        services.ForgetMusic?.Invoke(key);
+        localSongList.Remove(key);
+        SaveSongLocal();
+    }
+
+    void SaveSongLocal() => SaveFile(LocalSongsFile.Write(localSongList.Values), LocalSongsFile.FileName);
+
+    public string GetLanguageData()
+    {
+        if (services.Prefs.GetString(PrefKeys.LanguageVersion, RemoteCfg.LanguageVersion_Local) != RemoteCfg.LanguageVersion_Local)
+        {
+            var text = LoadFile(languageFileName);
+            if (text.Length > 0)
+            {
+                return text;
+            }
+        }
+        var packaged = Path.Combine(services.AssetsFolder, LocalizationResource);
+        return File.Exists(packaged) ? File.ReadAllText(packaged) : "";
+    }
+
+    public void DownloadCSVData(string fileName) => StartCoroutine(IEDownloadCSVData(fileName));
+
+    IEnumerator IEDownloadCSVData(string fileName)
+    {
+        var url = RemotePath(fileName);
+        if (fileName != languageFileName)
+        {
+            yield break;
+        }
+        // Into a name of its own: the table in use is replaced only once the new one is whole.
+        const string staging = "localization.download.csv";
+        var request = Start(url, staging);
+        yield return new WaitUntil(() => request.IsDone);
+        if (!request.Result!.Ok || Files.Read(staging) is not { } bytes)
+        {
+            Log.Warning("localization download failed: " + request.error);
+            yield break;
+        }
+        var text = System.Text.Encoding.UTF8.GetString(bytes);
+        services.LoadLocalization?.Invoke(text);
+        try
+        {
+            Files.Save(bytes, languageFileName);
+            Files.Delete(staging);
+            services.Prefs.SetString(PrefKeys.LanguageVersion, RemoteCfg.LanguageVersion);
+        }
+        catch (IOException e)
+        {
+            Log.Error("localization not saved: " + e.Message);
+        }
+    }
+
+    // ---- reporting ----
+
+    void ShowMessage(string text)
+    {
+        if (services.ShowMessage is { } show)
+        {
+            show(text);
+        }
+        else
+        {
+            Log.Warning(text);
+        }
+    }
+
+    void ContentEvent(string name, Item song, float? seconds = null)
+    {
+        // Logged only while the content service is off (its own events replace them).
+        if (RemoteCfg.Enable_TOLVA)
+        {
+            return;
+        }
+        if (seconds is { } s)
+        {
+            Analytics(name, ("song_name", song.name ?? ""), ("response_time", s));
+        }
+        else
+        {
+            Analytics(name, ("song_name", song.name ?? ""));
+        }
+    }
+
+    void Analytics(string name, params (string Key, object Value)[] members)
+    {
+        var list = members.Select(m => new KeyValuePair<string, object>(m.Key, m.Value)).ToList();
+        if (services.Analytics is { } sink)
+        {
+            sink(name, list);
+        }
+        else
+        {
+            Log.Info(name + " " + string.Join(", ", list.Select(p => p.Key + "=" + Convert.ToString(p.Value, CultureInfo.InvariantCulture))));
+        }
+    }
+}
