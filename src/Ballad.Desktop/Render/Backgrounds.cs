@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ballad.Engine.Looks;
 using Ballad.Game;
 using Ballad.Game.Track;
 using Raylib_cs;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ballad.Engine;
+using Ballad.Engine.Looks;
 using Ballad.Game;
 using Ballad.Game.Track;
 using Raylib_cs;
@@ -187,7 +188,7 @@ public sealed class SceneRenderer
     /// Tile parts keep their scene colour in themes whose colour sets do not repaint them; that
     /// scene colour is the theme's first colour set.
     /// </summary>
-    static EColor SceneColor(Ballad.Game.Track.Material m)
+    static EColor SceneColor(Ballad.Engine.Looks.Material m)
     {
         var c = m.color;
         if (c.r < 0.999f || c.g < 0.999f || c.b < 0.999f || Spawner.s is not { colorSet.Length: > 0 } sp)

@@ -5,7 +5,7 @@ using Ballad.Chart;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.Engine;
-
+using Ballad.Engine.Looks;
 using Ballad.Game.Track;
 
 namespace Ballad.Game;

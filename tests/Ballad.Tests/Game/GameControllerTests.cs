@@ -1,5 +1,6 @@
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
+using Ballad.Engine.Looks;
 using Ballad.Game;
 using Ballad.Game.Track;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.Engine;
-
+using Ballad.Engine.Looks;
 using Ballad.Game;
 
 namespace Ballad.Game.Track;

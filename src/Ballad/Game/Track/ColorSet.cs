@@ -1,5 +1,5 @@
 using Ballad.Engine;
-
+using Ballad.Engine.Looks;
 using Ballad.Game;
 
 namespace Ballad.Game.Track;

@@ -1,6 +1,6 @@
 using System.Collections;
 using Ballad.Engine;
-
+using Ballad.Engine.Looks;
 using Ballad.Game;
 
 namespace Ballad.Game.Track;

@@ -5,7 +5,7 @@ using Ballad.Content;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.Engine;
-
+using Ballad.Engine.Looks;
 using Ballad.Game;
 using Ballad.Locale;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Ballad.Engine;
-
+using Ballad.Engine.Looks;
 using Ballad.Game;
 
 namespace Ballad.Game.Track;
