@@ -6,11 +6,16 @@ namespace Ballad.PrefsChild;
 /// Writes a known sequence of preferences and reports each set on stdout once it has returned,
 /// so a test can kill this process at any moment and check that what was reported survived.
 /// Usage: Ballad.PrefsChild &lt;store file&gt; &lt;sets&gt; &lt;distinct keys&gt; [key prefix]
+/// (or the claims mode of <see cref="ClaimWriter"/>)
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is ["claims", var file, var roundsText] && int.TryParse(roundsText, out var rounds))
+        {
+            return ClaimWriter.Run(file, rounds);
+        }
         if (args.Length < 3 || !int.TryParse(args[1], out var count) || !int.TryParse(args[2], out var keys) || keys < 1)
         {
             Console.Error.WriteLine("usage: Ballad.PrefsChild <store file> <sets> <distinct keys> [key prefix]");

@@ -34,6 +34,15 @@ public static class PrefKeys
     public const string IsContentTool = "IsContentTool";
     public const string IsSuperpowered = "IsSuperpowered";
 
+    // Achievements and gifts
+    public const string AchievementStatusPrefix = "achie_";
+    public const string Retry = "retry";
+    public const string Revive = "revive";
+    public const string PerfectCount = "perfect_count";
+    public const string IsTop1 = "istop1";
+    public const string LoginBonus = "bonus_fb_login";
+    public const string HourlyGiftTime = "hourlygift_time";
+
     /// <summary>The pseudo song id whose entries hold sums over all official songs.</summary>
     public const string Total = "Total";
 

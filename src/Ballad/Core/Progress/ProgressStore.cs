@@ -18,7 +18,7 @@ public sealed class ProgressStore
     /// <summary>Theme ids run 0 to 4; theme 0 is always owned.</summary>
     public const int ThemeCount = 5;
 
-    readonly IPreferenceStore prefs;
+    readonly AtomicPreferenceStore prefs;
     readonly IProgressCatalog catalog;
     readonly IAchievements achievements;
     readonly IAnalytics analytics;
@@ -29,13 +29,19 @@ public sealed class ProgressStore
 
     public ProgressStore(IPreferenceStore prefs, IProgressCatalog catalog, IAchievements achievements, IAnalytics analytics)
     {
-        this.prefs = prefs;
+        // Claims write a reward and its mark together; a store handed in plain gets the grouping.
+        this.prefs = prefs as AtomicPreferenceStore ?? new AtomicPreferenceStore(prefs);
         this.catalog = catalog;
         this.achievements = achievements;
         this.analytics = analytics;
     }
 
-    public IPreferenceStore Prefs => prefs;
+    public AtomicPreferenceStore Prefs => prefs;
+
+    public IProgressCatalog Catalog => catalog;
+
+    /// <summary>Lands every store write <paramref name="action"/> makes through this store together, or none.</summary>
+    public void Atomically(Action action) => prefs.Atomically(action);
 
     /// <summary>Reads the balance and follows catalog loads with an achievement refresh. Once.</summary>
     public void Start()
@@ -191,6 +197,34 @@ public sealed class ProgressStore
         {
             achievements.CheckTypes(AchievementType.UNLOCK_SONG_5, AchievementType.UNLOCK_SONG_10, AchievementType.UNLOCK_SONG_ALL);
         }
+    }
+
+    /// <summary>
+    /// What unlocking a catalog song costs: its price when it is shown as locked for diamonds
+    /// (LOCK, PUSH), null when it cannot be bought with diamonds (open, hidden behind stars, invite).
+    /// </summary>
+    public int? UnlockPrice(Item song) => song.enumType is SONGTYPE.LOCK or SONGTYPE.PUSH ? Math.Max(0, song.diamonds) : null;
+
+    /// <summary>
+    /// Buys a locked song: the price is spent through <paramref name="pay"/> and the song opened,
+    /// both landing together. False, spending nothing, when the balance is below the price or the
+    /// song is not for sale.
+    /// </summary>
+    public bool TryBuySong(string id, Action<int, Income_Type> pay)
+    {
+        if (!catalog.SongList.TryGetValue(id, out var song) || UnlockPrice(song) is not { } price || diamonds < price)
+        {
+            return false;
+        }
+        Atomically(() =>
+        {
+            if (price > 0)
+            {
+                pay(-price, Income_Type.NONE);
+            }
+            SetOpenSong(id, true);
+        });
+        return true;
     }
 
     /// <summary>The stored count; a stored 0 is recounted from the catalog (and stored) every time.</summary>

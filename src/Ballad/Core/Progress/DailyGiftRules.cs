@@ -1,0 +1,104 @@
+namespace Ballad.Core.Progress;
+
+/// <summary>
+/// The daily gift series: one claim per calendar day, three days in a row, the third giving a
+/// ball (or 150 diamonds once every ball is owned) and repeating on every following day; a missed
+/// day starts the series over. Kept as the pair "dailygift_number" and "dailygift_date".
+/// </summary>
+public sealed class DailyGiftRules(AtomicPreferenceStore prefs, TimeProvider clock)
+{
+    public const int maxDays = 3;
+
+    /// <summary>Diamonds of the days before the last one.</summary>
+    public static readonly int[] DayDiamonds = [10, 20];
+
+    /// <summary>Diamonds of the last day when every ball is already owned.</summary>
+    public const int AllBallsDiamonds = 150;
+
+    public DateTimeOffset Now() => clock.GetLocalNow();
+
+    public int LastClaimedDay() => prefs.GetInt(PrefKeys.DailyGiftNumber, -1);
+
+    DateTimeOffset LastClaimDate()
+    {
+        var text = prefs.GetString(PrefKeys.DailyGiftDate, "");
+        return DateText.Parse(text, Now().AddDays(-1));
+    }
+
+    /// <summary>
+    /// The day that can be claimed now, or −1. Days are counted on the calendar of the device's
+    /// zone, so a daylight-saving change does not swallow a day.
+    /// </summary>
+    public int GetActiveDay()
+    {
+        var now = Now();
+        var last = LastClaimDate();
+        if (last > now)
+        {
+            return -1;
+        }
+        var zone = clock.LocalTimeZone;
+        var days = DateOnly.FromDateTime(now.DateTime).DayNumber
+            - DateOnly.FromDateTime(TimeZoneInfo.ConvertTime(last, zone).DateTime).DayNumber;
+        switch (days)
+        {
+            case <= 0:
+                return -1;
+            case 1:
+                return Math.Min(Math.Max(LastClaimedDay() + 1, 0), maxDays - 1);
+            default:
+                prefs.SetInt(PrefKeys.DailyGiftNumber, -2);
+                prefs.SetString(PrefKeys.DailyGiftDate, DateText.Format(now.AddDays(-1)));
+                return 0;
+        }
+    }
+
+    /// <summary>Time left until midnight, when the next day can be claimed.</summary>
+    public string CountDownText()
+    {
+        var now = Now();
+        return $"{23 - now.Hour:00} : {59 - now.Minute:00} : {59 - now.Second:00}";
+    }
+
+    /// <summary>What a claim of <paramref name="day"/> gives.</summary>
+    public readonly record struct Gift(int Diamonds, int Ball);
+
+    /// <summary>
+    /// Claims <paramref name="day"/> when it is still the active day: a ball picked by
+    /// <paramref name="pickBall"/> among the balls not owned is given by <paramref name="giveBall"/>,
+    /// diamonds by <paramref name="pay"/>; the gift and the record of the claim land together.
+    /// Null, giving nothing, when the day is not claimable now.
+    /// </summary>
+    public Gift? Claim(int day, IReadOnlyList<int> notOwnedBalls, Func<int, int> pickBall, Action<int> giveBall, Action<int, Income_Type> pay)
+    {
+        if (day < 0 || day != GetActiveDay())
+        {
+            return null;
+        }
+        Gift gift;
+        if (day == maxDays - 1)
+        {
+            gift = notOwnedBalls.Count == 0
+                ? new Gift(AllBallsDiamonds, -1)
+                : new Gift(0, notOwnedBalls[pickBall(notOwnedBalls.Count)]);
+        }
+        else
+        {
+            gift = new Gift(DayDiamonds[day], -1);
+        }
+        prefs.Atomically(() =>
+        {
+            if (gift.Ball >= 0)
+            {
+                giveBall(gift.Ball);
+            }
+            if (gift.Diamonds > 0)
+            {
+                pay(gift.Diamonds, Income_Type.DAILY_GIFT);
+            }
+            prefs.SetInt(PrefKeys.DailyGiftNumber, day);
+            prefs.SetString(PrefKeys.DailyGiftDate, DateText.Format(Now()));
+        });
+        return gift;
+    }
+}

@@ -1,0 +1,45 @@
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
+using Ballad.Platform;
+
+namespace Ballad.Tests.Core.Progress;
+
+/// <summary>
+/// The reward pieces wired as the game wires them, over one in-memory store: the achievement
+/// book is the progress store's achievements, and payouts go to the stored balance.
+/// </summary>
+[Collection("Statics")]
+public abstract class RewardsTestBase : IDisposable
+{
+    internal readonly InMemoryPreferenceStore raw = new();
+    internal readonly AtomicPreferenceStore prefs;
+    internal readonly FakeCatalog catalog = new();
+    internal readonly RecordingAnalytics analytics = new();
+    internal readonly AchievementBook book;
+    internal readonly ProgressStore progress;
+    internal readonly List<(int Change, Income_Type Type)> payments = [];
+    internal readonly List<AchievementType> notices = [];
+
+    protected RewardsTestBase()
+    {
+        RemoteCfg.ResetToDefaults();
+        prefs = new AtomicPreferenceStore(raw);
+        book = new AchievementBook(prefs, catalog, BallSkins.Count);
+        book.NoticeRequested += a => notices.Add(a.type);
+        progress = new ProgressStore(prefs, catalog, book, analytics);
+        progress.Start();
+    }
+
+    /// <summary>What the top bar does with a change, minus the show: records it and stores it.</summary>
+    internal void Pay(int change, Income_Type type)
+    {
+        payments.Add((change, type));
+        progress.IncreaseDiamonds(change);
+    }
+
+    public void Dispose()
+    {
+        RemoteCfg.ResetToDefaults();
+        GC.SuppressFinalize(this);
+    }
+}
