@@ -7,7 +7,8 @@ public static class SimCommand
 {
     public const string Usage =
         "usage: ballad sim (--chart FILE | --bpm N --length S) [--difficulty NAME] [--fps N] [--jitter F]\n" +
-        "                  [--steer perfect|human|none|auto] [--endless] [--seed N]";
+        "                  [--steer perfect|human|none|auto] [--endless] [--seed N]\n" +
+        "                  [--replays N] [--miss-at NOTE]... [--continues K]";
 
     public static int Run(string[] args)
     {
@@ -23,17 +24,18 @@ public static class SimCommand
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        SimResult result;
+        List<SimResult> runs;
         try
         {
-            result = SimRunner.Run(options);
+            runs = SimRunner.RunAll(options);
         }
         catch (SimSetupException e)
         {
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        Console.Write(result.Format());
-        return 0;
+        Console.Write(SimResult.Format(runs));
+        // A run that never ends is a fault of the game, not an outcome of play.
+        return runs.Any(r => r.stuck) ? 3 : 0;
     }
 }

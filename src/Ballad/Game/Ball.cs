@@ -236,6 +236,26 @@ public sealed class DeathTrigger : Component, GameSubscriber
         gc.GameStop(false);
     }
 
+    /// <summary>
+    /// A ball below the zone ends the run as a fall whatever took it there (it may have passed the
+    /// zone before the run started, or in one long frame): a run always ends.
+    /// </summary>
+    protected internal override void Update()
+    {
+        var gc = GameController.c;
+        var ball = Ball.b;
+        var box = GetComponent<BoxCollider>();
+        if (gc is null || !gc.game || !gc.isCanControl || gc.isBoost || ball is null || box is null || !ball.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (ball.transCache.Position.Y < box.Bounds.Min.Y)
+        {
+            SoundManager.instance?.PlayDie();
+            gc.GameStop(false);
+        }
+    }
+
     public void gamePrepare() { }
     public void gameStart() { }
     public void gameContinue() { }

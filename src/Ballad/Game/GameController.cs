@@ -130,6 +130,7 @@ public sealed class GameController : Component
         score = 0;
         bonusScore = 0;
         stars = 0;
+        starsTaken.Clear();
         diamond = 0;
         isBoost = false;
         Ball.b?.ph.boostRoad?.SetActive(false);
@@ -240,6 +241,48 @@ public sealed class GameController : Component
             ui?.continueui?.SetActive(true);
         }
         callEvent(overCall);
+    }
+
+    /// <summary>
+    /// What the result screen records when it comes up: best score and stars saved, the continues
+    /// of the play cleared, the track put away. The window's result screen and the simulator both
+    /// end a play here.
+    /// </summary>
+    public void ResultShown()
+    {
+        if (Spawner.s is { } sp)
+        {
+            foreach (var bl in sp.blockList)
+            {
+                bl.GameObject.SetActive(false);
+            }
+        }
+        SaveScore();
+        continueCount = 0;
+    }
+
+    /// <summary>The result screen's replay: a new play of the same song in this scene.</summary>
+    public void Replay()
+    {
+        var ui = UIController.ui;
+        ui?.gameover?.SetActive(false);
+        ui?.continueui?.SetActive(false);
+        GamePrepare();
+    }
+
+    /// <summary>The continue screen's free continue: the run goes on from a few notes back.</summary>
+    public void FreeContinue() => GameContinue(SONG_PLAY_COST.Free);
+
+    /// <summary>The continue screen turned down (skip, count-down over, back key): the result screen comes up.</summary>
+    public void DeclineContinue()
+    {
+        var ui = UIController.ui;
+        if (ui?.continueui is not { ActiveSelf: true })
+        {
+            return;
+        }
+        ui.continueui.SetActive(false);
+        ui.gameover?.SetActive(true);
     }
 
     /// <summary>The end-of-song routine is running (from the boost's end until the result).</summary>
@@ -357,6 +400,18 @@ public sealed class GameController : Component
     public int GetBonusScore() => bonusScore + 1;
 
     public void IncreaseStar() => stars++;
+
+    /// <summary>The star placed at that spawn count was taken. A continue shows a taken star again;
+    /// taking it once more does not count, so a run keeps at most its three stars.</summary>
+    public void CollectStar(int spawnIndex)
+    {
+        if (starsTaken.Add(spawnIndex))
+        {
+            IncreaseStar();
+        }
+    }
+
+    readonly HashSet<int> starsTaken = [];
 
     public void FireSongEvent(SONG_STATUS status)
     {

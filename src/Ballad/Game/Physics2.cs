@@ -71,7 +71,6 @@ public sealed class Physics2 : Component
     readonly List<(Block block, BoxCollider box)> landingTargets = [];
     readonly Dictionary<Block, BoxCollider[]> tileColliders = [];
     readonly List<Routine> boostRoutines = [];
-    int jumpSerial;
 
     Ball? ball => GetComponent<Ball>();
 
@@ -202,6 +201,8 @@ public sealed class Physics2 : Component
         {
             return false;
         }
+        // A new arc, the first drop included: every tile can be landed on again.
+        touchedThisFall.Clear();
         var pos = Transform.Position;
         if (!Input.PointerHeld)
         {
@@ -234,7 +235,6 @@ public sealed class Physics2 : Component
             customVelocity = (T * timeScale - a) * MathF.Abs(customGravity) / timeScale;
         }
         maxVelocity = MathF.Abs(customVelocity) * (bl.nextNoteDuration > 0.8f ? 2f : 1f);
-        jumpSerial++;
         if (!allowForward)
         {
             return true;
@@ -318,16 +318,17 @@ public sealed class Physics2 : Component
             p.Z += step * forwardSpeed;
             if (PlaySettings.isAutoPlay() && !gc.isBoost)
             {
+                // The sweep runs on the arc's own time, the whole frame, and the ball is put where
+                // it will be at the frame's end: the landing is never behind the sweep.
+                autoCurTime += dt;
                 if (Input.PointerHeld)
                 {
                     autoCurrentX = p.X;
                 }
-                else if (destinationObj is not null && autoTime > 0f)
+                else if (AutoX() is { } x)
                 {
-                    var c = PlaySettings.defaultCurve.Evaluate(autoCurTime / autoTime);
-                    p.X = autoCurrentX + c * (destinationObj.Transform.Position.X - autoCurrentX);
+                    p.X = x;
                 }
-                autoCurTime += step;
             }
             if (!Input.PointerHeld && !Mathf.Approximately(askew_amount, 0f) && !gc.isBoost)
             {
@@ -369,6 +370,32 @@ public sealed class Physics2 : Component
         }
     }
 
+    /// <summary>Where auto-play has the ball at the current point of the sweep; null when it is not steering.</summary>
+    float? AutoX()
+    {
+        if (destinationObj is null || autoTime <= 0f)
+        {
+            return null;
+        }
+        var c = PlaySettings.defaultCurve.Evaluate(Math.Clamp(autoCurTime / autoTime, 0f, 1f));
+        return autoCurrentX + c * (destinationObj.Transform.Position.X - autoCurrentX);
+    }
+
+    /// <summary>A landing within a long frame: auto-play turns to the next tile for the rest of the frame.</summary>
+    void AutoSteerAfterLanding()
+    {
+        var gc = GameController.c;
+        if (gc is null || !gc.game || !allowForward || gc.isBoost || !PlaySettings.isAutoPlay() || Input.PointerHeld)
+        {
+            return;
+        }
+        if (AutoX() is { } x)
+        {
+            var p = Transform.Position;
+            Transform.Position = p with { X = x };
+        }
+    }
+
     /// <summary>
     /// Flies <paramref name="dt"/> scaled seconds of the current arc, resolving each landing at
     /// the moment the ball's centre comes down to a tile it is over.
@@ -391,18 +418,14 @@ public sealed class Physics2 : Component
             rest -= s;
             touchedThisFall.Add(target.Value.box);
             frameRest = (float)(rest * realPerScaled);
-            var serial = jumpSerial;
             var b = ball;
             var landedAt = Time.UnscaledTime - frameRest;
             var started = b is not null && b.Contact(target.Value.box);
             frameRest = 0f;
-            if (jumpSerial != serial)
-            {
-                touchedThisFall.Clear();
-            }
             if (started && GameController.c?.game == true)
             {
                 Landed?.Invoke(target.Value.block, landedAt);
+                AutoSteerAfterLanding();
             }
             if (!customUseGravity)
             {

@@ -62,11 +62,9 @@ public sealed class RunEnd : Component
         waited = 0f;
         lastScore = gc.score;
         lastCompleted = ui.gameover is { ActiveSelf: true } && gc.songEvents.LastOrDefault()?.status == SONG_STATUS.song_end;
-        // What the result screen stores: best score and stars of the song.
-        gc.SaveScore();
-        ui.gameover?.SetActive(false);
-        ui.continueui?.SetActive(false);
-        gc.continueCount = 0;
-        gc.GamePrepare();
+        // A continue screen left alone is turned down; the result is recorded, then the replay.
+        gc.DeclineContinue();
+        gc.ResultShown();
+        gc.Replay();
     }
 }

@@ -46,7 +46,7 @@ public class WholeRunTests
     [InlineData(33, 144f)]
     public void A_miss_at_a_chosen_note_fails_the_run_at_that_note(int note, float fps)
     {
-        var r = SimRunner.Run(new SimOptions { bpm = 120f, length = 30f, fps = fps, jitter = 0.3f, steer = "perfect", missAtNote = note });
+        var r = SimRunner.Run(new SimOptions { bpm = 120f, length = 30f, fps = fps, jitter = 0.3f, steer = "perfect", missAt = [note] });
         Assert.Equal("failed at note " + note, r.Outcome);
         Assert.Equal(note, r.tilesLanded);
         Assert.Equal(1, r.misses);
@@ -58,7 +58,7 @@ public class WholeRunTests
     public void A_continue_after_a_miss_rewinds_the_track_keeps_the_score_and_stays_on_the_music(int note, float fps)
     {
         int scoreAtFall = -1, lastPlaced = -1;
-        var r = SimRunner.Run(new SimOptions { bpm = 120f, length = 30f, fps = fps, jitter = 0.3f, steer = "perfect", missAtNote = note, continues = 1 }, k =>
+        var r = SimRunner.Run(new SimOptions { bpm = 120f, length = 30f, fps = fps, jitter = 0.3f, steer = "perfect", missAt = [note], continues = 1 }, k =>
         {
             if (UIController.ui!.continueui!.ActiveSelf && scoreAtFall < 0)
             {

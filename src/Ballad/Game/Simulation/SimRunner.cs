@@ -30,10 +30,17 @@ public sealed record SimOptions
     /// <summary>The virtual device's start latency and position jitter, seconds (not on the command line).</summary>
     public float startLatency;
     public float positionJitter;
-    /// <summary>Note index whose tile the bot steers clear of once; -1 for none (not on the command line).</summary>
-    public int missAtNote = -1;
-    /// <summary>Continues taken (free) when the continue screen comes up (not on the command line).</summary>
+    /// <summary>Note indices whose tiles the bot steers clear of, once each in every run (--miss-at, repeatable).</summary>
+    public IReadOnlyList<int> missAt = [];
+    /// <summary>Free continues taken per run when the continue screen comes up (--continues).</summary>
     public int continues;
+    /// <summary>Runs played after the first, each as the result screen's replay (--replays).</summary>
+    public int replays;
+    /// <summary>One long frame of this many seconds (a hitch) at <see cref="hitchAt"/> simulated seconds into each run; 0 for none.</summary>
+    public float hitch;
+    public float hitchAt = 10f;
+    /// <summary>A run not over this long after its song should have ended is stuck.</summary>
+    public float stuckAfter = 30f;
     /// <summary>A bot of the caller's own making in place of <see cref="steer"/>'s (not on the command line).</summary>
     public Func<int, SteeringBot>? bot;
     /// <summary>Safety stop in simulated seconds (a run that never ends).</summary>
@@ -57,6 +64,8 @@ public sealed record SimOptions
             static float Num(string s, string name) =>
                 float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
                     ? v : throw new FormatException(name + ": not a number: " + s);
+            static int Count(string s, string name) =>
+                int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : throw new FormatException(name + ": not a whole number of at least 0: " + s);
             try
             {
                 switch (a)
@@ -68,6 +77,9 @@ public sealed record SimOptions
                     case "--jitter": o = o with { jitter = Num(Next(), a) }; break;
                     case "--seed": o = o with { seed = (int)Num(Next(), a) }; break;
                     case "--endless": o = o with { endless = true }; break;
+                    case "--replays": o = o with { replays = Count(Next(), a) }; break;
+                    case "--continues": o = o with { continues = Count(Next(), a) }; break;
+                    case "--miss-at": o = o with { missAt = [.. o.missAt, Count(Next(), a)] }; break;
                     case "--steer":
                         var s = Next();
                         if (s is not ("perfect" or "human" or "none" or "auto"))
@@ -127,6 +139,11 @@ public sealed record SimResult
     /// <summary>Note index of the tile the ball missed; -1 when it did not fall.</summary>
     public int failedAtNote = -1;
     public int continuesUsed;
+    /// <summary>The run did not end within its song's length and the grace after it.</summary>
+    public bool stuck;
+    /// <summary>Best stars of the song and the stars total stored once the run's result was recorded.</summary>
+    public int storedBestStars;
+    public int storedTotalStars;
     public int laps;
     /// <summary>An endless run stopped after its laps (not by a fall).</summary>
     public bool lapLimitReached;
@@ -141,7 +158,8 @@ public sealed record SimResult
     /// <summary>Wall seconds of each frame's kernel step.</summary>
     public List<double> frameCosts = [];
 
-    public string Outcome => completed ? "completed"
+    public string Outcome => stuck ? "stuck"
+        : completed ? "completed"
         : failedAtNote >= 0 ? "failed at note " + failedAtNote
         : lapLimitReached ? "endless, stopped after " + laps + " laps"
         : "stopped";
@@ -156,6 +174,32 @@ public sealed record SimResult
         var idx = (int)Math.Ceiling(q * sorted.Length) - 1;
         return sorted[Math.Clamp(idx, 0, sorted.Length - 1)];
     }
+
+    /// <summary>Every run's figures (headed by its number when there are several), then a line per run.</summary>
+    public static string Format(IReadOnlyList<SimResult> runs)
+    {
+        if (runs.Count == 1)
+        {
+            return runs[0].Format();
+        }
+        var sb = new StringBuilder();
+        var inv = CultureInfo.InvariantCulture;
+        for (var i = 0; i < runs.Count; i++)
+        {
+            sb.AppendLine(inv, $"run {i + 1}:");
+            sb.Append(runs[i].Format());
+            sb.AppendLine();
+        }
+        for (var i = 0; i < runs.Count; i++)
+        {
+            sb.AppendLine(inv, $"run {i + 1}: {runs[i].Summary}");
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>One line: the outcome, tiles landed, score and stars.</summary>
+    public string Summary => string.Create(CultureInfo.InvariantCulture,
+        $"{Outcome}, {tilesLanded} of {notes} tiles, score {score}, stars {stars}{(continuesUsed > 0 ? ", continues " + continuesUsed : "")}");
 
     public string Format()
     {
@@ -195,7 +239,15 @@ public static class SimRunner
     public const float ScreenHeight = 960f;
 
     /// <summary>Runs a whole play and gathers the figures; the statics it touches are reset first.</summary>
-    public static SimResult Run(SimOptions o, Action<Kernel>? everyFrame = null)
+    public static SimResult Run(SimOptions o, Action<Kernel>? everyFrame = null) => RunAll(o, everyFrame)[0];
+
+    /// <summary>
+    /// The first run and its replays in one game scene, each ended as the window ends it: a fall
+    /// brings the continue screen (taken free up to <see cref="SimOptions.continues"/> times, then
+    /// turned down) or the result screen, whose record and replay are the controller's own.
+    /// A stuck run ends the session.
+    /// </summary>
+    public static List<SimResult> RunAll(SimOptions o, Action<Kernel>? everyFrame = null)
     {
         ResetStatics();
         RemoteCfg.Enable_Endless = o.endless;
@@ -226,25 +278,65 @@ public static class SimRunner
         GameScene.Register(kernel);
         kernel.Scenes.LoadScene(GameScene.SceneName(1));
 
+        var runs = new List<SimResult>();
         var result = new SimResult { notes = notes.noteCount };
         var bot = o.bot?.Invoke(o.seed) ?? SteeringBot.Create(o.steer, o.seed)!;
-        bot.missAtNote = o.missAtNote;
+        bot.PlanMisses(o.missAt);
         var rng = new Random(o.seed * 7919 + 13);
         var frameTime = 1.0 / o.fps;
         var wall = Stopwatch.StartNew();
         Physics2? hooked = null;
         var lastNote = -1;
         var laps = 1;
+        var total = 0.0;
+        // Since the run was prepared or continued: a continue starts part of the song over.
+        var sinceStart = 0.0;
+        var runTime = 0.0;
+        var hitched = false;
+        var songLength = (double)sdk.musicLength * (o.endless ? o.endlessLaps + 1 : 1);
+        var failsBefore = 0;
 
-        while (result.simulatedSeconds < o.maxSeconds)
+        void EndRun(GameController gc, Physics2? ph)
+        {
+            wall.Stop();
+            result.wallSeconds = wall.Elapsed.TotalSeconds;
+            result.perfectLandings = Ball.b?.perfectLandings ?? 0;
+            result.score = gc.score;
+            result.stars = gc.stars;
+            result.diamonds = gc.diamond;
+            result.misses = gc.songEvents.Skip(failsBefore).Count(e => e.status == SONG_STATUS.song_fail);
+            if (!result.completed && !result.stuck && !result.lapLimitReached)
+            {
+                result.failedAtNote = ph?.destinationObj?.noteId ?? -1;
+            }
+            result.laps = result.lapLimitReached ? laps - 1 : laps;
+            result.timeScale = Ball.b?.ph.timeScale ?? 1f;
+            if (UIController.ui?.gameover is { ActiveSelf: true })
+            {
+                gc.ResultShown();
+            }
+            result.storedBestStars = kernel.Prefs.GetInt(PrefKeys.BestStars(song.path!), 0);
+            result.storedTotalStars = kernel.Prefs.GetInt(PrefKeys.BestStars(PrefKeys.Total), 0);
+            runs.Add(result);
+        }
+
+        while (total < o.maxSeconds)
         {
             var dt = (float)(frameTime * (1 + (rng.NextDouble() * 2 - 1) * o.jitter));
+            if (o.hitch > 0f && !hitched && runTime >= o.hitchAt)
+            {
+                dt = o.hitch;
+                hitched = true;
+            }
             bot.BeforeFrame(kernel, dt);
             var t0 = Stopwatch.GetTimestamp();
             kernel.Step(dt);
             result.frameCosts.Add(Stopwatch.GetElapsedTime(t0).TotalSeconds);
             result.frames++;
             result.simulatedSeconds += dt;
+            total += dt;
+            sinceStart += dt;
+            runTime += dt;
             everyFrame?.Invoke(kernel);
 
             var ph = Ball.b?.ph;
@@ -276,43 +368,62 @@ public static class SimRunner
                 continue;
             }
             var ui = UIController.ui;
-            if (ui?.gameover is { ActiveSelf: true } || ui?.continueui is { ActiveSelf: true })
+            var ended = false;
+            if (ui?.continueui is { ActiveSelf: true })
             {
-                var ended = gc.songEvents.LastOrDefault();
-                result.completed = ended?.status == SONG_STATUS.song_end;
-                if (!result.completed)
+                if (result.continuesUsed < o.continues)
                 {
-                    result.misses++;
-                    result.failedAtNote = ph?.destinationObj?.noteId ?? -1;
-                    if (ui.continueui is { ActiveSelf: true } && result.continuesUsed < o.continues)
-                    {
-                        result.continuesUsed++;
-                        result.failedAtNote = -1;
-                        gc.GameContinue(SONG_PLAY_COST.Free);
-                        continue;
-                    }
+                    result.continuesUsed++;
+                    gc.FreeContinue();
+                    sinceStart = 0;
+                    continue;
                 }
-                if (!gc.isEnding)
-                {
-                    break;
-                }
+                gc.DeclineContinue();
             }
-            if (o.endless && laps > o.endlessLaps)
+            if (ui?.gameover is { ActiveSelf: true } && !gc.isEnding)
+            {
+                result.completed = gc.songEvents.LastOrDefault()?.status == SONG_STATUS.song_end;
+                ended = true;
+            }
+            else if (o.endless && laps > o.endlessLaps)
             {
                 result.lapLimitReached = true;
-                break;
+                ended = true;
             }
+            else if (sinceStart > songLength + o.stuckAfter)
+            {
+                result.stuck = true;
+                ended = true;
+            }
+            if (!ended)
+            {
+                continue;
+            }
+            EndRun(gc, ph);
+            if (result.stuck || result.lapLimitReached || runs.Count > o.replays)
+            {
+                return runs;
+            }
+            failsBefore = gc.songEvents.Count;
+            result = new SimResult { notes = notes.noteCount };
+            bot.PlanMisses(o.missAt);
+            lastNote = -1;
+            laps = 1;
+            sinceStart = runTime = 0;
+            hitched = false;
+            if (Ball.b is { } ball)
+            {
+                ball.perfectLandings = 0;
+            }
+            wall.Restart();
+            gc.Replay();
         }
-        wall.Stop();
-        var g = GameController.c;
-        result.wallSeconds = wall.Elapsed.TotalSeconds;
-        result.perfectLandings = Ball.b?.perfectLandings ?? 0;
-        result.score = g?.score ?? 0;
-        result.stars = g?.stars ?? 0;
-        result.diamonds = g?.diamond ?? 0;
-        result.laps = result.lapLimitReached ? laps - 1 : laps;
-        result.timeScale = Ball.b?.ph.timeScale ?? 1f;
-        return result;
+        if (GameController.c is { } last)
+        {
+            result.stuck = true;
+            EndRun(last, Ball.b?.ph);
+        }
+        return runs;
     }
 
     /// <summary>

@@ -19,9 +19,17 @@ public abstract class SteeringBot
     bool held;
     Vector2 pointer;
 
-    /// <summary>Note index whose tile the bot steers clear of (a miss on purpose); -1 for none.</summary>
-    public int missAtNote = -1;
-    bool slipped;
+    /// <summary>Note indices whose tiles the bot steers clear of, each once (a miss on purpose).</summary>
+    public readonly HashSet<int> missAt = [];
+    int slippedAt = -1;
+
+    /// <summary>A new run: these notes are missed again, once each.</summary>
+    public void PlanMisses(IEnumerable<int> notes)
+    {
+        missAt.Clear();
+        missAt.UnionWith(notes);
+        slippedAt = -1;
+    }
 
     /// <summary>Seconds the panel has been waiting for the first touch before the bot taps.</summary>
     public float startDelay = 0.5f;
@@ -38,11 +46,11 @@ public abstract class SteeringBot
         }
         if (!gc.game)
         {
-            // The slip on purpose happens once: after a continue the bot plays that note.
-            if (slipped)
+            // A slip on purpose happens once: after a continue the bot plays that note.
+            if (slippedAt >= 0)
             {
-                missAtNote = -1;
-                slipped = false;
+                missAt.Remove(slippedAt);
+                slippedAt = -1;
             }
             var ready = UIController.ui?.gameui is { ActiveInHierarchy: true };
             waited = ready ? waited + dt : 0f;
@@ -57,10 +65,10 @@ public abstract class SteeringBot
             }
             return;
         }
-        if (missAtNote >= 0 && Ball.b.ph.destinationObj is { } tile && tile.noteId == missAtNote)
+        if (missAt.Count > 0 && Ball.b.ph.destinationObj is { } tile && missAt.Contains(tile.noteId))
         {
             // A slip on purpose: the finger sweeps the ball well clear of this note's tile.
-            slipped = true;
+            slippedAt = tile.noteId;
             if (!held)
             {
                 Press(kernel, screen * 0.5f);

@@ -42,6 +42,8 @@ public sealed class Block : Component
 
     public GAME_STAGE currentStage;
     public int noteId;
+    /// <summary>The spawner's count when the tile was placed: which placement of the play it is.</summary>
+    public int spawnIndex = -1;
     public float nextNoteDuration;
     public bool isFirstBlocks;
     public bool isShortNote;

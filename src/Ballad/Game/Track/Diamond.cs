@@ -61,7 +61,15 @@ public sealed class Diamond : Component
 
     public void StarEat()
     {
-        GameController.c?.IncreaseStar();
+        var tile = Transform.Parent?.GameObject.GetComponent<Block>();
+        if (tile is null)
+        {
+            GameController.c?.IncreaseStar();
+        }
+        else
+        {
+            GameController.c?.CollectStar(tile.spawnIndex);
+        }
         TrackLinks.playCheckPoint();
         Burst();
     }

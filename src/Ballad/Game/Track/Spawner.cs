@@ -184,6 +184,7 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
         {
             return;
         }
+        bl.spawnIndex = spawnCount;
         var z = bl.Transform.Position.Z;
         var offsets = GetMapPositions();
 

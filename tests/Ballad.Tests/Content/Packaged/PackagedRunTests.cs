@@ -45,6 +45,25 @@ public sealed class PackagedRunTests : IDisposable
         Assert.All(r.landingErrors, e => Assert.InRange(Math.Abs(e), 0, 0.001));
     }
 
+    // What a player does after finishing a song: play it again, twice, in the same scene.
+    [Theory]
+    [MemberData(nameof(SongsAndDifficulties))]
+    public void The_perfect_bot_completes_every_song_and_difficulty_and_two_replays(string id, Difficulty d)
+    {
+        var o = SimOptions.Parse(["--chart", Chart(id), "--difficulty", d.ToString(), "--steer", "perfect", "--replays", "2"], out var error);
+        Assert.Null(error);
+
+        var runs = SimRunner.RunAll(o);
+
+        Assert.Equal(3, runs.Count);
+        Assert.All(runs, r =>
+        {
+            Assert.Equal("completed", r.Outcome);
+            Assert.Equal(r.notes, r.tilesLanded);
+            Assert.All(r.landingErrors, e => Assert.InRange(Math.Abs(e), 0, 0.001));
+        });
+    }
+
     public static TheoryData<string, int> SongsAndSeeds()
     {
         var data = new TheoryData<string, int>();

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Ballad.Chart;
+using Ballad.Game;
+using Ballad.Game.Simulation;
+
+namespace Ballad.Tests.Game;
+
+/// <summary>How runs end and what comes after: falls, continues, replays, stars, runs that never end.</summary>
+[Collection("Statics")]
+public sealed class RunEndTests : IDisposable
+{
+    static readonly string Chart = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Game", "run-chart.mid");
+
+    public void Dispose() => SimRunner.ResetStatics();
+
+    [Fact]
+    public void A_ball_that_got_below_the_death_zone_without_touching_it_ends_the_run_as_a_fall()
+    {
+        var w = new GameWorld();
+        w.Seconds(0.5f);
+        w.Tap();
+        w.Seconds(0.3f);
+        Assert.True(w.gc.game);
+        // Moved past the zone in one step, as a ball that fell through it before the run started.
+        var p = w.ball.Transform.Position;
+        w.ph.SetPositionClearTrail(p.X, p.Y - 500f, p.Z);
+        w.Frames(2);
+
+        Assert.False(w.gc.game);
+        Assert.Equal(SONG_STATUS.song_fail, w.gc.songEvents[^1].status);
+        Assert.True(w.ui.gameover!.ActiveSelf || w.ui.continueui!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_replay_after_a_completed_run_drops_the_ball_onto_the_first_tile_and_bounces_there()
+    {
+        var w = new GameWorld(noteCount: 22);
+        w.Seconds(0.5f);
+        // Steered by auto-play to the end of the song, so the boost tile's landing is the last one.
+        PlaySettings.isAutoPlay = () => true;
+        w.Tap();
+        w.Seconds(25f);
+        Assert.True(w.ui.gameover!.ActiveSelf);
+        Assert.Equal(SONG_STATUS.song_end, w.gc.songEvents[^1].status);
+
+        w.gc.ResultShown();
+        w.gc.Replay();
+        var first = w.spawner.blockList[0].Transform.Position.Y;
+        var lowest = float.MaxValue;
+        var bounces = 0;
+        for (var i = 0; i < 120; i++)
+        {
+            var falling = w.ph.customVelocity < 0f;
+            w.Frames(1);
+            lowest = MathF.Min(lowest, w.ball.Transform.Position.Y);
+            bounces += falling && w.ph.customVelocity > 0f ? 1 : 0;
+        }
+
+        Assert.False(w.gc.game);
+        Assert.InRange(lowest, first - 0.01f, first + 0.5f);
+        Assert.True(bounces >= 2, $"{bounces} bounces");
+    }
+
+    [Fact]
+    public void A_run_that_never_ends_is_reported_stuck_after_its_song_and_the_grace()
+    {
+        // Nobody ever taps the panel: the prepared run waits for ever.
+        var runs = SimRunner.RunAll(new SimOptions { bpm = 120f, length = 5f, bot = s => new NoSteerBot(s) { startDelay = float.PositiveInfinity }, replays = 2 });
+
+        var r = Assert.Single(runs);
+        Assert.Equal("stuck", r.Outcome);
+        Assert.InRange(r.simulatedSeconds, 35.0, 35.1);
+    }
+
+    [Theory]
+    // A miss right after a tile with a star, and one two tiles after: the continue shows that star again.
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_continue_just_after_a_star_tile_keeps_the_run_and_the_store_at_three_stars(int after)
+    {
+        var notes = SimRunner.Run(new SimOptions { chart = Chart, difficulty = Difficulty.Normal, steer = "none" }).notes;
+        var star = notes / 3;
+        var o = SimOptions.Parse(["--chart", Chart, "--difficulty", "Normal", "--steer", "perfect",
+            "--miss-at", (star + after).ToString(System.Globalization.CultureInfo.InvariantCulture), "--continues", "1"], out var error);
+        Assert.Null(error);
+
+        var r = SimRunner.Run(o);
+
+        Assert.Equal("completed", r.Outcome);
+        Assert.Equal((1, 1), (r.misses, r.continuesUsed));
+        Assert.Equal(3, r.stars);
+        Assert.Equal((3, 3), (r.storedBestStars, r.storedTotalStars));
+    }
+
+    [Fact]
+    public void Misses_at_several_notes_are_continued_up_to_the_limit_and_each_replay_plays_the_same()
+    {
+        var o = SimOptions.Parse(["--bpm", "120", "--length", "40", "--steer", "perfect", "--miss-at", "30", "--miss-at", "50",
+            "--continues", "1", "--replays", "1"], out var error);
+        Assert.Null(error);
+
+        var runs = SimRunner.RunAll(o);
+
+        Assert.Equal(2, runs.Count);
+        Assert.All(runs, r =>
+        {
+            // The first miss is continued, the second ends the run on the result screen.
+            Assert.Equal("failed at note 50", r.Outcome);
+            Assert.Equal((2, 1), (r.misses, r.continuesUsed));
+        });
+        Assert.Equal(runs[0].score, runs[1].score);
+    }
+
+    public static TheoryData<float, float> RatesAndHitches() => new()
+    {
+        { 10f, 0f }, { 15f, 0f }, { 24f, 0f }, { 60f, 0f }, { 240f, 0f }, { 60f, 0.3f }, { 24f, 0.3f },
+    };
+
+    [Theory]
+    [MemberData(nameof(RatesAndHitches))]
+    public void Auto_play_completes_at_any_frame_rate_and_after_a_long_frame(float fps, float hitch)
+    {
+        foreach (var d in new[] { Difficulty.Easy, Difficulty.SuperHard })
+        {
+            var r = SimRunner.Run(new SimOptions { chart = Chart, difficulty = d, fps = fps, jitter = 0.2f, steer = "auto", hitch = hitch, hitchAt = 7f });
+            Assert.True(r.Outcome == "completed", $"{d} at {fps} fps, hitch {hitch}: {r.Outcome}");
+            Assert.Equal(r.notes, r.tilesLanded);
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--replays", "-1" }, "--replays: not a whole number of at least 0: -1")]
+    [InlineData(new[] { "--miss-at", "x" }, "--miss-at: not a whole number of at least 0: x")]
+    [InlineData(new[] { "--continues" }, "--continues needs a value")]
+    public void Bad_counts_are_refused(string[] args, string expected)
+    {
+        SimOptions.Parse(args, out var error);
+        Assert.Equal(expected, error);
+    }
+
+    [Fact]
+    public void Replays_misses_and_continues_are_read()
+    {
+        var o = SimOptions.Parse(["--replays", "2", "--miss-at", "7", "--continues", "3", "--miss-at", "12"], out var error);
+        Assert.Null(error);
+        Assert.Equal((2, 3), (o.replays, o.continues));
+        Assert.Equal([7, 12], o.missAt);
+    }
+}
