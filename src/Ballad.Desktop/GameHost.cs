@@ -6,6 +6,7 @@ using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.Desktop.Audio;
 using Ballad.Desktop.Render;
+using Ballad.Desktop.Widgets;
 using Ballad.Engine;
 using Ballad.Game;
 using Ballad.Game.Track;
@@ -56,6 +57,8 @@ public sealed class GameHost
         }
         var renderer = new SceneRenderer(font);
         var hud = new Hud(font);
+        using var sprites = new Sprites(paths.AssetsFolder);
+        var painter = new WidgetPainter();
 
         var frames = 0;
         var clock = Stopwatch.StartNew();
@@ -69,10 +72,7 @@ public sealed class GameHost
             window.HandleFullscreenKey();
             var back = HostWindow.BackPressed();
             var playing = session.SceneStarted && GameController.c is not null;
-            if (back && !playing)
-            {
-                break;
-            }
+            HostWindow.FeedNavigation(session.Kernel.Input);
             // Minimised, or unfocused after having had the focus, is the app in the background.
             // Runs driven by --frames (tests, figures) keep going whatever the focus does.
             everFocused |= Raylib.IsWindowFocused();
@@ -119,6 +119,7 @@ public sealed class GameHost
             {
                 LoadingView.Draw(font, window.Canvas, Version, clock.Elapsed.TotalSeconds);
             }
+            painter.Draw(session.Kernel, window.Canvas, font, sprites);
             frames++;
             var last = options.Frames > 0 && frames >= options.Frames;
             if (last && options.Screenshot is not null)

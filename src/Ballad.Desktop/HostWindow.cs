@@ -1,3 +1,4 @@
+using Ballad.UI.Widgets;
 using Raylib_cs;
 
 namespace Ballad.Desktop;
@@ -75,6 +76,34 @@ public sealed class HostWindow : IDisposable
         Raylib.IsKeyPressed(KeyboardKey.Escape)
         || Raylib.IsMouseButtonPressed(MouseButton.Side)
         || Raylib.IsMouseButtonPressed(MouseButton.Back);
+
+    /// <summary>The wheel and the keys that move through and press the on-screen controls.</summary>
+    public static void FeedNavigation(Engine.InputState input)
+    {
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f)
+        {
+            input.Scroll(wheel);
+        }
+        foreach (var (key, nav) in NavKeys)
+        {
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
+            {
+                input.PressKey(nav);
+            }
+        }
+    }
+
+    static readonly (KeyboardKey, Engine.NavKey)[] NavKeys =
+    [
+        (KeyboardKey.Up, Engine.NavKey.Up),
+        (KeyboardKey.Down, Engine.NavKey.Down),
+        (KeyboardKey.Left, Engine.NavKey.Left),
+        (KeyboardKey.Right, Engine.NavKey.Right),
+        (KeyboardKey.Enter, Engine.NavKey.Submit),
+        (KeyboardKey.KpEnter, Engine.NavKey.Submit),
+        (KeyboardKey.Space, Engine.NavKey.Submit),
+    ];
 
     /// <summary>Writes the current frame (call after drawing, before EndDrawing) as a PNG.</summary>
     public static void CaptureFrame(string path)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ballad.Locale;
+using Ballad.UI.Widgets;
 using Raylib_cs;
 
 namespace Ballad.Desktop;

@@ -3,6 +3,7 @@ using Ballad.Game;
 using Ballad.Game.Track;
 using Ballad.Locale;
 using Ballad.UI;
+using Ballad.UI.Widgets;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 

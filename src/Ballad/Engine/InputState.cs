@@ -2,15 +2,29 @@ using System.Numerics;
 
 namespace Ballad.Engine;
 
+/// <summary>Keys that move through and press the on-screen controls.</summary>
+public enum NavKey
+{
+    Up,
+    Down,
+    Left,
+    Right,
+    /// <summary>Enter or Space: press the focused control.</summary>
+    Submit,
+}
+
 /// <summary>
-/// Pointer and back key as the game sees them this frame. The host (or a test, or a bot) feeds
-/// the raw state before each frame; the edges are derived here.
+/// Pointer, wheel, keys and back key as the game sees them this frame. The host (or a test, or
+/// a bot) feeds the raw state before each frame; the edges are derived here.
 /// </summary>
 public sealed class InputState
 {
     bool heldNow;
     bool heldBefore;
     bool backQueued;
+    float wheelQueued;
+    readonly List<NavKey> keysQueued = [];
+    readonly List<NavKey> keys = [];
 
     public bool PointerHeld => heldNow;
     public bool PointerDown { get; private set; }
@@ -18,6 +32,18 @@ public sealed class InputState
     public Vector2 PointerPosition { get; private set; }
     public Vector2 ScreenSize { get; private set; } = new(540, 960);
     public bool BackPressed { get; private set; }
+
+    /// <summary>Wheel notches this frame; positive is the wheel rolled away from the user (toward the top of a list).</summary>
+    public float WheelDelta { get; private set; }
+
+    /// <summary>Navigation keys pressed this frame, in order.</summary>
+    public IReadOnlyList<NavKey> KeysPressed => keys;
+
+    /// <summary>
+    /// Set by the interface when this frame's pointer belongs to one of its controls or to a
+    /// modal screen: the game under it does not treat it as a tap.
+    /// </summary>
+    public bool PointerClaimed { get; private set; }
 
     /// <summary>The pointer's state for the coming frame.</summary>
     public void SetPointer(bool held, Vector2 position)
@@ -28,12 +54,29 @@ public sealed class InputState
 
     public void PressBack() => backQueued = true;
 
+    public void PressKey(NavKey key) => keysQueued.Add(key);
+
+    public void Scroll(float notches) => wheelQueued += notches;
+
     public void SetScreenSize(float width, float height) => ScreenSize = new Vector2(width, height);
+
+    public bool KeyPressed(NavKey key) => keys.Contains(key);
+
+    public void ClaimPointer() => PointerClaimed = true;
+
+    /// <summary>The back key was handled (a popup closed); later readers this frame do not see it.</summary>
+    public void ConsumeBack() => BackPressed = false;
 
     internal void BeginFrame()
     {
         BackPressed = backQueued;
         backQueued = false;
+        WheelDelta = wheelQueued;
+        wheelQueued = 0f;
+        keys.Clear();
+        keys.AddRange(keysQueued);
+        keysQueued.Clear();
+        PointerClaimed = false;
         PointerDown = heldNow && !heldBefore;
         PointerUp = !heldNow && heldBefore;
         heldBefore = heldNow;

@@ -6,7 +6,7 @@ namespace Ballad.Engine;
 /// The game's small engine: one per process (or per test). The host feeds input and calls
 /// <see cref="Step"/> once per frame, then draws what the scenes hold.
 /// </summary>
-public sealed class Kernel
+public sealed class Kernel : IDisposable
 {
     readonly List<Component> components = [];
     readonly List<Component> frame = [];
@@ -31,6 +31,26 @@ public sealed class Kernel
     public GameRandom Random { get; }
     public IPreferenceStore Prefs { get; }
 
+    /// <summary>The current instances this kernel owns; cleared when it is disposed.</summary>
+    public CurrentInstances Instances { get; } = new();
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Ends the world: the scenes are destroyed and every current instance forgotten.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+        IsDisposed = true;
+        Scenes.DestroyAll();
+        Instances.Clear();
+    }
+
+    /// <summary>Raised each frame after the input edges and before any Update: the interface reads the pointer and keys first.</summary>
+    public event Action? InputFrame;
+
     /// <summary>Raised before the frame's updates when the app is paused or resumed by the host.</summary>
     public event Action<bool>? ApplicationPause;
 
@@ -46,6 +66,7 @@ public sealed class Kernel
         Scenes.ApplyPending();
 
         RunStarts();
+        InputFrame?.Invoke();
         Snapshot();
         foreach (var c in frame)
         {

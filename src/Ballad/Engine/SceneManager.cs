@@ -63,6 +63,13 @@ public sealed class SceneManager
         }
     }
 
+    internal void DestroyAll()
+    {
+        pending = null;
+        ActiveScene.DestroyAll();
+        Persistent.DestroyAll();
+    }
+
     public void DontDestroyOnLoad(GameObject go)
     {
         var root = go.Transform;

@@ -1,0 +1,51 @@
+namespace Ballad.Engine;
+
+/// <summary>
+/// The current instances a kernel owns: per-kernel parts found by type, and the resets of the
+/// named static current instances (the controller's <c>c</c>, a manager's <c>instance</c>...) that
+/// registered while the kernel ran. Disposing the kernel runs every reset: one place, not lists.
+/// </summary>
+public sealed class CurrentInstances
+{
+    readonly Dictionary<Type, object> parts = [];
+    readonly List<Action> resets = [];
+
+    public T? Get<T>() where T : class => parts.TryGetValue(typeof(T), out var v) ? (T)v : null;
+
+    public void Set<T>(T? value) where T : class
+    {
+        if (value is null)
+        {
+            parts.Remove(typeof(T));
+        }
+        else
+        {
+            parts[typeof(T)] = value;
+        }
+    }
+
+    /// <summary>The part of type T, made by <paramref name="create"/> the first time it is asked for.</summary>
+    public T GetOrAdd<T>(Func<T> create) where T : class
+    {
+        if (Get<T>() is { } v)
+        {
+            return v;
+        }
+        var made = create();
+        Set(made);
+        return made;
+    }
+
+    /// <summary>Runs when the kernel is disposed (clears a static current instance).</summary>
+    public void OnDispose(Action reset) => resets.Add(reset);
+
+    internal void Clear()
+    {
+        foreach (var reset in resets)
+        {
+            reset();
+        }
+        resets.Clear();
+        parts.Clear();
+    }
+}

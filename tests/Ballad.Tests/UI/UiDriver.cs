@@ -1,0 +1,89 @@
+using System.Numerics;
+using Ballad.Engine;
+using Ballad.UI.Widgets;
+
+namespace Ballad.Tests.UI;
+
+/// <summary>
+/// Drives the screens of a kernel the way a player does: a control is pressed by name by moving
+/// the pointer onto its centre, pressing and releasing it through the kernel's input; keys, the
+/// back key and the wheel go through the same input.
+/// </summary>
+static class UiDriver
+{
+    public const float Frame = 1f / 60f;
+
+    /// <summary>The visible control of that name on a screen that takes input; fails the test otherwise.</summary>
+    public static Widget Control(this Kernel kernel, string name)
+    {
+        var screens = ScreenManager.Of(kernel);
+        screens.Layout();
+        return screens.FindControl(name)
+            ?? throw new InvalidOperationException($"no visible control '{name}' on the screens that take input ({string.Join(", ", screens.Receiving.Select(s => s.Name))})");
+    }
+
+    public static T Control<T>(this Kernel kernel, string name) where T : Widget =>
+        kernel.Control(name) as T ?? throw new InvalidOperationException($"'{name}' is not a {typeof(T).Name}");
+
+    /// <summary>Window pixel of a canvas point.</summary>
+    public static Vector2 ScreenPoint(this Kernel kernel, Vector2 canvasPoint) => ScreenManager.Of(kernel).Canvas.ToScreen(canvasPoint);
+
+    /// <summary>
+    /// Hovers, presses and releases the pointer on the control's centre (three frames). The
+    /// control must be the one the pointer reaches there: covered, clipped or disabled controls
+    /// fail the test instead of being clicked behind the player's back.
+    /// </summary>
+    public static void Press(this Kernel kernel, string name)
+    {
+        var control = kernel.Control(name);
+        var at = control.Rect.Center;
+        var hit = ScreenManager.Of(kernel).HitTest(at);
+        if (hit != control)
+        {
+            throw new InvalidOperationException($"'{name}' cannot be pressed: the pointer at its centre reaches {hit?.ToString() ?? "nothing"}");
+        }
+        kernel.PressAt(at);
+    }
+
+    /// <summary>Hovers, presses and releases the pointer at a canvas point.</summary>
+    public static void PressAt(this Kernel kernel, Vector2 canvasPoint)
+    {
+        var p = kernel.ScreenPoint(canvasPoint);
+        kernel.Input.SetPointer(false, p);
+        kernel.Step(Frame);
+        kernel.Input.SetPointer(true, p);
+        kernel.Step(Frame);
+        kernel.Input.SetPointer(false, p);
+        kernel.Step(Frame);
+    }
+
+    public static void Key(this Kernel kernel, NavKey key)
+    {
+        kernel.Input.PressKey(key);
+        kernel.Step(Frame);
+    }
+
+    public static void Back(this Kernel kernel)
+    {
+        kernel.Input.PressBack();
+        kernel.Step(Frame);
+    }
+
+    /// <summary>Turns the wheel with the pointer over a canvas point.</summary>
+    public static void Wheel(this Kernel kernel, Vector2 canvasPoint, float notches)
+    {
+        kernel.Input.SetPointer(false, kernel.ScreenPoint(canvasPoint));
+        kernel.Input.Scroll(notches);
+        kernel.Step(Frame);
+    }
+
+    public static void Frames(this Kernel kernel, int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            kernel.Step(Frame);
+        }
+    }
+
+    public static void Seconds(this Kernel kernel, float seconds) => kernel.Frames((int)MathF.Ceiling(seconds / Frame));
+}

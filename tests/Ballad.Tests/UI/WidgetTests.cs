@@ -1,0 +1,359 @@
+using System.Numerics;
+using Ballad.Engine;
+using Ballad.Platform;
+using Ballad.UI.Widgets;
+
+namespace Ballad.Tests.UI;
+
+/// <summary>A screen whose controls the test makes; it writes its lifecycle to a journal.</summary>
+sealed class TestScreen : Screen
+{
+    public Action<Panel> build = _ => { };
+    public bool modal;
+    public int layer;
+    public List<string> journal = [];
+    public bool handlesBack;
+
+    public override bool Modal => modal;
+    public override int Layer => layer;
+
+    protected override void Build(Panel root) => build(root);
+    protected override void OnEnter() => journal.Add(Name + ":enter");
+    protected override void OnExit() => journal.Add(Name + ":exit");
+    protected override void OnSuspend() => journal.Add(Name + ":suspend");
+    protected override void OnResume() => journal.Add(Name + ":resume");
+
+    public override bool OnBack()
+    {
+        journal.Add(Name + ":back");
+        return handlesBack;
+    }
+}
+
+/// <summary>A kernel on a 480x720 window (canvas scale 1) with screens made on demand.</summary>
+sealed class UiWorld : IDisposable
+{
+    public readonly Kernel kernel = new(new InMemoryPreferenceStore());
+    public readonly List<string> journal = [];
+
+    public UiWorld(float width = 480f, float height = 720f)
+    {
+        kernel.Input.SetScreenSize(width, height);
+        kernel.Scenes.Register("UiTest", _ => { });
+        kernel.Scenes.LoadSceneNow("UiTest");
+    }
+
+    public ScreenManager Screens => ScreenManager.Of(kernel);
+
+    public TestScreen Show(string name, Action<Panel> build, bool modal = false, int layer = 0, bool handlesBack = false)
+    {
+        var go = kernel.Scenes.ActiveScene.CreateObject(name);
+        go.SetActive(false);
+        var s = go.AddComponent<TestScreen>();
+        s.build = build;
+        s.modal = modal;
+        s.layer = layer;
+        s.journal = journal;
+        s.handlesBack = handlesBack;
+        go.SetActive(true);
+        kernel.Step(UiDriver.Frame);
+        return s;
+    }
+
+    public void Dispose() => kernel.Dispose();
+}
+
+public sealed class WidgetLayoutTests
+{
+    public static TheoryData<string, float, float, float, float> Placements => new()
+    {
+        // name, x, y, width, height on a 480x720 canvas
+        { "centre", 190f, 345f, 100f, 50f },
+        { "topRight", 370f, 10f, 100f, 40f },
+        { "stretch", 20f, 30f, 440f, 650f },
+        { "rowTop", 16f, 100f, 448f, 60f },
+        { "rowBottom", 16f, 640f, 448f, 60f },
+        { "stacked0", 40f, 208f, 400f, 30f },
+        { "stacked1", 40f, 248f, 400f, 50f },
+        { "stackedNarrow", 140f, 308f, 200f, 20f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void Widgets_land_where_their_anchors_pivots_and_stacks_put_them(string name, float x, float y, float w, float h)
+    {
+        using var world = new UiWorld();
+        world.Show("Layout", root =>
+        {
+            root.Add(new Panel { Name = "centre" }).Place(Anchor.Center, 0f, 10f, 100f, 50f);
+            root.Add(new Panel { Name = "topRight" }).Place(Anchor.TopRight, -10f, 10f, 100f, 40f);
+            root.Add(new Panel { Name = "stretch" }).Stretch(20f, 30f, 20f, 40f);
+            root.Add(new Panel { Name = "rowTop" }).Row(100f, 60f, 16f);
+            root.Add(new Panel { Name = "rowBottom" }).Row(-20f, 60f, 16f);
+            var stack = root.Add(new Panel { Name = "stack", Layout = PanelLayout.Vertical, Spacing = 10f, Padding = 8f });
+            stack.Place(Anchor.TopLeft, 32f, 200f, 416f, 300f);
+            stack.Add(new Panel { Name = "stacked0", Size = new Vector2(0f, 30f) });
+            stack.Add(new Panel { Name = "hidden", Size = new Vector2(0f, 500f), Visible = false });
+            stack.Add(new Panel { Name = "stacked1", Size = new Vector2(0f, 50f) });
+            stack.Add(new Panel { Name = "stackedNarrow", Size = new Vector2(200f, 20f) });
+        });
+        var r = world.kernel.Control(name).Rect;
+        Assert.Equal(new UiRect(x, y, w, h), r);
+    }
+
+    [Fact]
+    public void The_canvas_keeps_the_reference_in_view_and_grows_along_the_longer_side()
+    {
+        // A wide window: height fits 720 units, the width grows.
+        var wide = new UiCanvas(1920, 1080);
+        Assert.Equal(1.5f, wide.Scale);
+        Assert.Equal(720f, wide.Height);
+        Assert.Equal(1280f, wide.Width);
+        using var world = new UiWorld(1920f, 1080f);
+        world.Show("Wide", root => root.Add(new Button("ok", "OK")).Place(Anchor.Bottom, 0f, -20f, 200f, 60f));
+        var ok = world.kernel.Control("ok").Rect;
+        Assert.Equal(new UiRect(540f, 640f, 200f, 60f), ok);
+    }
+}
+
+public sealed class WidgetInputTests
+{
+    static Action<Panel> TwoButtons(List<string> clicks) => root =>
+    {
+        var a = root.Add(new Button("A", "A"));
+        a.Place(Anchor.Center, -100f, 0f, 150f, 60f);
+        a.Clicked += () => clicks.Add("A");
+        var b = root.Add(new Button("B", "B"));
+        b.Place(Anchor.Center, 100f, 0f, 150f, 60f);
+        b.Clicked += () => clicks.Add("B");
+    };
+
+    [Fact]
+    public void A_click_is_a_press_and_release_on_the_same_control_and_claims_the_pointer()
+    {
+        using var world = new UiWorld();
+        var clicks = new List<string>();
+        world.Show("S", TwoButtons(clicks));
+        var k = world.kernel;
+        k.Press("A");
+        Assert.Equal(["A"], clicks);
+
+        // Down on A, released over B: nothing. Claimed while over a control.
+        var a = k.ScreenPoint(k.Control("A").Rect.Center);
+        var b = k.ScreenPoint(k.Control("B").Rect.Center);
+        k.Input.SetPointer(true, a);
+        k.Step(UiDriver.Frame);
+        Assert.True(k.Input.PointerClaimed);
+        Assert.True(k.Control("A").Pressed);
+        k.Input.SetPointer(true, b);
+        k.Step(UiDriver.Frame);
+        Assert.False(k.Control("A").Pressed);
+        k.Input.SetPointer(false, b);
+        k.Step(UiDriver.Frame);
+        Assert.Equal(["A"], clicks);
+
+        // Empty space of a plain screen belongs to the game below.
+        k.Input.SetPointer(true, new Vector2(5f, 5f));
+        k.Step(UiDriver.Frame);
+        Assert.False(k.Input.PointerClaimed);
+        k.Input.SetPointer(false, new Vector2(5f, 5f));
+        k.Step(UiDriver.Frame);
+    }
+
+    [Fact]
+    public void Hidden_and_disabled_controls_cannot_be_pressed()
+    {
+        using var world = new UiWorld();
+        var clicks = new List<string>();
+        var s = world.Show("S", TwoButtons(clicks));
+        s.Get<Button>("A").Interactable = false;
+        s.Get<Button>("B").Visible = false;
+        Assert.Throws<InvalidOperationException>(() => world.kernel.Press("A"));
+        Assert.Throws<InvalidOperationException>(() => world.kernel.Press("B"));
+        world.kernel.PressAt(s.Get<Button>("A").Rect.Center);
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void A_modal_popup_suspends_the_screen_below_takes_its_clicks_and_resumes_it_on_close()
+    {
+        using var world = new UiWorld();
+        var clicks = new List<string>();
+        world.Show("Page", TwoButtons(clicks));
+        var popup = world.Show("Popup", root =>
+        {
+            var close = root.Add(new Button("Close", "Close"));
+            close.Place(Anchor.Bottom, 0f, -40f, 200f, 60f);
+            close.Clicked += () => clicks.Add("Close");
+        }, modal: true, layer: 10);
+        var k = world.kernel;
+        Assert.Equal(ScreenState.Suspended, world.Screens.Shown[0].State);
+        Assert.Equal(ScreenState.Active, popup.State);
+        // The page's button is under the popup's backdrop.
+        Assert.Throws<InvalidOperationException>(() => k.Press("A"));
+        k.PressAt(new Vector2(140f, 360f));
+        Assert.Empty(clicks);
+        k.Press("Close");
+        popup.Hide();
+        k.Step(UiDriver.Frame);
+        k.Press("A");
+        Assert.Equal(["Close", "A"], clicks);
+        Assert.Equal(["Page:enter", "Popup:enter", "Page:suspend", "Popup:exit", "Page:resume"], world.journal);
+    }
+
+    [Fact]
+    public void Arrow_keys_move_focus_to_the_nearest_control_that_way_and_enter_presses_it()
+    {
+        using var world = new UiWorld();
+        var clicks = new List<string>();
+        world.Show("Grid", root =>
+        {
+            // 2 x 2 grid: TL TR / BL BR
+            foreach (var (name, x, y) in new[] { ("TL", -100f, -60f), ("TR", 100f, -60f), ("BL", -100f, 60f), ("BR", 100f, 60f) })
+            {
+                var b = root.Add(new Button(name, name));
+                b.Place(Anchor.Center, x, y, 150f, 60f);
+                b.Clicked += () => clicks.Add(name);
+            }
+        });
+        var k = world.kernel;
+        Assert.Null(world.Screens.Focused);
+        k.Key(NavKey.Down);
+        Assert.Equal("TL", world.Screens.Focused?.Name);
+        k.Key(NavKey.Right);
+        Assert.Equal("TR", world.Screens.Focused?.Name);
+        k.Key(NavKey.Down);
+        Assert.Equal("BR", world.Screens.Focused?.Name);
+        k.Key(NavKey.Down);
+        Assert.Equal("BR", world.Screens.Focused?.Name);
+        k.Key(NavKey.Left);
+        Assert.True(k.Control("BL").Focused);
+        k.Key(NavKey.Submit);
+        Assert.Equal(["BL"], clicks);
+    }
+
+    [Fact]
+    public void The_back_key_goes_to_the_top_screen_first_and_is_consumed_when_handled()
+    {
+        using var world = new UiWorld();
+        world.Show("Page", _ => { }, handlesBack: true);
+        world.Show("Popup", _ => { }, modal: true, layer: 5, handlesBack: false);
+        var k = world.kernel;
+        var seenAfter = false;
+        var reader = k.Scenes.ActiveScene.CreateObject("Reader").AddComponent(new BackReader(() => seenAfter = true));
+        // The popup declines, the page below is suspended behind a modal: the game sees the key.
+        k.Back();
+        Assert.True(seenAfter);
+        Assert.Equal(["Popup:back"], world.journal.Where(j => j.EndsWith(":back")));
+        world.Screens.Shown[1].Hide();
+        k.Step(UiDriver.Frame);
+        seenAfter = false;
+        k.Back();
+        Assert.False(seenAfter);
+        Assert.Contains("Page:back", world.journal);
+        Assert.NotNull(reader);
+    }
+
+    sealed class BackReader(Action seen) : Component
+    {
+        protected internal override void Update()
+        {
+            if (Input.BackPressed)
+            {
+                seen();
+            }
+        }
+    }
+
+    [Fact]
+    public void A_toggle_flips_and_reports_its_state()
+    {
+        using var world = new UiWorld();
+        var states = new List<bool>();
+        world.Show("Settings", root =>
+        {
+            var t = root.Add(new Toggle("Sound", "Sound", true));
+            t.Place(Anchor.Center, 0f, 0f, 300f, 60f);
+            t.Changed += states.Add;
+        });
+        world.kernel.Press("Sound");
+        world.kernel.Press("Sound");
+        Assert.Equal([false, true], states);
+        Assert.True(world.kernel.Control<Toggle>("Sound").IsOn);
+    }
+}
+
+public sealed class ScrollViewTests
+{
+    /// <summary>A 300-unit window on twenty 50-unit rows with 10 between them.</summary>
+    static (UiWorld World, ScrollView View, List<string> Clicks) List()
+    {
+        var world = new UiWorld();
+        var clicks = new List<string>();
+        ScrollView? view = null;
+        world.Show("List", root =>
+        {
+            view = root.Add(new ScrollView("Songs"));
+            view.Place(Anchor.TopLeft, 40f, 100f, 400f, 300f);
+            view.Content.Spacing = 10f;
+            for (var i = 0; i < 20; i++)
+            {
+                var name = "Row" + i;
+                var row = view.Content.Add(new Button(name, name) { Size = new Vector2(0f, 50f) });
+                row.Clicked += () => clicks.Add(name);
+            }
+        });
+        return (world, view!, clicks);
+    }
+
+    [Fact]
+    public void The_wheel_scrolls_within_the_content_and_rows_outside_the_window_cannot_be_clicked()
+    {
+        var (world, view, clicks) = List();
+        using var _ = world;
+        var k = world.kernel;
+        // 20 rows of 50 and 19 gaps of 10: 1190 units in a 300-unit window.
+        Assert.Equal(890f, view.MaxScroll);
+        Assert.Throws<InvalidOperationException>(() => k.Press("Row6"));
+        k.Wheel(view.Rect.Center, -2f);
+        Assert.Equal(2f * ScrollView.WheelStep, view.ScrollY);
+        k.Wheel(view.Rect.Center, -100f);
+        Assert.Equal(890f, view.ScrollY);
+        k.Press("Row19");
+        k.Wheel(view.Rect.Center, 100f);
+        Assert.Equal(0f, view.ScrollY);
+        // The wheel outside the window leaves it alone.
+        k.Wheel(new Vector2(240f, 600f), -3f);
+        Assert.Equal(0f, view.ScrollY);
+        k.Press("Row0");
+        Assert.Equal(["Row19", "Row0"], clicks);
+    }
+
+    [Fact]
+    public void A_drag_scrolls_instead_of_clicking_and_focus_scrolls_the_focused_row_into_view()
+    {
+        var (world, view, clicks) = List();
+        using var _ = world;
+        var k = world.kernel;
+        var start = k.ScreenPoint(k.Control("Row2").Rect.Center);
+        k.Input.SetPointer(true, start);
+        k.Step(UiDriver.Frame);
+        k.Input.SetPointer(true, start - new Vector2(0f, 120f));
+        k.Step(UiDriver.Frame);
+        k.Input.SetPointer(false, start - new Vector2(0f, 120f));
+        k.Step(UiDriver.Frame);
+        Assert.Equal(120f, view.ScrollY);
+        Assert.Empty(clicks);
+
+        view.ScrollY = 0f;
+        for (var i = 0; i < 10; i++)
+        {
+            k.Key(NavKey.Down);
+        }
+        var focused = world.Screens.Focused!;
+        Assert.Equal("Row9", focused.Name);
+        Assert.True(focused.Rect.Y >= view.Rect.Y && focused.Rect.Bottom <= view.Rect.Bottom, $"{focused.Rect} outside {view.Rect}");
+        k.Key(NavKey.Submit);
+        Assert.Equal(["Row9"], clicks);
+    }
+}
