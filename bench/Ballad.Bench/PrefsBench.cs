@@ -38,6 +38,7 @@ public sealed class PrefsBench : IBenchCommand
             using (var store = new SqlitePreferenceStore(Path.Combine(root, "Full.db")))
             {
                 MeasureGets(store);
+                MeasureLocked(store, Math.Min(sets, 200));
             }
         }
         finally
@@ -70,6 +71,38 @@ public sealed class PrefsBench : IBenchCommand
         }
         Array.Sort(us);
         Console.WriteLine($"{label,-42} median {Pct(us, 0.5),8:F1} µs   p99 {Pct(us, 0.99),8:F1} µs   max {us[^1],8:F1} µs");
+    }
+
+    /// <summary>Sets while another connection holds the write lock: they must not wait for it.</summary>
+    static void MeasureLocked(SqlitePreferenceStore store, int sets)
+    {
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={store.FilePath};Pooling=False"))
+        {
+            other.Open();
+            using var tx = other.BeginTransaction(deferred: false);
+            using (var cmd = other.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = "INSERT OR REPLACE INTO prefs (key, kind, value) VALUES ('locker', 0, 1)";
+                cmd.ExecuteNonQuery();
+            }
+            var us = new double[sets];
+            for (var i = 0; i < sets; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                store.SetInt("locked" + (i % 20), i);
+                us[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+            }
+            Array.Sort(us);
+            Console.WriteLine($"{"set while another process holds the lock",-42} median {Pct(us, 0.5),8:F1} µs   p99 {Pct(us, 0.99),8:F1} µs   max {us[^1],8:F1} µs   ({store.PendingCount} pending)");
+            tx.Commit();
+        }
+        var watch = Stopwatch.StartNew();
+        while (store.PendingCount > 0 && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(5);
+        }
+        Console.WriteLine($"{"pending written after the lock went",-42} {watch.Elapsed.TotalMilliseconds,8:F0} ms   ({store.PendingCount} left)");
     }
 
     static void MeasureGets(SqlitePreferenceStore store)

@@ -16,6 +16,10 @@ public static class Program
         {
             return ClaimWriter.Run(file, rounds);
         }
+        if (args is ["--show", var shown, var key])
+        {
+            return Show(shown, key);
+        }
         if (args.Length < 3 || !int.TryParse(args[1], out var count) || !int.TryParse(args[2], out var keys) || keys < 1)
         {
             Console.Error.WriteLine("usage: Ballad.PrefsChild <store file> <sets> <distinct keys> [key prefix]");
@@ -36,6 +40,16 @@ public static class Program
             output.WriteLine(i);
         }
         output.WriteLine("done");
+        return 0;
+    }
+
+    /// <summary>--show FILE KEY: what a store opened on the file holds and whether it can save, then a set.</summary>
+    static int Show(string file, string key)
+    {
+        using var store = new SqlitePreferenceStore(file);
+        Console.WriteLine($"readonly={store.IsReadOnly} persistent={store.IsPersistent} value={store.GetInt(key, -1)}");
+        store.SetInt(key, 99);
+        Console.WriteLine($"after={store.GetInt(key, -1)}");
         return 0;
     }
 }

@@ -1,8 +1,9 @@
 namespace Ballad.Platform;
 
 /// <summary>
-/// Ints, floats and texts by key. Every setter is durable when it returns, so nothing
-/// needs an orderly shutdown; <see cref="Save"/> exists for callers that expect it.
+/// Ints, floats and texts by key. Every setter is durable when it returns (a file busy with
+/// another process gets it moments later, and at the latest when the store is disposed), so
+/// nothing else needs an orderly shutdown; <see cref="Save"/> exists for callers that expect it.
 /// </summary>
 public interface IPreferenceStore
 {

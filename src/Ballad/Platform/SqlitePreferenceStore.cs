@@ -1,22 +1,31 @@
 using System.Globalization;
 using Ballad.Engine;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Ballad.Platform;
 
 /// <summary>
 /// The preference store on an SQLite file in the data folder. Every setter commits before it
 /// returns (WAL, synchronous=FULL: the commit is on disk, not only in the page cache), and all
-/// values are also held in memory so reads never touch the file. A file SQLite cannot read is
-/// moved aside and a fresh store starts; the game keeps running whatever the disk does, with
-/// failures going to the debug log.
+/// values are also held in memory so reads never touch the file. A setter waits only a few
+/// milliseconds for the file: when another process holds its write lock (or the disk refuses the
+/// write) the value stays pending and a background retry writes it, at the latest at
+/// <see cref="Dispose"/>. A file SQLite cannot read is moved aside and a fresh store starts; a
+/// file or folder that cannot be written is opened read-only, so the progress still shows. The
+/// game keeps running whatever the disk does, with failures going to the debug log.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
     public const string FileName = "prefs.db";
 
     const string BrokenInfix = ".broken-";
-    const int BusyTimeoutMs = 5000;
+    // Opening happens once at start-up and may wait for a lock; a set must not hold up a frame.
+    const int OpenBusyTimeoutMs = 1000;
+    const int SetBusyTimeoutMs = 2;
+    const int ExitBusyTimeoutMs = 3000;
+    const int FirstRetryMs = 100;
+    const int MaxRetryMs = 500;
 
     enum Kind
     {
@@ -30,10 +39,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     readonly Lock gate = new();
     readonly Dictionary<string, Value> cache = new(StringComparer.Ordinal);
+    // Writes not yet in the file: a value, or null for a deleted key; a pending delete-all goes first.
+    readonly Dictionary<string, Value?> pending = new(StringComparer.Ordinal);
     readonly SqliteDurability durability;
+    readonly Timer retry;
     SqliteConnection? connection;
-    SqliteCommand? upsert;
-    SqliteCommand? delete;
+    sqlite3_stmt? upsert;
+    sqlite3_stmt? delete;
+    bool pendingDeleteAll;
+    int retryMs = FirstRetryMs;
+    bool retryScheduled;
     bool disposed;
 
     /// <summary>Opens (or creates) the store "prefs.db" in the data folder.</summary>
@@ -49,9 +64,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         FilePath = Path.GetFullPath(path);
         this.durability = durability;
+        retry = new Timer(_ => RetryPending());
         try
         {
             OpenFile(salvaged: null);
+        }
+        catch (Exception e) when (IsUnwritable(e))
+        {
+            CloseConnection();
+            cache.Clear();
+            OpenReadOnly(e);
         }
         catch (SqliteException e) when (IsUnreadable(e))
         {
@@ -74,7 +96,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public string? BrokenFileMovedTo { get; private set; }
 
     /// <summary>False when the file could not be opened at all and values live only in memory.</summary>
-    public bool IsPersistent => connection is not null;
+    public bool IsPersistent => upsert is not null;
+
+    /// <summary>The file was opened only for reading: what it holds shows, nothing set is saved.</summary>
+    public bool IsReadOnly { get; private set; }
+
+    /// <summary>Sets and deletes not yet written to the file.</summary>
+    public int PendingCount
+    {
+        get
+        {
+            lock (gate)
+            {
+                return pending.Count + (pendingDeleteAll ? 1 : 0);
+            }
+        }
+    }
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -128,12 +165,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             ThrowIfDisposed();
             cache.Remove(key);
-            if (delete is null)
-            {
-                return;
-            }
-            delete.Parameters[0].Value = key;
-            Run(delete, "delete " + key);
+            Queue(key, null);
         }
     }
 
@@ -143,13 +175,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             ThrowIfDisposed();
             cache.Clear();
-            if (connection is null)
+            if (upsert is null)
             {
                 return;
             }
-            using var cmd = connection.CreateCommand();
-            cmd.CommandText = "DELETE FROM prefs";
-            Run(cmd, "delete all");
+            pending.Clear();
+            pendingDeleteAll = true;
+            Flush(SetBusyTimeoutMs);
         }
     }
 
@@ -159,13 +191,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         lock (gate)
         {
             ThrowIfDisposed();
-            if (connection is null)
+            if (upsert is null || !Flush(SetBusyTimeoutMs))
             {
                 return;
             }
-            using var cmd = connection.CreateCommand();
-            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-            Run(cmd, "save");
+            // A passive checkpoint takes what it can without waiting for anyone.
+            if (raw.sqlite3_exec(connection!.Handle!, "PRAGMA wal_checkpoint(PASSIVE)") != raw.SQLITE_OK)
+            {
+                Log.Warning("preference store: checkpoint skipped: " + raw.sqlite3_errmsg(connection.Handle!).utf8_to_string());
+            }
         }
     }
 
@@ -178,9 +212,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 return;
             }
             disposed = true;
+            retry.Dispose();
+            // The last chance for pending values: wait longer for the lock than a frame could.
+            if (upsert is not null && PendingLocked > 0 && !Flush(ExitBusyTimeoutMs))
+            {
+                Log.Error($"preference store: {PendingLocked} values could not be written before exit");
+            }
             CloseConnection();
         }
     }
+
+    int PendingLocked => pending.Count + (pendingDeleteAll ? 1 : 0);
 
     void Set(string key, Value value)
     {
@@ -189,27 +231,117 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             ThrowIfDisposed();
             cache[key] = value;
-            if (upsert is null)
-            {
-                return;
-            }
-            upsert.Parameters[0].Value = key;
-            upsert.Parameters[1].Value = (int)value.Kind;
-            upsert.Parameters[2].Value = value.Kind == Kind.Text ? value.Text! : value.Number;
-            Run(upsert, "set " + key);
+            Queue(key, value);
         }
     }
 
-    // A failing write must not end the game: the value stays in memory for this run.
-    static void Run(SqliteCommand cmd, string what)
+    void Queue(string key, Value? value)
     {
-        try
+        if (upsert is null)
         {
-            cmd.ExecuteNonQuery();
+            return;
         }
-        catch (SqliteException e)
+        pending[key] = value;
+        // Once the file is known to be busy a set only tries, without waiting; the retry waits.
+        Flush(retryScheduled ? 0 : SetBusyTimeoutMs);
+    }
+
+    /// <summary>
+    /// Writes every pending change in one commit (holding the gate). A failure leaves them all
+    /// pending and schedules the retry: a value is never dropped while the process lives.
+    /// The raw calls matter: the library's own commands retry a busy file for a whole second.
+    /// </summary>
+    bool Flush(int busyTimeoutMs)
+    {
+        if (PendingLocked == 0)
         {
-            Log.Error("preference store: " + what + " not saved: " + e.Message);
+            return true;
+        }
+        var db = connection!.Handle!;
+        raw.sqlite3_busy_timeout(db, busyTimeoutMs);
+        var many = PendingLocked > 1;
+        var rc = many ? raw.sqlite3_exec(db, "BEGIN IMMEDIATE") : raw.SQLITE_OK;
+        if (rc == raw.SQLITE_OK && pendingDeleteAll)
+        {
+            rc = raw.sqlite3_exec(db, "DELETE FROM prefs");
+        }
+        foreach (var (key, value) in pending)
+        {
+            if (rc != raw.SQLITE_OK)
+            {
+                break;
+            }
+            rc = value is { } v ? Step(upsert!, key, v) : Step(delete!, key, null);
+        }
+        if (rc == raw.SQLITE_OK && many)
+        {
+            rc = raw.sqlite3_exec(db, "COMMIT");
+        }
+        if (rc != raw.SQLITE_OK)
+        {
+            var message = raw.sqlite3_errmsg(db).utf8_to_string();
+            if (raw.sqlite3_get_autocommit(db) == 0)
+            {
+                raw.sqlite3_exec(db, "ROLLBACK");
+            }
+            if (!retryScheduled)
+            {
+                Log.Warning($"preference store: {PendingLocked} changes not written yet, retrying: {message}");
+            }
+            ScheduleRetry();
+            return false;
+        }
+        if (retryScheduled)
+        {
+            Log.Info("preference store: pending changes written");
+        }
+        pending.Clear();
+        pendingDeleteAll = false;
+        retryScheduled = false;
+        retryMs = FirstRetryMs;
+        return true;
+    }
+
+    static int Step(sqlite3_stmt stmt, string key, Value? value)
+    {
+        raw.sqlite3_bind_text(stmt, 1, key);
+        if (value is { } v)
+        {
+            raw.sqlite3_bind_int(stmt, 2, (int)v.Kind);
+            if (v.Kind == Kind.Text)
+            {
+                raw.sqlite3_bind_text(stmt, 3, v.Text!);
+            }
+            else
+            {
+                raw.sqlite3_bind_int64(stmt, 3, v.Number);
+            }
+        }
+        var rc = raw.sqlite3_step(stmt);
+        raw.sqlite3_reset(stmt);
+        raw.sqlite3_clear_bindings(stmt);
+        return rc == raw.SQLITE_DONE ? raw.SQLITE_OK : rc;
+    }
+
+    void ScheduleRetry()
+    {
+        retryScheduled = true;
+        if (disposed)
+        {
+            return;
+        }
+        retry.Change(retryMs, Timeout.Infinite);
+        retryMs = Math.Min(retryMs * 2, MaxRetryMs);
+    }
+
+    void RetryPending()
+    {
+        lock (gate)
+        {
+            if (!disposed && upsert is not null)
+            {
+                Flush(SetBusyTimeoutMs);
+            }
         }
     }
 
@@ -221,11 +353,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // A pooled handle would keep the file open after Dispose and block moving it aside.
             Pooling = false,
-            DefaultTimeout = BusyTimeoutMs / 1000,
+            DefaultTimeout = 1,
         }.ToString();
         connection = new SqliteConnection(cs);
         connection.Open();
-        Exec($"PRAGMA busy_timeout = {BusyTimeoutMs}");
+        Exec(string.Create(CultureInfo.InvariantCulture, $"PRAGMA busy_timeout = {OpenBusyTimeoutMs}"));
         var mode = Scalar("PRAGMA journal_mode = WAL");
         if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
         {
@@ -241,34 +373,32 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             throw new SqliteException("integrity check failed: " + check, 11);
         }
 
-        upsert = connection.CreateCommand();
-        upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) "
-            + "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
-        upsert.Parameters.Add("$key", SqliteType.Text);
-        upsert.Parameters.Add("$kind", SqliteType.Integer);
-        // Untyped: bound as INTEGER or TEXT by the value it holds.
-        upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
-        upsert.Prepare();
-        delete = connection.CreateCommand();
-        delete.CommandText = "DELETE FROM prefs WHERE key = $key";
-        delete.Parameters.Add("$key", SqliteType.Text);
-        delete.Prepare();
+        upsert = Prepare("INSERT INTO prefs (key, kind, value) VALUES (?1, ?2, ?3) "
+            + "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
+        delete = Prepare("DELETE FROM prefs WHERE key = ?1");
 
         if (salvaged is { Count: > 0 })
         {
-            using var tx = connection.BeginTransaction();
-            upsert.Transaction = tx;
             foreach (var (key, value) in salvaged)
             {
                 cache[key] = value;
-                upsert.Parameters[0].Value = key;
-                upsert.Parameters[1].Value = (int)value.Kind;
-                upsert.Parameters[2].Value = value.Kind == Kind.Text ? value.Text! : value.Number;
-                upsert.ExecuteNonQuery();
+                pending[key] = value;
             }
-            tx.Commit();
-            upsert.Transaction = null;
+            if (!Flush(OpenBusyTimeoutMs))
+            {
+                throw new SqliteException("values carried over from the broken file not written", raw.SQLITE_BUSY);
+            }
         }
+    }
+
+    sqlite3_stmt Prepare(string sql)
+    {
+        var rc = raw.sqlite3_prepare_v2(connection!.Handle!, sql, out var stmt);
+        if (rc != raw.SQLITE_OK)
+        {
+            throw new SqliteException(raw.sqlite3_errmsg(connection.Handle!).utf8_to_string(), rc);
+        }
+        return stmt;
     }
 
     void LoadAll()
@@ -311,6 +441,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             CloseConnection();
+            pending.Clear();
             foreach (var (key, value) in salvaged)
             {
                 cache[key] = value;
@@ -354,6 +485,47 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             Log.Error($"preference store could not be read ({cause.Message}) nor moved aside: {e.Message}");
         }
     }
+
+    /// <summary>
+    /// Opens the file only for reading, after it could not be opened for writing (a read-only file,
+    /// folder or disk). Without the write-ahead log's shared memory SQLite still reads a closed
+    /// database when told the file will not change under it.
+    /// </summary>
+    void OpenReadOnly(Exception cause)
+    {
+        foreach (var source in new[] { FilePath, new Uri(FilePath).AbsoluteUri + "?immutable=1" })
+        {
+            try
+            {
+                var cs = new SqliteConnectionStringBuilder
+                {
+                    DataSource = source,
+                    Mode = SqliteOpenMode.ReadOnly,
+                    Pooling = false,
+                    DefaultTimeout = 1,
+                }.ToString();
+                connection = new SqliteConnection(cs);
+                connection.Open();
+                LoadAll();
+                // Everything is in memory now; nothing will be written through this handle.
+                CloseConnection();
+                IsReadOnly = true;
+                Log.Warning($"progress cannot be saved: the preference store can only be read ({cause.Message}); {cache.Count} values shown");
+                return;
+            }
+            catch (SqliteException)
+            {
+                CloseConnection();
+                cache.Clear();
+            }
+        }
+        Log.Error("preference store unavailable, values last only until exit: " + cause.Message);
+    }
+
+    static bool IsUnwritable(Exception e) =>
+        e is UnauthorizedAccessException
+        // SQLITE_PERM, SQLITE_READONLY, SQLITE_CANTOPEN
+        || e is SqliteException s && (s.SqliteErrorCode & 0xff) is 3 or 8 or 14;
 
     static bool IsUnreadable(SqliteException e) =>
         // SQLITE_CORRUPT, SQLITE_NOTADB
