@@ -1,3 +1,4 @@
+using Ballad.Core.Progress;
 using Ballad.Engine;
 
 namespace Ballad.Audio;
@@ -60,8 +61,8 @@ public sealed class AudioPlayer
     bool measuring = true;
     readonly string soundsFolder;
 
-    /// <summary>The sound setting; nothing plays while it is off.</summary>
-    public Func<bool> SoundIsOn = () => true;
+    /// <summary>The player's stored sound setting; nothing plays while it is off.</summary>
+    public Func<bool> SoundIsOn = () => Configuration.instance?.SoundIsOn() ?? true;
 
     /// <param name="pool">the mixer; null when none could be created (every operation then does nothing)</param>
     /// <param name="soundsFolder">folder of the packaged effect files</param>
@@ -143,7 +144,7 @@ public sealed class AudioPlayer
 
     public bool IsPlaying(int channel) => channel >= 0 && channel < numChannels && streams[channel].time != 0;
 
-    /// <summary>Every frame: channels count down the frame time.</summary>
+    /// <summary>Every frame: channels count down the (scaled) frame time, so they wait while the game is paused.</summary>
     public void Update(float frameTime)
     {
         if (pool is null)

@@ -55,7 +55,7 @@ public sealed class SoundManager : PersistentSingleton<SoundManager>
         p.EndLoad();
     }
 
-    protected internal override void Update() => Player?.Update(Time.UnscaledDeltaTime);
+    protected internal override void Update() => Player?.Update(Time.DeltaTime);
 
     void OnApplicationPause(bool paused)
     {

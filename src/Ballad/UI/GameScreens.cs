@@ -44,7 +44,8 @@ public static class GameScreens
         TrackLinks.playDiamond = () => SoundManager.instance?.PlayDiamond();
         TrackLinks.playCheckPoint = () => SoundManager.instance?.PlayCheckPoint();
         TrackLinks.fadeInFlash = n => UIController.ui?.FadeInFash(n);
-        TrackLinks.destinationProgress = () => LevelUI.instance?.destinationProgress ?? TrackLinks.DefaultProgress();
+        // The stage blend reads the progress from the ball's hit count itself, as the panel computes it:
+        // the panel's copy is stale during a preparation until its own turn comes.
         TrackLinks.progressFill = () => LevelUI.instance?.fill ?? TrackLinks.DefaultProgress();
     }
 }

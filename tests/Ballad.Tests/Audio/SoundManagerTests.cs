@@ -188,6 +188,60 @@ public sealed class SoundManagerTests : IDisposable
         Assert.False(player.IsPlaying(0));
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void Effects_follow_the_stored_sound_setting(int stored, bool on)
+    {
+        Configuration.ResetInstance();
+        var prefs = new InMemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.Sound, stored);
+        var analytics = new Ballad.Tests.Core.Progress.RecordingAnalytics();
+        var services = new Ballad.Tests.Core.Progress.RecordingServices();
+        var progress = new ProgressStore(prefs, new Ballad.Tests.Core.Progress.FakeCatalog(), new Ballad.Tests.Core.Progress.RecordingAchievements(), analytics);
+        var settings = new SettingsStore(prefs, progress, analytics, new Ballad.Tests.Core.Progress.RecordingNotifications(),
+            new Ballad.Tests.Core.Progress.FakeTexts(), services, services);
+        kernel.Scenes.ActiveScene.CreateObject("Configuration").AddComponent(new Configuration(settings));
+        try
+        {
+            Start();
+            manager.PlayDie();
+            Assert.Equal(on ? 1 : 0, pool.Played.Count);
+
+            // Switched in the settings: the next effect follows at once.
+            settings.SetSound(!on);
+            manager.PlayCoins();
+            Assert.Equal(on ? "die.mp3" : "coins.mp3", Assert.Single(pool.Played).Path);
+        }
+        finally
+        {
+            Configuration.ResetInstance();
+        }
+    }
+
+    [Fact]
+    public void An_effect_waits_while_the_game_is_paused()
+    {
+        pool.Lengths["die"] = 0.8f;
+        Start();
+        manager.PlayDie();
+        kernel.Step(0.25f);
+        kernel.Step(0.25f);
+
+        kernel.Time.TimeScale = 0f;
+        for (var i = 0; i < 10; i++)
+        {
+            kernel.Step(0.1f);
+        }
+        Assert.True(player.IsPlaying(0));
+
+        kernel.Time.TimeScale = 1f;
+        kernel.Step(0.2f);
+        Assert.True(player.IsPlaying(0));
+        kernel.Step(0.2f);
+        Assert.False(player.IsPlaying(0));
+    }
+
     [Fact]
     public void Effect_is_playing_until_its_length_of_frame_time_has_passed_and_not_while_paused()
     {

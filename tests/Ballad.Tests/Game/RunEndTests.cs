@@ -61,6 +61,44 @@ public sealed class RunEndTests : IDisposable
         Assert.True(bounces >= 2, $"{bounces} bounces");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_replay_lays_out_its_opening_from_the_start_of_the_difficulty_blend_whatever_the_subscribers_order(bool panelFirst)
+    {
+        var w = new GameWorld(noteCount: 40);
+        Ballad.UI.GameScreens.Attach(w.kernel.Scenes.ActiveScene);
+        w.Frames(2);
+        var panel = w.gc.gameSubcribers.OfType<Ballad.UI.LevelUI>().Single();
+        if (panelFirst)
+        {
+            w.gc.gameSubcribers.Remove(panel);
+            w.gc.gameSubcribers.Insert(0, panel);
+        }
+        w.Seconds(0.5f);
+        w.Tap();
+        w.Seconds(0.5f);
+        // As at the end of the song: the panel shows it all done.
+        w.ball.hitCount = 38;
+        w.Frames(1);
+        Assert.Equal(1f, panel.destinationProgress);
+        w.gc.GameStop(false);
+        w.gc.ResultShown();
+        var seen = new List<float>();
+        var read = Ballad.Game.Track.TrackLinks.destinationProgress;
+        Ballad.Game.Track.TrackLinks.destinationProgress = () =>
+        {
+            var v = read();
+            seen.Add(v);
+            return v;
+        };
+
+        w.gc.Replay();
+
+        Assert.NotEmpty(seen);
+        Assert.All(seen, v => Assert.Equal(0f, v));
+    }
+
     [Fact]
     public void A_run_that_never_ends_is_reported_stuck_after_its_song_and_the_grace()
     {

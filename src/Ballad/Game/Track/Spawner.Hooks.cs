@@ -21,6 +21,8 @@ public sealed partial class Spawner
     public float delayTime;
     public float savedMusicTime;
     public float lastSwitchTime;
+    /// <summary>Lap of the chart (endless play) in which <see cref="lastSwitchTime"/> was taken.</summary>
+    public int lastSwitchLap;
     public BackgroundList[] bgsList = [];
     public Routine? bgCoroutine;
     public GameObject? followCamera;
@@ -36,6 +38,7 @@ public sealed partial class Spawner
         showedHighScore = false;
         // A new play starts the song over: the gap between colour switches counts from its start.
         lastSwitchTime = 0f;
+        lastSwitchLap = 0;
         spawnCount = -1;
         if (Ball.b is { } ball)
         {
@@ -232,9 +235,12 @@ public sealed partial class Spawner
             var interval = RemoteCfg.SwitchColorInterval;
             pass = spawnCount > 10 && (bl.nextNoteDuration > 0.8f || (interval != 0 && spawnCount % interval == 0));
         }
-        if (note.timeAppear < lastSwitchTime)
+        // A new lap of endless play starts the song over: the gap counts from its start again. A
+        // continue going back a few notes is the same lap and keeps the gap to the last switch.
+        var lap = bl.spawnIndex >= 0 ? bl.spawnIndex / notes.noteCount : 0;
+        if (lap > lastSwitchLap)
         {
-            // The chart started over (a new lap of endless play): count from its start again.
+            lastSwitchLap = lap;
             lastSwitchTime = 0f;
         }
         if (pass && note.timeAppear - lastSwitchTime > SwitchMinGap)

@@ -166,6 +166,44 @@ public sealed class SpawnerHookTests
         }
     }
 
+    [Theory]
+    // Landings by spawn count: a continue goes back eight placements; endless play starts the chart over.
+    [InlineData(60, new[] { 0, 25, 17, 45 })]
+    [InlineData(60, new[] { 0, 40, 32, 59 })]
+    [InlineData(30, new[] { 0, 29, 30, 59 })]
+    public void Colour_switches_stay_ten_seconds_of_song_apart_across_a_continue_and_count_again_on_a_new_lap(int notes, int[] legs)
+    {
+        using var w = new TrackWorld(TrackWorld.Chart(notes, duration: 1.5f));
+        w.Spawner.gamePrepare();
+        var switches = new List<(int count, float time)>();
+        var bg = w.Spawner.currentBg;
+        for (var leg = 0; leg + 1 < legs.Length; leg += 2)
+        {
+            for (var count = legs[leg]; count <= legs[leg + 1]; count++)
+            {
+                var bl = w.Pool[count % w.Pool.Count];
+                w.Spawner.spawnCount = count;
+                bl.spawnIndex = count;
+                bl.noteId = count % notes;
+                bl.nextNoteDuration = 1.5f;
+                w.Spawner.Hit(bl, false, 0);
+                w.Run(1);
+                if (w.Spawner.currentBg != bg)
+                {
+                    switches.Add((count, w.Notes.noteDatas[bl.noteId].timeAppear));
+                    bg = w.Spawner.currentBg;
+                }
+            }
+        }
+        Assert.True(switches.Count >= 2);
+        for (var i = 1; i < switches.Count; i++)
+        {
+            var newLap = switches[i].count / notes > switches[i - 1].count / notes;
+            var gap = newLap ? switches[i].time : switches[i].time - switches[i - 1].time;
+            Assert.True(gap > 10f, $"switch at {switches[i].count} is {gap:0.0} s after the one at {switches[i - 1].count}");
+        }
+    }
+
     [Fact]
     public void A_theme_with_one_colour_set_never_starts_a_transition()
     {
