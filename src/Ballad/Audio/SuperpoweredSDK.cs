@@ -59,7 +59,13 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
     /// <summary>The native back-end plays the songs loaded from now on.</summary>
     public bool UsesNative => isSuperpowered() && nativeBackend is not null;
 
-    public bool isReady => Current?.IsReady ?? false;
+    /// <summary>The fastest the song plays, whatever the back-end: the run's time scale goes on past it.</summary>
+    public const float MaxSpeed = 3f;
+
+    /// <summary>Readiness reported through <see cref="SetReady"/> for the song being loaded; the back-end's own otherwise.</summary>
+    bool? reportedReady;
+
+    public bool isReady => reportedReady ?? Current?.IsReady ?? false;
 
     protected override void OnBecameInstance() => Kernel.ApplicationPause += OnApplicationPause;
 
@@ -88,6 +94,7 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
     public void LoadMusic(string path, bool isPlayAfterLoad, bool isLoop)
     {
         musicLength = 0f;
+        reportedReady = null;
         var wanted = isSuperpowered();
         var next = wanted && nativeBackend is not null ? nativeBackend : backend;
         var who = next == nativeBackend ? "isSuperpowered on: the native back-end plays the music"
@@ -147,7 +154,8 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
     {
         if (Current is { } b)
         {
-            b.Speed = speed;
+            // One rule for every back-end, so a headless run plays as the window does.
+            b.Speed = Math.Min(speed, MaxSpeed);
         }
     }
 
@@ -273,10 +281,8 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
         return (bpm, first);
     }
 
-    public void SetReady(string ready)
-    {
-        // The device back-ends report their own readiness; nothing to store here.
-    }
+    /// <summary>A player's message about the song being loaded: ready when it is "1".</summary>
+    public void SetReady(string ready) => reportedReady = ready == "1";
 
     public void RemoveMusic(string path) { }
 

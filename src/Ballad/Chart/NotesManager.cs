@@ -86,22 +86,23 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>
         {
             return null;
         }
-        var folder = Path.GetFullPath(persistentDataPath ?? DataPaths.Resolve(Environment.GetCommandLineArgs()).DataFolder);
         var name = song.path.Replace(".mp3", ".bin").Replace(".m4a", ".bin");
-        var file = Path.GetFullPath(Path.Combine(folder, name.TrimStart('/', '\\')));
-        // The path comes from the catalog: it must not lead out of the data folder.
-        if (!file.StartsWith(Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-        {
-            Log.Warning("chart path leaves the data folder: " + song.path);
-            return null;
-        }
         try
         {
+            var folder = Path.GetFullPath(persistentDataPath ?? DataPaths.Resolve(Environment.GetCommandLineArgs()).DataFolder);
+            var file = Path.GetFullPath(Path.Combine(folder, name.TrimStart('/', '\\')));
+            // The path comes from the catalog: it must not lead out of the data folder.
+            if (!file.StartsWith(Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                Log.Warning("chart path leaves the data folder: " + song.path);
+                return null;
+            }
             return File.ReadAllBytes(file);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Warning("chart not readable: " + name + " (" + e.GetType().Name + ")");
+            // A path that cannot name a file (a NUL in it, say) gives no chart, as an unreadable file does.
+            Log.Warning("chart not readable: " + name.Replace("\0", "\\0", StringComparison.Ordinal) + " (" + e.GetType().Name + ")");
             return null;
         }
     }
@@ -148,31 +149,34 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>
                 n.timeAppear -= FilterShift;
             }
         }
+        // One pass keeping notes in place: the previous kept note is the last one written, the
+        // next one is still where it was.
         var lastKept = 0f;
-        var i = 0;
-        while (i < noteDatas.Count)
+        var kept = 0;
+        var count = noteDatas.Count;
+        for (var i = 0; i < count; i++)
         {
             var n = noteDatas[i];
             if (n.stringIndex == SWITCH_NOTE)
             {
                 isMidiSwitchBg = true;
-                if (i > 0 && Approximately(noteDatas[i - 1].timeAppear, n.timeAppear))
+                if (kept > 0 && Approximately(noteDatas[kept - 1].timeAppear, n.timeAppear))
                 {
-                    noteDatas[i - 1].stringIndex = SWITCH_NOTE;
+                    noteDatas[kept - 1].stringIndex = SWITCH_NOTE;
                 }
-                else if (i + 1 < noteDatas.Count && Approximately(noteDatas[i + 1].timeAppear, n.timeAppear))
+                else if (i + 1 < count && Approximately(noteDatas[i + 1].timeAppear, n.timeAppear))
                 {
                     noteDatas[i + 1].stringIndex = SWITCH_NOTE;
                 }
             }
-            if (i > 0 && n.timeAppear - lastKept < RemoteCfg.MidiFilter_MinTime)
+            if (kept > 0 && n.timeAppear - lastKept < RemoteCfg.MidiFilter_MinTime)
             {
-                noteDatas.RemoveAt(i);
                 continue;
             }
             lastKept = n.timeAppear;
-            i++;
+            noteDatas[kept++] = n;
         }
+        noteDatas.RemoveRange(kept, count - kept);
         noteCount = noteDatas.Count;
     }
 

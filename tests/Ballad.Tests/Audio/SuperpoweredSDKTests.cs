@@ -171,11 +171,11 @@ public sealed class SuperpoweredSDKTests : IDisposable
         // Switched in the settings mid-song: the song stays where it plays until the next load.
         on = !setting;
         sdk.SetPosition(10f, false);
-        sdk.SetSpeed(3.5f);
+        sdk.SetSpeed(2.5f);
         Frames(2);
         Assert.True(playing.IsPlaying);
         Assert.False(other.IsPlaying);
-        Assert.Equal(3.5f, playing.Speed);
+        Assert.Equal(2.5f, playing.Speed);
 
         sdk.LoadMusic("c.mp3", false, false);
         var next = nativePresent && on ? native : song;
@@ -185,6 +185,50 @@ public sealed class SuperpoweredSDKTests : IDisposable
         {
             Assert.False(playing.IsPlaying);
         }
+    }
+
+    [Theory]
+    // asked, played: both back-ends take the same capped speed
+    [InlineData(2f, 2f)]
+    [InlineData(3f, 3f)]
+    [InlineData(4.5f, 3f)]
+    public void Every_back_end_plays_at_most_three_times_as_fast(float asked, float played)
+    {
+        foreach (var native in new[] { false, true })
+        {
+            var other = new HeadlessMusicBackend(() => kernel.Time.UnscaledTime, 120f);
+            sdk.nativeBackend = other;
+            sdk.isSuperpowered = () => native;
+            sdk.LoadMusic("s.mp3", false, false);
+            var playing = native ? other : song;
+            sdk.SetPosition(10f, false);
+            sdk.SetSpeed(asked);
+            Frames(10);
+
+            Assert.Equal(played, playing.Speed);
+            Assert.Equal(10f + played, sdk.GetPosition(), 0.001f);
+        }
+    }
+
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData("0", false)]
+    [InlineData("true", false)]
+    [InlineData("", false)]
+    public void A_ready_message_sets_readiness_until_the_next_load(string message, bool ready)
+    {
+        song.FailingPaths.Add("missing.mp3");
+        sdk.LoadMusic("missing.mp3", false, false);
+        Assert.False(sdk.IsReady());
+
+        sdk.SetReady(message);
+        Assert.Equal(ready, sdk.IsReady());
+
+        sdk.LoadMusic("a.mp3", false, false);
+        sdk.SetReady(message);
+        Assert.Equal(ready, sdk.IsReady());
+        sdk.LoadMusic("a.mp3", false, false);
+        Assert.True(sdk.IsReady());
     }
 
     [Fact]

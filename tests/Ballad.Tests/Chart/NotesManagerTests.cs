@@ -296,6 +296,92 @@ public sealed class NotesManagerTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("tu\0ne.mp3")]
+    [InlineData("songs/\0/tune.mp3")]
+    [InlineData("\0")]
+    public void AnUnusableChartPathGivesTheBeatGridAsAnUnreadableFileDoes(string path)
+    {
+        var dir = Directory.CreateTempSubdirectory("ballad-notes-").FullName;
+        try
+        {
+            m.persistentDataPath = dir;
+            NotesManager.songPlayer = new FakePlayer(2f);
+            using var log = Log.Capture();
+            m.LoadNoteData(new Item { path = path, bmp = 120, midi = 1 }, false, null);
+            Assert.True(m.isBpm);
+            Assert.Equal(4, m.noteCount);
+            Assert.Contains("chart not readable", string.Join("\n", log.Messages(LogLevel.Warning)));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>The filter as first written, removing note by note: the reference for the one-pass filter.</summary>
+    static List<(float time, int index)> ReferenceFilter(List<NoteData> notes, float minTime)
+    {
+        var list = notes.Select(n => new NoteData { timeAppear = n.timeAppear, stringIndex = n.stringIndex }).ToList();
+        foreach (var n in list)
+        {
+            if (n.timeAppear > NotesManager.FilterShift)
+            {
+                n.timeAppear -= NotesManager.FilterShift;
+            }
+        }
+        var lastKept = 0f;
+        var i = 0;
+        while (i < list.Count)
+        {
+            var n = list[i];
+            if (n.stringIndex == NotesManager.SWITCH_NOTE)
+            {
+                if (i > 0 && NotesManager.Approximately(list[i - 1].timeAppear, n.timeAppear))
+                {
+                    list[i - 1].stringIndex = NotesManager.SWITCH_NOTE;
+                }
+                else if (i + 1 < list.Count && NotesManager.Approximately(list[i + 1].timeAppear, n.timeAppear))
+                {
+                    list[i + 1].stringIndex = NotesManager.SWITCH_NOTE;
+                }
+            }
+            if (i > 0 && n.timeAppear - lastKept < minTime)
+            {
+                list.RemoveAt(i);
+                continue;
+            }
+            lastKept = n.timeAppear;
+            i++;
+        }
+        return list.Select(n => (n.timeAppear, n.stringIndex)).ToList();
+    }
+
+    [Theory]
+    [InlineData(1, 0.15f)]
+    [InlineData(2, 0.05f)]
+    [InlineData(3, 0.3f)]
+    public void TheOnePassFilterKeepsWhatRemovingNoteByNoteKept(int seed, float minTime)
+    {
+        // Dense notes on a coarse grid: many ties, many too close, marks beside and on dropped notes.
+        var random = new Random(seed);
+        var t = 0f;
+        var notes = new List<NoteData>();
+        for (var i = 0; i < 3000; i++)
+        {
+            t += random.Next(4) * 0.05f;
+            notes.Add(new NoteData { timeAppear = t, stringIndex = random.Next(5) == 0 ? NotesManager.SWITCH_NOTE : random.Next(4) });
+        }
+        var expected = ReferenceFilter(notes, minTime);
+        RemoteCfg.MidiFilter_MinTime = minTime;
+        m.noteDatas = notes;
+
+        m.FilterNote(false);
+
+        Assert.Equal(expected, m.noteDatas.Select(n => (n.timeAppear, n.stringIndex)));
+        Assert.Equal(expected.Count, m.noteCount);
+    }
+
     [Fact]
     public void RawNotesStopAfterTheFilter()
     {
