@@ -1,0 +1,211 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Ballad.Server;
+
+/// <summary>
+/// The documents the game reads, built from the content folder on every request (so a song
+/// dropped into Songs/ shows up without a restart): the remote configuration, the song list,
+/// the content service configuration and the content tool listing.
+/// </summary>
+public sealed class ContentDocuments(ContentStore store)
+{
+    public const string RemoteConfigFile = "remote-config.json";
+    public const string SongListFile = "songconfig.json";
+    public const string CatalogFileName = "songconfig.csv";
+    public const string LocalizationFile = "localization.csv";
+    public const string TolvaConfigFile = "TOLVA_Config.json";
+
+    /// <summary>
+    /// The song list JSON: the songs of the content folder's "songconfig.json" (else the game's packaged list),
+    /// then every MP3 of Songs/ it does not name, with a chart when its ".bin" sits beside it.
+    /// </summary>
+    public string SongList()
+    {
+        var songs = new JsonArray();
+        var listed = new HashSet<string>(StringComparer.Ordinal);
+        var file = Path.Combine(store.Root, SongListFile);
+        if (!File.Exists(file))
+        {
+            // The game's packaged list, built into the server: its songs stay listed (the game
+            // copies their files from its own package).
+            file = Path.Combine(AppContext.BaseDirectory, "assets", SongListFile);
+        }
+        if (File.Exists(file))
+        {
+            try
+            {
+                if (JsonNode.Parse(File.ReadAllText(file))?["songs"] is JsonArray given)
+                {
+                    foreach (var song in given)
+                    {
+                        if (song?["path"]?.GetValue<string>() is { } path && listed.Add(path))
+                        {
+                            songs.Add(song.DeepClone());
+                        }
+                    }
+                }
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or IOException)
+            {
+                Console.Error.WriteLine("song list ignored: " + e.Message);
+            }
+        }
+        var folder = store.Folder(ContentStore.SongsFolder);
+        if (Directory.Exists(folder))
+        {
+            foreach (var mp3 in Directory.EnumerateFiles(folder, "*.mp3").Order(StringComparer.Ordinal))
+            {
+                var name = Path.GetFileName(mp3);
+                if (!ContentStore.IsSafeName(name) || !listed.Add(name))
+                {
+                    continue;
+                }
+                var chart = File.Exists(Path.ChangeExtension(mp3, ".bin"));
+                songs.Add(new JsonObject
+                {
+                    ["path"] = name,
+                    ["name"] = Title(Path.GetFileNameWithoutExtension(name)),
+                    ["bmp"] = 120,
+                    ["startTime"] = 0,
+                    ["diamonds"] = 0,
+                    ["type"] = "OPEN",
+                    ["version"] = VersionOf(mp3),
+                    ["theme"] = 1 + (int)((uint)StableHash(name) % 7),
+                    ["label"] = "New",
+                    ["midi"] = chart ? 1 : 0,
+                    ["unlockStars"] = 0,
+                });
+            }
+        }
+        return new JsonObject { ["songs"] = songs }.ToJsonString();
+    }
+
+    /// <summary>
+    /// The remote configuration: catalog, mirrors and event endpoint pointing at this server, with
+    /// the song list inline, then whatever "remote-config.json" in the content folder sets.
+    /// </summary>
+    public string RemoteConfig(string baseUrl)
+    {
+        var songsBase = baseUrl + "/" + ContentStore.SongsFolder + "/";
+        var doc = new JsonObject
+        {
+            ["ConfigPath"] = songsBase + CatalogFileName,
+            ["DataPath"] = songsBase,
+            ["Songs_Path"] = new JsonObject { ["1"] = songsBase, ["2"] = songsBase, ["3"] = songsBase }.ToJsonString(),
+            ["Songs_NoLevel"] = SongList(),
+        };
+        var overrides = Path.Combine(store.Root, RemoteConfigFile);
+        if (File.Exists(overrides))
+        {
+            try
+            {
+                if (JsonNode.Parse(File.ReadAllText(overrides)) is JsonObject given)
+                {
+                    foreach (var (key, value) in given)
+                    {
+                        doc[key] = value?.DeepClone();
+                    }
+                }
+            }
+            catch (Exception e) when (e is JsonException or IOException)
+            {
+                Console.Error.WriteLine("remote-config.json ignored: " + e.Message);
+            }
+        }
+        return doc.ToJsonString();
+    }
+
+    /// <summary>
+    /// The content service configuration of a game key: tolva/KEY/TOLVA_Config.json as stored, or
+    /// one made from Songs/ (song id = file name without ".mp3"), versioned by the newest file.
+    /// </summary>
+    public string? TolvaConfig(string key, string baseUrl)
+    {
+        if (!ContentStore.IsSafeName(key))
+        {
+            return null;
+        }
+        var stored = store.Find(Path.Combine(ContentStore.TolvaFolder, key), TolvaConfigFile);
+        if (stored is not null)
+        {
+            return File.ReadAllText(stored.FullName);
+        }
+        var folder = store.Folder(ContentStore.SongsFolder);
+        var data = new JsonArray();
+        long newest = 0;
+        if (Directory.Exists(folder))
+        {
+            foreach (var mp3 in Directory.EnumerateFiles(folder, "*.mp3").Order(StringComparer.Ordinal))
+            {
+                var id = Path.GetFileNameWithoutExtension(mp3);
+                var links = new JsonArray { Element(".mp3", Path.GetFileName(mp3), id + "-mp3") };
+                newest = Math.Max(newest, new DateTimeOffset(File.GetLastWriteTimeUtc(mp3)).ToUnixTimeMilliseconds());
+                var bin = Path.ChangeExtension(mp3, ".bin");
+                if (File.Exists(bin))
+                {
+                    links.Add(Element(".bin", Path.GetFileName(bin), id + "-bin"));
+                    newest = Math.Max(newest, new DateTimeOffset(File.GetLastWriteTimeUtc(bin)).ToUnixTimeMilliseconds());
+                }
+                data.Add(new JsonObject { ["song_id"] = id, ["content_link"] = links });
+            }
+        }
+        return new JsonObject
+        {
+            ["bundle_id"] = "ballad",
+            ["timestamp"] = newest,
+            ["url_api"] = baseUrl + "/initEvent",
+            ["game_name"] = "Ballad",
+            ["link"] = baseUrl + "/" + ContentStore.SongsFolder + "/",
+            ["data"] = data,
+        }.ToJsonString();
+    }
+
+    static JsonObject Element(string type, string link, string id) =>
+        new() { ["file_type"] = type, ["content_link"] = link, ["id"] = id };
+
+    /// <summary>The content tool's listing of objects/FOLDER: keys relative to the storage prefix.</summary>
+    public string? Listing(string folder)
+    {
+        if (!ContentStore.IsSafeName(folder))
+        {
+            return null;
+        }
+        var dir = store.Folder(Path.Combine(ContentStore.ObjectsFolder, folder));
+        var list = new JsonArray();
+        if (Directory.Exists(dir))
+        {
+            foreach (var file in Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal))
+            {
+                var name = Path.GetFileName(file);
+                if (ContentStore.IsSafeName(name))
+                {
+                    list.Add(new JsonObject
+                    {
+                        ["Key"] = folder + "/" + name,
+                        ["LastModified"] = File.GetLastWriteTimeUtc(file).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture),
+                    });
+                }
+            }
+        }
+        return list.ToJsonString();
+    }
+
+    /// <summary>A song file's version: its modification time in minutes, so a replaced file is fetched again.</summary>
+    static int VersionOf(string file) =>
+        (int)Math.Max(1, new DateTimeOffset(File.GetLastWriteTimeUtc(file)).ToUnixTimeSeconds() / 60);
+
+    static string Title(string stem) =>
+        CultureInfo.InvariantCulture.TextInfo.ToTitleCase(stem.Replace('_', ' ').Replace('-', ' '));
+
+    static int StableHash(string s)
+    {
+        var h = 17;
+        foreach (var c in s)
+        {
+            h = unchecked(h * 31 + c);
+        }
+        return h;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Net.Http.Headers;
+
+namespace Ballad.Server;
+
+/// <summary>
+/// The content server: remote configuration, song list, catalog and localization files, the
+/// mirrors' song files (ETag, Range, If-Range), the content service configuration and files,
+/// the event endpoint and the content tool listing. It keeps nothing between requests beyond
+/// its database and content folder.
+/// </summary>
+public static class ServerApp
+{
+    /// <summary>Larger event posts are refused: a record is well under a kilobyte.</summary>
+    public const int MaxEventBytes = 64 * 1024;
+
+    static readonly string[] GetOrHead = ["GET", "HEAD"];
+
+    public static IEventStore OpenStore(string database) =>
+        ServerOptions.IsPostgres(database) ? new PostgresEventStore(database) : new SqliteEventStore(Path.GetFullPath(database));
+
+    public static WebApplication Build(ServerOptions options, IEventStore? store = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = options.ContentFolder });
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(System.Net.IPAddress.Parse(options.Host == "localhost" ? "127.0.0.1" : options.Host), options.Port);
+            k.Limits.MaxRequestBodySize = 1 << 20;
+        });
+        var app = builder.Build();
+        Map(app, options, store ?? OpenStore(options.Database));
+        return app;
+    }
+
+    /// <summary>The routes, on any endpoint builder (the tests' in-memory host uses this too).</summary>
+    public static void Map(WebApplication app, ServerOptions options, IEventStore events)
+    {
+        var content = new ContentStore(options.ContentFolder);
+        var documents = new ContentDocuments(content);
+        app.Lifetime.ApplicationStopped.Register(events.Dispose);
+        var ready = new Lazy<Task>(() => events.InitializeAsync());
+
+        string BaseUrl(HttpRequest r) => options.PublicUrl ?? r.Scheme + "://" + r.Host.Value;
+
+        app.MapGet("/remote-config.json", (HttpRequest r) =>
+            Results.Text(documents.RemoteConfig(BaseUrl(r)), "application/json"));
+
+        app.MapMethods("/" + ContentStore.SongsFolder + "/" + ContentDocuments.CatalogFileName, GetOrHead, () =>
+            content.Find(ContentStore.SongsFolder, ContentDocuments.CatalogFileName) is { } stored
+                ? ServeFile(content, stored)
+                : Results.Text(documents.SongList(), "application/json"));
+
+        app.MapMethods("/" + ContentStore.SongsFolder + "/" + ContentDocuments.LocalizationFile, GetOrHead, () =>
+            (content.Find(ContentStore.SongsFolder, ContentDocuments.LocalizationFile)
+                ?? content.Find("", ContentDocuments.LocalizationFile)) is { } file
+                ? ServeFile(content, file)
+                : Results.NotFound());
+
+        app.MapMethods("/" + ContentStore.SongsFolder + "/{name}", GetOrHead, (string name) =>
+            content.Find(ContentStore.SongsFolder, name) is { } file ? ServeFile(content, file) : Results.NotFound());
+
+        app.MapGet("/Movo/Config/v1/{key}/" + ContentDocuments.TolvaConfigFile, (string key, HttpRequest r) =>
+            documents.TolvaConfig(key, BaseUrl(r)) is { } text ? Results.Text(text, "application/json") : Results.NotFound());
+
+        app.MapGet("/api/objects", (string? folder) =>
+            documents.Listing(folder ?? "") is { } list ? Results.Text(list, "application/json") : Results.BadRequest());
+
+        app.MapMethods("/storage/{folder}/{name}", GetOrHead, (string folder, string name) =>
+            ContentStore.IsSafeName(folder) && content.Find(Path.Combine(ContentStore.ObjectsFolder, folder), name) is { } file
+                ? ServeFile(content, file)
+                : Results.NotFound());
+
+        app.MapPost("/initEvent", async (HttpRequest r, CancellationToken cancel) =>
+        {
+            if (!r.HasFormContentType)
+            {
+                return Results.BadRequest("form expected");
+            }
+            if (r.ContentLength is > MaxEventBytes)
+            {
+                return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+            }
+            r.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize = MaxEventBytes;
+            IFormCollection form;
+            try
+            {
+                form = await r.ReadFormAsync(cancel);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
+            {
+                return Results.BadRequest("unreadable form");
+            }
+            var data = form["data"].ToString();
+            if (data.Length == 0 || !IsJsonObject(data))
+            {
+                return Results.BadRequest("field data must hold a JSON object");
+            }
+            var key = r.Headers["Idempotency-Key"].ToString();
+            if (key.Length > 100)
+            {
+                return Results.BadRequest("delivery key too long");
+            }
+            await ready.Value;
+            var stored = await events.AddAsync(key.Length == 0 ? null : key, data, cancel);
+            return Results.Json(new { ok = true, stored });
+        });
+
+        app.MapGet("/health", async () =>
+        {
+            await ready.Value;
+            return Results.Text("ok");
+        });
+    }
+
+    static bool IsJsonObject(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            return doc.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    static IResult ServeFile(ContentStore content, FileInfo file)
+    {
+        var sha = content.Sha256(file);
+        var type = Path.GetExtension(file.Name).ToLowerInvariant() switch
+        {
+            ".mp3" => "audio/mpeg",
+            ".json" => "application/json",
+            ".csv" => "text/csv; charset=utf-8",
+            ".png" => "image/png",
+            _ => "application/octet-stream",
+        };
+        return new DigestResult(Results.File(file.FullName, type, lastModified: file.LastWriteTimeUtc,
+            entityTag: new EntityTagHeaderValue("\"" + sha[..32] + "\""), enableRangeProcessing: true), sha);
+    }
+
+    /// <summary>Adds the whole file's SHA-256 so the client can check what it saved.</summary>
+    sealed class DigestResult(IResult inner, string sha) : IResult
+    {
+        public Task ExecuteAsync(HttpContext context)
+        {
+            context.Response.Headers["Repr-Digest"] = "sha-256=:" + Convert.ToBase64String(Convert.FromHexString(sha)) + ":";
+            return inner.ExecuteAsync(context);
+        }
+    }
+}

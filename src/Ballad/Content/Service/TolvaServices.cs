@@ -1,0 +1,34 @@
+using Ballad.Content.Events;
+using Ballad.Platform;
+
+namespace Ballad.Content.Service;
+
+/// <summary>What the content service client is built from; the composition root fills it.</summary>
+public sealed record TolvaServices(HttpClient Http, ContentFiles Files, IPreferenceStore Prefs, string AssetsFolder)
+{
+    /// <summary>The service's configuration base; its path ends in "/Movo/Config/".</summary>
+    public string Host { get; init; } = DefaultHost;
+
+    /// <summary>The game's key on the service; empty: the client never fetches.</summary>
+    public string KeyTolva { get; init; } = DefaultKey;
+
+    /// <summary>Where events go while the configuration names no endpoint.</summary>
+    public string EventUrl { get; init; } = DefaultEventUrl;
+
+    public Func<bool> IsNetworkReachable { get; init; } = InHouseShare.IsNetworkCondition;
+
+    public const string DefaultHost = "http://127.0.0.1:8080/Movo/Config/";
+    public const string DefaultKey = "ballad";
+    public const string DefaultEventUrl = "http://127.0.0.1:8080/initEvent";
+
+    /// <summary>Settings "content_service_url", "content_service_key", "content_event_url" over the defaults.</summary>
+    public static TolvaServices FromSettings(DeploymentSettings settings, HttpClient http, DataPaths paths, IPreferenceStore prefs) =>
+        new(http, new ContentFiles(paths.DataFolder), prefs, paths.AssetsFolder)
+        {
+            Host = settings.Get("content_service_url", DefaultHost),
+            KeyTolva = settings.Get("content_service_key", DefaultKey),
+            EventUrl = settings.Get("content_event_url", DefaultEventUrl),
+        };
+
+    internal RequestRepository OpenQueue() => new(Files.Folder);
+}

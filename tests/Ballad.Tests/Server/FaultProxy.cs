@@ -1,0 +1,234 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Ballad.Tests.Server;
+
+/// <summary>What the proxy does to one request.</summary>
+public sealed record Fault
+{
+    public static readonly Fault None = new();
+
+    /// <summary>Answer this status itself (500, 503, 404...) without asking the server.</summary>
+    public int? Status { get; init; }
+
+    /// <summary>After this many body bytes: stop (see <see cref="Reset"/>, <see cref="StallFor"/>).</summary>
+    public long? CutAfter { get; init; }
+
+    /// <summary>At the cut: an RST instead of a clean close.</summary>
+    public bool Reset { get; init; }
+
+    /// <summary>At the cut: keep the connection open and silent this long, then close.</summary>
+    public TimeSpan? StallFor { get; init; }
+
+    /// <summary>Send the body in pieces of this many bytes, <see cref="DripDelay"/> apart.</summary>
+    public int? DripBytes { get; init; }
+
+    public TimeSpan DripDelay { get; init; }
+
+    /// <summary>Declare this Content-Length instead of the real one (the body goes out unchanged).</summary>
+    public long? DeclaredLength { get; init; }
+}
+
+/// <summary>A request as the proxy saw it: mirror prefix ("m1" of "/m1/Songs/a.mp3"), path, range.</summary>
+public sealed record ProxyRequest(string Mirror, string Path, string? Range);
+
+/// <summary>
+/// A small HTTP/1.1 proxy on loopback in front of the real server that breaks responses on
+/// purpose. Paths may start with a mirror prefix "/mN" that is stripped before forwarding, so one
+/// proxy stands for several mirrors. One request per connection.
+/// </summary>
+public sealed class FaultProxy : IDisposable
+{
+    readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    readonly Uri upstream;
+    readonly CancellationTokenSource stop = new();
+    readonly List<ProxyRequest> seen = [];
+    long bodyBytes;
+
+    public FaultProxy(Uri upstream, Func<ProxyRequest, Fault>? rule = null)
+    {
+        this.upstream = upstream;
+        Rule = rule ?? (_ => Fault.None);
+        listener.Start();
+        _ = Accept();
+    }
+
+    public Func<ProxyRequest, Fault> Rule { get; set; }
+
+    public string BaseUrl => "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port;
+
+    public string Mirror(int n) => BaseUrl + "/m" + n;
+
+    /// <summary>Body bytes sent to clients so far (what crossed the "network").</summary>
+    public long BodyBytes => Interlocked.Read(ref bodyBytes);
+
+    public IReadOnlyList<ProxyRequest> Seen
+    {
+        get
+        {
+            lock (seen)
+            {
+                return [.. seen];
+            }
+        }
+    }
+
+    async Task Accept()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await listener.AcceptTcpClientAsync(stop.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+            _ = Serve(client);
+        }
+    }
+
+    async Task Serve(TcpClient client)
+    {
+        using var _ = client;
+        try
+        {
+            var stream = client.GetStream();
+            var head = await ReadHead(stream);
+            if (head is null)
+            {
+                return;
+            }
+            var lines = head.Split("\r\n");
+            var parts = lines[0].Split(' ');
+            var path = parts[1];
+            var mirror = "";
+            if (path.Length > 2 && path[1] == 'm' && char.IsDigit(path[2]))
+            {
+                var slash = path.IndexOf('/', 1);
+                mirror = path[1..slash];
+                path = path[slash..];
+            }
+            var range = lines.Skip(1).FirstOrDefault(l => l.StartsWith("Range:", StringComparison.OrdinalIgnoreCase))?[6..].Trim();
+            var request = new ProxyRequest(mirror, path, range);
+            lock (seen)
+            {
+                seen.Add(request);
+            }
+            var fault = Rule(request);
+            if (fault.Status is { } status)
+            {
+                var reply = Encoding.ASCII.GetBytes($"HTTP/1.1 {status} Injected\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+                await stream.WriteAsync(reply, stop.Token);
+                return;
+            }
+            await Forward(stream, client, parts[0], path, lines.Skip(1), request, fault);
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+    }
+
+    async Task Forward(NetworkStream down, TcpClient client, string method, string path, IEnumerable<string> headers, ProxyRequest request, Fault fault)
+    {
+        _ = request;
+        using var server = new TcpClient();
+        await server.ConnectAsync(upstream.Host, upstream.Port, stop.Token);
+        var up = server.GetStream();
+        var text = new StringBuilder($"{method} {path} HTTP/1.1\r\n");
+        foreach (var h in headers.Where(h => h.Length > 0 && !h.StartsWith("Connection:", StringComparison.OrdinalIgnoreCase)
+            && !h.StartsWith("Host:", StringComparison.OrdinalIgnoreCase)))
+        {
+            text.Append(h).Append("\r\n");
+        }
+        text.Append($"Host: {upstream.Host}:{upstream.Port}\r\nConnection: close\r\n\r\n");
+        await up.WriteAsync(Encoding.ASCII.GetBytes(text.ToString()), stop.Token);
+
+        var responseHead = await ReadHead(up) ?? throw new IOException("no answer upstream");
+        var outHead = new StringBuilder();
+        foreach (var line in responseHead.Split("\r\n"))
+        {
+            if (line.StartsWith("Connection:", StringComparison.OrdinalIgnoreCase))
+            {
+                continue;
+            }
+            if (fault.DeclaredLength is { } declared && line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
+            {
+                outHead.Append("Content-Length: ").Append(declared).Append("\r\n");
+                continue;
+            }
+            outHead.Append(line).Append("\r\n");
+        }
+        outHead.Append("Connection: close\r\n\r\n");
+        await down.WriteAsync(Encoding.ASCII.GetBytes(outHead.ToString()), stop.Token);
+
+        var buffer = new byte[fault.DripBytes ?? 1 << 16];
+        long sent = 0;
+        while (true)
+        {
+            var want = buffer.Length;
+            if (fault.CutAfter is { } cut)
+            {
+                if (sent >= cut)
+                {
+                    break;
+                }
+                want = (int)Math.Min(want, cut - sent);
+            }
+            var n = await up.ReadAsync(buffer.AsMemory(0, want), stop.Token);
+            if (n == 0)
+            {
+                return;
+            }
+            await down.WriteAsync(buffer.AsMemory(0, n), stop.Token);
+            sent += n;
+            Interlocked.Add(ref bodyBytes, n);
+            if (fault.DripBytes is not null)
+            {
+                await Task.Delay(fault.DripDelay, stop.Token);
+            }
+        }
+        // The cut.
+        if (fault.StallFor is { } stall)
+        {
+            await down.FlushAsync(stop.Token);
+            await Task.Delay(stall, stop.Token);
+        }
+        if (fault.Reset)
+        {
+            client.Client.LingerState = new LingerOption(true, 0);
+        }
+        client.Client.Close();
+    }
+
+    /// <summary>The bytes up to the blank line, read one at a time so no body byte is consumed.</summary>
+    static async Task<string?> ReadHead(NetworkStream stream)
+    {
+        var head = new List<byte>();
+        var one = new byte[1];
+        while (head.Count < 64 * 1024)
+        {
+            if (await stream.ReadAsync(one) == 0)
+            {
+                return null;
+            }
+            head.Add(one[0]);
+            var c = head.Count;
+            if (c >= 4 && head[c - 4] == '\r' && head[c - 3] == '\n' && head[c - 2] == '\r' && head[c - 1] == '\n')
+            {
+                return Encoding.ASCII.GetString(head.ToArray(), 0, c - 4);
+            }
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+        stop.Dispose();
+    }
+}
