@@ -153,15 +153,33 @@ public sealed class InHouseTolva(InHouseShare share, ContentEventQueue events, I
     public void SendEventSongResult(string songId, int level, string unlock, int progress, int score, int playtime, int currency) =>
         Send(new DataSongResultRequest
         {
-            event_name = song_result, level = level, song_id = songId, unlock = unlock, progress = progress, score = score,
-            playtime = playtime, currency = currency, content_id = ContentIds(), dataRequest = SetDataRequest(),
+            event_name = song_result,
+            level = level,
+            song_id = songId,
+            unlock = unlock,
+            progress = progress,
+            score = score,
+            playtime = playtime,
+            currency = currency,
+            content_id = ContentIds(),
+            dataRequest = SetDataRequest(),
         });
 
     public void SendEventSongFail(string songId, int level, string unlock, int progress, int score, int playtime, int currency, string challenge, string obstacle) =>
         Send(new DataSongFailRequest
         {
-            event_name = song_fail, song_id = songId, level = level, unlock = unlock, progress = progress, score = score,
-            playtime = playtime, currency = currency, challenge = challenge, obstacle = obstacle, content_id = ContentIds(), dataRequest = SetDataRequest(),
+            event_name = song_fail,
+            song_id = songId,
+            level = level,
+            unlock = unlock,
+            progress = progress,
+            score = score,
+            playtime = playtime,
+            currency = currency,
+            challenge = challenge,
+            obstacle = obstacle,
+            content_id = ContentIds(),
+            dataRequest = SetDataRequest(),
         });
 
     public void SendEventGetFileStart(string name, string songId) =>
