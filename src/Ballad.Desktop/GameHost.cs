@@ -117,7 +117,7 @@ public sealed class GameHost
             }
             else
             {
-                LoadingView.Draw(font, window.Canvas, Version, clock.Elapsed.TotalSeconds);
+                LoadingView.Draw(font, window.Canvas, Version, clock.Elapsed.TotalSeconds, session.LoadError);
             }
             painter.Draw(session.Kernel, window.Canvas, font, sprites);
             frames++;
@@ -154,7 +154,8 @@ public sealed class GameHost
                 $"landings {abs.Length}: |music - note| median {abs[abs.Length / 2] * 1000:0.0} ms, p99 {abs[(int)Math.Min(abs.Length - 1, Math.Ceiling(abs.Length * 0.99) - 1)] * 1000:0.0} ms"));
         }
         AudioDevice.Close();
-        return 0;
+        // A song that could not be played is a failed run for whoever started it (tests, scripts).
+        return session.LoadError is null ? 0 : 1;
     }
 
     /// <summary>Autoplay presses play by itself once the run is ready, and again after each run.</summary>

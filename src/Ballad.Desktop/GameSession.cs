@@ -32,10 +32,10 @@ public sealed class GameSession : IDisposable
     readonly HttpClient previewFetch = new() { Timeout = TimeSpan.FromSeconds(20) };
     readonly MusicPreviewSource preview;
     IMusicBackend backend;
-    double loadStarted;
     Physics2? hooked;
     double firstLandingAt = double.NaN;
     double firstLandingNote;
+    Task<byte[]>? chartRead;
 
     public Kernel Kernel { get; }
     public SuperpoweredSDK Player { get; }
@@ -45,6 +45,9 @@ public sealed class GameSession : IDisposable
     public string? ChartFile { get; }
     public int ThemeId { get; private set; }
     public bool SceneStarted { get; private set; }
+
+    /// <summary>Why the song or its chart cannot be played (one line naming the file); null while all is well.</summary>
+    public string? LoadError { get; private set; }
     public bool QuitRequested => BackKey.quitRequested;
 
     /// <summary>Landing figures: music position minus note time, seconds, after the first second.</summary>
@@ -90,6 +93,8 @@ public sealed class GameSession : IDisposable
         Kernel.Scenes.SceneLoaded += OnSceneLoaded;
         Log.Info($"song {Song.name} ({SongFile}), chart {(ChartFile ?? "none: beat grid")}, theme {ThemeId}");
         Player.LoadMusic(SongFile, false, false);
+        // Read while the music loads, off the main thread.
+        chartRead = ChartFile is null ? null : Ballad.Chart.ChartFile.ReadAsync(ChartFile);
         if (options.LogLandings is { } path)
         {
             landingLog = new StreamWriter(path) { AutoFlush = true };
@@ -125,8 +130,8 @@ public sealed class GameSession : IDisposable
         return bin != mp3 && File.Exists(bin) ? bin : null;
     }
 
-    /// <summary>Seconds of loading so far, or -1 once the game scene runs.</summary>
-    public double LoadingFor => SceneStarted ? -1 : Kernel.Time.UnscaledTime - loadStarted;
+    /// <summary>Seconds of loading so far (the kernel starts with the load), or -1 once the game scene runs.</summary>
+    public double LoadingFor => SceneStarted ? -1 : Kernel.Time.UnscaledTime;
 
     /// <summary>One frame: input into the kernel, the scene opened once the music is ready, the step.</summary>
     public void Step(float dt, Vector2 screen, bool pointerHeld, Vector2 pointer, bool back)
@@ -148,7 +153,16 @@ public sealed class GameSession : IDisposable
 
     void TryStartScene()
     {
-        var waited = Kernel.Time.UnscaledTime - loadStarted;
+        if (LoadError is not null)
+        {
+            return;
+        }
+        var waited = Kernel.Time.UnscaledTime;
+        if (Player.Current?.LoadError is { } refused)
+        {
+            FailLoad(refused);
+            return;
+        }
         if (!Player.IsReady())
         {
             if (waited < LoadTimeout)
@@ -163,32 +177,39 @@ public sealed class GameSession : IDisposable
             Player.LoadMusic(SongFile, false, false);
             if (!Player.IsReady())
             {
-                Log.Error("song file unreadable: " + SongFile);
-                loadStarted = Kernel.Time.UnscaledTime;
+                FailLoad(Player.Current?.LoadError ?? SongFile + " could not be loaded");
                 return;
             }
         }
-        Player.UpdateMusicLength();
-        byte[]? chart = null;
-        if (ChartFile is not null)
+        if (chartRead is { IsCompleted: false })
         {
-            try
+            return;
+        }
+        byte[]? chart = null;
+        if (chartRead is not null)
+        {
+            if (!chartRead.IsCompletedSuccessfully)
             {
-                chart = File.ReadAllBytes(ChartFile);
-                if (chart.Length > 4 && chart[0] == 'M' && chart[1] == 'T' && chart[2] == 'h' && chart[3] == 'd')
-                {
-                    chart = CryptoHelper.EnCryptContentFile(chart, GlobalKey.Current);
-                }
+                FailLoad(chartRead.Exception?.InnerException?.Message ?? ChartFile + " could not be read");
+                return;
             }
-            catch (IOException e)
+            chart = chartRead.Result;
+            if (chart.Length > 4 && chart[0] == 'M' && chart[1] == 'T' && chart[2] == 'h' && chart[3] == 'd')
             {
-                Log.Warning("chart unreadable, playing the beat grid: " + e.Message);
+                chart = CryptoHelper.EnCryptContentFile(chart, GlobalKey.Current);
             }
         }
+        Player.UpdateMusicLength();
         Song.midi = chart is null ? 0 : 1;
         Notes.LoadNoteData(Song, false, chart);
         Kernel.Scenes.LoadScene(GameScene.SceneName(ThemeId));
         SceneStarted = true;
+    }
+
+    void FailLoad(string why)
+    {
+        LoadError = why;
+        Log.Error("song could not be loaded: " + why);
     }
 
     void OnSceneLoaded(Scene scene) => GameScreens.Attach(scene);

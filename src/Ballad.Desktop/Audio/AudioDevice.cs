@@ -87,29 +87,47 @@ public sealed class SilentMusicBackend : IMusicBackend
 
     public void Load(string path, bool loop)
     {
-        Mp3Info? info = null;
-        try
+        LoadError = null;
+        double? seconds = null;
+        if (SongFile.Check(path, out var problem) is not { } song)
         {
-            info = File.Exists(path) ? Mp3Info.Read(path) : null;
+            LoadError = problem;
+            Log.Warning("song refused: " + problem);
         }
-        catch (IOException e)
+        else if (song.Format == SongFormat.Mp3)
         {
-            Log.Warning("song header unreadable: " + e.Message);
-        }
-        if (info is null)
-        {
-            inner.FailingPaths.Add(path);
+            try
+            {
+                seconds = Mp3Info.Read(path)?.SongSeconds;
+            }
+            catch (IOException e)
+            {
+                Log.Warning("song header unreadable: " + e.Message);
+            }
+            LoadError = seconds is null ? $"{path} holds no MP3 audio" : null;
         }
         else
         {
+            seconds = song.Seconds;
+            LoadError = seconds is null ? $"{path}: the length of the {song.Format} song is not in its header" : null;
+        }
+        if (seconds is { } s)
+        {
             inner.FailingPaths.Remove(path);
-            inner.SongLength = (float)info.SongSeconds;
+            inner.SongLength = (float)s;
+        }
+        else
+        {
+            inner.FailingPaths.Add(path);
         }
         inner.Load(path, loop);
     }
 
+    public string? LoadError { get; private set; }
+
+    public bool LoadFailed => LoadError is not null;
+
     public bool IsReady => inner.IsReady;
-    public bool LoadFailed => inner.LoadFailed;
     public float Length => inner.Length;
     public void Play() => inner.Play();
     public void Pause() => inner.Pause();

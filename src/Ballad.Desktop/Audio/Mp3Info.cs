@@ -47,7 +47,12 @@ public sealed record Mp3Info
 
     public static Mp3Info? Parse(ReadOnlySpan<byte> data)
     {
-        var pos = Mp3Frames.SkipId3v2(data);
+        // Stray sync words in other data are not a stream: it starts where frames follow each other.
+        var pos = Mp3Frames.FindFrameRun(data, Mp3Frames.SkipId3v2(data), SongFile.Mp3FramesInARow);
+        if (pos < 0)
+        {
+            return null;
+        }
         var first = true;
         Mp3Info? info = null;
         long frames = 0;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Ballad.Audio;
 using Ballad.Engine;
 using Raylib_cs;
@@ -28,10 +29,13 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
     readonly Lock gate = new();
     readonly Thread feeder;
     volatile bool disposed;
-    Task<Loaded?>? pending;
+    Task<Loaded>? pending;
     Music music;
     bool hasMusic;
     bool failed;
+    string? failure;
+    // A song whose name does not tell its format is decoded from memory, which must outlive the stream.
+    nint memory;
     SongTiming timing;
     bool loop;
     bool playing;
@@ -42,7 +46,19 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
     float speed = 1f;
     float volume = 1f;
 
-    sealed record Loaded(Music Music, Mp3Info? Info);
+    sealed record Loaded(Music Music, Mp3Info? Info, nint Memory, string? Failure)
+    {
+        public static Loaded Failed(string why) => new(default, null, 0, why);
+
+        public void Unload()
+        {
+            if (Failure is null)
+            {
+                Raylib.UnloadMusicStream(Music);
+            }
+            FreeMemory(Memory);
+        }
+    }
 
     /// <param name="clock">real seconds, monotonic; the kernel's unscaled time in the game, a stopwatch when null</param>
     public RaylibMusicBackend(Func<double>? clock = null)
@@ -109,30 +125,65 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         pending = Task.Run(() => LoadOnWorker(full));
     }
 
-    static Loaded? LoadOnWorker(string path)
+    static Loaded LoadOnWorker(string path)
     {
-        if (!File.Exists(path))
+        // Only a regular file of a song's size whose content is a format Raylib decodes is opened.
+        if (SongFile.Check(path, out var problem) is not { } song)
         {
-            Log.Warning("song file not found: " + path);
-            return null;
+            Log.Warning("song refused: " + problem);
+            return Loaded.Failed(problem);
         }
         Mp3Info? info = null;
-        try
+        if (song.Format == SongFormat.Mp3)
         {
-            info = Mp3Info.Read(path);
-        }
-        catch (IOException e)
-        {
-            Log.Warning("song header unreadable: " + e.Message);
+            try
+            {
+                info = Mp3Info.Read(path);
+            }
+            catch (IOException e)
+            {
+                Log.Warning("song header unreadable: " + e.Message);
+            }
         }
         // A new music object: no other thread knows it yet.
-        var music = Raylib.LoadMusicStream(path);
+        nint memory = 0;
+        Music music;
+        if (song.NamedForItsFormat)
+        {
+            music = Raylib.LoadMusicStream(path);
+        }
+        else
+        {
+            // Raylib picks its decoder by the name: a WAV called .mp3 is given its real kind.
+            (music, memory) = LoadFromMemory(path, song.Extension);
+        }
         if (!Raylib.IsMusicValid(music))
         {
+            FreeMemory(memory);
             Log.Warning("song could not be decoded: " + path);
-            return null;
+            return Loaded.Failed($"{path} could not be decoded as {song.Format}");
         }
-        return new Loaded(music, info);
+        return new Loaded(music, info, memory, null);
+    }
+
+    static unsafe (Music Music, nint Memory) LoadFromMemory(string path, string extension)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var memory = (nint)NativeMemory.Alloc((nuint)bytes.Length);
+        bytes.CopyTo(new Span<byte>((void*)memory, bytes.Length));
+        var type = System.Text.Encoding.ASCII.GetBytes(extension + "\0");
+        fixed (byte* t = type)
+        {
+            return (Raylib.LoadMusicStreamFromMemory((sbyte*)t, (byte*)memory, bytes.Length), memory);
+        }
+    }
+
+    static unsafe void FreeMemory(nint memory)
+    {
+        if (memory != 0)
+        {
+            NativeMemory.Free((void*)memory);
+        }
     }
 
     /// <summary>Takes over a finished background load (main thread).</summary>
@@ -143,15 +194,17 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
             return;
         }
         pending = null;
-        var loaded = done.IsCompletedSuccessfully ? done.Result : null;
-        if (loaded is null)
+        var loaded = done.IsCompletedSuccessfully ? done.Result : Loaded.Failed("the song could not be loaded: " + done.Exception?.InnerException?.Message);
+        if (loaded.Failure is not null)
         {
             failed = true;
+            failure = loaded.Failure;
             return;
         }
         lock (gate)
         {
             music = loaded.Music;
+            memory = loaded.Memory;
             // Raylib ends a stream that does not loop as soon as its last data is queued, up to two
             // buffers (186 ms) before it is heard; the stream always loops and the feeder stops it
             // when the mixer reaches the end, with the padding's silence in between.
@@ -183,6 +236,15 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         {
             Poll();
             return failed;
+        }
+    }
+
+    public string? LoadError
+    {
+        get
+        {
+            Poll();
+            return failure;
         }
     }
 
@@ -378,9 +440,9 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
             pending = null;
             p.ContinueWith(t =>
             {
-                if (t.IsCompletedSuccessfully && t.Result is { } l && AudioDevice.IsOpen)
+                if (t.IsCompletedSuccessfully && AudioDevice.IsOpen)
                 {
-                    Raylib.UnloadMusicStream(l.Music);
+                    t.Result.Unload();
                 }
             }, TaskScheduler.Default);
         }
@@ -388,9 +450,12 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         {
             Raylib.StopMusicStream(music);
             Raylib.UnloadMusicStream(music);
+            FreeMemory(memory);
+            memory = 0;
         }
         hasMusic = false;
         failed = false;
+        failure = null;
         playing = false;
         stopped = true;
         resumeAt = 0;

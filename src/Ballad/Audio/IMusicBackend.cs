@@ -16,6 +16,9 @@ public interface IMusicBackend
     /// <summary>The last load ended without a song (missing or undecodable file).</summary>
     bool LoadFailed => false;
 
+    /// <summary>Why the last load failed, one line naming the file; null while loading or loaded.</summary>
+    string? LoadError => LoadFailed ? "the song could not be loaded" : null;
+
     /// <summary>Length of the loaded song in seconds; 0 while nothing is loaded.</summary>
     float Length { get; }
 

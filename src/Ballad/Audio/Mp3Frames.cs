@@ -34,6 +34,35 @@ public static class Mp3Frames
         return Math.Min(pos, d.Length);
     }
 
+    /// <summary>
+    /// Offset of the first frame, from <paramref name="from"/> on, that starts a run of
+    /// <paramref name="frames"/> headers each beginning where the one before ends, all of one
+    /// MPEG version and sample rate; -1 when there is none. A lone sync word in other data is not a run.
+    /// </summary>
+    public static int FindFrameRun(ReadOnlySpan<byte> d, int from, int frames)
+    {
+        for (var start = Math.Max(0, from); start + 4 <= d.Length; start++)
+        {
+            if (!TryHeader(d[start..], out var first))
+            {
+                continue;
+            }
+            var pos = start + first.Length;
+            var run = 1;
+            while (run < frames && pos + 4 <= d.Length && TryHeader(d[pos..], out var next)
+                && next.SampleRate == first.SampleRate && next.Mpeg1 == first.Mpeg1)
+            {
+                pos += next.Length;
+                run++;
+            }
+            if (run >= frames)
+            {
+                return start;
+            }
+        }
+        return -1;
+    }
+
     public static bool TryHeader(ReadOnlySpan<byte> d, out Mp3FrameHeader h)
     {
         h = default;
