@@ -121,7 +121,17 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
             this.loop = loop;
             LoadedPath = path;
         }
-        var full = System.IO.Path.GetFullPath(path);
+        string full;
+        try
+        {
+            full = System.IO.Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or IOException)
+        {
+            // A path that names no file (a NUL in it, say) is a song that never becomes ready.
+            Log.Warning("song path unusable: " + e.Message);
+            return;
+        }
         pending = Task.Run(() => LoadOnWorker(full));
     }
 
@@ -300,7 +310,16 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
     /// </summary>
     void StartStreamAt(double songTime)
     {
+        if (!Raylib.IsMusicStreamPlaying(music))
+        {
+            // Raylib stops only a stream that is playing: a paused one would keep its two queued
+            // buffers (~190 ms of the old spot) and play them before the new one. Resumed silent
+            // for the instant it takes to stop it.
+            Raylib.SetMusicVolume(music, 0f);
+            Raylib.ResumeMusicStream(music);
+        }
         Raylib.StopMusicStream(music);
+        Raylib.SetMusicVolume(music, volume);
         Raylib.SeekMusicStream(music, (float)timing.FileTime(songTime));
         Raylib.PlayMusicStream(music);
         // Filled now rather than on the feeder's next turn: the mixer's next period can take it.

@@ -30,8 +30,10 @@ public sealed class Physics2 : Component
     public float forwardSpeed;
     public Vector3 playerPosition;
     public bool customUseGravity;
-    public float customVelocity;
-    public float customGravity;
+    /// <summary>Vertical speed and acceleration of the arc: doubles, as the flight is the game's clock
+    /// and a long song climbs far up, where a float's steps grow.</summary>
+    public double customVelocity;
+    public double customGravity;
     public float maxVelocity;
     public bool allowForward;
     public float askew_amount;
@@ -55,7 +57,7 @@ public sealed class Physics2 : Component
 
     /// <summary>Real seconds of the current frame still to fly after the landing being handled;
     /// the music is started and read as of the landing instant, not the frame's end.</summary>
-    public float frameRest { get; private set; }
+    public double frameRest { get; private set; }
 
     /// <summary>A landing that started a jump during a run: the tile and the real clock time
     /// (unscaled seconds) of the instant the ball reached it.</summary>
@@ -68,6 +70,8 @@ public sealed class Physics2 : Component
     public static Func<bool>? IsSceneOverlayVisible;
 
     readonly HashSet<Collider> touchedThisFall = [];
+    // The ball's height in double; taken again from the transform when something else moved it.
+    double flightY;
     readonly List<(Block block, BoxCollider box)> landingTargets = [];
     readonly Dictionary<Block, BoxCollider[]> tileColliders = [];
     readonly List<Routine> boostRoutines = [];
@@ -138,7 +142,7 @@ public sealed class Physics2 : Component
                 var notes = NotesManager.instance;
                 if (p > 1f && notes is not null && bl.noteId >= 0 && bl.noteId < notes.noteCount)
                 {
-                    time += (notes.noteDatas[bl.noteId].timeAppear - p) / timeScale / 5f;
+                    time += (float)((notes.noteDatas[bl.noteId].timeAppear - p) / timeScale / 5.0);
                 }
             }
         }
@@ -232,9 +236,9 @@ public sealed class Physics2 : Component
         var a = GetAboveTime(T * timeScale);
         if (jt != JUMP_TYPE.DROP)
         {
-            customVelocity = (T * timeScale - a) * MathF.Abs(customGravity) / timeScale;
+            customVelocity = (T * timeScale - a) * Math.Abs(customGravity) / timeScale;
         }
-        maxVelocity = MathF.Abs(customVelocity) * (bl.nextNoteDuration > 0.8f ? 2f : 1f);
+        maxVelocity = (float)Math.Abs(customVelocity) * (bl.nextNoteDuration > 0.8f ? 2f : 1f);
         if (!allowForward)
         {
             return true;
@@ -254,7 +258,7 @@ public sealed class Physics2 : Component
         }
         autoTime = T;
         // The rest of the landing frame has already been flown on this jump.
-        autoCurTime = frameRest * Time.TimeScale;
+        autoCurTime = (float)(frameRest * Time.TimeScale);
         return true;
     }
 
@@ -276,11 +280,13 @@ public sealed class Physics2 : Component
                 var lapUp = sp.spawnCount > RemoteCfg.Block_Total && bl.noteId == 0;
                 // The song is set where it would be by the frame's end had it started at landing,
                 // already at the new lap's speed when the lap speeds up.
-                var speed = lapUp ? timeScale + 0.15f : timeScale;
-                sp.PlayMusic(m + frameRest * speed, false);
+                // The run is never faster than the song can play: past the player's cap the ball
+                // would leave the music behind.
+                var speed = lapUp ? MathF.Min(timeScale + 0.15f, SuperpoweredSDK.MaxSpeed) : timeScale;
+                sp.PlayMusic((float)(m + frameRest * speed), false);
                 if (lapUp)
                 {
-                    timeScale += 0.15f;
+                    timeScale = speed;
                     sdk?.SetSpeed(timeScale);
                 }
             }
@@ -356,7 +362,7 @@ public sealed class Physics2 : Component
 
         if (maxVelocity > 0f && !boosting)
         {
-            var v = customVelocity;
+            var v = (float)customVelocity;
             if (maxVelocity > MathF.Abs(v))
             {
                 var s = scaleOriginal;
@@ -407,7 +413,7 @@ public sealed class Physics2 : Component
         for (var guard = 0; rest > 0 && guard < 16; guard++)
         {
             var pos = Transform.Position;
-            double y0 = pos.Y, v0 = customVelocity, g = customGravity;
+            double y0 = FlightY(), v0 = customVelocity, g = customGravity;
             var (target, s) = FindLanding(pos, y0, v0, g, rest);
             if (target is null)
             {
@@ -417,7 +423,7 @@ public sealed class Physics2 : Component
             Advance(s);
             rest -= s;
             touchedThisFall.Add(target.Value.box);
-            frameRest = (float)(rest * realPerScaled);
+            frameRest = rest * realPerScaled;
             var b = ball;
             var landedAt = Time.UnscaledTime - frameRest;
             var started = b is not null && b.Contact(target.Value.box);
@@ -434,13 +440,22 @@ public sealed class Physics2 : Component
         }
     }
 
+    double FlightY()
+    {
+        var y = Transform.Position.Y;
+        if ((float)flightY != y)
+        {
+            flightY = y;
+        }
+        return flightY;
+    }
+
     void Advance(double s)
     {
-        var p = Transform.Position;
         double v = customVelocity, g = customGravity;
-        p.Y = (float)(p.Y + v * s + 0.5 * g * s * s);
-        customVelocity = (float)(v + g * s);
-        Transform.Position = p;
+        flightY = FlightY() + v * s + 0.5 * g * s * s;
+        customVelocity = v + g * s;
+        Transform.Position = Transform.Position with { Y = (float)flightY };
     }
 
     ((Block block, BoxCollider box)? target, double s) FindLanding(Vector3 pos, double y0, double v0, double g, double rest)

@@ -123,6 +123,54 @@ public sealed class RaylibMusicBackendTests : IDisposable
     }
 
     [Theory]
+    // How the song was stopped before it plays again from 1.5 s: the pause screen (pause, seek back,
+    // play) and a replay after a fall (fade out to the start, seek to the first note, play).
+    [InlineData("pause")]
+    [InlineData("replay")]
+    public void Played_again_from_a_seek_after_a_pause_it_is_heard_from_there_at_once(string how)
+    {
+        var m = Loaded(Clicks);
+        m.Seek(0.3f);
+        StartAndWait();
+        PlayFor(0.6);
+        m.Pause();
+        PlayFor(0.1);
+        if (how == "replay")
+        {
+            m.Seek(0f);
+            PlayFor(0.1);
+        }
+        m.Seek(1.5f);
+        m.Play();
+        var moved = watch.Elapsed.TotalSeconds;
+        var deadline = moved + 3;
+        while (m.Position == 1.5f && watch.Elapsed.TotalSeconds < deadline)
+        {
+            m.Update(1 / 60f);
+            Thread.Sleep(1);
+            moved = watch.Elapsed.TotalSeconds;
+        }
+        var first = m.Position;
+        // What the device has played, not just the clock: the audio queued before the pause must
+        // not come first (two buffers of it put the song ~190 ms behind).
+        var worst = 0.0;
+        var end = moved + 1.0;
+        while (watch.Elapsed.TotalSeconds < end)
+        {
+            m.Update(1 / 60f);
+            var expected = 1.5 + (watch.Elapsed.TotalSeconds - moved);
+            worst = Math.Max(worst, Math.Abs(m.Position - expected));
+            Thread.Sleep(16);
+        }
+        var raw = m.RawPosition() - m.Timing.LeadIn;
+        var heard = 1.5 + (watch.Elapsed.TotalSeconds - moved);
+
+        Assert.InRange(first, 1.49, 1.52);
+        Assert.True(worst < 0.02, $"{worst * 1000:0} ms off");
+        Assert.InRange(raw - heard, -0.04, 0.03);
+    }
+
+    [Theory]
     [InlineData(2f, 2f)]
     [InlineData(4f, 3f)]
     public void Speed_is_capped_at_three_and_song_time_runs_that_much_faster(float asked, float expected)

@@ -185,3 +185,56 @@ public sealed class RunEndTests : IDisposable
         Assert.Equal([7, 12], o.missAt);
     }
 }
+
+/// <summary>Landings stay on the notes however long the song and however many laps of it.</summary>
+[Collection("Statics")]
+public sealed class LongRunTests : IDisposable
+{
+    public void Dispose() => SimRunner.ResetStatics();
+
+    /// <summary>A chart of varied gaps (0.25 to 1 s) on the Normal keys, as long as asked.</summary>
+    static string LongChart(double seconds)
+    {
+        var rng = new Random(5);
+        double[] gaps = [0.25, 0.375, 0.5, 0.5, 0.75, 1.0];
+        var keys = ChartMaker.KeysOf(Difficulty.Normal);
+        var notes = new List<TimedNote>();
+        for (var t = 1.0; t < seconds; t += gaps[rng.Next(gaps.Length)])
+        {
+            notes.Add(new TimedNote(t, 0.1, keys[rng.Next(keys.Length)]));
+        }
+        var path = Path.Combine(Path.GetTempPath(), $"ballad-long-{Environment.ProcessId}-{seconds}.mid");
+        File.WriteAllBytes(path, ChartMaker.Write(ChartMaker.DefaultTempo, notes));
+        return path;
+    }
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(144f)]
+    public void A_thirty_minute_chart_lands_within_a_fifth_of_a_millisecond_to_its_end(float fps)
+    {
+        var chart = LongChart(30 * 60);
+        try
+        {
+            var r = SimRunner.Run(new SimOptions { chart = chart, difficulty = Difficulty.Normal, fps = fps, jitter = 0.3f, steer = "perfect", seed = 3 });
+            Assert.Equal("completed", r.Outcome);
+            Assert.True(r.landingErrors.Max(Math.Abs) < 0.0002, $"max {r.landingErrors.Max(Math.Abs) * 1000:0.000} ms");
+        }
+        finally
+        {
+            File.Delete(chart);
+        }
+    }
+
+    [Fact]
+    public void Twenty_endless_laps_speed_up_to_the_players_cap_and_stay_on_the_notes()
+    {
+        var r = SimRunner.Run(new SimOptions { bpm = 120f, length = 60f, fps = 144f, jitter = 0.3f, steer = "perfect", endless = true, endlessLaps = 20 });
+
+        Assert.Equal(20, r.laps);
+        // 0.15 faster each lap until the song plays three times as fast; the ball goes no faster.
+        Assert.Equal(Ballad.Audio.SuperpoweredSDK.MaxSpeed, r.timeScale);
+        Assert.Equal(3f, r.lapTimeScales[^1]);
+        Assert.True(r.landingErrors.Max(Math.Abs) < 0.0002, $"max {r.landingErrors.Max(Math.Abs) * 1000:0.000} ms");
+    }
+}

@@ -25,7 +25,7 @@ public sealed record SimOptions
     public string steer = "perfect";
     public bool endless;
     public int seed = 1;
-    /// <summary>Endless runs stop after this many laps of the chart.</summary>
+    /// <summary>Endless runs stop after this many laps of the chart (--laps).</summary>
     public int endlessLaps = 3;
     /// <summary>The virtual device's start latency and position jitter, seconds (not on the command line).</summary>
     public float startLatency;
@@ -77,6 +77,7 @@ public sealed record SimOptions
                     case "--jitter": o = o with { jitter = Num(Next(), a) }; break;
                     case "--seed": o = o with { seed = (int)Num(Next(), a) }; break;
                     case "--endless": o = o with { endless = true }; break;
+                    case "--laps": o = o with { endlessLaps = Math.Max(1, Count(Next(), a)) }; break;
                     case "--replays": o = o with { replays = Count(Next(), a) }; break;
                     case "--continues": o = o with { continues = Count(Next(), a) }; break;
                     case "--miss-at": o = o with { missAt = [.. o.missAt, Count(Next(), a)] }; break;
