@@ -2,6 +2,16 @@
 # Debian packages the tests need. Installs them when run as root; otherwise names them.
 set -uo pipefail
 packages=(xvfb xauth pulseaudio pulseaudio-utils aubio-tools fonts-dejavu-core xdotool)
+# Wanted but not required: without them the tests that need them are reported skipped.
+optional=(postgresql)
+if [ "$(id -u)" -eq 0 ]; then
+  for p in "${optional[@]}"; do
+    dpkg -s "$p" >/dev/null 2>&1 && continue
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "$p" >/dev/null 2>&1 \
+      || { apt-get update -qq >/dev/null 2>&1 && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "$p" >/dev/null 2>&1; } \
+      || echo "could not install $p; the tests that need it are skipped" >&2
+  done
+fi
 missing=()
 for p in "${packages[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")

@@ -1,4 +1,6 @@
-# Sourced by ./test: a virtual display and a paced null audio sink for the window and audio tests.
+# Sourced by ./test: a virtual display and a paced null audio sink for the window and audio tests,
+# and a private PostgreSQL for the server's tests.
+source "$(dirname "${BASH_SOURCE[0]}")/test-postgres.sh"
 start_test_env() {
   if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
     for n in $(seq 90 130); do
@@ -29,8 +31,10 @@ start_test_env() {
       echo "PulseAudio did not start; audio tests run without a sound device" >&2
     fi
   fi
+  start_test_postgres
 }
 stop_test_env() {
+  stop_test_postgres
   [ -n "${BALLAD_PACAT_PID:-}" ] && kill "$BALLAD_PACAT_PID" 2>/dev/null
   [ -n "${BALLAD_PULSE_PID:-}" ] && kill "$BALLAD_PULSE_PID" 2>/dev/null
   [ -n "${BALLAD_PULSE_PID:-}" ] && wait "$BALLAD_PULSE_PID" 2>/dev/null

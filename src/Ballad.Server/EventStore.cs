@@ -19,6 +19,9 @@ public interface IEventStore : IDisposable
     Task<bool> AddAsync(string? key, string json, CancellationToken cancel = default);
 
     Task<IReadOnlyList<StoredEvent>> ListAsync(CancellationToken cancel = default);
+
+    /// <summary>Throws when the database cannot be reached.</summary>
+    Task PingAsync(CancellationToken cancel = default);
 }
 
 /// <summary>The same SQL over either database; only the connection and two statements differ.</summary>
@@ -27,6 +30,31 @@ public abstract class SqlEventStore : IEventStore
     protected abstract DbConnection Open();
     protected abstract string CreateTable { get; }
     protected abstract string Insert { get; }
+
+    readonly SemaphoreSlim gate = new(1, 1);
+    bool ready;
+
+    /// <summary>Creates the table once per process (every copy may try; the statement tolerates that).</summary>
+    async Task Ensure(CancellationToken cancel)
+    {
+        if (Volatile.Read(ref ready))
+        {
+            return;
+        }
+        await gate.WaitAsync(cancel);
+        try
+        {
+            if (!ready)
+            {
+                await InitializeAsync(cancel);
+                Volatile.Write(ref ready, true);
+            }
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
 
     public async Task InitializeAsync(CancellationToken cancel = default)
     {
@@ -39,6 +67,7 @@ public abstract class SqlEventStore : IEventStore
 
     public async Task<bool> AddAsync(string? key, string json, CancellationToken cancel = default)
     {
+        await Ensure(cancel);
         await using var c = Open();
         await c.OpenAsync(cancel);
         await using var cmd = c.CreateCommand();
@@ -51,6 +80,7 @@ public abstract class SqlEventStore : IEventStore
 
     public async Task<IReadOnlyList<StoredEvent>> ListAsync(CancellationToken cancel = default)
     {
+        await Ensure(cancel);
         await using var c = Open();
         await c.OpenAsync(cancel);
         await using var cmd = c.CreateCommand();
@@ -63,6 +93,16 @@ public abstract class SqlEventStore : IEventStore
                 DateTime.SpecifyKind(reader.GetDateTime(2), DateTimeKind.Utc), reader.GetString(3)));
         }
         return list;
+    }
+
+    public async Task PingAsync(CancellationToken cancel = default)
+    {
+        await Ensure(cancel);
+        await using var c = Open();
+        await c.OpenAsync(cancel);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT 1";
+        await cmd.ExecuteScalarAsync(cancel);
     }
 
     static void Add(DbCommand cmd, string name, object value)

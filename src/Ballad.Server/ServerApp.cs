@@ -40,7 +40,6 @@ public static class ServerApp
         var content = new ContentStore(options.ContentFolder);
         var documents = new ContentDocuments(content);
         app.Lifetime.ApplicationStopped.Register(events.Dispose);
-        var ready = new Lazy<Task>(() => events.InitializeAsync());
 
         string BaseUrl(HttpRequest r) => options.PublicUrl ?? r.Scheme + "://" + r.Host.Value;
 
@@ -102,14 +101,13 @@ public static class ServerApp
             {
                 return Results.BadRequest("delivery key too long");
             }
-            await ready.Value;
             var stored = await events.AddAsync(key.Length == 0 ? null : key, data, cancel);
             return Results.Json(new { ok = true, stored });
         });
 
-        app.MapGet("/health", async () =>
+        app.MapGet("/health", async (CancellationToken cancel) =>
         {
-            await ready.Value;
+            await events.PingAsync(cancel);
             return Results.Text("ok");
         });
     }

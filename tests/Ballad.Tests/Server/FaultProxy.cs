@@ -28,6 +28,9 @@ public sealed record Fault
 
     /// <summary>Declare this Content-Length instead of the real one (the body goes out unchanged).</summary>
     public long? DeclaredLength { get; init; }
+
+    /// <summary>Let the server take the request, then close before its answer reaches the client.</summary>
+    public bool DropAnswer { get; init; }
 }
 
 /// <summary>A request as the proxy saw it: mirror prefix ("m1" of "/m1/Songs/a.mp3"), path, range.</summary>
@@ -146,8 +149,20 @@ public sealed class FaultProxy : IDisposable
         }
         text.Append($"Host: {upstream.Host}:{upstream.Port}\r\nConnection: close\r\n\r\n");
         await up.WriteAsync(Encoding.ASCII.GetBytes(text.ToString()), stop.Token);
+        var length = headers.FirstOrDefault(h => h.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
+        if (length is not null && long.TryParse(length[15..].Trim(), out var bodyLength) && bodyLength > 0)
+        {
+            var body = new byte[bodyLength];
+            await down.ReadExactlyAsync(body, stop.Token);
+            await up.WriteAsync(body, stop.Token);
+        }
 
         var responseHead = await ReadHead(up) ?? throw new IOException("no answer upstream");
+        if (fault.DropAnswer)
+        {
+            client.Client.Close();
+            return;
+        }
         var outHead = new StringBuilder();
         foreach (var line in responseHead.Split("\r\n"))
         {
