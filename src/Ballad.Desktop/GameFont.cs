@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 
@@ -10,38 +11,172 @@ public enum TextAlign
     Right,
 }
 
-/// <summary>The one font every text is drawn with, rasterised once with the game's code points.</summary>
+/// <summary>
+/// The one font every text is drawn with, rasterised once with the game's code points. Several
+/// font files may feed it: each code point comes from the first file that has a glyph for it
+/// (DejaVu Sans for Latin, Greek and Cyrillic, a CJK font for the rest), all in one atlas.
+/// </summary>
 public sealed class GameFont : IDisposable
 {
     /// <summary>Glyph height baked into the atlas; drawn smaller or larger with bilinear filtering.</summary>
     public const int BakeSize = 64;
 
-    public Font Font { get; }
-    public int GlyphCount { get; }
+    const int Padding = 4;
 
-    GameFont(Font font, int glyphCount)
+    readonly int[] codepoints;
+    readonly HashSet<int> missing = [];
+    readonly HashSet<int> baked = [];
+
+    public Font Font { get; private set; }
+    public int GlyphCount => Font.GlyphCount;
+
+    /// <summary>Code points asked for that no font file has a glyph for (drawn as Raylib's fallback).</summary>
+    public IReadOnlySet<int> Missing => missing;
+
+    GameFont(int[] codepoints)
     {
-        Font = font;
-        GlyphCount = glyphCount;
+        this.codepoints = codepoints;
+        Font = Raylib.GetFontDefault();
     }
 
     /// <summary>Loads the packaged TTF; falls back to Raylib's built-in ASCII font when it is missing.</summary>
-    public static GameFont Load(string ttfPath, int[] codepoints)
+    public static GameFont Load(string ttfPath, int[] codepoints) => Load([ttfPath], codepoints);
+
+    /// <summary>
+    /// Bakes the code points from the font files, the first file that has a glyph winning; falls
+    /// back to Raylib's built-in ASCII font when none can be read.
+    /// </summary>
+    public static GameFont Load(IReadOnlyList<string> fontPaths, int[] codepoints)
     {
-        if (!File.Exists(ttfPath))
+        var font = new GameFont(codepoints);
+        font.Bake(fontPaths);
+        return font;
+    }
+
+    /// <summary>True when the atlas holds the font file's own glyph for the code point.</summary>
+    public bool Has(int codepoint) => baked.Contains(codepoint);
+
+    /// <summary>Bakes the atlas again from the files in a new order (the previous atlas is released).</summary>
+    public void Bake(IReadOnlyList<string> fontPaths)
+    {
+        var files = new List<FontFile>();
+        foreach (var path in fontPaths)
         {
-            Engine.Log.Warning("font missing, using the built-in one: " + ttfPath);
-            return new GameFont(Raylib.GetFontDefault(), 95);
+            if (FontFile.Read(path) is { } file)
+            {
+                files.Add(file);
+            }
+            else
+            {
+                Engine.Log.Warning("font missing or unreadable: " + path);
+            }
         }
-        var font = Raylib.LoadFontEx(ttfPath, BakeSize, codepoints, codepoints.Length);
+        Release();
+        missing.Clear();
+        baked.Clear();
+        if (files.Count == 0)
+        {
+            Engine.Log.Warning("no font could be read, using the built-in one");
+            Font = Raylib.GetFontDefault();
+            return;
+        }
+        var share = new List<int>[files.Count];
+        for (var i = 0; i < files.Count; i++)
+        {
+            share[i] = [];
+        }
+        foreach (var cp in codepoints)
+        {
+            var owner = files.FindIndex(f => f.Has(cp));
+            if (owner < 0 && CharUnicodeInfo.GetUnicodeCategory(cp) == UnicodeCategory.OtherNotAssigned)
+            {
+                continue; // a gap in a range of the character list, not a character
+            }
+            if (owner < 0)
+            {
+                missing.Add(cp);
+                continue;
+            }
+            share[owner].Add(cp);
+            baked.Add(cp);
+        }
+        if (missing.Count > 0)
+        {
+            Engine.Log.Warning($"{missing.Count} characters have no glyph in the fonts: " +
+                string.Join(" ", missing.Take(20).Select(c => $"U+{c:X4}")));
+        }
+        var font = BuildAtlas(files, share);
         if (!Raylib.IsFontValid(font))
         {
-            Engine.Log.Error("font could not be loaded: " + ttfPath);
-            return new GameFont(Raylib.GetFontDefault(), 95);
+            Engine.Log.Error("font atlas could not be built");
+            baked.Clear();
+            Font = Raylib.GetFontDefault();
+            return;
         }
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return new GameFont(font, font.GlyphCount);
+        Font = font;
+    }
+
+    /// <summary>
+    /// Rasterises each file's share of code points and packs all glyphs into one atlas. Later
+    /// files are baked at the first file's em size and moved to its baseline, so mixed scripts
+    /// sit on one line at one size.
+    /// </summary>
+    static unsafe Font BuildAtlas(List<FontFile> files, List<int>[] share)
+    {
+        var total = share.Sum(s => s.Count);
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
+        var baseline = files[0].BaselineAt(BakeSize);
+        var em = files[0].EmAt(BakeSize);
+        var n = 0;
+        for (var i = 0; i < files.Count; i++)
+        {
+            if (share[i].Count == 0)
+            {
+                continue;
+            }
+            var size = i == 0 ? BakeSize : files[i].PixelHeightForEm(em);
+            var shift = (int)MathF.Round(baseline - files[i].BaselineAt(size));
+            var cps = share[i].ToArray();
+            GlyphInfo* part;
+            fixed (byte* data = files[i].Data)
+            fixed (int* list = cps)
+            {
+                part = Raylib.LoadFontData(data, files[i].Data.Length, size, list, cps.Length, FontType.Default);
+            }
+            if (part is null)
+            {
+                continue;
+            }
+            for (var g = 0; g < cps.Length; g++)
+            {
+                var glyph = part[g];
+                glyph.OffsetY += shift;
+                glyphs[n++] = glyph;
+            }
+            // The glyph images now belong to the merged list.
+            Raylib.MemFree(part);
+        }
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, n, BakeSize, Padding, 0);
+        var font = new Font
+        {
+            BaseSize = BakeSize,
+            GlyphCount = n,
+            GlyphPadding = Padding,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+        };
+        // As Raylib's own loader does: each glyph image becomes its part of the atlas.
+        for (var g = 0; g < n; g++)
+        {
+            Raylib.UnloadImage(glyphs[g].Image);
+            glyphs[g].Image = Raylib.ImageFromImage(atlas, recs[g]);
+        }
+        Raylib.UnloadImage(atlas);
+        return font;
     }
 
     public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(Font, text, size, Spacing(size));
@@ -77,11 +212,14 @@ public sealed class GameFont : IDisposable
 
     static float Spacing(float size) => size / 32f;
 
-    public void Dispose()
+    void Release()
     {
         if (Font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
         {
             Raylib.UnloadFont(Font);
         }
+        Font = Raylib.GetFontDefault();
     }
+
+    public void Dispose() => Release();
 }

@@ -10,6 +10,7 @@ using Ballad.Desktop.Widgets;
 using Ballad.Engine;
 using Ballad.Game;
 using Ballad.Game.Track;
+using Ballad.Locale;
 using Ballad.Platform;
 using Ballad.UI;
 using Raylib_cs;
@@ -42,10 +43,31 @@ public sealed class GameHost
         var songName = options.Song is { } song ? Path.GetFileNameWithoutExtension(song) : "";
         var codepoints = Codepoints.Build(Codepoints.AssetTexts(paths.AssetsFolder)
             .Concat(CONFIG_STRING.PerfectText).Append(songName));
-        using var font = GameFont.Load(paths.Asset(Path.Combine("fonts", "DejaVuSans.ttf")), codepoints);
         using var frameLog = options.LogFrames is null ? null : new StreamWriter(options.LogFrames);
         using var prefs = SqlitePreferenceStore.Open(paths);
         using var session = new GameSession(options, paths, prefs);
+        var fontFiles = FontChoice.Files(paths.AssetsFolder, LocalizationManager.instance?.language ?? "");
+        using var font = GameFont.Load(fontFiles, codepoints);
+        if (LocalizationManager.instance is { } texts)
+        {
+            texts.OnLanguageChange += () =>
+            {
+                var files = FontChoice.Files(paths.AssetsFolder, texts.language);
+                if (!files.SequenceEqual(fontFiles))
+                {
+                    fontFiles = files;
+                    font.Bake(files);
+                }
+            };
+        }
+        if (options.OpenPopup == LanguageSelection.ScreenName)
+        {
+            new GameObject(LanguageSelection.ScreenName, session.Kernel.Scenes.Persistent).AddComponent<LanguageSelection>();
+        }
+        if (options.TextSheet is { } sheet)
+        {
+            return TextSheet.Write(sheet, font, window);
+        }
         var pacer = new FramePacer();
         if (options.Uncapped)
         {

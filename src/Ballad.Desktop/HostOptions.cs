@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ballad.Locale;
 
 namespace Ballad.Desktop;
 
@@ -28,6 +29,10 @@ public sealed record HostOptions
     public bool Uncapped { get; init; }
     /// <summary>Keeps the real audio device off (the virtual clock runs the song).</summary>
     public bool NoAudio { get; init; }
+    /// <summary>Draws every text of every language into this folder and exits (see <see cref="TextSheet"/>).</summary>
+    public string? TextSheet { get; init; }
+    /// <summary>A popup shown from the start (for screenshots): "LanguageSelection".</summary>
+    public string? OpenPopup { get; init; }
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -67,6 +72,8 @@ public sealed record HostOptions
                 "--height" => o with { Height = NextInt(120, 8192) },
                 "--theme" => o with { Theme = NextInt(1, 7) },
                 "--no-audio" => o with { NoAudio = true },
+                "--text-sheet" => o with { TextSheet = Next() },
+                "--open-popup" => o with { OpenPopup = Popup(a, Next()) },
                 "--uncapped" => o with { Uncapped = true },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new ArgumentException("unknown option " + a),
@@ -103,6 +110,10 @@ public sealed record HostOptions
         }
     }
 
+    static string Popup(string option, string name) => name == LanguageSelection.ScreenName
+        ? name
+        : throw new ArgumentException($"{option} knows {LanguageSelection.ScreenName}, not \"{name}\"");
+
     static int[] ParseFrames(string option, string list)
     {
         var frames = new List<int>();
@@ -128,6 +139,7 @@ public sealed record HostOptions
     public const string Usage =
         "usage: ballad [--song FILE.mp3 [--chart FILE.bin]] [--autoplay] [--theme 1-7] [--data-dir DIR]\n" +
         "              [--frames N] [--screenshot FILE.png] [--shots N1,N2..] [--log-landings FILE] [--log-frames FILE]\n" +
-        "              [--width W] [--height H] [--no-audio] [--uncapped] [--help]\n" +
+        "              [--width W] [--height H] [--no-audio] [--uncapped] [--text-sheet DIR]\n" +
+        "              [--open-popup LanguageSelection] [--help]\n" +
         "       ballad sim ...   (headless run, no window)";
 }

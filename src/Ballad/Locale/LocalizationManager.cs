@@ -39,7 +39,7 @@ public sealed class LocalizationManager : PersistentSingleton<LocalizationManage
     {
         this.tableText = tableText;
         this.setting = setting;
-        this.systemLanguage = systemLanguage ?? SystemLanguage.Current;
+        this.systemLanguage = systemLanguage ?? (() => SystemLanguage.Current());
     }
 
     /// <summary>Header of the language whose texts are loaded; empty before the first rebuild or without one.</summary>
@@ -52,7 +52,7 @@ public sealed class LocalizationManager : PersistentSingleton<LocalizationManage
         return string.IsNullOrEmpty(id) ? systemLanguage() : id;
     }
 
-    protected override void OnBecameInstance() => GetDictionary(tableText(), "");
+    protected override void OnBecameInstance() => GetDictionary(TableText(), "");
 
     /// <summary>
     /// Rebuilds the texts from <paramref name="csvText"/> for <paramref name="langID"/>; an
@@ -133,11 +133,14 @@ public sealed class LocalizationManager : PersistentSingleton<LocalizationManage
         return true;
     }
 
+    /// <summary>Text of the current table.</summary>
+    public string TableText() => tableText();
+
     /// <summary>Rebuilds with the current table for a language and stores it as the player's choice.</summary>
     public void ChooseLanguage(string langID)
     {
         setting.SetLanguageID(langID);
-        GetDictionary(tableText(), langID);
+        GetDictionary(TableText(), langID);
     }
 
     /// <summary>The text of a key: the key itself before any table is read, its spoken form when the table lacks it.</summary>

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Ballad.Locale;
 
 /// <summary>
@@ -56,28 +54,51 @@ public static class SystemLanguage
         ["vi"] = "Vietnamese",
     };
 
-    /// <summary>The name for a culture; Chinese is split by script where the culture tells it.</summary>
-    public static string Name(CultureInfo culture)
+    /// <summary>
+    /// The name for a locale such as "de_DE.UTF-8", "pt-BR" or "zh_TW"; Chinese is split by its
+    /// region or script where the locale tells it ("zh" alone stays "Chinese").
+    /// </summary>
+    public static string Name(string locale)
     {
-        var iso = culture.TwoLetterISOLanguageName;
-        if (iso == "zh")
+        var end = locale.IndexOfAny(['.', '@']);
+        var tag = (end >= 0 ? locale[..end] : locale).Replace('-', '_');
+        var parts = tag.Split('_', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0)
         {
-            for (var c = culture; !string.IsNullOrEmpty(c.Name); c = c.Parent)
+            return "Unknown";
+        }
+        var language = parts[0].ToLowerInvariant();
+        if (language == "zh")
+        {
+            foreach (var part in parts.Skip(1))
             {
-                if (c.Name is "zh-Hant" or "zh-TW" or "zh-HK" or "zh-MO")
+                switch (part.ToUpperInvariant())
                 {
-                    return "ChineseTraditional";
-                }
-                if (c.Name is "zh-Hans" or "zh-CN" or "zh-SG")
-                {
-                    return "ChineseSimplified";
+                    case "HANT" or "TW" or "HK" or "MO":
+                        return "ChineseTraditional";
+                    case "HANS" or "CN" or "SG":
+                        return "ChineseSimplified";
                 }
             }
             return "Chinese";
         }
-        return ByIsoCode.GetValueOrDefault(iso, "Unknown");
+        return ByIsoCode.GetValueOrDefault(language, "Unknown");
     }
 
-    /// <summary>The name for the user's interface culture.</summary>
-    public static string Current() => Name(CultureInfo.CurrentUICulture);
+    /// <summary>
+    /// The system's language from the locale variables (the game runs without culture data, so
+    /// the culture objects cannot tell it): LC_ALL, then LC_MESSAGES, then LANG.
+    /// </summary>
+    public static string Current(Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        foreach (var variable in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            if (environment(variable) is { Length: > 0 } locale)
+            {
+                return Name(locale);
+            }
+        }
+        return "Unknown";
+    }
 }

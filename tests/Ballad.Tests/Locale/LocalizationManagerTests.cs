@@ -137,3 +137,45 @@ public sealed class LocalizationManagerTests : IDisposable
         Assert.Equal("Xin chào", again.GetLocalizedValue("HELLO"));
     }
 }
+
+public sealed class LocalizedTextCaseTests
+{
+    [Theory]
+    [InlineData(TEXT_CASE.NONE, "best Score", "best Score")]
+    [InlineData(TEXT_CASE.UPPER_CASE, "best score", "BEST SCORE")]
+    [InlineData(TEXT_CASE.lower_case, "Best SCORE", "best score")]
+    [InlineData(TEXT_CASE.Sentence_case, "best score", "Best Score")]
+    [InlineData(TEXT_CASE.Capitalized_Case, "best score", "Best Score")]
+    [InlineData(TEXT_CASE.Capitalized_Case, "BEST SCORE", "Best Score")]
+    [InlineData(TEXT_CASE.UPPER_CASE, "Tiếng Việt", "TIẾNG VIỆT")]
+    public void Texts_show_in_the_chosen_case(TEXT_CASE textCase, string text, string shown) =>
+        Assert.Equal(shown, LocalizedText.ApplyCase(text, textCase, System.Globalization.CultureInfo.InvariantCulture));
+}
+
+public sealed class SystemLanguageTests
+{
+    [Theory]
+    [InlineData("de_DE.UTF-8", "German")]
+    [InlineData("pt-BR", "Portuguese")]
+    [InlineData("vi_VN", "Vietnamese")]
+    [InlineData("nb_NO.UTF-8", "Norwegian")]
+    [InlineData("sr_RS@latin", "SerboCroatian")]
+    [InlineData("zh_CN.UTF-8", "ChineseSimplified")]
+    [InlineData("zh_TW.UTF-8", "ChineseTraditional")]
+    [InlineData("zh-Hant-HK", "ChineseTraditional")]
+    [InlineData("zh", "Chinese")]
+    [InlineData("C.UTF-8", "Unknown")]
+    [InlineData("POSIX", "Unknown")]
+    [InlineData("", "Unknown")]
+    public void Locales_name_their_language_as_the_table_headers_do(string locale, string name) =>
+        Assert.Equal(name, SystemLanguage.Name(locale));
+
+    [Fact]
+    public void The_first_set_locale_variable_decides()
+    {
+        var env = new Dictionary<string, string> { ["LC_ALL"] = "", ["LC_MESSAGES"] = "ja_JP.UTF-8", ["LANG"] = "fr_FR.UTF-8" };
+
+        Assert.Equal("Japanese", SystemLanguage.Current(v => env.GetValueOrDefault(v)));
+        Assert.Equal("Unknown", SystemLanguage.Current(_ => null));
+    }
+}
