@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Ballad.Chart;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
+using Ballad.Platform;
 
 namespace Ballad.ChartTool;
 
@@ -92,30 +93,47 @@ static class Commands
         }
     }
 
+    // Charts and melodies are small: a folder, a device, a pipe or a huge file is refused unread.
     static byte[] ReadFile(string path)
     {
         try
         {
-            return File.ReadAllBytes(path);
+            return RegularFile.ReadAll(path, ChartFile.MaxBytes, "chart");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (InvalidDataException e)
         {
-            throw new InputException($"cannot read {path}: {e.Message}");
+            throw new InputException("cannot read " + e.Message);
         }
     }
 
     static void WriteFile(string path, byte[] data)
     {
+        string? temp = null;
         try
         {
             var full = Path.GetFullPath(path);
-            var temp = full + ".tmp";
+            temp = full + ".tmp";
             File.WriteAllBytes(temp, data);
             File.Move(temp, full, overwrite: true);
+            temp = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new InputException($"cannot write {path}: {e.Message}");
+        }
+        finally
+        {
+            // A failed move leaves no half-made file beside the one asked for.
+            if (temp is not null)
+            {
+                try
+                {
+                    File.Delete(temp);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
         }
     }
 }

@@ -33,7 +33,7 @@ public static class Program
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?>? environment = null)
     {
         try
         {
@@ -43,7 +43,17 @@ public static class Program
                 (cli.Command is null ? stderr : stdout).WriteLine(Usage);
                 return cli.Command is null ? 2 : 0;
             }
-            var key = ChartKey.FromSettings(DeploymentSettings.Load(DataPaths.Resolve(args).DataFolder));
+            var settings = DeploymentSettings.Load(DataPaths.Resolve(args, environment).DataFolder, environment);
+            // Never the built-in key in place of a configured one: a chart made with it would not open in the game.
+            if (settings.FileProblem is { } unreadable)
+            {
+                throw new InputException(unreadable);
+            }
+            var key = ChartKey.Resolve(settings, out var problems);
+            if (problems.Count > 0)
+            {
+                throw new InputException(string.Join("\nerror: ", problems));
+            }
             return cli.Command switch
             {
                 "encrypt" => Commands.Encrypt(cli, key, stdout),

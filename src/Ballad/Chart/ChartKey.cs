@@ -52,13 +52,31 @@ public sealed class ChartKey
         return new ChartKey(password, salt.ToArray());
     }
 
-    /// <summary>The configured key; a setting of the wrong shape is reported (without its value) and the default used.</summary>
+    /// <summary>
+    /// The configured key for the game: a setting of the wrong shape is logged as an error (naming
+    /// the setting, never its value) and the built-in key of the packaged charts is used.
+    /// </summary>
     public static ChartKey FromSettings(DeploymentSettings settings)
     {
+        var key = Resolve(settings, out var problems);
+        foreach (var problem in problems)
+        {
+            Log.Error(problem + "; the built-in chart key is used");
+        }
+        return key;
+    }
+
+    /// <summary>
+    /// The configured key, with one line per malformed setting (which setting, from where, what
+    /// shape it needs); a malformed setting's part falls back to the built-in key.
+    /// </summary>
+    public static ChartKey Resolve(DeploymentSettings settings, out List<string> problems)
+    {
+        problems = [];
         var password = settings.Get(PasswordSetting);
         if (password is not null && !IsValidPassword(password))
         {
-            Log.Warning($"{PasswordSetting} setting ignored: it must be {PasswordLength} printable ASCII characters");
+            problems.Add($"the {PasswordSetting} setting ({settings.SourceOf(PasswordSetting)}) must be {PasswordLength} printable ASCII characters");
             password = null;
         }
         var saltText = settings.Get(SaltSetting);
@@ -68,7 +86,7 @@ public sealed class ChartKey
             salt = ParseSalt(saltText);
             if (salt is null)
             {
-                Log.Warning($"{SaltSetting} setting ignored: it must be {SaltLength * 2} hex digits");
+                problems.Add($"the {SaltSetting} setting ({settings.SourceOf(SaltSetting)}) must be {SaltLength * 2} hex digits");
             }
         }
         return new ChartKey(password ?? DefaultPassword, salt ?? DefaultSalt);

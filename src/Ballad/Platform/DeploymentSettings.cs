@@ -14,17 +14,22 @@ public sealed class DeploymentSettings
     readonly Dictionary<string, string> fileValues;
     readonly Func<string, string?> environment;
 
-    public DeploymentSettings(IReadOnlyDictionary<string, string>? fileValues = null, Func<string, string?>? environment = null)
+    public DeploymentSettings(IReadOnlyDictionary<string, string>? fileValues = null, Func<string, string?>? environment = null, string? fileProblem = null)
     {
         this.fileValues = fileValues is null ? new(StringComparer.Ordinal) : new(fileValues, StringComparer.Ordinal);
         this.environment = environment ?? Environment.GetEnvironmentVariable;
+        FileProblem = fileProblem;
     }
+
+    /// <summary>Why the settings file was there but not read (its kind of error, never its content); null otherwise.</summary>
+    public string? FileProblem { get; }
 
     /// <summary>Reads the settings file of a data folder; a missing or broken file gives no values.</summary>
     public static DeploymentSettings Load(string dataFolder, Func<string, string?>? environment = null)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         var path = Path.Combine(dataFolder, FileName);
+        string? problem = null;
         try
         {
             if (File.Exists(path))
@@ -38,9 +43,11 @@ public sealed class DeploymentSettings
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or InvalidOperationException)
         {
+            problem = $"{path} ignored: " + (e is JsonException ? "not valid JSON" : e is InvalidOperationException ? "not an object of texts" : e.GetType().Name);
+            values.Clear();
             Engine.Log.Warning("settings file ignored: " + e.GetType().Name);
         }
-        return new DeploymentSettings(values, environment);
+        return new DeploymentSettings(values, environment, problem);
     }
 
     public static string VariableName(string key) => "BALLAD_" + key.ToUpperInvariant();
@@ -56,4 +63,8 @@ public sealed class DeploymentSettings
     }
 
     public string Get(string key, string defaultValue) => Get(key) ?? defaultValue;
+
+    /// <summary>Where the value of a key comes from, to name in a message about it.</summary>
+    public string SourceOf(string key) =>
+        string.IsNullOrEmpty(environment(VariableName(key))) ? FileName : "the environment variable " + VariableName(key);
 }

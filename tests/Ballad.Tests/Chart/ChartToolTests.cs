@@ -98,6 +98,9 @@ public sealed class ChartToolTests : IDisposable
         { ["make", "notmidi.txt", "out.mid"], 1, "not a MIDI file" },
         { ["make", "one-note.mid", "out.mid"], 1, "at least 2" },
         { ["inspect", "garbage.bin"], 1, "" },
+        { ["encrypt", "/dev/zero", "out.bin"], 1, "not a regular file" },
+        { ["inspect", "sub.d"], 1, "is a folder" },
+        { ["encrypt", "one-note.mid", "sub.d"], 1, "cannot write" },
     };
 
     [Theory]
@@ -105,6 +108,7 @@ public sealed class ChartToolTests : IDisposable
     public void BadInputGivesAMessageAndAnExitCode(string[] args, int code, string message)
     {
         File.WriteAllText(P("notmidi.txt"), "hello, not a chart");
+        Directory.CreateDirectory(P("sub.d"));
         File.WriteAllBytes(P("one-note.mid"), Smf.File(1, 96, Smf.Notes((60, 0, 96))));
         File.WriteAllBytes(P("garbage.bin"), CryptoHelper.EnCryptContentFile("not midi at all"u8.ToArray(), ChartKey.Create(Password, Convert.FromHexString("A1B2C3D4E5F60718"))));
         var full = args.Select(a => a.Contains('.') ? P(a) : a).ToArray();
@@ -112,6 +116,33 @@ public sealed class ChartToolTests : IDisposable
         Assert.Equal(code, actual);
         Assert.Contains(message, err + output);
         Assert.False(File.Exists(P("out.bin")) || File.Exists(P("out.mid")));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
+
+    public static TheoryData<string, string?, string> MalformedKeySettings() => new()
+    {
+        { """{ "chart_password": "Sh0rtKey", "chart_salt": "A1B2C3D4E5F60718" }""", null, "the chart_password setting (settings.json)" },
+        { """{ "chart_password": "Tool!Key#2024$abcdEFGH", "chart_salt": "Sh0rtKey" }""", null, "the chart_salt setting (settings.json)" },
+        { """{ "chart_salt": "A1B2C3D4E5F60718" }""", "Sh0rtKey", "the chart_password setting (the environment variable BALLAD_CHART_PASSWORD)" },
+        { """{ "chart_password": "Sh0rtKey", """, null, "settings.json ignored: not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedKeySettings))]
+    public void AMalformedKeySettingStopsTheToolNamingItButNeverItsValue(string settings, string? environmentPassword, string message)
+    {
+        File.WriteAllText(Path.Combine(dir, "settings.json"), settings);
+        File.WriteAllBytes(P("melody.mid"), Smf.File(1, 96, Smf.Notes((60, 0, 96))));
+        var o = new StringWriter();
+        var e = new StringWriter();
+
+        var code = Program.Run(["encrypt", P("melody.mid"), P("out.bin"), "--data-dir", dir], o, e,
+            name => name == "BALLAD_CHART_PASSWORD" ? environmentPassword : null);
+
+        Assert.Equal(1, code);
+        Assert.Contains(message, e.ToString());
+        Assert.DoesNotContain("Sh0rtKey", o.ToString() + e.ToString());
+        Assert.False(File.Exists(P("out.bin")));
     }
 
     [Fact]

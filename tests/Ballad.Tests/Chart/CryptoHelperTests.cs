@@ -111,7 +111,9 @@ public class CryptoHelperTests
         var key = ChartKey.FromSettings(new DeploymentSettings(file, _ => null));
         Assert.Equal(passwordUsed ? password : ChartKey.Default.Password, key.Password);
         Assert.Equal(saltUsed ? Convert.FromHexString(salt!) : ChartKey.Default.Salt.ToArray(), key.Salt.ToArray());
-        Assert.Equal((password is not null && !passwordUsed ? 1 : 0) + (salt is not null && !saltUsed ? 1 : 0), log.Messages(LogLevel.Warning).Count());
+        // The game plays on with the built-in key, but says so as an error naming the setting.
+        Assert.Equal((password is not null && !passwordUsed ? 1 : 0) + (salt is not null && !saltUsed ? 1 : 0), log.Messages(LogLevel.Error).Count());
+        Assert.All(log.Messages(LogLevel.Error), m => Assert.Matches("the chart_(password|salt) setting", m));
         Assert.All(log.Entries, e => Assert.DoesNotContain(password ?? "\u0001", e.Message));
         Assert.All(log.Entries, e => Assert.DoesNotContain(salt ?? "\u0001", e.Message));
     }

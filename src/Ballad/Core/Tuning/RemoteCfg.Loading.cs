@@ -188,13 +188,16 @@ public sealed partial class RemoteCfg
         }
     }
 
+    const int MaxLoggedKey = 200;
+
     static TuningParam? FindForMerge(string key)
     {
         var p = Find(key);
         // "instance" is a member of the record but no parameter: passed over quietly.
         if (p is null && key != nameof(instance))
         {
-            Log.Warning(key + ": Remote Key not found!");
+            // The name comes from the document: a runaway one is cut, not written whole.
+            Log.Warning((key.Length > MaxLoggedKey ? key[..MaxLoggedKey] + "…" : key) + ": Remote Key not found!");
         }
         return p;
     }

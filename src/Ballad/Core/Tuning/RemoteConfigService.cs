@@ -40,6 +40,11 @@ public sealed class RemoteConfigService
     public const string ReasonError = "error";
     public const string ReasonThrottled = "throttled";
 
+    /// <summary>A runaway answer or file must not eat the memory of a phone-sized process; song lists stay far below this.</summary>
+    public const int MaxBytes = 16 << 20;
+
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
     /// <summary>Used when a 429 answer carries no Retry-After.</summary>
     public static readonly TimeSpan DefaultThrottle = TimeSpan.FromSeconds(60);
 
@@ -53,8 +58,7 @@ public sealed class RemoteConfigService
     public RemoteConfigService(string? url, HttpClient? http = null, Func<DateTime>? clock = null)
     {
         this.url = Uri.TryCreate(url, UriKind.Absolute, out var u) ? u : null;
-        // A runaway answer must not eat the memory of a phone-sized process; song lists stay far below this.
-        this.http = http ?? new HttpClient { Timeout = TimeSpan.FromSeconds(30), MaxResponseContentBufferSize = 16 << 20 };
+        this.http = http ?? new HttpClient { Timeout = DefaultTimeout, MaxResponseContentBufferSize = MaxBytes };
         this.clock = clock ?? (() => DateTime.UtcNow);
     }
 
@@ -114,22 +118,23 @@ public sealed class RemoteConfigService
         {
             throw;
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException
-            or OperationCanceledException or InvalidOperationException)
+        catch (Exception e)
         {
-            // A client time-out arrives as a cancellation nobody asked for: it is a network error.
+            // Whatever went wrong, the fetch is over: the status never stays Pending. A client
+            // time-out arrives as a cancellation nobody asked for: it is a network error too. The
+            // message names scheme and host only: the rest of an address can carry a user, a path or a token.
             Fail(ReasonError);
-            throw new RemoteFetchException(e.GetType().Name + ": " + e.Message, e);
+            throw new RemoteFetchException(e.GetType().Name + " from " + Describe(url), e);
         }
         List<KeyValuePair<string, string>> values;
         try
         {
             values = Parse(body);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (Exception e)
         {
             Fail(ReasonError);
-            throw new RemoteFetchException("bad document: " + e.Message, e);
+            throw new RemoteFetchException("bad document from " + Describe(url) + ": " + e.GetType().Name, e);
         }
         fetched = values;
         FetchTime = clock();
@@ -139,16 +144,26 @@ public sealed class RemoteConfigService
 
     async Task<string> Download(Uri source, CancellationToken cancel)
     {
+        // The same time limit for a file as for the network; the client's own limit ends at the headers.
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        limit.CancelAfter(http.Timeout == Timeout.InfiniteTimeSpan ? DefaultTimeout : http.Timeout);
         if (source.IsFile)
         {
-            return await File.ReadAllTextAsync(source.LocalPath, cancel).ConfigureAwait(false);
+            var path = source.LocalPath;
+            if (RegularFile.Problem(path, MaxBytes, "remote configuration", out _) is { } problem)
+            {
+                Fail(ReasonError);
+                throw new RemoteFetchException(problem.Replace(path, "the file", StringComparison.Ordinal) + " at " + Describe(source));
+            }
+            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, useAsync: true);
+            return await ReadCapped(file, source, limit.Token).ConfigureAwait(false);
         }
         if (source.Scheme != Uri.UriSchemeHttp && source.Scheme != Uri.UriSchemeHttps)
         {
             Fail(ReasonError);
             throw new RemoteFetchException("unsupported scheme " + source.Scheme);
         }
-        using var response = await http.GetAsync(source, HttpCompletionOption.ResponseContentRead, cancel).ConfigureAwait(false);
+        using var response = await http.GetAsync(source, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
         if (response.StatusCode == HttpStatusCode.TooManyRequests)
         {
             var now = clock();
@@ -162,10 +177,38 @@ public sealed class RemoteConfigService
         if (!response.IsSuccessStatusCode)
         {
             Fail(ReasonError);
-            throw new RemoteFetchException("HTTP " + (int)response.StatusCode);
+            throw new RemoteFetchException("HTTP " + (int)response.StatusCode + " from " + Describe(source));
         }
-        return await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+        if (response.Content.Headers.ContentLength > MaxBytes)
+        {
+            Fail(ReasonError);
+            throw new RemoteFetchException($"answer larger than {MaxBytes >> 20} MiB from " + Describe(source));
+        }
+        await using var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
+        return await ReadCapped(body, source, limit.Token).ConfigureAwait(false);
     }
+
+    /// <summary>The text of a stream of at most <see cref="MaxBytes"/>; more is a failure, not a longer read.</summary>
+    async Task<string> ReadCapped(Stream stream, Uri source, CancellationToken cancel)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + n > MaxBytes)
+            {
+                Fail(ReasonError);
+                throw new RemoteFetchException($"document larger than {MaxBytes >> 20} MiB at " + Describe(source));
+            }
+            buffer.Write(chunk, 0, n);
+        }
+        var bytes = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
+        return System.Text.Encoding.UTF8.GetString(bytes.StartsWith("\uFEFF"u8) ? bytes[3..] : bytes);
+    }
+
+    /// <summary>Scheme and host of an address: what a log line may say about it.</summary>
+    public static string Describe(Uri source) => source.Scheme + "://" + source.Host;
 
     static List<KeyValuePair<string, string>> Parse(string body)
     {

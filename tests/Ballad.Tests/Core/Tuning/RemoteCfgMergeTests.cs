@@ -69,6 +69,19 @@ public sealed class RemoteCfgMergeTests : TuningTestBase
         Assert.All(RemoteCfg.Parameters, p => Assert.Equal(RemoteCfg.DefaultOf(p.Name), p.Value));
     }
 
+    [Fact]
+    public async Task A_runaway_unknown_key_is_logged_cut_short()
+    {
+        using var log = Log.Capture();
+        var cfg = await Fetched("{\"Odd_" + new string('k', 100_000) + "\": 1}");
+        cfg.MergeAllKeys();
+
+        var warning = Assert.Single(log.Messages(LogLevel.Warning));
+        Assert.StartsWith("Odd_kkk", warning);
+        Assert.EndsWith(": Remote Key not found!", warning);
+        Assert.InRange(warning.Length, 200, 230);
+    }
+
     public static TheoryData<string, string, object> Grouped => new()
     {
         { "{\"Reborn_Settings\": {\"MaxReborn\": 3, \"MinScore\": \"70\"}}", "Reborn_MaxReborn", 3 },
