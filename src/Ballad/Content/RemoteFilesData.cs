@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Ballad.Chart;
+using Ballad.Content.Service;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.Engine;
@@ -45,6 +46,11 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
 
     /// <summary>The reason of the last failed save, for the loading screen.</summary>
     public string? saveError;
+
+    /// <summary>The content service client, for songs with a content-service id; none while it is off.</summary>
+    public InHouseTolvaHelper? contentService;
+
+    public const string NoContentService = "no content service configured";
 
     public RemoteFilesData(CatalogServices services)
     {
@@ -462,6 +468,35 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
     }
 
     public static string GetFileName(int level) => level.ToString(CultureInfo.InvariantCulture);
+
+    // ---- content-service songs ----
+
+    /// <summary>The MP3 of a song with a content-service id; <paramref name="downloaded"/> gets its local path.</summary>
+    public void GetFileMp3(Item song, Action<float> progress, Action<string> failed, Action<string> downloaded)
+    {
+        if (contentService is null || string.IsNullOrEmpty(song.tolva_id))
+        {
+            failed(NoContentService);
+            return;
+        }
+        contentService.OnEventPercentDownload = progress;
+        contentService.GetFileMp3(song.tolva_id, failed, (_, path) =>
+        {
+            song.mp3LocalPath = path;
+            downloaded(path);
+        });
+    }
+
+    /// <summary>The chart of a song with a content-service id, as its stored (encrypted) bytes.</summary>
+    public void GetFileMidi(Item song, Action<string> failed, Action<byte[]> downloaded)
+    {
+        if (contentService is null || string.IsNullOrEmpty(song.tolva_id))
+        {
+            failed(NoContentService);
+            return;
+        }
+        contentService.GetFileMidi(song.tolva_id, failed, (result, _) => downloaded(result.www.bytes));
+    }
 
     // ---- device songs and localization ----
 

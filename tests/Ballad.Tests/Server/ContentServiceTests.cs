@@ -1,0 +1,168 @@
+using System.Text.Json;
+using Ballad.Content;
+using Ballad.Content.Service;
+using Ballad.Engine;
+using Ballad.Platform;
+using Ballad.Tests.Platform;
+using static Ballad.Content.Service.InHouseEventCallback;
+
+namespace Ballad.Tests.Server;
+
+/// <summary>The content service client (configuration, song files, events) against the real server.</summary>
+[Collection("Statics")]
+public class ContentServiceTests
+{
+    sealed class Rig : IAsyncDisposable
+    {
+        public ServerFixture Server = null!;
+        public readonly TempFolder Data = new();
+        public readonly TempFolder Assets = new();
+        public readonly InMemoryPreferenceStore Prefs = new();
+        public Kernel Kernel = null!;
+        public InHouseTolvaHelper Helper = null!;
+        public ContentFiles Files = null!;
+
+        public static async Task<Rig> Start(Action<Rig>? before = null)
+        {
+            InHouseTolvaHelper.ResetInstance();
+            var rig = new Rig { Server = await ServerFixture.StartAsync() };
+            rig.Files = new ContentFiles(rig.Data.Path);
+            before?.Invoke(rig);
+            rig.Kernel = new Kernel(rig.Prefs);
+            var services = new TolvaServices(new HttpClient(), rig.Files, rig.Prefs, rig.Assets.Path)
+            {
+                Host = rig.Server.Url("/Movo/Config/"),
+                KeyTolva = "ballad",
+                EventUrl = rig.Server.Url("/initEvent"),
+                IsNetworkReachable = () => true,
+            };
+            rig.Helper = new GameObject("tolva", rig.Kernel.Scenes.ActiveScene).AddComponent(new InHouseTolvaHelper(services));
+            return rig;
+        }
+
+        public bool StepUntil(Func<bool> done, float dt = 1f / 30f, double seconds = 60)
+        {
+            var end = DateTime.UtcNow.AddSeconds(seconds);
+            while (!done() && DateTime.UtcNow < end)
+            {
+                Kernel.Step(dt);
+                Thread.Sleep(1);
+            }
+            return done();
+        }
+
+        public async Task<List<string>> EventNames() =>
+            [.. (await Server.Events.ListAsync()).Select(e => JsonDocument.Parse(e.Json).RootElement.GetProperty("event_name").GetString()!)];
+
+        public async ValueTask DisposeAsync()
+        {
+            Helper.Dispose();
+            InHouseTolvaHelper.ResetInstance();
+            await Server.DisposeAsync();
+            Data.Dispose();
+            Assets.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task ConfigurationIsFetchedSavedAndSongFilesDownloadOnceThenComeFromTheCache()
+    {
+        await using var rig = await Rig.Start();
+        var song = rig.Server.AddSong("tune.mp3", 50_000);
+        var chart = rig.Server.AddSong("tune.bin", 3_000, seed: 9);
+        InHouseTolvaInitConfig? adopted = null;
+        rig.Helper.Initialize(reason => Assert.Fail(reason), c => adopted = c);
+        Assert.True(rig.StepUntil(() => adopted is { IsLoaded: true }));
+        Assert.True(rig.Files.Exists("TOLVA_Config.json"));
+
+        string? mp3Path = null;
+        var progress = new List<float>();
+        rig.Helper.OnEventPercentDownload = progress.Add;
+        rig.Helper.GetFileMp3("tune", reason => Assert.Fail(reason), (_, path) => mp3Path = path);
+        Assert.True(rig.StepUntil(() => mp3Path is not null));
+        Assert.Equal(song, File.ReadAllBytes(mp3Path!));
+        Assert.NotEmpty(progress);
+        byte[]? chartBytes = null;
+        rig.Helper.GetFileMidi("tune", reason => Assert.Fail(reason), (result, _) => chartBytes = result.www.bytes);
+        Assert.True(rig.StepUntil(() => chartBytes is not null));
+        Assert.Equal(chart, chartBytes);
+
+        mp3Path = null;
+        rig.Helper.GetFileMp3("tune", reason => Assert.Fail(reason), (_, path) => mp3Path = path);
+        Assert.True(rig.StepUntil(() => mp3Path is not null));
+        Assert.True(rig.StepUntil(() => rig.Helper.Provider.Events.Repository.Count == 0));
+        var names = await rig.EventNames();
+        Assert.Equal(1, names.Count(n => n == start_download_mp3_link));
+        Assert.Equal(1, names.Count(n => n == download_content_mp3_finish));
+        Assert.Equal(2, names.Count(n => n == get_mp3_success));
+        Assert.Contains(get_config_success, names);
+        Assert.Contains(get_midi_success, names);
+    }
+
+    [Fact]
+    public async Task ALocalConfigurationServesAtOnceAndAnOlderDownloadIsNotSaved()
+    {
+        const string local = """{"bundle_id":"ballad","timestamp":99999999999999,"link":"http://unused/","data":[{"song_id":"x","content_link":[{"file_type":".mp3","content_link":"x.mp3","id":"c1"}]}]}""";
+        await using var rig = await Rig.Start(r => r.Files.Save(System.Text.Encoding.UTF8.GetBytes(local), "TOLVA_Config.json"));
+        rig.Server.AddSong("tune.mp3", 1000);
+        var successes = 0;
+        rig.Helper.Initialize(reason => Assert.Fail(reason), _ => successes++);
+        // Answered from the local copy in the same frame.
+        rig.Kernel.Step(0.01f);
+        Assert.Equal(1, successes);
+        Assert.True(rig.StepUntil(() => !rig.Helper.Provider.IsGettingConfig()));
+        rig.Kernel.Step(0.01f);
+        Assert.Equal(local, System.Text.Encoding.UTF8.GetString(rig.Files.Read("TOLVA_Config.json")!));
+        Assert.Equal(1, successes);
+        Assert.Equal(99999999999999, rig.Helper.share.inHouseTolvaInitConfig.timestamp);
+    }
+
+    [Fact]
+    public async Task AnUnlistedSongFailsOnceAfterThreeAttemptsWithTheTimeoutText()
+    {
+        await using var rig = await Rig.Start();
+        InHouseTolvaInitConfig? adopted = null;
+        rig.Helper.Initialize(_ => { }, c => adopted = c);
+        Assert.True(rig.StepUntil(() => adopted is not null));
+        var failures = new List<string>();
+        rig.Helper.GetFileMp3("missing", failures.Add, (_, _) => Assert.Fail("no such song"));
+        Assert.True(rig.StepUntil(() => failures.Count > 0, dt: 0.1f));
+        // Long past every time-out: still reported only once.
+        for (var i = 0; i < 200; i++)
+        {
+            rig.Kernel.Step(0.1f);
+        }
+        Assert.Equal([connect_timeout], failures);
+        Assert.True(rig.StepUntil(() => rig.Helper.Provider.Events.Repository.Count == 0));
+        var fails = (await rig.Server.Events.ListAsync()).Select(e => JsonDocument.Parse(e.Json).RootElement)
+            .Where(e => e.GetProperty("event_name").GetString() == get_mp3_fail).ToList();
+        Assert.Single(fails);
+        Assert.Equal(getMp3FileTimeOut, fails[0].GetProperty("reason").GetString());
+    }
+
+    [Theory]
+    [InlineData(".mp3,.blueprint", "a.mp3", "b.blueprint")]
+    [InlineData(".mp3,.bin", "a.mp3", "b.bin")]
+    [InlineData(".bin,.mp3,.blueprint", "b.mp3", "c.blueprint")]
+    public void SongFilesResolveByTheirTypes(string types, string mp3, string chart)
+    {
+        var share = new InHouseShare("http://events/");
+        var names = "abc";
+        share.inHouseTolvaInitConfig = new InHouseTolvaInitConfig
+        {
+            bundle_id = "b",
+            link = "http://files/",
+            data = [new CrossElement
+            {
+                song_id = "s",
+                content_link = [.. types.Split(',').Select((t, i) => new ContentElement { file_type = t, content_link = names[i] + t, id = "id" + i })],
+            }],
+        };
+        using var temp = new TempFolder();
+        var provider = new InHouseTolva(share, null!, null!, null!, new InMemoryPreferenceStore(), temp.Path);
+        Assert.Equal(("http://files/" + mp3, (string?)null), provider.ResolveMp3("s"));
+        Assert.Equal(("http://files/" + chart, (string?)null), provider.ResolveMidi("s"));
+        Assert.Equal((null, SongDataEmpty), provider.ResolveMp3("other"));
+        Assert.Equal((null, songIdNull), provider.ResolveMidi("other"));
+    }
+}
