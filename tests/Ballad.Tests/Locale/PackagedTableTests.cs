@@ -30,16 +30,24 @@ public sealed partial class PackagedTableTests
         Assert.Equal(keys.Distinct().Count(), keys.Count);
     }
 
+    // A new key may come in English alone (it shows in English everywhere until it is translated);
+    // once translated, it has every language.
     [Fact]
-    public void Every_key_has_a_text_in_every_language_with_the_same_placeholders()
+    public void A_translated_key_has_a_text_in_every_language_with_the_same_placeholders()
     {
         var faults = new List<string>();
         foreach (var row in Rows)
         {
             var key = Cell(0, row);
             var english = Cell(1, row);
+            if (english.Trim().Length == 0)
+            {
+                faults.Add($"{key}: no English text");
+                continue;
+            }
             var holes = Placeholder().Matches(english).Select(m => m.Value).Order().ToArray();
-            for (var col = 1; col < Headers.Length; col++)
+            var englishOnly = Enumerable.Range(2, Headers.Length - 2).All(col => Cell(col, row).Length == 0);
+            for (var col = 2; col < Headers.Length && !englishOnly; col++)
             {
                 var text = Cell(col, row);
                 if (text.Trim().Length == 0)
@@ -64,7 +72,7 @@ public sealed partial class PackagedTableTests
         var row = KeyRows[key];
         for (var col = 1; col < Headers.Length; col++)
         {
-            Assert.Contains("10", Cell(col, row));
+            Assert.Contains("10", Cell(col, row) is { Length: > 0 } text ? text : Cell(1, row));
         }
     }
 
