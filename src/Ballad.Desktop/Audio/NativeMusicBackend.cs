@@ -1,0 +1,531 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Ballad.Audio;
+using Ballad.Engine;
+using Raylib_cs;
+
+namespace Ballad.Desktop.Audio;
+
+/// <summary>
+/// The native music back-end: the song decoded once to PCM, time-stretched by SoundTouch so a
+/// speed change keeps the pitch (no cap), fed to the device through a Raylib audio stream whose
+/// callback takes our frames. Every frame handed to the device carries its song position; the
+/// position read by the game is the one of the frame being heard: the frames handed so far less
+/// those still queued and the output latency, on the device's own frame clock, so it never steps.
+/// Decoding runs on a worker, stretching on a thread of its own; the device callback only copies.
+/// The callback of a Raylib stream has no argument to tell streams apart: one back-end per process.
+/// </summary>
+public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
+{
+    /// <summary>Frames produced ahead of the device: room for a late turn of the stretch thread.</summary>
+    public const int AheadFrames = 4096;
+
+    const int RingFrames = 8192;
+    const int HistoryFrames = 1 << 17;
+    const int ProduceChunk = 512;
+
+    /// <summary>The device's frame clock may run this much slower than the system's (a sound card's crystal).</summary>
+    const double DriftAllowance = 5e-4;
+
+    static NativeMusicBackend? current;
+
+    readonly Lock gate = new();
+    readonly Thread producer;
+    readonly double tickSeconds = 1.0 / Stopwatch.Frequency;
+    volatile bool disposed;
+
+    // The loaded song and its stream (main thread, under the gate).
+    Task<SongPcm?>? pending;
+    SongPcm? pcm;
+    bool failed;
+    bool loop;
+    AudioStream stream;
+    bool hasStream;
+    int streamRate;
+    int streamChannels;
+
+    // Playing state, under the gate; every change that drops the frames made ahead bumps the generation.
+    bool playing;
+    bool ended;
+    float speed = 1f;
+    float volume = 1f;
+    int generation;
+    double restartFrom;
+
+    // Frames made ahead of the device, with their song positions.
+    readonly float[] ring = new float[RingFrames * 2];
+    readonly double[] ringPos = new double[RingFrames];
+    int ringStart;
+    int ringCount;
+
+    // What went to the device: the song position of each handed frame, and the device's frame clock.
+    readonly double[] history = new double[HistoryFrames];
+    long handed;
+    double lastHandedPos;
+    double clockOffset = double.NegativeInfinity;
+    double lastCall = double.NegativeInfinity;
+    long holdUntil;
+    double holdAt;
+    double lastReported;
+
+    NativeMusicBackend(double outputLatency)
+    {
+        OutputLatency = outputLatency;
+        producer = new Thread(Produce) { IsBackground = true, Name = "music stretch" };
+        producer.Start();
+    }
+
+    /// <summary>Seconds from a frame handed to the device until it is heard (the device's buffering).</summary>
+    public double OutputLatency { get; set; }
+
+    /// <summary>The latency measured on the PulseAudio null sink (see the music-clock bench).</summary>
+    public const double DefaultOutputLatency = 0.017;
+
+    /// <summary>Why the native back-end cannot serve here; null when it can.</summary>
+    public static string? Unavailable =>
+        SoundTouch.Missing ?? (!AudioDevice.IsOpen ? "no audio device" : current is not null ? "already in use" : null);
+
+    /// <summary>The back-end, or null (with the reason) when its library or the device is missing.</summary>
+    public static NativeMusicBackend? TryCreate(out string? why, double outputLatency = DefaultOutputLatency)
+    {
+        why = Unavailable;
+        if (why is not null)
+        {
+            return null;
+        }
+        var b = new NativeMusicBackend(outputLatency);
+        current = b;
+        return b;
+    }
+
+    public string? LoadedPath { get; private set; }
+
+    /// <summary>Bytes of decoded song held.</summary>
+    public long LoadedBytes
+    {
+        get
+        {
+            lock (gate)
+            {
+                return pcm is null ? 0 : (long)pcm.Samples.Length * sizeof(float);
+            }
+        }
+    }
+
+    public void Load(string path, bool loop)
+    {
+        lock (gate)
+        {
+            playing = false;
+            ended = false;
+            pcm = null;
+            failed = false;
+            this.loop = loop;
+            LoadedPath = path;
+            restartFrom = 0;
+            Hold(0);
+            generation++;
+        }
+        var full = Path.GetFullPath(path);
+        pending = Task.Run(() => SongPcm.Decode(full));
+    }
+
+    /// <summary>Takes over a finished decode (main thread: streams are made here).</summary>
+    void Poll()
+    {
+        if (pending is not { IsCompleted: true } done)
+        {
+            return;
+        }
+        pending = null;
+        var song = done.IsCompletedSuccessfully ? done.Result : null;
+        if (song is null)
+        {
+            failed = true;
+            return;
+        }
+        if (!hasStream || streamRate != song.SampleRate || streamChannels != song.Channels)
+        {
+            CloseStream();
+            stream = Raylib.LoadAudioStream((uint)song.SampleRate, 32, (uint)song.Channels);
+            streamRate = song.SampleRate;
+            streamChannels = song.Channels;
+            lock (gate)
+            {
+                handed = 0;
+                clockOffset = double.NegativeInfinity;
+                lastCall = double.NegativeInfinity;
+                holdUntil = 0;
+            }
+            Raylib.SetAudioStreamCallback(stream, &DeviceCallback);
+            // The stream always runs: silence while paused keeps the device's frame clock going.
+            Raylib.PlayAudioStream(stream);
+            hasStream = true;
+        }
+        lock (gate)
+        {
+            pcm = song;
+            restartFrom = 0;
+            Hold(0);
+            generation++;
+        }
+    }
+
+    void CloseStream()
+    {
+        if (!hasStream)
+        {
+            return;
+        }
+        Raylib.StopAudioStream(stream);
+        Raylib.UnloadAudioStream(stream);
+        hasStream = false;
+    }
+
+    public bool IsReady
+    {
+        get
+        {
+            Poll();
+            lock (gate)
+            {
+                return pcm is not null;
+            }
+        }
+    }
+
+    public bool LoadFailed
+    {
+        get
+        {
+            Poll();
+            return failed;
+        }
+    }
+
+    public float Length
+    {
+        get
+        {
+            Poll();
+            lock (gate)
+            {
+                return pcm is null ? 0f : (float)pcm.Seconds;
+            }
+        }
+    }
+
+    public bool IsPlaying
+    {
+        get
+        {
+            lock (gate)
+            {
+                CheckEnd();
+                return pcm is not null && playing;
+            }
+        }
+    }
+
+    public void Play()
+    {
+        Poll();
+        lock (gate)
+        {
+            if (pcm is null || playing)
+            {
+                return;
+            }
+            if (ended)
+            {
+                ended = false;
+            }
+            playing = true;
+            // From the held place, at the frame the device takes next.
+            restartFrom = holdAt * pcm.SampleRate;
+            Hold(holdAt);
+            generation++;
+        }
+    }
+
+    public void Pause()
+    {
+        lock (gate)
+        {
+            if (pcm is null || !playing)
+            {
+                return;
+            }
+            var at = PositionLocked();
+            playing = false;
+            Hold(at);
+            generation++;
+        }
+    }
+
+    public void Seek(float seconds)
+    {
+        Poll();
+        lock (gate)
+        {
+            if (pcm is null)
+            {
+                return;
+            }
+            var to = Math.Clamp(seconds, 0, pcm.Seconds);
+            ended = false;
+            restartFrom = to * pcm.SampleRate;
+            Hold(to);
+            generation++;
+        }
+    }
+
+    /// <summary>Reports <paramref name="seconds"/> until the frames handed from now on are heard.</summary>
+    void Hold(double seconds)
+    {
+        ringCount = 0;
+        holdUntil = handed;
+        holdAt = seconds;
+        lastReported = seconds;
+    }
+
+    public float Position
+    {
+        get
+        {
+            lock (gate)
+            {
+                return (float)PositionLocked();
+            }
+        }
+    }
+
+    /// <summary>Song seconds of the frame being heard now.</summary>
+    double PositionLocked()
+    {
+        if (pcm is null)
+        {
+            return 0;
+        }
+        CheckEnd();
+        if (!playing)
+        {
+            return holdAt;
+        }
+        var heard = HeardFrame(Now());
+        if (heard < holdUntil)
+        {
+            return holdAt;
+        }
+        var i = (long)Math.Floor(heard);
+        var frac = heard - i;
+        var p0 = history[i & (HistoryFrames - 1)];
+        var p1 = i + 1 < handed ? history[(i + 1) & (HistoryFrames - 1)] : p0;
+        // Across a loop's seam or a restart the next frame is elsewhere: no blending there.
+        var pos = Math.Abs(p1 - p0) <= 8 ? p0 + (p1 - p0) * frac : p0;
+        var seconds = pos / pcm.SampleRate;
+        // Forward only; a loop's seam is the one way back.
+        if (seconds < lastReported && (!loop || lastReported - seconds < 1.0))
+        {
+            seconds = lastReported;
+        }
+        lastReported = seconds;
+        return seconds;
+    }
+
+    /// <summary>The handed frame being heard at a time, on the device's frame clock (fractional).</summary>
+    double HeardFrame(double now)
+    {
+        if (double.IsNegativeInfinity(clockOffset) || streamRate == 0)
+        {
+            return holdUntil - 1;
+        }
+        var f = clockOffset + (now - OutputLatency) * streamRate;
+        return Math.Clamp(f, 0, Math.Max(0, handed - 1));
+    }
+
+    /// <summary>A song that does not loop stops once its last frame has been heard.</summary>
+    void CheckEnd()
+    {
+        if (!ended || !playing || pcm is null || ringCount > 0)
+        {
+            return;
+        }
+        var heard = (long)HeardFrame(Now());
+        if (heard >= holdUntil && history[heard & (HistoryFrames - 1)] >= pcm.Frames - 2)
+        {
+            playing = false;
+            holdAt = pcm.Seconds;
+            lastReported = holdAt;
+        }
+    }
+
+    double Now() => Stopwatch.GetTimestamp() * tickSeconds;
+
+    public float Speed
+    {
+        get => speed;
+        set
+        {
+            if (float.IsNaN(value) || value < 0)
+            {
+                return;
+            }
+            lock (gate)
+            {
+                if (value == speed)
+                {
+                    return;
+                }
+                speed = value;
+                if (pcm is null)
+                {
+                    return;
+                }
+                // From the next frame the device takes: what was made ahead at the old speed goes.
+                restartFrom = ringCount > 0 ? ringPos[ringStart] : lastHandedPos + 1;
+                ringCount = 0;
+                generation++;
+            }
+        }
+    }
+
+    public float Volume
+    {
+        get => volume;
+        set => volume = Math.Clamp(value, 0f, 1f);
+    }
+
+    public void Update(float unscaledDeltaSeconds) => Poll();
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void DeviceCallback(void* buffer, uint frames) => current?.Fill((float*)buffer, (int)frames);
+
+    /// <summary>The device wants frames (its own thread).</summary>
+    void Fill(float* buffer, int frames)
+    {
+        lock (gate)
+        {
+            var ch = Math.Max(1, streamChannels);
+            var now = Now();
+            // A burst of calls for one device period: the first one tells where the device is.
+            if (now - lastCall > 0.002)
+            {
+                var offset = handed - now * streamRate;
+                clockOffset = double.IsNegativeInfinity(clockOffset)
+                    ? offset
+                    : Math.Max(offset, clockOffset - DriftAllowance * (now - lastCall) * streamRate);
+            }
+            lastCall = now;
+            var take = playing ? Math.Min(frames, ringCount) : 0;
+            var v = volume;
+            for (var i = 0; i < take; i++)
+            {
+                var r = (ringStart + i) % RingFrames;
+                for (var c = 0; c < ch; c++)
+                {
+                    buffer[i * ch + c] = ring[r * ch + c] * v;
+                }
+                lastHandedPos = ringPos[r];
+                history[(handed + i) & (HistoryFrames - 1)] = lastHandedPos;
+            }
+            var hold = playing ? lastHandedPos : holdAt * streamRate;
+            for (var i = take; i < frames; i++)
+            {
+                for (var c = 0; c < ch; c++)
+                {
+                    buffer[i * ch + c] = 0f;
+                }
+                history[(handed + i) & (HistoryFrames - 1)] = hold;
+            }
+            ringStart = (ringStart + take) % RingFrames;
+            ringCount -= take;
+            handed += frames;
+        }
+    }
+
+    /// <summary>The stretch thread: keeps <see cref="AheadFrames"/> made ahead of the device.</summary>
+    void Produce()
+    {
+        var audio = new float[ProduceChunk * 2];
+        var positions = new double[ProduceChunk];
+        SongStretcher? stretcher = null;
+        SongPcm? song = null;
+        var made = -1;
+        while (!disposed)
+        {
+            int gen;
+            float s;
+            double from;
+            bool wanted;
+            lock (gate)
+            {
+                gen = generation;
+                s = speed;
+                from = restartFrom;
+                wanted = playing && pcm is not null && !ended && ringCount < AheadFrames;
+                if (pcm != song)
+                {
+                    stretcher?.Dispose();
+                    stretcher = null;
+                    song = pcm;
+                    if (song is not null)
+                    {
+                        stretcher = new SongStretcher(song, loop);
+                    }
+                    made = -1;
+                }
+            }
+            if (!wanted || stretcher is null || song is null)
+            {
+                Thread.Sleep(2);
+                continue;
+            }
+            if (made != gen)
+            {
+                stretcher.Restart(from, s);
+                made = gen;
+            }
+            var n = stretcher.Produce(audio.AsSpan(0, ProduceChunk * song.Channels), positions);
+            lock (gate)
+            {
+                if (gen != generation)
+                {
+                    continue;
+                }
+                var ch = song.Channels;
+                for (var i = 0; i < n && ringCount < RingFrames; i++)
+                {
+                    var w = (ringStart + ringCount) % RingFrames;
+                    Array.Copy(audio, i * ch, ring, w * ch, ch);
+                    ringPos[w] = positions[i];
+                    ringCount++;
+                }
+                if (n == 0 && stretcher.Ended)
+                {
+                    ended = true;
+                }
+            }
+        }
+        stretcher?.Dispose();
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        producer.Join(1000);
+        if (AudioDevice.IsOpen)
+        {
+            CloseStream();
+        }
+        if (current == this)
+        {
+            current = null;
+        }
+    }
+}
