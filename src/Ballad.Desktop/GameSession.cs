@@ -32,6 +32,7 @@ public sealed class GameSession : IDisposable
     readonly HttpClient previewFetch = new() { Timeout = TimeSpan.FromSeconds(20) };
     readonly MusicPreviewSource preview;
     IMusicBackend backend;
+    NativeMusicBackend? native;
     Physics2? hooked;
     double firstLandingAt = double.NaN;
     double firstLandingNote;
@@ -70,6 +71,15 @@ public sealed class GameSession : IDisposable
         backend = AudioDevice.CreateMusicBackend(() => Kernel.Time.UnscaledTime);
         Player = init.AddComponent<SuperpoweredSDK>();
         Player.backend = backend;
+        string? why = "no audio device";
+        native = audio ? NativeMusicBackend.TryCreate(out why) : null;
+        Player.nativeBackend = native;
+        Player.nativeMissing = "native back-end unavailable (" + why + ")";
+        Player.beatTracker = new AubioBeatTracker();
+        if (options.Music is { } music)
+        {
+            Player.isSuperpowered = () => music == "native";
+        }
         Player.previewSource = preview = new MusicPreviewSource(AudioDevice.CreateMusicBackend(() => Kernel.Time.UnscaledTime), previewFetch.GetByteArrayAsync);
 
         effects = new AudioPlayer(audio ? new RaylibSoundPool() : null, Path.Combine(paths.AssetsFolder, PackagedContent.SoundsFolder));
@@ -174,6 +184,9 @@ public sealed class GameSession : IDisposable
             (backend as IDisposable)?.Dispose();
             backend = new SilentMusicBackend(() => Kernel.Time.UnscaledTime);
             Player.backend = backend;
+            native?.Dispose();
+            native = null;
+            Player.nativeBackend = null;
             Player.LoadMusic(SongFile, false, false);
             if (!Player.IsReady())
             {
@@ -256,6 +269,7 @@ public sealed class GameSession : IDisposable
         effects.Destroy();
         preview.Dispose();
         previewFetch.Dispose();
+        native?.Dispose();
         (backend as IDisposable)?.Dispose();
     }
 }

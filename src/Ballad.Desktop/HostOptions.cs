@@ -33,6 +33,8 @@ public sealed record HostOptions
     public string? TextSheet { get; init; }
     /// <summary>A popup shown from the start (for screenshots): "LanguageSelection".</summary>
     public string? OpenPopup { get; init; }
+    /// <summary>The music back-end for this run ("native" or "engine"), over the stored setting; null keeps the setting.</summary>
+    public string? Music { get; init; }
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -74,6 +76,7 @@ public sealed record HostOptions
                 "--no-audio" => o with { NoAudio = true },
                 "--text-sheet" => o with { TextSheet = Next() },
                 "--open-popup" => o with { OpenPopup = Popup(a, Next()) },
+                "--music" => o with { Music = Next() is "native" or "engine" ? args[i] : throw new ArgumentException("--music expects native or engine, not \"" + args[i] + "\"") },
                 "--uncapped" => o with { Uncapped = true },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new ArgumentException("unknown option " + a),
@@ -139,7 +142,8 @@ public sealed record HostOptions
     public const string Usage =
         "usage: ballad [--song FILE.mp3 [--chart FILE.bin]] [--autoplay] [--theme 1-7] [--data-dir DIR]\n" +
         "              [--frames N] [--screenshot FILE.png] [--shots N1,N2..] [--log-landings FILE] [--log-frames FILE]\n" +
-        "              [--width W] [--height H] [--no-audio] [--uncapped] [--text-sheet DIR]\n" +
+        "              [--width W] [--height H] [--no-audio] [--music native|engine] [--uncapped] [--text-sheet DIR]\n" +
         "              [--open-popup LanguageSelection] [--help]\n" +
-        "       ballad sim ...   (headless run, no window)";
+        "       ballad sim ...   (headless run, no window)\n" +
+        "       ballad bpm FILE  (tempo and first beat of a song file)";
 }

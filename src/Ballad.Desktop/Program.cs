@@ -10,6 +10,10 @@ public static class Program
         {
             return SimCommand.Run(args[1..]);
         }
+        if (args.Length > 0 && args[0] == "bpm")
+        {
+            return BpmCommand.Run(args[1..]);
+        }
         HostOptions options;
         try
         {

@@ -23,7 +23,10 @@ public sealed class GroundMusic : Component
     /// <summary>The preview source; the player's own one unless the scene sets another.</summary>
     public IPreviewSource? audioSource;
 
+    /// <summary>The song catalog; the process's <see cref="RemoteFilesData"/> unless set.</summary>
     public IGroundMusicCatalog? catalog;
+
+    IGroundMusicCatalog? Catalog => catalog ??= RemoteFilesData.instance is { } d ? new RemoteFilesMusicCatalog(d) : null;
 
     public Func<Item?> currentSong = () => CoreData.instance is null ? null : CoreData.GetCurrentSong();
 
@@ -74,7 +77,7 @@ public sealed class GroundMusic : Component
             isLoading = true;
             player.LoadMusic(id, false, true);
         }
-        else if (catalog is { } c && !c.IsNewData(id))
+        else if (Catalog is { } c && !c.IsNewData(id))
         {
             isLoading = true;
             yield return new WaitUntil(() => c.currentFileStatus == FILE_DATA_STATUS.READY);
@@ -99,7 +102,7 @@ public sealed class GroundMusic : Component
         isLoading = false;
     }
 
-    bool IsLocal(string path) => catalog?.IsLocalSong(path) ?? Path.IsPathRooted(path);
+    bool IsLocal(string path) => Catalog?.IsLocalSong(path) ?? Path.IsPathRooted(path);
 
     /// <summary>Stops the home music (remembering where) and the preview; with <paramref name="replayGround"/> the home music starts again.</summary>
     public void StopMusic(bool replayGround)
@@ -142,7 +145,7 @@ public sealed class GroundMusic : Component
         StopMusic(false);
         StopCoroutine(routine);
         var address = IsLocal(songName) ? "file://" + songName
-            : catalog?.RemotePath("Preview/" + songName) ?? "";
+            : Catalog?.RemotePath("Preview/" + songName) ?? "";
         loadingIndicator?.Invoke(true);
         routine = StartCoroutine(Preview(address));
     }

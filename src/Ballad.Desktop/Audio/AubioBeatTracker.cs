@@ -1,0 +1,47 @@
+using Ballad.Audio;
+using Ballad.Engine;
+
+namespace Ballad.Desktop.Audio;
+
+/// <summary>Tempo and first beat of a song file: aubio's beat tracker, refined on aubio's onsets.</summary>
+public sealed class AubioBeatTracker : IBeatTracker
+{
+    /// <summary>Null when aubio is installed; else why the tracker answers nothing.</summary>
+    public static string? Missing => Aubio.Missing;
+
+    public string Analyse(string path)
+    {
+        if (Aubio.Missing is { } missing)
+        {
+            Log.Warning("no tempo detection: " + missing);
+            return "";
+        }
+        if (SongPcm.Decode(path) is not { } song)
+        {
+            return "";
+        }
+        var grid = Detect(song);
+        return grid is null ? "" : TempoRefiner.Answer(grid);
+    }
+
+    /// <summary>aubio places a sharp attack this much early (the tempo bench's click tracks: 16 to 18 ms).</summary>
+    public const double OnsetLead = 0.017;
+
+    public static TempoRefiner.Grid? Detect(SongPcm song)
+    {
+        var ch = song.Channels;
+        var mono = new float[song.Frames];
+        for (long i = 0; i < mono.Length; i++)
+        {
+            var sum = 0f;
+            for (var c = 0; c < ch; c++)
+            {
+                sum += song.Samples[i * ch + c];
+            }
+            mono[i] = sum / ch;
+        }
+        var heard = Aubio.Analyse(mono, song.SampleRate);
+        var onsets = heard.Onsets.Select(o => (o.Time + OnsetLead, o.Strength)).ToList();
+        return TempoRefiner.Refine(heard.Bpm, heard.Beats, onsets);
+    }
+}
