@@ -71,7 +71,7 @@ public sealed class GameSession : IDisposable
         backend = AudioDevice.CreateMusicBackend(() => Kernel.Time.UnscaledTime);
         Player = init.AddComponent<SuperpoweredSDK>();
         Player.backend = backend;
-        string? why = "no audio device";
+        string? why = "no sound output";
         native = audio ? NativeMusicBackend.TryCreate(out why) : null;
         Player.nativeBackend = native;
         Player.nativeMissing = "native back-end unavailable (" + why + ")";

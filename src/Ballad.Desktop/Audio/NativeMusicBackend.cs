@@ -84,7 +84,7 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
 
     /// <summary>Why the native back-end cannot serve here; null when it can.</summary>
     public static string? Unavailable =>
-        SoundTouch.Missing ?? (!AudioDevice.IsOpen ? "no audio device" : current is not null ? "already in use" : null);
+        SoundTouch.Missing ?? (!AudioDevice.IsOpen ? "no sound output" : current is not null ? "already in use" : null);
 
     /// <summary>The back-end, or null (with the reason) when its library or the device is missing.</summary>
     public static NativeMusicBackend? TryCreate(out string? why, double outputLatency = DefaultOutputLatency)
