@@ -59,8 +59,11 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
     /// <summary>The native back-end plays the songs loaded from now on.</summary>
     public bool UsesNative => isSuperpowered() && nativeBackend is not null;
 
-    /// <summary>The fastest the song plays, whatever the back-end: the run's time scale goes on past it.</summary>
+    /// <summary>The fastest the engine back-end plays the song: the run's time scale goes no further.</summary>
     public const float MaxSpeed = 3f;
+
+    /// <summary>The fastest the back-end holding the song plays: the native one keeps the pitch at any speed.</summary>
+    public float SpeedCap => Current is { } c && c == nativeBackend ? float.MaxValue : MaxSpeed;
 
     /// <summary>Readiness reported through <see cref="SetReady"/> for the song being loaded; the back-end's own otherwise.</summary>
     bool? reportedReady;
@@ -154,8 +157,8 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
     {
         if (Current is { } b)
         {
-            // One rule for every back-end, so a headless run plays as the window does.
-            b.Speed = Math.Min(speed, MaxSpeed);
+            // One rule per back-end, so a headless run plays as the window does.
+            b.Speed = Math.Min(speed, SpeedCap);
         }
     }
 

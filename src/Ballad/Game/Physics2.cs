@@ -282,7 +282,7 @@ public sealed class Physics2 : Component
                 // already at the new lap's speed when the lap speeds up.
                 // The run is never faster than the song can play: past the player's cap the ball
                 // would leave the music behind.
-                var speed = lapUp ? MathF.Min(timeScale + 0.15f, SuperpoweredSDK.MaxSpeed) : timeScale;
+                var speed = lapUp ? MathF.Min(timeScale + 0.15f, sdk?.SpeedCap ?? SuperpoweredSDK.MaxSpeed) : timeScale;
                 sp.PlayMusic((float)(m + frameRest * speed), false);
                 if (lapUp)
                 {

@@ -188,26 +188,26 @@ public sealed class SuperpoweredSDKTests : IDisposable
     }
 
     [Theory]
-    // asked, played: both back-ends take the same capped speed
-    [InlineData(2f, 2f)]
-    [InlineData(3f, 3f)]
-    [InlineData(4.5f, 3f)]
-    public void Every_back_end_plays_at_most_three_times_as_fast(float asked, float played)
+    // native back-end, asked, played: the engine's speed stops at 3, the native one keeps the pitch at any speed
+    [InlineData(false, 2f, 2f)]
+    [InlineData(false, 3f, 3f)]
+    [InlineData(false, 4.5f, 3f)]
+    [InlineData(true, 2f, 2f)]
+    [InlineData(true, 4.5f, 4.5f)]
+    public void The_engine_plays_at_most_three_times_as_fast_and_the_native_back_end_as_fast_as_asked(bool native, float asked, float played)
     {
-        foreach (var native in new[] { false, true })
-        {
-            var other = new HeadlessMusicBackend(() => kernel.Time.UnscaledTime, 120f);
-            sdk.nativeBackend = other;
-            sdk.isSuperpowered = () => native;
-            sdk.LoadMusic("s.mp3", false, false);
-            var playing = native ? other : song;
-            sdk.SetPosition(10f, false);
-            sdk.SetSpeed(asked);
-            Frames(10);
+        var other = new HeadlessMusicBackend(() => kernel.Time.UnscaledTime, 120f);
+        sdk.nativeBackend = other;
+        sdk.isSuperpowered = () => native;
+        sdk.LoadMusic("s.mp3", false, false);
+        var playing = native ? other : song;
+        sdk.SetPosition(10f, false);
+        sdk.SetSpeed(asked);
+        Frames(10);
 
-            Assert.Equal(played, playing.Speed);
-            Assert.Equal(10f + played, sdk.GetPosition(), 0.001f);
-        }
+        Assert.Equal(played, playing.Speed);
+        Assert.Equal(native ? float.MaxValue : SuperpoweredSDK.MaxSpeed, sdk.SpeedCap);
+        Assert.Equal(10f + played, sdk.GetPosition(), 0.001f);
     }
 
     [Theory]
