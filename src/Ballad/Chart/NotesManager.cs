@@ -64,17 +64,27 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>
                 LoadNote(rawData, d);
             }
             FilterNote(rawNote);
-            if (!rawNote)
+            if (noteCount == 1)
             {
-                AddNecessaryNotes();
-                AddDuration();
+                // One landing has no next note to jump to: the run would never reach its end.
+                Log.Warning("the chart holds a single note: beat grid instead");
+                noteDatas = [];
+                noteCount = 0;
             }
-            if (noteCount > 0)
+            else
             {
-                return;
+                if (!rawNote)
+                {
+                    AddNecessaryNotes();
+                    AddDuration();
+                }
+                if (noteCount > 0)
+                {
+                    return;
+                }
+                // A chart that gives nothing (wrong key, damaged, no notes) still leaves the song playable.
+                Log.Warning("no notes in the chart: beat grid instead");
             }
-            // A chart that gives nothing (wrong key, damaged, no notes) still leaves the song playable.
-            Log.Warning("no notes in the chart: beat grid instead");
         }
         isBpm = true;
         BuidMidiNote(song);

@@ -79,6 +79,8 @@ public sealed class NotesManagerTests : IDisposable
         { "wrong key", CryptoHelper.EnCryptContentFile(Smf.File(1, 480, Smf.End(), Smf.Notes((72, 0, 10), (73, 480, 10))), ChartKey.Default) },
         { "damaged chart", CryptoHelper.EnCryptContentFile(Encoding.UTF8.GetBytes("MThd but not really a file"), Key) },
         { "no notes", Chart() },
+        { "one note", Chart((72, At(2.0), 10)) },
+        { "two notes the filter makes one", Chart((72, At(2.0), 10), (73, At(2.01), 10)) },
     };
 
     [Theory]
@@ -143,14 +145,17 @@ public sealed class NotesManagerTests : IDisposable
     }
 
     [Fact]
-    public void ALoneNoteIsNotFilteredOrPadded()
+    public void ALoneNoteChartPlaysTheBeatGridAndSaysSo()
     {
+        // A single note gives the ball one landing and nothing to jump to: the run never ended.
+        NotesManager.songPlayer = new FakePlayer(10f);
+        using var log = Log.Capture();
+
         m.LoadNoteData(Song(100), false, Chart((72, At(2.0), 10)));
-        var n = Assert.Single(m.noteDatas);
-        Assert.Equal(2.0f, n.timeAppear, 1e-3f);
-        Assert.Equal(72, n.nodeID);
-        // Its jump lasts one beat of the song.
-        Assert.Equal(0.6f, n.duration, 1e-5f);
+
+        Assert.True(m.isBpm);
+        Assert.True(m.noteCount > 2);
+        Assert.Contains("the chart holds a single note: beat grid instead", log.Messages(LogLevel.Warning));
     }
 
     [Theory]

@@ -262,14 +262,15 @@ public static class SimRunner
 
         var host = new GameObject("Init", kernel.Scenes.ActiveScene);
         var sdk = host.AddComponent<SuperpoweredSDK>();
-        // A beat grid spans the song; a chart's song ends a little after its last note.
-        var backend = new HeadlessMusicBackend(() => kernel.Time.UnscaledTime, o.chart is null ? o.length : 36000f,
+        // A beat grid spans the song (also the grid a chart without a usable note list falls back
+        // to); a chart's song ends a little after its last note.
+        var backend = new HeadlessMusicBackend(() => kernel.Time.UnscaledTime, o.length,
             o.startLatency, o.positionJitter, o.seed);
         sdk.backend = backend;
         sdk.LoadMusic(song.path!, false, false);
         sdk.UpdateMusicLength();
         var notes = LoadNotes(o, song, host, sdk);
-        if (o.chart is not null && notes.noteCount > 0)
+        if (o.chart is not null && notes.noteCount > 0 && !notes.isBpm)
         {
             backend.SongLength = notes.noteDatas[^1].timeAppear + 2f;
             sdk.LoadMusic(song.path!, false, false);
@@ -443,11 +444,12 @@ public static class SimRunner
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(o.chart);
+            // Only a chart-sized regular file: a folder, a device or a pipe is refused unread.
+            data = ChartFile.Read(o.chart);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (InvalidDataException e)
         {
-            throw new SimSetupException("--chart: cannot read " + o.chart + ": " + e.Message);
+            throw new SimSetupException("--chart: cannot read " + e.Message);
         }
         if (data.Length > 4 && data[0] == 'M' && data[1] == 'T' && data[2] == 'h' && data[3] == 'd')
         {
@@ -483,7 +485,7 @@ public static class SimRunner
     {
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            var bytes = ChartFile.Read(path);
             if (bytes.Length > 4 && bytes[0] != 'M')
             {
                 bytes = CryptoHelper.DeCryptContentFile(bytes);
