@@ -7,6 +7,7 @@ using Ballad.Core.Tuning;
 using Ballad.Desktop.Audio;
 using Ballad.Desktop.Render;
 using Ballad.Desktop.Widgets;
+using Ballad.Effects;
 using Ballad.Engine;
 using Ballad.Game;
 using Ballad.Game.Track;
@@ -126,15 +127,15 @@ public sealed class GameHost
             var drewScene = session.SceneStarted && GameController.c is not null;
             if (drewScene)
             {
-                var style = ThemeStyle.Use(Spawner.s?.themeId ?? session.ThemeId);
-                var climb = Follow.f?.Transform.Position.Y ?? 0f;
-                Backgrounds.Draw(style, Spawner.s, clock.Elapsed.TotalSeconds, climb, window.Width, window.Height);
-                if (GameController.c is { isBoost: true })
+                var backdrop = Backdrop.instance;
+                var style = ThemeStyle.For(session.ThemeId);
+                Backgrounds.Draw(style, backdrop, Spawner.s, clock.Elapsed.TotalSeconds, window.Width, window.Height);
+                if (backdrop is not null)
                 {
-                    Backgrounds.BoostStreaks(style, clock.Elapsed.TotalSeconds, window.Width, window.Height);
+                    StreakView.Draw(backdrop.streaks, window.Width, window.Height);
                 }
-                renderer.Draw(session.Kernel);
-                Backgrounds.Snow(GameController.c?.streakPs, clock.Elapsed.TotalSeconds, window.Width, window.Height);
+                renderer.Draw(session.Kernel, style);
+                Backgrounds.Snow(backdrop?.Decoration, clock.Elapsed.TotalSeconds, window.Width, window.Height);
                 hud.Draw(window.Canvas, style, clock.Elapsed.TotalSeconds);
             }
             else

@@ -6,6 +6,7 @@ using Ballad.Content;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.Desktop.Audio;
+using Ballad.Effects;
 using Ballad.Engine;
 using Ballad.Game;
 using Ballad.Game.Track;
@@ -99,7 +100,7 @@ public sealed class GameSession : IDisposable
         ThemeId = options.Theme > 0 ? options.Theme : Math.Clamp(Song.theme, 1, GameScene.ThemeCount);
         // The track takes its theme from the song.
         Song.theme = ThemeId;
-        GameScene.Register(Kernel);
+        GameScene.Register(Kernel, (scene, theme) => SceneryBuilder.Decorate(scene, theme));
         Kernel.Scenes.SceneLoaded += OnSceneLoaded;
         Log.Info($"song {Song.name} ({SongFile}), chart {(ChartFile ?? "none: beat grid")}, theme {ThemeId}");
         Player.LoadMusic(SongFile, false, false);

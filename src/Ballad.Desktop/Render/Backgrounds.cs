@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ballad.Effects;
 using Ballad.Engine.Looks;
 using Ballad.Game;
 using Ballad.Game.Track;
@@ -7,15 +8,38 @@ using Color = Raylib_cs.Color;
 
 namespace Ballad.Desktop.Render;
 
+/// <summary>What a scenery painter reads in one frame: the skin's colours and the effects' state.</summary>
+public readonly record struct SceneryFrame(
+    Color Body, Color Combo, Color Deep, float Alpha, float Time, float Climb, float Sunk, float Spin, Vector2 Bob,
+    Vector2[] Clouds, int Stream, Color StreamColor, int W, int H);
+
 /// <summary>
-/// The seven themes' skies and scenery, painted procedurally behind the track: the sea, the
-/// carnival sky, an alien planet, the glowing grid, deep space, the forest and the city at night. Each background set of a theme gets its
+/// The themes' skies and scenery, painted procedurally behind the track: each scenery look
+/// (the sea, the carnival sky, an alien planet, the glowing grid, deep space, the forest, the
+/// city at night) has its painter here. Which look a scene shows, its colours and what moves it
+/// (scrolling layers, the sinking scenery, clouds, the turning and bobbing pieces, the particle
+/// stream) come from the scene's <see cref="Backdrop"/>. Each background set of a theme gets its
 /// own tint from the matching colour set; sets cross-fade with the alpha the scene gives them.
-/// The scenery drifts down slowly as the camera climbs.
 /// </summary>
 public static class Backgrounds
 {
-    public static void Draw(ThemeStyle style, Spawner? spawner, double time, float climb, int w, int h)
+    delegate void Painter(in SceneryFrame f);
+
+    static readonly Dictionary<string, Painter> painters = new(StringComparer.Ordinal)
+    {
+        ["water"] = (in SceneryFrame f) => Water(f.Combo, f.Alpha, f.Time, f.Climb, f.Stream, f.StreamColor, f.W, f.H),
+        ["carnaval"] = (in SceneryFrame f) => Carnaval(f),
+        ["planet"] = (in SceneryFrame f) => Planet(f),
+        ["light"] = (in SceneryFrame f) => Light(f.Combo, f.Body, f.Alpha, f.Time, f.Climb, f.W, f.H),
+        ["galaxy"] = (in SceneryFrame f) => Galaxy(f),
+        ["forest"] = (in SceneryFrame f) => Forest(f),
+        ["city"] = (in SceneryFrame f) => City(f.Alpha, f.Time, f.Climb, f.Sunk, f.W, f.H),
+    };
+
+    /// <summary>Is there a painter for every look the scenery data names.</summary>
+    public static bool CanPaint(string look) => painters.ContainsKey(look);
+
+    public static void Draw(ThemeStyle style, Backdrop? backdrop, Spawner? spawner, double time, int w, int h)
     {
         var sets = spawner?.bgsList ?? [];
         var drew = false;
@@ -35,46 +59,30 @@ public static class Backgrounds
             {
                 continue;
             }
-            Paint(style, spawner, i, alpha, time, climb, w, h);
+            Paint(style, backdrop, spawner, i, alpha, time, w, h);
             drew = true;
         }
         if (!drew)
         {
-            Paint(style, spawner, 0, 1f, time, climb, w, h);
+            Paint(style, backdrop, spawner, 0, 1f, time, w, h);
         }
-    }
-
-    /// <summary>
-    /// Light streaks rising past the flight at the end of the song: soft columns that fade in at
-    /// the bottom and out at the top, faster as the boost goes on.
-    /// </summary>
-    public static void BoostStreaks(ThemeStyle style, double time, int w, int h)
-    {
-        var t = (float)time;
-        var rng = new Random(91);
-        for (var i = 0; i < 14; i++)
+        if (backdrop?.crowd is { } crowd)
         {
-            var x = (float)rng.NextDouble() * w;
-            var width = w * (0.01f + 0.025f * (float)rng.NextDouble());
-            var length = h * (0.25f + 0.35f * (float)rng.NextDouble());
-            var speed = h * (1.2f + 1.5f * (float)rng.NextDouble());
-            var y = h - (t * speed + (float)rng.NextDouble() * h * 2) % (h * 2f + length);
-            var c = i % 3 == 0 ? style.Accent : style.SparkColor;
-            Raylib.DrawRectangleGradientV((int)(x - width / 2), (int)y, (int)width + 1, (int)length, ThemeStyle.Fade(c, 0.55f), ThemeStyle.Fade(c, 0f));
+            CrowdView.Draw(style.Scenery.crowd, crowd, backdrop.Kernel.Time.Time, w, h);
         }
     }
 
     /// <summary>
-    /// The city's snow, falling over the whole view once the streak decoration runs; it thickens
-    /// over a couple of seconds after being switched on. Big flakes are near, so they fall faster.
+    /// The city's snow, falling over the whole view once its decoration runs; it thickens over a
+    /// couple of seconds after being switched on. Big flakes are near, so they fall faster.
     /// </summary>
-    public static void Snow(ParticleLook? streak, double time, int w, int h)
+    public static void Snow(ParticleLook? snow, double time, int w, int h)
     {
-        if (streak is null || streak.GameObject.Name != "Snow" || !streak.isPlaying || !streak.GameObject.ActiveInHierarchy)
+        if (snow is null || !snow.isPlaying || !snow.GameObject.ActiveInHierarchy)
         {
             return;
         }
-        var since = streak.playedAt >= 0 ? streak.Time.Time - streak.playedAt : 10.0;
+        var since = snow.playedAt >= 0 ? snow.Time.Time - snow.playedAt : 10.0;
         var a = (float)Math.Clamp(since / 2.0, 0.0, 1.0);
         var t = (float)time;
         var rng = new Random(81);
@@ -100,7 +108,7 @@ public static class Backgrounds
         return ThemeStyle.From(pick(sp.colorSet[Math.Clamp(index, 0, sp.colorSet.Length - 1)])) with { A = 255 };
     }
 
-    static void Paint(ThemeStyle s, Spawner? sp, int set, float a, double time, float climb, int w, int h)
+    static void Paint(ThemeStyle s, Backdrop? b, Spawner? sp, int set, float a, double time, int w, int h)
     {
         var body = SetColor(sp, set, c => c.blockBody, s.Accent);
         var combo = SetColor(sp, set, c => c.combo, s.Accent);
@@ -108,17 +116,35 @@ public static class Backgrounds
         var top = ThemeStyle.Fade(ThemeStyle.Lerp(s.SkyTop, deep, 0.25f), a);
         var bottom = ThemeStyle.Fade(ThemeStyle.Lerp(s.SkyBottom, body, 0.25f), a);
         Raylib.DrawRectangleGradientV(0, 0, w, h, top, bottom);
-        var t = (float)time;
-        switch (s.Id)
+        if (!painters.TryGetValue(s.Scenery.painter, out var paint))
         {
-            case 2: Carnaval(body, combo, a, t, climb, w, h); break;
-            case 3: Planet(body, deep, combo, a, t, climb, w, h); break;
-            case 4: Light(combo, body, a, t, climb, w, h); break;
-            case 5: Galaxy(body, combo, a, t, climb, w, h); break;
-            case 6: Forest(body, deep, a, t, climb, w, h); break;
-            case 7: City(a, t, climb, w, h); break;
-            default: Water(combo, a, t, climb, w, h); break;
+            return;
         }
+        var unit = h / 720f;
+        var bob = b?.bob is { } shake ? new Vector2(shake.Transform.LocalPosition.X - shake.startingPos.X, shake.Transform.LocalPosition.Y - shake.startingPos.Y) * unit : Vector2.Zero;
+        var clouds = b?.clouds.Select(c => new Vector2(w / 2f + c.Transform.LocalPosition.X * unit, h / 2f - c.Transform.LocalPosition.Y * unit)).ToArray() ?? [];
+        var stream = b?.stream?.ps is { } ps ? (int)MathF.Round(ps.emissionRate) : 0;
+        var streamColor = b?.stream?.ps is { } p ? ThemeStyle.From(p.startColor) : Color.White;
+        var frame = new SceneryFrame(body, combo, deep, a, (float)time, Climb(b), (b?.Sunk ?? 0f) * unit, b?.spin?.angle ?? 0f, bob, clouds, stream, streamColor, w, h);
+        // The scenery leans a little toward the ball's side, as its layers do.
+        Rlgl.PushMatrix();
+        Rlgl.Translatef((b?.Lean ?? 0f) * unit, 0f, 0f);
+        paint(frame);
+        Rlgl.PopMatrix();
+    }
+
+    /// <summary>
+    /// The climb in scene units as the layers have scrolled it: a layer's texture offset moves by
+    /// its speed for every 7000 units the ball rises.
+    /// </summary>
+    static float Climb(Backdrop? b)
+    {
+        if (b is not { layers.Length: > 0 })
+        {
+            return 0f;
+        }
+        var speed = b.layers[0].speed;
+        return speed > 0f ? b.LayerScroll(0) * 7000f / speed : 0f;
     }
 
     /// <summary>A star field that drifts with the climb; seeded so it is the same every frame.</summary>
@@ -178,7 +204,7 @@ public static class Backgrounds
     /// The size unit of suns, moons and planets: the window's width, but no more than a portrait
     /// window of its height would have, so a wide or full-screen window does not blow them up.
     /// </summary>
-    static float Unit(int w, int h) => MathF.Min(w, h * 0.5625f);
+    public static float Unit(int w, int h) => MathF.Min(w, h * 0.5625f);
 
     static float Scroll(float climb, float factor, float period) => climb * factor % period;
 
@@ -216,7 +242,7 @@ public static class Backgrounds
         }
     }
 
-    static void City(float a, float t, float climb, int w, int h)
+    static void City(float a, float t, float climb, float sunk, int w, int h)
     {
         StarField(140, 21, a, t, climb, w, h, 0.8f, new Color(230, 236, 255, 255), 0.05f);
         var moon = new Vector2(w * 0.74f, h * 0.16f);
@@ -231,7 +257,7 @@ public static class Backgrounds
         {
             var bw = w * (0.05f + (float)rng.NextDouble() * 0.07f);
             var bh = h * (0.06f + (float)rng.NextDouble() * 0.16f);
-            var y = h * 0.86f - bh + s * 0.1f;
+            var y = h * 0.86f - bh + s * 0.1f + sunk;
             Raylib.DrawRectangle((int)x, (int)y, (int)bw + 1, h - (int)y, ThemeStyle.Fade(new Color(14, 18, 48, 255), a));
             for (var wy = y + 6; wy < h * 0.86f; wy += 12 * h / 960f)
             {
@@ -249,8 +275,9 @@ public static class Backgrounds
     }
 
     /// <summary>Dunes of an alien world at dusk: a small white sun, faint stars and a ringed giant in the sky.</summary>
-    static void Planet(Color body, Color deep, Color combo, float a, float t, float climb, int w, int h)
+    static void Planet(in SceneryFrame f)
     {
+        var (body, deep, combo, a, t, climb, w, h) = (f.Body, f.Deep, f.Combo, f.Alpha, f.Time, f.Climb, f.W, f.H);
         StarField(60, 33, a * 0.6f, t, climb, w, h, 0.45f, new Color(255, 240, 255, 255), 0.04f);
         var sun = new Vector2(w * 0.24f, h * 0.4f);
         Raylib.DrawCircleGradient((int)sun.X, (int)sun.Y, Unit(w, h) * 0.3f, ThemeStyle.Fade(new Color(255, 250, 230, 255), a * 0.5f), new Color(255, 200, 160, 0));
@@ -262,7 +289,7 @@ public static class Backgrounds
         DrawEllipseRing(p, r * 1.7f, r * 0.36f, ring, back: true);
         GasGiant(p, r, ThemeStyle.Lerp(new Color(150, 200, 240, 255), combo, 0.2f), new Color(70, 60, 130, 255), a, t);
         DrawEllipseRing(p, r * 1.7f, r * 0.36f, ring, back: false);
-        Raylib.DrawCircleV(new Vector2(w * 0.12f, h * 0.15f + s * 0.15f), Unit(w, h) * 0.025f, ThemeStyle.Fade(new Color(230, 210, 230, 255), a * 0.9f));
+        Raylib.DrawCircleV(new Vector2(w * 0.12f, h * 0.15f + s * 0.15f) + f.Bob, Unit(w, h) * 0.025f, ThemeStyle.Fade(new Color(230, 210, 230, 255), a * 0.9f));
         var d = Scroll(climb, 0.25f, 100f);
         Hills(h * 0.70f + d * 0.2f, h * 0.05f, 0.8f, 1.2f, ThemeStyle.Lerp(body, new Color(200, 150, 190, 255), 0.5f), w, h, a);
         Hills(h * 0.80f + d * 0.4f, h * 0.05f, 1.2f, 3.1f, body, w, h, a);
@@ -279,15 +306,15 @@ public static class Backgrounds
         Hills(h * 0.90f + d * 0.6f, h * 0.04f, 1.7f, 0.2f, ThemeStyle.Lerp(body, deep, 0.5f), w, h, a);
         // Blowing sand.
         var dust = new Random(31);
-        for (var i = 0; i < 40; i++)
+        for (var i = 0; i < f.Stream; i++)
         {
             var x = ((float)dust.NextDouble() * w + t * (40 + 60 * (float)dust.NextDouble())) % w;
             var y = h * (0.4f + 0.6f * (float)dust.NextDouble());
-            Raylib.DrawCircleV(new Vector2(x, y), 1.4f, ThemeStyle.Fade(new Color(255, 236, 200, 255), a * 0.6f));
+            Raylib.DrawCircleV(new Vector2(x, y), 1.4f, ThemeStyle.Fade(f.StreamColor, a * 0.6f));
         }
     }
 
-    static void Water(Color combo, float a, float t, float climb, int w, int h)
+    static void Water(Color combo, float a, float t, float climb, int bubbles, Color bubble, int w, int h)
     {
         // Light shafts from the surface, fading out with depth.
         var shaft = new Color(200, 250, 255, 255);
@@ -310,13 +337,13 @@ public static class Backgrounds
         }
         // Rising bubbles.
         var rng = new Random(41);
-        for (var i = 0; i < 36; i++)
+        for (var i = 0; i < bubbles; i++)
         {
             var x = (float)rng.NextDouble() * w + MathF.Sin(t * 2 + i) * 6;
             var speed = 30 + 50 * (float)rng.NextDouble();
             var y = h - ((float)rng.NextDouble() * h + t * speed + climb * 0.4f) % h;
             var r = (2 + 5 * (float)rng.NextDouble()) * h / 960f;
-            Raylib.DrawCircleLinesV(new Vector2(x, y), r, ThemeStyle.Fade(new Color(220, 255, 255, 255), a * 0.6f));
+            Raylib.DrawCircleLinesV(new Vector2(x, y), r, ThemeStyle.Fade(bubble, a * 0.6f));
         }
         var s = Scroll(climb, 0.25f, 100f);
         Hills(h * 0.80f + s * 0.2f, h * 0.05f, 0.9f, 0.7f, new Color(10, 58, 96, 255), w, h, a);
@@ -357,8 +384,10 @@ public static class Backgrounds
         Rlgl.End();
     }
 
-    static void Forest(Color body, Color deep, float a, float t, float climb, int w, int h)
+    static void Forest(in SceneryFrame f)
     {
+        var (body, deep, a, t, climb, w, h) = (f.Body, f.Deep, f.Alpha, f.Time, f.Climb, f.W, f.H);
+        Clouds(f.Clouds, new Color(255, 255, 240, 255), a * 0.55f, w);
         Raylib.DrawCircleGradient(w / 2, (int)(h * 0.28f), w * 0.5f, ThemeStyle.Fade(new Color(255, 250, 210, 255), a * 0.45f), new Color(255, 255, 255, 0));
         var s = Scroll(climb, 0.2f, 100f);
         Trees(h * 0.70f + s * 0.2f, h * 0.17f, 13, 3, ThemeStyle.Lerp(new Color(90, 150, 100, 255), body, 0.3f), w, a);
@@ -396,12 +425,14 @@ public static class Backgrounds
     }
 
     /// <summary>The candy sky dressed for the parade: pennant garlands and falling confetti.</summary>
-    static void Carnaval(Color body, Color combo, float a, float t, float climb, int w, int h)
+    static void Carnaval(in SceneryFrame f)
     {
-        Candy(body, combo, a, t, climb, w, h);
+        var (body, combo, a, t, climb, w, h) = (f.Body, f.Combo, f.Alpha, f.Time, f.Climb, f.W, f.H);
+        Clouds(f.Clouds, new Color(255, 250, 255, 255), a * 0.85f, w);
+        Candy(body, combo, a, t, f.Spin, climb, w, h);
         Color[] colors = [ThemeStyle.Lerp(body, new Color(230, 40, 120, 255), 0.5f), new Color(255, 196, 30, 255), new Color(30, 180, 230, 255), new Color(140, 70, 220, 255)];
-        Garland(new Vector2(-w * 0.05f, h * 0.09f), new Vector2(w * 0.36f, h * 0.06f), h * 0.06f, 6, colors, a, t, h);
-        Garland(new Vector2(w * 0.64f, h * 0.06f), new Vector2(w * 1.05f, h * 0.09f), h * 0.06f, 6, colors, a, t + 1f, h);
+        Garland(new Vector2(-w * 0.05f, h * 0.09f) + f.Bob * 0.5f, new Vector2(w * 0.36f, h * 0.06f) + f.Bob, h * 0.06f, 6, colors, a, t, h);
+        Garland(new Vector2(w * 0.64f, h * 0.06f) - f.Bob, new Vector2(w * 1.05f, h * 0.09f) - f.Bob * 0.5f, h * 0.06f, 6, colors, a, t + 1f, h);
         var rng = new Random(63);
         for (var i = 0; i < 46; i++)
         {
@@ -434,7 +465,7 @@ public static class Backgrounds
         }
     }
 
-    static void Candy(Color body, Color combo, float a, float t, float climb, int w, int h)
+    static void Candy(Color body, Color combo, float a, float t, float spin, float climb, int w, int h)
     {
         var rng = new Random(61);
         var s = Scroll(climb, 0.3f, (float)h);
@@ -460,20 +491,22 @@ public static class Backgrounds
             var r = w * 0.055f;
             Raylib.DrawRectangle((int)c.X - 2, (int)c.Y, 4, (int)(h * 0.2f), ThemeStyle.Fade(new Color(255, 255, 255, 255), a));
             Raylib.DrawCircleV(c, r, ThemeStyle.Fade(i == 1 ? combo : body, a));
-            Raylib.DrawRing(c, r * 0.35f, r * 0.55f, t * 60, t * 60 + 270, 24, ThemeStyle.Fade(new Color(255, 255, 255, 255), a * 0.9f));
+            Raylib.DrawRing(c, r * 0.35f, r * 0.55f, spin, spin + 270, 24, ThemeStyle.Fade(new Color(255, 255, 255, 255), a * 0.9f));
         }
         StarField(30, 62, a, t, climb, w, h, 0.7f, new Color(255, 255, 255, 255));
     }
 
     /// <summary>Deep space: nebula glows, a dense star field, a tilted spiral galaxy and meteors.</summary>
-    static void Galaxy(Color body, Color combo, float a, float t, float climb, int w, int h)
+    static void Galaxy(in SceneryFrame f)
     {
+        var (body, combo, a, t, climb, w, h) = (f.Body, f.Combo, f.Alpha, f.Time, f.Climb, f.W, f.H);
         Raylib.DrawCircleGradient((int)(w * 0.3f), (int)(h * 0.45f), w * 0.7f, ThemeStyle.Fade(body, a * 0.22f), ThemeStyle.Fade(body, 0));
         Raylib.DrawCircleGradient((int)(w * 0.8f), (int)(h * 0.25f), w * 0.45f, ThemeStyle.Fade(combo, a * 0.18f), ThemeStyle.Fade(combo, 0));
         StarField(260, 71, a, t, climb, w, h, 1f, new Color(255, 255, 255, 255), 0.08f);
         var s = Scroll(climb, 0.05f, (float)h);
-        SpiralGalaxy(new Vector2(w * 0.66f, h * 0.22f + s * 0.1f), Unit(w, h) * 0.34f, -0.35f, body, combo, a, t);
-        SpiralGalaxy(new Vector2(w * 0.16f, h * 0.1f + s * 0.2f), Unit(w, h) * 0.08f, 0.6f, combo, body, a * 0.7f, t);
+        SpiralGalaxy(new Vector2(w * 0.66f, h * 0.22f + s * 0.1f + f.Sunk), Unit(w, h) * 0.34f, -0.35f, body, combo, a, f.Spin);
+        SpiralGalaxy(new Vector2(w * 0.16f, h * 0.1f + s * 0.2f + f.Sunk * 0.5f), Unit(w, h) * 0.08f, 0.6f, combo, body, a * 0.7f, -f.Spin);
+        Stardust(f.Stream, f.StreamColor, a, t, w, h);
         // Meteors streaking down.
         var rng = new Random(72);
         for (var i = 0; i < 4; i++)
@@ -491,7 +524,7 @@ public static class Backgrounds
     /// A spiral galaxy seen at a slant: a bright core and two arms of soft glows winding out,
     /// turning very slowly. <paramref name="tilt"/> turns the whole disc on screen.
     /// </summary>
-    static void SpiralGalaxy(Vector2 c, float r, float tilt, Color inner, Color outer, float a, float t)
+    static void SpiralGalaxy(Vector2 c, float r, float tilt, Color inner, Color outer, float a, float turnDegrees)
     {
         var (cos, sin) = (MathF.Cos(tilt), MathF.Sin(tilt));
         Vector2 OnScreen(float angle, float radius)
@@ -507,7 +540,7 @@ public static class Backgrounds
             for (var i = 0; i < n; i++)
             {
                 var k = (float)i / n;
-                var angle = arm * MathF.PI + k * 3.2f * MathF.PI + t * 0.03f;
+                var angle = arm * MathF.PI + k * 3.2f * MathF.PI + turnDegrees * MathF.PI / 180f;
                 var p = OnScreen(angle, r * (0.08f + 0.92f * k));
                 var glow = ThemeStyle.Lerp(ThemeStyle.Lerp(inner, Color.White, 0.4f), outer, k);
                 Raylib.DrawCircleGradient((int)p.X, (int)p.Y, r * (0.16f - 0.1f * k), ThemeStyle.Fade(glow, a * (0.3f - 0.18f * k)), ThemeStyle.Fade(glow, 0));
@@ -594,6 +627,31 @@ public static class Backgrounds
             var edge = c.X + half * (0.1f - 0.35f * dy);
             var shade = ThemeStyle.Fade(new Color(20, 6, 36, 255), a * 0.55f);
             Raylib.DrawRectangleGradientH((int)edge, y, (int)(c.X + half - edge) + 1, 1, ThemeStyle.Fade(shade, 0f), shade);
+        }
+    }
+
+    /// <summary>Soft clouds at the drifting clouds' places.</summary>
+    static void Clouds(Vector2[] at, Color c, float a, int w)
+    {
+        foreach (var p in at)
+        {
+            var r = w * 0.07f;
+            Raylib.DrawCircleV(p, r, ThemeStyle.Fade(c, a));
+            Raylib.DrawCircleV(p + new Vector2(r * 0.9f, r * 0.25f), r * 0.75f, ThemeStyle.Fade(c, a));
+            Raylib.DrawCircleV(p - new Vector2(r * 0.9f, -r * 0.3f), r * 0.65f, ThemeStyle.Fade(c, a));
+        }
+    }
+
+    /// <summary>A drift of fine dust across deep space, as many motes as the stream emits.</summary>
+    static void Stardust(int count, Color c, float a, float t, int w, int h)
+    {
+        var rng = new Random(77);
+        for (var i = 0; i < count; i++)
+        {
+            var speed = 10f + 30f * (float)rng.NextDouble();
+            var x = ((float)rng.NextDouble() * w + t * speed) % w;
+            var y = ((float)rng.NextDouble() * h + t * speed * 0.4f) % h;
+            Raylib.DrawCircleV(new Vector2(x, y), 1.1f, ThemeStyle.Fade(c, a * (0.3f + 0.5f * (float)rng.NextDouble())));
         }
     }
 }

@@ -79,7 +79,7 @@ public sealed class BallTrail
 
     void OnCleared() => cleared = true;
 
-    public void Draw(Vector3 viewDir)
+    public void Draw(Vector3 viewDir, Color c)
     {
         if (points.Count < 2 || Ball.b is not { } ball)
         {
@@ -90,7 +90,6 @@ public sealed class BallTrail
         {
             span[i] = points[points.Count - 1 - i].P;
         }
-        var c = ThemeStyle.Current.TrailColor;
         Shapes.Ribbon(span, viewDir, ball.radius * 1.6f, c);
     }
 }
@@ -100,13 +99,13 @@ public static class Particles
 {
     public const double BurstSeconds = 0.7;
 
-    public static void Draw(Matrix4x4 world, ParticleLook p, double now, Vector3 right, Vector3 up)
+    public static void Draw(Matrix4x4 world, ParticleLook p, double now, Vector3 right, Vector3 up, Color spark)
     {
         var origin = world.Translation;
         var c = SceneRenderer.ToColor(p.startColor);
         if (c.R > 250 && c.G > 250 && c.B > 250)
         {
-            c = ThemeStyle.Current.SparkColor;
+            c = spark;
         }
         if (p.loop)
         {

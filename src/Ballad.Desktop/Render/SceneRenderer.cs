@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ballad.Effects;
 using Ballad.Engine;
 using Ballad.Engine.Looks;
 using Ballad.Game;
@@ -35,6 +36,7 @@ public sealed class SceneRenderer
     Vector3 viewUp = Vector3.UnitY;
     Vector3 viewRight = Vector3.UnitX;
     double now;
+    ThemeStyle style = ThemeStyle.For(1);
 
     public SceneRenderer(GameFont font) => this.font = font;
 
@@ -82,8 +84,9 @@ public sealed class SceneRenderer
         };
     }
 
-    public void Draw(Kernel kernel)
+    public void Draw(Kernel kernel, ThemeStyle style)
     {
+        this.style = style;
         now = kernel.Time.Time;
         SetCamera();
         trail.Track(Ball.b, now);
@@ -95,7 +98,11 @@ public sealed class SceneRenderer
         Rlgl.DisableBackfaceCulling();
         foreach (var root in kernel.Scenes.ActiveScene.Roots)
         {
-            Visit(root, Matrix4x4.Identity);
+            // The scenery is painted behind and over the view, not at its objects.
+            if (root.GetComponent<Backdrop>() is null)
+            {
+                Visit(root, Matrix4x4.Identity);
+            }
         }
         foreach (var root in kernel.Scenes.Persistent.Roots)
         {
@@ -111,7 +118,7 @@ public sealed class SceneRenderer
         {
             DrawBlended(world, look);
         }
-        trail.Draw(viewDir);
+        trail.Draw(viewDir, style.TrailColor);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -137,8 +144,7 @@ public sealed class SceneRenderer
                 case SpriteLook s when s.color.a > 0.003f:
                     Queue(world, s);
                     break;
-                // The streak decoration is painted over the whole view, not at its object.
-                case ParticleLook p when (p.playedAt >= 0 || p.loop) && p != GameController.c?.streakPs:
+                case ParticleLook p when p.playedAt >= 0 || p.loop:
                     Queue(world, p);
                     break;
                 case TextLook t when t.text.Length > 0:
@@ -299,7 +305,7 @@ public sealed class SceneRenderer
                 DrawSprite(world, s);
                 break;
             case ParticleLook p:
-                Particles.Draw(world, p, now, viewRight, viewUp);
+                Particles.Draw(world, p, now, viewRight, viewUp, style.SparkColor);
                 break;
         }
     }
@@ -432,7 +438,7 @@ public sealed class SceneRenderer
         var world = t.LocalToWorld;
         var spin = body is null ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(body.LocalRotation);
         Push(spin * world);
-        BallLook.Draw(ball.radius, ThemeStyle.Current.BallColor, ThemeStyle.Current.BallStripe);
+        BallLook.Draw(ball.radius, style.BallColor, style.BallStripe);
         Rlgl.PopMatrix();
     }
 

@@ -13,7 +13,8 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
 
     protected override void Awake()
     {
-        if (instance is not null && instance != this && !instance.IsDestroyed)
+        // An instance left by another kernel (a finished test world) is stale, not a rival.
+        if (instance is not null && instance != this && !instance.IsDestroyed && instance.Kernel == Kernel)
         {
             GameObject.DestroyImmediate();
             return;

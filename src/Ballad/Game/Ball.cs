@@ -207,6 +207,7 @@ public sealed class Ball : Component
         foreach (var line in listBoostLine)
         {
             line.SetActive(true);
+            line.GetComponent<IBoostLine>()?.RunAnimation(type);
         }
     }
 
@@ -214,7 +215,7 @@ public sealed class Ball : Component
     {
         foreach (var line in listBoostLine)
         {
-            line.SetActive(false);
+            line.GetComponent<IBoostLine>()?.PlayAnimationFadeOut(0f, 0.5f);
         }
     }
 }

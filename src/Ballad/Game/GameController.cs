@@ -26,8 +26,6 @@ public sealed class GameController : Component
     public int diamond;
     public int continueCount;
     public float pauseTime;
-    /// <summary>The theme's streak decoration (theme 7 switches it on past half the song).</summary>
-    public ParticleLook? streakPs;
     public readonly List<GameSubscriber> gameSubcribers = [];
     public float destination;
     public bool isBoost;
@@ -135,22 +133,6 @@ public sealed class GameController : Component
         isBoost = false;
         Ball.b?.ph.boostRoad?.SetActive(false);
         callEvent(prepareCall);
-        if (streakPs is not null)
-        {
-            if (Spawner.s?.themeId == 7)
-            {
-                streakPs.GameObject.SetActive(false);
-            }
-            else
-            {
-                streakPs.Clear();
-                streakPs.Stop();
-                if (streakPs.Name == "Snow")
-                {
-                    streakPs.Play();
-                }
-            }
-        }
         FirstJump();
     }
 
@@ -192,10 +174,6 @@ public sealed class GameController : Component
         game = true;
         Ball.b?.ph.Reset();
         callEvent(startCall);
-        if (streakPs is not null && Spawner.s?.themeId != 7)
-        {
-            streakPs.Play();
-        }
     }
 
     public void GameContinue(SONG_PLAY_COST cost)
@@ -224,7 +202,7 @@ public sealed class GameController : Component
             return;
         }
         PauseTimeCount();
-        TrackLinks.stopCrowdEffect();
+        Spawner.s?.backgroundManager?.StopCrowdEffect();
         FireSongEvent(isCompleted ? SONG_STATUS.song_end : SONG_STATUS.song_fail);
         game = false;
         if (Ball.b is not null)

@@ -22,16 +22,20 @@ public static class GameScene
 
     public static string SceneName(int themeId) => "Theme" + themeId;
 
-    public static void Register(Kernel kernel)
+    /// <summary>
+    /// Registers the seven scenes; <paramref name="decorate"/> places the theme's scenery
+    /// (backgrounds and effects) once the track, ball and controller stand.
+    /// </summary>
+    public static void Register(Kernel kernel, Action<Scene, int>? decorate = null)
     {
         for (var i = 1; i <= ThemeCount; i++)
         {
             var theme = i;
-            kernel.Scenes.Register(SceneName(theme), scene => Build(scene, theme));
+            kernel.Scenes.Register(SceneName(theme), scene => Build(scene, theme, decorate));
         }
     }
 
-    public static void Build(Scene scene, int themeId)
+    public static void Build(Scene scene, int themeId, Action<Scene, int>? decorate = null)
     {
         if (Configuration.instance is { } settings)
         {
@@ -42,12 +46,12 @@ public static class GameScene
         var track = BuildTrack(scene, themeId, ball);
         BuildDeathZone(scene, rig);
         BuildInterface(scene);
+        decorate?.Invoke(scene, track.theme.id);
         var controller = scene.CreateObject("GameController");
         var gc = controller.AddComponent<GameController>();
         var overlay = scene.CreateObject("Overlay", controller.Transform);
         overlay.SetActive(false);
         gc.overlay = overlay;
-        gc.streakPs = track.streak;
     }
 
     static Transform BuildCameraRig(Scene scene)

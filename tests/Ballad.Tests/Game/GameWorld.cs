@@ -4,6 +4,7 @@ using Ballad.Chart;
 using Ballad.Content;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
+using Ballad.Effects;
 using Ballad.Engine;
 using Ballad.Game;
 using Ballad.Game.Simulation;
@@ -48,7 +49,7 @@ sealed class GameWorld
         sdk.backend = song;
         sdk.LoadMusic(item.path!, false, false);
         sdk.UpdateMusicLength();
-        GameScene.Register(kernel);
+        GameScene.Register(kernel, (scene, id) => SceneryBuilder.Decorate(scene, id));
         kernel.Scenes.LoadScene(GameScene.SceneName(theme));
         kernel.Step(1f / 60f);
     }

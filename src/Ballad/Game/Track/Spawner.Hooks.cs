@@ -151,7 +151,7 @@ public sealed partial class Spawner
             }
             Follow.f?.SetCameraPosition();
         }
-        TrackLinks.changeSkin(currentBg, 0f);
+        backgroundManager?.UpdateSkin(currentBg, 0f);
     }
 
     /// <summary>The ball landed on <paramref name="bl"/>.</summary>
@@ -209,11 +209,6 @@ public sealed partial class Spawner
         if (bl.star is { } star && star.IsShown)
         {
             star.StarEat();
-        }
-        if (themeId == 7 && GameController.c?.streakPs is { } streak && !streak.GameObject.ActiveSelf && TrackLinks.progressFill() > 0.5f)
-        {
-            streak.GameObject.SetActive(true);
-            streak.Play();
         }
     }
 
@@ -306,7 +301,7 @@ public sealed partial class Spawner
                 sdk.SmoothPlay(0.5f, 1f);
             }
         }
-        TrackLinks.startCrowdEffect();
+        backgroundManager?.CrowdEffect();
     }
 
     static IEnumerator FadeInLater(float seconds)
@@ -338,7 +333,7 @@ public sealed partial class Spawner
     {
         currentBg = next;
         BgAt(current)?.StopEffect();
-        TrackLinks.changeSkin(currentBg, time);
+        backgroundManager?.UpdateSkin(currentBg, time);
         var from = BgAt(current);
         var to = BgAt(next);
         if (from is not null && to is not null)

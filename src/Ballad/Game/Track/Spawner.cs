@@ -53,6 +53,9 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
     public int bestScore;
     public int themeId = 1;
 
+    /// <summary>The scene's background manager, when the scene has one.</summary>
+    public IBackgroundManager? backgroundManager;
+
     /// <summary>Makes the copies of the template for the pool (there is no generic clone).</summary>
     public Func<int, Block>? makeTile;
 

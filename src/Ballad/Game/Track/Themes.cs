@@ -7,11 +7,8 @@ namespace Ballad.Game.Track;
 /// <summary>One background set as data: picture names back to front, a tint, an optional effect.</summary>
 public sealed record BackgroundData(string[] pictures, Color tint, string? effect = null, bool effectLoops = false);
 
-/// <summary>
-/// A theme's look: its colour sets, one background set per colour set and the name of its
-/// streak decoration, if it has one (the controller's streak effect).
-/// </summary>
-public sealed record ThemeLook(int id, string name, ColorSet[] colorSets, BackgroundData[] backgrounds, string? streak = null);
+/// <summary>A theme's track look: its colour sets and one background set per colour set.</summary>
+public sealed record ThemeLook(int id, string name, ColorSet[] colorSets, BackgroundData[] backgrounds);
 
 /// <summary>The seven themes of the game scenes "Theme1" to "Theme7".</summary>
 public static class Themes
@@ -66,8 +63,7 @@ public static class Themes
             [Bg("forest", 0, "#FFFFFF", "Leaves"), Bg("forest", 1, "#FFF3D6", "Leaves"), Bg("forest", 2, "#E0FFF5", "Leaves")]),
         7 => new(7, "City",
             [Set("#FFFFFF", "#3A4A8C", "#1B2248", "#8FB8FF")],
-            [Bg("city", 0, "#FFFFFF", "Stars", loops: true)],
-            streak: "Snow"),
+            [Bg("city", 0, "#FFFFFF", "Stars", loops: true)]),
         _ => new(1, "Water",
             [
                 Set("#FFFFFF", "#2EC4D6", "#0B5E7A", "#A6F4FF"),

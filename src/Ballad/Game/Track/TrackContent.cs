@@ -32,9 +32,6 @@ public sealed class TrackContent
     public required ThemeLook theme;
     public required GameObject backgrounds;
 
-    /// <summary>The theme's streak decoration, off until the controller or the spawner starts it.</summary>
-    public ParticleLook? streak;
-
     public static AnimationCurve DifficultyCurve() => AnimationCurve.Linear(0f, 0f, 1f, 1f);
 
     /// <summary>Side motion: -1 at 0 to 1 at 1, eased at both ends.</summary>
@@ -66,7 +63,6 @@ public sealed class TrackContent
         var (road, roadDiamonds) = MakeBoostRoad(scene);
         var bgRoot = scene.CreateObject("Backgrounds");
         var bgs = MakeBackgrounds(scene, bgRoot.Transform, look);
-        var streak = MakeStreak(scene, bgRoot.Transform, look);
 
         var collectorObj = scene.CreateObject("Colletor");
         var zone = collectorObj.AddComponent<BoxCollider>();
@@ -104,7 +100,6 @@ public sealed class TrackContent
             collector = collector,
             theme = look,
             backgrounds = bgRoot,
-            streak = streak,
         };
     }
 
@@ -264,18 +259,6 @@ public sealed class TrackContent
             sets[i].SetActive(i == 0);
         }
         return sets;
-    }
-
-    static ParticleLook? MakeStreak(Scene scene, Transform root, ThemeLook look)
-    {
-        if (look.streak is not { } name)
-        {
-            return null;
-        }
-        var fx = scene.CreateObject(name, root).AddComponent<ParticleLook>();
-        fx.loop = true;
-        fx.GameObject.SetActive(false);
-        return fx;
     }
 
     static MeshLook Mesh(Scene scene, Transform parent, string name, ShapeKind shape, Vector3 size, Vector3 local, params string[] materials)

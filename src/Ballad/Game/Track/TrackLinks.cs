@@ -42,14 +42,8 @@ public static class TrackLinks
     /// <summary>The flash tint's fade-in after a landing, by perfect count.</summary>
     public static Action<int> fadeInFlash = _ => { };
 
-    /// <summary>The background manager's skin change: index, seconds (0 = at once).</summary>
-    public static Action<int, float> changeSkin = (_, _) => { };
 
-    /// <summary>The background manager's crowd effect, started with the song.</summary>
-    public static Action startCrowdEffect = () => { };
 
-    /// <summary>The background manager's crowd effect, stopped when a run ends.</summary>
-    public static Action stopCrowdEffect = () => { };
 
     /// <summary>The level panel's progress-bar fill, 0..1 (theme 7's streak waits for half).</summary>
     public static Func<float> progressFill = () => destinationProgress();
@@ -66,9 +60,6 @@ public static class TrackLinks
         playDiamond = () => { };
         playCheckPoint = () => { };
         fadeInFlash = _ => { };
-        changeSkin = (_, _) => { };
-        startCrowdEffect = () => { };
-        stopCrowdEffect = () => { };
         progressFill = () => destinationProgress();
     }
 

@@ -122,6 +122,7 @@ sealed class TrackWorld : IDisposable
         CoreData.ResetInstance();
         Configuration.ResetInstance();
         NotesManager.ResetInstance();
+        Ballad.Locale.LocalizationManager.ResetInstance();
         NotesManager.spawner = null;
         GAME_CONFIG.config = [];
         Ballad.Game.Track.Spawner.s = null;
