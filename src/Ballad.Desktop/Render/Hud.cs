@@ -40,12 +40,6 @@ public sealed class Hud(GameFont font)
         {
             DrawPause(canvas, style, pause.GetComponent<PauseUI>()?.overlayAlpha ?? 1f);
         }
-        if (RunEnd.instance is { EndedFor: > 0f } end)
-        {
-            // The run is over: the scene dims until the prepared run comes back.
-            var dim = MathF.Min(1f, end.EndedFor / 0.6f);
-            Raylib.DrawRectangle(0, 0, w, h, ThemeStyle.Fade(new Color(8, 4, 20, 255), dim * 0.55f));
-        }
         if (gc is { overlayAlpha: > 0.001f })
         {
             Raylib.DrawRectangle(0, 0, w, h, ThemeStyle.Fade(Color.White, gc.overlayAlpha));
@@ -193,16 +187,6 @@ public sealed class Hud(GameFont font)
     {
         var cx = c.Width / 2;
         var y = c.Height * 0.74f;
-        if (RunEnd.instance?.Summary is var (heading, score))
-        {
-            // The run that just ended, on a card below the title.
-            var top = c.Height * 0.40f;
-            var card = new Rectangle(c.ToScreen(cx - 130, top), new Vector2(c.Px(260), c.Px(118)));
-            Raylib.DrawRectangleRounded(card, 0.25f, 10, ThemeStyle.Fade(Color.Black, 0.28f));
-            Raylib.DrawRectangleRoundedLinesEx(card, 0.25f, 10, c.Px(2), ThemeStyle.Fade(style.Accent, 0.8f));
-            Text(c, heading, cx, top + 12, 26, style.Accent);
-            Text(c, score, cx, top + 44, 56, Color.White);
-        }
         var pulse = 0.75f + 0.25f * MathF.Sin((float)t * 4f);
         Text(c, LocalizationManager.Localize("CLICK_TO_PLAY"), cx, y, 34, ThemeStyle.Fade(style.Text, pulse));
         // The hand hint swings sideways: hold and drag to steer.

@@ -122,9 +122,38 @@ public sealed class UIController : Component, GameSubscriber
     }
 }
 
-/// <summary>The tap-to-play panel: a touch while it is up starts (or resumes) the run.</summary>
+/// <summary>
+/// The tap-to-play panel: a touch while it is up starts (or resumes) the run; its hand hint
+/// starts a tenth of a second after it comes up and stops when it goes.
+/// </summary>
 public sealed class GameUI : Component
 {
+    public const float HandDelay = 0.1f;
+
+    /// <summary>The hand hint swinging over the panel.</summary>
+    public HandEffect? hand;
+
+    /// <summary>Where the analytics location stands: "PREPARE_GAME" while shown, "PLAY_GAME" after.</summary>
+    public string location = "";
+
+    protected override void OnEnable()
+    {
+        location = "PREPARE_GAME";
+        StartCoroutine(StartHands());
+    }
+
+    System.Collections.IEnumerator StartHands()
+    {
+        yield return new WaitForSeconds(HandDelay);
+        hand?.Play();
+    }
+
+    protected override void OnDisable()
+    {
+        location = "PLAY_GAME";
+        hand?.Stop();
+    }
+
     protected internal override void Update()
     {
         var gc = GameController.c;

@@ -6,7 +6,8 @@ namespace Ballad.UI;
 
 /// <summary>
 /// The back key and the app going to the background during a run: a running run pauses; on the
-/// pause screen the back key resumes; anywhere else it asks the app to quit.
+/// pause screen the back key resumes; it skips the new-song popup and the continue screen, goes
+/// home from the result screen, and anywhere else asks the app to quit.
 /// </summary>
 public sealed class BackKey : Component
 {
@@ -26,13 +27,27 @@ public sealed class BackKey : Component
             return;
         }
         var gc = GameController.c;
-        if (Paused)
+        var ui = UIController.ui;
+        if (UnlockNewSong.instance is { } popup)
+        {
+            popup.Skip();
+        }
+        else if (Paused)
         {
             gc?.Resume();
         }
         else if (gc is { game: true })
         {
             gc.Pause();
+        }
+        else if (ui?.continueui is { ActiveSelf: true } cont && cont.GetComponent<ContinueUI>() is { } continueUI)
+        {
+            continueUI.Cancel();
+        }
+        else if (ui?.gameover is { ActiveSelf: true } over && over.GetComponent<GameCompletedUI>() is { } result)
+        {
+            // The result screen saved the run when it came up.
+            result.Back();
         }
         else if (gc is null || !gc.isEnding)
         {
@@ -45,42 +60,6 @@ public sealed class BackKey : Component
         if (paused && GameController.c is { game: true } gc && !Paused)
         {
             gc.Pause();
-        }
-    }
-}
-
-/// <summary>
-/// The pause screen: shown by the controller's pause, its overlay fades in over half a second of
-/// real time; a touch anywhere resumes the run.
-/// </summary>
-public sealed class PauseUI : Component
-{
-    public const float FadeSeconds = 0.5f;
-
-    /// <summary>Opacity of the full-screen overlay, 0 to 1.</summary>
-    public float overlayAlpha;
-    public bool pauseTextShown;
-    bool waitRelease;
-
-    protected override void OnEnable()
-    {
-        overlayAlpha = 0f;
-        pauseTextShown = true;
-        // The touch that is down when the screen opens does not count.
-        waitRelease = true;
-    }
-
-    protected internal override void Update()
-    {
-        overlayAlpha = MathF.Min(1f, overlayAlpha + Time.UnscaledDeltaTime / FadeSeconds);
-        if (waitRelease)
-        {
-            waitRelease = Input.PointerHeld && !Input.PointerDown;
-            return;
-        }
-        if (Input.PointerDown)
-        {
-            GameController.c?.Resume();
         }
     }
 }

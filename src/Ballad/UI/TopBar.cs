@@ -91,9 +91,18 @@ public sealed class TopBar : Component
 
     int P(int key) => scorePoints[key];
 
-    /// <summary>Every diamond gain or spending passes here: sound, stored balance, counter.</summary>
-    public static void UpdateDiamond(int change, Income_Type type)
+    /// <summary>
+    /// Every diamond gain or spending passes here: sound, stored balance, counter. A spending the
+    /// balance cannot pay is refused whole (false): the balance never goes below zero.
+    /// </summary>
+    public static bool UpdateDiamond(int change, Income_Type type)
     {
+        var store = CoreData.instance;
+        if (change < 0 && store is not null && store.GetDiamonds() + change < 0)
+        {
+            Log.Warning($"diamond spending of {-change} refused: the balance is {store.GetDiamonds()}");
+            return false;
+        }
         var sounds = SoundManager.instance;
         if (change <= 0)
         {
@@ -107,7 +116,8 @@ public sealed class TopBar : Component
         {
             bar.StartCoroutine(bar.PlayTextEffect(change));
         }
-        CoreData.instance?.IncreaseDiamonds(change);
+        store?.IncreaseDiamonds(change);
+        return true;
     }
 
     IEnumerator PlayTextEffect(int amount)

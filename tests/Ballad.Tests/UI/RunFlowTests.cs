@@ -94,39 +94,32 @@ public sealed class RunFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_fall_returns_to_the_prepared_run_showing_that_run_score_and_the_best()
+    public void A_low_scoring_fall_is_shown_falling_then_the_result_screen_stays_up()
     {
         world.Tap();
-        world.Seconds(3f);
-        var scored = world.gc.score;
-        Assert.True(scored > 0);
+        world.Seconds(2f);
+        Assert.InRange(world.gc.score, 1, 49);
         // Steer hard to the side: the ball leaves the track and falls.
         PlaySettings.isAutoPlay = () => false;
         world.kernel.Input.SetPointer(true, new Vector2(0f, world.kernel.Input.ScreenSize.Y * 0.5f));
-        var fell = false;
-        for (var i = 0; i < 600 && !fell; i++)
+        var frames = 0;
+        var startY = world.ball.Transform.Position.Y;
+        var lowest = startY;
+        while (world.gc.game && frames < 600)
         {
             world.Frames(1);
-            fell = !world.gc.game;
+            frames++;
+            lowest = MathF.Min(lowest, world.ball.Transform.Position.Y);
         }
         world.kernel.Input.SetPointer(false, Vector2.Zero);
-        Assert.True(fell, "the ball never fell");
-        var final = world.gc.score;
-        Assert.Null(RunEnd.instance!.Summary);
+        Assert.False(world.gc.game, "the ball never fell");
+        // The run ends once the ball has fallen well below the track, not at the miss.
+        Assert.True(startY - lowest > 10f, $"fell {startY - lowest}");
 
-        // The best score grows in 2.1 s after the preparation.
-        world.Seconds(RunEnd.Delay + 2.6f);
+        world.Seconds(5f);
 
+        Assert.True(world.ui.gameover!.ActiveSelf);
+        Assert.False(world.ui.continueui!.ActiveSelf);
         Assert.False(world.gc.game);
-        Assert.True(world.ui.gameui!.ActiveSelf);
-        Assert.Equal(0, world.gc.score);
-        Assert.Equal(("Score", Util.KiloFormat(final)), RunEnd.instance.Summary);
-        Assert.Equal("Best: " + Util.KiloFormat(final), LevelUI.instance!.bestScoreText);
-        Assert.Equal(1f, LevelUI.instance.bestScoreScale);
-        // The next run starts from the panel like the first.
-        world.Tap();
-        world.Seconds(1f);
-        Assert.True(world.gc.game);
-        Assert.Null(RunEnd.instance.Summary);
     }
 }

@@ -1,0 +1,240 @@
+using Ballad.Content;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
+using Ballad.Game;
+using Ballad.UI;
+
+namespace Ballad.Tests.UI;
+
+/// <summary>Whole flows of the continue and result screens on a headless game scene.</summary>
+[Collection("Statics")]
+public sealed class RunScreensTests : IDisposable
+{
+    public void Dispose() => RunScreensWorld.Reset();
+
+    [Fact]
+    public void Fall_continue_for_free_fall_again_result_then_replay()
+    {
+        var w = new RunScreensWorld(tune: () =>
+        {
+            RemoteCfg.Reborn_MinScore = 1;
+            RemoteCfg.Reborn_MaxReborn = 1;
+        });
+        w.Play(3f);
+        w.Fall();
+
+        Assert.True(w.ContinuePanel.ActiveSelf);
+        Assert.False(w.ResultPanel.ActiveSelf);
+        var scoreAtFall = w.gc.score;
+        w.Continue.FreeContinue();
+        Assert.False(w.ContinuePanel.ActiveSelf);
+        Assert.Equal((1, scoreAtFall), (w.gc.continueCount, w.gc.score));
+        Assert.True(w.world.ui.gameui!.ActiveSelf);
+
+        w.Play(2f);
+        w.Fall();
+        // The one continue allowed is used: straight to the result.
+        Assert.False(w.ContinuePanel.ActiveSelf);
+        Assert.True(w.ResultPanel.ActiveSelf);
+        var final = w.gc.score;
+        Assert.True(final > scoreAtFall);
+        w.world.Seconds(1.2f);
+        Assert.Equal(Util.KiloFormat(final), w.Result.scoreText);
+        Assert.Equal("Best: " + Util.KiloFormat(final), w.Result.bestScoreText);
+        Assert.Equal(final, w.progress.GetBestScore("test.mp3"));
+        Assert.Equal(1, w.world.kernel.Prefs.GetInt("revive", 0));
+        Assert.Equal(0, w.gc.continueCount);
+        Assert.True(w.Result.replayButtonShown);
+        Assert.False(w.Result.nextButtonShown);
+
+        w.Result.Replay();
+        Assert.False(w.ResultPanel.ActiveSelf);
+        Assert.Equal(0, w.gc.score);
+        Assert.True(w.world.ui.gameui.ActiveSelf);
+        w.Play(2f);
+        w.Fall();
+        // A replay without continue: the continue screen, skipped, then the result counts a retry.
+        Assert.True(w.ContinuePanel.ActiveSelf);
+        w.Continue.Cancel();
+        Assert.True(w.ResultPanel.ActiveSelf);
+        Assert.Equal((1, 1), (w.world.kernel.Prefs.GetInt("retry", 0), w.world.kernel.Prefs.GetInt("revive", 0)));
+    }
+
+    [Fact]
+    public void Completed_song_counts_its_stars_in_and_the_next_button_plays_an_unplayed_open_song()
+    {
+        var w = new RunScreensWorld(songs: c =>
+        {
+            c.Add("played.mp3", SONGTYPE.OPEN);
+            c.Add("locked.mp3", SONGTYPE.LOCK, diamonds: 500);
+            c.Add("fresh.mp3", SONGTYPE.OPEN);
+        });
+        w.world.kernel.Prefs.SetInt(PrefKeys.BestScore("played.mp3"), 10);
+        w.Complete();
+        var stars = w.gc.stars;
+        Assert.InRange(stars, 1, 3);
+
+        Assert.True(w.Result.nextButtonShown);
+        Assert.False(w.Result.replayButtonShown);
+        Assert.True(w.Result.completed);
+        var shownAt = new List<int>();
+        for (var frame = 0; frame < 90; frame++)
+        {
+            w.world.Frames(1);
+            shownAt.Add(w.Result.starShown.Count(s => s));
+        }
+        // 0.5 s before the first star, then one every 0.3 s.
+        Assert.Equal(0, shownAt[25]);
+        Assert.Equal(stars, shownAt[^1]);
+        Assert.Equal(stars, w.Result.congratPlays);
+        Assert.Equal(stars, w.progress.GetBestStars("test.mp3"));
+
+        w.Result.NextButton_Click();
+        Assert.Equal(["play fresh.mp3"], w.nav.Calls);
+    }
+
+    [Theory]
+    // balance, price, bought
+    [InlineData(100, 30, true)]
+    [InlineData(30, 30, true)]
+    [InlineData(10, 30, false)]
+    [InlineData(0, 0, true)]
+    public void A_locked_suggestion_is_bought_with_enough_diamonds_and_not_with_too_few(int balance, int price, bool bought)
+    {
+        var w = new RunScreensWorld(diamonds: balance, songs: c => c.Add("locked.mp3", SONGTYPE.LOCK, diamonds: price));
+        w.world.kernel.Prefs.SetInt(PrefKeys.BestScore("test.mp3"), 5);
+        w.Play(1f);
+        w.Fall();
+        w.Continue.Cancel();
+
+        Assert.Equal("locked.mp3", w.Result.nextSong?.path);
+        Assert.Equal(price == 0 ? "FREE" : price.ToString(), w.Result.unlockSongPrice);
+        Assert.True(w.Result.priceGroupShown);
+        Assert.False(w.Result.unlockSongPlayShown);
+        w.Result.NextSong_Click();
+
+        if (bought)
+        {
+            Assert.Equal(balance - price, w.progress.GetDiamonds());
+            Assert.Equal(SONGTYPE.OPEN, w.progress.GetSongType("locked.mp3", "LOCK"));
+            Assert.Equal(["play locked.mp3"], w.nav.Calls);
+            Assert.Equal("Song unlocked!", w.Result.unlockSongDesc);
+            Assert.Empty(w.nav.Messages);
+        }
+        else
+        {
+            Assert.Equal(balance, w.progress.GetDiamonds());
+            Assert.Equal(SONGTYPE.LOCK, w.progress.GetSongType("locked.mp3", "LOCK"));
+            Assert.Empty(w.nav.Calls);
+            Assert.True(w.Result.priceGroupShown);
+            Assert.Single(w.nav.Messages);
+        }
+    }
+
+    [Theory]
+    // stored best, score, continues used, replays before, score achievements checked, revive, retry
+    [InlineData(0, 120, 0, 0, true, 0, 0)]
+    [InlineData(120, 120, 0, 0, false, 0, 0)]
+    [InlineData(200, 120, 2, 0, false, 2, 0)]
+    [InlineData(200, 120, 0, 1, false, 0, 1)]
+    [InlineData(100, 120, 1, 3, true, 1, 0)]
+    public void Result_checks_score_achievements_above_the_best_and_counts_revives_or_a_retry(
+        int best, int score, int continues, int retry, bool scoreChecked, int revive, int retries)
+    {
+        var w = new RunScreensWorld();
+        var prefs = w.world.kernel.Prefs;
+        prefs.SetInt(PrefKeys.BestScore("test.mp3"), best);
+        w.gc.score = score;
+        w.gc.continueCount = continues;
+        w.Result.retry = retry;
+
+        w.ResultPanel.SetActive(true);
+
+        Assert.Equal(scoreChecked, w.achievements.Calls.Contains("check SCORE_100 SCORE_250 SCORE_500 SCORE_1000"));
+        Assert.Equal((revive, retries), (prefs.GetInt("revive", 0), prefs.GetInt("retry", 0)));
+        Assert.Equal(revive > 0, w.achievements.Calls.Contains("check REVIVE_20 REVIVE_50"));
+        Assert.Equal(retries > 0, w.achievements.Calls.Contains("check RETRY_50 RETRY_100"));
+        Assert.Equal(Math.Max(best, score), w.progress.GetBestScore("test.mp3"));
+        Assert.Equal("Best: " + Util.KiloFormat(Math.Max(best, score)), w.Result.bestScoreText);
+        Assert.Equal("---", w.Result.rankText);
+    }
+
+    [Theory]
+    // window size, song title shown beside the suggestion
+    [InlineData(540, 960, true)]
+    [InlineData(600, 960, false)]
+    [InlineData(1280, 720, false)]
+    public void A_wide_window_hides_the_song_title_while_a_suggestion_shows(int width, int height, bool shown)
+    {
+        var w = new RunScreensWorld(songs: c => c.Add("other.mp3", SONGTYPE.OPEN));
+        w.world.kernel.Input.SetScreenSize(width, height);
+
+        w.ResultPanel.SetActive(true);
+
+        Assert.True(w.Result.unlockSongShown);
+        Assert.Equal(shown, w.Result.songNameShown);
+    }
+
+    [Fact]
+    public void Count_up_reaches_the_score_in_a_second_and_never_passes_it()
+    {
+        var w = new RunScreensWorld();
+        w.gc.score = 1234;
+        w.gc.diamond = 7;
+        w.ResultPanel.SetActive(true);
+        var shown = new List<int>();
+        for (var i = 0; i < 70; i++)
+        {
+            w.world.Frames(1);
+            shown.Add(int.Parse(w.Result.scoreText.Replace(",", "")));
+        }
+
+        Assert.True(shown[30] is > 300 and < 1000, $"half way {shown[30]}");
+        Assert.Equal(shown.Order().ToList(), shown);
+        Assert.All(shown, s => Assert.InRange(s, 0, 1234));
+        Assert.Equal("1,234", w.Result.scoreText);
+        Assert.Equal("+7", w.Result.diamondText);
+    }
+
+    [Fact]
+    public void Share_waits_for_the_count_up_then_saves_the_picture_and_copies_the_text()
+    {
+        var w = new RunScreensWorld();
+        w.gc.score = 500;
+        w.ResultPanel.SetActive(true);
+        w.Result.now = () => new DateTime(2026, 12, 24, 5, 30, 7);
+        w.Result.Share();
+        Assert.Null(w.nav.PictureName);
+
+        w.world.Seconds(1.1f);
+        w.Result.Share();
+
+        Assert.Equal("Ballad-test-2026-12-24-053007.png", w.nav.PictureName);
+        Assert.StartsWith("What an awesome trending music game! \n", w.nav.Clipboard);
+        Assert.Contains("👉Ballad👈 \n#Ballad \n", w.nav.Clipboard);
+        Assert.Contains("/pictures/Ballad-test-2026-12-24-053007.png", Assert.Single(w.nav.Messages));
+        // The screen refreshes again the next time it comes up.
+        Assert.True(w.Result.effect);
+    }
+
+    [Fact]
+    public void A_failed_share_says_error_with_its_text()
+    {
+        var w = new RunScreensWorld();
+        w.nav.CaptureError = "disk full";
+        w.ResultPanel.SetActive(true);
+
+        w.Result.Share();
+
+        Assert.Equal(["Error: disk full"], w.nav.Messages);
+        Assert.Null(w.nav.Clipboard);
+    }
+
+    [Theory]
+    [InlineData("Ode to Joy", "Ballad-Ode-to-Joy-2026-01-02-030405.png")]
+    [InlineData("../../etc/passwd", "Ballad-etc-passwd-2026-01-02-030405.png")]
+    [InlineData("", "Ballad-2026-01-02-030405.png")]
+    [InlineData("Für Elise: 2/3", "Ballad-Für-Elise-2-3-2026-01-02-030405.png")]
+    public void Share_picture_names_keep_letters_and_digits_of_the_song(string song, string expected) =>
+        Assert.Equal(expected, GameCompletedUI.ShareFileName(song, new DateTime(2026, 1, 2, 3, 4, 5)));
+}

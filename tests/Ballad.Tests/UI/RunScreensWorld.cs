@@ -1,0 +1,140 @@
+using System.Numerics;
+using Ballad.Audio;
+using Ballad.Content;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
+using Ballad.Engine;
+using Ballad.Game;
+using Ballad.Game.Track;
+using Ballad.Tests.Core.Progress;
+using Ballad.Tests.Game;
+using Ballad.UI;
+
+namespace Ballad.Tests.UI;
+
+/// <summary>What the run screens asked of the scene flow and the share.</summary>
+sealed class RecordingNavigation : IRunNavigation, IShareTarget, IContinueVideo
+{
+    public readonly List<string> Calls = [];
+    public readonly List<string> Messages = [];
+    public string? Clipboard;
+    public string? PictureName;
+    /// <summary>Set to fail the capture with this text.</summary>
+    public string? CaptureError;
+    public bool VideoAvailable { get; set; }
+    public int Fetches;
+    public Action? WatchVideo;
+
+    public void GoToGamePlay(string songId) => Calls.Add("play " + songId);
+    public void GoHome() => Calls.Add("home");
+    public void ShowMessage(string text, int func, bool showCloseButton) => Messages.Add(text);
+
+    public void CapturePicture(string fileName, Action<string> saved, Action<string> failed)
+    {
+        PictureName = fileName;
+        if (CaptureError is { } e)
+        {
+            failed(e);
+        }
+        else
+        {
+            saved("/pictures/" + fileName);
+        }
+    }
+
+    public void SetClipboardText(string text) => Clipboard = text;
+
+    public bool IsAvailable() => VideoAvailable;
+    public void Fetch() => Fetches++;
+    public void Show(string placement, Action watched, Action skipped) => WatchVideo = watched;
+}
+
+/// <summary>
+/// A game scene with its screens, the progress store over the kernel's preferences and a small
+/// catalog: "test.mp3" (the song played) and the songs a test adds.
+/// </summary>
+sealed class RunScreensWorld
+{
+    public readonly GameWorld world;
+    public readonly FakeCatalog catalog = new();
+    public readonly RecordingAchievements achievements = new();
+    public readonly RecordingNavigation nav = new();
+    public readonly ProgressStore progress;
+
+    public RunScreensWorld(int noteCount = 60, int diamonds = 0, Action<FakeCatalog>? songs = null, Action? tune = null)
+    {
+        SoundManager.ResetInstance();
+        CoreData.ResetInstance();
+        world = new GameWorld(noteCount: noteCount, tune: tune);
+        var prefs = world.kernel.Prefs;
+        prefs.SetInt(PrefKeys.Diamonds, diamonds);
+        catalog.Add("test.mp3", SONGTYPE.OPEN);
+        songs?.Invoke(catalog);
+        progress = new ProgressStore(prefs, catalog, achievements, new RecordingAnalytics());
+        var keep = new GameObject("Progress", world.kernel.Scenes.ActiveScene);
+        keep.AddComponent(new CoreData(progress));
+        keep.AddComponent<BackKey>();
+        BackKey.quitRequested = false;
+        GameScreens.Attach(world.kernel.Scenes.ActiveScene, new RunScreenServices
+        {
+            Navigation = nav,
+            Catalog = catalog,
+            Achievements = achievements,
+            Share = nav,
+            Video = nav,
+        });
+        // The ball drops onto the first tile before the run can start.
+        world.Seconds(0.5f);
+    }
+
+    public GameController gc => world.gc;
+    public GameObject ResultPanel => world.ui.gameover!;
+    public GameObject ContinuePanel => world.ui.continueui!;
+    public GameCompletedUI Result => ResultPanel.GetComponent<GameCompletedUI>()!;
+    public ContinueUI Continue => ContinuePanel.GetComponent<ContinueUI>()!;
+
+    public static void Reset()
+    {
+        SoundManager.ResetInstance();
+        CoreData.ResetInstance();
+        TrackLinks.Reset();
+        PlaySettings.isAutoPlay = () => false;
+        BackKey.quitRequested = false;
+        RemoteCfg.ResetToDefaults();
+    }
+
+    /// <summary>Starts a run steered by the auto-play switch and lets it go for a while.</summary>
+    public void Play(float seconds)
+    {
+        PlaySettings.isAutoPlay = () => true;
+        world.Tap();
+        world.Seconds(seconds);
+        Assert.True(gc.game, $"the run ended early: result {ResultPanel.ActiveSelf} continue {ContinuePanel.ActiveSelf} score {gc.score} ui {world.ui.gameui!.ActiveSelf} events {string.Join(",", gc.songEvents.Select(e => e.status))}");
+    }
+
+    /// <summary>Steers hard to the side until the ball leaves the track and the run stops.</summary>
+    public void Fall()
+    {
+        PlaySettings.isAutoPlay = () => false;
+        world.kernel.Input.SetPointer(true, new Vector2(0f, world.kernel.Input.ScreenSize.Y * 0.5f));
+        for (var i = 0; i < 900 && gc.game; i++)
+        {
+            world.Frames(1);
+        }
+        world.kernel.Input.SetPointer(false, Vector2.Zero);
+        world.Frames(1);
+        Assert.False(gc.game, "the ball never fell");
+    }
+
+    /// <summary>Plays the song to its end with the auto-play switch.</summary>
+    public void Complete()
+    {
+        PlaySettings.isAutoPlay = () => true;
+        world.Tap();
+        for (var i = 0; i < 60 * 120 && !ResultPanel.ActiveSelf; i++)
+        {
+            world.Frames(1);
+        }
+        Assert.True(ResultPanel.ActiveSelf, "the song never completed");
+    }
+}
