@@ -63,8 +63,7 @@ sealed class RunScreensWorld
 
     public RunScreensWorld(int noteCount = 60, int diamonds = 0, Action<FakeCatalog>? songs = null, Action? tune = null)
     {
-        SoundManager.ResetInstance();
-        CoreData.ResetInstance();
+        Reset();
         world = new GameWorld(noteCount: noteCount, tune: tune);
         var prefs = world.kernel.Prefs;
         prefs.SetInt(PrefKeys.Diamonds, diamonds);
@@ -95,6 +94,7 @@ sealed class RunScreensWorld
 
     public static void Reset()
     {
+        UnlockNewSong.instance = null;
         SoundManager.ResetInstance();
         CoreData.ResetInstance();
         TrackLinks.Reset();

@@ -1,0 +1,203 @@
+using Ballad.Audio;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
+using Ballad.Game;
+using Ballad.UI;
+
+namespace Ballad.Tests.UI;
+
+[Collection("Statics")]
+public sealed class ContinueAndPauseTests : IDisposable
+{
+    public void Dispose() => RunScreensWorld.Reset();
+
+    static RunScreensWorld FallenWorld(int diamonds = 0)
+    {
+        var w = new RunScreensWorld(diamonds: diamonds, tune: () => RemoteCfg.Reborn_MinScore = 1);
+        w.Play(2f);
+        w.Fall();
+        Assert.True(w.ContinuePanel.ActiveSelf);
+        return w;
+    }
+
+    /// <summary>Each second's number, and the second at which the skip button came up.</summary>
+    static (List<string> Numbers, float SkipAt) Watch(RunScreensWorld w, float seconds)
+    {
+        var numbers = new List<string>();
+        var skipAt = -1f;
+        for (var t = 0f; t < seconds && w.ContinuePanel.ActiveSelf; t += 1f / 60f)
+        {
+            var text = w.Continue.countDownText;
+            if (numbers.Count == 0 || numbers[^1] != text)
+            {
+                numbers.Add(text);
+            }
+            if (skipAt < 0 && w.Continue.cancelButtonShown)
+            {
+                skipAt = t;
+            }
+            w.world.Frames(1);
+        }
+        return (numbers, skipAt);
+    }
+
+    [Fact]
+    public void Count_down_shows_five_to_zero_offers_skip_under_two_seconds_then_the_result()
+    {
+        var w = FallenWorld();
+
+        var (numbers, skipAt) = Watch(w, 6f);
+
+        Assert.Equal(["5", "4", "3", "2", "1", "0"], numbers);
+        Assert.InRange(skipAt, 2.9f, 3.1f);
+        Assert.False(w.ContinuePanel.ActiveSelf);
+        Assert.True(w.ResultPanel.ActiveSelf);
+        // The number pulses at 5, 4, 3, 2 and 1; the final 0 just stands.
+        Assert.Equal(5, w.Continue.animPlays);
+    }
+
+    [Fact]
+    public void A_second_fall_starts_the_count_down_again_with_skip_hidden()
+    {
+        var w = FallenWorld();
+        w.world.Seconds(3.5f);
+        Assert.True(w.Continue.cancelButtonShown);
+        w.Continue.FreeContinue();
+        w.Play(1f);
+        w.Fall();
+
+        Assert.True(w.ContinuePanel.ActiveSelf);
+        Assert.Equal("5", w.Continue.countDownText);
+        Assert.False(w.Continue.cancelButtonShown);
+    }
+
+    [Fact]
+    public void A_continue_stops_the_count_down_for_good()
+    {
+        var w = FallenWorld();
+        w.world.Seconds(4.5f);
+
+        w.Continue.FreeContinue();
+        w.world.Seconds(3f);
+
+        Assert.False(w.ResultPanel.ActiveSelf);
+        Assert.True(w.world.ui.gameui!.ActiveSelf);
+    }
+
+    [Theory]
+    // balance, diamond continue offered, balance after pressing it
+    [InlineData(49, false, 49)]
+    [InlineData(50, true, 0)]
+    [InlineData(120, true, 70)]
+    public void Diamond_continue_costs_fifty_and_is_offered_only_when_the_balance_pays(int balance, bool offered, int after)
+    {
+        var w = FallenWorld(balance);
+
+        Assert.Equal(offered, w.Continue.DiamondButtonShown);
+        w.Continue.PayDiamond();
+
+        Assert.Equal(after, w.progress.GetDiamonds());
+        Assert.Equal(!offered, w.ContinuePanel.ActiveSelf);
+        Assert.Equal(offered ? 1 : 0, w.gc.continueCount);
+    }
+
+    [Fact]
+    public void No_spending_takes_the_balance_below_zero()
+    {
+        var w = new RunScreensWorld(diamonds: 10);
+
+        Assert.False(TopBar.UpdateDiamond(-11, Income_Type.NONE));
+        Assert.True(TopBar.UpdateDiamond(-10, Income_Type.NONE));
+        Assert.True(TopBar.UpdateDiamond(3, Income_Type.COLLECT_DIAMOND));
+
+        Assert.Equal(3, w.progress.GetDiamonds());
+    }
+
+    [Fact]
+    public void Without_a_video_the_player_is_told_a_fetch_starts_and_the_count_down_goes_on()
+    {
+        var w = FallenWorld();
+
+        w.Continue.WatchVideo();
+
+        Assert.Equal(["No video is available right now. Please try again later."], w.nav.Messages);
+        Assert.Equal(1, w.nav.Fetches);
+        w.world.Seconds(5.5f);
+        Assert.True(w.ResultPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_watched_video_continues_the_run_and_stops_the_count_down()
+    {
+        var w = FallenWorld();
+        w.nav.VideoAvailable = true;
+
+        w.Continue.WatchVideo();
+        w.world.Seconds(6f);
+        Assert.True(w.ContinuePanel.ActiveSelf);
+        w.nav.WatchVideo!();
+
+        Assert.False(w.ContinuePanel.ActiveSelf);
+        Assert.False(w.ResultPanel.ActiveSelf);
+        Assert.Equal(SONG_STATUS.song_revival, w.gc.songEvents[^1].status);
+    }
+
+    [Fact]
+    public void Back_key_skips_the_continue_screen_and_goes_home_from_the_result()
+    {
+        var w = FallenWorld();
+
+        w.world.kernel.Input.PressBack();
+        w.world.Frames(1);
+        Assert.True(w.ResultPanel.ActiveSelf);
+        w.world.kernel.Input.PressBack();
+        w.world.Frames(1);
+
+        Assert.Equal(["home"], w.nav.Calls);
+        Assert.False(BackKey.quitRequested);
+    }
+
+    [Fact]
+    public void Pause_count_down_shows_two_one_zero_on_real_time_then_resumes()
+    {
+        var w = new RunScreensWorld();
+        w.Play(2f);
+        w.gc.Pause();
+        var pause = w.world.ui.pauseui!.GetComponent<PauseUI>()!;
+        w.world.Seconds(0.6f);
+        Assert.Equal(0f, w.world.kernel.Time.TimeScale);
+        Assert.Equal(1f, pause.overlayAlpha);
+
+        pause.CountDown();
+        var seen = new List<string>();
+        for (var i = 0; i < 200 && w.world.ui.pauseui.ActiveSelf; i++)
+        {
+            if (seen.Count == 0 || seen[^1] != pause.countDownText)
+            {
+                seen.Add(pause.countDownText);
+            }
+            Assert.False(pause.pauseTextShown);
+            w.world.Frames(1);
+        }
+
+        Assert.Equal(["2", "1", "0"], seen);
+        Assert.False(w.world.ui.pauseui.ActiveSelf);
+        Assert.Equal(1f, w.world.kernel.Time.TimeScale);
+        Assert.True(w.gc.game);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Pause_title_shows_in_the_tutorial_run_only(bool tutorial)
+    {
+        var w = new RunScreensWorld();
+        w.Play(1f);
+        PlaySettings.isTutorial = () => tutorial;
+
+        w.gc.Pause();
+
+        Assert.Equal(tutorial, w.world.ui.pauseui!.GetComponent<PauseUI>()!.pauseTitleShown);
+        PlaySettings.isTutorial = () => false;
+    }
+}
