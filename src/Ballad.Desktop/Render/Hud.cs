@@ -10,10 +10,9 @@ using Color = Raylib_cs.Color;
 namespace Ballad.Desktop.Render;
 
 /// <summary>
-/// The interface over the scene on the 480x720 reference canvas: top bar (score, points of the
-/// last tile, milestones), level panel (title, best score, progress bar with the ball icon, star
-/// marks, "Completed!"), the tap-to-play panel with its hand hint, the pause screen, the perfect
-/// flash and the end-of-song fade.
+/// The looks over the scene that are no widgets: the perfect flash, the tap-to-play prompt with
+/// its swinging hand and trail, and the end-of-song fade. The top bar, level panel and the run's
+/// screens are widget screens drawn by the widget painter over this.
 /// </summary>
 public sealed class Hud(GameFont font)
 {
@@ -29,16 +28,9 @@ public sealed class Hud(GameFont font)
             DrawFlash(w, h, style, ui.flashAlpha);
         }
 
-        DrawLevelPanel(canvas, style);
-        DrawTopBar(canvas, style);
-
         if (ui?.gameui is { ActiveSelf: true } && gc is { game: false })
         {
             DrawTapToPlay(canvas, style, realTime);
-        }
-        if (ui?.pauseui is { ActiveSelf: true } pause)
-        {
-            DrawPause(canvas, style, pause.GetComponent<PauseUI>()?.overlayAlpha ?? 1f);
         }
         if (gc is { overlayAlpha: > 0.001f })
         {
@@ -86,88 +78,6 @@ public sealed class Hud(GameFont font)
         font.Draw(text, p, c.Px(size), color, TextAlign.Center);
     }
 
-    void DrawTopBar(UiCanvas c, ThemeStyle style)
-    {
-        var bar = TopBar.instance;
-        var gc = GameController.c;
-        if (bar is null && gc is null)
-        {
-            return;
-        }
-        var cx = c.Width / 2;
-        if (bar is null || bar.scoreShown)
-        {
-            var score = bar?.scoreText ?? gc!.score.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var pulse = bar is null ? 1f : 1f + 0.18f * bar.scorePulse;
-            Text(c, score, cx, 46, 54 * pulse, style.Text);
-        }
-        if (bar is { perfectScoreAlpha: > 0.01f })
-        {
-            var a = bar.perfectScoreAlpha;
-            var rise = (1f - a) * 18f;
-            var lines = bar.perfectScoreText.Split('\n');
-            Text(c, lines[0], cx, 118 - rise, 30, ThemeStyle.Fade(style.Text, a));
-            if (lines.Length > 1)
-            {
-                OutlinedText(c, lines[1], cx, 150 - rise, 26, ThemeStyle.Fade(style.Accent, a));
-            }
-        }
-        if (bar is { milestoneAlpha: > 0.01f })
-        {
-            var a = bar.milestoneAlpha;
-            var center = c.ToScreen(cx, 210);
-            var r = c.Px(26 + 30 * (1f - a));
-            Raylib.DrawRing(center, r * 0.8f, r, 0, 360, 40, ThemeStyle.Fade(style.Accent, a));
-            Text(c, bar.milestoneText, cx, 196, 22, ThemeStyle.Fade(style.Text, a));
-        }
-    }
-
-    void DrawLevelPanel(UiCanvas c, ThemeStyle style)
-    {
-        var level = LevelUI.instance;
-        if (level is null)
-        {
-            return;
-        }
-        var cx = c.Width / 2;
-        if (level.songNameScale > 0.01f)
-        {
-            Text(c, level.songNameText, cx, c.Height * 0.24f, 34 * level.songNameScale, style.Text);
-        }
-        if (level.bestScoreScale > 0.01f)
-        {
-            OutlinedText(c, level.bestScoreText, cx, c.Height * 0.24f + 46, 26 * level.bestScoreScale, style.Accent);
-        }
-        if (level.newLevelScale > 0.01f)
-        {
-            Text(c, level.newLevelText, cx, c.Height * 0.36f, 48 * level.newLevelScale, style.Accent);
-        }
-
-        // Progress bar up the right edge, the ball icon climbing beside it, three star marks.
-        var x = c.Width - 26;
-        var top = 120f;
-        var height = LevelUI.barHeight * 1.6f;
-        var p0 = c.ToScreen(x - 4, top);
-        var size = new Vector2(c.Px(8), c.Px(height));
-        Raylib.DrawRectangleRounded(new Rectangle(p0, size), 1f, 8, ThemeStyle.Fade(Color.Black, 0.25f));
-        var fill = Math.Clamp(level.fill, 0f, 1f);
-        if (fill > 0)
-        {
-            var fh = size.Y * fill;
-            Raylib.DrawRectangleRounded(new Rectangle(p0.X, p0.Y + size.Y - fh, size.X, fh), 1f, 8, style.Accent);
-        }
-        var icon = c.ToScreen(x, top + height * (1f - Math.Clamp(level.destinationProgress, 0f, 1f)));
-        Raylib.DrawCircleV(icon, c.Px(9), style.BallColor);
-        Raylib.DrawCircleLinesV(icon, c.Px(9), style.BallStripe);
-        for (var i = 0; i < 3; i++)
-        {
-            var at = c.ToScreen(x, top + height * (1f - (i + 1) / 3f));
-            var lit = level.starShown[i];
-            var s = lit ? 1f + 0.5f * level.starPulse[i] : 1f;
-            DrawStar(at, c.Px(11 * s), lit ? new Color(255, 214, 60, 255) : ThemeStyle.Fade(Color.White, 0.35f));
-        }
-    }
-
     public static void DrawStar(Vector2 center, float r, Color color)
     {
         var pts = new Vector2[10];
@@ -189,10 +99,20 @@ public sealed class Hud(GameFont font)
         var y = c.Height * 0.74f;
         var pulse = 0.75f + 0.25f * MathF.Sin((float)t * 4f);
         Text(c, LocalizationManager.Localize("CLICK_TO_PLAY"), cx, y, 34, ThemeStyle.Fade(style.Text, pulse));
-        // The hand hint swings sideways: hold and drag to steer.
-        var swing = MathF.Sin((float)t * 2.2f) * 60f;
+        // The hand hint swings sideways (hold and drag to steer), its trail off the side it leaves.
+        var effect = UIController.ui?.gameui?.GetComponent<GameUI>()?.hand;
+        var swing = effect is { playing: true } ? effect.x : 0f;
         var hand = c.ToScreen(cx + swing, y + 90);
         var r = c.Px(16);
+        if (effect is { playing: true })
+        {
+            var side = effect.rightRate > 0f ? -1f : 1f;
+            for (var i = 1; i <= 4; i++)
+            {
+                var dot = c.ToScreen(cx + swing + side * i * 11f, y + 90 - 37);
+                Raylib.DrawCircleV(dot, r * (0.32f - i * 0.05f), ThemeStyle.Fade(Color.White, 0.45f - i * 0.09f));
+            }
+        }
         var tip = hand + new Vector2(-r * 0.1f, -r * 2.3f);
         Raylib.DrawRingLines(tip, r * 0.9f, r * 1.0f, 0, 360, 32, ThemeStyle.Fade(Color.White, 0.5f * pulse));
         DrawHand(hand, r, ThemeStyle.Fade(Color.White, 0.92f), ThemeStyle.Fade(Color.Black, 0.25f));
@@ -227,18 +147,5 @@ public sealed class Hud(GameFont font)
         Raylib.DrawRectangleRounded(thumb, 0.9f, 8, skin);
         Raylib.DrawRectangleRounded(palm, 0.45f, 8, skin);
         Raylib.DrawRectangleRounded(finger, 1f, 8, skin);
-    }
-
-    void DrawPause(UiCanvas c, ThemeStyle style, float alpha)
-    {
-        Raylib.DrawRectangle(0, 0, c.ScreenWidth, c.ScreenHeight, ThemeStyle.Fade(new Color(10, 6, 24, 255), 0.65f * alpha));
-        var cx = c.Width / 2;
-        var y = c.Height * 0.42f;
-        var bar = new Vector2(c.Px(18), c.Px(64));
-        var at = c.ToScreen(cx, y);
-        Raylib.DrawRectangleRounded(new Rectangle(at.X - c.Px(30), at.Y - bar.Y / 2, bar.X, bar.Y), 0.5f, 6, ThemeStyle.Fade(Color.White, alpha));
-        Raylib.DrawRectangleRounded(new Rectangle(at.X + c.Px(12), at.Y - bar.Y / 2, bar.X, bar.Y), 0.5f, 6, ThemeStyle.Fade(Color.White, alpha));
-        Text(c, LocalizationManager.Localize("PAUSED"), cx, y + 60, 40, ThemeStyle.Fade(Color.White, alpha));
-        Text(c, LocalizationManager.Localize("CLICK_TO_RESUME"), cx, y + 112, 24, ThemeStyle.Fade(Color.White, alpha * 0.8f));
     }
 }

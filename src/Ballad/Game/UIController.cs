@@ -157,7 +157,8 @@ public sealed class GameUI : Component
     protected internal override void Update()
     {
         var gc = GameController.c;
-        if (gc is not null && !gc.game && Input.PointerDown)
+        // A click on one of the interface's controls is not a tap on the panel.
+        if (gc is not null && !gc.game && Input.PointerDown && !Input.PointerClaimed)
         {
             gc.GameStart();
         }

@@ -4,6 +4,7 @@ using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.Engine;
 using Ballad.Game;
+using Ballad.UI.Widgets;
 
 namespace Ballad.UI;
 
@@ -11,17 +12,22 @@ namespace Ballad.UI;
 /// The continue screen after a fall that may be continued: a count-down, a free continue, a
 /// continue for diamonds, one for a rewarded video, and the skip to the result screen.
 /// </summary>
-public sealed class ContinueUI : Component
+public sealed class ContinueUI : Screen
 {
     public const int DiamondPrice = 50;
 
     public RunScreenServices services = RunScreenServices.Default;
 
-    public string countDownText = "";
-    /// <summary>Fraction of the count-down left (the ring's fill).</summary>
-    public float countDownFill;
-    public bool cancelButtonShown;
-    public bool freeButtonShown = true;
+    public override int Layer => 10;
+    public override bool Modal => true;
+
+    Label countDownText = null!;
+    FillBar countDownImg = null!;
+    Button freeButton = null!;
+    Button continueButtonDiamond = null!;
+    Button videoButton = null!;
+    Button cancelButton = null!;
+
     /// <summary>Times the number's pulse started (each time the shown number changed).</summary>
     public int animPlays;
     /// <summary>1 when the number changed, decaying to 0.</summary>
@@ -29,18 +35,58 @@ public sealed class ContinueUI : Component
 
     Routine? ie;
 
-    /// <summary>The diamond continue is offered only while the balance pays for it.</summary>
-    public bool DiamondButtonShown => Balance >= DiamondPrice;
-
     static int Balance => CoreData.instance?.GetDiamonds() ?? 0;
 
-    protected override void OnEnable()
+    string L(string key) => services.Localize(key);
+
+    protected override void Build(Panel root)
+    {
+        root.Add(new Panel { Name = "Backdrop", Color = RunLook.Dim, BlocksPointer = true }).Stretch();
+        var window = RunLook.Column(root);
+        RunLook.Text(window, "ContinueTitle", 120f, 60f, 48f, L("CONTINUE"));
+        var ring = window.Add(new Panel { Name = "Ring", Color = RunLook.Glass, CornerRadius = 90f });
+        ring.Place(Anchor.Top, 0f, 200f, 180f, 180f);
+        countDownText = ring.Add(new Label("CountDown", "", 96f) { Outline = true, Color = RunLook.Gold });
+        countDownText.Stretch();
+        countDownImg = window.Add(new FillBar("CountDownFill") { FillColor = RunLook.Gold, CornerRadius = 5f });
+        countDownImg.Place(Anchor.Top, 0f, 396f, 220f, 10f);
+        freeButton = RunLook.Button(window, "FreeContinue", L("FREE_CONTINUE"), Anchor.Top, 0f, 440f, 300f, 72f, primary: true);
+        freeButton.Icon = "play";
+        freeButton.Clicked += FreeContinue;
+        continueButtonDiamond = RunLook.Button(window, "DiamondContinue", L("CONTINUE_FOR_X").Replace("{0}", DiamondPrice.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal), Anchor.Top, -80f, 530f, 150f, 54f);
+        continueButtonDiamond.Icon = "diamond";
+        continueButtonDiamond.FontSize = 20f;
+        continueButtonDiamond.Clicked += PayDiamond;
+        videoButton = RunLook.Button(window, "VideoContinue", L("WATCH_A_VIDEO"), Anchor.Top, 80f, 530f, 150f, 54f);
+        videoButton.FontSize = 20f;
+        videoButton.Clicked += WatchVideo;
+        cancelButton = RunLook.Button(window, "Skip", L("SKIP"), Anchor.Top, 0f, 620f, 160f, 48f);
+        cancelButton.Clicked += Cancel;
+    }
+
+    /// <summary>The diamond continue is offered only while the balance pays for it.</summary>
+    public bool DiamondButtonShown => continueButtonDiamond.Visible;
+
+    protected override void OnEnter()
     {
         StopCountDown();
-        cancelButtonShown = false;
-        countDownFill = 0f;
-        freeButtonShown = true;
+        cancelButton.Visible = false;
+        countDownImg.Value = 0f;
+        countDownText.Text = "";
+        freeButton.Visible = true;
+        continueButtonDiamond.Visible = Balance >= DiamondPrice;
         ie = StartCoroutine(CountDown(RemoteCfg.Reborn_CountDownTime));
+        // Space or Enter continues.
+        Screens.SetFocus(freeButton);
+    }
+
+    protected override void OnExit() => StopCountDown();
+
+    /// <summary>Escape skips to the result.</summary>
+    public override bool OnBack()
+    {
+        Cancel();
+        return true;
     }
 
     void StopCountDown()
@@ -54,23 +100,23 @@ public sealed class ContinueUI : Component
         var total = t;
         while (true)
         {
-            countDownFill = total > 0f ? t / total : 0f;
+            countDownImg.Value = total > 0f ? t / total : 0f;
             var shown = ((int)MathF.Ceiling(t)).ToString(CultureInfo.InvariantCulture);
-            if (shown != countDownText)
+            if (shown != countDownText.Text)
             {
-                countDownText = shown;
+                countDownText.Text = shown;
                 animPlays++;
                 pulse = 1f;
             }
             t -= Time.DeltaTime;
-            if (!cancelButtonShown && t < RemoteCfg.Reborn_SkipButtonTime)
+            if (!cancelButton.Visible && t < RemoteCfg.Reborn_SkipButtonTime)
             {
-                cancelButtonShown = true;
+                cancelButton.Visible = true;
             }
             if (t <= 0f)
             {
-                countDownText = "0";
-                countDownFill = 0f;
+                countDownText.Text = "0";
+                countDownImg.Value = 0f;
                 yield return null;
                 ie = null;
                 Cancel();
@@ -80,12 +126,16 @@ public sealed class ContinueUI : Component
         }
     }
 
-    protected internal override void Update() => pulse = MathF.Max(0f, pulse - Time.UnscaledDeltaTime * 3f);
+    protected internal override void Update()
+    {
+        pulse = MathF.Max(0f, pulse - Time.UnscaledDeltaTime * 3f);
+        countDownText.FontSize = 96f * (1f + 0.25f * pulse);
+    }
 
     public void FreeContinue()
     {
         StopCountDown();
-        GameObject.SetActive(false);
+        Hide();
         GameController.c?.GameContinue(SONG_PLAY_COST.Free);
     }
 
@@ -97,39 +147,50 @@ public sealed class ContinueUI : Component
             return;
         }
         StopCountDown();
-        GameObject.SetActive(false);
+        Hide();
         GameController.c?.GameContinue(SONG_PLAY_COST.Diamonds);
         TopBar.UpdateDiamond(-DiamondPrice, Income_Type.NONE);
     }
 
     /// <summary>
     /// A rewarded video continues the run once watched. Without a video the player is told so and
-    /// a fetch is started; the count-down goes on.
+    /// a fetch is started; the count-down goes on. A video that fails to show counts as skipped.
     /// </summary>
     public void WatchVideo()
     {
         var video = services.Video;
-        if (!video.IsAvailable())
+        if (!video.IsAdVideoAvailable())
         {
-            video.Fetch();
+            video.CacheAdVideo();
             services.Navigation.ShowMessage(services.Localize("REWARD_VIDEO_UNAVAILABLE"), 0, true);
             return;
         }
         StopCountDown();
-        video.Show("reborn", () =>
+        void Closed()
         {
-            if (GameObject.ActiveSelf)
+            Unhook();
+            if (IsShown)
             {
-                GameObject.SetActive(false);
+                Hide();
                 GameController.c?.GameContinue(SONG_PLAY_COST.RewardVideo);
             }
-        }, () =>
+        }
+        void Failed(string error)
         {
-            if (GameObject.ActiveSelf)
+            Unhook();
+            if (IsShown)
             {
                 Cancel();
             }
-        });
+        }
+        void Unhook()
+        {
+            video.VideoClosed -= Closed;
+            video.VideoShowFailed -= Failed;
+        }
+        video.VideoClosed += Closed;
+        video.VideoShowFailed += Failed;
+        video.ShowAdVideo("reborn");
     }
 
     /// <summary>Skip: the result screen comes up.</summary>
@@ -137,6 +198,6 @@ public sealed class ContinueUI : Component
     {
         StopCountDown();
         UIController.ui?.gameover?.SetActive(true);
-        GameObject.SetActive(false);
+        Hide();
     }
 }

@@ -9,6 +9,8 @@ using Ballad.Core.Tuning;
 using Ballad.Engine;
 using Ballad.Game;
 using Ballad.Game.Track;
+using Ballad.Locale;
+using Ballad.UI.Widgets;
 
 namespace Ballad.UI;
 
@@ -17,7 +19,7 @@ namespace Ballad.UI;
 /// score, plays the stars, updates the replay and revive counters, suggests a next song (which a
 /// locked one can be bought on the spot) and offers replay, next song, home and share.
 /// </summary>
-public sealed class GameCompletedUI : Component
+public sealed class GameCompletedUI : Screen
 {
     public const float StarDelay = 0.5f;
     public const float StarStep = 0.3f;
@@ -27,33 +29,33 @@ public sealed class GameCompletedUI : Component
 
     public RunScreenServices services = RunScreenServices.Default;
 
-    // What the screen shows.
-    public string scoreText = "0";
-    public string bestScoreText = "";
-    public string diamondText = "+0";
-    public string rankText = "---";
-    public string songName = "";
-    public bool songNameShown = true;
-    public bool nextButtonShown;
-    public bool replayButtonShown = true;
-    public readonly bool[] starShown = new bool[3];
+    public override int Layer => 10;
+    public override bool Modal => true;
+
+    // Controls.
+    Label scoreText = null!;
+    Label bestScoreText = null!;
+    Label diamondText = null!;
+    Label rankText = null!;
+    Label songName = null!;
+    Button nextButton = null!;
+    Button replayButton = null!;
+    Button shareButton = null!;
+    Button menuButton = null!;
+    Panel unlockSong = null!;
+    Label unlockSongName = null!;
+    Label unlockSongPrice = null!;
+    Label unlockSongDesc = null!;
+    Panel priceGroup = null!;
+    Button unlockSongPlay = null!;
+    Button unlockVideo = null!;
+    Panel recommended = null!;
+    Panel ribbon = null!;
+    Image disk = null!;
+    readonly Image[] starImages = new Image[3];
+
     /// <summary>Times the congratulation burst played since the screen was shown.</summary>
     public int congratPlays;
-    /// <summary>The screen's shake offset right now (canvas units).</summary>
-    public Vector2 shake;
-
-    public bool unlockSongShown;
-    public string unlockSongName = "";
-    public string unlockSongPrice = "";
-    public string unlockSongDesc = "";
-    public bool priceGroupShown;
-    public bool unlockSongPlayShown;
-    public bool recommendedShown;
-    public string recommendedText = "";
-    public bool ribbonShown;
-    public string ribbonText = "";
-    /// <summary>Theme whose disk picture the suggestion shows, 0 for none.</summary>
-    public int diskTheme;
 
     public Item? nextSong;
     public Item? currentSong;
@@ -76,24 +78,111 @@ public sealed class GameCompletedUI : Component
     public Func<DateTime> now = () => DateTime.Now;
 
     float shakeLeft;
+    Panel window = null!;
 
     static ProgressStore? Store => CoreData.instance?.progress;
 
     string L(string key) => services.Localize(key);
 
-    protected override void OnEnable()
+    protected override void Build(Panel root)
+    {
+        root.Add(new Panel { Name = "Backdrop", Color = RunLook.Dim, BlocksPointer = true }).Stretch();
+        window = RunLook.Column(root);
+        songName = RunLook.Text(window, "SongName", 28f, 44f, 32f);
+        for (var i = 0; i < 3; i++)
+        {
+            var star = window.Add(new Image("Star" + (i + 1), "star", RunLook.Gold));
+            star.Place(Anchor.Top, (i - 1) * 92f, i == 1 ? 84f : 100f, i == 1 ? 84f : 70f, i == 1 ? 84f : 70f);
+            starImages[i] = star;
+        }
+        scoreText = RunLook.Text(window, "ResultScore", 188f, 76f, 72f, "0");
+        bestScoreText = RunLook.Text(window, "BestScore", 262f, 32f, 26f);
+        bestScoreText.Color = RunLook.Gold;
+        var diamondIcon = window.Add(new Image("DiamondIcon", "diamond", RunLook.Diamond));
+        diamondIcon.Place(Anchor.Top, -70f, 302f, 30f, 30f);
+        diamondText = window.Add(new Label("ResultDiamonds", "+0", 28f) { Outline = true, Align = TextAlignment.Left, Color = RunLook.Diamond });
+        diamondText.Place(Anchor.Top, 10f, 300f, 120f, 34f);
+        rankText = window.Add(new Label("RankText", "---", 22f) { Outline = true });
+        rankText.Place(Anchor.Top, 150f, 302f, 120f, 30f);
+
+        unlockSong = window.Add(new Panel { Name = "Song", Color = RunLook.Glass, CornerRadius = 18f });
+        unlockSong.Row(356f, 150f, 28f);
+        disk = unlockSong.Add(new Image("Disk", "circle", RunLook.Gold));
+        disk.Place(Anchor.Left, 62f, 0f, 96f, 96f);
+        var anim = unlockSong.Add(new Image("Anim", "play", new UiColor(20, 12, 40, 200)));
+        anim.Place(Anchor.Left, 62f, 0f, 34f, 34f);
+        recommended = unlockSong.Add(new Panel { Name = "Recommended", Color = new UiColor(255, 90, 120, 230), CornerRadius = 10f });
+        recommended.Place(Anchor.TopLeft, 10f, -12f, 130f, 26f);
+        recommended.Add(new Label("Text", "", 16f)).Stretch();
+        ribbon = unlockSong.Add(new Panel { Name = "Ribbon", Color = new UiColor(90, 200, 120, 230), CornerRadius = 10f });
+        ribbon.Place(Anchor.TopRight, -10f, -12f, 110f, 26f);
+        ribbon.Add(new Label("Text", "", 16f)).Stretch();
+        unlockSongName = unlockSong.Add(new Label("UnlockSongName", "", 26f) { Outline = true, Align = TextAlignment.Left });
+        unlockSongName.Place(Anchor.TopLeft, 126f, 22f, 270f, 36f);
+        unlockSongDesc = unlockSong.Add(new Label("UnlockSongDesc", "", 18f) { Outline = true, Align = TextAlignment.Left, Color = new UiColor(230, 230, 255) });
+        unlockSongDesc.Place(Anchor.TopLeft, 126f, 58f, 270f, 26f);
+        priceGroup = unlockSong.Add(new Panel { Name = "PriceGroup" });
+        priceGroup.Place(Anchor.BottomLeft, 126f, -14f, 150f, 46f);
+        priceGroup.Add(new Image("PriceIcon", "diamond", RunLook.Diamond)).Place(Anchor.Left, 0f, 0f, 28f, 28f);
+        unlockSongPrice = priceGroup.Add(new Label("UnlockSongPrice", "", 26f) { Outline = true, Align = TextAlignment.Left, Color = RunLook.Diamond });
+        unlockSongPrice.Place(Anchor.Left, 36f, 0f, 110f, 40f);
+        var buy = unlockSong.Add(RunLook.Button(unlockSong, "BuySong", L("UNLOCK"), Anchor.BottomRight, -14f, -14f, 130f, 46f));
+        buy.Clicked += NextSong_Click;
+        unlockSongPlay = RunLook.Button(unlockSong, "UnlockSongPlay", L("PLAY"), Anchor.BottomRight, -14f, -14f, 130f, 46f);
+        unlockSongPlay.Clicked += NextSong_Click;
+        unlockVideo = RunLook.Button(unlockSong, "UnlockVideo", L("WATCH_A_VIDEO"), Anchor.BottomRight, -14f, -14f, 130f, 46f);
+        unlockVideo.Visible = false;
+
+        replayButton = RunLook.Button(window, "Replay", L("REPLAY"), Anchor.Top, 0f, 560f, 260f, 72f, primary: true);
+        replayButton.Icon = "play";
+        replayButton.Clicked += Replay;
+        nextButton = RunLook.Button(window, "Next", L("NEXT"), Anchor.Top, 0f, 560f, 260f, 72f, primary: true);
+        nextButton.Icon = "play";
+        nextButton.Clicked += NextButton_Click;
+        menuButton = RunLook.Button(window, "Menu", L("HOME"), Anchor.Top, -150f, 652f, 150f, 50f);
+        menuButton.Icon = "back";
+        menuButton.Clicked += Back;
+        shareButton = RunLook.Button(window, "Share", L("SHARE"), Anchor.Top, 150f, 652f, 150f, 50f);
+        shareButton.Clicked += Share;
+        if (LocalizationManager.instance is { } locale)
+        {
+            locale.OnLanguageChange += Relabel;
+        }
+    }
+
+    /// <summary>Button captions follow a language change.</summary>
+    void Relabel()
+    {
+        replayButton.Text = L("REPLAY");
+        nextButton.Text = L("NEXT");
+        menuButton.Text = L("HOME");
+        shareButton.Text = L("SHARE");
+        unlockSongPlay.Text = L("PLAY");
+        Get<Button>("BuySong").Text = L("UNLOCK");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (LocalizationManager.instance is { } locale)
+        {
+            locale.OnLanguageChange -= Relabel;
+        }
+    }
+
+    protected override void OnEnter()
     {
         if (effect)
         {
             Refresh();
         }
+        // Enter or Space presses the screen's main button.
+        Screens.SetFocus(replayButton.Visible ? replayButton : nextButton);
     }
 
     /// <summary>Everything the screen does when it comes up after a run.</summary>
     public void Refresh()
     {
         var gc = GameController.c;
-        var ui = UIController.ui;
         foreach (var tile in Spawner.s?.blockList ?? [])
         {
             tile.GameObject.SetActive(false);
@@ -105,8 +194,8 @@ public sealed class GameCompletedUI : Component
         {
             SoundManager.instance?.PlayGameCompleted();
         }
-        nextButtonShown = completed;
-        replayButtonShown = !completed;
+        nextButton.Visible = completed;
+        replayButton.Visible = !completed;
         if (gc is null)
         {
             return;
@@ -129,22 +218,21 @@ public sealed class GameCompletedUI : Component
         highestScore = path.Length == 0 ? 0 : Store?.GetBestScore(path) ?? Kernel.Prefs.GetInt(PrefKeys.BestScore(path), 0);
         scoreUpdate = 0f;
         diamondUpdate = 0f;
-        scoreText = "0";
-        diamondText = "+0";
+        scoreText.Text = "0";
+        diamondText.Text = "+0";
         gc.SaveScore();
         if (score > highestScore)
         {
             highestScore = score;
             services.Achievements?.CheckTypes(AchievementType.SCORE_100, AchievementType.SCORE_250, AchievementType.SCORE_500, AchievementType.SCORE_1000);
         }
-        songName = currentSong?.name ?? "";
-        songNameShown = true;
+        songName.Text = currentSong?.name ?? "";
+        songName.Visible = true;
         SuggestNextSong();
         beststring = L("BEST_X");
-        var rank = path.Length == 0 ? 0 : services.Rank.RankOf(path);
-        rankText = rank > 0 ? rank.ToString(CultureInfo.InvariantCulture) : "---";
+        rankText.Text = L("RANK") + " " + services.Rank.RankText(path);
         CountReplays(gc);
-        bestScoreText = beststring.Replace("{0}", Util.KiloFormat(highestScore), StringComparison.Ordinal);
+        bestScoreText.Text = beststring.Replace("{0}", Util.KiloFormat(highestScore), StringComparison.Ordinal);
         StopAllCoroutines();
         StartCoroutine(StarAnimation());
     }
@@ -179,43 +267,45 @@ public sealed class GameCompletedUI : Component
     void SuggestNextSong()
     {
         nextSong = Suggestion().Suggest(RemoteCfg.Suggest_ResultScene_Queue, recommendedSongs);
-        unlockSongShown = nextSong is not null;
+        unlockSong.Visible = nextSong is not null;
         if (nextSong is not { } song)
         {
             return;
         }
-        unlockSongName = song.name ?? "";
+        unlockSongName.Text = song.name ?? "";
         var locked = song.enumType == SONGTYPE.LOCK;
-        priceGroupShown = locked;
-        unlockSongPlayShown = !locked;
-        unlockSongPrice = locked ? song.diamonds == 0 ? "FREE" : song.diamonds.ToString(CultureInfo.InvariantCulture) : "";
-        unlockSongDesc = locked ? "" : L("SONG_NEED_IMPROVE");
+        priceGroup.Visible = locked;
+        Get<Button>("BuySong").Visible = locked;
+        unlockSongPlay.Visible = !locked;
+        unlockVideo.Visible = false;
+        unlockSongPrice.Text = locked ? song.diamonds == 0 ? "FREE" : song.diamonds.ToString(CultureInfo.InvariantCulture) : "";
+        unlockSongDesc.Text = locked ? L("UNLOCK_WITH_DIAMONDS") : L("SONG_NEED_IMPROVE");
         var screen = Input.ScreenSize;
         if (screen.X > 0 && screen.Y / screen.X <= 1.6f)
         {
-            songNameShown = false;
+            songName.Visible = false;
         }
         var played = Kernel.Prefs.HasKey(PrefKeys.BestScore(song.path!));
         var label = song.label ?? "";
-        recommendedShown = !(label.Length == 0 && (played || song.enumType != SONGTYPE.OPEN));
-        recommendedText = label.Length > 0 ? label : L("RECOMMENDED");
-        ribbonShown = !string.IsNullOrEmpty(song.ribbon);
-        ribbonText = song.ribbon ?? "";
-        diskTheme = Store?.GetSelectedTheme(song.path!) ?? song.theme;
+        recommended.Visible = !(label.Length == 0 && (played || song.enumType != SONGTYPE.OPEN));
+        recommended.Get<Label>("Text").Text = label.Length > 0 ? label : L("RECOMMENDED");
+        ribbon.Visible = !string.IsNullOrEmpty(song.ribbon);
+        ribbon.Get<Label>("Text").Text = song.ribbon ?? "";
+        disk.Color = DiskColor(Store?.GetSelectedTheme(song.path!) ?? song.theme);
     }
 
     IEnumerator StarAnimation()
     {
-        for (var i = 0; i < 3; i++)
+        foreach (var star in starImages)
         {
-            starShown[i] = false;
+            star.Visible = false;
         }
         congratPlays = 0;
         yield return new WaitForSeconds(StarDelay);
         for (var i = 0; i < stars; i++)
         {
             congratPlays++;
-            starShown[i] = true;
+            starImages[i].Visible = true;
             yield return new WaitForSeconds(StarStep);
             SoundManager.instance?.PlayStar();
             shakeLeft = ShakeSeconds;
@@ -225,6 +315,24 @@ public sealed class GameCompletedUI : Component
             yield return new WaitForSeconds(StarStep);
             OpenUnlockNew();
         }
+    }
+
+    static UiColor DiskColor(int theme) => theme switch
+    {
+        1 => new UiColor(90, 170, 255),
+        2 => new UiColor(255, 120, 170),
+        3 => new UiColor(170, 130, 255),
+        4 => new UiColor(255, 230, 120),
+        5 => new UiColor(120, 90, 220),
+        6 => new UiColor(110, 210, 120),
+        _ => new UiColor(255, 170, 90),
+    };
+
+    /// <summary>Escape goes home.</summary>
+    public override bool OnBack()
+    {
+        Back();
+        return true;
     }
 
     /// <summary>The new-song popup over the screen.</summary>
@@ -242,26 +350,26 @@ public sealed class GameCompletedUI : Component
         if (scoreUpdate < score)
         {
             scoreUpdate = MathF.Min(score, scoreUpdate + dt * score);
-            scoreText = Util.KiloFormat((int)MathF.Round(scoreUpdate, MidpointRounding.ToEven));
+            scoreText.Text = Util.KiloFormat((int)MathF.Round(scoreUpdate, MidpointRounding.ToEven));
         }
         else
         {
-            scoreText = Util.KiloFormat(score);
+            scoreText.Text = Util.KiloFormat(score);
         }
         if (diamondUpdate < diamonds)
         {
             diamondUpdate = MathF.Min(diamonds, diamondUpdate + dt * diamonds);
-            diamondText = "+" + ((int)MathF.Round(diamondUpdate, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
+            diamondText.Text = "+" + ((int)MathF.Round(diamondUpdate, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
         }
         else
         {
-            diamondText = "+" + diamonds.ToString(CultureInfo.InvariantCulture);
+            diamondText.Text = "+" + diamonds.ToString(CultureInfo.InvariantCulture);
         }
         if (shakeLeft > 0f)
         {
             shakeLeft -= dt;
             var r = Kernel.Random;
-            shake = shakeLeft > 0f ? new Vector2(r.Range(-ShakeOffset, ShakeOffset), r.Range(-ShakeOffset, ShakeOffset)) : Vector2.Zero;
+            window.Offset = shakeLeft > 0f ? new Vector2(r.Range(-ShakeOffset, ShakeOffset), r.Range(-ShakeOffset, ShakeOffset)) : Vector2.Zero;
         }
     }
 
@@ -272,7 +380,7 @@ public sealed class GameCompletedUI : Component
     {
         retry++;
         SoundManager.instance?.PlayGameButton();
-        GameObject.SetActive(false);
+        Hide();
         foreach (var tile in Spawner.s?.blockList ?? [])
         {
             tile.GameObject.SetActive(true);
@@ -321,9 +429,10 @@ public sealed class GameCompletedUI : Component
             TopBar.UpdateDiamond(-song.diamonds, Income_Type.NONE);
         }
         store.SetOpenSong(id, true);
-        unlockSongPlayShown = true;
-        priceGroupShown = false;
-        unlockSongDesc = L("SONG_UNLOCKED");
+        unlockSongPlay.Visible = true;
+        Get<Button>("BuySong").Visible = false;
+        priceGroup.Visible = false;
+        unlockSongDesc.Text = L("SONG_UNLOCKED");
         services.Navigation.GoToGamePlay(id);
     }
 

@@ -4,6 +4,7 @@ using Ballad.Engine;
 using Ballad.Game;
 using Ballad.Game.Track;
 using Ballad.Locale;
+using Ballad.UI.Widgets;
 
 namespace Ballad.UI;
 
@@ -11,7 +12,7 @@ namespace Ballad.UI;
 /// The level panel of a run: song title and best score while the run is prepared, the progress
 /// bar and its ball icon, the run's three star marks, and "Completed!" at the end of the song.
 /// </summary>
-public sealed class LevelUI : Component, GameSubscriber
+public sealed class LevelUI : Screen, GameSubscriber
 {
     public static LevelUI? instance;
 
@@ -21,9 +22,71 @@ public sealed class LevelUI : Component, GameSubscriber
     public float destinationProgress;
     /// <summary>Local height of the ball icon beside the bar.</summary>
     public float ballIconY;
-    public string songNameText = "";
-    public string bestScoreText = "";
-    public string newLevelText = "";
+    Label songName = null!;
+    Label bestScore_ = null!;
+    Label newLevel = null!;
+    Image progressFill = null!;
+    Image ballIcon = null!;
+    readonly Image[] starMarks = new Image[3];
+
+    public string songNameText { get => songName.Text; set => songName.Text = value; }
+    public string bestScoreText { get => bestScore_.Text; set => bestScore_.Text = value; }
+    public string newLevelText { get => newLevel.Text; set => newLevel.Text = value; }
+
+    /// <summary>Height of the bar on the canvas (the panel's 180 units drawn larger).</summary>
+    const float BarDrawn = barHeight * 1.6f;
+    const float BarTop = 120f;
+
+    protected override void Build(Panel root)
+    {
+        songName = root.Add(new Label("SongTitle", "", 34f) { Outline = true });
+        songName.Place(new System.Numerics.Vector2(0.5f, 0.24f), 0f, 0f, 420f, 48f);
+        bestScore_ = root.Add(new Label("LevelBest", "", 26f) { Outline = true, Color = RunLook.Gold });
+        bestScore_.Place(new System.Numerics.Vector2(0.5f, 0.24f), 0f, 46f, 420f, 36f);
+        newLevel = root.Add(new Label("NewLevel", "", 48f) { Outline = true, Color = RunLook.Gold });
+        newLevel.Place(new System.Numerics.Vector2(0.5f, 0.36f), 0f, 0f, 440f, 64f);
+        var track = root.Add(new Image("ProgressTrack", null, new UiColor(0, 0, 0, 64)) { CornerRadius = 4f });
+        track.Place(Anchor.TopRight, -22f, BarTop, 8f, BarDrawn);
+        progressFill = root.Add(new Image("ProgressFill", null, RunLook.Gold) { CornerRadius = 4f });
+        progressFill.AnchorMin = progressFill.AnchorMax = Anchor.TopRight;
+        progressFill.Pivot = Anchor.BottomRight;
+        for (var i = 0; i < 3; i++)
+        {
+            var star = root.Add(new Image("StarMark" + (i + 1), "star", UiColor.White.WithAlpha(0.35f)));
+            star.Place(Anchor.TopRight, -15f, BarTop + BarDrawn * (1f - (i + 1) / 3f) - 11f, 22f, 22f);
+            star.Pivot = Anchor.TopRight;
+            starMarks[i] = star;
+        }
+        ballIcon = root.Add(new Image("BallIcon", "circle", UiColor.White));
+        ballIcon.Place(Anchor.TopRight, -17f, BarTop, 18f, 18f);
+        ballIcon.Pivot = new System.Numerics.Vector2(1f, 0.5f);
+        SyncWidgets();
+    }
+
+    /// <summary>Scales, fill, icon and star marks onto their widgets.</summary>
+    void SyncWidgets()
+    {
+        Zoomed(songName, 34f, songNameScale);
+        Zoomed(bestScore_, 26f, bestScoreScale);
+        Zoomed(newLevel, 48f, newLevelScale);
+        var f = Math.Clamp(fill, 0f, 1f);
+        progressFill.Visible = f > 0f;
+        progressFill.Position = new System.Numerics.Vector2(-22f, BarTop + BarDrawn);
+        progressFill.Size = new System.Numerics.Vector2(8f, BarDrawn * f);
+        ballIcon.Position = new System.Numerics.Vector2(-17f, BarTop + BarDrawn * (1f - Math.Clamp(destinationProgress, 0f, 1f)));
+        for (var i = 0; i < 3; i++)
+        {
+            var s = starShown[i] ? 1f + 0.5f * starPulse[i] : 1f;
+            starMarks[i].Color = starShown[i] ? RunLook.Gold : UiColor.White.WithAlpha(0.35f);
+            starMarks[i].Size = new System.Numerics.Vector2(22f * s, 22f * s);
+        }
+    }
+
+    static void Zoomed(Label label, float size, float scale)
+    {
+        label.Visible = scale > 0.01f;
+        label.FontSize = size * MathF.Max(0.01f, scale);
+    }
     public float songNameScale;
     public float bestScoreScale;
     public float newLevelScale;
@@ -46,6 +109,7 @@ public sealed class LevelUI : Component, GameSubscriber
 
     protected override void Awake()
     {
+        base.Awake();
         instance = this;
         var name = NotesManager.instance?.song?.name ?? "";
         songNameText = Text("SONG_X", "{0}").Replace("{0}", name, StringComparison.Ordinal);
@@ -97,6 +161,7 @@ public sealed class LevelUI : Component, GameSubscriber
         {
             starPulse[i] = MathF.Max(0f, starPulse[i] - Time.UnscaledDeltaTime * 2.5f);
         }
+        SyncWidgets();
     }
 
     void StopAll()

@@ -2,60 +2,102 @@ using System.Collections;
 using Ballad.Audio;
 using Ballad.Engine;
 using Ballad.Game;
+using Ballad.Locale;
+using Ballad.UI.Widgets;
 
 namespace Ballad.UI;
 
 /// <summary>
 /// The pause screen: shown by the controller's pause with time stopped, its overlay fades in over
-/// half a second of real time; a click anywhere resumes the run, and the count-down variant
+/// half a second of real time; a click anywhere resumes the run, and its count-down button
 /// resumes after counting 2, 1, 0. Everything here runs on real time.
 /// </summary>
-public sealed class PauseUI : Component
+public sealed class PauseUI : Screen
 {
     public const float FadeSeconds = 0.5f;
 
-    /// <summary>Opacity of the full-screen overlay, 0 to 1.</summary>
-    public float overlayAlpha;
-    public bool pauseTextShown;
-    public bool countDownShown;
-    public string countDownText = "";
-    /// <summary>The title shown over the pause text, during the tutorial run only.</summary>
-    public bool pauseTitleShown;
+    public override int Layer => 20;
+    public override bool Modal => true;
+
+    Panel overlay = null!;
+    Panel pauseText = null!;
+    Label pauseTitle = null!;
+    Label countDownText = null!;
+    Button countDownButton = null!;
     bool waitRelease;
     Routine? counting;
 
-    protected override void OnEnable()
+    /// <summary>Opacity of the full-screen overlay, 0 to 1.</summary>
+    public float overlayAlpha => overlay.Alpha;
+    public bool pauseTextShown => pauseText.Visible;
+    public bool pauseTitleShown => pauseTitle.Visible;
+    public string countDownShownText => countDownText.Visible ? countDownText.Text : "";
+
+    static string L(string key) => LocalizationManager.Localize(key);
+
+    protected override void Build(Panel root)
     {
-        overlayAlpha = 0f;
-        pauseTextShown = true;
-        countDownShown = false;
-        pauseTitleShown = PlaySettings.isTutorial();
+        overlay = root.Add(new Panel { Name = "Overlay", Color = new UiColor(10, 6, 24, 170), BlocksPointer = true });
+        overlay.Stretch();
+        var window = RunLook.Column(overlay);
+        pauseTitle = RunLook.Text(window, "PauseTitle", 150f, 50f, 34f, L("TUTORIAL"));
+        pauseText = window.Add(new Panel { Name = "PauseText" });
+        pauseText.Stretch();
+        pauseText.Add(new Image("BarLeft", null, UiColor.White) { CornerRadius = 9f }).Place(Anchor.Top, -21f, 240f, 18f, 64f);
+        pauseText.Add(new Image("BarRight", null, UiColor.White) { CornerRadius = 9f }).Place(Anchor.Top, 21f, 240f, 18f, 64f);
+        RunLook.Text(pauseText, "Paused", 320f, 52f, 42f, L("PAUSED"));
+        RunLook.Text(pauseText, "ClickToResume", 376f, 34f, 24f, L("CLICK_TO_RESUME"));
+        countDownButton = RunLook.Button(pauseText, "CountDownResume", L("RESUME_COUNTDOWN"), Anchor.Top, 0f, 470f, 240f, 56f);
+        countDownButton.Clicked += CountDown;
+        countDownText = RunLook.Text(window, "CountDown", 260f, 140f, 120f);
+        countDownText.Color = RunLook.Gold;
+    }
+
+    protected override void OnEnter()
+    {
+        overlay.Alpha = 0f;
+        pauseText.Visible = true;
+        countDownText.Visible = false;
+        pauseTitle.Visible = PlaySettings.isTutorial();
         // The click that is down when the screen opens does not count.
         waitRelease = true;
         counting = null;
+    }
+
+    /// <summary>The back key on the pause screen resumes (the key that paused, pressed again).</summary>
+    public override bool OnBack()
+    {
+        if (counting is null)
+        {
+            GameController.c?.Resume();
+        }
+        return true;
     }
 
     protected internal override void Update()
     {
         if (counting is null)
         {
-            overlayAlpha = MathF.Min(1f, overlayAlpha + Time.UnscaledDeltaTime / FadeSeconds);
+            overlay.Alpha = MathF.Min(1f, overlay.Alpha + Time.UnscaledDeltaTime / FadeSeconds);
         }
         if (waitRelease)
         {
             waitRelease = Input.PointerHeld && !Input.PointerDown;
             return;
         }
-        if (Input.PointerDown && counting is null)
+        if (Input.PointerDown && counting is null && !OverCountDownButton())
         {
             GameController.c?.Resume();
         }
     }
 
+    bool OverCountDownButton() =>
+        Screens.HitTest(Screens.Canvas.ToCanvas(Input.PointerPosition)) == countDownButton;
+
     /// <summary>Resumes after showing 2, 1 and 0, a second each.</summary>
     public void CountDown()
     {
-        if (!pauseTextShown || counting is not null)
+        if (!pauseText.Visible || counting is not null)
         {
             return;
         }
@@ -64,17 +106,17 @@ public sealed class PauseUI : Component
 
     IEnumerator CountDownThenResume()
     {
-        countDownShown = true;
-        pauseTextShown = false;
-        countDownText = "2";
+        countDownText.Visible = true;
+        pauseText.Visible = false;
+        countDownText.Text = "2";
         yield return new WaitForSecondsRealtime(1f);
-        countDownText = "1";
+        countDownText.Text = "1";
         yield return new WaitForSecondsRealtime(1f);
-        countDownText = "0";
+        countDownText.Text = "0";
         yield return null;
-        pauseTextShown = true;
-        countDownShown = false;
-        GameObject.SetActive(false);
+        pauseText.Visible = true;
+        countDownText.Visible = false;
+        Hide();
         Time.TimeScale = 1f;
         var gc = GameController.c;
         var sdk = SuperpoweredSDK.instance;

@@ -1,6 +1,8 @@
 using Ballad.Core.Progress;
 using Ballad.Engine;
 using Ballad.Locale;
+using Ballad.Services;
+using Ballad.Social;
 
 namespace Ballad.UI;
 
@@ -28,24 +30,6 @@ public interface IShareTarget
     void SetClipboardText(string text);
 }
 
-/// <summary>Rewarded videos as the continue screen uses them.</summary>
-public interface IContinueVideo
-{
-    bool IsAvailable();
-
-    /// <summary>Shows a video; <paramref name="watched"/> runs when it was watched to its end, <paramref name="skipped"/> otherwise.</summary>
-    void Show(string placement, Action watched, Action skipped);
-
-    /// <summary>Asks the network for the next video.</summary>
-    void Fetch();
-}
-
-/// <summary>The player's rank on a song's board, 0 when unknown.</summary>
-public interface ISongRank
-{
-    int RankOf(string boardId);
-}
-
 /// <summary>
 /// What the screens of a game scene reach outside it. Each part may be missing (a headless run,
 /// a test): the screens then do without it.
@@ -55,8 +39,8 @@ public sealed record RunScreenServices
     public IRunNavigation Navigation { get; init; } = new LoggedNavigation();
     public IProgressCatalog? Catalog { get; init; }
     public IAchievements? Achievements { get; init; }
-    public IContinueVideo Video { get; init; } = new NoVideo();
-    public ISongRank Rank { get; init; } = new NoRank();
+    public IRewardedVideo Video { get; init; } = new NoAdNetwork();
+    public ILeaderboardRank Rank { get; init; } = new NoLeaderboard();
     public IShareTarget? Share { get; init; }
     public Func<string, string> Localize { get; init; } = LocalizationManager.Localize;
 
@@ -65,18 +49,6 @@ public sealed record RunScreenServices
     public string AppUrl { get; init; } = "";
 
     public static RunScreenServices Default { get; } = new();
-
-    sealed class NoVideo : IContinueVideo
-    {
-        public bool IsAvailable() => false;
-        public void Show(string placement, Action watched, Action skipped) => skipped();
-        public void Fetch() { }
-    }
-
-    sealed class NoRank : ISongRank
-    {
-        public int RankOf(string boardId) => 0;
-    }
 
     /// <summary>Without a scene flow (the simulator, tests): requests are only logged.</summary>
     sealed class LoggedNavigation : IRunNavigation

@@ -6,6 +6,7 @@ using Ballad.Core.Tuning;
 using Ballad.Engine;
 using Ballad.Game;
 using Ballad.Game.Track;
+using Ballad.UI.Widgets;
 
 namespace Ballad.UI;
 
@@ -36,9 +37,10 @@ public static class CONFIG_STRING
 
 /// <summary>
 /// The bar over the game: the running score, the points of the last scored tile and the score
-/// milestones, and the diamond counter. Drawn by the host from its public state.
+/// milestones, and the diamond counter. Its texts have a dark rim so they read over every sky,
+/// and it keeps to the top band, clear of the ball's path. It takes no clicks.
 /// </summary>
-public sealed class TopBar : Component
+public sealed class TopBar : Screen
 {
     public static TopBar? instance;
 
@@ -46,18 +48,20 @@ public sealed class TopBar : Component
     public static readonly string[] scorePerfectFormat = ["+{0}", "+{0}\n<size=80>{1}</size>"];
 
     // Diamond counter.
-    public string diamiondText = "0";
-    public bool diamondShown = true;
+    Panel diamondContainer = null!;
+    Label diamondCount = null!;
+    Label diamondPlus = null!;
     public int updateAmount;
     public int updateAmountFrame;
     public int updateSign = 1;
-    public string diamondPlusText = "";
-    public bool diamondPlusShown;
 
     // Score.
-    public bool scoreShown;
-    public string scoreText = "0";
-    public string perfectScoreText = "";
+    Panel scorePanel = null!;
+    Label score = null!;
+    Label points = null!;
+    Label pointsWord = null!;
+    Image milestoneRing = null!;
+    Label milestone = null!;
     /// <summary>Clips played on the score ("PlusScore", "PlusScoreBig"), newest last.</summary>
     public readonly List<string> playedClips = [];
     public bool hasEmoImage = true;
@@ -69,14 +73,58 @@ public sealed class TopBar : Component
     public readonly Dictionary<int, int> scorePoints = new() { [100] = 100, [500] = 500, [1000] = 1000, [3000] = 3000 };
     public int milestoneBursts;
 
-    // What the host animates: 1 when a clip starts, decaying to 0.
+    /// <summary>1 when a clip starts, decaying to 0.</summary>
     public float scorePulse;
     public float perfectScoreAlpha;
     public float milestoneAlpha;
-    public string milestoneText = "";
+
+    public string diamiondText { get => diamondCount.Text; set => diamondCount.Text = value; }
+    public bool diamondShown { get => diamondContainer.Visible; set => diamondContainer.Visible = value; }
+    public string diamondPlusText { get => diamondPlus.Text; set => diamondPlus.Text = value; }
+    public bool diamondPlusShown { get => diamondPlus.Visible; set => diamondPlus.Visible = value; }
+    public bool scoreShown { get => scorePanel.Visible; set => scorePanel.Visible = value; }
+    public string scoreText { get => score.Text; set => score.Text = value; }
+    public string milestoneText { get => milestone.Text; set => milestone.Text = value; }
+
+    /// <summary>The points of the last tile, a word of praise on a second line after a perfect landing.</summary>
+    public string perfectScoreText
+    {
+        get => pointsWord.Text.Length == 0 ? points.Text : points.Text + "\n" + pointsWord.Text;
+        set
+        {
+            var lines = value.Split('\n', 2);
+            points.Text = lines[0];
+            pointsWord.Text = lines.Length > 1 ? lines[1] : "";
+        }
+    }
+
+    protected override void Build(Panel root)
+    {
+        scorePanel = root.Add(new Panel { Name = "ScorePanel", Visible = false });
+        scorePanel.Stretch();
+        score = scorePanel.Add(new Label("Score", "0", 54f) { Outline = true });
+        score.Place(Anchor.Top, 0f, 14f, 360f, 66f);
+        points = scorePanel.Add(new Label("Points", "", 30f) { Outline = true });
+        points.Place(Anchor.Top, 0f, 100f, 300f, 36f);
+        pointsWord = scorePanel.Add(new Label("PointsWord", "", 26f) { Outline = true, Color = RunLook.Gold });
+        pointsWord.Place(Anchor.Top, 0f, 134f, 300f, 32f);
+        milestoneRing = scorePanel.Add(new Image("MilestoneRing", "circle", RunLook.Gold.WithAlpha(0.35f)));
+        milestoneRing.Place(Anchor.Top, 0f, 184f, 52f, 52f);
+        milestone = scorePanel.Add(new Label("Milestone", "", 22f) { Outline = true });
+        milestone.Place(Anchor.Top, 0f, 192f, 200f, 36f);
+
+        diamondContainer = root.Add(new Panel { Name = "DiamondContainer", Color = RunLook.Glass, CornerRadius = 18f });
+        diamondContainer.Place(Anchor.TopRight, -16f, 16f, 128f, 40f);
+        diamondContainer.Add(new Image("DiamondIcon", "diamond", RunLook.Diamond)).Place(Anchor.Left, 22f, 0f, 24f, 24f);
+        diamondCount = diamondContainer.Add(new Label("DiamondCount", "0", 24f) { Outline = true, Align = TextAlignment.Right });
+        diamondCount.Place(Anchor.Right, -14f, 0f, 80f, 34f);
+        diamondPlus = root.Add(new Label("DiamondPlus", "", 22f) { Outline = true, Color = RunLook.Diamond, Visible = false });
+        diamondPlus.Place(Anchor.TopRight, -16f, 60f, 128f, 28f);
+    }
 
     protected override void Awake()
     {
+        base.Awake();
         instance = this;
         diamiondText = (CoreData.instance?.GetDiamonds() ?? 0).ToString(CultureInfo.InvariantCulture);
     }
@@ -239,5 +287,13 @@ public sealed class TopBar : Component
         scorePulse = MathF.Max(0f, scorePulse - dt * 4f);
         perfectScoreAlpha = MathF.Max(0f, perfectScoreAlpha - dt * 1.4f);
         milestoneAlpha = MathF.Max(0f, milestoneAlpha - dt * 1.2f);
+        score.FontSize = 54f * (1f + 0.18f * scorePulse);
+        points.Alpha = pointsWord.Alpha = perfectScoreAlpha;
+        var rise = (1f - perfectScoreAlpha) * 18f;
+        points.Offset = pointsWord.Offset = new System.Numerics.Vector2(0f, -rise);
+        milestone.Alpha = milestoneRing.Alpha = milestoneAlpha;
+        var ring = 52f + 60f * (1f - milestoneAlpha);
+        milestoneRing.Size = new System.Numerics.Vector2(ring, ring);
+        milestoneRing.Position = new System.Numerics.Vector2(0f, 210f - ring / 2f);
     }
 }

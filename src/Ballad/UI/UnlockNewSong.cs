@@ -3,6 +3,7 @@ using Ballad.Audio;
 using Ballad.Content;
 using Ballad.Core.Progress;
 using Ballad.Engine;
+using Ballad.UI.Widgets;
 
 namespace Ballad.UI;
 
@@ -10,8 +11,11 @@ namespace Ballad.UI;
 /// The new-song popup ("UnlockNew") over the result screen: the songs the stars have revealed,
 /// the open ones sliding in one row at a time, at most three.
 /// </summary>
-public sealed class UnlockNewSong : Component
+public sealed class UnlockNewSong : Screen
 {
+    public override int Layer => 30;
+    public override bool Modal => true;
+
     public const int MaxRows = 3;
     public const float SlideFrom = 400f;
     public const float SlideSeconds = 0.4f;
@@ -26,18 +30,47 @@ public sealed class UnlockNewSong : Component
     public List<Item> itemList = [];
 
     /// <summary>One row of the list: its song and how far below its place it still is.</summary>
-    public sealed class Row(Item song, float y)
+    public sealed class Row(Item song, float y, Panel panel)
     {
         public Item Song { get; } = song;
         public float Y { get; } = y;
-        public float Offset { get; set; } = SlideFrom;
+        public Panel Panel { get; } = panel;
+
+        public float Offset
+        {
+            get => Panel.Offset.Y;
+            set => Panel.Offset = new System.Numerics.Vector2(0f, value);
+        }
     }
 
     public readonly List<Row> rows = [];
     public bool closed;
 
+    Panel list = null!;
+
+    RunScreenServices Services => result?.services ?? RunScreenServices.Default;
+
+    protected override void Build(Panel root)
+    {
+        root.Add(new Panel { Name = "Backdrop", Color = RunLook.Dim, BlocksPointer = true }).Stretch();
+        var window = RunLook.Column(root).Add(new Panel { Name = "Popup", Color = RunLook.Glass, CornerRadius = 24f });
+        window.Place(Anchor.Center, 0f, 0f, 440f, 520f);
+        RunLook.Text(window, "NewSongsTitle", 24f, 54f, 36f, Services.Localize("NEW_SONGS")).Color = RunLook.Gold;
+        list = window.Add(new Panel { Name = "Rows" });
+        list.Row(96f, 3 * RowHeight, 16f);
+        var skip = RunLook.Button(window, "Skip", Services.Localize("SKIP"), Anchor.Bottom, 0f, -24f, 200f, 56f, primary: true);
+        skip.Clicked += Skip;
+    }
+
+    public override bool OnBack()
+    {
+        Skip();
+        return true;
+    }
+
     protected override void Awake()
     {
+        base.Awake();
         instance = this;
         var store = CoreData.instance?.progress;
         var songs = store?.GetUnlockStarSongs(true) ?? [];
@@ -70,7 +103,14 @@ public sealed class UnlockNewSong : Component
             {
                 continue;
             }
-            var row = new Row(song, y);
+            var panel = list.Add(new Panel { Name = "Row" + rows.Count, Color = new Ballad.UI.Widgets.UiColor(255, 255, 255, 30), CornerRadius = 14f });
+            panel.Row(y, RowHeight - 10f);
+            panel.Add(new Image("Disk", "circle", RunLook.Gold)).Place(Anchor.Left, 44f, 0f, 60f, 60f);
+            panel.Add(new Label("SongName", song.name ?? "", 24f) { Outline = true, Align = TextAlignment.Left }).Place(Anchor.Left, 86f, 0f, 200f, 40f);
+            var id = song.path ?? "";
+            var play = RunLook.Button(panel, "Play" + rows.Count, Services.Localize("PLAY"), Anchor.Right, -12f, 0f, 110f, 48f);
+            play.Clicked += () => Services.Navigation.GoToGamePlay(id);
+            var row = new Row(song, y, panel) { Offset = SlideFrom };
             rows.Add(row);
             y += RowHeight;
             StartCoroutine(Slide(row));

@@ -1,6 +1,7 @@
 using Ballad.Audio;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
+using Ballad.Engine;
 using Ballad.Game;
 using Ballad.UI;
 
@@ -27,12 +28,12 @@ public sealed class ContinueAndPauseTests : IDisposable
         var skipAt = -1f;
         for (var t = 0f; t < seconds && w.ContinuePanel.ActiveSelf; t += 1f / 60f)
         {
-            var text = w.Continue.countDownText;
+            var text = w.Text("CountDown");
             if (numbers.Count == 0 || numbers[^1] != text)
             {
                 numbers.Add(text);
             }
-            if (skipAt < 0 && w.Continue.cancelButtonShown)
+            if (skipAt < 0 && w.Showing("Skip"))
             {
                 skipAt = t;
             }
@@ -61,23 +62,23 @@ public sealed class ContinueAndPauseTests : IDisposable
     {
         var w = FallenWorld();
         w.world.Seconds(3.5f);
-        Assert.True(w.Continue.cancelButtonShown);
-        w.Continue.FreeContinue();
+        Assert.True(w.Showing("Skip"));
+        w.Press("FreeContinue");
         w.Play(1f);
         w.Fall();
 
         Assert.True(w.ContinuePanel.ActiveSelf);
-        Assert.Equal("5", w.Continue.countDownText);
-        Assert.False(w.Continue.cancelButtonShown);
+        Assert.Equal("5", w.Text("CountDown"));
+        Assert.False(w.Showing("Skip"));
     }
 
     [Fact]
     public void A_continue_stops_the_count_down_for_good()
     {
         var w = FallenWorld();
-        w.world.Seconds(4.5f);
+        w.world.Seconds(4.4f);
 
-        w.Continue.FreeContinue();
+        w.Press("FreeContinue");
         w.world.Seconds(3f);
 
         Assert.False(w.ResultPanel.ActiveSelf);
@@ -93,8 +94,16 @@ public sealed class ContinueAndPauseTests : IDisposable
     {
         var w = FallenWorld(balance);
 
-        Assert.Equal(offered, w.Continue.DiamondButtonShown);
-        w.Continue.PayDiamond();
+        Assert.Equal(offered, w.Showing("DiamondContinue"));
+        // Pressed by the player when offered; a stale call without the balance spends nothing.
+        if (offered)
+        {
+            w.Press("DiamondContinue");
+        }
+        else
+        {
+            w.Continue.PayDiamond();
+        }
 
         Assert.Equal(after, w.progress.GetDiamonds());
         Assert.Equal(!offered, w.ContinuePanel.ActiveSelf);
@@ -118,7 +127,7 @@ public sealed class ContinueAndPauseTests : IDisposable
     {
         var w = FallenWorld();
 
-        w.Continue.WatchVideo();
+        w.Press("VideoContinue");
 
         Assert.Equal(["No video is available right now. Please try again later."], w.nav.Messages);
         Assert.Equal(1, w.nav.Fetches);
@@ -132,10 +141,11 @@ public sealed class ContinueAndPauseTests : IDisposable
         var w = FallenWorld();
         w.nav.VideoAvailable = true;
 
-        w.Continue.WatchVideo();
+        w.Press("VideoContinue");
+        Assert.Equal(["reborn"], w.nav.Shown);
         w.world.Seconds(6f);
         Assert.True(w.ContinuePanel.ActiveSelf);
-        w.nav.WatchVideo!();
+        w.nav.CloseVideo();
 
         Assert.False(w.ContinuePanel.ActiveSelf);
         Assert.False(w.ResultPanel.ActiveSelf);
@@ -147,14 +157,43 @@ public sealed class ContinueAndPauseTests : IDisposable
     {
         var w = FallenWorld();
 
-        w.world.kernel.Input.PressBack();
-        w.world.Frames(1);
+        w.kernel.Back();
         Assert.True(w.ResultPanel.ActiveSelf);
-        w.world.kernel.Input.PressBack();
-        w.world.Frames(1);
+        w.kernel.Back();
 
         Assert.Equal(["home"], w.nav.Calls);
         Assert.False(BackKey.quitRequested);
+    }
+
+    [Fact]
+    public void Space_continues_and_a_failed_video_counts_as_skipped()
+    {
+        var w = FallenWorld();
+        w.kernel.Key(NavKey.Submit);
+        Assert.Equal(1, w.gc.continueCount);
+        w.Play(1f);
+        w.Fall();
+        w.nav.VideoAvailable = true;
+
+        w.Press("VideoContinue");
+        w.nav.FailVideo("network gone");
+
+        Assert.True(w.ResultPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_click_anywhere_on_the_pause_screen_resumes_at_once()
+    {
+        var w = new RunScreensWorld();
+        w.Play(1f);
+        w.kernel.Back();
+        Assert.True(w.world.ui.pauseui!.ActiveSelf);
+        Assert.Equal("Click to resume", w.Text("ClickToResume"));
+
+        w.kernel.PressAt(new System.Numerics.Vector2(100f, 100f));
+
+        Assert.False(w.world.ui.pauseui.ActiveSelf);
+        Assert.Equal(1f, w.world.kernel.Time.TimeScale);
     }
 
     [Fact]
@@ -168,13 +207,13 @@ public sealed class ContinueAndPauseTests : IDisposable
         Assert.Equal(0f, w.world.kernel.Time.TimeScale);
         Assert.Equal(1f, pause.overlayAlpha);
 
-        pause.CountDown();
+        w.Press("CountDownResume");
         var seen = new List<string>();
         for (var i = 0; i < 200 && w.world.ui.pauseui.ActiveSelf; i++)
         {
-            if (seen.Count == 0 || seen[^1] != pause.countDownText)
+            if (seen.Count == 0 || seen[^1] != pause.countDownShownText)
             {
-                seen.Add(pause.countDownText);
+                seen.Add(pause.countDownShownText);
             }
             Assert.False(pause.pauseTextShown);
             w.world.Frames(1);

@@ -1,6 +1,7 @@
 using Ballad.Content;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
+using Ballad.Engine;
 using Ballad.Game;
 using Ballad.UI;
 
@@ -26,7 +27,7 @@ public sealed class RunScreensTests : IDisposable
         Assert.True(w.ContinuePanel.ActiveSelf);
         Assert.False(w.ResultPanel.ActiveSelf);
         var scoreAtFall = w.gc.score;
-        w.Continue.FreeContinue();
+        w.Press("FreeContinue");
         Assert.False(w.ContinuePanel.ActiveSelf);
         Assert.Equal((1, scoreAtFall), (w.gc.continueCount, w.gc.score));
         Assert.True(w.world.ui.gameui!.ActiveSelf);
@@ -39,15 +40,15 @@ public sealed class RunScreensTests : IDisposable
         var final = w.gc.score;
         Assert.True(final > scoreAtFall);
         w.world.Seconds(1.2f);
-        Assert.Equal(Util.KiloFormat(final), w.Result.scoreText);
-        Assert.Equal("Best: " + Util.KiloFormat(final), w.Result.bestScoreText);
+        Assert.Equal(Util.KiloFormat(final), w.Text("ResultScore"));
+        Assert.Equal("Best: " + Util.KiloFormat(final), w.Text("BestScore"));
         Assert.Equal(final, w.progress.GetBestScore("test.mp3"));
         Assert.Equal(1, w.world.kernel.Prefs.GetInt("revive", 0));
         Assert.Equal(0, w.gc.continueCount);
-        Assert.True(w.Result.replayButtonShown);
-        Assert.False(w.Result.nextButtonShown);
+        Assert.True(w.Showing("Replay"));
+        Assert.False(w.Showing("Next"));
 
-        w.Result.Replay();
+        w.Press("Replay");
         Assert.False(w.ResultPanel.ActiveSelf);
         Assert.Equal(0, w.gc.score);
         Assert.True(w.world.ui.gameui.ActiveSelf);
@@ -55,7 +56,8 @@ public sealed class RunScreensTests : IDisposable
         w.Fall();
         // A replay without continue: the continue screen, skipped, then the result counts a retry.
         Assert.True(w.ContinuePanel.ActiveSelf);
-        w.Continue.Cancel();
+        w.world.Seconds(3.2f);
+        w.Press("Skip");
         Assert.True(w.ResultPanel.ActiveSelf);
         Assert.Equal((1, 1), (w.world.kernel.Prefs.GetInt("retry", 0), w.world.kernel.Prefs.GetInt("revive", 0)));
     }
@@ -74,14 +76,14 @@ public sealed class RunScreensTests : IDisposable
         var stars = w.gc.stars;
         Assert.InRange(stars, 1, 3);
 
-        Assert.True(w.Result.nextButtonShown);
-        Assert.False(w.Result.replayButtonShown);
+        Assert.True(w.Showing("Next"));
+        Assert.False(w.Showing("Replay"));
         Assert.True(w.Result.completed);
         var shownAt = new List<int>();
         for (var frame = 0; frame < 90; frame++)
         {
             w.world.Frames(1);
-            shownAt.Add(w.Result.starShown.Count(s => s));
+            shownAt.Add(new[] { "Star1", "Star2", "Star3" }.Count(w.Showing));
         }
         // 0.5 s before the first star, then one every 0.3 s.
         Assert.Equal(0, shownAt[25]);
@@ -89,7 +91,7 @@ public sealed class RunScreensTests : IDisposable
         Assert.Equal(stars, w.Result.congratPlays);
         Assert.Equal(stars, w.progress.GetBestStars("test.mp3"));
 
-        w.Result.NextButton_Click();
+        w.Press("Next");
         Assert.Equal(["play fresh.mp3"], w.nav.Calls);
     }
 
@@ -105,20 +107,23 @@ public sealed class RunScreensTests : IDisposable
         w.world.kernel.Prefs.SetInt(PrefKeys.BestScore("test.mp3"), 5);
         w.Play(1f);
         w.Fall();
-        w.Continue.Cancel();
+        if (w.ContinuePanel.ActiveSelf)
+        {
+            w.kernel.Back();
+        }
 
         Assert.Equal("locked.mp3", w.Result.nextSong?.path);
-        Assert.Equal(price == 0 ? "FREE" : price.ToString(), w.Result.unlockSongPrice);
-        Assert.True(w.Result.priceGroupShown);
-        Assert.False(w.Result.unlockSongPlayShown);
-        w.Result.NextSong_Click();
+        Assert.Equal(price == 0 ? "FREE" : price.ToString(), w.Text("UnlockSongPrice"));
+        Assert.True(w.Showing("PriceGroup"));
+        Assert.False(w.Showing("UnlockSongPlay"));
+        w.Press("BuySong");
 
         if (bought)
         {
             Assert.Equal(balance - price, w.progress.GetDiamonds());
             Assert.Equal(SONGTYPE.OPEN, w.progress.GetSongType("locked.mp3", "LOCK"));
             Assert.Equal(["play locked.mp3"], w.nav.Calls);
-            Assert.Equal("Song unlocked!", w.Result.unlockSongDesc);
+            Assert.Equal("Song unlocked!", w.Text("UnlockSongDesc"));
             Assert.Empty(w.nav.Messages);
         }
         else
@@ -126,8 +131,8 @@ public sealed class RunScreensTests : IDisposable
             Assert.Equal(balance, w.progress.GetDiamonds());
             Assert.Equal(SONGTYPE.LOCK, w.progress.GetSongType("locked.mp3", "LOCK"));
             Assert.Empty(w.nav.Calls);
-            Assert.True(w.Result.priceGroupShown);
-            Assert.Single(w.nav.Messages);
+            Assert.True(w.Showing("PriceGroup"));
+            Assert.Equal("Not enough diamonds: this song costs 30.", Assert.Single(w.nav.Messages));
         }
     }
 
@@ -155,8 +160,8 @@ public sealed class RunScreensTests : IDisposable
         Assert.Equal(revive > 0, w.achievements.Calls.Contains("check REVIVE_20 REVIVE_50"));
         Assert.Equal(retries > 0, w.achievements.Calls.Contains("check RETRY_50 RETRY_100"));
         Assert.Equal(Math.Max(best, score), w.progress.GetBestScore("test.mp3"));
-        Assert.Equal("Best: " + Util.KiloFormat(Math.Max(best, score)), w.Result.bestScoreText);
-        Assert.Equal("---", w.Result.rankText);
+        Assert.Equal("Best: " + Util.KiloFormat(Math.Max(best, score)), w.Text("BestScore"));
+        Assert.Equal("Rank ---", w.Text("RankText"));
     }
 
     [Theory]
@@ -171,8 +176,8 @@ public sealed class RunScreensTests : IDisposable
 
         w.ResultPanel.SetActive(true);
 
-        Assert.True(w.Result.unlockSongShown);
-        Assert.Equal(shown, w.Result.songNameShown);
+        Assert.True(w.Showing("Song"));
+        Assert.Equal(shown, w.Showing("SongName"));
     }
 
     [Fact]
@@ -186,14 +191,14 @@ public sealed class RunScreensTests : IDisposable
         for (var i = 0; i < 70; i++)
         {
             w.world.Frames(1);
-            shown.Add(int.Parse(w.Result.scoreText.Replace(",", "")));
+            shown.Add(int.Parse(w.Text("ResultScore").Replace(",", "")));
         }
 
         Assert.True(shown[30] is > 300 and < 1000, $"half way {shown[30]}");
         Assert.Equal(shown.Order().ToList(), shown);
         Assert.All(shown, s => Assert.InRange(s, 0, 1234));
-        Assert.Equal("1,234", w.Result.scoreText);
-        Assert.Equal("+7", w.Result.diamondText);
+        Assert.Equal("1,234", w.Text("ResultScore"));
+        Assert.Equal("+7", w.Text("ResultDiamonds"));
     }
 
     [Fact]
@@ -203,11 +208,11 @@ public sealed class RunScreensTests : IDisposable
         w.gc.score = 500;
         w.ResultPanel.SetActive(true);
         w.Result.now = () => new DateTime(2026, 12, 24, 5, 30, 7);
-        w.Result.Share();
+        w.Press("Share");
         Assert.Null(w.nav.PictureName);
 
         w.world.Seconds(1.1f);
-        w.Result.Share();
+        w.Press("Share");
 
         Assert.Equal("Ballad-test-2026-12-24-053007.png", w.nav.PictureName);
         Assert.StartsWith("What an awesome trending music game! \n", w.nav.Clipboard);
@@ -224,10 +229,29 @@ public sealed class RunScreensTests : IDisposable
         w.nav.CaptureError = "disk full";
         w.ResultPanel.SetActive(true);
 
-        w.Result.Share();
+        w.Press("Share");
 
         Assert.Equal(["Error: disk full"], w.nav.Messages);
         Assert.Null(w.nav.Clipboard);
+    }
+
+    [Fact]
+    public void Enter_replays_from_the_result_and_escape_goes_home()
+    {
+        var w = new RunScreensWorld();
+        w.Play(1f);
+        w.Fall();
+        Assert.True(w.ResultPanel.ActiveSelf);
+
+        w.kernel.Key(NavKey.Submit);
+        Assert.False(w.ResultPanel.ActiveSelf);
+        Assert.Equal(1, w.Result.retry);
+        w.Play(1f);
+        w.Fall();
+        w.kernel.Back();
+
+        Assert.Equal(["home"], w.nav.Calls);
+        Assert.False(BackKey.quitRequested);
     }
 
     [Theory]

@@ -6,14 +6,16 @@ using Ballad.Core.Tuning;
 using Ballad.Engine;
 using Ballad.Game;
 using Ballad.Game.Track;
+using Ballad.Services;
 using Ballad.Tests.Core.Progress;
 using Ballad.Tests.Game;
 using Ballad.UI;
+using Ballad.UI.Widgets;
 
 namespace Ballad.Tests.UI;
 
 /// <summary>What the run screens asked of the scene flow and the share.</summary>
-sealed class RecordingNavigation : IRunNavigation, IShareTarget, IContinueVideo
+sealed class RecordingNavigation : IRunNavigation, IShareTarget, IRewardedVideo
 {
     public readonly List<string> Calls = [];
     public readonly List<string> Messages = [];
@@ -23,7 +25,6 @@ sealed class RecordingNavigation : IRunNavigation, IShareTarget, IContinueVideo
     public string? CaptureError;
     public bool VideoAvailable { get; set; }
     public int Fetches;
-    public Action? WatchVideo;
 
     public void GoToGamePlay(string songId) => Calls.Add("play " + songId);
     public void GoHome() => Calls.Add("home");
@@ -44,9 +45,19 @@ sealed class RecordingNavigation : IRunNavigation, IShareTarget, IContinueVideo
 
     public void SetClipboardText(string text) => Clipboard = text;
 
-    public bool IsAvailable() => VideoAvailable;
-    public void Fetch() => Fetches++;
-    public void Show(string placement, Action watched, Action skipped) => WatchVideo = watched;
+    public readonly List<string?> Shown = [];
+
+    public void Init() { }
+    public bool IsAdVideoAvailable() => VideoAvailable;
+    public void CacheAdVideo() => Fetches++;
+    public void ShowAdVideo(string? placement) => Shown.Add(placement);
+    public void AppPause(bool paused) { }
+    public void CloseVideo() => VideoClosed?.Invoke();
+    public void FailVideo(string error) => VideoShowFailed?.Invoke(error);
+
+    public event Action? VideoClosed;
+    public event Action? VideoClicked { add { } remove { } }
+    public event Action<string>? VideoShowFailed;
 }
 
 /// <summary>
@@ -91,6 +102,21 @@ sealed class RunScreensWorld
     public GameObject ContinuePanel => world.ui.continueui!;
     public GameCompletedUI Result => ResultPanel.GetComponent<GameCompletedUI>()!;
     public ContinueUI Continue => ContinuePanel.GetComponent<ContinueUI>()!;
+    public Kernel kernel => world.kernel;
+
+    /// <summary>Presses a control of the screens by its name, with the pointer.</summary>
+    public void Press(string name) => kernel.Press(name);
+
+    /// <summary>A label's text on the screens that take input.</summary>
+    public string Text(string name) => kernel.Control<Label>(name).Text;
+
+    /// <summary>The control of that name is on a screen that takes input and visible.</summary>
+    public bool Showing(string name)
+    {
+        var screens = ScreenManager.Of(kernel);
+        screens.Layout();
+        return screens.FindControl(name) is not null;
+    }
 
     public static void Reset()
     {

@@ -44,7 +44,7 @@ public sealed class UnlockNewAndSceneTests : IDisposable
         w.world.Seconds(0.2f);
         var popup = UnlockNewSong.instance;
         Assert.NotNull(popup);
-        Assert.All(w.Result.starShown, s => Assert.False(s));
+        Assert.DoesNotContain(new[] { "Star1", "Star2", "Star3" }, n => w.Result.Get<Ballad.UI.Widgets.Image>(n).Visible);
 
         w.world.Seconds(1f + 0.4f * 3 + 0.5f);
 
@@ -62,8 +62,7 @@ public sealed class UnlockNewAndSceneTests : IDisposable
         w.world.Seconds(1f);
         Assert.NotNull(UnlockNewSong.instance);
 
-        w.world.kernel.Input.PressBack();
-        w.world.Frames(2);
+        w.kernel.Back();
 
         Assert.Null(UnlockNewSong.instance);
         Assert.True(w.ResultPanel.ActiveSelf);
