@@ -25,6 +25,9 @@ public sealed class GameHost
     /// <summary>With --autoplay the run is started by itself this long after it is ready.</summary>
     public const double AutoTapDelay = 0.6;
 
+    /// <summary>With --show the run goes to its screen this many frames into the game scene (the ball has landed).</summary>
+    public const int ShowAfterFrames = 40;
+
     readonly HostOptions options;
     readonly DataPaths paths;
 
@@ -84,6 +87,7 @@ public sealed class GameHost
         var painter = new WidgetPainter();
 
         var frames = 0;
+        var framesShown = 0;
         var clock = Stopwatch.StartNew();
         double readyAt = -1;
         var autoTap = false;
@@ -143,6 +147,7 @@ public sealed class GameHost
                 LoadingView.Draw(font, window.Canvas, Version, clock.Elapsed.TotalSeconds, session.LoadError);
             }
             painter.Draw(session.Kernel, window.Canvas, font, sprites);
+            session.Share.CaptureDrawnFrame();
             frames++;
             var last = options.Frames > 0 && frames >= options.Frames;
             if (last && options.Screenshot is not null)
@@ -159,6 +164,10 @@ public sealed class GameHost
             if (frames == 1)
             {
                 Log.Info($"first frame drawn {SinceProcessStart().TotalMilliseconds:0} ms after start");
+            }
+            if (drewScene && options.Show is { } show && ++framesShown == ShowAfterFrames && !RunScreenStates.Show(show, session.OtherPackagedSongs()))
+            {
+                Log.Error("--show " + show + ": no prepared run to show it on");
             }
             if (drewScene && !sceneShown)
             {

@@ -59,6 +59,7 @@ public sealed class GameSession : IDisposable
     {
         this.options = options;
         this.paths = paths;
+        Share = new WindowShare(paths);
         Kernel = new Kernel(prefs);
         BackKey.quitRequested = false;
 
@@ -226,7 +227,21 @@ public sealed class GameSession : IDisposable
         Log.Error("song could not be loaded: " + why);
     }
 
-    void OnSceneLoaded(Scene scene) => GameScreens.Attach(scene);
+    /// <summary>The window's share: picture into the pictures folder, text on the clipboard.</summary>
+    public WindowShare Share { get; }
+
+    void OnSceneLoaded(Scene scene) => GameScreens.Attach(scene, new RunScreenServices { Share = Share });
+
+    /// <summary>The packaged songs other than the one playing (what the --show hook's new-song popup lists).</summary>
+    public IReadOnlyList<Item> OtherPackagedSongs()
+    {
+        var config = PackagedContent.SongConfigPath(paths.AssetsFolder);
+        if (!File.Exists(config))
+        {
+            return [];
+        }
+        return [.. ItemContainer.JsonDecode(File.ReadAllText(config)).Values.Where(i => i.path != Song.path).Take(3)];
+    }
 
     void HookLandings()
     {

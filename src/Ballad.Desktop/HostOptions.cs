@@ -35,6 +35,8 @@ public sealed record HostOptions
     public string? OpenPopup { get; init; }
     /// <summary>The music back-end for this run ("native" or "engine"), over the stored setting; null keeps the setting.</summary>
     public string? Music { get; init; }
+    /// <summary>Puts the run into one of its screens once the scene is up (continue, pause, result, result-complete, unlock-new).</summary>
+    public string? Show { get; init; }
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -49,6 +51,15 @@ public sealed record HostOptions
                     throw new ArgumentException("missing value after " + a);
                 }
                 return args[++i];
+            }
+            string NextName(IReadOnlyList<string> names)
+            {
+                var s = Next();
+                if (!names.Contains(s))
+                {
+                    throw new ArgumentException($"{a} expects one of {string.Join(", ", names)}, not \"{s}\"");
+                }
+                return s;
             }
             int NextInt(int min, int max)
             {
@@ -77,6 +88,7 @@ public sealed record HostOptions
                 "--text-sheet" => o with { TextSheet = Next() },
                 "--open-popup" => o with { OpenPopup = Popup(a, Next()) },
                 "--music" => o with { Music = Next() is "native" or "engine" ? args[i] : throw new ArgumentException("--music expects native or engine, not \"" + args[i] + "\"") },
+                "--show" => o with { Show = NextName(Ballad.UI.RunScreenStates.Names) },
                 "--uncapped" => o with { Uncapped = true },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new ArgumentException("unknown option " + a),
@@ -143,7 +155,7 @@ public sealed record HostOptions
         "usage: ballad [--song FILE.mp3 [--chart FILE.bin]] [--autoplay] [--theme 1-7] [--data-dir DIR]\n" +
         "              [--frames N] [--screenshot FILE.png] [--shots N1,N2..] [--log-landings FILE] [--log-frames FILE]\n" +
         "              [--width W] [--height H] [--no-audio] [--music native|engine] [--uncapped] [--text-sheet DIR]\n" +
-        "              [--open-popup LanguageSelection] [--help]\n" +
+        "              [--open-popup LanguageSelection] [--show SCREEN] [--help]\n" +
         "       ballad sim ...   (headless run, no window)\n" +
         "       ballad bpm FILE  (tempo and first beat of a song file)";
 }

@@ -12,7 +12,11 @@ public sealed class Challenge : Component
     public Func<string, string> localize = LocalizationManager.Localize;
     public string description = "";
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        Kernel.Instances.OnDispose(() => instance = null);
+    }
 
     protected override void Start() =>
         description = localize("NEW_CHALLENGE_DESC").Replace("{0}", RemoteCfg.Unlock_NewChallenge.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);

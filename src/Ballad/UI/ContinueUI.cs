@@ -75,6 +75,7 @@ public sealed class ContinueUI : Screen
         countDownText.Text = "";
         freeButton.Visible = true;
         continueButtonDiamond.Visible = Balance >= DiamondPrice;
+        videoButton.Position = new System.Numerics.Vector2(continueButtonDiamond.Visible ? 80f : 0f, videoButton.Position.Y);
         ie = StartCoroutine(CountDown(RemoteCfg.Reborn_CountDownTime));
         // Space or Enter continues.
         Screens.SetFocus(freeButton);
@@ -136,7 +137,7 @@ public sealed class ContinueUI : Screen
     {
         StopCountDown();
         Hide();
-        GameController.c?.GameContinue(SONG_PLAY_COST.Free);
+        GameController.c?.FreeContinue();
     }
 
     /// <summary>Continues for 50 diamonds; with fewer the button is not offered and nothing is spent.</summary>
@@ -197,7 +198,14 @@ public sealed class ContinueUI : Screen
     public void Cancel()
     {
         StopCountDown();
-        UIController.ui?.gameover?.SetActive(true);
+        if (GameController.c is { } gc)
+        {
+            gc.DeclineContinue();
+        }
+        else
+        {
+            UIController.ui?.gameover?.SetActive(true);
+        }
         Hide();
     }
 }

@@ -91,6 +91,9 @@ public sealed class GameCompletedUI : Screen
         songName = RunLook.Text(window, "SongName", 28f, 44f, 32f);
         for (var i = 0; i < 3; i++)
         {
+            // The place of a star not earned stays faintly drawn.
+            var slot = window.Add(new Image("StarSlot" + (i + 1), "star", new UiColor(255, 255, 255, 40)));
+            slot.Place(Anchor.Top, (i - 1) * 92f, i == 1 ? 84f : 100f, i == 1 ? 84f : 70f, i == 1 ? 84f : 70f);
             var star = window.Add(new Image("Star" + (i + 1), "star", RunLook.Gold));
             star.Place(Anchor.Top, (i - 1) * 92f, i == 1 ? 84f : 100f, i == 1 ? 84f : 70f, i == 1 ? 84f : 70f);
             starImages[i] = star;
@@ -183,10 +186,6 @@ public sealed class GameCompletedUI : Screen
     public void Refresh()
     {
         var gc = GameController.c;
-        foreach (var tile in Spawner.s?.blockList ?? [])
-        {
-            tile.GameObject.SetActive(false);
-        }
         currentSong = NotesManager.instance?.song ?? (Store is { } st ? st.GetCurrentSong() : null);
         TopBar.instance?.ToggleScore(false);
         completed = Ball.b?.ph.isEndSong ?? false;
@@ -220,7 +219,9 @@ public sealed class GameCompletedUI : Screen
         diamondUpdate = 0f;
         scoreText.Text = "0";
         diamondText.Text = "+0";
-        gc.SaveScore();
+        // Continues of this play, counted below; recording the result clears them.
+        var continues = gc.continueCount;
+        gc.ResultShown();
         if (score > highestScore)
         {
             highestScore = score;
@@ -231,18 +232,18 @@ public sealed class GameCompletedUI : Screen
         SuggestNextSong();
         beststring = L("BEST_X");
         rankText.Text = L("RANK") + " " + services.Rank.RankText(path);
-        CountReplays(gc);
+        CountReplays(continues);
         bestScoreText.Text = beststring.Replace("{0}", Util.KiloFormat(highestScore), StringComparison.Ordinal);
         StopAllCoroutines();
         StartCoroutine(StarAnimation());
     }
 
-    void CountReplays(GameController gc)
+    void CountReplays(int continues)
     {
         var prefs = Kernel.Prefs;
-        if (gc.continueCount > 0)
+        if (continues > 0)
         {
-            prefs.SetInt("revive", prefs.GetInt("revive", 0) + gc.continueCount);
+            prefs.SetInt("revive", prefs.GetInt("revive", 0) + continues);
             services.Achievements?.CheckTypes(AchievementType.REVIVE_20, AchievementType.REVIVE_50);
         }
         else if (retry > 0)
@@ -250,7 +251,6 @@ public sealed class GameCompletedUI : Screen
             prefs.SetInt("retry", prefs.GetInt("retry", 0) + 1);
             services.Achievements?.CheckTypes(AchievementType.RETRY_50, AchievementType.RETRY_100);
         }
-        gc.continueCount = 0;
     }
 
     IEnumerable<Item> CatalogSongs => services.Catalog?.SongList.Values ?? Enumerable.Empty<Item>();
@@ -373,6 +373,13 @@ public sealed class GameCompletedUI : Screen
         }
     }
 
+    /// <summary>Shows the final figures at once (the --show hook's share).</summary>
+    public void FinishCountUp()
+    {
+        scoreUpdate = score;
+        diamondUpdate = diamonds;
+    }
+
     /// <summary>Counting up has finished (share waits for it).</summary>
     public bool CountedUp => scoreUpdate >= score && diamondUpdate >= diamonds;
 
@@ -381,11 +388,12 @@ public sealed class GameCompletedUI : Screen
         retry++;
         SoundManager.instance?.PlayGameButton();
         Hide();
+        // The track was put away under the result.
         foreach (var tile in Spawner.s?.blockList ?? [])
         {
             tile.GameObject.SetActive(true);
         }
-        GameController.c?.GamePrepare();
+        GameController.c?.Replay();
     }
 
     public void Back()

@@ -111,6 +111,7 @@ public sealed class LevelUI : Screen, GameSubscriber
     {
         base.Awake();
         instance = this;
+        Kernel.Instances.OnDispose(() => instance = null);
         var name = NotesManager.instance?.song?.name ?? "";
         songNameText = Text("SONG_X", "{0}").Replace("{0}", name, StringComparison.Ordinal);
         Subscribe();

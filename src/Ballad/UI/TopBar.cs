@@ -126,6 +126,7 @@ public sealed class TopBar : Screen
     {
         base.Awake();
         instance = this;
+        Kernel.Instances.OnDispose(() => instance = null);
         diamiondText = (CoreData.instance?.GetDiamonds() ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 

@@ -53,7 +53,7 @@ public sealed class UnlockNewSong : Screen
     protected override void Build(Panel root)
     {
         root.Add(new Panel { Name = "Backdrop", Color = RunLook.Dim, BlocksPointer = true }).Stretch();
-        var window = RunLook.Column(root).Add(new Panel { Name = "Popup", Color = RunLook.Glass, CornerRadius = 24f });
+        var window = RunLook.Column(root).Add(new Panel { Name = "Popup", Color = new Ballad.UI.Widgets.UiColor(18, 12, 40, 244), CornerRadius = 24f });
         window.Place(Anchor.Center, 0f, 0f, 440f, 520f);
         RunLook.Text(window, "NewSongsTitle", 24f, 54f, 36f, Services.Localize("NEW_SONGS")).Color = RunLook.Gold;
         list = window.Add(new Panel { Name = "Rows" });
@@ -72,6 +72,7 @@ public sealed class UnlockNewSong : Screen
     {
         base.Awake();
         instance = this;
+        Kernel.Instances.OnDispose(() => instance = null);
         var store = CoreData.instance?.progress;
         var songs = store?.GetUnlockStarSongs(true) ?? [];
         // Stable: catalog order within each state, open songs first.
@@ -106,7 +107,7 @@ public sealed class UnlockNewSong : Screen
             var panel = list.Add(new Panel { Name = "Row" + rows.Count, Color = new Ballad.UI.Widgets.UiColor(255, 255, 255, 30), CornerRadius = 14f });
             panel.Row(y, RowHeight - 10f);
             panel.Add(new Image("Disk", "circle", RunLook.Gold)).Place(Anchor.Left, 44f, 0f, 60f, 60f);
-            panel.Add(new Label("SongName", song.name ?? "", 24f) { Outline = true, Align = TextAlignment.Left }).Place(Anchor.Left, 86f, 0f, 200f, 40f);
+            panel.Add(new Label("SongName", song.name ?? "", 24f) { Outline = true, Align = TextAlignment.Left }).Place(Anchor.Left, 116f, 0f, 160f, 40f);
             var id = song.path ?? "";
             var play = RunLook.Button(panel, "Play" + rows.Count, Services.Localize("PLAY"), Anchor.Right, -12f, 0f, 110f, 48f);
             play.Clicked += () => Services.Navigation.GoToGamePlay(id);

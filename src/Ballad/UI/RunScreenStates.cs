@@ -1,0 +1,67 @@
+using Ballad.Content;
+using Ballad.Core.Tuning;
+using Ballad.Game;
+
+namespace Ballad.UI;
+
+/// <summary>
+/// Puts a prepared run straight into one of its screens through the controller's own actions,
+/// for the window's --show hook (screenshots of each screen without playing to it).
+/// </summary>
+public static class RunScreenStates
+{
+    public static readonly string[] Names = ["continue", "pause", "result", "result-complete", "unlock-new", "share"];
+
+    /// <summary>False when the state is unknown or no prepared run is there to take it.</summary>
+    public static bool Show(string state, IReadOnlyList<Item> revealed)
+    {
+        var gc = GameController.c;
+        var ui = UIController.ui;
+        if (gc is null || ui is null || gc.game || !Names.Contains(state))
+        {
+            return false;
+        }
+        gc.GameStart();
+        switch (state)
+        {
+            case "continue":
+                gc.score = Math.Max(RemoteCfg.Reborn_MinScore, 128);
+                gc.GameStop(false);
+                break;
+            case "pause":
+                gc.score = 64;
+                gc.Pause();
+                break;
+            case "result":
+                // A fall with too few points for a continue.
+                gc.score = RemoteCfg.Reborn_MinScore - 8;
+                gc.diamond = 3;
+                gc.GameStop(false);
+                break;
+            default:
+                gc.score = 2468;
+                gc.diamond = 27;
+                gc.stars = 3;
+                if (Ball.b is { } ball)
+                {
+                    ball.ph.isEndSong = true;
+                }
+                gc.GameStop(true);
+                if (ui.gameover?.GetComponent<GameCompletedUI>() is { } result)
+                {
+                    if (state == "unlock-new")
+                    {
+                        result.OpenUnlockNew().itemList = [.. revealed];
+                    }
+                    else if (state == "share")
+                    {
+                        result.FinishCountUp();
+                        result.Share();
+                    }
+                }
+                break;
+        }
+        TopBar.instance?.UpdateScore(0, gc.score, false);
+        return true;
+    }
+}

@@ -1,0 +1,87 @@
+using System.Globalization;
+using Ballad.UI;
+
+namespace Ballad.Tests.Desktop;
+
+/// <summary>
+/// The run's screens in the window, each put up by the --show hook and kept as a screenshot:
+/// every picture is checked for what that screen must show.
+/// </summary>
+[Collection("Window")]
+public sealed class RunScreenShotTests(VirtualDisplay display)
+{
+    const int Width = 540;
+    const int Height = 960;
+
+    static bool Gold((byte R, byte G, byte B, byte A) p) => p.R > 220 && p.G is > 170 and < 235 && p.B < 120;
+    static bool Orange((byte R, byte G, byte B, byte A) p) => p.R > 215 && p.G is > 110 and < 185 && p.B < 110;
+    static bool White((byte R, byte G, byte B, byte A) p) => p.R > 235 && p.G > 235 && p.B > 235;
+
+    static readonly Dictionary<string, Func<(byte R, byte G, byte B, byte A), bool>> Looks = new()
+    {
+        ["gold"] = Gold,
+        ["orange"] = Orange,
+        ["white"] = White,
+    };
+
+    static (string Png, string Data, DesktopProcess.Result Run) Show(VirtualDisplay display, string state, int frames, IDictionary<string, string>? env = null)
+    {
+        var data = DesktopProcess.TempDir("show-" + state);
+        var shot = Path.Combine(Artifacts.ScreenshotFolder, $"screen-{state}.png");
+        File.Delete(shot);
+        var environment = new Dictionary<string, string> { ["LP_NUM_THREADS"] = "2" };
+        foreach (var (k, v) in env ?? new Dictionary<string, string>())
+        {
+            environment[k] = v;
+        }
+        var run = DesktopProcess.Run(
+            ["--show", state, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", data, "--no-audio",
+                "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture)],
+            display.Display, TimeSpan.FromSeconds(120), environment);
+        Assert.False(run.TimedOut, "the host did not finish its frames\n" + run.StdErr);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.StdOut}\n{run.StdErr}");
+        return (shot, data, run);
+    }
+
+    [Theory]
+    // screen, frames, look counted, region as fractions of the window (x0, y0, x1, y1), at least, at most
+    // The count-down's gold number in its ring.
+    [InlineData("continue", 80, "gold", 0.33, 0.33, 0.67, 0.52, 400, int.MaxValue)]
+    // The two white pause bars over the darkened run.
+    [InlineData("pause", 80, "white", 0.40, 0.34, 0.60, 0.45, 900, int.MaxValue)]
+    // After a fall: no star earned, the orange replay button.
+    [InlineData("result", 200, "gold", 0.20, 0.17, 0.80, 0.28, 0, 150)]
+    [InlineData("result", 200, "orange", 0.20, 0.72, 0.80, 0.83, 3000, int.MaxValue)]
+    // After a completed song: three gold stars.
+    [InlineData("result-complete", 200, "gold", 0.20, 0.17, 0.80, 0.28, 4000, int.MaxValue)]
+    // The new-song popup: a gold disk on each of its three rows.
+    [InlineData("unlock-new", 320, "gold", 0.14, 0.30, 0.30, 0.62, 4000, int.MaxValue)]
+    public void Each_run_screen_draws_what_it_must_show(string state, int frames, string look, double x0, double y0, double x1, double y1, int least, int most)
+    {
+        var (shot, data, _) = Show(display, state, frames);
+
+        var png = PngImage.Load(shot);
+        Assert.Equal((Width, Height), (png.Width, png.Height));
+        var count = png.Count((int)(x0 * Width), (int)(y0 * Height), (int)(x1 * Width), (int)(y1 * Height), Looks[look]);
+        Assert.InRange(count, least, most);
+        Assert.DoesNotContain(File.ReadAllLines(Path.Combine(data, "ballad.log")), l => l.Contains(" ERROR ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Share_saves_a_picture_of_the_window_in_the_pictures_folder_and_puts_the_text_on_the_clipboard()
+    {
+        var pictures = DesktopProcess.TempDir("pictures");
+
+        var (_, data, _) = Show(display, "share", 60, new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = pictures });
+
+        var saved = Assert.Single(Directory.GetFiles(pictures, "*.png"));
+        Assert.Matches(@"Ballad-.+-\d{4}-\d{2}-\d{2}-\d{6}\.png$", saved);
+        var png = PngImage.Load(saved);
+        Assert.Equal((Width, Height), (png.Width, png.Height));
+        Assert.True(png.DistinctColors(0, 0, Width, Height) > 50, "the picture has almost one colour");
+        var log = File.ReadAllText(Path.Combine(data, "ballad.log"));
+        var text = GameCompletedUI.ShareText("Ballad", "");
+        Assert.Contains($"share text on the clipboard ({text.Length} characters)", log);
+        Assert.Contains("Picture saved to " + saved, log);
+    }
+}
