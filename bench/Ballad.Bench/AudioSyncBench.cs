@@ -18,19 +18,24 @@ namespace Ballad.Bench;
 /// <summary>
 /// The game's own controller, spawner and physics (headless kernel) playing a packaged song on
 /// the real audio back-end, in real time at a steady frame rate, with autoplay: how far the
-/// music position the game reads is from each landing's note.
+/// music position the game reads is from each landing's note. Each song is played as a player
+/// meets it: paused and resumed in the middle (the pause screen), the run ended (a miss on purpose
+/// after --seconds, or the song's end), then replayed from the result screen; the landings of the
+/// first second after each start count too.
 /// Needs an audio device; on a machine without a sound card, source scripts/test-env.sh and run
 /// start_test_env first (a paced PulseAudio null sink).
 /// </summary>
 public sealed class AudioSyncBench : IBenchCommand
 {
     public string Name => "audio-sync";
-    public string Summary => "|music position - note| at landings on the real audio back-end [--song ID|all] [--seconds S] [--fps N] [--heard] [--trace FILE]";
+    public string Summary => "|music position - note| at landings on the real audio back-end, through a pause and a replay [--song ID|all] [--seconds S] [--pause-at S] [--replay-seconds S] [--fps N] [--heard] [--trace FILE]";
 
     public int Run(string[] args)
     {
         var song = PackagedContent.FirstSong.Replace(".mp3", "", StringComparison.Ordinal);
         var seconds = 40.0;
+        var pauseAt = 12.0;
+        var replaySeconds = 8.0;
         var fps = 60.0;
         string? trace = null;
         var heard = false;
@@ -41,6 +46,8 @@ public sealed class AudioSyncBench : IBenchCommand
             {
                 case "--song": song = Next(); break;
                 case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--pause-at": pauseAt = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--replay-seconds": replaySeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--fps": fps = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--trace": trace = Next(); break;
                 case "--heard": heard = true; break;
@@ -66,48 +73,35 @@ public sealed class AudioSyncBench : IBenchCommand
         }
         try
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"real audio back-end, {fps:0} fps, autoplay, {seconds:0} s of each song; errors after the song's first second"));
-            Console.WriteLine("song                  landings  median ms  p99 ms   max ms   mean ms");
-            var all = new List<double>();
-            var allHeard = new List<double>();
-            var heardRows = new List<(string, List<double>)>();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"real audio back-end, {fps:0} fps, autoplay; each song: paused 1 s at {pauseAt:0} s, ended at {seconds:0} s (or its end), replayed for {replaySeconds:0} s"));
+            Console.WriteLine("music position - note at each landing (+ = the music is ahead); first s = landings in the first second after a (re)start");
+            Console.WriteLine(heard
+                ? "song                  part     landings first s  median ms  p99 ms   max ms   mean ms  | heard: matched median ms  p99 ms   max ms"
+                : "song                  part     landings first s  median ms  p99 ms   max ms   mean ms");
+            var all = new List<Landing>();
             foreach (var item in songs)
             {
                 var name = item.path!.Replace(".mp3", "", StringComparison.Ordinal);
-                var run = PlayOne(assets, item, seconds, fps, trace, heard);
-                all.AddRange(run.Errors);
-                Print(name, run.Errors);
-                if (run.Heard is { } h)
+                var run = PlayOne(assets, item, seconds, pauseAt, replaySeconds, fps, trace, heard);
+                all.AddRange(run);
+                foreach (var part in Parts)
                 {
-                    allHeard.AddRange(h);
-                    heardRows.Add((name, h));
+                    Print(name, part, run.Where(l => l.Part == part).ToList(), heard);
                 }
             }
             if (songs.Count > 1)
             {
-                Print("all", all);
+                Print("all", "all", all, heard);
             }
-            if (heard)
+            var missing = Parts.Where(part => all.Count(l => l.Part == part) < songs.Count).ToList();
+            if (all.Count < 10 * songs.Count || missing.Count > 0)
             {
-                Console.WriteLine();
-                Console.WriteLine("landing - heard note (the sink's monitor recorded; aubioonset's own lateness taken out; + = the ball lands after the note sounds)");
-                Console.WriteLine("song                  matched   median ms  p99 ms   max ms   mean ms");
-                foreach (var (name, h) in heardRows)
-                {
-                    Print(name, h);
-                }
-                if (heardRows.Count > 1)
-                {
-                    Print("all", allHeard);
-                }
-            }
-            if (all.Count < 10 * songs.Count)
-            {
-                // A run that never got going measures nothing.
-                Console.WriteLine($"TOO FEW LANDINGS ({all.Count}): the runs did not play");
+                // A run that never got going, or a part that never came, measures nothing.
+                Console.WriteLine($"TOO FEW LANDINGS ({all.Count}{(missing.Count > 0 ? ", none after: " + string.Join(", ", missing) : "")}): the runs did not play");
                 return 1;
             }
-            var p99 = Percentile(all.Select(Math.Abs).ToList(), 0.99);
+            var p99 = Percentile(all.Select(l => Math.Abs(l.Error)).ToList(), 0.99);
             Console.WriteLine(p99 < 0.010 ? "p99 under 10 ms" : "SYNC GOAL MISSED (p99 10 ms)");
             return p99 < 0.010 ? 0 : 1;
         }
@@ -117,18 +111,31 @@ public sealed class AudioSyncBench : IBenchCommand
         }
     }
 
-    static void Print(string name, List<double> errors)
+    static readonly string[] Parts = ["start", "resume", "replay"];
+
+    static void Print(string name, string part, List<Landing> landings, bool heard)
     {
-        var abs = errors.Select(Math.Abs).ToList();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-21} {errors.Count,-9} {Percentile(abs, 0.5) * 1000,-10:0.0} {Percentile(abs, 0.99) * 1000,-8:0.0} {(abs.Count == 0 ? 0 : abs.Max()) * 1000,-8:0.0} {(errors.Count == 0 ? 0 : errors.Average()) * 1000:+0.0;-0.0}"));
+        var abs = landings.Select(l => Math.Abs(l.Error)).ToList();
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"{name,-21} {part,-8} {landings.Count,-8} {landings.Count(l => l.FirstSecond),-8} {Percentile(abs, 0.5) * 1000,-10:0.0} {Percentile(abs, 0.99) * 1000,-8:0.0} {(abs.Count == 0 ? 0 : abs.Max()) * 1000,-8:0.0} {(landings.Count == 0 ? 0 : landings.Average(l => l.Error)) * 1000,-8:+0.0;-0.0}");
+        if (heard)
+        {
+            var h = landings.Where(l => l.Heard is not null).Select(l => Math.Abs(l.Heard!.Value)).ToList();
+            line += string.Create(CultureInfo.InvariantCulture,
+                $" | {h.Count,-14} {Percentile(h, 0.5) * 1000,-10:0.0} {Percentile(h, 0.99) * 1000,-8:0.0} {(h.Count == 0 ? 0 : h.Max()) * 1000:0.0}");
+        }
+        Console.WriteLine(line);
     }
 
-    /// <summary>Music position minus note time at each landing after the first second; with a recording,
-    /// each such landing's real time minus the time its note was heard.</summary>
-    sealed record Played(List<double> Errors, List<double>? Heard);
+    /// <summary>One landing: the part of the session, music position minus note time, whether it
+    /// came in the first second after a start, and with a recording its real time minus the time
+    /// its note was heard.</summary>
+    sealed record Landing(string Part, double Error, bool FirstSecond, double At, double Note)
+    {
+        public double? Heard { get; set; }
+    }
 
-    static Played PlayOne(string assets, Item item, double seconds, double fps, string? tracePath, bool heard)
+    static List<Landing> PlayOne(string assets, Item item, double seconds, double pauseAt, double replaySeconds, double fps, string? tracePath, bool heard)
     {
         SimRunner.ResetStatics();
         var kernel = new Kernel(new InMemoryPreferenceStore(), 1);
@@ -159,12 +166,18 @@ public sealed class AudioSyncBench : IBenchCommand
 
         using var trace = tracePath is null ? null : new StreamWriter(tracePath + "." + item.path!.Replace(".mp3", ".txt", StringComparison.Ordinal));
         trace?.WriteLine("kernel_time real_time raw_file_time position");
-        var errors = new List<double>();
-        var landings = new List<(double At, double Note)>();
+        var landings = new List<Landing>();
         var frames = new List<(double Kernel, double Real)>();
         var bot = SteeringBot.Create("auto", 1)!;
+        // The first run ends with a miss on purpose at the note after --seconds, unless the song ends first.
+        var endNote = notes.noteDatas.FindIndex(n => n.timeAppear > seconds);
+        if (endNote > 2 && endNote < notes.noteCount - 3)
+        {
+            bot.PlanMisses([endNote]);
+        }
         Physics2? hooked = null;
-        var firstNote = double.NaN;
+        var part = "start";
+        var partFirstNote = double.NaN;
         var frame = 1.0 / fps;
         var clock = Stopwatch.StartNew();
         using var recorder = heard ? MonitorRecorder.Start(() => clock.Elapsed.TotalSeconds) : null;
@@ -174,7 +187,9 @@ public sealed class AudioSyncBench : IBenchCommand
         }
         var last = 0.0;
         var next = frame;
-        while (clock.Elapsed.TotalSeconds < seconds)
+        double firstLandingAt = double.NaN, pausedAt = double.NaN, replayedAt = double.NaN;
+        var deadline = seconds + replaySeconds + 60;
+        while (clock.Elapsed.TotalSeconds < deadline)
         {
             var now = clock.Elapsed.TotalSeconds;
             var dt = (float)(now - last);
@@ -194,25 +209,49 @@ public sealed class AudioSyncBench : IBenchCommand
                         return;
                     }
                     var note = nm.noteDatas[block.noteId].timeAppear + RemoteCfg.FixLatency;
-                    if (double.IsNaN(firstNote))
+                    if (double.IsNaN(partFirstNote))
                     {
-                        firstNote = note;
+                        partFirstNote = note;
+                        firstLandingAt = double.IsNaN(firstLandingAt) ? clock.Elapsed.TotalSeconds : firstLandingAt;
                     }
                     // The position belongs to the frame's end; carried back to the landing instant.
                     var music = sdk.GetPosition() - (kernel.Time.UnscaledTime - at) * ph.timeScale;
-                    if (note - firstNote > 1.0)
-                    {
-                        errors.Add(music - note);
-                        landings.Add((at, note));
-                    }
+                    landings.Add(new Landing(part, music - note, note - partFirstNote <= 1.0, at, note));
                 };
             }
             trace?.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{kernel.Time.UnscaledTime:0.00000} {clock.Elapsed.TotalSeconds:0.00000} {backend.RawPosition():0.00000} {sdk.GetPosition():0.00000}"));
+            var gc = GameController.c;
             var ui = UIController.ui;
-            if (ui?.gameover is { ActiveSelf: true } || ui?.continueui is { ActiveSelf: true })
+            if (gc is not null && ui is not null)
             {
-                break;
+                if (part == "start" && gc.game && double.IsNaN(pausedAt) && now - firstLandingAt >= pauseAt)
+                {
+                    // The back key: the pause screen, then a touch on it a second later.
+                    gc.Pause();
+                    pausedAt = now;
+                }
+                else if (part == "start" && !double.IsNaN(pausedAt) && now - pausedAt >= 1.0)
+                {
+                    gc.Resume();
+                    part = "resume";
+                    partFirstNote = double.NaN;
+                }
+                var ended = ui.gameover is { ActiveSelf: true } && !gc.isEnding || ui.continueui is { ActiveSelf: true };
+                if (ended && part != "replay")
+                {
+                    // What the player does on the result screen: replay the song.
+                    gc.DeclineContinue();
+                    gc.ResultShown();
+                    gc.Replay();
+                    part = "replay";
+                    partFirstNote = double.NaN;
+                    replayedAt = now;
+                }
+                else if (part == "replay" && (ended || now - replayedAt >= replaySeconds))
+                {
+                    break;
+                }
             }
             // A steady frame rate: sleep most of the wait, spin the rest.
             while (clock.Elapsed.TotalSeconds < next - 0.002)
@@ -228,18 +267,19 @@ public sealed class AudioSyncBench : IBenchCommand
         sdk.PauseMusic();
         if (recorder is null)
         {
-            return new Played(errors, null);
+            return landings;
         }
         Thread.Sleep(300);
         var start = recorder.Stop();
-        return new Played(errors, HeardErrors(recorder, start, PackagedContent.SongPath(assets, item.path!), landings, frames));
+        MatchHeard(recorder, start, PackagedContent.SongPath(assets, item.path!), landings, frames);
+        return landings;
     }
 
     /// <summary>
     /// Each landing's real time minus the real time its note's attack was recorded, less what
     /// aubioonset adds by itself (its median lateness on the song file against the same notes).
     /// </summary>
-    static List<double> HeardErrors(MonitorRecorder recorder, double start, string mp3, List<(double At, double Note)> landings, List<(double Kernel, double Real)> frames)
+    static void MatchHeard(MonitorRecorder recorder, double start, string mp3, List<Landing> landings, List<(double Kernel, double Real)> frames)
     {
         var wav = Path.Combine(Path.GetTempPath(), $"ballad-heard-{Environment.ProcessId}.wav");
         try
@@ -250,21 +290,19 @@ public sealed class AudioSyncBench : IBenchCommand
             if (recorded is null || inFile is null)
             {
                 Console.Error.WriteLine("aubioonset is missing (Debian package aubio-tools): heard times not measured");
-                return [];
+                return;
             }
-            var bias = OnsetCheck.Agreement(landings.Select(l => l.Note).ToList(), inFile).MedianOffsetMs / 1000;
+            var bias = OnsetCheck.Agreement(landings.Select(l => l.Note).Distinct().ToList(), inFile).MedianOffsetMs / 1000;
             var onsets = recorded.Select(t => start + t - bias).ToList();
-            var result = new List<double>();
-            foreach (var (at, _) in landings)
+            foreach (var l in landings)
             {
-                var real = RealTime(frames, at);
+                var real = RealTime(frames, l.At);
                 var nearest = onsets.MinBy(o => Math.Abs(o - real));
                 if (Math.Abs(nearest - real) < 0.08)
                 {
-                    result.Add(real - nearest);
+                    l.Heard = real - nearest;
                 }
             }
-            return result;
         }
         finally
         {

@@ -34,13 +34,15 @@ static class ChartCorpus
         Directory.GetFiles(folder, "*.mid").Order(StringComparer.Ordinal).Select(f => (Path.GetFileName(f), File.ReadAllBytes(f))).ToList();
 
     /// <summary>A busy 4-minute melody (eighths and sixteenths at 120 bpm) made into a chart of every difficulty.</summary>
-    public static byte[] FourMinuteChart(out int melodyNotes)
+    public static byte[] FourMinuteChart(out int melodyNotes) => MadeChart(240, out melodyNotes);
+
+    public static byte[] MadeChart(double seconds, out int melodyNotes)
     {
         var random = new Random(7);
         var notes = new List<TimedNote>();
         var t = 0.0;
         byte key = 67;
-        while (t < 240)
+        while (t < seconds)
         {
             var length = random.Next(3) == 0 ? 0.25 : 0.125;
             key = (byte)Math.Clamp(key + random.Next(-4, 5), 55, 84);
@@ -135,11 +137,18 @@ public sealed class ChartLoadCommand : IBenchCommand
 {
     public string Name => "chart-load";
 
-    public string Summary => "median ms of a 4-minute chart's load as the game does it (goal < 15 ms) [--runs N]";
+    public string Summary => "a 4-minute chart's load as the game does it: the first of a process (cold) and later ones (warm), goal < 15 ms [--runs N] [--cold-runs N]";
+
+    const string ColdChild = "--cold-child";
 
     public int Run(string[] args)
     {
-        var o = ChartCorpus.Options(args, "--runs");
+        if (args.Length >= 2 && args[0] == ColdChild)
+        {
+            return ColdLoad(args[1], warmUp: args.Length > 2);
+        }
+        var o = ChartCorpus.Options(args, "--runs", "--cold-runs");
+        var coldRuns = int.Parse(o.GetValueOrDefault("--cold-runs", "7"), CultureInfo.InvariantCulture);
         var runs = int.Parse(o.GetValueOrDefault("--runs", "200"), CultureInfo.InvariantCulture);
         var chart = ChartCorpus.FourMinuteChart(out var melodyNotes);
         var key = ChartKey.Default;
@@ -150,9 +159,14 @@ public sealed class ChartLoadCommand : IBenchCommand
         var superHardOnly = CryptoHelper.EnCryptContentFile(
             ChartMaker.Write(ChartMaker.DefaultTempo, allNotes.Select(n => n with { Key = (byte)(120 + n.Key % 4) })), key);
 
+        // A 16-minute song of the same kind, all six tries: the filter's cost shows with length.
+        var longNotes = ChartMaker.ReadNotes(new BinaryContentFile(MadeLong()), out _);
+        var longSuperHard = CryptoHelper.EnCryptContentFile(
+            ChartMaker.Write(ChartMaker.DefaultTempo, longNotes.Select(n => n with { Key = (byte)(120 + n.Key % 4) })), key);
+
         Console.WriteLine($"4-minute chart: {melodyNotes} melody notes, {chart.Length} bytes of MIDI, {encrypted.Length} encrypted");
         var song = new Item { path = "bench.mp3", bmp = 120, midi = 1 };
-        foreach (var (name, data) in new[] { ("first try wins (Easy)", encrypted), ("all six tries (SuperHard only)", superHardOnly) })
+        foreach (var (name, data) in new[] { ("first try wins (Easy)", encrypted), ("all six tries (SuperHard only)", superHardOnly), ("16 min, all six tries", longSuperHard) })
         {
             var times = new List<double>();
             var count = 0;
@@ -169,9 +183,75 @@ public sealed class ChartLoadCommand : IBenchCommand
                 }
             }
             var median = ChartCorpus.Median(times);
-            Console.WriteLine($"{name,-32} {count,5} notes  median {median:0.00} ms  p95 {times[(int)(times.Count * 0.95)]:0.00} ms  (goal < 15 ms)");
+            Console.WriteLine($"{name,-32} {count,5} notes  warm: median {median:0.00} ms  p95 {times[(int)(times.Count * 0.95)]:0.00} ms  (goal < 15 ms)");
         }
-        return 0;
+
+        // The first load of a fresh process, each in its own: what the game pays at every start.
+        var file = Path.Combine(Path.GetTempPath(), $"ballad-cold-{Environment.ProcessId}.bin");
+        File.WriteAllBytes(file, encrypted);
+        try
+        {
+            var ok = true;
+            foreach (var (name, warmUp) in new[] { ("cold, as the game starts", true), ("cold, nothing paid before", false) })
+            {
+                var cold = new List<double>();
+                for (var i = 0; i < coldRuns; i++)
+                {
+                    cold.Add(RunChild(file, warmUp));
+                }
+                var median = ChartCorpus.Median(cold);
+                Console.WriteLine($"{name,-32}        first load: median {median:0.00} ms  max {cold.Max():0.00} ms over {coldRuns} processes{(warmUp ? "  (goal < 15 ms)" : "")}");
+                ok &= !warmUp || median < 15;
+            }
+            Console.WriteLine("(as the game starts: the chart warm-up the game starts with has run on its worker, as it has behind the loading screen)");
+            return ok ? 0 : 1;
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    static byte[] MadeLong() => ChartMaker.Make(ChartMaker.Write(ChartMaker.DefaultTempo,
+        ChartMaker.ReadNotes(new BinaryContentFile(ChartCorpus.MadeChart(16 * 60, out _)), out _)), Ballad.Core.Tuning.RemoteCfg.MidiFilter_MinTime).Midi;
+
+    static double RunChild(string file, bool warmUp)
+    {
+        var self = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        // Run as `dotnet Ballad.Bench.dll` or as the apphost, whichever this is.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            start.ArgumentList.Add(typeof(ChartLoadCommand).Assembly.Location);
+        }
+        foreach (var a in new[] { "chart-load", ColdChild, file })
+        {
+            start.ArgumentList.Add(a);
+        }
+        if (warmUp)
+        {
+            start.ArgumentList.Add("warm-up");
+        }
+        using var p = Process.Start(start)!;
+        var line = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return double.Parse(line.Trim(), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>In a fresh process: the chart's first load, after the start-up warm-up when asked.</summary>
+    static int ColdLoad(string file, bool warmUp)
+    {
+        var data = File.ReadAllBytes(file);
+        if (warmUp)
+        {
+            ChartWarmUp.Start(ChartKey.Default).Wait();
+        }
+        var m = new NotesManager { chartKey = ChartKey.Default };
+        var sw = Stopwatch.StartNew();
+        m.LoadNoteData(new Item { path = "bench.mp3", bmp = 120, midi = 1 }, false, data);
+        sw.Stop();
+        Console.WriteLine(sw.Elapsed.TotalMilliseconds.ToString("0.000", CultureInfo.InvariantCulture));
+        return m.noteCount > 0 ? 0 : 1;
     }
 }
 

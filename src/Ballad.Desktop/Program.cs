@@ -51,6 +51,8 @@ public static class Program
         {
             Ballad.Engine.Log.Warning("data folder cannot be locked (read-only): a second game is not kept out");
         }
+        // The first chart's one-off costs are paid on a worker while the game starts up.
+        _ = Ballad.Chart.ChartWarmUp.Start();
         return new GameHost(options, paths).Run();
     }
 }
