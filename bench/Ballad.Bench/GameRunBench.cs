@@ -59,8 +59,14 @@ public sealed class GameRunBench : IBenchCommand
                     var runSeed = seed + run * 7919 + (int)fps;
                     var r = SimRunner.Run(new SimOptions
                     {
-                        chart = chart, fps = fps, jitter = jitter, steer = "perfect", difficulty = Difficulty.Normal,
-                        seed = runSeed, startLatency = latency, positionJitter = reading,
+                        chart = chart,
+                        fps = fps,
+                        jitter = jitter,
+                        steer = "perfect",
+                        difficulty = Difficulty.Normal,
+                        seed = runSeed,
+                        startLatency = latency,
+                        positionJitter = reading,
                     });
                     var abs = r.landingErrors.Select(Math.Abs).ToList();
                     var max = abs.Count == 0 ? 0 : abs.Max();
