@@ -111,7 +111,8 @@ public sealed class ContentFiles
     /// when one is given, its SHA-256 (hex). Throws <see cref="IOException"/> on a mismatch, leaving
     /// the old file in place.
     /// </summary>
-    public void Commit(string tempPath, string name, long expectedLength, string? expectedSha256)
+    /// <param name="knownSha256">The temporary file's SHA-256 when the writer worked it out already.</param>
+    public void Commit(string tempPath, string name, long expectedLength, string? expectedSha256, string? knownSha256 = null)
     {
         var target = PathOf(name) ?? throw new IOException("file name refused: " + Printable(name));
         var length = new FileInfo(tempPath).Length;
@@ -121,7 +122,7 @@ public sealed class ContentFiles
         }
         if (!string.IsNullOrEmpty(expectedSha256))
         {
-            var actual = Sha256Of(tempPath);
+            var actual = knownSha256 ?? Sha256Of(tempPath);
             if (!string.Equals(actual, expectedSha256, StringComparison.OrdinalIgnoreCase))
             {
                 throw new IOException("SHA-256 mismatch");

@@ -140,11 +140,22 @@ public sealed class FileDownloader
             var declared = response.Content.Headers.ContentLength;
 
             long sent = 0;
+            // The digest runs as the bytes arrive (over what was kept first), so the finished
+            // file is not read a second time.
+            using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
             try
             {
                 await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
-                await using var output = new FileStream(part, resumed ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
-                var buffer = new byte[1 << 16];
+                await using var output = new FileStream(part, resumed ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, 1 << 16);
+                var buffer = new byte[1 << 18];
+                if (resumed)
+                {
+                    int kept;
+                    while ((kept = await output.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+                    {
+                        hash.AppendData(buffer, 0, kept);
+                    }
+                }
                 while (true)
                 {
                     stall.CancelAfter(StallTimeout);
@@ -154,13 +165,15 @@ public sealed class FileDownloader
                         break;
                     }
                     await output.WriteAsync(buffer.AsMemory(0, n), cancel).ConfigureAwait(false);
+                    hash.AppendData(buffer, 0, n);
                     sent += n;
                     if (total > 0)
                     {
                         progress?.Invoke((float)Math.Min(1.0, (double)(have + sent) / total));
                     }
                 }
-                await output.FlushAsync(cancel).ConfigureAwait(false);
+                // On disk before it is moved into place: a power cut never leaves a named file with holes.
+                output.Flush(flushToDisk: true);
             }
             catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
             {
@@ -176,7 +189,7 @@ public sealed class FileDownloader
             }
             try
             {
-                files.Commit(part, name, total, digest);
+                files.Commit(part, name, total, digest, Convert.ToHexStringLower(hash.GetHashAndReset()));
             }
             catch (IOException e)
             {
