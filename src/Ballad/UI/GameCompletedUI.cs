@@ -399,7 +399,15 @@ public sealed class GameCompletedUI : Screen
     public void Back()
     {
         SoundManager.instance?.PlayGameButton();
-        services.Navigation.GoHome();
+        if (services.Navigation.HasHome)
+        {
+            services.Navigation.GoHome();
+        }
+        else
+        {
+            // A window that plays one song: leaving the result closes the game.
+            BackKey.quitRequested = true;
+        }
     }
 
     /// <summary>The next button: the first open song never played, else the last open one.</summary>

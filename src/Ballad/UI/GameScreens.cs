@@ -26,7 +26,7 @@ public static class GameScreens
         }
         if (ui.pauseui is { } pause && pause.GetComponent<PauseUI>() is null)
         {
-            pause.AddComponent<PauseUI>();
+            pause.AddComponent<PauseUI>().services = services;
         }
         var panel = ui.levelUI ?? scene.CreateObject("LevelUI");
         if (panel.GetComponent<TopBar>() is null)

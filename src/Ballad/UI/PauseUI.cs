@@ -2,6 +2,7 @@ using System.Collections;
 using Ballad.Audio;
 using Ballad.Engine;
 using Ballad.Game;
+using Ballad.Game.Track;
 using Ballad.Locale;
 using Ballad.UI.Widgets;
 
@@ -15,6 +16,8 @@ namespace Ballad.UI;
 public sealed class PauseUI : Screen
 {
     public const float FadeSeconds = 0.5f;
+
+    public RunScreenServices services = RunScreenServices.Default;
 
     public override int Layer => 20;
     public override bool Modal => true;
@@ -64,13 +67,23 @@ public sealed class PauseUI : Screen
         counting = null;
     }
 
-    /// <summary>The back key on the pause screen resumes (the key that paused, pressed again).</summary>
+    /// <summary>The back key on the pause screen leaves the run: its score is kept and the game goes home.</summary>
     public override bool OnBack()
     {
-        if (counting is null)
+        if (counting is not null)
         {
-            GameController.c?.Resume();
+            return true;
         }
+        if (!services.Navigation.HasHome)
+        {
+            // A window that plays one song has nowhere to go: the key resumes instead.
+            GameController.c?.Resume();
+            return true;
+        }
+        Time.TimeScale = 1f;
+        Ball.b?.GameObject.SetActive(false);
+        GameController.c?.SaveScore();
+        services.Navigation.GoHome();
         return true;
     }
 

@@ -14,6 +14,9 @@ public interface IRunNavigation
 
     void GoHome();
 
+    /// <summary>A home scene exists to go to (false in a window that plays one song).</summary>
+    bool HasHome { get; }
+
     /// <summary>A message box; <paramref name="func"/> 1 cancels an open continue screen when it closes.</summary>
     void ShowMessage(string text, int func, bool showCloseButton);
 }
@@ -55,6 +58,7 @@ public sealed record RunScreenServices
     {
         public void GoToGamePlay(string songId) => Log.Info("no scene flow: play " + songId);
         public void GoHome() => Log.Info("no scene flow: home");
+        public bool HasHome => false;
         public void ShowMessage(string text, int func, bool showCloseButton) => Log.Info("message: " + text);
     }
 }

@@ -225,6 +225,22 @@ public sealed class ContinueAndPauseTests : IDisposable
         Assert.True(w.gc.game);
     }
 
+    [Fact]
+    public void Back_key_on_the_pause_screen_keeps_the_score_and_goes_home()
+    {
+        var w = new RunScreensWorld();
+        w.Play(3f);
+        var score = w.gc.score;
+        w.kernel.Back();
+        Assert.True(w.world.ui.pauseui!.ActiveSelf);
+
+        w.kernel.Back();
+
+        Assert.Equal(["home"], w.nav.Calls);
+        Assert.Equal(score, w.progress.GetBestScore("test.mp3"));
+        Assert.Equal(1f, w.kernel.Time.TimeScale);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
