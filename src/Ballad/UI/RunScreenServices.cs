@@ -15,7 +15,7 @@ public interface IRunNavigation
     void GoHome();
 
     /// <summary>A home scene exists to go to (false in a window that plays one song).</summary>
-    bool HasHome { get; }
+    bool HasHome => true;
 
     /// <summary>A message box; <paramref name="func"/> 1 cancels an open continue screen when it closes.</summary>
     void ShowMessage(string text, int func, bool showCloseButton);

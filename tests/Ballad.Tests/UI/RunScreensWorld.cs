@@ -28,7 +28,6 @@ sealed class RecordingNavigation : IRunNavigation, IShareTarget, IRewardedVideo
 
     public void GoToGamePlay(string songId) => Calls.Add("play " + songId);
     public void GoHome() => Calls.Add("home");
-    public bool HasHome => true;
     public void ShowMessage(string text, int func, bool showCloseButton) => Messages.Add(text);
 
     public void CapturePicture(string fileName, Action<string> saved, Action<string> failed)
