@@ -21,7 +21,14 @@ public sealed class ContentDocuments(ContentStore store)
     /// The song list JSON: the songs of the content folder's "songconfig.json" (else the game's packaged list),
     /// then every MP3 of Songs/ it does not name, with a chart when its ".bin" sits beside it.
     /// </summary>
-    public string SongList()
+    public string SongList() => SongList(serviceIds: false);
+
+    /// <summary>
+    /// The song list; with <paramref name="serviceIds"/> every song served from Songs/ carries its
+    /// content-service id (the file name without ".mp3"), so the game fetches it through the
+    /// content service and reports its events. Listed songs keep what the list says.
+    /// </summary>
+    public string SongList(bool serviceIds)
     {
         var songs = new JsonArray();
         var listed = new HashSet<string>(StringComparer.Ordinal);
@@ -76,6 +83,7 @@ public sealed class ContentDocuments(ContentStore store)
                     ["label"] = "New",
                     ["midi"] = chart ? 1 : 0,
                     ["unlockStars"] = 0,
+                    ["tolva_id"] = serviceIds ? Path.GetFileNameWithoutExtension(name) : "",
                 });
             }
         }
@@ -83,8 +91,9 @@ public sealed class ContentDocuments(ContentStore store)
     }
 
     /// <summary>
-    /// The remote configuration: catalog, mirrors and event endpoint pointing at this server, with
-    /// the song list inline, then whatever "remote-config.json" in the content folder sets.
+    /// The remote configuration: catalog and mirrors pointing at this server, the song list inline
+    /// (plain and with content-service ids) and the content service on, then whatever
+    /// "remote-config.json" in the content folder sets.
     /// </summary>
     public string RemoteConfig(string baseUrl)
     {
@@ -94,7 +103,9 @@ public sealed class ContentDocuments(ContentStore store)
             ["ConfigPath"] = songsBase + CatalogFileName,
             ["DataPath"] = songsBase,
             ["Songs_Path"] = new JsonObject { ["1"] = songsBase, ["2"] = songsBase, ["3"] = songsBase }.ToJsonString(),
-            ["Songs_NoLevel"] = SongList(),
+            ["Songs_NoLevel"] = SongList(serviceIds: false),
+            ["Songs_TOLVA"] = SongList(serviceIds: true),
+            ["Enable_TOLVA"] = 1,
         };
         var overrides = Path.Combine(store.Root, RemoteConfigFile);
         if (File.Exists(overrides))

@@ -20,7 +20,8 @@ public static class ServerApp
     public static IEventStore OpenStore(string database) =>
         ServerOptions.IsPostgres(database) ? new PostgresEventStore(database) : new SqliteEventStore(Path.GetFullPath(database));
 
-    public static WebApplication Build(ServerOptions options, IEventStore? store = null)
+    /// <param name="configure">Last word on the host (tests put an in-memory server here).</param>
+    public static WebApplication Build(ServerOptions options, IEventStore? store = null, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = options.ContentFolder });
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
@@ -29,6 +30,7 @@ public static class ServerApp
             k.Listen(System.Net.IPAddress.Parse(options.Host == "localhost" ? "127.0.0.1" : options.Host), options.Port);
             k.Limits.MaxRequestBodySize = 1 << 20;
         });
+        configure?.Invoke(builder);
         var app = builder.Build();
         Map(app, options, store ?? OpenStore(options.Database));
         return app;

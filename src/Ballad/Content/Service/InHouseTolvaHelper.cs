@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using Ballad.Content.Events;
+using Ballad.Core.Progress;
 using Ballad.Engine;
 using static Ballad.Content.Service.InHouseEventCallback;
 
@@ -11,7 +12,7 @@ namespace Ballad.Content.Service;
 /// file requests with a 10-second limit and three attempts a second apart, download progress,
 /// the song events, and the queue of undelivered events resent every 30 seconds.
 /// </summary>
-public sealed class InHouseTolvaHelper : PersistentSingleton<InHouseTolvaHelper>, IDisposable
+public sealed class InHouseTolvaHelper : PersistentSingleton<InHouseTolvaHelper>, IContentService, IDisposable
 {
     public const int MAX_RETRY_CONNECT = 3;
     public const string VERSION = "v1/";
@@ -109,6 +110,10 @@ public sealed class InHouseTolvaHelper : PersistentSingleton<InHouseTolvaHelper>
         StartConfigTimeout();
         StartCoroutine(Provider.Initialize(OnCompleteInit, keyTolva, urlGetConfig));
     }
+
+    /// <summary>The settings' start-up call: success hands on the configuration's game name.</summary>
+    void IContentService.Initialize(Action<string> onFail, Action<string> onSuccess) =>
+        Initialize(onFail, config => onSuccess(config.game_name));
 
     void StartConfigTimeout()
     {

@@ -21,14 +21,23 @@ public sealed record TolvaServices(HttpClient Http, ContentFiles Files, IPrefere
     public const string DefaultKey = "ballad";
     public const string DefaultEventUrl = "http://127.0.0.1:8080/initEvent";
 
-    /// <summary>Settings "content_service_url", "content_service_key", "content_event_url" over the defaults.</summary>
-    public static TolvaServices FromSettings(DeploymentSettings settings, HttpClient http, DataPaths paths, IPreferenceStore prefs) =>
-        new(http, new ContentFiles(paths.DataFolder), prefs, paths.AssetsFolder)
+    /// <summary>
+    /// Settings "content_service_url", "content_service_key", "content_event_url"; without them the
+    /// service is the server of "remote_config_url" (one setting points the game at our server).
+    /// </summary>
+    public static TolvaServices FromSettings(DeploymentSettings settings, HttpClient http, DataPaths paths, IPreferenceStore prefs)
+    {
+        var origin = Uri.TryCreate(settings.Get("remote_config_url"), UriKind.Absolute, out var remote)
+            && (remote.Scheme == Uri.UriSchemeHttp || remote.Scheme == Uri.UriSchemeHttps)
+            ? remote.GetLeftPart(UriPartial.Authority)
+            : null;
+        return new(http, new ContentFiles(paths.DataFolder), prefs, paths.AssetsFolder)
         {
-            Host = settings.Get("content_service_url", DefaultHost),
+            Host = settings.Get("content_service_url") ?? (origin is null ? DefaultHost : origin + "/Movo/Config/"),
             KeyTolva = settings.Get("content_service_key", DefaultKey),
-            EventUrl = settings.Get("content_event_url", DefaultEventUrl),
+            EventUrl = settings.Get("content_event_url") ?? (origin is null ? DefaultEventUrl : origin + "/initEvent"),
         };
+    }
 
     internal RequestRepository OpenQueue() => new(Files.Folder);
 }
