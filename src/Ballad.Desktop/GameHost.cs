@@ -148,6 +148,10 @@ public sealed class GameHost
             }
             painter.Draw(session.Kernel, window.Canvas, font, sprites);
             session.Share.CaptureDrawnFrame();
+            if (!prefs.IsPersistent)
+            {
+                SaveNoticeView.Draw(font, window.Canvas, clock.Elapsed.TotalSeconds);
+            }
             frames++;
             var last = options.Frames > 0 && frames >= options.Frames;
             if (last && options.Screenshot is not null)

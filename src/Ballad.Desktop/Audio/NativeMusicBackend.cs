@@ -39,6 +39,8 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
     Task<SongPcm?>? pending;
     SongPcm? pcm;
     bool failed;
+    // Why the last decode failed, set by the worker before its result is taken over.
+    volatile string? failure;
     bool loop;
     AudioStream stream;
     bool hasStream;
@@ -128,7 +130,12 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
             generation++;
         }
         var full = Path.GetFullPath(path);
-        pending = Task.Run(() => SongPcm.Decode(full));
+        pending = Task.Run(() =>
+        {
+            var song = SongPcm.Decode(full, out var problem);
+            failure = song is null ? problem : null;
+            return song;
+        });
     }
 
     /// <summary>Takes over a finished decode (main thread: streams are made here).</summary>
@@ -201,6 +208,15 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
         {
             Poll();
             return failed;
+        }
+    }
+
+    public string? LoadError
+    {
+        get
+        {
+            Poll();
+            return failed ? failure ?? LoadedPath + " could not be loaded" : null;
         }
     }
 

@@ -1,3 +1,4 @@
+using Ballad.Audio;
 using Ballad.Engine;
 
 namespace Ballad.Desktop.Audio;
@@ -17,25 +18,33 @@ public sealed class SongPcm
     public double Seconds => (double)Frames / SampleRate;
 
     /// <summary>Decodes a file; null (and a warning) when it is missing or not audio Raylib can decode.</summary>
-    public static SongPcm? Decode(string path)
+    public static SongPcm? Decode(string path) => Decode(path, out _);
+
+    /// <summary>Decodes a checked song file (<see cref="SongFile"/>); null with the reason otherwise.</summary>
+    public static SongPcm? Decode(string path, out string problem)
     {
-        if (!File.Exists(path))
+        if (SongFile.Check(path, out problem) is not { } song)
         {
-            Log.Warning("song file not found: " + path);
+            Log.Warning("song refused: " + problem);
             return null;
         }
         Mp3Info? info = null;
-        try
+        if (song.Format == SongFormat.Mp3)
         {
-            info = Mp3Info.Read(path);
+            try
+            {
+                info = Mp3Info.Read(path);
+            }
+            catch (IOException e)
+            {
+                Log.Warning("song header unreadable: " + e.Message);
+            }
         }
-        catch (IOException e)
-        {
-            Log.Warning("song header unreadable: " + e.Message);
-        }
-        var decoded = DecodedAudio.Load(path);
+        // Raylib picks its decoder by the name: a song not named for its format is given its real kind.
+        var decoded = DecodedAudio.Load(path, song.NamedForItsFormat ? null : song.Extension);
         if (decoded is null)
         {
+            problem = $"{path} could not be decoded as {song.Format}";
             Log.Warning("song could not be decoded: " + path);
             return null;
         }

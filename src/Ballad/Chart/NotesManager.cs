@@ -107,9 +107,10 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>
                 Log.Warning("chart path leaves the data folder: " + song.path);
                 return null;
             }
-            return File.ReadAllBytes(file);
+            // Only a chart-sized regular file: a pipe or device in the data folder is not read.
+            return ChartFile.Read(file);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidDataException)
         {
             // A path that cannot name a file (a NUL in it, say) gives no chart, as an unreadable file does.
             Log.Warning("chart not readable: " + name.Replace("\0", "\\0", StringComparison.Ordinal) + " (" + e.GetType().Name + ")");

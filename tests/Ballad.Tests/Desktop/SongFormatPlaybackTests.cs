@@ -67,3 +67,27 @@ public sealed class SongFormatPlaybackTests(NullSink device) : IDisposable
         }
     }
 }
+
+/// <summary>The native back-end's decode of the same files: no device needed.</summary>
+public sealed class SongPcmFormatTests : IDisposable
+{
+    readonly TempFolder dir = new();
+
+    public void Dispose() => dir.Dispose();
+
+    [Fact]
+    public void AWaveRenamedMp3DecodesWholeAndNoiseIsRefusedWithItsReason()
+    {
+        var wave = dir.File("wave.mp3");
+        File.WriteAllBytes(wave, SongFileTests.Wav(1.5));
+        var noise = dir.File("noise.mp3");
+        File.WriteAllBytes(noise, [.. Enumerable.Range(0, 100_000).Select(i => (byte)(i * 7919 >> 3))]);
+
+        var pcm = SongPcm.Decode(wave, out var problem);
+
+        Assert.True(pcm is not null, problem);
+        Assert.Equal(1.5, pcm.Seconds, 0.01);
+        Assert.Null(SongPcm.Decode(noise, out problem));
+        Assert.Contains("is not a song this game plays", problem);
+    }
+}

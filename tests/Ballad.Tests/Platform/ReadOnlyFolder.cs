@@ -39,7 +39,11 @@ public static class ReadOnlyFolder
 
     /// <summary>Runs the command with the folder read-only for it; returns exit code and output.</summary>
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public static (int ExitCode, string StdOut, string StdErr) Run(string folder, string file, params string[] args)
+    public static (int ExitCode, string StdOut, string StdErr) Run(string folder, string file, params string[] args) =>
+        Run(folder, null, file, args);
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public static (int ExitCode, string StdOut, string StdErr) Run(string folder, IDictionary<string, string>? environment, string file, params string[] args)
     {
         ProcessStartInfo info;
         var modes = new Dictionary<string, UnixFileMode>();
@@ -55,6 +59,10 @@ public static class ReadOnlyFolder
                 File.SetUnixFileMode(entry, modes[entry] & ~(UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite));
             }
             info = new ProcessStartInfo(file, args);
+        }
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[k] = v;
         }
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
