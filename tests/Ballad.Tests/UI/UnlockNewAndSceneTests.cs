@@ -3,6 +3,7 @@ using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.Engine;
 using Ballad.Game;
+using Ballad.Game.Track;
 using Ballad.Locale;
 using Ballad.Tests.Game;
 using Ballad.UI;
@@ -67,6 +68,24 @@ public sealed class UnlockNewAndSceneTests : IDisposable
         Assert.Null(UnlockNewSong.instance);
         Assert.True(w.ResultPanel.ActiveSelf);
         Assert.Empty(w.nav.Calls);
+    }
+
+    [Fact]
+    public void Landings_light_no_flash_while_the_new_song_popup_is_open()
+    {
+        var w = ResultWithHidden("OPEN");
+        w.world.Seconds(1f);
+        Assert.NotNull(UnlockNewSong.instance);
+
+        TrackLinks.fadeInFlash(3);
+        w.world.Seconds(0.5f);
+        Assert.Equal(0f, w.world.ui.flashAlpha);
+        UnlockNewSong.instance!.Skip();
+        w.world.Frames(1);
+        TrackLinks.fadeInFlash(3);
+        w.world.Seconds(0.5f);
+
+        Assert.Equal(0.3f + 0.07f * 3, w.world.ui.flashAlpha, 3);
     }
 
     [Fact]
