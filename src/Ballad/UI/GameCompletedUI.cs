@@ -193,8 +193,10 @@ public sealed class GameCompletedUI : Screen
         {
             SoundManager.instance?.PlayGameCompleted();
         }
-        nextButton.Visible = completed;
-        replayButton.Visible = !completed;
+        // With no other open song to go on to, a completed song offers its replay instead.
+        var goOn = completed && Suggestion().NextOpenSong() is not null;
+        nextButton.Visible = goOn;
+        replayButton.Visible = !goOn;
         if (gc is null)
         {
             return;

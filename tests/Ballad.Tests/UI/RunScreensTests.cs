@@ -95,6 +95,19 @@ public sealed class RunScreensTests : IDisposable
         Assert.Equal(["play fresh.mp3"], w.nav.Calls);
     }
 
+    [Fact]
+    public void A_completed_song_with_no_other_open_song_offers_its_replay()
+    {
+        var w = new RunScreensWorld(noteCount: 30, songs: c => c.Add("locked.mp3", SONGTYPE.LOCK, diamonds: 500));
+        w.Complete();
+
+        Assert.True(w.Result.completed);
+        Assert.False(w.Showing("Next"));
+        w.Press("Replay");
+        Assert.False(w.ResultPanel.ActiveSelf);
+        Assert.Equal(0, w.gc.score);
+    }
+
     [Theory]
     // balance, price, bought
     [InlineData(100, 30, true)]
