@@ -74,9 +74,9 @@ public sealed class LabelView : IWidgetView
         foreach (var paragraph in text.Split('\n'))
         {
             var line = "";
-            foreach (var word in paragraph.Split(' '))
+            foreach (var (word, spaced) in LineBreaks.Pieces(paragraph))
             {
-                var candidate = line.Length == 0 ? word : line + " " + word;
+                var candidate = line.Length == 0 ? word : line + (spaced ? " " : "") + word;
                 if (line.Length > 0 && font.Measure(candidate, size).X > width)
                 {
                     lines.Add(line);
