@@ -62,29 +62,39 @@ public sealed class RequestRepository : IDisposable
         Log.Info("Loaded entities of type " + nameof(RequestEntity) + " from db:" + entities.Count);
     }
 
-    /// <summary>Appends an event; a full queue drops its oldest first.</summary>
+    /// <summary>Appends an event; a full queue drops its oldest first, in the same transaction.</summary>
     public RequestEntity Enqueue(string json)
     {
-        while (entities.Count >= queueLimit)
-        {
-            Remove(entities.First!.Value);
-        }
+        var dropped = entities.Take(Math.Max(0, entities.Count - queueLimit + 1)).ToList();
         var key = Guid.NewGuid().ToString("N");
         long id = -(entities.Count + 1);
         if (connection is not null)
         {
             try
             {
+                using var transaction = connection.BeginTransaction();
+                foreach (var old in dropped.Where(e => e.Id > 0))
+                {
+                    using var delete = connection.CreateCommand();
+                    delete.CommandText = "DELETE FROM Request WHERE Id = $id";
+                    delete.Parameters.AddWithValue("$id", old.Id);
+                    delete.ExecuteNonQuery();
+                }
                 using var cmd = connection.CreateCommand();
                 cmd.CommandText = "INSERT INTO Request (Key, Json) VALUES ($key, $json); SELECT last_insert_rowid();";
                 cmd.Parameters.AddWithValue("$key", key);
                 cmd.Parameters.AddWithValue("$json", json);
                 id = (long)cmd.ExecuteScalar()!;
+                transaction.Commit();
             }
             catch (SqliteException e)
             {
                 Log.Error("Request entity save failed, entity: " + new RequestEntity(id, key, json) + " " + e.Message);
             }
+        }
+        foreach (var old in dropped)
+        {
+            entities.Remove(old);
         }
         var entity = new RequestEntity(id, key, json);
         entities.AddLast(entity);
