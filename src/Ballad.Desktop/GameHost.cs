@@ -93,6 +93,7 @@ public sealed class GameHost
         var autoTap = false;
         var everFocused = false;
         var sceneShown = false;
+        var boosting = false;
         while (!window.CloseRequested)
         {
             pacer.BeginFrame();
@@ -153,6 +154,14 @@ public sealed class GameHost
                 SaveNoticeView.Draw(font, window.Canvas, clock.Elapsed.TotalSeconds);
             }
             frames++;
+            if (GameController.c is { isBoost: var boost } && boost != boosting)
+            {
+                boosting = boost;
+                if (boost)
+                {
+                    Log.Info($"end-of-song boost from frame {frames}");
+                }
+            }
             var last = options.Frames > 0 && frames >= options.Frames;
             if (last && options.Screenshot is not null)
             {

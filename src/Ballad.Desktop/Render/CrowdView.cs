@@ -22,7 +22,7 @@ public static class CrowdView
         ["dancers"] = (0.88f, Dancer),
         ["critters"] = (0.86f, Critter),
         ["equalizer"] = (0.62f, Bar),
-        ["comets"] = (0.30f, Comet),
+        ["comets"] = (0.52f, Comet),
         ["mushrooms"] = (0.93f, Mushroom),
         ["audience"] = (0.95f, Fan),
     };
@@ -98,9 +98,9 @@ public static class CrowdView
     static void Comet(Vector2 at, float s, float b, Color c, float t, int i)
     {
         var p = at + new Vector2(0f, MathF.Sin(i * 1.9f) * s * 3f);
-        var r = s * (0.25f + 0.5f * b);
-        Raylib.DrawCircleGradient((int)p.X, (int)p.Y, r * 4f, ThemeStyle.Fade(c, 0.25f + 0.4f * b), ThemeStyle.Fade(c, 0f));
-        Raylib.DrawCircleV(p, r, ThemeStyle.Fade(Color.White, 0.6f + 0.4f * b));
+        var r = s * (0.18f + 0.3f * b);
+        Raylib.DrawCircleGradient((int)p.X, (int)p.Y, r * 3.5f, ThemeStyle.Fade(c, 0.2f + 0.3f * b), ThemeStyle.Fade(c, 0f));
+        Raylib.DrawCircleV(p, r, ThemeStyle.Fade(Color.White, 0.5f + 0.4f * b));
     }
 
     static void Mushroom(Vector2 at, float s, float b, Color c, float t, int i)

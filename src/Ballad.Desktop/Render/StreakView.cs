@@ -28,9 +28,11 @@ public static class StreakView
             {
                 var half = size.X / 2f;
                 var top = centre.Y - size.Y / 2f;
-                // Bright at the head, fading down the tail.
-                Raylib.DrawRectangleGradientV((int)(centre.X - half), (int)top, (int)size.X, (int)size.Y, ThemeStyle.Fade(c, s.alpha), ThemeStyle.Fade(c, 0f));
-                Raylib.DrawTriangle(new Vector2(centre.X, top - half), new Vector2(centre.X - half, top), new Vector2(centre.X + half, top), ThemeStyle.Fade(c, s.alpha));
+                // A soft band with a bright core, brightest at the head and fading down the tail.
+                Raylib.DrawRectangleGradientV((int)(centre.X - half), (int)top, (int)size.X, (int)size.Y, ThemeStyle.Fade(c, s.alpha * 0.45f), ThemeStyle.Fade(c, 0f));
+                var core = MathF.Max(1f, size.X * 0.3f);
+                Raylib.DrawRectangleGradientV((int)(centre.X - core / 2f), (int)top, (int)core, (int)size.Y, ThemeStyle.Fade(c, s.alpha), ThemeStyle.Fade(c, 0f));
+                Raylib.DrawTriangle(new Vector2(centre.X, top - half), new Vector2(centre.X - half, top), new Vector2(centre.X + half, top), ThemeStyle.Fade(c, s.alpha * 0.6f));
             }
             else
             {

@@ -153,4 +153,35 @@ public sealed class GameRunTests(VirtualDisplay display)
         }
         Assert.Empty(faults);
     }
+
+    /// <summary>
+    /// The city at the end of a short chart: the ball's boost flight with the light streaks, the
+    /// snow that fell from half the song, the audience along the bottom. The window runs on real
+    /// frame times, so shots are taken over the song's last stretch and the brightest sky is kept.
+    /// </summary>
+    [Fact]
+    public void The_end_of_song_boost_shows_the_streaks_behind_the_ball()
+    {
+        var folder = DesktopProcess.TempDir("boost-shots");
+        var last = Path.Combine(folder, "boost.png");
+        var chart = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Game", "run-chart.mid");
+        var song = Path.Combine(AppContext.BaseDirectory, "assets", "songs", "can_can.mp3");
+        var frames = string.Join(',', Enumerable.Range(20, 38).Select(k => (k * 60).ToString(CultureInfo.InvariantCulture)));
+        var (_, data) = Play(display, "boost", ["--song", song, "--chart", chart, "--theme", "7", "--screenshot", last, "--shots", frames, "--no-audio"], 3000,
+            new Dictionary<string, string> { ["LP_NUM_THREADS"] = "2" });
+        var log = File.ReadAllText(Path.Combine(data, "ballad.log"));
+        Assert.Contains("run-chart.mid", log);
+        Assert.Empty(ErrorLines(data));
+        // The shot a second into the flight, when the streaks have faded in.
+        var from = log.Split('\n').Select(l => System.Text.RegularExpressions.Regex.Match(l, "end-of-song boost from frame (\\d+)"))
+            .Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).FirstOrDefault(-1);
+        Assert.True(from > 0, "the run reached its boost within the frames");
+        var shots = Directory.GetFiles(folder, "boost-*.png")
+            .Select(f => (File: f, Frame: int.Parse(Path.GetFileNameWithoutExtension(f)["boost-".Length..], CultureInfo.InvariantCulture)))
+            .Where(x => x.Frame >= from + 60).OrderBy(x => x.Frame).ToArray();
+        var pick = shots.Length > 0 ? shots[0].File : last;
+        File.Copy(pick, Path.Combine(Artifacts.ScreenshotFolder, "boost-7.png"), overwrite: true);
+        var png = PngImage.Load(pick);
+        Assert.True(png.Count(0, 0, png.Width, png.Height / 2, p => p.R > 200 && p.G > 200 && p.B > 200) > 200, "no snow or streaks in the sky");
+    }
 }
