@@ -76,6 +76,10 @@ public static class SceneryBuilder
         {
             backdrop.bob = scene.CreateObject("Bob", root.Transform).AddComponent(new Shake { speed = data.bob.speed, amount = data.bob.amount });
         }
+        if (Ball.b is { } ball)
+        {
+            ball.ph.boostEffects = root.AddComponent<BoostFlight>();
+        }
         if (Spawner.s is { } spawner)
         {
             spawner.backgroundManager = backdrop.crowd;

@@ -23,3 +23,16 @@ public interface IBoostLine
 
     void StopAnimation();
 }
+
+/// <summary>The look of the end-of-song boost around the ball: its flash, glow and camera rise.</summary>
+public interface IBoostEffects
+{
+    /// <summary>The ball leaves the boost tile at <paramref name="at"/>.</summary>
+    void BoostStarted(System.Numerics.Vector3 at);
+
+    /// <summary>The flight begins, a frame later.</summary>
+    void FlightStarted();
+
+    /// <summary>The boost is over or the run was reset: everything back as before.</summary>
+    void BoostCleared();
+}

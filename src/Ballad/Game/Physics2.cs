@@ -76,6 +76,9 @@ public sealed class Physics2 : Component
     readonly Dictionary<Block, BoxCollider[]> tileColliders = [];
     readonly List<Routine> boostRoutines = [];
 
+    /// <summary>The flash, glow and camera rise of the boost, when the scene has them.</summary>
+    public IBoostEffects? boostEffects;
+
     Ball? ball => GetComponent<Ball>();
 
     protected override void Awake()
@@ -585,7 +588,7 @@ public sealed class Physics2 : Component
         boostSpeed = 0f;
         var p = Transform.Position;
         Transform.Position = p with { Y = p.Y + 2.5f };
-        boostRoutines.Add(StartCoroutine(SphereEffect(0.4f)));
+        boostEffects?.BoostStarted(Transform.Position);
         if (gc is not null)
         {
             gc.isCanControl = false;
@@ -598,63 +601,7 @@ public sealed class Physics2 : Component
             gc.isCanControl = true;
         }
         boostSpeed = BOOST_SPEED;
-        boostRoutines.Add(StartCoroutine(CameraEffect(0.5f)));
-    }
-
-    IEnumerator SphereEffect(float duration)
-    {
-        boostRoutines.Add(StartCoroutine(CircleEffect(0.5f)));
-        var fx = Follow.f?.explosionEffect;
-        if (fx is null)
-        {
-            yield break;
-        }
-        fx.Position = Transform.Position;
-        fx.LocalScale = Vector3.One;
-        fx.GameObject.SetActive(true);
-        var stepSize = Time.DeltaTime / duration;
-        for (var t = 0f; t < 1f && stepSize > 0f; t += stepSize)
-        {
-            fx.LocalScale = new Vector3(1f + 24f * t);
-            yield return null;
-        }
-        fx.GameObject.SetActive(false);
-    }
-
-    IEnumerator CircleEffect(float duration)
-    {
-        yield return new WaitForSeconds(0.2f);
-        var glow = Follow.f?.glowEffect_0;
-        if (glow is null)
-        {
-            yield break;
-        }
-        glow.GameObject.SetActive(true);
-        glow.LocalScale = Vector3.Zero;
-        var stepSize = Time.DeltaTime / duration;
-        for (var t = 0f; t < 1f && stepSize > 0f; t += stepSize)
-        {
-            glow.LocalScale = new Vector3(t);
-            yield return null;
-        }
-        glow.LocalScale = Vector3.One;
-    }
-
-    IEnumerator CameraEffect(float duration)
-    {
-        var cam = Follow.f?.mainCamera;
-        if (cam is null)
-        {
-            yield break;
-        }
-        var from = RemoteCfg.Camera_PositionY;
-        var stepSize = Time.DeltaTime / duration;
-        for (var t = 0f; t < 1f && stepSize > 0f; t += stepSize)
-        {
-            cam.LocalPosition = cam.LocalPosition with { Y = Mathf.Lerp(from, -3f, t) };
-            yield return null;
-        }
-        cam.LocalPosition = cam.LocalPosition with { Y = -3f };
+        boostEffects?.FlightStarted();
     }
 
     public void CancelBoost()
@@ -681,12 +628,7 @@ public sealed class Physics2 : Component
         boostRoad?.SetActive(false);
         customVelocity = 0f;
         customGravity = 0f;
-        var f = Follow.f;
-        if (f?.mainCamera is not null)
-        {
-            f.mainCamera.LocalPosition = f.mainCamera.LocalPosition with { Y = RemoteCfg.Camera_PositionY };
-        }
-        f?.glowEffect_0?.GameObject.SetActive(false);
+        boostEffects?.BoostCleared();
     }
 
     public void MoveBlockToNearBall(float x, int start)

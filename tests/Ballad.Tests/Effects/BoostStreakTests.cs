@@ -117,4 +117,26 @@ public sealed class BoostStreakTests
         Assert.All(streaks, s => Assert.Equal(0f, s.alpha));
         Assert.All(streaks, s => Assert.False(s.running));
     }
+
+    [Fact]
+    public void The_boost_flashes_from_the_ball_opens_its_glow_lifts_the_camera_and_a_reset_puts_all_back()
+    {
+        var w = new GameWorld();
+        var fx = Assert.IsType<BoostFlight>(w.ph.boostEffects);
+        var f = Ballad.Game.Follow.f!;
+        var at = new System.Numerics.Vector3(1f, 2f, 3f);
+        fx.BoostStarted(at);
+        w.Frames(2);
+        Assert.True(f.explosionEffect!.GameObject.ActiveSelf);
+        Assert.Equal(at, f.explosionEffect.Position);
+        w.Seconds(0.5f);
+        Assert.False(f.explosionEffect.GameObject.ActiveSelf);
+        Assert.True(f.glowEffect_0!.GameObject.ActiveSelf);
+        fx.FlightStarted();
+        w.Seconds(0.6f);
+        Assert.Equal(BoostFlight.CameraBoostY, f.mainCamera!.LocalPosition.Y);
+        w.ph.CleanBoost();
+        Assert.Equal(Ballad.Core.Tuning.RemoteCfg.Camera_PositionY, f.mainCamera.LocalPosition.Y);
+        Assert.False(f.glowEffect_0.GameObject.ActiveSelf);
+    }
 }
