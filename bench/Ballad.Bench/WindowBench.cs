@@ -57,11 +57,22 @@ static class WindowHost
         server?.Dispose();
     }
 
-    /// <summary>Runs the host to the end of its frames; returns its exit code.</summary>
-    public static int Run(string display, IEnumerable<string> args, TimeSpan timeout)
+    /// <summary>The checkout's `ballad` launcher script.</summary>
+    public static string Launcher()
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(HostDll());
+        var root = new FileInfo(HostDll()).Directory!;
+        while (!File.Exists(Path.Combine(root.FullName, "Ballad.sln")))
+        {
+            root = root.Parent!;
+        }
+        return Path.Combine(root.FullName, "ballad");
+    }
+
+    /// <summary>Runs the host to the end of its frames, directly or through the launcher; returns its exit code.</summary>
+    public static int Run(string display, IEnumerable<string> args, TimeSpan timeout, bool throughLauncher = false)
+    {
+        var psi = new ProcessStartInfo(throughLauncher ? "bash" : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(throughLauncher ? Launcher() : HostDll());
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
@@ -102,29 +113,46 @@ static class WindowHost
 public sealed class WindowFramesCommand : IBenchCommand
 {
     public string Name => "window-frames";
-    public string Summary => "window frame interval at 60 fps and frame cost uncapped, 540x960 autoplay [--seconds N]";
+    public string Summary => "window frame interval at 60 fps and frame cost uncapped, 540x960 autoplay, every theme [--seconds N] [--theme N]";
+
+    static readonly string[] ThemeNames = ["Water", "Carnaval", "Planet", "Light", "Galaxy", "Forest", "City"];
+
+    /// <summary>A frame at the 60 fps cap that comes more than 5% late has missed its deadline.</summary>
+    const double IntervalGoal = 1000.0 / 60 * 1.05;
 
     public int Run(string[] args)
     {
-        var seconds = 20;
-        if (args.Length >= 2 && args[0] == "--seconds")
+        var seconds = 10;
+        int? only = null;
+        for (var i = 0; i + 1 < args.Length; i += 2)
         {
-            seconds = int.Parse(args[1], CultureInfo.InvariantCulture);
+            switch (args[i])
+            {
+                case "--seconds": seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--theme": only = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
+            }
         }
         var (display, server) = WindowHost.Display();
         try
         {
             Console.WriteLine($"540x960, autoplay of the first packaged song, {seconds} s per run, display {display}");
-            Console.WriteLine("run        frames  fps    interval median ms  p99 ms   work median ms  p99 ms   max ms");
-            var capped = Measure(display, seconds, uncapped: false);
-            var uncapped = Measure(display, seconds, uncapped: true);
-            if (capped is null || uncapped is null)
+            Console.WriteLine("theme        run        frames  fps    interval median ms  p99 ms   work median ms  p99 ms   max ms");
+            var ok = true;
+            for (var theme = only ?? 1; theme <= (only ?? ThemeNames.Length); theme++)
             {
-                Console.WriteLine("the host did not finish its frames");
-                return 1;
+                var name = theme + " " + ThemeNames[theme - 1];
+                var capped = Measure(display, seconds, theme, name, uncapped: false);
+                var uncapped = Measure(display, seconds, theme, name, uncapped: true);
+                if (capped is null || uncapped is null)
+                {
+                    Console.WriteLine($"{name}: the host did not finish its frames");
+                    return 1;
+                }
+                ok &= capped.Value.Fps >= 59.0 && capped.Value.IntervalP99 < IntervalGoal;
             }
-            var ok = capped.Value.Fps >= 59.0 && capped.Value.WorkP99 < 16.7;
-            Console.WriteLine(ok ? "goal met: 60 fps sustained, p99 frame cost under 16.7 ms" : "FRAME GOAL MISSED");
+            Console.WriteLine(ok ? $"goal met in every theme: 60 fps sustained, frame interval p99 under {IntervalGoal:0.0} ms"
+                : $"FRAME GOAL MISSED (60 fps sustained and frame interval p99 under {IntervalGoal:0.0} ms in every theme)");
             return ok ? 0 : 1;
         }
         finally
@@ -133,15 +161,19 @@ public sealed class WindowFramesCommand : IBenchCommand
         }
     }
 
-    static (double Fps, double WorkP99)? Measure(string display, int seconds, bool uncapped)
+    static (double Fps, double IntervalP99)? Measure(string display, int seconds, int theme, string name, bool uncapped)
     {
-        var dir = WindowHost.TempDir(uncapped ? "uncapped" : "capped");
+        var dir = WindowHost.TempDir((uncapped ? "uncapped" : "capped") + theme);
         try
         {
             var log = Path.Combine(dir, "frames.txt");
             // Uncapped frames come about two and a half times as fast: about the same wall time.
             var frames = (seconds + 2) * (uncapped ? 150 : 60);
-            var args = new List<string> { "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dir, "--log-frames", log, "--width", "540", "--height", "960" };
+            var args = new List<string>
+            {
+                "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dir, "--log-frames", log,
+                "--width", "540", "--height", "960", "--theme", theme.ToString(CultureInfo.InvariantCulture),
+            };
             if (uncapped)
             {
                 args.Add("--uncapped");
@@ -164,8 +196,8 @@ public sealed class WindowFramesCommand : IBenchCommand
             var work = kept.Select(r => r[1]).Order().ToList();
             var fps = kept.Count / (intervals.Sum() / 1000);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{(uncapped ? "uncapped" : "60 fps cap"),-10} {kept.Count,-7} {fps,-6:0.0} {WindowHost.Percentile(intervals, 0.5),-19:0.00} {WindowHost.Percentile(intervals, 0.99),-8:0.00} {WindowHost.Percentile(work, 0.5),-15:0.00} {WindowHost.Percentile(work, 0.99),-8:0.00} {work[^1]:0.00}"));
-            return (fps, WindowHost.Percentile(work, 0.99));
+                $"{name,-12} {(uncapped ? "uncapped" : "60 fps cap"),-10} {kept.Count,-7} {fps,-6:0.0} {WindowHost.Percentile(intervals, 0.5),-19:0.00} {WindowHost.Percentile(intervals, 0.99),-8:0.00} {WindowHost.Percentile(work, 0.5),-15:0.00} {WindowHost.Percentile(work, 0.99),-8:0.00} {work[^1]:0.00}"));
+            return (fps, WindowHost.Percentile(intervals, 0.99));
         }
         finally
         {
@@ -181,7 +213,10 @@ public sealed class WindowFramesCommand : IBenchCommand
 public sealed class FirstFrameCommand : IBenchCommand
 {
     public string Name => "first-frame";
-    public string Summary => "time from process start to the first drawn frame and the first game frame [--runs N]";
+    public string Summary => "time from launch to the first drawn frame and the first game frame, of the host and through ./ballad [--runs N]";
+
+    /// <summary>The README's command, with nothing to build, shows its first frame within this.</summary>
+    const double LauncherGoal = 600;
 
     public int Run(string[] args)
     {
@@ -193,38 +228,45 @@ public sealed class FirstFrameCommand : IBenchCommand
         var (display, server) = WindowHost.Display();
         try
         {
-            var first = new List<double>();
-            var game = new List<double>();
-            for (var i = 0; i < runs; i++)
+            // Anything to build is built now, so the launches below are what a player meets.
+            WindowHost.Run(display, ["--help"], TimeSpan.FromMinutes(5), throughLauncher: true);
+            var ok = true;
+            foreach (var launcher in new[] { false, true })
             {
-                var dir = WindowHost.TempDir("first-frame-" + i);
-                try
+                var first = new List<double>();
+                var game = new List<double>();
+                for (var i = 0; i < runs; i++)
                 {
-                    var started = DateTime.UtcNow;
-                    var code = WindowHost.Run(display, ["--frames", "90", "--data-dir", dir], TimeSpan.FromSeconds(60));
-                    var log = File.ReadAllLines(Path.Combine(dir, "ballad.log"));
-                    double? At(string text) => log.Where(l => l.Contains(text, StringComparison.Ordinal))
-                        .Select(l => (DateTime.Parse(l[..l.IndexOf(' ')], CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal) - started).TotalMilliseconds)
-                        .Cast<double?>().FirstOrDefault();
-                    if (code != 0 || At("first frame drawn") is not { } f || At("first game frame drawn") is not { } g)
+                    var dir = WindowHost.TempDir("first-frame-" + i);
+                    try
                     {
-                        Console.WriteLine("the host did not draw its frames");
-                        return 1;
+                        var started = DateTime.UtcNow;
+                        var code = WindowHost.Run(display, ["--frames", "90", "--data-dir", dir], TimeSpan.FromSeconds(60), launcher);
+                        var log = File.ReadAllLines(Path.Combine(dir, "ballad.log"));
+                        double? At(string text) => log.Where(l => l.Contains(text, StringComparison.Ordinal))
+                            .Select(l => (DateTime.Parse(l[..l.IndexOf(' ')], CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal) - started).TotalMilliseconds)
+                            .Cast<double?>().FirstOrDefault();
+                        if (code != 0 || At("first frame drawn") is not { } f || At("first game frame drawn") is not { } g)
+                        {
+                            Console.WriteLine("the host did not draw its frames");
+                            return 1;
+                        }
+                        first.Add(f);
+                        game.Add(g);
                     }
-                    first.Add(f);
-                    game.Add(g);
+                    finally
+                    {
+                        Directory.Delete(dir, recursive: true);
+                    }
                 }
-                finally
-                {
-                    Directory.Delete(dir, recursive: true);
-                }
+                first.Sort();
+                game.Sort();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{(launcher ? "./ballad" : "host dll"),-9} {runs} launches: first frame median {WindowHost.Percentile(first, 0.5):0} ms, max {first[^1]:0} ms; first game-scene frame median {WindowHost.Percentile(game, 0.5):0} ms, max {game[^1]:0} ms"));
+                ok &= launcher ? WindowHost.Percentile(first, 0.5) < LauncherGoal : first[^1] < 1500;
             }
-            first.Sort();
-            game.Sort();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{runs} launches: first frame median {WindowHost.Percentile(first, 0.5):0} ms, max {first[^1]:0} ms; first game-scene frame median {WindowHost.Percentile(game, 0.5):0} ms, max {game[^1]:0} ms"));
-            var ok = first[^1] < 1500;
-            Console.WriteLine(ok ? "goal met: first frame under 1.5 s" : "FIRST-FRAME GOAL MISSED");
+            Console.WriteLine(ok ? $"goal met: first frame under 1.5 s, through ./ballad under {LauncherGoal:0} ms (median)"
+                : $"FIRST-FRAME GOAL MISSED (host under 1.5 s, ./ballad median under {LauncherGoal:0} ms)");
             return ok ? 0 : 1;
         }
         finally
