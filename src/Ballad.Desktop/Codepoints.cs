@@ -25,6 +25,8 @@ public static class Codepoints
         (0x2190, 0x2193), // arrows
         (0x2605, 0x2606), // stars
         (0x266A, 0x266B), // notes
+        (0x25A0, 0x25CF), // squares, triangles, diamonds (play, stop, diamond marks)
+        (0x2713, 0x2715), // check and cross marks
     ];
 
     /// <summary>Sorted, distinct code points of the base ranges and of every text given.</summary>

@@ -92,6 +92,37 @@ public sealed class HostWindow : IDisposable
                 input.PressKey(nav);
             }
         }
+        FeedText(input);
+    }
+
+    /// <summary>Typed characters, Backspace and files dropped onto the window.</summary>
+    static void FeedText(Engine.InputState input)
+    {
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c >= 32 && System.Text.Rune.IsValid(c))
+            {
+                input.TypeText(char.ConvertFromUtf32(c));
+            }
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            input.Erase();
+        }
+        if (Raylib.IsFileDropped())
+        {
+            var files = Raylib.LoadDroppedFiles();
+            var paths = new List<string>();
+            unsafe
+            {
+                for (var i = 0; i < files.Count; i++)
+                {
+                    paths.Add(System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)files.Paths[i]) ?? "");
+                }
+            }
+            Raylib.UnloadDroppedFiles(files);
+            input.DropFiles(paths);
+        }
     }
 
     static readonly (KeyboardKey, Engine.NavKey)[] NavKeys =

@@ -96,6 +96,8 @@ public sealed class WidgetPainter
         [typeof(Toggle)] = new ToggleView(),
         [typeof(ScrollView)] = new ScrollViewView(),
         [typeof(FillBar)] = new FillBarView(),
+        [typeof(TextField)] = new TextFieldView(),
+        [typeof(BallImage)] = new BallImageView(),
     };
 
     public void Draw(Kernel kernel, UiCanvas canvas, GameFont font, Sprites sprites)

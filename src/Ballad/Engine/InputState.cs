@@ -25,6 +25,10 @@ public sealed class InputState
     float wheelQueued;
     readonly List<NavKey> keysQueued = [];
     readonly List<NavKey> keys = [];
+    string textQueued = "";
+    int erasesQueued;
+    readonly List<string> dropsQueued = [];
+    readonly List<string> drops = [];
 
     public bool PointerHeld => heldNow;
     public bool PointerDown { get; private set; }
@@ -38,6 +42,15 @@ public sealed class InputState
 
     /// <summary>Navigation keys pressed this frame, in order.</summary>
     public IReadOnlyList<NavKey> KeysPressed => keys;
+
+    /// <summary>Characters typed this frame (for a text field being edited).</summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>Backspace presses this frame.</summary>
+    public int Erases { get; private set; }
+
+    /// <summary>Paths of files dropped onto the window this frame.</summary>
+    public IReadOnlyList<string> DroppedFiles => drops;
 
     /// <summary>
     /// Set by the interface when this frame's pointer belongs to one of its controls or to a
@@ -58,6 +71,12 @@ public sealed class InputState
 
     public void Scroll(float notches) => wheelQueued += notches;
 
+    public void TypeText(string text) => textQueued += text;
+
+    public void Erase(int count = 1) => erasesQueued += count;
+
+    public void DropFiles(IEnumerable<string> paths) => dropsQueued.AddRange(paths);
+
     public void SetScreenSize(float width, float height) => ScreenSize = new Vector2(width, height);
 
     public bool KeyPressed(NavKey key) => keys.Contains(key);
@@ -76,6 +95,13 @@ public sealed class InputState
         keys.Clear();
         keys.AddRange(keysQueued);
         keysQueued.Clear();
+        TypedText = textQueued;
+        textQueued = "";
+        Erases = erasesQueued;
+        erasesQueued = 0;
+        drops.Clear();
+        drops.AddRange(dropsQueued);
+        dropsQueued.Clear();
         PointerClaimed = false;
         PointerDown = heldNow && !heldBefore;
         PointerUp = !heldNow && heldBefore;

@@ -1,4 +1,5 @@
 using Ballad.Content;
+using Ballad.Core.Tuning;
 using Ballad.Platform;
 
 namespace Ballad.Core.Progress;
@@ -34,32 +35,36 @@ public sealed class AchievementBook : IAchievements
         }
     }
 
-    /// <summary>Targets and rewards of the game's achievements, in type order.</summary>
+    /// <summary>Targets of the game's achievements in type order, with the tuned rewards.</summary>
     public static IEnumerable<AchievementObj> Definitions() =>
     [
-        new(AchievementType.LOGIN_1ST, 1, 20),
-        new(AchievementType.SCORE_100, 100, 10),
-        new(AchievementType.SCORE_250, 250, 15),
-        new(AchievementType.SCORE_500, 500, 20),
-        new(AchievementType.SCORE_1000, 1000, 30),
-        new(AchievementType.STARS_1, 1, 10),
-        new(AchievementType.STARS_10, 10, 30),
-        new(AchievementType.STARS_ALL, 0, 100),
-        new(AchievementType.UNLOCK_SONG_5, 5, 20),
-        new(AchievementType.UNLOCK_SONG_10, 10, 30),
-        new(AchievementType.UNLOCK_SONG_ALL, 0, 100),
-        new(AchievementType.PERFECT_10, 10, 10),
-        new(AchievementType.UNLOCK_BALL_5, 5, 20),
-        new(AchievementType.UNLOCK_BALL_10, 10, 40),
-        new(AchievementType.UNLOCK_BALL_ALL, 0, 100),
-        new(AchievementType.UNLOCK_THEME_2, 2, 20),
-        new(AchievementType.UNLOCK_THEME_ALL, 0, 50),
-        new(AchievementType.RETRY_50, 50, 20),
-        new(AchievementType.RETRY_100, 100, 40),
-        new(AchievementType.REVIVE_20, 20, 20),
-        new(AchievementType.REVIVE_50, 50, 40),
-        new(AchievementType.HIGHEST_SCORE, 1, 50),
+        new(AchievementType.LOGIN_1ST, 1, Reward(AchievementType.LOGIN_1ST)),
+        new(AchievementType.SCORE_100, 100, Reward(AchievementType.SCORE_100)),
+        new(AchievementType.SCORE_250, 250, Reward(AchievementType.SCORE_250)),
+        new(AchievementType.SCORE_500, 500, Reward(AchievementType.SCORE_500)),
+        new(AchievementType.SCORE_1000, 1000, Reward(AchievementType.SCORE_1000)),
+        new(AchievementType.STARS_1, 1, Reward(AchievementType.STARS_1)),
+        new(AchievementType.STARS_10, 10, Reward(AchievementType.STARS_10)),
+        new(AchievementType.STARS_ALL, 0, Reward(AchievementType.STARS_ALL)),
+        new(AchievementType.UNLOCK_SONG_5, 5, Reward(AchievementType.UNLOCK_SONG_5)),
+        new(AchievementType.UNLOCK_SONG_10, 10, Reward(AchievementType.UNLOCK_SONG_10)),
+        new(AchievementType.UNLOCK_SONG_ALL, 0, Reward(AchievementType.UNLOCK_SONG_ALL)),
+        new(AchievementType.PERFECT_10, 10, Reward(AchievementType.PERFECT_10)),
+        new(AchievementType.UNLOCK_BALL_5, 5, Reward(AchievementType.UNLOCK_BALL_5)),
+        new(AchievementType.UNLOCK_BALL_10, 10, Reward(AchievementType.UNLOCK_BALL_10)),
+        new(AchievementType.UNLOCK_BALL_ALL, 0, Reward(AchievementType.UNLOCK_BALL_ALL)),
+        new(AchievementType.UNLOCK_THEME_2, 2, Reward(AchievementType.UNLOCK_THEME_2)),
+        new(AchievementType.UNLOCK_THEME_ALL, 0, Reward(AchievementType.UNLOCK_THEME_ALL)),
+        new(AchievementType.RETRY_50, 50, Reward(AchievementType.RETRY_50)),
+        new(AchievementType.RETRY_100, 100, Reward(AchievementType.RETRY_100)),
+        new(AchievementType.REVIVE_20, 20, Reward(AchievementType.REVIVE_20)),
+        new(AchievementType.REVIVE_50, 50, Reward(AchievementType.REVIVE_50)),
+        new(AchievementType.HIGHEST_SCORE, 1, Reward(AchievementType.HIGHEST_SCORE)),
     ];
+
+    /// <summary>The tuned reward "Diamond_" + the type's name; 20 for a type the tuning has no value for.</summary>
+    public static int Reward(AchievementType type) =>
+        RemoteCfg.Find("Diamond_" + type) is { Kind: TuningKind.Int } p && p.IntValue >= 0 ? p.IntValue : 20;
 
     public IReadOnlyList<AchievementObj> All => list;
 
@@ -84,10 +89,12 @@ public sealed class AchievementBook : IAchievements
         prefs.SetInt(a.StatusKey, (int)status);
     }
 
+    /// <summary>Every entry measured again, with the rewards of the tuning as it is now.</summary>
     public void UpdateAllStatuses(bool forceChange)
     {
         foreach (var a in list)
         {
+            a.diamonds = Reward(a.type);
             UpdateStatus(a, forceChange);
         }
     }

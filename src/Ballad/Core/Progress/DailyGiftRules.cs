@@ -1,3 +1,6 @@
+using System.Globalization;
+using Ballad.Core.Tuning;
+
 namespace Ballad.Core.Progress;
 
 /// <summary>
@@ -9,8 +12,12 @@ public sealed class DailyGiftRules(AtomicPreferenceStore prefs, TimeProvider clo
 {
     public const int maxDays = 3;
 
-    /// <summary>Diamonds of the days before the last one.</summary>
-    public static readonly int[] DayDiamonds = [10, 20];
+    /// <summary>Diamonds of a day before the last one: the tuned "DailyGift_Day" + its number (20, 40).</summary>
+    public static int DayDiamonds(int day)
+    {
+        var text = day == 0 ? RemoteCfg.DailyGift_Day1 : RemoteCfg.DailyGift_Day2;
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0 ? v : (day + 1) * 20;
+    }
 
     /// <summary>Diamonds of the last day when every ball is already owned.</summary>
     public const int AllBallsDiamonds = 150;
@@ -84,7 +91,7 @@ public sealed class DailyGiftRules(AtomicPreferenceStore prefs, TimeProvider clo
         }
         else
         {
-            gift = new Gift(DayDiamonds[day], -1);
+            gift = new Gift(DayDiamonds(day), -1);
         }
         prefs.Atomically(() =>
         {

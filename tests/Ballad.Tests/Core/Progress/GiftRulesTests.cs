@@ -37,13 +37,13 @@ public class GiftRulesTests : RewardsTestBase
             Assert.Null(ClaimToday());
         }
 
-        Assert.Equal(new DailyGiftRules.Gift(10, -1), got[0]);
-        Assert.Equal(new DailyGiftRules.Gift(20, -1), got[1]);
+        Assert.Equal(new DailyGiftRules.Gift(20, -1), got[0]);
+        Assert.Equal(new DailyGiftRules.Gift(40, -1), got[1]);
         Assert.Equal(new DailyGiftRules.Gift(0, 1), got[2]);
         Assert.Equal(new DailyGiftRules.Gift(0, 2), got[3]);
         Assert.True(progress.IsOpenBall(1) && progress.IsOpenBall(2));
         Assert.Equal(2, progress.GetSelectedBall());
-        Assert.Equal([(10, Income_Type.DAILY_GIFT), (20, Income_Type.DAILY_GIFT)], payments);
+        Assert.Equal([(20, Income_Type.DAILY_GIFT), (40, Income_Type.DAILY_GIFT)], payments);
     }
 
     [Theory]
@@ -73,7 +73,7 @@ public class GiftRulesTests : RewardsTestBase
         ClaimToday();
         At(Local(13, 9));
 
-        Assert.Equal(new DailyGiftRules.Gift(10, -1), ClaimToday());
+        Assert.Equal(new DailyGiftRules.Gift(20, -1), ClaimToday());
         At(Local(14, 9));
         Assert.Equal(1, daily.GetActiveDay());
     }

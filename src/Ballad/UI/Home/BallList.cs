@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Numerics;
+using Ballad.Core.Progress;
+using Ballad.Services;
+using Ballad.UI.Widgets;
+
+namespace Ballad.UI.Home;
+
+/// <summary>
+/// The balls of the balls-and-themes page, one cell per ball id: owned balls are selected by a
+/// click (the selected one again plays the current song), locked ones show their price and are
+/// bought when the balance pays for it, video balls ask for a video.
+/// </summary>
+public sealed class BallList
+{
+    public const int Columns = 4;
+
+    readonly HomeManager home;
+    readonly Panel grid;
+    readonly Label priceText;
+    BallShop? shop;
+
+    public BallList(HomeManager home, Panel page)
+    {
+        this.home = home;
+        HomeUi.Text(page, "BallsTitle", home.services.Text("BALLS"), 26f, Anchor.Top, 0f, 4f, 300f, 36f);
+        priceText = HomeUi.Text(page, "BallPrice", "", 18f, Anchor.Top, 0f, 38f, 400f, 24f);
+        priceText.Color = HomeUi.Dim;
+        grid = page.Add(new Panel { Name = "BallGrid" });
+        grid.Row(64f, 3 * 104f, 10f);
+        for (var id = 0; id < BallSkins.Count; id++)
+        {
+            var cell = grid.Add(new Button("Ball:" + id.ToString(CultureInfo.InvariantCulture), "") { CornerRadius = 14f, Color = HomeUi.Card });
+            cell.Place(Anchor.TopLeft, id % Columns * 115f, id / Columns * 104f, 105f, 96f);
+            var ball = cell.Add(new BallImage("Normal", id));
+            ball.Place(Anchor.Top, 0f, 4f, 70f, 70f);
+            var select = cell.Add(new Label("Select", "✔", 18f) { Color = HomeUi.Green });
+            select.Place(Anchor.TopRight, -4f, 2f, 24f, 24f);
+            var lockText = cell.Add(new Label("Lock", "", 16f) { Color = HomeUi.Accent });
+            lockText.Place(Anchor.Bottom, 0f, -2f, 100f, 20f);
+            var ballId = id;
+            cell.Clicked += () => Click(ballId);
+        }
+    }
+
+    BallShop Shop => shop ??= new BallShop(home.services.Progress);
+
+    public int selectedid => Shop.selectedid;
+
+    /// <summary>Redraws the cells from ownership and selection.</summary>
+    public void Refresh()
+    {
+        var progress = home.services.Progress;
+        var selected = progress.GetSelectedBall();
+        shop = new BallShop(progress);
+        priceText.Text = home.services.Text("BALL_PRICE").Replace("{0}", BallShop.Price.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        foreach (var cell in grid.Children.OfType<Button>())
+        {
+            var id = int.Parse(cell.Name["Ball:".Length..], CultureInfo.InvariantCulture);
+            var owned = progress.IsOpenBall(id);
+            var ball = cell.Get<BallImage>("Normal");
+            ball.Dimmed = !owned;
+            ball.Glow = id == selected ? 1f : 0.35f;
+            cell.Get<Label>("Select").Visible = owned && id == selected;
+            var lockText = cell.Get<Label>("Lock");
+            lockText.Visible = !owned;
+            lockText.Text = BallSkins.IsVideoBall(id) ? "▶ " + home.services.Text("VIDEO") : "◆ " + BallShop.Price.ToString(CultureInfo.InvariantCulture);
+            cell.Color = id == selected ? new UiColor(0, 248, 254, 60) : HomeUi.Card;
+        }
+    }
+
+    public void Click(int id)
+    {
+        Audio.SoundManager.instance?.PlaySelect();
+        var result = Shop.Click(id, HomeServices.Pay, _ => home.services.Ads.ShowRewardAds(VIDEOREWARD.UNLOCKBALL, VideoCompleted));
+        switch (result)
+        {
+            case BallClickResult.PlaySong:
+            case BallClickResult.Bought:
+                Refresh();
+                home.UpdateBadgeCount();
+                home.Play();
+                break;
+            case BallClickResult.TooFewDiamonds:
+                home.ShowMessage(home.services.Text("NEED_X_DIAMONDS").Replace("{0}", BallShop.Price.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+                break;
+            default:
+                Refresh();
+                break;
+        }
+    }
+
+    void VideoCompleted()
+    {
+        Shop.VideoCompleted();
+        Refresh();
+        home.UpdateBadgeCount();
+    }
+}
+
+/// <summary>The themes of the balls-and-themes page: theme 0 is owned, the others are unlocked by a video.</summary>
+public sealed class ThemeList
+{
+    static readonly string[] ThemeNames = ["Water", "Carnaval", "Planet", "Light", "Galaxy"];
+
+    readonly HomeManager home;
+    readonly Panel row;
+
+    public ThemeList(HomeManager home, Panel page)
+    {
+        this.home = home;
+        HomeUi.Text(page, "ThemesTitle", home.services.Text("THEME"), 26f, Anchor.Top, 0f, 390f, 300f, 36f);
+        row = page.Add(new Panel { Name = "ThemeRow", Layout = PanelLayout.Horizontal, Spacing = 8f });
+        row.Row(430f, 96f, 10f);
+        for (var id = 0; id < ProgressStore.ThemeCount; id++)
+        {
+            var item = row.Add(new Button("Theme:" + id.ToString(CultureInfo.InvariantCulture), ThemeNames[id]) { FontSize = 16f, CornerRadius = 14f });
+            item.Size = new Vector2(85f, 0f);
+            var lockIcon = item.Add(new Label("Lock", "▶ " + home.services.Text("VIDEO"), 14f) { Color = HomeUi.Accent });
+            lockIcon.Place(Anchor.Bottom, 0f, -4f, 80f, 20f);
+            var themeId = id;
+            item.Clicked += () => Click(themeId);
+        }
+    }
+
+    public void Refresh()
+    {
+        foreach (var item in row.Children.OfType<Button>())
+        {
+            var id = int.Parse(item.Name["Theme:".Length..], CultureInfo.InvariantCulture);
+            var owned = home.services.Progress.IsOpenTheme(id);
+            item.Get<Label>("Lock").Visible = !owned;
+            item.Color = owned ? new UiColor(90, 210, 120, 70) : HomeUi.CardLocked;
+        }
+    }
+
+    public void Click(int id)
+    {
+        HomeManager.Sound();
+        if (home.services.Progress.IsOpenTheme(id))
+        {
+            return;
+        }
+        PlayVideo(id);
+    }
+
+    /// <summary>Unlocks the theme once its video has been watched.</summary>
+    public void PlayVideo(int id) =>
+        home.services.Ads.ShowRewardAds(VIDEOREWARD.UNLOCKTHEME, () =>
+        {
+            home.services.Progress.SetOpenTheme(id, true);
+            Refresh();
+            home.UpdateBadgeCount();
+        });
+}

@@ -1,0 +1,205 @@
+using System.Collections;
+using Ballad.Content;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
+using Ballad.Engine;
+using Ballad.UI.Widgets;
+
+namespace Ballad.UI.Home;
+
+/// <summary>
+/// Imports a song from this computer: browse the music places and their folders (Up goes to the
+/// parent), or drop an MP3 on the window; after a confirmation the song's tempo is analysed, it
+/// joins the imported songs ("songlocal.csv") and plays at once.
+/// </summary>
+public sealed class FileSelector : HomePopup
+{
+    public int buttonType = 1;
+
+    FolderListing listing = null!;
+    ScrollView list = null!;
+    Label folderText = null!;
+    Panel confirm = null!;
+    Label confirmText = null!;
+    string? chosen;
+    bool importing;
+
+    protected override float WindowHeight => 620f;
+
+    protected override void BuildWindow(Panel window)
+    {
+        Title.Text = T("IMPORT_SONG");
+        listing = new FolderListing(Services.Progress.Prefs, Services.MusicRoots,
+            path => Services.Progress.Catalog.LocalSongList.ContainsKey(path));
+        HomeUi.Btn(window, "Up", "↑ " + T("UP"), Anchor.TopLeft, 12f, 12f, 90f, 40f, () => Up(), null, 18f);
+        folderText = HomeUi.Text(window, "Folder", "", 14f, Anchor.TopLeft, 16f, 58f, 400f, 22f, TextAlignment.Left);
+        folderText.Color = HomeUi.Dim;
+        list = window.Add(new ScrollView("Files"));
+        list.Stretch(12f, 84f, 12f, 48f);
+        list.Content.Spacing = 4f;
+        HomeUi.Text(window, "DropHint", T("DROP_MP3"), 14f, Anchor.Bottom, 0f, -12f, 400f, 24f).Color = HomeUi.Dim;
+        confirm = window.Add(new Panel { Name = "Confirm", Color = new UiColor(30, 22, 70, 250), CornerRadius = 18f, BlocksPointer = true, Visible = false });
+        confirm.Stretch(20f, 160f, 20f, 200f);
+        confirmText = HomeUi.Text(confirm, "Text", "", 20f, Anchor.Top, 0f, 16f, 360f, 120f);
+        confirmText.Wrap = true;
+        HomeUi.Btn(confirm, "Yes", T("YES"), Anchor.BottomLeft, 24f, -20f, 150f, 54f, () => Confirm(true), HomeUi.Green);
+        HomeUi.Btn(confirm, "No", T("NO"), Anchor.BottomRight, -24f, -20f, 150f, 54f, () => Confirm(false));
+    }
+
+    /// <summary>The import button: opens the selector where it was left.</summary>
+    public void Open(int type)
+    {
+        buttonType = type;
+        if (type == 3 && Services.Progress.GetDiamonds() < RemoteCfg.Price_Upload_Song)
+        {
+            return;
+        }
+        Show();
+        listing.OpenStart(T);
+        Redraw();
+    }
+
+    /// <summary>Files dropped on the window: the first MP3 among them is offered for import.</summary>
+    public void ImportDropped(IReadOnlyList<string> paths)
+    {
+        var file = paths.FirstOrDefault(p => FolderListing.IsMp3(p) && File.Exists(p));
+        if (file is null)
+        {
+            HomeManager.instance?.ShowMessage(T("ONLY_MP3"));
+            return;
+        }
+        if (Services.Progress.Catalog.LocalSongList.ContainsKey(file))
+        {
+            HomeManager.instance?.ShowMessage(T("SONG_ALREADY_ADDED"));
+            return;
+        }
+        buttonType = 1;
+        Show();
+        listing.Open(Path.GetDirectoryName(file) ?? "", T);
+        Redraw();
+        Ask(file);
+    }
+
+    void Redraw()
+    {
+        folderText.Text = listing.Error.Length > 0 ? listing.Error : listing.Folder;
+        list.Content.Clear();
+        foreach (var entry in listing.Entries)
+        {
+            var b = list.Content.Add(new Button("Entry:" + Path.GetFileName(Path.TrimEndingDirectorySeparator(entry.Path)),
+                (entry.IsFolder ? "▸ " : "♪ ") + entry.Title)
+            { FontSize = 19f, Color = entry.IsFolder ? HomeUi.Card : new UiColor(0, 248, 254, 40) });
+            b.Size = new System.Numerics.Vector2(0f, 48f);
+            var path = entry.Path;
+            b.Clicked += entry.IsFolder ? () => OpenFolder(path) : () => Ask(path);
+        }
+        list.ScrollY = 0f;
+    }
+
+    void OpenFolder(string path)
+    {
+        SoundPlay();
+        listing.Open(path, T);
+        Redraw();
+    }
+
+    bool Up()
+    {
+        if (confirm.Visible)
+        {
+            confirm.Visible = false;
+            return true;
+        }
+        if (!listing.Up(T))
+        {
+            return false;
+        }
+        Redraw();
+        return true;
+    }
+
+    public override bool OnBack()
+    {
+        if (importing)
+        {
+            return true;
+        }
+        if (!Up())
+        {
+            Close();
+        }
+        return true;
+    }
+
+    void Ask(string path)
+    {
+        chosen = path;
+        confirmText.Text = T("ASK_IMPORT") + "\n" + FolderListing.Title(Path.GetFileName(path));
+        confirm.Visible = true;
+        confirm.Get<Button>("Yes").Visible = true;
+        confirm.Get<Button>("No").Visible = true;
+    }
+
+    void Confirm(bool yes)
+    {
+        if (!yes || chosen is not { } path)
+        {
+            confirm.Visible = false;
+            return;
+        }
+        SoundPlay();
+        if (buttonType == 3 && !TrySpendUploadPrice())
+        {
+            confirm.Visible = false;
+            return;
+        }
+        if (buttonType == 1)
+        {
+            Configuration.instance?.SetFreeAddSongOff();
+        }
+        confirm.Get<Button>("Yes").Visible = false;
+        confirm.Get<Button>("No").Visible = false;
+        confirmText.Text = T("IMPORTING");
+        StartCoroutine(Import(path));
+    }
+
+    bool TrySpendUploadPrice()
+    {
+        var price = Math.Max(0, RemoteCfg.Price_Upload_Song);
+        if (Services.Progress.GetDiamonds() < price)
+        {
+            return false;
+        }
+        HomeServices.Pay(-price, Income_Type.NONE);
+        return true;
+    }
+
+    /// <summary>One step a frame, so the window shows "importing" while the tempo is analysed.</summary>
+    IEnumerator Import(string path)
+    {
+        importing = true;
+        yield return null;
+        var song = new Item(path, FolderListing.Title(Path.GetFileName(path)).TrimEnd('.'), 0f, 0f, 0, nameof(SONGTYPE.OPEN), 0)
+        {
+            mp3LocalPath = path,
+        };
+        var (bpm, first) = Services.GetBPM(path);
+        song.UpdateBPM(bpm, first);
+        yield return null;
+        if (!Services.LocalSongs.AddSongLocal(song))
+        {
+            importing = false;
+            confirmText.Text = T("SONG_ALREADY_ADDED");
+            confirm.Get<Button>("No").Visible = true;
+            yield break;
+        }
+        confirmText.Text = T("SUCCESSFULLY");
+        yield return new WaitForSecondsRealtime(0.5f);
+        importing = false;
+        confirm.Visible = false;
+        Hide();
+        HomeManager.instance?.songList.ReloadSongs();
+        CoreData.SetCurrentSong(path);
+        HomeManager.instance?.PlaySong(song);
+    }
+}

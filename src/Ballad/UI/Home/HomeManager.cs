@@ -1,0 +1,448 @@
+using System.Globalization;
+using Ballad.Audio;
+using Ballad.Content;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
+using Ballad.Engine;
+using Ballad.UI.Widgets;
+
+namespace Ballad.UI.Home;
+
+/// <summary>
+/// The home screen: four pages (songs, balls and themes, achievements, settings) under a top bar
+/// with the stars and the diamonds and above a tab bar with the achievement badge; it opens the
+/// popups of the home and starts the runs.
+/// </summary>
+public sealed class HomeManager : Screen
+{
+    public static HomeManager? instance;
+
+    public static readonly string[] PageNames = ["MainPage", "BallsPage", "AchievementsPage", "SettingsPage"];
+    public static readonly string[] TabNames = ["Tab_Home", "Tab_Balls", "Tab_Achievements", "Tab_Settings"];
+
+    public HomeServices services = null!;
+
+    public int activeId;
+    public bool onTransition;
+
+    readonly Panel[] contentTabs = new Panel[4];
+    Label songName = null!;
+    Label totalStars = null!;
+    Label diamonds = null!;
+    Label diamondPlus = null!;
+    Label achievementBadgeText = null!;
+    Button hourlyGift = null!;
+    Button adminButton = null!;
+    TextField searchField = null!;
+
+    public SongList songList = null!;
+    public BallList ballList = null!;
+    public ThemeList themeList = null!;
+    public AchievementsPage achievements = null!;
+    public SettingList settings = null!;
+
+    HourlyGiftRules hourly = null!;
+
+    protected override void Awake()
+    {
+        instance = this;
+        if (GetComponent<TopBar>() is null)
+        {
+            AddComponent<TopBar>();
+        }
+        base.Awake();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+        if (services is not null)
+        {
+            services.SongListScroll = songList.Scroll.ScrollY;
+            services.Achievements.NoticeRequested -= OnAchievementNotice;
+        }
+    }
+
+    string T(string key) => services.Text(key);
+
+    ProgressStore Progress => services.Progress;
+
+    protected override void Build(Panel root)
+    {
+        root.Add(new Panel { Name = "Background", Color = HomeUi.Back }).Stretch();
+        hourly = new HourlyGiftRules(Progress.Prefs, services.Clock);
+        for (var i = 0; i < 4; i++)
+        {
+            contentTabs[i] = root.Add(new Panel { Name = PageNames[i], Visible = i == 0 });
+            contentTabs[i].Stretch(0f, 64f, 0f, 72f);
+        }
+        BuildTopBar(root);
+        BuildMainPage(contentTabs[0]);
+        ballList = new BallList(this, contentTabs[1]);
+        themeList = new ThemeList(this, contentTabs[1]);
+        achievements = new AchievementsPage(this, contentTabs[2]);
+        settings = new SettingList(this, contentTabs[3]);
+        BuildTabs(root);
+        services.Achievements.NoticeRequested -= OnAchievementNotice;
+        services.Achievements.NoticeRequested += OnAchievementNotice;
+    }
+
+    void BuildTopBar(Panel root)
+    {
+        var bar = root.Add(new Panel { Name = "TopBar", Color = new UiColor(0, 0, 0, 90) });
+        bar.Row(0f, 64f);
+        totalStars = HomeUi.Text(bar, "TotalStars", "★ 0", 26f, Anchor.Left, 16f, 0f, 140f, 44f, TextAlignment.Left);
+        diamonds = HomeUi.Text(bar, "Diamonds", "0", 26f, Anchor.Right, -16f, 0f, 150f, 44f, TextAlignment.Right);
+        diamondPlus = HomeUi.Text(bar, "DiamondPlus", "", 22f, Anchor.Right, -170f, 0f, 90f, 40f, TextAlignment.Right);
+        diamondPlus.Color = HomeUi.Gold;
+        HomeUi.Text(bar, "DiamondIcon", "◆", 24f, Anchor.Right, -150f, 0f, 30f, 40f).Color = HomeUi.Accent;
+        adminButton = HomeUi.Btn(bar, "AdminButton", "DEV", Anchor.Center, 0f, 0f, 70f, 40f, AdminButton_click, new UiColor(200, 60, 60, 160), 18f);
+        adminButton.Visible = false;
+    }
+
+    void BuildMainPage(Panel page)
+    {
+        var header = page.Add(new Panel { Name = "Header", Color = HomeUi.Card, CornerRadius = 16f });
+        header.Row(8f, 120f, 10f);
+        header.Add(new Image("Disk", null, HomeUi.Accent) { CornerRadius = 40f }).Place(Anchor.Left, 14f, 0f, 80f, 80f);
+        HomeUi.Text(header, "NowPlaying", T("CURRENT_SONG"), 16f, Anchor.TopLeft, 108f, 14f, 220f, 22f, TextAlignment.Left).Color = HomeUi.Dim;
+        songName = HomeUi.Text(header, "SongName", "", 26f, Anchor.TopLeft, 108f, 36f, 230f, 40f, TextAlignment.Left);
+        HomeUi.Btn(header, "Play", T("PLAY"), Anchor.Right, -14f, 0f, 100f, 64f, Play, HomeUi.Green, 26f);
+        HomeUi.Btn(header, "TipsButton", "?", Anchor.BottomLeft, 108f, -8f, 40f, 34f, () => ShowTips(1), null, 20f);
+
+        var gifts = page.Add(new Panel { Name = "Gifts", Layout = PanelLayout.Horizontal, Spacing = 8f });
+        gifts.Row(138f, 48f, 10f);
+        GiftButton(gifts, "DailyGiftButton", T("DAILY_GIFT"), ShowDailyGift);
+        hourlyGift = GiftButton(gifts, "HourlyGift", T("FREE"), ClaimHourlyGift);
+        GiftButton(gifts, "FreeVideoButton", T("FREE_DIAMONDS"), ShowFreeVideo);
+
+        searchField = page.Add(new TextField("Search", T("SEARCH_SONG")) { FontSize = 20f });
+        searchField.Row(194f, 42f, 10f);
+        searchField.TextChanged += _ => UpdateSearch();
+
+        songList = new SongList(this, page);
+        songList.Scroll.Row(244f, 0f, 0f);
+        songList.Scroll.AnchorMax = new System.Numerics.Vector2(1f, 1f);
+        songList.Scroll.Size = new System.Numerics.Vector2(0f, -244f);
+    }
+
+    static Button GiftButton(Panel row, string name, string text, Action onClick)
+    {
+        var b = row.Add(new Button(name, text) { FontSize = 18f, Color = new UiColor(255, 214, 90, 70) });
+        b.Size = new System.Numerics.Vector2(148f, 0f);
+        b.Clicked += onClick;
+        return b;
+    }
+
+    void BuildTabs(Panel root)
+    {
+        var tabs = root.Add(new Panel { Name = "Tabs", Color = new UiColor(0, 0, 0, 120), Layout = PanelLayout.Horizontal });
+        tabs.Row(-0f, 72f);
+        Action[] actions = [ShowHome_Click, ShowBallList, ShowAchievement, ShowSettings];
+        string[] captions = [T("SONGS"), T("BALLS"), T("ACHIEVEMENTS"), T("SETTINGS")];
+        for (var i = 0; i < 4; i++)
+        {
+            var tab = tabs.Add(new Button(TabNames[i], captions[i]) { FontSize = 17f, CornerRadius = 0f, Color = UiColor.Transparent });
+            tab.Size = new System.Numerics.Vector2(120f, 0f);
+            tab.Clicked += actions[i];
+        }
+        var badge = tabs.Children[2].Add(new Panel { Name = "Badge", Color = new UiColor(230, 60, 70), CornerRadius = 12f });
+        badge.Place(Anchor.TopRight, -10f, 6f, 26f, 24f);
+        achievementBadgeText = HomeUi.Text(badge, "AchievementBadge", "0", 16f, Anchor.Center, 0f, 0f, 26f, 24f);
+    }
+
+    protected override void Start()
+    {
+        // The bar woke before the progress read its stored balance.
+        if (TopBar.instance is { updateAmount: 0, diamondPlusShown: false } bar)
+        {
+            bar.diamiondText = Progress.GetDiamonds().ToString(CultureInfo.InvariantCulture);
+        }
+        ShowHome();
+        songList.Scroll.ScrollY = services.SongListScroll;
+        if (Configuration.instance is { } config && config.MusicIsOn())
+        {
+            GetComponent<GroundMusic>()?.PlayMusic();
+        }
+        if ((Configuration.instance?.showDailyGift ?? true) && new DailyGiftRules(Progress.Prefs, services.Clock).GetActiveDay() >= 0)
+        {
+            ShowDailyGift();
+        }
+        var prompts = new RatePrompts(Progress.Prefs, Progress.Catalog);
+        if (RemoteCfg.Enable_RateNewUI ? prompts.NewPromptDue() : prompts.OldPromptDue())
+        {
+            if (RemoteCfg.Enable_RateNewUI)
+            {
+                Popup<RateUsNew>().Show();
+            }
+            else
+            {
+                Popup<RateUs>().Show();
+            }
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (TopBar.instance is { } bar)
+        {
+            diamonds.Text = bar.diamiondText;
+            diamondPlus.Text = bar.diamondPlusShown ? bar.diamondPlusText : "";
+        }
+        hourlyGift.Text = hourly.IsReady() ? T("FREE") : hourly.RemainingText();
+        TypeIntoField();
+        if (Input.DroppedFiles.Count > 0 && State == ScreenState.Active)
+        {
+            Popup<FileSelector>().ImportDropped(Input.DroppedFiles);
+        }
+    }
+
+    /// <summary>Typed text goes to the field being edited, else (on the song page) to the search.</summary>
+    void TypeIntoField()
+    {
+        var input = Input;
+        if (input.TypedText.Length == 0 && input.Erases == 0)
+        {
+            return;
+        }
+        var field = Screens.Top is HomePopup popup ? popup.Root.Descendants().OfType<TextField>().FirstOrDefault(f => f.Editing)
+            : activeId == 0 && State == ScreenState.Active ? searchField : null;
+        field?.Type(input.TypedText, input.Erases);
+    }
+
+    // ---- pages -------------------------------------------------------------------------------
+
+    public void ShowHome()
+    {
+        UpdateBadgeCount();
+        adminButton.Visible = Configuration.instance?.isDebug ?? false;
+        if (onTransition)
+        {
+            return;
+        }
+        TopBar.instance?.ToggleDiamond(true);
+        songName.Text = CoreData.GetCurrentSong()?.name ?? "";
+        totalStars.Text = "★ " + Progress.GetBestStars(PrefKeys.Total).ToString(CultureInfo.InvariantCulture);
+        FindPopup<Tips>()?.Hide();
+        ChangeContentTo(0);
+    }
+
+    public void ChangeContentTo(int index)
+    {
+        if (index != activeId)
+        {
+            onTransition = true;
+            contentTabs[activeId].Visible = false;
+            activeId = index;
+            onTransition = false;
+        }
+        contentTabs[index].Visible = true;
+        for (var i = 0; i < TabNames.Length; i++)
+        {
+            var tab = Root.Get<Button>(TabNames[i]);
+            tab.Color = i == index ? new UiColor(255, 255, 255, 50) : UiColor.Transparent;
+        }
+        if (index == 1)
+        {
+            ballList.Refresh();
+            themeList.Refresh();
+        }
+        else if (index == 2)
+        {
+            achievements.Refresh();
+        }
+        else if (index == 3)
+        {
+            settings.Refresh();
+        }
+    }
+
+    public void UpdateBadgeCount()
+    {
+        var count = services.Achievements.ClaimableCount();
+        achievementBadgeText.Text = count.ToString(CultureInfo.InvariantCulture);
+        achievementBadgeText.Parent!.Visible = count > 0;
+    }
+
+    public void ShowHome_Click()
+    {
+        if (onTransition)
+        {
+            return;
+        }
+        Sound();
+        ShowHome();
+    }
+
+    public void ShowBallList()
+    {
+        if (onTransition)
+        {
+            return;
+        }
+        Sound();
+        TopBar.instance?.ToggleDiamond(true);
+        ChangeContentTo(1);
+    }
+
+    public void ShowAchievement()
+    {
+        if (onTransition)
+        {
+            return;
+        }
+        Sound();
+        TopBar.instance?.ToggleDiamond(true);
+        ChangeContentTo(2);
+    }
+
+    public void ShowSettings()
+    {
+        if (onTransition)
+        {
+            return;
+        }
+        Sound();
+        ChangeContentTo(3);
+    }
+
+    // ---- actions -----------------------------------------------------------------------------
+
+    public void Play()
+    {
+        if (CoreData.GetCurrentSong() is { } song)
+        {
+            PlaySong(song);
+        }
+    }
+
+    /// <summary>Stops the home music and starts a run of the song.</summary>
+    public void PlaySong(Item song)
+    {
+        services.SongListScroll = songList.Scroll.ScrollY;
+        GetComponent<GroundMusic>()?.StopMusic(false);
+        services.Play(song);
+    }
+
+    public void UpdateSearch() => songList.BuidList(searchField.Text);
+
+    public void ShowTips(int style)
+    {
+        Sound();
+        if (FindPopup<Tips>() is { IsShown: true })
+        {
+            return;
+        }
+        var tips = Popup<Tips>();
+        tips.SetStyle(style);
+        tips.Show();
+    }
+
+    public void ShowDailyGift()
+    {
+        Sound();
+        Popup<DailyGift>().Show();
+    }
+
+    public void ShowFreeVideo()
+    {
+        Sound();
+        Popup<FreeVideo>().ShowPopUp();
+    }
+
+    public void ClaimHourlyGift()
+    {
+        if (hourly.TryClaim(HomeServices.Pay))
+        {
+            hourlyGift.Text = hourly.RemainingText();
+        }
+    }
+
+    void AdminButton_click()
+    {
+        if (FindPopup<DevInfo>() is not { IsShown: true })
+        {
+            Popup<DevInfo>().Show();
+        }
+    }
+
+    void OnAchievementNotice(AchievementObj a)
+    {
+        var notice = Popup<AchievementPopUp>();
+        notice.Queue(a);
+        notice.Show();
+    }
+
+    /// <summary>The message box with a close button.</summary>
+    public void ShowMessage(string text)
+    {
+        var box = Popup<MessageBox>();
+        box.SetText(text);
+        box.Show();
+    }
+
+    /// <summary>Opens the game's page and never asks for a rating again.</summary>
+    public void RateUs()
+    {
+        Sound();
+        if (services.StorePage.Length > 0)
+        {
+            services.Urls.Open(services.StorePage);
+        }
+        new RatePrompts(Progress.Prefs, Progress.Catalog).NeverAgain();
+    }
+
+    /// <summary>The texts were switched to another language: every control is made again in it.</summary>
+    public void LanguageHasChanged()
+    {
+        services.SongListScroll = songList.Scroll.ScrollY;
+        foreach (var popup in popups.Values)
+        {
+            Destroy(popup.GameObject);
+        }
+        popups.Clear();
+        Root.Clear();
+        Build(Root);
+        var page = activeId;
+        activeId = 0;
+        ShowHome();
+        ChangeContentTo(page);
+        songList.Scroll.ScrollY = services.SongListScroll;
+    }
+
+    public override bool OnBack()
+    {
+        if (activeId != 0)
+        {
+            ShowHome_Click();
+            return true;
+        }
+        Popup<ExitPopUp>().Show();
+        return true;
+    }
+
+    public static void Sound() => SoundManager.instance?.PlayGameButton();
+
+    // ---- popups ------------------------------------------------------------------------------
+
+    readonly Dictionary<Type, HomePopup> popups = [];
+
+    public T? FindPopup<T>() where T : HomePopup => popups.TryGetValue(typeof(T), out var p) ? (T)p : null;
+
+    /// <summary>The home's popup of that kind, made the first time (hidden until shown).</summary>
+    public T Popup<T>() where T : HomePopup, new()
+    {
+        if (FindPopup<T>() is { IsDestroyed: false } existing)
+        {
+            return existing;
+        }
+        var go = GameObject.Scene.CreateObject(typeof(T).Name);
+        go.SetActive(false);
+        var popup = go.AddComponent<T>();
+        popups[typeof(T)] = popup;
+        return popup;
+    }
+}

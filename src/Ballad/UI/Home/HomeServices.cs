@@ -1,0 +1,69 @@
+using Ballad.Audio;
+using Ballad.Content;
+using Ballad.Core.Progress;
+using Ballad.Platform;
+using Ballad.Services;
+
+namespace Ballad.UI.Home;
+
+/// <summary>The songs the player imported, as the home screen changes them.</summary>
+public interface ILocalSongTable
+{
+    /// <summary>Adds the song first in the table and saves it; false when it is already there.</summary>
+    bool AddSongLocal(Item song);
+
+    void RemoveSongLocal(string key);
+}
+
+/// <summary>
+/// What the home screen works with, made once by the composition root. The progress store is
+/// the current <see cref="CoreData"/>'s; the rules here share its store so that claims land whole.
+/// </summary>
+public sealed class HomeServices
+{
+    public required AchievementBook Achievements { get; init; }
+    public required ILocalSongTable LocalSongs { get; init; }
+    public required AdsManager Ads { get; init; }
+
+    /// <summary>Starts a run of the song (the scene change with its loading).</summary>
+    public required Action<Item> Play { get; init; }
+
+    /// <summary>A localized text by key.</summary>
+    public Func<string, string> Text { get; init; } = key => key;
+
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+    public IUrlOpener Urls { get; init; } = new SystemUrlOpener();
+
+    /// <summary>Tempo and first beat of a song file.</summary>
+    public Func<string, (float bpm, float firstBeat)> GetBPM { get; init; } = path => SuperpoweredSDK.instance?.GetBPM(path) ?? (120f, 0f);
+
+    /// <summary>The music places of this computer, joined by "|".</summary>
+    public Func<string> MusicRoots { get; init; } = () => MusicFolders.Roots(Environment.GetEnvironmentVariable);
+
+    /// <summary>Closes the game (the exit popup's confirmation).</summary>
+    public Action Quit { get; init; } = () => { };
+
+    /// <summary>Picks an index below the count given (the daily gift's ball).</summary>
+    public Func<int, int> Pick { get; init; } = n => Random.Shared.Next(n);
+
+    /// <summary>Whether a file still exists (an imported song's MP3).</summary>
+    public Func<string, bool> FileExists { get; init; } = File.Exists;
+
+    public string StorePage { get; init; } = "";
+    public string PrivacyPage { get; init; } = "";
+    public string SupportMail { get; init; } = "";
+    public string AppVersion { get; init; } = "1.0";
+
+    /// <summary>Starts the game over from its first scene (after the developer reset).</summary>
+    public Action Restart { get; init; } = () => { };
+
+    /// <summary>Clicks counted in the credits' version strip since the game started.</summary>
+    public int VersionClicks { get; set; }
+
+    /// <summary>The song list's scroll, kept while the process runs so the list comes back where it was.</summary>
+    public float SongListScroll { get; set; }
+
+    public ProgressStore Progress => CoreData.instance?.progress ?? throw new InvalidOperationException("the home screen needs the progress store");
+
+    public static void Pay(int change, Income_Type type) => TopBar.UpdateDiamond(change, type);
+}

@@ -1,0 +1,330 @@
+using Ballad.Content;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
+using Ballad.Engine;
+using Ballad.UI.Home;
+using Ballad.UI.Widgets;
+
+namespace Ballad.Tests.UI.Home;
+
+/// <summary>The home screen driven as a player drives it: pressing its controls by name.</summary>
+[Collection("Statics")]
+public class HomeFlowTests
+{
+    static void Songs(HomeWorld w)
+    {
+        w.catalog.Add("open.mp3", SONGTYPE.OPEN).name = "Open Song";
+        w.catalog.Add("second.mp3", SONGTYPE.OPEN).name = "Second Song";
+        w.catalog.Add("paid.mp3", SONGTYPE.LOCK, diamonds: 80).name = "Paid Song";
+        w.catalog.Add("hidden.mp3", SONGTYPE.HIDDEN, unlockStars: 9).name = "Star Song";
+    }
+
+    [Fact]
+    public void PickingASongPlaysItAndThePlayButtonPlaysTheCurrentOne()
+    {
+        using var w = new HomeWorld(Songs);
+
+        w.kernel.Press("Row:second.mp3");
+        Assert.Equal(["second.mp3"], w.played.Select(s => s.path));
+
+        w.kernel.Press("Play");
+        Assert.Equal("open.mp3", w.played[^1].path);
+        Assert.Equal("Open Song", w.kernel.Control<Label>("SongName").Text);
+    }
+
+    [Theory]
+    [InlineData(100, true, 20)]
+    [InlineData(80, true, 0)]
+    [InlineData(79, false, 79)]
+    public void ALockedSongIsBoughtOnlyWithEnoughDiamondsAndATooSmallBalanceSaysSo(int balance, bool bought, int left)
+    {
+        using var w = new HomeWorld(w =>
+        {
+            Songs(w);
+            w.prefs.SetInt("diamonds", balance);
+        });
+        Assert.Equal(balance.ToString(), w.kernel.Control<Label>("Diamonds").Text);
+        Assert.Contains("80", w.kernel.Control<Button>("Row:paid.mp3").Get<Label>("Price").Text);
+
+        w.kernel.Press("Row:paid.mp3");
+        w.kernel.Seconds(1.5f);
+
+        Assert.Equal(left, w.Balance);
+        Assert.Equal(bought, w.catalog.SongList["paid.mp3"].enumType == SONGTYPE.OPEN);
+        Assert.Equal(bought ? ["paid.mp3"] : [], w.played.Select(s => s.path));
+        if (!bought)
+        {
+            Assert.Equal(w.Text("NOT_ENOUGH_DIAMONDS").Replace("{0}", "80"), w.Message);
+            w.kernel.Press("OK");
+        }
+        Assert.Equal(left.ToString(), w.kernel.Control<Label>("Diamonds").Text);
+    }
+
+    [Fact]
+    public void AHiddenSongSaysWhyAndCannotBeTaken()
+    {
+        using var w = new HomeWorld(Songs);
+        var row = w.kernel.Control<Button>("Row:hidden.mp3");
+
+        Assert.Equal("Unlock with 9 stars", row.Get<Label>("Detail").Text);
+        Assert.False(row.InteractableInHierarchy);
+        Assert.Contains(w.kernel.Control<Label>("Header:0/9").Text, "★ 0/9");
+    }
+
+    [Fact]
+    public void ClaimingAnAchievementRaisesTheBalanceOnceAndClearsTheBadge()
+    {
+        using var w = new HomeWorld(w =>
+        {
+            Songs(w);
+            w.prefs.SetInt("diamonds", 10);
+            w.prefs.SetInt("retry", 55);
+        });
+        w.book.UpdateAllStatuses(forceChange: true);
+        w.Home.ShowHome();
+        Assert.Equal("1", w.kernel.Control<Label>("AchievementBadge").Text);
+        var reward = w.book.GetByType(AchievementType.RETRY_50)!.diamonds;
+
+        w.kernel.Press("Tab_Achievements");
+        w.kernel.Press("Claim:RETRY_50");
+        w.kernel.Seconds(1f);
+
+        Assert.Equal(10 + reward, w.Balance);
+        Assert.Null(ScreenManager.Of(w.kernel).FindControl("Claim:RETRY_50"));
+        Assert.NotNull(w.kernel.Control("Achievement:RETRY_50").Find<Label>("Claimed"));
+        Assert.False(w.Home.Root.Get<Label>("AchievementBadge").VisibleInHierarchy);
+        w.Reopen();
+        w.kernel.Press("Tab_Achievements");
+        Assert.Null(ScreenManager.Of(w.kernel).FindControl("Claim:RETRY_50"));
+        Assert.Equal(10 + reward, w.Balance);
+        Assert.Equal((10 + reward).ToString(), w.kernel.Control<Label>("Diamonds").Text);
+    }
+
+    [Fact]
+    public void TheDailyGiftOnThreeDaysInARowAndAfterAMissedDay()
+    {
+        using var w = new HomeWorld(w =>
+        {
+            w.prefs.DeleteKey("dailygift_number");
+            w.prefs.DeleteKey("dailygift_date");
+        });
+        var got = new List<int>();
+        foreach (var day in new[] { 11, 12, 13 })
+        {
+            w.clock.UtcNow = new DateTimeOffset(2026, 5, day, 9, 0, 0, TimeSpan.FromHours(2)).ToUniversalTime();
+            var before = w.Balance;
+            w.Reopen();
+            Assert.IsType<DailyGift>(w.Top<DailyGift>());
+            w.kernel.Press("ClaimButton");
+            Assert.NotNull(w.kernel.Control("CountDown"));
+            got.Add(w.Balance - before);
+            w.kernel.Press("Close");
+        }
+        Assert.Equal([20, 40, 0], got);
+        Assert.True(w.progress.IsOpenBall(1));
+        Assert.Equal(1, w.progress.GetSelectedBall());
+
+        w.clock.UtcNow = new DateTimeOffset(2026, 5, 15, 9, 0, 0, TimeSpan.FromHours(2)).ToUniversalTime();
+        var balance = w.Balance;
+        w.Reopen();
+        w.kernel.Press("ClaimButton");
+        Assert.Equal(balance + 20, w.Balance);
+        w.kernel.Press("Close");
+        w.Reopen();
+        Assert.IsNotType<DailyGift>(ScreenManager.Of(w.kernel).Top);
+    }
+
+    [Theory]
+    [InlineData(29, false)]
+    [InlineData(31, true)]
+    public void TheHourlyGiftPaysAgainOnlyAfterHalfAnHour(int minutes, bool paid)
+    {
+        using var w = new HomeWorld();
+        w.kernel.Press("HourlyGift");
+        w.kernel.Seconds(1f);
+        Assert.Equal(20, w.Balance);
+        Assert.Equal("30 : 00", w.kernel.Control<Button>("HourlyGift").Text);
+
+        w.clock.UtcNow += TimeSpan.FromMinutes(minutes);
+        w.kernel.Frames(1);
+        w.kernel.Press("HourlyGift");
+        w.kernel.Seconds(1f);
+
+        Assert.Equal(paid ? 40 : 20, w.Balance);
+    }
+
+    [Fact]
+    public void BuyingAndSelectingABall()
+    {
+        using var w = new HomeWorld(w =>
+        {
+            Songs(w);
+            w.prefs.SetInt("diamonds", 250);
+        });
+        w.kernel.Press("Tab_Balls");
+
+        w.kernel.Press("Ball:6");
+        Assert.Equal(6, w.progress.GetSelectedBall());
+        Assert.True(w.kernel.Control("Ball:6").Find<Label>("Select")!.Visible);
+
+        w.kernel.Press("Ball:3");
+        Assert.Equal((50, 3), (w.Balance, w.progress.GetSelectedBall()));
+        Assert.Equal(["open.mp3"], w.played.Select(s => s.path));
+
+        w.kernel.Press("Ball:4");
+        Assert.Equal("Not enough diamonds: this needs 200.", w.Message);
+        w.kernel.Press("OK");
+        Assert.Equal((50, false, 3), (w.Balance, w.progress.IsOpenBall(4), w.progress.GetSelectedBall()));
+    }
+
+    [Fact]
+    public void AThemeNeedsAVideoAndWithoutAnAdNetworkThePlayerIsTold()
+    {
+        using var w = new HomeWorld();
+        w.kernel.Press("Tab_Balls");
+
+        w.kernel.Press("Theme:2");
+
+        Assert.Equal(w.Text("REWARD_VIDEO_UNAVAILABLE"), w.Message);
+        Assert.False(w.progress.IsOpenTheme(2));
+    }
+
+    [Fact]
+    public void ImportingAnMp3PlaysItAndRemovingItTakesItsResultsAway()
+    {
+        using var w = new HomeWorld(Songs);
+        var music = Directory.CreateDirectory(w.folder.File("Music")).FullName;
+        File.WriteAllText(Path.Combine(music, "My_New-Song.mp3"), "not really audio");
+        Directory.CreateDirectory(w.folder.File("Music/Albums"));
+
+        w.kernel.Press("ImportButton");
+        w.kernel.Press("Entry:Music");
+        w.kernel.Press("Entry:My_New-Song.mp3");
+        w.kernel.Press("Yes");
+        w.kernel.Seconds(1f);
+
+        var path = Path.Combine(music, "My_New-Song.mp3");
+        Assert.Equal(path, w.played.Single().path);
+        var song = w.catalog.LocalSongList[path];
+        Assert.Equal(("My New Song", 128f, 0.25f), (song.name, song.bmp, song.startTime));
+        Assert.Equal(path, CoreData.GetCurrentSong()!.path);
+
+        w.prefs.SetInt("bestscore_new" + path, 900);
+        w.Reopen();
+        w.kernel.Press("Details:" + path);
+        w.kernel.Press("RemoveSong");
+
+        Assert.Empty(w.catalog.LocalSongList);
+        Assert.False(w.raw.HasKey("bestscore_new" + path));
+        Assert.Null(ScreenManager.Of(w.kernel).FindControl("Row:" + path));
+    }
+
+    [Fact]
+    public void AnMp3DroppedOnTheWindowIsOfferedForImport()
+    {
+        using var w = new HomeWorld(Songs);
+        var file = w.folder.File("dropped.mp3");
+        File.WriteAllText(file, "x");
+
+        w.kernel.Input.DropFiles([w.folder.File("notes.txt"), file]);
+        w.kernel.Frames(2);
+        w.kernel.Press("Yes");
+        w.kernel.Seconds(1f);
+
+        Assert.Equal(file, w.played.Single().path);
+    }
+
+    [Fact]
+    public void AnImportedSongWhoseFileIsGoneSaysSoInsteadOfPlaying()
+    {
+        using var w = new HomeWorld(w => w.catalog.LocalSongList.Add("/gone/x.mp3", new Item("/gone/x.mp3", "x", 120, 0, 0, "OPEN", 0)));
+
+        w.kernel.Press("Row:/gone/x.mp3");
+
+        Assert.Empty(w.played);
+        Assert.Equal(w.Text("MISSING_SONG_FILE") + "\n/gone/x.mp3", w.Message);
+    }
+
+    [Fact]
+    public void TheSearchFieldFiltersByTypingAndTheListKeepsItsScrollWhenComingBack()
+    {
+        using var w = new HomeWorld(w =>
+        {
+            for (var i = 0; i < 30; i++)
+            {
+                w.catalog.Add("s" + i + ".mp3", SONGTYPE.OPEN).name = "Song " + i;
+            }
+        });
+        var list = w.kernel.Control<ScrollView>("SongList");
+        w.kernel.Wheel(list.Rect.Center, -5f);
+        var scrolled = list.ScrollY;
+        Assert.True(scrolled > 0f);
+
+        w.Reopen();
+        Assert.Equal(scrolled, w.kernel.Control<ScrollView>("SongList").ScrollY);
+
+        w.kernel.Press("Search");
+        w.kernel.Input.TypeText("song 2");
+        w.kernel.Frames(2);
+        var rows = w.Home.songList.Rows.Keys.Where(k => k.StartsWith('s')).ToList();
+        Assert.Equal(["s2.mp3", "s20.mp3", "s21.mp3", "s22.mp3", "s23.mp3", "s24.mp3", "s25.mp3", "s26.mp3", "s27.mp3", "s28.mp3", "s29.mp3"], rows);
+        w.kernel.Input.Erase(6);
+        w.kernel.Frames(2);
+        Assert.Equal(30, w.Home.songList.Rows.Keys.Count(k => k.StartsWith('s')));
+    }
+
+    [Fact]
+    public void EscapeOnTheHomePageAsksBeforeQuitting()
+    {
+        using var w = new HomeWorld();
+        w.kernel.Press("Tab_Settings");
+        w.kernel.Back();
+        Assert.True(w.kernel.Control("MainPage").Visible);
+
+        w.kernel.Back();
+        w.kernel.Press("StayButton");
+        Assert.False(w.quit);
+        w.kernel.Back();
+        w.kernel.Press("ConfirmQuit");
+        Assert.True(w.quit);
+    }
+
+    [Fact]
+    public void TheCreditsVersionStripOpensTheDeveloperPanelWhichSetsTheTuningFields()
+    {
+        using var w = new HomeWorld();
+        w.kernel.Press("Tab_Settings");
+        w.kernel.Press("Credits");
+        for (var i = 0; i <= Credit.DeveloperTaps + 1; i++)
+        {
+            w.kernel.Press("VersionStrip");
+        }
+        Assert.Equal(1, w.raw.GetInt("IsAdmin"));
+        w.Top<DevInfo>();
+
+        w.kernel.Press("FixLatency");
+        w.kernel.Input.Erase(10);
+        w.kernel.Input.TypeText("0.05");
+        w.kernel.Frames(1);
+        w.kernel.Press("Midi_Speed");
+        w.kernel.Input.Erase(10);
+        w.kernel.Input.TypeText("fast");
+        w.kernel.Frames(1);
+
+        Assert.Equal(0.05f, RemoteCfg.FixLatency);
+        Assert.Equal(1f, RemoteCfg.Midi_Speed);
+    }
+
+    [Fact]
+    public void RatingWithFiveStarsOpensTheGamesPageAndAskingNeverAgain()
+    {
+        using var w = new HomeWorld(w => RemoteCfg.Enable_RateNewUI = true);
+        w.kernel.Press("Tab_Settings");
+        w.kernel.Press("Rate");
+        w.kernel.Press("Star5");
+        w.kernel.Press("RateButton");
+
+        Assert.Equal(["https://ballad.example/rate"], w.urls.Opened);
+        Assert.Equal((99, 99), (w.raw.GetInt("RateShowCount"), w.raw.GetInt("RateLater")));
+    }
+}

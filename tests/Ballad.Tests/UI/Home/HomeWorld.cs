@@ -1,0 +1,141 @@
+using Ballad.Content;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
+using Ballad.Engine;
+using Ballad.Locale;
+using Ballad.Platform;
+using Ballad.Services;
+using Ballad.Tests.Core.Progress;
+using Ballad.UI;
+using Ballad.UI.Home;
+using Ballad.UI.Widgets;
+
+namespace Ballad.Tests.UI.Home;
+
+/// <summary>The imported songs kept in the fake catalog's local table, newest first as the real table does.</summary>
+sealed class FakeLocalSongs(FakeCatalog catalog) : ILocalSongTable
+{
+    public bool AddSongLocal(Item song)
+    {
+        if (catalog.LocalSongList.ContainsKey(song.path!))
+        {
+            return false;
+        }
+        catalog.LocalSongList.Insert(0, song.path!, song);
+        return true;
+    }
+
+    public void RemoveSongLocal(string key) => catalog.LocalSongList.Remove(key);
+}
+
+/// <summary>Opens the addresses it is given into a list.</summary>
+sealed class RecordingUrls : IUrlOpener
+{
+    public List<string> Opened { get; } = [];
+
+    public bool Open(string url)
+    {
+        Opened.Add(url);
+        return true;
+    }
+}
+
+/// <summary>
+/// The home screen on a 480x720 kernel over an in-memory store, wired as the game wires it:
+/// one grouped store under the progress, the achievement book and the gifts; runs go to a list.
+/// </summary>
+sealed class HomeWorld : IDisposable
+{
+    public static readonly DateTimeOffset Noon = new(2026, 5, 10, 12, 0, 0, TimeSpan.FromHours(2));
+
+    public readonly InMemoryPreferenceStore raw = new();
+    public readonly AtomicPreferenceStore prefs;
+    public readonly FakeCatalog catalog = new();
+    public readonly Kernel kernel;
+    public readonly ProgressStore progress;
+    public readonly AchievementBook book;
+    public readonly FakeClock clock = new(Noon);
+    public readonly List<Item> played = [];
+    public readonly RecordingUrls urls = new();
+    public readonly Ballad.Tests.Platform.TempFolder folder = new();
+    public (float Bpm, float First) tempo = (128f, 0.25f);
+    public bool quit;
+    public readonly LocalizationManager texts;
+    HomeServices? services;
+
+    public HomeWorld(Action<HomeWorld>? setUp = null)
+    {
+        RemoteCfg.ResetToDefaults();
+        CoreData.ResetInstance();
+        Configuration.ResetInstance();
+        TopBar.instance = null;
+        prefs = new AtomicPreferenceStore(raw);
+        texts = new LocalizationManager(() => "", new StoredLanguage(prefs), () => "English");
+        texts.GetDictionary(LocalizationTable.Read(Path.Combine(AppContext.BaseDirectory, "assets", LocalizationManager.TableFile)), "English");
+        kernel = new Kernel(prefs);
+        kernel.Input.SetScreenSize(480f, 720f);
+        book = new AchievementBook(prefs, catalog, BallSkins.Count);
+        progress = new ProgressStore(prefs, catalog, book, new RecordingAnalytics());
+        // A player past the first start: no daily gift waiting unless a test asks for one.
+        prefs.SetInt("dailygift_number", 0);
+        prefs.SetString("dailygift_date", DateText.Format(Noon));
+        setUp?.Invoke(this);
+        kernel.Scenes.Register("Home-New", BuildHome);
+        kernel.Scenes.LoadSceneNow("Home-New");
+        kernel.Frames(2);
+    }
+
+    void BuildHome(Scene scene)
+    {
+        scene.CreateObject("CoreData").AddComponent(new CoreData(progress));
+        var go = scene.CreateObject("HomeManager");
+        go.SetActive(false);
+        var home = go.AddComponent<HomeManager>();
+        services ??= new HomeServices
+        {
+            Achievements = book,
+            LocalSongs = new FakeLocalSongs(catalog),
+            Ads = new AdsManager(new NoAdNetwork(), () => false, key => HomeManager.instance?.ShowMessage(texts.GetLocalizedValue(key))),
+            Play = played.Add,
+            Text = texts.GetLocalizedValue,
+            Clock = clock,
+            Urls = urls,
+            GetBPM = _ => tempo,
+            MusicRoots = () => folder.Path,
+            Quit = () => quit = true,
+            Pick = _ => 0,
+            StorePage = "https://ballad.example/rate",
+            SupportMail = "help@ballad.example",
+        };
+        home.services = services;
+        go.SetActive(true);
+    }
+
+    public HomeManager Home => HomeManager.instance!;
+
+    public int Balance => raw.GetInt("diamonds");
+
+    /// <summary>Leaves the home and comes back, as a run in between would.</summary>
+    public void Reopen()
+    {
+        kernel.Scenes.LoadSceneNow("Home-New");
+        kernel.Frames(2);
+    }
+
+    public T Top<T>() where T : Screen => ScreenManager.Of(kernel).Top as T
+        ?? throw new InvalidOperationException("top screen is " + ScreenManager.Of(kernel).Top?.Name);
+
+    public string Message => Top<MessageBox>().Text;
+
+    public string Text(string key) => texts.GetLocalizedValue(key);
+
+    public void Dispose()
+    {
+        kernel.Dispose();
+        folder.Dispose();
+        CoreData.ResetInstance();
+        Configuration.ResetInstance();
+        TopBar.instance = null;
+        RemoteCfg.ResetToDefaults();
+    }
+}

@@ -1,0 +1,84 @@
+using Ballad.Content;
+using Ballad.Core.Progress;
+using Ballad.Tests.Core.Progress;
+using Ballad.UI.Home;
+
+namespace Ballad.Tests.UI.Home;
+
+[Collection("Statics")]
+public class SongRowsTests : RewardsTestBase
+{
+    static string Text(string key) => key switch
+    {
+        "BEST_X" => "Best: {0}",
+        "UNLOCK_WITH" => "Needs {0} stars",
+        "UNLOCK_FOR_X" => "Unlock for {0}",
+        _ => key,
+    };
+
+    SongRows.Layout Build(string? search = null, string? current = null) => SongRows.Build(catalog, progress, Text, search, current);
+
+    [Fact]
+    public void HeadersGoBeforeTheFirstSongOfEachStarStepAboveThePlayersStars()
+    {
+        prefs.SetInt("beststars_newTotal", 12);
+        catalog.Add("a", SONGTYPE.OPEN, unlockStars: 0);
+        catalog.Add("b", SONGTYPE.OPEN, unlockStars: 10);
+        catalog.Add("c", SONGTYPE.HIDDEN, unlockStars: 15);
+        catalog.Add("d", SONGTYPE.HIDDEN, unlockStars: 15);
+        catalog.Add("e", SONGTYPE.HIDDEN, unlockStars: 20);
+
+        var layout = Build();
+
+        Assert.Equal(["import", "a", "b", "12/15", "c", "d", "12/20", "e"],
+            layout.Rows.Select(r => r.Kind == SongRowKind.Header ? r.Title : r.Id));
+        Assert.Equal([0f, 64f, 136f, 208f, 238f, 310f, 382f, 412f], layout.Rows.Select(r => r.Y));
+        Assert.Equal(412f + 72f + 160f, layout.ContentHeight);
+        Assert.Equal("Needs 15 stars", layout.Rows.Single(r => r.Id == "c").LockReason);
+    }
+
+    [Fact]
+    public void RowsShowWhatTheStateAllowsAndWhyTheSongIsLocked()
+    {
+        catalog.Add("open", SONGTYPE.OPEN);
+        catalog.Add("paid", SONGTYPE.LOCK, diamonds: 80);
+        catalog.Add("free", SONGTYPE.LOCK, diamonds: 0);
+        catalog.Add("invite", SONGTYPE.INVITE);
+        prefs.SetInt("bestscore_newopen", 12_345);
+        prefs.SetInt("beststars_newopen", 2);
+
+        var rows = Build(current: "open").Rows.ToDictionary(r => r.Id);
+
+        Assert.Equal((SongRowAction.Play, 2, "Best: 12.35K", true), (rows["open"].Action, rows["open"].Stars, rows["open"].BestText, rows["open"].IsCurrent));
+        Assert.Equal((SongRowAction.Buy, 80, "80", "Unlock for 80"), (rows["paid"].Action, rows["paid"].Price, rows["paid"].PriceText, rows["paid"].LockReason));
+        Assert.Equal((SongRowAction.Buy, 0, "FREE"), (rows["free"].Action, rows["free"].Price, rows["free"].PriceText));
+        Assert.Equal(SongRowAction.None, rows["invite"].Action);
+        Assert.False(rows["paid"].IsCurrent);
+    }
+
+    [Fact]
+    public void SearchIgnoresCaseAndKeepsTheImportButtonAndImportedSongs()
+    {
+        catalog.Add("x", SONGTYPE.OPEN).name = "Moonlight Sonata";
+        catalog.Add("y", SONGTYPE.OPEN).name = "Für Elise";
+        catalog.LocalSongList.Add("/music/mine.mp3", new Item("/music/mine.mp3", "mine", 120, 0, 0, "OPEN", 0));
+
+        var rows = Build(search: "MOON").Rows;
+
+        Assert.Equal(["import", "/music/mine.mp3", "x"], rows.Select(r => r.Id));
+        Assert.Equal((SongRowKind.Local, SongRowAction.Play, "--"), (rows[1].Kind, rows[1].Action, rows[1].BestText));
+    }
+
+    [Fact]
+    public void ANeverPlayedOpenSongIsMarkedNewUnlessItHasALabel()
+    {
+        catalog.Add("fresh", SONGTYPE.OPEN);
+        catalog.Add("played", SONGTYPE.OPEN);
+        catalog.Add("labelled", SONGTYPE.OPEN).label = "HOT";
+        progress.RecordSongStart("played");
+
+        var rows = Build().Rows.ToDictionary(r => r.Id);
+
+        Assert.Equal(("NEW", "", "HOT"), (rows["fresh"].Recommended, rows["played"].Recommended, rows["labelled"].Recommended));
+    }
+}
