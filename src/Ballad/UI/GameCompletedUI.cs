@@ -53,6 +53,8 @@ public sealed class GameCompletedUI : Screen
     Panel ribbon = null!;
     Image disk = null!;
     readonly Image[] starImages = new Image[3];
+    readonly float[] starAge = new float[3];
+    Image congrat = null!;
 
     /// <summary>Times the congratulation burst played since the screen was shown.</summary>
     public int congratPlays;
@@ -96,8 +98,15 @@ public sealed class GameCompletedUI : Screen
             slot.Place(Anchor.Top, (i - 1) * 92f, i == 1 ? 84f : 100f, i == 1 ? 84f : 70f, i == 1 ? 84f : 70f);
             var star = window.Add(new Image("Star" + (i + 1), "star", RunLook.Gold));
             star.Place(Anchor.Top, (i - 1) * 92f, i == 1 ? 84f : 100f, i == 1 ? 84f : 70f, i == 1 ? 84f : 70f);
+            // Grows about its centre as it comes in.
+            star.Pivot = Anchor.Center;
+            star.Position = new Vector2((i - 1) * 92f, (i == 1 ? 84f : 100f) + (i == 1 ? 42f : 35f));
             starImages[i] = star;
         }
+        // The burst behind each star as it lands.
+        congrat = window.Add(new Image("Congrat", "circle", RunLook.Gold.WithAlpha(0.35f)) { Visible = false });
+        congrat.Place(Anchor.Center, 0f, 0f, 0f, 0f);
+        congrat.AnchorMin = congrat.AnchorMax = Anchor.Top;
         scoreText = RunLook.Text(window, "ResultScore", 188f, 76f, 72f, "0");
         bestScoreText = RunLook.Text(window, "BestScore", 262f, 32f, 26f);
         bestScoreText.Color = RunLook.Gold;
@@ -308,6 +317,9 @@ public sealed class GameCompletedUI : Screen
         {
             congratPlays++;
             starImages[i].Visible = true;
+            starAge[i] = 0f;
+            congrat.Position = starImages[i].Position;
+            congrat.Visible = true;
             yield return new WaitForSeconds(StarStep);
             SoundManager.instance?.PlayStar();
             shakeLeft = ShakeSeconds;
@@ -316,6 +328,33 @@ public sealed class GameCompletedUI : Screen
         {
             yield return new WaitForSeconds(StarStep);
             OpenUnlockNew();
+        }
+    }
+
+    void AnimateStars(float dt)
+    {
+        var newest = -1;
+        for (var i = 0; i < 3; i++)
+        {
+            if (!starImages[i].Visible)
+            {
+                continue;
+            }
+            newest = i;
+            starAge[i] += dt;
+            // Overshoots a little, then settles at its size.
+            var t = MathF.Min(1f, starAge[i] / StarStep);
+            var scale = t < 0.7f ? t / 0.7f * 1.25f : 1.25f - (t - 0.7f) / 0.3f * 0.25f;
+            var side = (i == 1 ? 84f : 70f) * scale;
+            starImages[i].Size = new Vector2(side, side);
+        }
+        if (congrat.Visible && newest >= 0)
+        {
+            var t = starAge[newest] / (2f * StarStep);
+            congrat.Visible = t < 1f;
+            var side = 60f + 140f * t;
+            congrat.Size = new Vector2(side, side);
+            congrat.Alpha = 1f - t;
         }
     }
 
@@ -349,6 +388,7 @@ public sealed class GameCompletedUI : Screen
     protected internal override void Update()
     {
         var dt = Time.DeltaTime;
+        AnimateStars(dt);
         if (scoreUpdate < score)
         {
             scoreUpdate = MathF.Min(score, scoreUpdate + dt * score);
