@@ -78,10 +78,50 @@ public sealed class TopBar : Screen
     public float perfectScoreAlpha;
     public float milestoneAlpha;
 
+    bool diamondShownValue = true;
+    bool diamondPlusShownValue;
+    bool drawsCounterValue = true;
+
+    /// <summary>Off when the screen it sits on draws the counter from this state in its own bar (home).</summary>
+    public bool drawsCounter
+    {
+        get => drawsCounterValue;
+        set
+        {
+            drawsCounterValue = value;
+            ShowCounter();
+        }
+    }
+
     public string diamiondText { get => diamondCount.Text; set => diamondCount.Text = value; }
-    public bool diamondShown { get => diamondContainer.Visible; set => diamondContainer.Visible = value; }
+
+    public bool diamondShown
+    {
+        get => diamondShownValue;
+        set
+        {
+            diamondShownValue = value;
+            ShowCounter();
+        }
+    }
+
     public string diamondPlusText { get => diamondPlus.Text; set => diamondPlus.Text = value; }
-    public bool diamondPlusShown { get => diamondPlus.Visible; set => diamondPlus.Visible = value; }
+
+    public bool diamondPlusShown
+    {
+        get => diamondPlusShownValue;
+        set
+        {
+            diamondPlusShownValue = value;
+            ShowCounter();
+        }
+    }
+
+    void ShowCounter()
+    {
+        diamondContainer.Visible = drawsCounterValue && diamondShownValue;
+        diamondPlus.Visible = drawsCounterValue && diamondPlusShownValue;
+    }
     public bool scoreShown { get => scorePanel.Visible; set => scorePanel.Visible = value; }
     public string scoreText { get => score.Text; set => score.Text = value; }
     public string milestoneText { get => milestone.Text; set => milestone.Text = value; }
@@ -120,6 +160,7 @@ public sealed class TopBar : Screen
         diamondCount.Place(Anchor.Right, -14f, 0f, 80f, 34f);
         diamondPlus = root.Add(new Label("DiamondPlus", "", 22f) { Outline = true, Color = RunLook.Diamond, Visible = false });
         diamondPlus.Place(Anchor.TopRight, -16f, 60f, 128f, 28f);
+        ShowCounter();
     }
 
     protected override void Awake()

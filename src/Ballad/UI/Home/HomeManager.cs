@@ -48,7 +48,8 @@ public sealed class HomeManager : Screen
         instance = this;
         if (GetComponent<TopBar>() is null)
         {
-            AddComponent<TopBar>();
+            // The home bar draws the counter from the top bar's state.
+            AddComponent<TopBar>().drawsCounter = false;
         }
         base.Awake();
     }
