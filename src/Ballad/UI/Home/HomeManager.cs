@@ -42,6 +42,7 @@ public sealed class HomeManager : Screen
     public SettingList settings = null!;
 
     HourlyGiftRules hourly = null!;
+    public DiskIcons diskIcons = null!;
 
     protected override void Awake()
     {
@@ -108,7 +109,7 @@ public sealed class HomeManager : Screen
     {
         var header = page.Add(new Panel { Name = "Header", Color = HomeUi.Card, CornerRadius = 16f });
         header.Row(8f, 120f, 10f);
-        header.Add(new Image("Disk", null, HomeUi.Accent) { CornerRadius = 40f }).Place(Anchor.Left, 14f, 0f, 80f, 80f);
+        diskIcons = new DiskIcons(header, services.Pick(DiskIcons.diskIcons.Length));
         HomeUi.Text(header, "NowPlaying", T("CURRENT_SONG"), 16f, Anchor.TopLeft, 108f, 14f, 220f, 22f, TextAlignment.Left).Color = HomeUi.Dim;
         songName = HomeUi.Text(header, "SongName", "", 26f, Anchor.TopLeft, 108f, 36f, 230f, 40f, TextAlignment.Left);
         HomeUi.Btn(header, "Play", T("PLAY"), Anchor.Right, -14f, 0f, 100f, 64f, Play, HomeUi.Green, 26f);
@@ -194,6 +195,7 @@ public sealed class HomeManager : Screen
             diamondPlus.Text = bar.diamondPlusShown ? bar.diamondPlusText : "";
         }
         hourlyGift.Text = hourly.IsReady() ? T("FREE") : hourly.RemainingText();
+        diskIcons.Update(Time.UnscaledDeltaTime);
         TypeIntoField();
         if (Input.DroppedFiles.Count > 0 && State == ScreenState.Active)
         {

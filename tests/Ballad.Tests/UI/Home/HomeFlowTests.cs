@@ -327,4 +327,73 @@ public class HomeFlowTests
         Assert.Equal(["https://ballad.example/rate"], w.urls.Opened);
         Assert.Equal((99, 99), (w.raw.GetInt("RateShowCount"), w.raw.GetInt("RateLater")));
     }
+
+    [Fact]
+    public void SettingsSwitchesStoreMusicSoundAndTheMusicBackEnd()
+    {
+        using var w = new HomeWorld(w => w.WithSettings());
+        w.kernel.Press("Tab_Settings");
+        Assert.Equal("Music: ON", w.kernel.Control<Toggle>("Music").Text);
+
+        w.kernel.Press("Music");
+        w.kernel.Press("Sound");
+        w.kernel.Press("NativePlayer");
+
+        Assert.Equal((0, 0, 0), (w.raw.GetInt("music", 1), w.raw.GetInt("sound", 1), w.raw.GetInt("IsSuperpowered", 1)));
+        Assert.Equal(("Music: OFF", false), (w.kernel.Control<Toggle>("Music").Text, Configuration.instance!.isSuperpowered));
+        w.kernel.Press("Music");
+        Assert.Equal(1, w.raw.GetInt("music", 0));
+    }
+
+    [Fact]
+    public void AReachedAchievementsNoticePaysOnceFromItsClaimButton()
+    {
+        using var w = new HomeWorld(w =>
+        {
+            Songs(w);
+            w.prefs.SetInt("diamonds", 5);
+        });
+        w.book.UpdateAllStatuses(forceChange: true);
+        w.prefs.SetInt("revive", 20);
+
+        w.book.CheckTypes(AchievementType.REVIVE_20, AchievementType.REVIVE_50);
+        w.kernel.Frames(1);
+        Assert.Equal(w.Text("REVIVE_20"), w.Top<AchievementPopUp>().Title.Text);
+        w.kernel.Press("ClaimNotice");
+        w.kernel.Seconds(1f);
+
+        var reward = w.book.GetByType(AchievementType.REVIVE_20)!.diamonds;
+        Assert.Equal(5 + reward, w.Balance);
+        Assert.IsNotType<AchievementPopUp>(ScreenManager.Of(w.kernel).Top);
+        w.kernel.Press("Tab_Achievements");
+        Assert.NotNull(w.kernel.Control("Achievement:REVIVE_20").Find<Label>("Claimed"));
+    }
+
+    [Fact]
+    public void FreeDiamondsNeedAVideoAndDeveloperModeGrantsItAtOnce()
+    {
+        using var w = new HomeWorld();
+        w.kernel.Press("FreeVideoButton");
+        w.kernel.Press("FreeVideoItem");
+        Assert.Equal(w.Text("REWARD_VIDEO_UNAVAILABLE"), w.Message);
+        Assert.Equal(0, w.Balance);
+        w.kernel.Press("OK");
+
+        w.debug = true;
+        w.kernel.Press("FreeVideoItem");
+        w.kernel.Seconds(1f);
+        Assert.Equal(RemoteCfg.Diamond_Video_1st, w.Balance);
+    }
+
+    [Fact]
+    public void TheHeaderDiskMovesToTheNextPictureEveryTenSeconds()
+    {
+        using var w = new HomeWorld();
+        var first = w.Home.diskIcons.selected;
+
+        w.kernel.Seconds(9f);
+        Assert.Equal(first, w.Home.diskIcons.selected);
+        w.kernel.Seconds(2f);
+        Assert.Equal((first + 1) % DiskIcons.diskIcons.Length, w.Home.diskIcons.selected);
+    }
 }

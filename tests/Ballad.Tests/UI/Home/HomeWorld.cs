@@ -60,6 +60,10 @@ sealed class HomeWorld : IDisposable
     public readonly Ballad.Tests.Platform.TempFolder folder = new();
     public (float Bpm, float First) tempo = (128f, 0.25f);
     public bool quit;
+    /// <summary>Developer mode as the rewarded videos see it.</summary>
+    public bool debug;
+    /// <summary>Set by a set-up: the settings component exists (music, sound, developer switches).</summary>
+    public SettingsStore? settings;
     public readonly LocalizationManager texts;
     HomeServices? services;
 
@@ -88,6 +92,10 @@ sealed class HomeWorld : IDisposable
     void BuildHome(Scene scene)
     {
         scene.CreateObject("CoreData").AddComponent(new CoreData(progress));
+        if (settings is not null && Configuration.instance is null)
+        {
+            scene.CreateObject("Configuration").AddComponent(new Configuration(settings));
+        }
         var go = scene.CreateObject("HomeManager");
         go.SetActive(false);
         var home = go.AddComponent<HomeManager>();
@@ -95,7 +103,7 @@ sealed class HomeWorld : IDisposable
         {
             Achievements = book,
             LocalSongs = new FakeLocalSongs(catalog),
-            Ads = new AdsManager(new NoAdNetwork(), () => false, key => HomeManager.instance?.ShowMessage(texts.GetLocalizedValue(key))),
+            Ads = new AdsManager(new NoAdNetwork(), () => debug, key => HomeManager.instance?.ShowMessage(texts.GetLocalizedValue(key))),
             Play = played.Add,
             Text = texts.GetLocalizedValue,
             Clock = clock,
@@ -112,6 +120,13 @@ sealed class HomeWorld : IDisposable
     }
 
     public HomeManager Home => HomeManager.instance!;
+
+    /// <summary>Gives the world the settings component.</summary>
+    public void WithSettings()
+    {
+        var services = new RecordingServices();
+        settings = new SettingsStore(prefs, progress, new RecordingAnalytics(), new RecordingNotifications(), new FakeTexts(), services, services, clock);
+    }
 
     public int Balance => raw.GetInt("diamonds");
 
