@@ -61,6 +61,10 @@ public sealed class HomeManager : Screen
         {
             instance = null;
         }
+        if (Locale.LocalizationManager.instance is { } texts)
+        {
+            texts.OnLanguageChange -= LanguageHasChanged;
+        }
         if (services is not null)
         {
             services.SongListScroll = songList.Scroll.ScrollY;
@@ -158,6 +162,10 @@ public sealed class HomeManager : Screen
 
     protected override void Start()
     {
+        if (Locale.LocalizationManager.instance is { } texts)
+        {
+            texts.OnLanguageChange += LanguageHasChanged;
+        }
         // The bar woke before the progress read its stored balance.
         if (TopBar.instance is { updateAmount: 0, diamondPlusShown: false } bar)
         {
@@ -397,6 +405,23 @@ public sealed class HomeManager : Screen
         }
         new RatePrompts(Progress.Prefs, Progress.Catalog).NeverAgain();
     }
+
+    /// <summary>The language list of the text table; a choice redraws the home in that language.</summary>
+    public void ShowLanguageSelection()
+    {
+        var existing = Screens.FindScreen<Locale.LanguageSelection>() ?? languageSelection;
+        if (existing is { IsDestroyed: false })
+        {
+            existing.Show();
+            return;
+        }
+        var go = GameObject.Scene.CreateObject(Locale.LanguageSelection.ScreenName);
+        go.SetActive(false);
+        languageSelection = go.AddComponent<Locale.LanguageSelection>();
+        go.SetActive(true);
+    }
+
+    Locale.LanguageSelection? languageSelection;
 
     /// <summary>The texts were switched to another language: every control is made again in it.</summary>
     public void LanguageHasChanged()

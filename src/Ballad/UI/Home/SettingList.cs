@@ -32,7 +32,7 @@ public sealed class SettingList
         langText = Item(column, "Language", "", () =>
         {
             HomeManager.Sound();
-            home.Popup<LanguagePopup>().Show();
+            home.ShowLanguageSelection();
         });
         Item(column, "Rate", s.Text("RATE_US"), () =>
         {

@@ -396,4 +396,21 @@ public class HomeFlowTests
         w.kernel.Seconds(2f);
         Assert.Equal((first + 1) % DiskIcons.diskIcons.Length, w.Home.diskIcons.selected);
     }
+
+    [Fact]
+    public void ChoosingALanguageRedrawsTheHomeInItAndKeepsThePage()
+    {
+        using var w = new HomeWorld(Songs);
+        w.kernel.Press("Tab_Settings");
+        w.kernel.Press("Language");
+        w.kernel.Press("French");
+        w.kernel.Back();
+
+        Assert.Equal("Chansons", w.kernel.Control<Button>("Tab_Home").Text);
+        Assert.True(w.kernel.Control("SettingsPage").Visible);
+        Assert.Equal("French", w.raw.GetString("language_id"));
+        w.kernel.Press("Tab_Home");
+        w.kernel.Press("Row:open.mp3");
+        Assert.Equal(["open.mp3"], w.played.Select(s => s.path));
+    }
 }

@@ -72,10 +72,12 @@ sealed class HomeWorld : IDisposable
         RemoteCfg.ResetToDefaults();
         CoreData.ResetInstance();
         Configuration.ResetInstance();
+        LocalizationManager.ResetInstance();
         TopBar.instance = null;
         prefs = new AtomicPreferenceStore(raw);
-        texts = new LocalizationManager(() => "", new StoredLanguage(prefs), () => "English");
-        texts.GetDictionary(LocalizationTable.Read(Path.Combine(AppContext.BaseDirectory, "assets", LocalizationManager.TableFile)), "English");
+        var table = LocalizationTable.Read(Path.Combine(AppContext.BaseDirectory, "assets", LocalizationManager.TableFile));
+        texts = new LocalizationManager(() => table, new StoredLanguage(prefs), () => "English");
+        texts.GetDictionary(table, "English");
         kernel = new Kernel(prefs);
         kernel.Input.SetScreenSize(480f, 720f);
         book = new AchievementBook(prefs, catalog, BallSkins.Count);
@@ -92,6 +94,10 @@ sealed class HomeWorld : IDisposable
     void BuildHome(Scene scene)
     {
         scene.CreateObject("CoreData").AddComponent(new CoreData(progress));
+        if (LocalizationManager.instance is null)
+        {
+            scene.CreateObject("Texts").AddComponent(texts);
+        }
         if (settings is not null && Configuration.instance is null)
         {
             scene.CreateObject("Configuration").AddComponent(new Configuration(settings));
@@ -148,6 +154,7 @@ sealed class HomeWorld : IDisposable
     {
         kernel.Dispose();
         folder.Dispose();
+        LocalizationManager.ResetInstance();
         CoreData.ResetInstance();
         Configuration.ResetInstance();
         TopBar.instance = null;

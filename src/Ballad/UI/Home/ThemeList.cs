@@ -1,0 +1,63 @@
+using System.Globalization;
+using System.Numerics;
+using Ballad.Core.Progress;
+using Ballad.Services;
+using Ballad.UI.Widgets;
+
+namespace Ballad.UI.Home;
+
+/// <summary>The themes of the balls-and-themes page: theme 0 is owned, the others are unlocked by a video.</summary>
+public sealed class ThemeList
+{
+    static readonly string[] ThemeNames = ["Water", "Carnaval", "Planet", "Light", "Galaxy"];
+
+    readonly HomeManager home;
+    readonly Panel row;
+
+    public ThemeList(HomeManager home, Panel page)
+    {
+        this.home = home;
+        HomeUi.Text(page, "ThemesTitle", home.services.Text("THEME"), 26f, Anchor.Top, 0f, 390f, 300f, 36f);
+        row = page.Add(new Panel { Name = "ThemeRow", Layout = PanelLayout.Horizontal, Spacing = 8f });
+        row.Row(430f, 96f, 10f);
+        for (var id = 0; id < ProgressStore.ThemeCount; id++)
+        {
+            var item = row.Add(new Button("Theme:" + id.ToString(CultureInfo.InvariantCulture), ThemeNames[id]) { FontSize = 16f, CornerRadius = 14f });
+            item.Size = new Vector2(85f, 0f);
+            var lockIcon = item.Add(new Label("Lock", "▶ " + home.services.Text("VIDEO"), 14f) { Color = HomeUi.Accent });
+            lockIcon.Place(Anchor.Bottom, 0f, -4f, 80f, 20f);
+            var themeId = id;
+            item.Clicked += () => Click(themeId);
+        }
+    }
+
+    public void Refresh()
+    {
+        foreach (var item in row.Children.OfType<Button>())
+        {
+            var id = int.Parse(item.Name["Theme:".Length..], CultureInfo.InvariantCulture);
+            var owned = home.services.Progress.IsOpenTheme(id);
+            item.Get<Label>("Lock").Visible = !owned;
+            item.Color = owned ? new UiColor(90, 210, 120, 70) : HomeUi.CardLocked;
+        }
+    }
+
+    public void Click(int id)
+    {
+        HomeManager.Sound();
+        if (home.services.Progress.IsOpenTheme(id))
+        {
+            return;
+        }
+        PlayVideo(id);
+    }
+
+    /// <summary>Unlocks the theme once its video has been watched.</summary>
+    public void PlayVideo(int id) =>
+        home.services.Ads.ShowRewardAds(VIDEOREWARD.UNLOCKTHEME, () =>
+        {
+            home.services.Progress.SetOpenTheme(id, true);
+            Refresh();
+            home.UpdateBadgeCount();
+        });
+}
