@@ -480,15 +480,25 @@ public sealed class Physics2 : Component
             }
             double h = block.Transform.Position.Y + Ball.ballPFix;
             var c = y0 - h;
-            if (c < -1e-4)
-            {
-                continue;
-            }
+            // A ball still below the tile can rise over it and come down on it within a long frame.
+            var below = c < -1e-4;
             double s;
             if (g < 0)
             {
-                var disc = v0 * v0 - 2 * g * Math.Max(c, 0);
+                var disc = v0 * v0 - 2 * g * (below ? c : Math.Max(c, 0));
+                if (disc < 0)
+                {
+                    continue;
+                }
                 s = (v0 + Math.Sqrt(disc)) / -g;
+                if (below && s <= 0)
+                {
+                    continue;
+                }
+            }
+            else if (below)
+            {
+                continue;
             }
             else if (v0 < 0)
             {

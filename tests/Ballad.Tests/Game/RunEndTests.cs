@@ -170,6 +170,7 @@ public sealed class RunEndTests : IDisposable
     [InlineData(new[] { "--replays", "-1" }, "--replays: not a whole number of at least 0: -1")]
     [InlineData(new[] { "--miss-at", "x" }, "--miss-at: not a whole number of at least 0: x")]
     [InlineData(new[] { "--continues" }, "--continues needs a value")]
+    [InlineData(new[] { "--hitch", "2" }, "--hitch: a frame of 0 to 1 s, at a time of at least 0")]
     public void Bad_counts_are_refused(string[] args, string expected)
     {
         SimOptions.Parse(args, out var error);
@@ -179,9 +180,9 @@ public sealed class RunEndTests : IDisposable
     [Fact]
     public void Replays_misses_and_continues_are_read()
     {
-        var o = SimOptions.Parse(["--replays", "2", "--miss-at", "7", "--continues", "3", "--miss-at", "12"], out var error);
+        var o = SimOptions.Parse(["--replays", "2", "--miss-at", "7", "--continues", "3", "--miss-at", "12", "--hitch", "0.3@4.5"], out var error);
         Assert.Null(error);
-        Assert.Equal((2, 3), (o.replays, o.continues));
+        Assert.Equal((2, 3, 0.3f, 4.5f), (o.replays, o.continues, o.hitch, o.hitchAt));
         Assert.Equal([7, 12], o.missAt);
     }
 }

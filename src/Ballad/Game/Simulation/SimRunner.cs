@@ -36,7 +36,7 @@ public sealed record SimOptions
     public int continues;
     /// <summary>Runs played after the first, each as the result screen's replay (--replays).</summary>
     public int replays;
-    /// <summary>One long frame of this many seconds (a hitch) at <see cref="hitchAt"/> simulated seconds into each run; 0 for none.</summary>
+    /// <summary>One long frame of this many seconds (a hitch) at <see cref="hitchAt"/> simulated seconds into each run; 0 for none (--hitch S[@T]).</summary>
     public float hitch;
     public float hitchAt = 10f;
     /// <summary>A run not over this long after its song should have ended is stuck.</summary>
@@ -78,6 +78,11 @@ public sealed record SimOptions
                     case "--seed": o = o with { seed = (int)Num(Next(), a) }; break;
                     case "--endless": o = o with { endless = true }; break;
                     case "--laps": o = o with { endlessLaps = Math.Max(1, Count(Next(), a)) }; break;
+                    case "--hitch":
+                        // S, or S@T: one frame of S seconds, T seconds into each run (10 s by default).
+                        var h = Next().Split('@');
+                        o = o with { hitch = Num(h[0], a), hitchAt = h.Length > 1 ? Num(h[1], a) : o.hitchAt };
+                        break;
                     case "--replays": o = o with { replays = Count(Next(), a) }; break;
                     case "--continues": o = o with { continues = Count(Next(), a) }; break;
                     case "--miss-at": o = o with { missAt = [.. o.missAt, Count(Next(), a)] }; break;
@@ -114,6 +119,10 @@ public sealed record SimOptions
         else if (o.jitter is < 0f or >= 1f)
         {
             error = "--jitter must be at least 0 and below 1";
+        }
+        else if (o.hitch is < 0f or > 1f || o.hitchAt < 0f)
+        {
+            error = "--hitch: a frame of 0 to 1 s, at a time of at least 0";
         }
         else if (o.chart is null && (o.bpm <= 0f || o.length <= 0f))
         {

@@ -64,6 +64,30 @@ public sealed class PackagedRunTests : IDisposable
         });
     }
 
+    public static TheoryData<string, float, float> SongsRatesAndHitches()
+    {
+        var data = new TheoryData<string, float, float>();
+        foreach (var s in PackagedFiles.Songs)
+        {
+            data.Add(s.Id, 10f, 0f);
+            data.Add(s.Id, 60f, 0.3f);
+        }
+        return data;
+    }
+
+    // The hardest charts' short notes: at 10 fps, or across one 0.3 s frame, a frame holds whole jumps.
+    [Theory]
+    [MemberData(nameof(SongsRatesAndHitches))]
+    public void Autoplay_completes_the_hardest_charts_at_ten_fps_and_through_a_long_frame(string id, float fps, float hitch)
+    {
+        foreach (var at in hitch > 0f ? new[] { 10f, 20f, 30f } : [0f])
+        {
+            var r = SimRunner.Run(new SimOptions { chart = Chart(id), difficulty = Difficulty.SuperHard, fps = fps, steer = "auto", hitch = hitch, hitchAt = at });
+            Assert.True(r.Outcome == "completed", $"{id} at {fps} fps, hitch {hitch} at {at} s: {r.Outcome}");
+            Assert.All(r.landingErrors, e => Assert.InRange(Math.Abs(e), 0, 0.001));
+        }
+    }
+
     public static TheoryData<string, int> SongsAndSeeds()
     {
         var data = new TheoryData<string, int>();
