@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using Ballad.Engine;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
@@ -20,6 +21,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public const string FileName = "prefs.db";
 
     const string BrokenInfix = ".broken-";
+    const string PendingSuffix = ".pending";
     // Opening happens once at start-up and may wait for a lock; a set must not hold up a frame.
     const int OpenBusyTimeoutMs = 1000;
     const int SetBusyTimeoutMs = 2;
@@ -47,6 +49,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     sqlite3_stmt? upsert;
     sqlite3_stmt? delete;
     bool pendingDeleteAll;
+    bool pendingFileOnDisk;
     int retryMs = FirstRetryMs;
     bool retryScheduled;
     bool disposed;
@@ -216,7 +219,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             // The last chance for pending values: wait longer for the lock than a frame could.
             if (upsert is not null && PendingLocked > 0 && !Flush(ExitBusyTimeoutMs))
             {
-                Log.Error($"preference store: {PendingLocked} values could not be written before exit");
+                KeepPendingForNextStart();
             }
             CloseConnection();
         }
@@ -298,6 +301,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         pending.Clear();
         pendingDeleteAll = false;
         retryScheduled = false;
+        if (pendingFileOnDisk)
+        {
+            DeletePendingFile();
+        }
         retryMs = FirstRetryMs;
         return true;
     }
@@ -376,6 +383,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         upsert = Prepare("INSERT INTO prefs (key, kind, value) VALUES (?1, ?2, ?3) "
             + "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
         delete = Prepare("DELETE FROM prefs WHERE key = ?1");
+        if (ReadPendingFile())
+        {
+            Flush(OpenBusyTimeoutMs);
+        }
 
         if (salvaged is { Count: > 0 })
         {
@@ -486,6 +497,111 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
+    string PendingPath => FilePath + PendingSuffix;
+
+    /// <summary>
+    /// Changes the file would not take before exit (another process kept its lock) go to a small
+    /// file beside it, replaced whole, and are written into the store at the next start.
+    /// </summary>
+    void KeepPendingForNextStart()
+    {
+        var count = PendingLocked;
+        try
+        {
+            using (var stream = new FileStream(PendingPath + ".tmp", FileMode.Create, FileAccess.Write))
+            using (var json = new Utf8JsonWriter(stream))
+            {
+                json.WriteStartObject();
+                json.WriteBoolean("deleteAll", pendingDeleteAll);
+                json.WriteStartArray("changes");
+                foreach (var (key, value) in pending)
+                {
+                    json.WriteStartObject();
+                    json.WriteString("key", key);
+                    if (value is { } v)
+                    {
+                        json.WriteNumber("kind", (int)v.Kind);
+                        if (v.Kind == Kind.Text)
+                        {
+                            json.WriteString("text", v.Text);
+                        }
+                        else
+                        {
+                            json.WriteNumber("number", v.Number);
+                        }
+                    }
+                    json.WriteEndObject();
+                }
+                json.WriteEndArray();
+                json.WriteEndObject();
+                json.Flush();
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(PendingPath + ".tmp", PendingPath, overwrite: true);
+            Log.Error($"preference store: {count} changes not written before exit, kept in {Path.GetFileName(PendingPath)} for the next start");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"preference store: {count} changes lost at exit: the store stayed locked and {Path.GetFileName(PendingPath)} could not be written ({e.Message})");
+        }
+    }
+
+    /// <summary>Lays changes kept at the last exit over the values read; true when there were any.</summary>
+    bool ReadPendingFile()
+    {
+        if (!File.Exists(PendingPath))
+        {
+            return false;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(RegularFile.ReadAll(PendingPath, 64L << 20, "preference"));
+            if (doc.RootElement.GetProperty("deleteAll").GetBoolean())
+            {
+                cache.Clear();
+                pending.Clear();
+                pendingDeleteAll = true;
+            }
+            foreach (var change in doc.RootElement.GetProperty("changes").EnumerateArray())
+            {
+                var key = change.GetProperty("key").GetString()!;
+                Value? value = !change.TryGetProperty("kind", out var kind) ? null
+                    : (Kind)kind.GetInt32() == Kind.Text ? new Value(Kind.Text, 0, change.GetProperty("text").GetString() ?? "")
+                    : new Value((Kind)kind.GetInt32(), change.GetProperty("number").GetInt64(), null);
+                if (value is { } v)
+                {
+                    cache[key] = v;
+                }
+                else
+                {
+                    cache.Remove(key);
+                }
+                pending[key] = value;
+            }
+            pendingFileOnDisk = true;
+            Log.Info($"preference store: {PendingLocked} changes kept at the last exit taken over");
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or InvalidDataException or IOException)
+        {
+            Log.Error($"preference store: {Path.GetFileName(PendingPath)} unreadable, left as it is: {e.GetType().Name}");
+            return false;
+        }
+    }
+
+    void DeletePendingFile()
+    {
+        try
+        {
+            File.Delete(PendingPath);
+            pendingFileOnDisk = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"preference store: {Path.GetFileName(PendingPath)} written but not removed: {e.Message}");
+        }
+    }
+
     /// <summary>
     /// Opens the file only for reading, after it could not be opened for writing (a read-only file,
     /// folder or disk). Without the write-ahead log's shared memory SQLite still reads a closed
@@ -507,6 +623,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 connection = new SqliteConnection(cs);
                 connection.Open();
                 LoadAll();
+                ReadPendingFile();
+                pending.Clear();
+                pendingDeleteAll = false;
                 // Everything is in memory now; nothing will be written through this handle.
                 CloseConnection();
                 IsReadOnly = true;
@@ -524,8 +643,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     static bool IsUnwritable(Exception e) =>
         e is UnauthorizedAccessException
-        // SQLITE_PERM, SQLITE_READONLY, SQLITE_CANTOPEN
-        || e is SqliteException s && (s.SqliteErrorCode & 0xff) is 3 or 8 or 14;
+        // SQLITE_PERM, SQLITE_READONLY, SQLITE_IOERR and SQLITE_FULL (no room for the write-ahead log), SQLITE_CANTOPEN
+        || e is SqliteException s && (s.SqliteErrorCode & 0xff) is 3 or 8 or 10 or 13 or 14;
 
     static bool IsUnreadable(SqliteException e) =>
         // SQLITE_CORRUPT, SQLITE_NOTADB

@@ -100,3 +100,19 @@ public sealed class ReadOnlyFolderFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A fact run on a full disk: a tiny tmpfs mounted in a mount namespace, which takes root.</summary>
+public sealed class FullDiskFactAttribute : FactAttribute
+{
+    public FullDiskFactAttribute()
+    {
+        if (Environment.UserName != "root")
+        {
+            Skip = "a full disk is a tmpfs mounted in a mount namespace, which needs root";
+        }
+        else if (ReadOnlyFolder.WhyUnavailable is { } why)
+        {
+            Skip = why;
+        }
+    }
+}

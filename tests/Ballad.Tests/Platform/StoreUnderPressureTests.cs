@@ -111,6 +111,32 @@ public sealed class StoreUnderPressureTests : IDisposable
         Assert.Equal(new Dictionary<string, long> { ["diamonds"] = 40 }, FileRows(StorePath));
     }
 
+    [Fact]
+    public void ChangesTheLockKeptOutUntilExitAreWrittenAtTheNextStart()
+    {
+        var store = new SqlitePreferenceStore(StorePath);
+        store.SetInt("diamonds", 1);
+        store.SetInt("gone", 1);
+        using (new WriteLock(StorePath))
+        {
+            store.SetInt("diamonds", 77);
+            store.DeleteKey("gone");
+            // Still locked when the game closes: the exit's wait runs out.
+            store.Dispose();
+            Assert.True(File.Exists(StorePath + ".pending"));
+        }
+
+        using var next = new SqlitePreferenceStore(StorePath);
+
+        Assert.Equal(77, next.GetInt("diamonds"));
+        Assert.False(next.HasKey("gone"));
+        Assert.Equal(0, next.PendingCount);
+        Assert.False(File.Exists(StorePath + ".pending"));
+        var rows = FileRows(StorePath);
+        Assert.Equal(77, rows["diamonds"]);
+        Assert.False(rows.ContainsKey("gone"));
+    }
+
     [ReadOnlyFolderFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void AReadOnlyFolderShowsTheSavedProgressAndSaysItCannotSave()
@@ -126,5 +152,26 @@ public sealed class StoreUnderPressureTests : IDisposable
         Assert.Contains("readonly=True persistent=False value=42", run.StdOut);
         Assert.Contains("after=99", run.StdOut);
         Assert.Equal(42, FileRows(StorePath)["diamonds"]);
+    }
+
+    [FullDiskFact]
+    public void AFullDiskStillShowsTheSavedProgress()
+    {
+        var child = Path.Combine(AppContext.BaseDirectory, "Ballad.PrefsChild.dll");
+        var store = Path.Combine(dir.Path, SqlitePreferenceStore.FileName);
+        // Three sets, then the disk fills up before the next start.
+        var script = "mount -t tmpfs -o size=256k tmpfs \"$0\" && dotnet \"$1\" \"$0/prefs.db\" 3 3 > /dev/null "
+            + "&& { head -c 10M /dev/zero > \"$0/fill\" 2> /dev/null; true; } && dotnet \"$1\" --show \"$0/prefs.db\" k0";
+        using var p = Process.Start(new ProcessStartInfo("unshare", ["-m", "--", "sh", "-c", script, dir.Path, child])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+
+        Assert.True(p.ExitCode == 0, output);
+        Assert.Contains("readonly=True persistent=False value=0", output);
+        Assert.False(File.Exists(store), "the store was written outside the full disk");
     }
 }
