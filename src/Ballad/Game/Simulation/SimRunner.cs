@@ -458,7 +458,7 @@ public static class SimRunner
         }
         catch (InvalidDataException e)
         {
-            throw new SimSetupException("--chart: " + e.Message);
+            throw new SimSetupException("--chart: cannot read the chart: " + e.Message);
         }
         if (data.Length > 4 && data[0] == 'M' && data[1] == 'T' && data[2] == 'h' && data[3] == 'd')
         {
