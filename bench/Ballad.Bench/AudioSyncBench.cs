@@ -28,7 +28,7 @@ namespace Ballad.Bench;
 public sealed class AudioSyncBench : IBenchCommand
 {
     public string Name => "audio-sync";
-    public string Summary => "|music position - note| at landings on the real audio back-end, through a pause and a replay [--song ID|all] [--seconds S] [--pause-at S] [--replay-seconds S] [--fps N] [--heard] [--trace FILE]";
+    public string Summary => "|music position - note| at landings on the real audio back-end, through a pause and a replay [--song ID|all] [--seconds S] [--pause-at S] [--replay-seconds S] [--fps N] [--heard] [--trace FILE] [--backend engine|native]";
 
     public int Run(string[] args)
     {
@@ -39,6 +39,7 @@ public sealed class AudioSyncBench : IBenchCommand
         var fps = 60.0;
         string? trace = null;
         var heard = false;
+        var kind = "engine";
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException(args[i] + " needs a value");
@@ -51,6 +52,7 @@ public sealed class AudioSyncBench : IBenchCommand
                 case "--fps": fps = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--trace": trace = Next(); break;
                 case "--heard": heard = true; break;
+                case "--backend": kind = Next(); break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
             }
         }
@@ -74,7 +76,7 @@ public sealed class AudioSyncBench : IBenchCommand
         try
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"real audio back-end, {fps:0} fps, autoplay; each song: paused 1 s at {pauseAt:0} s, ended at {seconds:0} s (or its end), replayed for {replaySeconds:0} s"));
+                $"real audio back-end ({kind}), {fps:0} fps, autoplay; each song: paused 1 s at {pauseAt:0} s, ended at {seconds:0} s (or its end), replayed for {replaySeconds:0} s"));
             Console.WriteLine("music position - note at each landing (+ = the music is ahead); first s = landings in the first second after a (re)start");
             Console.WriteLine(heard
                 ? "song                  part     landings first s  median ms  p99 ms   max ms   mean ms  | heard: matched median ms  p99 ms   max ms"
@@ -83,7 +85,7 @@ public sealed class AudioSyncBench : IBenchCommand
             foreach (var item in songs)
             {
                 var name = item.path!.Replace(".mp3", "", StringComparison.Ordinal);
-                var run = PlayOne(assets, item, seconds, pauseAt, replaySeconds, fps, trace, heard);
+                var run = PlayOne(assets, item, seconds, pauseAt, replaySeconds, fps, trace, heard, kind);
                 all.AddRange(run);
                 foreach (var part in Parts)
                 {
@@ -135,7 +137,7 @@ public sealed class AudioSyncBench : IBenchCommand
         public double? Heard { get; set; }
     }
 
-    static List<Landing> PlayOne(string assets, Item item, double seconds, double pauseAt, double replaySeconds, double fps, string? tracePath, bool heard)
+    static List<Landing> PlayOne(string assets, Item item, double seconds, double pauseAt, double replaySeconds, double fps, string? tracePath, bool heard, string kind)
     {
         SimRunner.ResetStatics();
         var kernel = new Kernel(new InMemoryPreferenceStore(), 1);
@@ -143,8 +145,8 @@ public sealed class AudioSyncBench : IBenchCommand
         PlaySettings.isAutoPlay = () => true;
         var host = new GameObject("Init", kernel.Scenes.ActiveScene);
         var sdk = host.AddComponent<SuperpoweredSDK>();
-        var backend = (RaylibMusicBackend)AudioDevice.CreateMusicBackend(() => kernel.Time.UnscaledTime);
-        using var _ = backend;
+        var backend = MusicClockBench.Make(kind, () => kernel.Time.UnscaledTime) ?? throw new InvalidOperationException(kind + " back-end unavailable");
+        using var _ = backend as IDisposable;
         sdk.backend = backend;
         sdk.LoadMusic(PackagedContent.SongPath(assets, item.path!), false, false);
         var waited = Stopwatch.StartNew();
@@ -220,7 +222,7 @@ public sealed class AudioSyncBench : IBenchCommand
                 };
             }
             trace?.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{kernel.Time.UnscaledTime:0.00000} {clock.Elapsed.TotalSeconds:0.00000} {backend.RawPosition():0.00000} {sdk.GetPosition():0.00000}"));
+                $"{kernel.Time.UnscaledTime:0.00000} {clock.Elapsed.TotalSeconds:0.00000} {(backend as RaylibMusicBackend)?.RawPosition() ?? double.NaN:0.00000} {sdk.GetPosition():0.00000}"));
             var gc = GameController.c;
             var ui = UIController.ui;
             if (gc is not null && ui is not null)

@@ -46,7 +46,7 @@ public sealed class MusicClockBench : IBenchCommand
             var song = ClickTrack.Write(folder, "clicks", ClickTrack.Clicks(bpm, length));
             var beats = ClickTrack.Beats(bpm, length);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"click track {bpm} bpm ({Path.GetExtension(song)}), {seconds:0} s per run, position read at 60 fps"));
-            Console.WriteLine("back-end  speed  clicks  median ms  p99 ms   max ms   mean ms (+ = position ahead of the sound)");
+            Console.WriteLine("back-end  speed  clicks  median ms  p99 ms   max ms   mean ms  p99 real ms (song ms / speed; mean + = position ahead of the sound)");
             var ok = true;
             foreach (var backend in which == "both" ? new[] { "engine", "native" } : [which])
             {
@@ -74,7 +74,7 @@ public sealed class MusicClockBench : IBenchCommand
     {
         var abs = errors.Select(Math.Abs).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{backend,-9} {speed,-6:0.00} {errors.Count,-7} {SimResult.Percentile(abs, 0.5) * 1000,-10:0.00} {SimResult.Percentile(abs, 0.99) * 1000,-8:0.00} {(abs.Count == 0 ? 0 : abs.Max()) * 1000,-8:0.00} {(errors.Count == 0 ? 0 : errors.Average()) * 1000:+0.00;-0.00}"));
+            $"{backend,-9} {speed,-6:0.00} {errors.Count,-7} {SimResult.Percentile(abs, 0.5) * 1000,-10:0.00} {SimResult.Percentile(abs, 0.99) * 1000,-8:0.00} {(abs.Count == 0 ? 0 : abs.Max()) * 1000,-8:0.00} {(errors.Count == 0 ? 0 : errors.Average()) * 1000,-8:+0.00;-0.00} {SimResult.Percentile(abs, 0.99) * 1000 / speed:0.00}"));
     }
 
     /// <summary>A back-end of the kind named, on the bench's stopwatch; null (with a message) when it cannot be made.</summary>
@@ -84,7 +84,7 @@ public sealed class MusicClockBench : IBenchCommand
         {
             return AudioDevice.CreateMusicBackend(clock);
         }
-        var native = NativeMusicBackend.TryCreate(out var why);
+        var native = NativeMusicBackend.TryCreate(out var why, clock);
         if (native is null)
         {
             Console.Error.WriteLine("native back-end unavailable: " + why);

@@ -66,6 +66,10 @@ public sealed class GameSession : IDisposable
         var init = new GameObject("Init", Kernel.Scenes.ActiveScene);
         // The tuning record: the cached values of the last fetch over the compiled-in defaults.
         init.AddComponent(new RemoteCfg());
+        if (options.Endless)
+        {
+            RemoteCfg.Enable_Endless = true;
+        }
         var table = Path.Combine(paths.AssetsFolder, LocalizationManager.TableFile);
         init.AddComponent(new LocalizationManager(() => LocalizationTable.Read(table), new StoredLanguage(prefs)));
 
@@ -74,7 +78,7 @@ public sealed class GameSession : IDisposable
         Player = init.AddComponent<SuperpoweredSDK>();
         Player.backend = backend;
         string? why = "no sound output";
-        native = audio ? NativeMusicBackend.TryCreate(out why) : null;
+        native = audio ? NativeMusicBackend.TryCreate(out why, () => Kernel.Time.UnscaledTime) : null;
         Player.nativeBackend = native;
         Player.nativeMissing = "native back-end unavailable (" + why + ")";
         Player.beatTracker = new AubioBeatTracker();

@@ -54,6 +54,14 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
     float volume = 1f;
     int generation;
     double restartFrom;
+    // A start (play, or a seek while playing) waits for the device: the sound comes in this much
+    // later, so the song is started that much further on and the clock runs from the start at once.
+    double startTarget;
+    double holdSince;
+    bool holdRuns;
+    bool produced;
+    bool awaitingFirst;
+    double callbackInterval = 0.010;
 
     // Frames made ahead of the device, with their song positions.
     readonly float[] ring = new float[RingFrames * 2];
@@ -71,9 +79,16 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
     double holdAt;
     double lastReported;
 
-    NativeMusicBackend(double outputLatency)
+    // The caller's clock (the kernel's frame time) against ours: the position is given for the
+    // caller's instant, so a frame reads the song where its own time says it is.
+    readonly Func<double>? callerClock;
+    double callerOffset = double.NaN;
+    double lastCallerRead;
+
+    NativeMusicBackend(double outputLatency, Func<double>? clock)
     {
         OutputLatency = outputLatency;
+        callerClock = clock;
         producer = new Thread(Produce) { IsBackground = true, Name = "music stretch" };
         producer.Start();
     }
@@ -89,14 +104,15 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
         SoundTouch.Missing ?? (!AudioDevice.IsOpen ? "no sound output" : current is not null ? "already in use" : null);
 
     /// <summary>The back-end, or null (with the reason) when its library or the device is missing.</summary>
-    public static NativeMusicBackend? TryCreate(out string? why, double outputLatency = DefaultOutputLatency)
+    /// <param name="clock">the caller's real seconds (the kernel's unscaled time in the game); ours when null</param>
+    public static NativeMusicBackend? TryCreate(out string? why, Func<double>? clock = null, double outputLatency = DefaultOutputLatency)
     {
         why = Unavailable;
         if (why is not null)
         {
             return null;
         }
-        var b = new NativeMusicBackend(outputLatency);
+        var b = new NativeMusicBackend(outputLatency, clock);
         current = b;
         return b;
     }
@@ -258,10 +274,7 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
                 ended = false;
             }
             playing = true;
-            // From the held place, at the frame the device takes next.
-            restartFrom = holdAt * pcm.SampleRate;
-            Hold(holdAt);
-            generation++;
+            StartAt(holdAt);
         }
     }
 
@@ -291,9 +304,16 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
             }
             var to = Math.Clamp(seconds, 0, pcm.Seconds);
             ended = false;
-            restartFrom = to * pcm.SampleRate;
-            Hold(to);
-            generation++;
+            if (playing)
+            {
+                StartAt(to);
+            }
+            else
+            {
+                restartFrom = to * pcm.SampleRate;
+                Hold(to);
+                generation++;
+            }
         }
     }
 
@@ -303,7 +323,30 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
         ringCount = 0;
         holdUntil = handed;
         holdAt = seconds;
+        holdRuns = false;
+        produced = false;
+        awaitingFirst = true;
         lastReported = seconds;
+    }
+
+    /// <summary>Seconds from now until a frame made now is heard: the wait for the device's next period and its latency.</summary>
+    double StartLead() => OutputLatency + callbackInterval;
+
+    /// <summary>Plays from a song time (holding the gate): the clock runs from it at once, the sound is started where the clock will be when it comes in.</summary>
+    void StartAt(double seconds)
+    {
+        Hold(seconds);
+        startTarget = seconds;
+        holdSince = CallerNow();
+        holdRuns = true;
+        restartFrom = RestartFrame();
+        generation++;
+    }
+
+    double RestartFrame()
+    {
+        var lead = speed >= SongStretcher.MinSpeed ? StartLead() * speed : 0;
+        return Math.Min((startTarget + lead) * pcm!.SampleRate, pcm.Frames);
     }
 
     public float Position
@@ -329,10 +372,18 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
         {
             return holdAt;
         }
-        var heard = HeardFrame(Now());
+        var now = CallerNow();
+        var heard = HeardFrame(now);
         if (heard < holdUntil)
         {
-            return holdAt;
+            if (!holdRuns)
+            {
+                return holdAt;
+            }
+            // Started: the clock runs while the first frames are on their way to the device.
+            var running = Math.Min(holdAt + (now - holdSince) * speed, restartFrom / pcm.SampleRate);
+            lastReported = Math.Max(lastReported, running);
+            return lastReported;
         }
         var i = (long)Math.Floor(heard);
         var frac = heard - i;
@@ -379,6 +430,30 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
 
     double Now() => Stopwatch.GetTimestamp() * tickSeconds;
 
+    /// <summary>Our time of the caller's present instant: the caller's clock plus the least gap seen between the two.</summary>
+    double CallerNow()
+    {
+        var ours = Now();
+        if (callerClock is null)
+        {
+            return ours;
+        }
+        var theirs = callerClock();
+        var gap = ours - theirs;
+        if (double.IsNaN(callerOffset) || gap - callerOffset > 0.1 || gap < callerOffset)
+        {
+            // A first reading, a stall the caller's clock left out, or an earlier reading than any before.
+            callerOffset = gap;
+        }
+        else
+        {
+            // Read later in a frame than before: drift toward it slowly, so frame jitter does not show.
+            callerOffset += Math.Min(gap - callerOffset, 0.0005 * Math.Max(0, ours - lastCallerRead));
+        }
+        lastCallerRead = ours;
+        return theirs + callerOffset;
+    }
+
     public float Speed
     {
         get => speed;
@@ -399,9 +474,20 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
                 {
                     return;
                 }
-                // From the next frame the device takes: what was made ahead at the old speed goes.
-                restartFrom = ringCount > 0 ? ringPos[ringStart] : lastHandedPos + 1;
-                ringCount = 0;
+                if (!produced)
+                {
+                    // A start not yet under way: the same start, led at the new speed.
+                    if (holdRuns)
+                    {
+                        restartFrom = RestartFrame();
+                    }
+                }
+                else
+                {
+                    // From the next frame the device takes: what was made ahead at the old speed goes.
+                    restartFrom = ringCount > 0 ? ringPos[ringStart] : lastHandedPos + 1;
+                    ringCount = 0;
+                }
                 generation++;
             }
         }
@@ -428,17 +514,41 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
             // A burst of calls for one device period: the first one tells where the device is.
             if (now - lastCall > 0.002)
             {
+                if (now - lastCall < 0.2)
+                {
+                    callbackInterval += (now - lastCall - callbackInterval) * 0.05;
+                }
                 var offset = handed - now * streamRate;
                 clockOffset = double.IsNegativeInfinity(clockOffset)
                     ? offset
                     : Math.Max(offset, clockOffset - DriftAllowance * (now - lastCall) * streamRate);
             }
             lastCall = now;
-            var take = playing ? Math.Min(frames, ringCount) : 0;
-            var v = volume;
-            for (var i = 0; i < take; i++)
+            var pad = 0;
+            if (playing && awaitingFirst && holdRuns && ringCount > 0)
             {
-                var r = (ringStart + i) % RingFrames;
+                pad = Align(frames);
+            }
+            var take = playing ? Math.Min(frames - pad, ringCount) : 0;
+            if (awaitingFirst)
+            {
+                // The held place lasts until the first frame made after it is heard.
+                holdUntil = handed + pad + (take > 0 ? 0 : frames - pad);
+                awaitingFirst = take == 0;
+            }
+            var hold = holdAt * streamRate;
+            for (var i = 0; i < pad; i++)
+            {
+                for (var c = 0; c < ch; c++)
+                {
+                    buffer[i * ch + c] = 0f;
+                }
+                history[(handed + i) & (HistoryFrames - 1)] = hold;
+            }
+            var v = volume;
+            for (var i = pad; i < pad + take; i++)
+            {
+                var r = (ringStart + i - pad) % RingFrames;
                 for (var c = 0; c < ch; c++)
                 {
                     buffer[i * ch + c] = ring[r * ch + c] * v;
@@ -446,8 +556,8 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
                 lastHandedPos = ringPos[r];
                 history[(handed + i) & (HistoryFrames - 1)] = lastHandedPos;
             }
-            var hold = playing ? lastHandedPos : holdAt * streamRate;
-            for (var i = take; i < frames; i++)
+            hold = playing && !awaitingFirst ? lastHandedPos : hold;
+            for (var i = pad + take; i < frames; i++)
             {
                 for (var c = 0; c < ch; c++)
                 {
@@ -459,6 +569,25 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
             ringCount -= take;
             handed += frames;
         }
+    }
+
+    /// <summary>
+    /// The first frames of a start go out so that the frame heard at each instant is where the
+    /// clock, running since the start, says: frames made too far on wait behind a few frames of
+    /// silence, frames already behind are dropped. Returns the frames of silence to hand first.
+    /// </summary>
+    int Align(int frames)
+    {
+        // When the frame handed now will be heard, and the song frame the clock will show then.
+        var heardAt = (handed - clockOffset) / streamRate + OutputLatency;
+        var want = (startTarget + Math.Max(0, heardAt - holdSince) * speed) * streamRate;
+        while (ringCount > 1 && ringPos[ringStart] < want - 0.5)
+        {
+            ringStart = (ringStart + 1) % RingFrames;
+            ringCount--;
+        }
+        var early = ringPos[ringStart] - want;
+        return early > 1 && speed >= SongStretcher.MinSpeed ? (int)Math.Min(frames, early / speed) : 0;
     }
 
     /// <summary>The stretch thread: keeps <see cref="AheadFrames"/> made ahead of the device.</summary>
@@ -518,6 +647,7 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
                     ringPos[w] = positions[i];
                     ringCount++;
                 }
+                produced |= n > 0;
                 if (n == 0 && stretcher.Ended)
                 {
                     ended = true;

@@ -33,7 +33,7 @@ public sealed class MusicBackendTableTests : IDisposable
         }
         else
         {
-            music = NativeMusicBackend.TryCreate(out var why);
+            music = NativeMusicBackend.TryCreate(out var why, () => watch.Elapsed.TotalSeconds);
             Assert.True(music is not null, "native back-end unavailable: " + why);
         }
         return music!;
