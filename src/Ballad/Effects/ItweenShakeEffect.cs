@@ -31,6 +31,9 @@ public sealed class ItweenShakeEffect : Component
     /// <summary>The effects' own random numbers.</summary>
     public GameRandom random = new(0);
 
+    /// <summary>How far the shake has moved the icon from its origin (for an icon drawn as a widget).</summary>
+    public Vector3 offset => Target.LocalPosition - originPosition;
+
     Transform Target => shakeTrans ?? Transform;
 
     protected override void Awake()
