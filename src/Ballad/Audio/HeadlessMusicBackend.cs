@@ -80,7 +80,9 @@ public sealed class HeadlessMusicBackend : IMusicBackend
         playing = false;
     }
 
-    public void Seek(float seconds)
+    public void Seek(float seconds) => SeekPrecise(seconds);
+
+    public void SeekPrecise(double seconds)
     {
         if (!ready)
         {
@@ -93,7 +95,9 @@ public sealed class HeadlessMusicBackend : IMusicBackend
     }
 
     /// <summary>Position as a device reports it: exact plus jitter.</summary>
-    public float Position
+    public float Position => (float)PrecisePosition;
+
+    public double PrecisePosition
     {
         get
         {
@@ -102,7 +106,7 @@ public sealed class HeadlessMusicBackend : IMusicBackend
             {
                 p += (random.NextDouble() * 2 - 1) * PositionJitter;
             }
-            return (float)Math.Max(0, p);
+            return Math.Max(0, p);
         }
     }
 

@@ -33,6 +33,13 @@ public interface IMusicBackend
 
     float Position { get; }
 
+    /// <summary>The position without a float's steps (0.12 ms at half an hour into a song), where the
+    /// back-end keeps it finer; the run's drift correction reads this.</summary>
+    double PrecisePosition => Position;
+
+    /// <summary><see cref="Seek"/> to a time given finer than a float holds.</summary>
+    void SeekPrecise(double seconds) => Seek((float)seconds);
+
     float Speed { get; set; }
 
     float Volume { get; set; }

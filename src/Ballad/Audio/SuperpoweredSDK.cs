@@ -129,18 +129,21 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
 
     public bool IsPlaying() => Current?.IsPlaying ?? false;
 
-    public void SetPosition(float position, bool andStop)
+    public void SetPosition(float position, bool andStop) => SetPositionPrecise(position, andStop);
+
+    /// <summary><see cref="SetPosition"/> to a song time finer than a float holds (a run's start at a landing).</summary>
+    public void SetPositionPrecise(double position, bool andStop)
     {
-        if (position < 0f)
+        if (position < 0)
         {
             Log.Warning("SetPosition: negative position " + position.ToString(CultureInfo.InvariantCulture) + " replaced by 0");
-            position = 0f;
+            position = 0;
         }
         if (Current is not { } b)
         {
             return;
         }
-        b.Seek(position);
+        b.SeekPrecise(position);
         if (andStop)
         {
             b.Pause();
@@ -152,6 +155,9 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
     }
 
     public float GetPosition() => Current?.Position ?? 0f;
+
+    /// <summary>The position without a float's steps, for the drift correction of long songs.</summary>
+    public double GetPositionPrecise() => Current?.PrecisePosition ?? 0;
 
     public void SetSpeed(float speed)
     {

@@ -141,7 +141,7 @@ public sealed class Physics2 : Component
             if (sdk is not null)
             {
                 // The position is read at the frame's end; bring it back to the landing instant.
-                var p = sdk.GetPosition() - frameRest * timeScale;
+                var p = sdk.GetPositionPrecise() - frameRest * timeScale;
                 var notes = NotesManager.instance;
                 if (p > 1f && notes is not null && bl.noteId >= 0 && bl.noteId < notes.noteCount)
                 {
@@ -277,7 +277,7 @@ public sealed class Physics2 : Component
         }
         if (sdk is null || !sdk.IsPlaying() || bl.noteId == 0)
         {
-            var m = notes.noteDatas[bl.noteId].timeAppear + RemoteCfg.FixLatency;
+            var m = (double)notes.noteDatas[bl.noteId].timeAppear + RemoteCfg.FixLatency;
             if (sdk is null || m < sdk.musicLength)
             {
                 var lapUp = sp.spawnCount > RemoteCfg.Block_Total && bl.noteId == 0;
@@ -286,7 +286,7 @@ public sealed class Physics2 : Component
                 // The run is never faster than the song can play: past the player's cap the ball
                 // would leave the music behind.
                 var speed = lapUp ? MathF.Min(timeScale + 0.15f, sdk?.SpeedCap ?? SuperpoweredSDK.MaxSpeed) : timeScale;
-                sp.PlayMusic((float)(m + frameRest * speed), false);
+                sp.PlayMusic(m + frameRest * speed, false);
                 if (lapUp)
                 {
                     timeScale = speed;
@@ -478,7 +478,8 @@ public sealed class Physics2 : Component
             {
                 continue;
             }
-            double h = block.Transform.Position.Y + Ball.ballPFix;
+            var ty = block.Transform.Position.Y;
+            double h = ((float)block.landingHeight == ty ? block.landingHeight : ty) + Ball.ballPFix;
             var c = y0 - h;
             // A ball still below the tile can rise over it and come down on it within a long frame.
             var below = c < -1e-4;

@@ -44,6 +44,9 @@ public sealed class Block : Component
     public int noteId;
     /// <summary>The spawner's count when the tile was placed: which placement of the play it is.</summary>
     public int spawnIndex = -1;
+    /// <summary>The height the tile was placed at, in double: the ball's arc is solved against it
+    /// while the tile stands there.</summary>
+    public double landingHeight;
     public float nextNoteDuration;
     public bool isFirstBlocks;
     public bool isShortNote;

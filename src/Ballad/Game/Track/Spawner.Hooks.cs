@@ -285,19 +285,22 @@ public sealed partial class Spawner
     }
 
     /// <summary>Starts the song at <paramref name="time"/>; a negative time waits that long first.</summary>
-    public void PlayMusic(float time, bool isContinue)
+    public void PlayMusic(float time, bool isContinue) => PlayMusic((double)time, isContinue);
+
+    /// <summary><see cref="PlayMusic(float, bool)"/> at a song time finer than a float holds.</summary>
+    public void PlayMusic(double time, bool isContinue)
     {
         var sdk = SuperpoweredSDK.instance;
         if (sdk is not null)
         {
-            if (time < 0f)
+            if (time < 0)
             {
                 sdk.SetPosition(0f, false);
-                StartCoroutine(FadeInLater(-time));
+                StartCoroutine(FadeInLater((float)-time));
             }
             else
             {
-                sdk.SetPosition(time, false);
+                sdk.SetPositionPrecise(time, false);
                 sdk.SmoothPlay(0.5f, 1f);
             }
         }

@@ -30,6 +30,8 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
     public Queue<Block> blockQueue = new();
     public int spawnCount = -1;
     public Vector3 prevPos;
+    /// <summary><see cref="prevPos"/>'s height in double (taken from prevPos when that was moved).</summary>
+    double prevHeight;
     public float axisX;
     public List<GAME_CONFIG> stages = [];
     public int gameStageId = -1;
@@ -195,9 +197,14 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
         bool plain;
         float d = 0f, dN = 0f;
         NoteData? note = null;
+        // The height is summed in double: half an hour up the track a float's steps would put the
+        // tiles off the arcs by a twentieth of a millisecond.
+        var below = (float)prevHeight == prevPos.Y ? prevHeight : prevPos.Y;
+        double height;
         if (noteCount < 1)
         {
-            y = prevPos.Y + RemoteCfg.Block_Span;
+            height = below + RemoteCfg.Block_Span;
+            y = (float)height;
             plain = false;
         }
         else
@@ -208,7 +215,8 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
             dN = notes.noteDatas[(bl.noteId + 1) % noteCount].duration;
             bl.nextNoteDuration = dN;
             var h = JumpHeight(d);
-            y = prevPos.Y + h;
+            height = below + h;
+            y = (float)height;
             plain = h < PlainHeight || JumpHeight(dN) < PlainHeight || note.nodeID < 0;
         }
         var offAxisNote = note is { nodeID: < 0 };
@@ -295,7 +303,9 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
 
         var pos = new Vector3(x, y, z);
         bl.Transform.Position = pos;
+        bl.landingHeight = height;
         prevPos = pos;
+        prevHeight = height;
         Kernel.Triggers.Teleported(bl.GameObject);
 
         PlacePickups(bl, noteCount);
