@@ -103,7 +103,9 @@ public sealed class InHouseTolvaUtilities(ContentFiles files, Func<long>? ticks 
 
     public static string SanitizeFileName(string name)
     {
-        var invalid = Regex.Escape(new string(Path.GetInvalidFileNameChars()) + ":\\/");
+        // The characters no file system of ours takes (Linux alone would allow most of them).
+        var forbidden = new string([.. Path.GetInvalidFileNameChars().Union("<>:\"/\\|?*").Union(Enumerable.Range(0, 32).Select(c => (char)c))]);
+        var invalid = Regex.Escape(forbidden);
         var pattern = string.Format(System.Globalization.CultureInfo.InvariantCulture, "([{0}]*\\.+$)|([{0}]+)", invalid);
         return StripVietnameseAccent(Regex.Replace(name, pattern, "_"));
     }
