@@ -60,7 +60,7 @@ public class DownloadPoolTests
         }
         using var proxy = new FaultProxy(server.BaseUri, r => r.Path == "/Songs/stall.mp3"
             ? new Fault { CutAfter = 0, StallFor = TimeSpan.FromSeconds(20) }
-            : r.Path == "/Songs/7.mp3" ? Fault.None : new Fault { CutAfter = 100, StallFor = TimeSpan.FromSeconds(3) });
+            : r.Path == "/Songs/7.mp3" ? Fault.None : new Fault { CutAfter = 100, StallFor = TimeSpan.FromSeconds(8) });
         server.AddSong("stall.mp3", 1000);
         var kernel = new Kernel(new InMemoryPreferenceStore());
         var pool = new InHouseTolvaDownloadFileUtil(new HttpClient(), kernel.MainThread.Post);
@@ -77,10 +77,9 @@ public class DownloadPoolTests
             var n = i;
             pool.OnDownloadFile(proxy.BaseUrl + "/Songs/" + i + ".mp3", _ => done.Add(n), null, 10f, 0);
         }
-        Assert.True(StepUntil(kernel, () => pool.currentDownloadProcess == 7));
-        Thread.Sleep(300);
-        // Seven run (each held 3 s by the proxy); the eighth has not asked yet.
-        Assert.Equal(7, proxy.Seen.Count(r => r.Path != "/Songs/stall.mp3"));
+        // Seven run (each held 8 s by the proxy); the eighth has not asked yet.
+        Assert.True(StepUntil(kernel, () => proxy.Seen.Count(r => r.Path != "/Songs/stall.mp3") == 7));
+        Assert.Equal(7, pool.currentDownloadProcess);
         Assert.DoesNotContain(proxy.Seen, r => r.Path == "/Songs/7.mp3");
         Assert.True(StepUntil(kernel, () => done.Count == 8));
         Assert.Contains(proxy.Seen, r => r.Path == "/Songs/7.mp3");
