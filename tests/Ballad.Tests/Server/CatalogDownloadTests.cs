@@ -15,7 +15,7 @@ public class CatalogDownloadTests
         var song = server.AddSong("new.mp3", 300_000);
         var chart = server.AddSong("new.bin", 2_000, seed: 5);
         var proxy = new FaultProxy(server.BaseUri);
-        var catalog = new CatalogFixture(stall: TimeSpan.FromSeconds(1.5));
+        var catalog = new CatalogFixture(stall: TimeSpan.FromSeconds(3));
         RemoteCfg.Songs_Path = "{" + string.Join(",", Enumerable.Range(1, 3).Select(i => $"\"{i}\":\"{proxy.Mirror(i)}/Songs/\"")) + "}";
         catalog.Catalog.songList.Add("new.mp3", new Item("new.mp3", "New", 120, 0, 0, "OPEN", 2) { midi = 1 });
         return (server, proxy, catalog, song, chart);

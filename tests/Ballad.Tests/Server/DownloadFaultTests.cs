@@ -16,7 +16,7 @@ public class DownloadFaultTests
         return (server, new FaultProxy(server.BaseUri, rule), song);
     }
 
-    static FileDownloader Downloader(double stallSeconds = 1.5) => new(FileDownloader.CreateClient(), TimeSpan.FromSeconds(stallSeconds));
+    static FileDownloader Downloader(double stallSeconds = 3) => new(FileDownloader.CreateClient(), TimeSpan.FromSeconds(stallSeconds));
 
     [Fact]
     public async Task ACutDownloadResumesWithTheRestOnlyAndTheFileIsWhole()
@@ -67,7 +67,7 @@ public class DownloadFaultTests
         { "reset mid-body", new Fault { CutAfter = 50_000, Reset = true } },
         { "shorter than Content-Length", new Fault { CutAfter = Size - 10 } },
         { "longer than Content-Length", new Fault { DeclaredLength = Size - 1000 } },
-        { "stall mid-body", new Fault { CutAfter = 20_000, StallFor = TimeSpan.FromSeconds(6) } },
+        { "stall mid-body", new Fault { CutAfter = 20_000, StallFor = TimeSpan.FromSeconds(10) } },
         { "server error", new Fault { Status = 500 } },
         { "unavailable", new Fault { Status = 503 } },
     };

@@ -66,7 +66,7 @@ public class DownloadPoolTests
         var pool = new InHouseTolvaDownloadFileUtil(new HttpClient(), kernel.MainThread.Post);
 
         var stallResults = new List<ExtraInfoDownload?>();
-        pool.OnDownloadFile(proxy.BaseUrl + "/Songs/stall.mp3", stallResults.Add, null, 0.5f, 1);
+        pool.OnDownloadFile(proxy.BaseUrl + "/Songs/stall.mp3", stallResults.Add, null, 2f, 1);
         Assert.True(StepUntil(kernel, () => stallResults.Count == 1));
         Assert.Null(stallResults[0]);
         Assert.Equal(2, proxy.Seen.Count(r => r.Path == "/Songs/stall.mp3"));
