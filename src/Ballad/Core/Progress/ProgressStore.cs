@@ -121,13 +121,21 @@ public sealed class ProgressStore
 
     public void SetSongVersion(string id, int version) => prefs.SetInt(PrefKeys.SongVersion(id), version);
 
-    // Diamonds: spenders check the balance before they spend, so no sign check here.
+    // Diamonds: spenders check the balance before they spend; a spend past zero is still refused
+    // here, so a missed check costs the buyer the item instead of leaving a debt.
 
     public int GetDiamonds() => diamonds;
 
+    /// <summary>Adds <paramref name="change"/>; a change that would take the balance below zero is refused and logged.</summary>
     public void IncreaseDiamonds(int change)
     {
-        diamonds += change;
+        var sum = (long)diamonds + change;
+        if (sum < 0)
+        {
+            Log.Error("diamonds: a change of " + Text(change) + " refused with a balance of " + Text(diamonds));
+            return;
+        }
+        diamonds = (int)Math.Min(sum, int.MaxValue);
         prefs.SetInt(PrefKeys.Diamonds, diamonds);
     }
 

@@ -248,14 +248,22 @@ public class ProgressRecordTests : ProgressTestBase
     }
 
     [Fact]
-    public void DiamondChangesWriteThroughWithoutSignCheck()
+    public void DiamondChangesWriteThroughAndNeverTakeTheBalanceBelowZero()
     {
         progress.Start();
         progress.SetDiamonds(15);
-        progress.IncreaseDiamonds(-20);
-        Assert.Equal((-5, -5), (progress.GetDiamonds(), prefs.GetInt("diamonds")));
+        using (var log = Ballad.Engine.Log.Capture())
+        {
+            progress.IncreaseDiamonds(-20);
+            Assert.Single(log.Messages(Ballad.Engine.LogLevel.Error));
+        }
+        Assert.Equal((15, 15), (progress.GetDiamonds(), prefs.GetInt("diamonds")));
+        progress.IncreaseDiamonds(-15);
+        Assert.Equal((0, 0), (progress.GetDiamonds(), prefs.GetInt("diamonds")));
         progress.IncreaseDiamonds(205);
-        Assert.Equal((200, 200), (progress.GetDiamonds(), prefs.GetInt("diamonds")));
+        Assert.Equal((205, 205), (progress.GetDiamonds(), prefs.GetInt("diamonds")));
+        progress.IncreaseDiamonds(int.MaxValue);
+        Assert.Equal(int.MaxValue, prefs.GetInt("diamonds"));
     }
 
     [Theory]
