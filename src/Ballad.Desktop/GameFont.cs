@@ -59,6 +59,7 @@ public sealed class GameFont : IDisposable
     /// <summary>Bakes the atlas again from the files in a new order (the previous atlas is released).</summary>
     public void Bake(IReadOnlyList<string> fontPaths)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var files = new List<FontFile>();
         foreach (var path in fontPaths)
         {
@@ -116,6 +117,8 @@ public sealed class GameFont : IDisposable
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         Font = font;
+        Engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"font atlas: {font.GlyphCount} glyphs from {files.Count} files, {font.Texture.Width}x{font.Texture.Height}, {clock.Elapsed.TotalMilliseconds:0} ms"));
     }
 
     /// <summary>
