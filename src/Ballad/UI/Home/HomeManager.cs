@@ -202,7 +202,11 @@ public sealed class HomeManager : Screen
             diamonds.Text = bar.diamiondText;
             diamondPlus.Text = bar.diamondPlusShown ? bar.diamondPlusText : "";
         }
-        hourlyGift.Text = hourly.IsReady() ? T("FREE") : hourly.RemainingText();
+        var ready = hourly.IsReady();
+        hourlyGift.Text = ready ? T("FREE") : hourly.RemainingText();
+        // A ready gift shakes for half a second, then rests a second.
+        var phase = (float)(Time.UnscaledTime % 1.5);
+        hourlyGift.Offset = ready && phase < 0.5f ? new System.Numerics.Vector2(MathF.Sin(phase * 60f) * 4f * (1f - phase * 2f), 0f) : System.Numerics.Vector2.Zero;
         diskIcons.Update(Time.UnscaledDeltaTime);
         TypeIntoField();
         if (Input.DroppedFiles.Count > 0 && State == ScreenState.Active)
