@@ -38,6 +38,7 @@ public sealed class GameSession : IDisposable
     double firstLandingAt = double.NaN;
     double firstLandingNote;
     Task<byte[]>? chartRead;
+    bool fellBack;
 
     public Kernel Kernel { get; }
     public SuperpoweredSDK Player { get; }
@@ -181,7 +182,7 @@ public sealed class GameSession : IDisposable
         }
         if (!Player.IsReady())
         {
-            if (waited < LoadTimeout)
+            if (fellBack || waited < LoadTimeout)
             {
                 return;
             }
@@ -194,11 +195,9 @@ public sealed class GameSession : IDisposable
             native = null;
             Player.nativeBackend = null;
             Player.LoadMusic(SongFile, false, false);
-            if (!Player.IsReady())
-            {
-                FailLoad(Player.Current?.LoadError ?? SongFile + " could not be loaded");
-                return;
-            }
+            // The silent song is measured on a worker: its outcome comes on a later frame.
+            fellBack = true;
+            return;
         }
         if (chartRead is { IsCompleted: false })
         {

@@ -82,53 +82,93 @@ public static class AudioDevice
 public sealed class SilentMusicBackend : IMusicBackend
 {
     readonly HeadlessMusicBackend inner;
+    Task<(double? Seconds, string? Error)>? pending;
+    string? loading;
+    bool loop;
 
     public SilentMusicBackend(Func<double> realClock) => inner = new HeadlessMusicBackend(realClock, 0f);
 
     public void Load(string path, bool loop)
     {
         LoadError = null;
-        double? seconds = null;
+        this.loop = loop;
+        // Until the file is measured the song is not there; a large MP3 is read on a worker.
+        loading = path;
+        inner.FailingPaths.Add(path);
+        inner.Load(path, loop);
+        pending = Task.Run(() => Measure(path));
+    }
+
+    static (double? Seconds, string? Error) Measure(string path)
+    {
         if (SongFile.Check(path, out var problem) is not { } song)
         {
-            LoadError = problem;
             Log.Warning("song refused: " + problem);
+            return (null, problem);
         }
-        else if (song.Format == SongFormat.Mp3)
+        if (song.Format != SongFormat.Mp3)
         {
-            try
-            {
-                seconds = Mp3Info.Read(path)?.SongSeconds;
-            }
-            catch (IOException e)
-            {
-                Log.Warning("song header unreadable: " + e.Message);
-            }
-            LoadError = seconds is null ? $"{path} holds no MP3 audio" : null;
+            return song.Seconds is { } s ? (s, null) : (null, $"{path}: the length of the {song.Format} song is not in its header");
         }
-        else
+        try
         {
-            seconds = song.Seconds;
-            LoadError = seconds is null ? $"{path}: the length of the {song.Format} song is not in its header" : null;
+            return Mp3Info.Read(path)?.SongSeconds is { } seconds ? (seconds, null) : (null, $"{path} holds no MP3 audio");
         }
+        catch (IOException e)
+        {
+            Log.Warning("song header unreadable: " + e.Message);
+            return (null, $"{path} cannot be read: {e.Message}");
+        }
+    }
+
+    /// <summary>Takes over a finished measurement (the caller's thread).</summary>
+    void Poll()
+    {
+        if (pending is not { IsCompleted: true } done || loading is not { } path)
+        {
+            return;
+        }
+        pending = null;
+        var (seconds, error) = done.IsCompletedSuccessfully ? done.Result : (null, path + " could not be measured");
+        LoadError = error;
         if (seconds is { } s)
         {
             inner.FailingPaths.Remove(path);
             inner.SongLength = (float)s;
+            inner.Load(path, loop);
         }
-        else
-        {
-            inner.FailingPaths.Add(path);
-        }
-        inner.Load(path, loop);
     }
 
-    public string? LoadError { get; private set; }
+    public string? LoadError
+    {
+        get
+        {
+            Poll();
+            return field;
+        }
+        private set;
+    }
 
     public bool LoadFailed => LoadError is not null;
 
-    public bool IsReady => inner.IsReady;
-    public float Length => inner.Length;
+    public bool IsReady
+    {
+        get
+        {
+            Poll();
+            return inner.IsReady;
+        }
+    }
+
+    public float Length
+    {
+        get
+        {
+            Poll();
+            return inner.Length;
+        }
+    }
+
     public void Play() => inner.Play();
     public void Pause() => inner.Pause();
     public bool IsPlaying => inner.IsPlaying;
