@@ -119,7 +119,7 @@ public sealed class AudioSyncBench : IBenchCommand
     {
         var abs = landings.Select(l => Math.Abs(l.Error)).ToList();
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"{name,-21} {part,-8} {landings.Count,-8} {landings.Count(l => l.FirstSecond),-8} {Percentile(abs, 0.5) * 1000,-10:0.0} {Percentile(abs, 0.99) * 1000,-8:0.0} {(abs.Count == 0 ? 0 : abs.Max()) * 1000,-8:0.0} {(landings.Count == 0 ? 0 : landings.Average(l => l.Error)) * 1000,-8:+0.0;-0.0}");
+            $"{name,-21} {part,-8} {landings.Count,-8} {landings.Count(l => l.FirstSecond),-8} {Percentile(abs, 0.5) * 1000,-10:0.0} {Percentile(abs, 0.99) * 1000,-8:0.0} {(abs.Count == 0 ? 0 : abs.Max()) * 1000,-8:0.0} {(landings.Count == 0 ? 0 : Math.Round(landings.Average(l => l.Error) * 1000, 1)) + 0.0,-8:+0.0;-0.0;0.0}");
         if (heard)
         {
             var h = landings.Where(l => l.Heard is not null).Select(l => Math.Abs(l.Heard!.Value)).ToList();

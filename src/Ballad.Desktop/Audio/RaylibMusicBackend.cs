@@ -344,7 +344,9 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         }
     }
 
-    public void Seek(float seconds)
+    public void Seek(float seconds) => SeekPrecise(seconds);
+
+    public void SeekPrecise(double seconds)
     {
         Poll();
         lock (gate)
@@ -367,7 +369,9 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         }
     }
 
-    public float Position
+    public float Position => (float)PrecisePosition;
+
+    public double PrecisePosition
     {
         get
         {
@@ -378,18 +382,18 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         }
     }
 
-    float PositionLocked()
+    double PositionLocked()
     {
         if (!hasMusic)
         {
-            return 0f;
+            return 0;
         }
         if (!playing)
         {
-            return (float)resumeAt;
+            return resumeAt;
         }
         var raw = timing.SongTime(Raylib.GetMusicTimePlayed(music));
-        return (float)Math.Clamp(clock.Sample(clockSource(), raw, speed), 0, timing.Length);
+        return Math.Clamp(clock.Sample(clockSource(), raw, speed), 0, timing.Length);
     }
 
     /// <summary>The device's own reading in decoded-stream seconds, in steps of a mixer period.</summary>
