@@ -211,6 +211,31 @@ public sealed class SuperpoweredSDKTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Going_to_the_background_pauses_and_only_the_engine_back_end_comes_back_by_itself(bool native)
+    {
+        var other = new HeadlessMusicBackend(() => kernel.Time.UnscaledTime, 120f);
+        sdk.nativeBackend = other;
+        sdk.isSuperpowered = () => native;
+        sdk.LoadMusic("s.mp3", false, false);
+        var playing = native ? other : song;
+        sdk.SetPosition(5f, false);
+        Frames(2);
+
+        kernel.SetApplicationPaused(true);
+        Frames(3);
+        Assert.True(sdk.isPlayingWhenPause);
+        Assert.False(playing.IsPlaying);
+        Assert.Equal(5.2f, sdk.GetPosition(), 0.001f);
+
+        kernel.SetApplicationPaused(false);
+        Frames(1);
+        // The native player is left for the run's pause screen to resume.
+        Assert.Equal(!native, playing.IsPlaying);
+    }
+
+    [Theory]
     [InlineData("1", true)]
     [InlineData("0", false)]
     [InlineData("true", false)]

@@ -233,5 +233,36 @@ public sealed class MusicBackendTableTests : IDisposable
         Assert.False(m.IsPlaying);
     }
 
+    [Fact]
+    public void Effects_play_beside_the_native_music_and_its_clock_keeps_running()
+    {
+        var m = Loaded("native", loop: true);
+        var pool = new RaylibSoundPool();
+        var effects = new AudioPlayer(pool, Path.Combine(Ballad.Tests.Content.Packaged.PackagedFiles.Assets, Ballad.Content.PackagedContent.SoundsFolder));
+        try
+        {
+            effects.Load("gameCompleted");
+            effects.Load("coins");
+            effects.EndLoad();
+            StartAndWait(m);
+            var from = m.Position;
+            var t0 = watch.Elapsed.TotalSeconds;
+            effects.Play(0, "gameCompleted", 0.4f, false, 1f);
+            effects.Play(1, "coins", 0.4f, false, 1.5f);
+            Assert.True(pool.IsStreamPlaying(effects.streams[1].id));
+            PlayFor(0.3);
+
+            // The fanfare (over a second) still sounds; the music went on beside it.
+            Assert.True(pool.IsStreamPlaying(effects.streams[0].id));
+            var elapsed = watch.Elapsed.TotalSeconds - t0;
+            var to = m.Position < from ? m.Position + m.Length : m.Position;
+            Assert.InRange(to - from, elapsed - 0.04, elapsed + 0.04);
+        }
+        finally
+        {
+            effects.Destroy();
+        }
+    }
+
     public void Dispose() => (music as IDisposable)?.Dispose();
 }

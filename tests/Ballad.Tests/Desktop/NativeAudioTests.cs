@@ -155,6 +155,27 @@ public sealed class NativeAudioTests
     }
 
     [Fact]
+    public void An_imported_mp3s_beat_grid_lands_on_the_attacks_aubioonset_hears()
+    {
+        // LAME's encoding of clicks at 128 bpm from 0.231 s over a faint noise floor (so aubioonset hears every click).
+        var mp3 = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Desktop", "clicks-128bpm-20s.mp3");
+        var (bpm, first) = SuperpoweredSDK.ParseBpm(new AubioBeatTracker().Analyse(mp3));
+        var beat = 60.0 / bpm;
+        var grid = new List<double>();
+        for (var t = (double)first; t < 19.9; t += beat)
+        {
+            grid.Add(t);
+        }
+        var onsets = Ballad.SongMaker.OnsetCheck.Onsets(mp3);
+        Assert.True(onsets is not null, "aubioonset is missing (aubio-tools)");
+
+        var agreement = Ballad.SongMaker.OnsetCheck.Agreement(grid, onsets, 0.030);
+        Assert.InRange(bpm, 127.9f, 128.1f);
+        Assert.True(agreement.Ratio >= 0.95, $"{agreement.Matched} of {agreement.Total} beats on an onset");
+        Assert.InRange(agreement.MedianOffsetMs, -30, 30);
+    }
+
+    [Fact]
     public void Ballad_bpm_prints_tempo_and_first_beat_and_fails_clearly_on_an_unreadable_file()
     {
         var file = Path.Combine(Path.GetTempPath(), $"ballad-bpm-cli-{Environment.ProcessId}.wav");
