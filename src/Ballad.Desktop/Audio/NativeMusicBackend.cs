@@ -149,6 +149,12 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
         pending = Task.Run(() =>
         {
             var song = SongPcm.Decode(full, out var problem);
+            if (song is { Channels: > 2 } many)
+            {
+                // The stream is mono or stereo: a surround file is not played rather than mixed down wrong.
+                (song, problem) = (null, $"{full} has {many.Channels} channels; songs are mono or stereo");
+                Log.Warning("song refused: " + problem);
+            }
             failure = song is null ? problem : null;
             return song;
         });
