@@ -97,12 +97,31 @@ public sealed partial class PackagedTableTests
     }
 
     [Fact]
+    public void Every_key_the_source_looks_up_by_name_is_in_the_table()
+    {
+        var source = Path.Combine(Ballad.Tests.Content.Packaged.PackagedFiles.Root, "src");
+        var used = Directory.EnumerateFiles(source, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"))
+            .SelectMany(f => Lookup().Matches(File.ReadAllText(f)).Select(m => (Key: m.Groups[1].Value, File: Path.GetFileName(f))))
+            .ToList();
+
+        var missing = used.Where(u => !KeyRows.ContainsKey(u.Key)).Select(u => $"{u.Key} ({u.File})").Distinct().ToArray();
+
+        Assert.NotEmpty(used);
+        Assert.True(missing.Length == 0, "looked up but not in the table: " + string.Join(", ", missing));
+    }
+
+    [Fact]
     public void English_texts_speak_of_clicks_and_keys_not_touches()
     {
         var phone = Rows.Select(r => Cell(1, r)).Where(t => PhoneWords().IsMatch(t)).ToArray();
 
         Assert.True(phone.Length == 0, "phone wording: " + string.Join(" | ", phone));
     }
+
+    // Localize("KEY"), GetLocalizedValue("KEY"), the screens' Text("KEY") and T("KEY") helpers.
+    [GeneratedRegex(@"(?:Localize|GetLocalizedValue|\bText|\bT)\(\s*""([A-Z][A-Z0-9_]+)""\s*[,)]")]
+    private static partial Regex Lookup();
 
     [GeneratedRegex(@"\{\d+\}")]
     private static partial Regex Placeholder();
