@@ -471,7 +471,10 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
 
     // ---- content-service songs ----
 
-    /// <summary>The MP3 of a song with a content-service id; <paramref name="downloaded"/> gets its local path.</summary>
+    /// <summary>
+    /// The MP3 of a song with a content-service id, after telling the service it was asked for;
+    /// <paramref name="downloaded"/> gets its local path.
+    /// </summary>
     public void GetFileMp3(Item song, Action<float> progress, Action<string> failed, Action<string> downloaded)
     {
         if (contentService is null || string.IsNullOrEmpty(song.tolva_id))
@@ -479,6 +482,7 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
             failed(NoContentService);
             return;
         }
+        contentService.SendEventSongRequest(song.name ?? "", song.tolva_id);
         contentService.OnEventPercentDownload = progress;
         contentService.GetFileMp3(song.tolva_id, failed, (_, path) =>
         {

@@ -153,4 +153,21 @@ public class RemoteFilesDataTests
         Assert.Equal("Key,English\nHELLO,Hello", f.Catalog.GetLanguageData());
         Assert.False(f.Catalog.Files.Exists("localization.download.csv"));
     }
+
+    [Theory]
+    [InlineData(10, false)]
+    [InlineData(-1, true)]
+    public void CurrentSongNotesComeFromItsStoredChartUnlessItIsTiny(int size, bool expectNotes)
+    {
+        var packaged = Path.Combine(AppContext.BaseDirectory, "assets", "songs", "ode_to_joy.bin");
+        using var temp = new TempFolder();
+        var files = new ContentFiles(temp.Path);
+        files.Save(size < 0 ? File.ReadAllBytes(packaged) : new byte[size], "ode_to_joy.bin");
+        var song = new Item("ode_to_joy.mp3", "Ode", 116, 0, 0, "OPEN", 1) { midi = 1 };
+        var catalog = new RemoteFilesData(new CatalogServices(files, temp.Path, new Ballad.Platform.InMemoryPreferenceStore(),
+            new FileDownloader(new HttpClient(), TimeSpan.FromSeconds(1)))
+        { CurrentSong = () => song });
+        catalog.LoadCurrentNoteData();
+        Assert.Equal(expectNotes, catalog.noteDatas.Count > 0);
+    }
 }

@@ -62,7 +62,6 @@ public class EndToEndTests
             Assert.Contains(PackagedContent.FirstSong, catalog.songList.Keys);
 
             tolva.Initialize(_ => { }, _ => { });
-            tolva.SendEventSongRequest(record.name ?? "", record.tolva_id!);
             string? mp3 = null;
             byte[]? notes = null;
             var progress = new List<float>();
