@@ -82,6 +82,7 @@ public sealed class GameHost
             pacer.SetFrameRate(RemoteCfg.Enable_Vsync ? -1 : 60, RemoteCfg.Enable_Vsync);
         }
         var renderer = new SceneRenderer(font);
+        using var pictures = new PictureCache();
         var hud = new Hud(font);
         using var sprites = new Sprites(paths.AssetsFolder);
         var painter = new WidgetPainter();
@@ -134,7 +135,7 @@ public sealed class GameHost
             {
                 var backdrop = Backdrop.instance;
                 var style = ThemeStyle.For(session.ThemeId);
-                Backgrounds.Draw(style, backdrop, Spawner.s, clock.Elapsed.TotalSeconds, window.Width, window.Height);
+                Backgrounds.Draw(style, backdrop, Spawner.s, pictures, clock.Elapsed.TotalSeconds, window.Width, window.Height);
                 if (backdrop is not null)
                 {
                     StreakView.Draw(backdrop.streaks, window.Width, window.Height);

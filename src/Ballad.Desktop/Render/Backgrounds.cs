@@ -11,7 +11,7 @@ namespace Ballad.Desktop.Render;
 /// <summary>What a scenery painter reads in one frame: the skin's colours and the effects' state.</summary>
 public readonly record struct SceneryFrame(
     Color Body, Color Combo, Color Deep, float Alpha, float Time, float Climb, float Sunk, float Spin, Vector2 Bob,
-    Vector2[] Clouds, int Stream, Color StreamColor, int W, int H);
+    Vector2[] Clouds, int Stream, Color StreamColor, PictureCache Pictures, int W, int H);
 
 /// <summary>
 /// The themes' skies and scenery, painted procedurally behind the track: each scenery look
@@ -33,13 +33,13 @@ public static class Backgrounds
         ["light"] = (in SceneryFrame f) => Light(f.Combo, f.Body, f.Alpha, f.Time, f.Climb, f.W, f.H),
         ["galaxy"] = (in SceneryFrame f) => Galaxy(f),
         ["forest"] = (in SceneryFrame f) => Forest(f),
-        ["city"] = (in SceneryFrame f) => City(f.Alpha, f.Time, f.Climb, f.Sunk, f.W, f.H),
+        ["city"] = (in SceneryFrame f) => City(f.Pictures, f.Alpha, f.Time, f.Climb, f.Sunk, f.W, f.H),
     };
 
     /// <summary>Is there a painter for every look the scenery data names.</summary>
     public static bool CanPaint(string look) => painters.ContainsKey(look);
 
-    public static void Draw(ThemeStyle style, Backdrop? backdrop, Spawner? spawner, double time, int w, int h)
+    public static void Draw(ThemeStyle style, Backdrop? backdrop, Spawner? spawner, PictureCache pictures, double time, int w, int h)
     {
         var sets = spawner?.bgsList ?? [];
         var drew = false;
@@ -59,12 +59,12 @@ public static class Backgrounds
             {
                 continue;
             }
-            Paint(style, backdrop, spawner, i, alpha, time, w, h);
+            Paint(style, backdrop, spawner, pictures, i, alpha, time, w, h);
             drew = true;
         }
         if (!drew)
         {
-            Paint(style, backdrop, spawner, 0, 1f, time, w, h);
+            Paint(style, backdrop, spawner, pictures, 0, 1f, time, w, h);
         }
         if (backdrop?.crowd is { } crowd)
         {
@@ -108,7 +108,7 @@ public static class Backgrounds
         return ThemeStyle.From(pick(sp.colorSet[Math.Clamp(index, 0, sp.colorSet.Length - 1)])) with { A = 255 };
     }
 
-    static void Paint(ThemeStyle s, Backdrop? b, Spawner? sp, int set, float a, double time, int w, int h)
+    static void Paint(ThemeStyle s, Backdrop? b, Spawner? sp, PictureCache pictures, int set, float a, double time, int w, int h)
     {
         var body = SetColor(sp, set, c => c.blockBody, s.Accent);
         var combo = SetColor(sp, set, c => c.combo, s.Accent);
@@ -125,7 +125,7 @@ public static class Backgrounds
         var clouds = b?.clouds.Select(c => new Vector2(w / 2f + c.Transform.LocalPosition.X * unit, h / 2f - c.Transform.LocalPosition.Y * unit)).ToArray() ?? [];
         var stream = b?.stream?.ps is { } ps ? (int)MathF.Round(ps.emissionRate) : 0;
         var streamColor = b?.stream?.ps is { } p ? ThemeStyle.From(p.startColor) : Color.White;
-        var frame = new SceneryFrame(body, combo, deep, a, (float)time, Climb(b), (b?.Sunk ?? 0f) * unit, b?.spin?.angle ?? 0f, bob, clouds, stream, streamColor, w, h);
+        var frame = new SceneryFrame(body, combo, deep, a, (float)time, Climb(b), (b?.Sunk ?? 0f) * unit, b?.spin?.angle ?? 0f, bob, clouds, stream, streamColor, pictures, w, h);
         // The scenery leans a little toward the ball's side, as its layers do.
         Rlgl.PushMatrix();
         Rlgl.Translatef((b?.Lean ?? 0f) * unit, 0f, 0f);
@@ -242,12 +242,12 @@ public static class Backgrounds
         }
     }
 
-    static void City(float a, float t, float climb, float sunk, int w, int h)
+    static void City(PictureCache pictures, float a, float t, float climb, float sunk, int w, int h)
     {
         StarField(140, 21, a, t, climb, w, h, 0.8f, new Color(230, 236, 255, 255), 0.05f);
         var moon = new Vector2(w * 0.74f, h * 0.16f);
         var r = Unit(w, h) * 0.09f;
-        Raylib.DrawCircleGradient((int)moon.X, (int)moon.Y, r * 3.2f, ThemeStyle.Fade(new Color(180, 200, 255, 255), a * 0.25f), new Color(0, 0, 0, 0));
+        Glow(pictures, moon, r * 3.2f, new Color(180, 200, 255, 255), 0.25f, a);
         Crescent(moon, r, moon + new Vector2(r * 0.45f, -r * 0.2f), r * 0.86f, ThemeStyle.Fade(new Color(250, 246, 226, 255), a));
         // City skyline far away, lit windows.
         var s = Scroll(climb, 0.3f, 200f);
@@ -280,7 +280,7 @@ public static class Backgrounds
         var (body, deep, combo, a, t, climb, w, h) = (f.Body, f.Deep, f.Combo, f.Alpha, f.Time, f.Climb, f.W, f.H);
         StarField(60, 33, a * 0.6f, t, climb, w, h, 0.45f, new Color(255, 240, 255, 255), 0.04f);
         var sun = new Vector2(w * 0.24f, h * 0.4f);
-        Raylib.DrawCircleGradient((int)sun.X, (int)sun.Y, Unit(w, h) * 0.3f, ThemeStyle.Fade(new Color(255, 250, 230, 255), a * 0.5f), new Color(255, 200, 160, 0));
+        Glow(f.Pictures, sun, Unit(w, h) * 0.3f, new Color(255, 250, 230, 255), 0.5f, a);
         Raylib.DrawCircleV(sun, Unit(w, h) * 0.05f, ThemeStyle.Fade(new Color(255, 255, 245, 255), a));
         var s = Scroll(climb, 0.05f, (float)h);
         var p = new Vector2(w * 0.7f, h * 0.22f + s * 0.1f);
@@ -388,7 +388,7 @@ public static class Backgrounds
     {
         var (body, deep, a, t, climb, w, h) = (f.Body, f.Deep, f.Alpha, f.Time, f.Climb, f.W, f.H);
         Clouds(f.Clouds, new Color(255, 255, 240, 255), a * 0.55f, w);
-        Raylib.DrawCircleGradient(w / 2, (int)(h * 0.28f), w * 0.5f, ThemeStyle.Fade(new Color(255, 250, 210, 255), a * 0.45f), new Color(255, 255, 255, 0));
+        Glow(f.Pictures, new Vector2(w / 2f, h * 0.28f), w * 0.5f, new Color(255, 250, 210, 255), 0.45f, a);
         var s = Scroll(climb, 0.2f, 100f);
         Trees(h * 0.70f + s * 0.2f, h * 0.17f, 13, 3, ThemeStyle.Lerp(new Color(90, 150, 100, 255), body, 0.3f), w, a);
         Trees(h * 0.80f + s * 0.4f, h * 0.22f, 9, 7, ThemeStyle.Lerp(new Color(40, 100, 60, 255), deep, 0.3f), w, a);
@@ -429,7 +429,7 @@ public static class Backgrounds
     {
         var (body, combo, a, t, climb, w, h) = (f.Body, f.Combo, f.Alpha, f.Time, f.Climb, f.W, f.H);
         Clouds(f.Clouds, new Color(255, 250, 255, 255), a * 0.85f, w);
-        Candy(body, combo, a, t, f.Spin, climb, w, h);
+        Candy(f.Pictures, body, combo, a, t, f.Spin, climb, w, h);
         Color[] colors = [ThemeStyle.Lerp(body, new Color(230, 40, 120, 255), 0.5f), new Color(255, 196, 30, 255), new Color(30, 180, 230, 255), new Color(140, 70, 220, 255)];
         Garland(new Vector2(-w * 0.05f, h * 0.09f) + f.Bob * 0.5f, new Vector2(w * 0.36f, h * 0.06f) + f.Bob, h * 0.06f, 6, colors, a, t, h);
         Garland(new Vector2(w * 0.64f, h * 0.06f) - f.Bob, new Vector2(w * 1.05f, h * 0.09f) - f.Bob * 0.5f, h * 0.06f, 6, colors, a, t + 1f, h);
@@ -465,7 +465,7 @@ public static class Backgrounds
         }
     }
 
-    static void Candy(Color body, Color combo, float a, float t, float spin, float climb, int w, int h)
+    static void Candy(PictureCache pictures, Color body, Color combo, float a, float t, float spin, float climb, int w, int h)
     {
         var rng = new Random(61);
         var s = Scroll(climb, 0.3f, (float)h);
@@ -475,7 +475,7 @@ public static class Backgrounds
             var y = ((float)rng.NextDouble() * h * 1.2f + s * (0.3f + (float)rng.NextDouble())) % (h * 1.2f) - h * 0.1f;
             var r = w * (0.06f + 0.12f * (float)rng.NextDouble());
             var c = i % 3 == 0 ? body : i % 3 == 1 ? combo : new Color(255, 255, 255, 255);
-            Raylib.DrawCircleGradient((int)x, (int)y, r, ThemeStyle.Fade(c, a * 0.55f), ThemeStyle.Fade(c, 0));
+            Glow(pictures, new Vector2(x, y), r, c, 0.55f, a);
         }
         // Fluffy clouds at the bottom.
         for (var i = 0; i < 9; i++)
@@ -500,12 +500,14 @@ public static class Backgrounds
     static void Galaxy(in SceneryFrame f)
     {
         var (body, combo, a, t, climb, w, h) = (f.Body, f.Combo, f.Alpha, f.Time, f.Climb, f.W, f.H);
-        Raylib.DrawCircleGradient((int)(w * 0.3f), (int)(h * 0.45f), w * 0.7f, ThemeStyle.Fade(body, a * 0.22f), ThemeStyle.Fade(body, 0));
-        Raylib.DrawCircleGradient((int)(w * 0.8f), (int)(h * 0.25f), w * 0.45f, ThemeStyle.Fade(combo, a * 0.18f), ThemeStyle.Fade(combo, 0));
+        // The glows and galaxies are hundreds of soft discs: painted once per colour set and size.
+        var pictures = f.Pictures;
+        Glow(pictures, new Vector2(w * 0.3f, h * 0.45f), w * 0.7f, body, 0.22f, a);
+        Glow(pictures, new Vector2(w * 0.8f, h * 0.25f), w * 0.45f, combo, 0.18f, a);
         StarField(260, 71, a, t, climb, w, h, 1f, new Color(255, 255, 255, 255), 0.08f);
         var s = Scroll(climb, 0.05f, (float)h);
-        SpiralGalaxy(new Vector2(w * 0.66f, h * 0.22f + s * 0.1f + f.Sunk), Unit(w, h) * 0.34f, -0.35f, body, combo, a, f.Spin);
-        SpiralGalaxy(new Vector2(w * 0.16f, h * 0.1f + s * 0.2f + f.Sunk * 0.5f), Unit(w, h) * 0.08f, 0.6f, combo, body, a * 0.7f, -f.Spin);
+        Galaxy(pictures, new Vector2(w * 0.66f, h * 0.22f + s * 0.1f + f.Sunk), Unit(w, h) * 0.34f, -0.35f, body, combo, a, f.Spin);
+        Galaxy(pictures, new Vector2(w * 0.16f, h * 0.1f + s * 0.2f + f.Sunk * 0.5f), Unit(w, h) * 0.08f, 0.6f, combo, body, a * 0.7f, -f.Spin);
         Stardust(f.Stream, f.StreamColor, a, t, w, h);
         // Meteors streaking down.
         var rng = new Random(72);
@@ -519,6 +521,15 @@ public static class Backgrounds
             Raylib.DrawLineEx(start, end, 2, ThemeStyle.Fade(new Color(255, 255, 255, 255), a * 0.5f));
         }
     }
+
+    static void Glow(PictureCache pictures, Vector2 at, float r, Color c, float strength, float a) =>
+        pictures.Draw($"glow {r:0} {c.R} {c.G} {c.B} {strength}", (int)(r * 2f) + 2, at, a,
+            p => Raylib.DrawCircleGradient((int)p.X, (int)p.Y, r, ThemeStyle.Fade(c, strength), ThemeStyle.Fade(c, 0)));
+
+    /// <summary>A spiral galaxy from the picture cache, turning as a whole.</summary>
+    static void Galaxy(PictureCache pictures, Vector2 at, float r, float tilt, Color inner, Color outer, float a, float turnDegrees) =>
+        pictures.Draw($"galaxy {r:0} {tilt} {inner.R} {inner.G} {inner.B} {outer.R} {outer.G} {outer.B}", (int)(r * 2.4f) + 2, at, a,
+            p => SpiralGalaxy(p, r, tilt, inner, outer, 1f, 0f), turnDegrees);
 
     /// <summary>
     /// A spiral galaxy seen at a slant: a bright core and two arms of soft glows winding out,

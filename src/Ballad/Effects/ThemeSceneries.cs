@@ -75,7 +75,7 @@ public static class ThemeSceneries
             streaks = new() { arrowLength = 2240f, maxAlpha = 0.8f },
             streakColor = Rgb(200, 180, 255),
             stream = new("stardust", 30f, Rgb(230, 220, 255)),
-            spin = 2f,
+            spin = 1f,
             climb = new(600f, false),
         },
         6 => new()
