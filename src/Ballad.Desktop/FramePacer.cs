@@ -61,3 +61,9 @@ public sealed class FramePacer : IFrameRateControl
         lastPresented = end;
     }
 }
+
+/// <summary>Keeps the rate the host chose: requests from the settings are ignored (uncapped figures).</summary>
+public sealed class FixedFrameRate : IFrameRateControl
+{
+    public void SetFrameRate(int targetFrameRate, bool vSync) { }
+}

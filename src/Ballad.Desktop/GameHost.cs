@@ -49,7 +49,17 @@ public sealed class GameHost
             .Concat(CONFIG_STRING.PerfectText).Append(songName));
         using var frameLog = options.LogFrames is null ? null : new StreamWriter(options.LogFrames);
         using var prefs = SqlitePreferenceStore.Open(paths);
-        using var session = new GameSession(options, paths, prefs);
+        var pacer = new FramePacer();
+        if (options.Uncapped)
+        {
+            pacer.SetFrameRate(-1, vSync: false);
+        }
+        else
+        {
+            pacer.SetFrameRate(RemoteCfg.Enable_Vsync ? -1 : 60, RemoteCfg.Enable_Vsync);
+        }
+        // The settings set the rate once loaded; an uncapped run for figures keeps its own.
+        using var session = new GameSession(options, paths, prefs, options.Uncapped ? new FixedFrameRate() : pacer);
         var fontFiles = FontChoice.Files(paths.AssetsFolder, LocalizationManager.instance?.language ?? "");
         using var font = GameFont.Load(fontFiles, codepoints);
         if (LocalizationManager.instance is { } texts)
@@ -71,15 +81,6 @@ public sealed class GameHost
         if (options.TextSheet is { } sheet)
         {
             return TextSheet.Write(sheet, font, window);
-        }
-        var pacer = new FramePacer();
-        if (options.Uncapped)
-        {
-            pacer.SetFrameRate(-1, vSync: false);
-        }
-        else
-        {
-            pacer.SetFrameRate(RemoteCfg.Enable_Vsync ? -1 : 60, RemoteCfg.Enable_Vsync);
         }
         var renderer = new SceneRenderer(font);
         using var pictures = new PictureCache();
@@ -131,6 +132,7 @@ public sealed class GameHost
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
             var drewScene = session.SceneStarted && GameController.c is not null;
+            var scene = session.Kernel.Scenes.ActiveSceneName;
             if (drewScene)
             {
                 var backdrop = Backdrop.instance;
@@ -144,9 +146,13 @@ public sealed class GameHost
                 Backgrounds.Snow(backdrop?.Decoration, clock.Elapsed.TotalSeconds, window.Width, window.Height);
                 hud.Draw(window.Canvas, style, clock.Elapsed.TotalSeconds);
             }
+            else if (scene == Util.HomeSceneName)
+            {
+                HomeBackdrop.Draw(window.Canvas, clock.Elapsed.TotalSeconds);
+            }
             else
             {
-                LoadingView.Draw(font, window.Canvas, Version, clock.Elapsed.TotalSeconds, session.LoadError);
+                LoadingView.Draw(font, window.Canvas, Version, clock.Elapsed.TotalSeconds);
             }
             painter.Draw(session.Kernel, window.Canvas, font, sprites);
             session.Share.CaptureDrawnFrame();
@@ -200,15 +206,23 @@ public sealed class GameHost
                 $"landings {abs.Length}: |music - note| median {abs[abs.Length / 2] * 1000:0.0} ms, p99 {abs[(int)Math.Min(abs.Length - 1, Math.Ceiling(abs.Length * 0.99) - 1)] * 1000:0.0} ms"));
         }
         AudioDevice.Close();
-        // A song that could not be played is a failed run for whoever started it (tests, scripts).
-        return session.LoadError is null ? 0 : 1;
+        // A song that could not be played and never reached its run is a failed start for whoever
+        // started it (tests, scripts); the player saw "CANT_LOAD_SONG" and could pick another.
+        if (session.SongFailed && !sceneShown)
+        {
+            Log.Error("the song could not be loaded; exiting with status 1");
+            return 1;
+        }
+        return 0;
     }
 
     /// <summary>Autoplay presses play by itself once the run is ready, and again after each run.</summary>
     static bool AutoTap(ref double readyAt, ref bool tapped, double now)
     {
         var gc = GameController.c;
-        var ready = gc is { game: false, isEnding: false } && UIController.ui?.gameui is { ActiveSelf: true } && UIController.ui.pauseui is not { ActiveSelf: true };
+        // Not while the scene still fades in: the fader takes the pointer until it is gone.
+        var ready = gc is { game: false, isEnding: false } && UIController.ui?.gameui is { ActiveSelf: true } && UIController.ui.pauseui is not { ActiveSelf: true }
+            && SceneFader.instance?.canvas.ActiveSelf != true;
         if (!ready)
         {
             readyAt = -1;

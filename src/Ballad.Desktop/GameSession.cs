@@ -6,234 +6,45 @@ using Ballad.Content;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.Desktop.Audio;
-using Ballad.Effects;
 using Ballad.Engine;
 using Ballad.Game;
 using Ballad.Game.Track;
-using Ballad.Locale;
 using Ballad.Platform;
 using Ballad.UI;
 
 namespace Ballad.Desktop;
 
 /// <summary>
-/// One process's game: the kernel and its process-wide parts (tuning, song player, effects, note
-/// list), the song picked from the command line or the first packaged one, and the game scene of
-/// its theme once the music has loaded.
+/// One process's game in the window: the host's services (audio device, sound pool, frame
+/// pacing) handed to the composition root, which starts "Init"; the command line's song when
+/// there is one; the landing figures of the run for the test hooks.
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    /// <summary>A song whose music does not load in this time plays on the silent clock.</summary>
-    public const double LoadTimeout = 10.0;
-
-    readonly HostOptions options;
-    readonly DataPaths paths;
     readonly StreamWriter? landingLog;
-    readonly AudioPlayer effects;
+    readonly DataPaths paths;
     readonly HttpClient previewFetch = new() { Timeout = TimeSpan.FromSeconds(20) };
-    readonly MusicPreviewSource preview;
-    IMusicBackend backend;
-    NativeMusicBackend? native;
     Physics2? hooked;
     double firstLandingAt = double.NaN;
     double firstLandingNote;
-    Task<byte[]>? chartRead;
-    bool fellBack;
 
-    public Kernel Kernel { get; }
-    public SuperpoweredSDK Player { get; }
-    public NotesManager Notes { get; }
-    public Item Song { get; }
-    public string SongFile { get; }
-    public string? ChartFile { get; }
-    public int ThemeId { get; private set; }
-    public bool SceneStarted { get; private set; }
+    public GameRoot Root { get; }
+    public Kernel Kernel => Root.Kernel;
+    public SuperpoweredSDK Player => Root.Player;
 
-    /// <summary>Why the song or its chart cannot be played (one line naming the file); null while all is well.</summary>
-    public string? LoadError { get; private set; }
+    /// <summary>The game scene runs (its controller exists).</summary>
+    public bool SceneStarted => GameController.c is not null;
+    public int ThemeId => Spawner.s?.themeId ?? 1;
     public bool QuitRequested => BackKey.quitRequested;
 
-    /// <summary>Landing figures: music position minus note time, seconds, after the first second.</summary>
-    public List<double> SyncErrors { get; } = [];
+    /// <summary>A song could not be prepared ("CANT_LOAD_SONG" was shown) during this process.</summary>
+    public bool SongFailed => Root.Fader.failures > 0;
 
-    public GameSession(HostOptions options, DataPaths paths, IPreferenceStore prefs)
-    {
-        this.options = options;
-        this.paths = paths;
-        Share = new WindowShare(paths);
-        Kernel = new Kernel(prefs);
-        BackKey.quitRequested = false;
-
-        var init = new GameObject("Init", Kernel.Scenes.ActiveScene);
-        // The tuning record: the cached values of the last fetch over the compiled-in defaults.
-        init.AddComponent(new RemoteCfg());
-        if (options.Endless)
-        {
-            RemoteCfg.Enable_Endless = true;
-        }
-        var table = Path.Combine(paths.AssetsFolder, LocalizationManager.TableFile);
-        init.AddComponent(new LocalizationManager(() => LocalizationTable.Read(table), new StoredLanguage(prefs)));
-
-        var audio = AudioDevice.TryOpen(!options.NoAudio);
-        backend = AudioDevice.CreateMusicBackend(() => Kernel.Time.UnscaledTime);
-        Player = init.AddComponent<SuperpoweredSDK>();
-        Player.backend = backend;
-        string? why = "no sound output";
-        native = audio ? NativeMusicBackend.TryCreate(out why, () => Kernel.Time.UnscaledTime) : null;
-        Player.nativeBackend = native;
-        Player.nativeMissing = "native back-end unavailable (" + why + ")";
-        Player.beatTracker = new AubioBeatTracker();
-        if (options.Music is { } music)
-        {
-            Player.isSuperpowered = () => music == "native";
-        }
-        Player.previewSource = preview = new MusicPreviewSource(AudioDevice.CreateMusicBackend(() => Kernel.Time.UnscaledTime), previewFetch.GetByteArrayAsync);
-
-        effects = new AudioPlayer(audio ? new RaylibSoundPool() : null, Path.Combine(paths.AssetsFolder, PackagedContent.SoundsFolder));
-        AudioPlayer.instance = effects;
-        var sounds = init.AddComponent<SoundManager>();
-        sounds.player = effects;
-
-        Notes = init.AddComponent<NotesManager>();
-        NotesManager.songPlayer = Player;
-        init.AddComponent<BackKey>();
-
-        if (options.AutoPlay)
-        {
-            PlaySettings.isAutoPlay = () => true;
-        }
-        (Song, SongFile, ChartFile) = PickSong(options, paths);
-        ThemeId = options.Theme > 0 ? options.Theme : Math.Clamp(Song.theme, 1, GameScene.ThemeCount);
-        // The track takes its theme from the song.
-        Song.theme = ThemeId;
-        GameScene.Register(Kernel, (scene, theme) => SceneryBuilder.Decorate(scene, theme));
-        Kernel.Scenes.SceneLoaded += OnSceneLoaded;
-        Log.Info($"song {Song.name} ({SongFile}), chart {(ChartFile ?? "none: beat grid")}, theme {ThemeId}");
-        Player.LoadMusic(SongFile, false, false);
-        // Read while the music loads, off the main thread.
-        chartRead = ChartFile is null ? null : Ballad.Chart.ChartFile.ReadAsync(ChartFile);
-        if (options.LogLandings is { } path)
-        {
-            landingLog = new StreamWriter(path) { AutoFlush = true };
-            landingLog.WriteLine("note_index note_time music_position ball_song_time");
-        }
-    }
-
-    /// <summary>The song of the command line, else the first packaged song.</summary>
-    static (Item Song, string File, string? Chart) PickSong(HostOptions o, DataPaths paths)
-    {
-        if (o.Song is { } file)
-        {
-            var chart = o.Chart ?? SiblingChart(file);
-            var name = Path.GetFileNameWithoutExtension(file);
-            return (new Item(Path.GetFileName(file), name, 120f, 0f, 0, "OPEN", 1) { midi = chart is null ? 0 : 1, theme = 1 }, file, chart);
-        }
-        var config = PackagedContent.SongConfigPath(paths.AssetsFolder);
-        Item? first = null;
-        if (File.Exists(config))
-        {
-            var list = ItemContainer.JsonDecode(File.ReadAllText(config));
-            first = list.Values.FirstOrDefault(i => i.path == PackagedContent.FirstSong) ?? list.Values.FirstOrDefault();
-        }
-        first ??= new Item(PackagedContent.FirstSong, "Ode to Joy", 120f, 0f, 0, "OPEN", 1) { theme = 1 };
-        var mp3 = PackagedContent.SongPath(paths.AssetsFolder, first.path!);
-        var bin = PackagedContent.ChartPath(paths.AssetsFolder, first.path!);
-        return (first, mp3, File.Exists(bin) ? bin : null);
-    }
-
-    static string? SiblingChart(string mp3)
-    {
-        var bin = PackagedContent.ChartName(mp3);
-        return bin != mp3 && File.Exists(bin) ? bin : null;
-    }
-
-    /// <summary>Seconds of loading so far (the kernel starts with the load), or -1 once the game scene runs.</summary>
-    public double LoadingFor => SceneStarted ? -1 : Kernel.Time.UnscaledTime;
-
-    /// <summary>One frame: input into the kernel, the scene opened once the music is ready, the step.</summary>
-    public void Step(float dt, Vector2 screen, bool pointerHeld, Vector2 pointer, bool back)
-    {
-        var input = Kernel.Input;
-        input.SetScreenSize(screen.X, screen.Y);
-        input.SetPointer(pointerHeld, pointer);
-        if (back)
-        {
-            input.PressBack();
-        }
-        if (!SceneStarted)
-        {
-            TryStartScene();
-        }
-        Kernel.Step(dt);
-        HookLandings();
-    }
-
-    void TryStartScene()
-    {
-        if (LoadError is not null)
-        {
-            return;
-        }
-        var waited = Kernel.Time.UnscaledTime;
-        if (Player.Current?.LoadError is { } refused)
-        {
-            FailLoad(refused);
-            return;
-        }
-        if (!Player.IsReady())
-        {
-            if (fellBack || waited < LoadTimeout)
-            {
-                return;
-            }
-            Log.Warning("the song did not load in time; it runs silent on the virtual clock: " + SongFile);
-            // The stalled back-end's feeder thread goes with it.
-            (backend as IDisposable)?.Dispose();
-            backend = new SilentMusicBackend(() => Kernel.Time.UnscaledTime);
-            Player.backend = backend;
-            native?.Dispose();
-            native = null;
-            Player.nativeBackend = null;
-            Player.LoadMusic(SongFile, false, false);
-            // The silent song is measured on a worker: its outcome comes on a later frame.
-            fellBack = true;
-            return;
-        }
-        if (chartRead is { IsCompleted: false })
-        {
-            return;
-        }
-        byte[]? chart = null;
-        if (chartRead is not null)
-        {
-            if (!chartRead.IsCompletedSuccessfully)
-            {
-                FailLoad(chartRead.Exception?.InnerException?.Message ?? ChartFile + " could not be read");
-                return;
-            }
-            chart = chartRead.Result;
-            if (chart.Length > 4 && chart[0] == 'M' && chart[1] == 'T' && chart[2] == 'h' && chart[3] == 'd')
-            {
-                chart = CryptoHelper.EnCryptContentFile(chart, GlobalKey.Current);
-            }
-        }
-        Player.UpdateMusicLength();
-        Song.midi = chart is null ? 0 : 1;
-        Notes.LoadNoteData(Song, false, chart);
-        Kernel.Scenes.LoadScene(GameScene.SceneName(ThemeId));
-        SceneStarted = true;
-    }
-
-    void FailLoad(string why)
-    {
-        LoadError = why;
-        Log.Error("song could not be loaded: " + why);
-    }
+    /// <summary>The command line's song, or null.</summary>
+    public Item? Song { get; }
 
     /// <summary>The window's share: picture into the pictures folder, text on the clipboard.</summary>
     public WindowShare Share { get; }
-
-    void OnSceneLoaded(Scene scene) => GameScreens.Attach(scene, new RunScreenServices { Share = Share });
 
     /// <summary>The packaged songs other than the one playing (what the --show hook's new-song popup lists).</summary>
     public IReadOnlyList<Item> OtherPackagedSongs()
@@ -243,7 +54,122 @@ public sealed class GameSession : IDisposable
         {
             return [];
         }
-        return [.. ItemContainer.JsonDecode(File.ReadAllText(config)).Values.Where(i => i.path != Song.path).Take(3)];
+        var playing = NotesManager.instance?.song?.path;
+        return [.. ItemContainer.JsonDecode(File.ReadAllText(config)).Values.Where(i => i.path != playing).Take(3)];
+    }
+
+    /// <summary>Landing figures: music position minus note time, seconds, after the first second.</summary>
+    public List<double> SyncErrors { get; } = [];
+
+    public GameSession(HostOptions options, DataPaths paths, IPreferenceStore prefs, IFrameRateControl frameRate)
+    {
+        BackKey.quitRequested = false;
+        this.paths = paths;
+        Share = new WindowShare(paths);
+        var audio = AudioDevice.TryOpen(!options.NoAudio);
+        string? why = "no sound output";
+        // The native back-end runs on the kernel's real-time clock, which the root makes next.
+        var native = audio ? NativeMusicBackend.TryCreate(out why, () => Root?.Kernel.Time.UnscaledTime ?? 0.0) : null;
+        var host = new HostServices(paths, prefs)
+        {
+            MusicBackend = AudioDevice.CreateMusicBackend,
+            SoundPool = audio ? new RaylibSoundPool() : null,
+            NativeMusic = native,
+            NativeMissing = "native back-end unavailable (" + why + ")",
+            BeatTracker = new AubioBeatTracker(),
+            Share = Share,
+            FrameRate = frameRate,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+        };
+        var (song, chart, chartError) = CommandLineSong(options);
+        Song = song;
+        Root = GameRoot.Start(host, new StartOptions
+        {
+            Song = song,
+            Chart = chart,
+            ChartError = chartError,
+            NativeMusic = options.Music is { } music ? music == "native" : null,
+            AutoPlay = options.AutoPlay,
+            RemoteConfigUrl = RemoteConfigService.ResolveUrl(DeploymentSettings.Load(paths.DataFolder), paths),
+        });
+        if (options.Theme > 0)
+        {
+            RemoteCfg.Force_Theme = options.Theme;
+        }
+        if (options.Endless)
+        {
+            RemoteCfg.Enable_Endless = true;
+        }
+        Player.previewSource = Root.Own(new MusicPreviewSource(AudioDevice.CreateMusicBackend(() => Kernel.Time.UnscaledTime), previewFetch.GetByteArrayAsync));
+        if (song is not null)
+        {
+            Log.Info($"song {song.name} ({song.path}), chart {(options.Chart ?? (chart is null ? "none: beat grid" : "beside it"))}");
+        }
+        if (options.LogLandings is { } path)
+        {
+            landingLog = new StreamWriter(path) { AutoFlush = true };
+            landingLog.WriteLine("note_index note_time music_position ball_song_time");
+        }
+    }
+
+    /// <summary>
+    /// The song of the command line as a device song (its own path), with its chart when there is
+    /// one; a chart that cannot be read fails the song with the reason.
+    /// </summary>
+    static (Item? Song, byte[]? Chart, string? ChartError) CommandLineSong(HostOptions o)
+    {
+        if (o.Song is not { } file)
+        {
+            return (null, null, null);
+        }
+        var full = Path.GetFullPath(file);
+        var chartFile = o.Chart ?? SiblingChart(full);
+        byte[]? chart = null;
+        string? chartError = null;
+        if (chartFile is not null)
+        {
+            try
+            {
+                chart = ChartFile.Read(chartFile);
+                if (chart.Length > 4 && chart[0] == 'M' && chart[1] == 'T' && chart[2] == 'h' && chart[3] == 'd')
+                {
+                    chart = CryptoHelper.EnCryptContentFile(chart, GlobalKey.Current);
+                }
+            }
+            catch (InvalidDataException e)
+            {
+                chartError = e.Message;
+                chart = null;
+            }
+        }
+        var song = new Item(full, Path.GetFileNameWithoutExtension(file), 120f, 0f, 0, "OPEN", 1)
+        {
+            midi = chart is null ? 0 : 1,
+            theme = o.Theme > 0 ? o.Theme : 1,
+            mp3LocalPath = full,
+        };
+        return (song, chart, chartError);
+    }
+
+    static string? SiblingChart(string mp3)
+    {
+        var bin = PackagedContent.ChartName(mp3);
+        return bin != mp3 && File.Exists(bin) ? bin : null;
+    }
+
+    /// <summary>One frame: input into the kernel, then the step.</summary>
+    public void Step(float dt, Vector2 screen, bool pointerHeld, Vector2 pointer, bool back)
+    {
+        var input = Kernel.Input;
+        input.SetScreenSize(screen.X, screen.Y);
+        input.SetPointer(pointerHeld, pointer);
+        if (back)
+        {
+            input.PressBack();
+        }
+        Kernel.Step(dt);
+        HookLandings();
     }
 
     void HookLandings()
@@ -285,10 +211,7 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         landingLog?.Dispose();
-        effects.Destroy();
-        preview.Dispose();
+        Root.Dispose();
         previewFetch.Dispose();
-        native?.Dispose();
-        (backend as IDisposable)?.Dispose();
     }
 }

@@ -20,6 +20,14 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
             return;
         }
         instance = (T)this;
+        var self = (T)this;
+        Kernel.Instances.OnDispose(() =>
+        {
+            if (instance == self)
+            {
+                instance = null;
+            }
+        });
         if (SurvivesSceneChanges)
         {
             DontDestroyOnLoad(GameObject);

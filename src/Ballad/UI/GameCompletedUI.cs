@@ -84,6 +84,9 @@ public sealed class GameCompletedUI : Screen
 
     static ProgressStore? Store => CoreData.instance?.progress;
 
+    /// <summary>After the stars, songs they unlock are offered in the new-song popup (the screenshot hook turns it off).</summary>
+    public bool offerUnlocks = true;
+
     string L(string key) => services.Localize(key);
 
     protected override void Build(Panel root)
@@ -324,7 +327,7 @@ public sealed class GameCompletedUI : Screen
             SoundManager.instance?.PlayStar();
             shakeLeft = ShakeSeconds;
         }
-        if (Store is { } store && store.GetUnlockStarSongs(false).Count > 0)
+        if (offerUnlocks && Store is { } store && store.GetUnlockStarSongs(false).Count > 0)
         {
             yield return new WaitForSeconds(StarStep);
             OpenUnlockNew();

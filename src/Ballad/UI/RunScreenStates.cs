@@ -49,6 +49,8 @@ public static class RunScreenStates
                 gc.GameStop(true);
                 if (ui.gameover?.GetComponent<GameCompletedUI>() is { } result)
                 {
+                    // The result itself is what these show, not the songs a first completion unlocks.
+                    result.offerUnlocks = false;
                     if (state == "unlock-new")
                     {
                         result.OpenUnlockNew().itemList = [.. revealed];

@@ -96,7 +96,7 @@ public sealed class GameRunTests(VirtualDisplay display)
         File.Copy(Path.Combine(Path.GetDirectoryName(DesktopProcess.HostDll)!, "assets", "songs", "can_can.mp3"), mp3);
         var landings = Path.Combine(dir, "landings.txt");
 
-        var (_, data) = Play(display, "song", ["--song", mp3, "--log-landings", landings, "--no-audio"], 300);
+        var (_, data) = Play(display, "song", ["--song", mp3, "--log-landings", landings, "--no-audio"], 540);
 
         var log = File.ReadAllText(Path.Combine(data, "ballad.log"));
         Assert.Contains("chart none: beat grid", log);

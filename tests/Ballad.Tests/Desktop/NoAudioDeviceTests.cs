@@ -13,7 +13,8 @@ public sealed class NoAudioDeviceTests(VirtualDisplay display)
         var landings = Path.Combine(data, "landings.txt");
         // No PulseAudio server to reach and no ALSA configuration: no output device at all.
         var run = DesktopProcess.Run(
-            ["--autoplay", "--frames", "300", "--data-dir", data, "--log-landings", landings],
+            // The loading screen holds the first 3 s.
+            ["--autoplay", "--frames", "540", "--data-dir", data, "--log-landings", landings],
             display.Display, TimeSpan.FromSeconds(120),
             new Dictionary<string, string> { ["PULSE_SERVER"] = "unix:" + Path.Combine(data, "no-such-socket"), ["ALSA_CONFIG_PATH"] = Path.Combine(data, "no-alsa.conf") });
 

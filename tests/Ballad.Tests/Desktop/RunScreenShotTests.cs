@@ -24,8 +24,12 @@ public sealed class RunScreenShotTests(VirtualDisplay display)
         ["white"] = White,
     };
 
+    /// <summary>Frames of the start before the run: the loading screen's 3 s and the fades, at 60 fps at most.</summary>
+    const int StartFrames = 240;
+
     static (string Png, string Data, DesktopProcess.Result Run) Show(VirtualDisplay display, string state, int frames, IDictionary<string, string>? env = null)
     {
+        frames += StartFrames;
         var data = DesktopProcess.TempDir("show-" + state);
         var shot = Path.Combine(Artifacts.ScreenshotFolder, $"screen-{state}.png");
         File.Delete(shot);

@@ -21,7 +21,7 @@ public sealed class SongLoadRefusalTests(VirtualDisplay display) : IDisposable
     }
 
     DesktopProcess.Result Play(params string[] args) =>
-        DesktopProcess.Run([.. args, "--frames", "20", "--no-audio", "--data-dir", Path.Combine(dir, "data")], display.Display, TimeSpan.FromSeconds(90));
+        DesktopProcess.Run([.. args, "--frames", "90", "--no-audio", "--data-dir", Path.Combine(dir, "data")], display.Display, TimeSpan.FromSeconds(90));
 
     [Theory]
     [InlineData("--song", "folder", "is a folder")]

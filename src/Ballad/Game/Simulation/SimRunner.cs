@@ -260,33 +260,36 @@ public static class SimRunner
     public static List<SimResult> RunAll(SimOptions o, Action<Kernel>? everyFrame = null)
     {
         ResetStatics();
+        // A beat grid spans the song; a chart's song ends a little after its last note.
+        HeadlessMusicBackend? backend = null;
+        var root = GameRoot.Start(HostServices.Headless(o.seed) with
+        {
+            // A beat grid spans the song (also the grid a chart without a usable note list falls back
+            // to); a chart's song ends a little after its last note.
+            MusicBackend = clock => backend = new HeadlessMusicBackend(clock, o.length, o.startLatency, o.positionJitter, o.seed),
+            ScreenWidth = ScreenWidth,
+            ScreenHeight = ScreenHeight,
+        }, new StartOptions { LoadingScreen = false, GameScreens = false, Scenery = false });
+        var kernel = root.Kernel;
+        var music = backend!;
         RemoteCfg.Enable_Endless = o.endless;
-        var kernel = new Kernel(new InMemoryPreferenceStore(), o.seed);
-        kernel.Input.SetScreenSize(ScreenWidth, ScreenHeight);
         var auto = o.steer == "auto";
         PlaySettings.isAutoPlay = () => auto;
 
         var bpm = o.chart is null ? o.bpm : ChartTempo(o.chart);
         var song = new Item("sim.mp3", "sim", bpm, 0f, 0, "OPEN", 1) { midi = o.chart is null ? 0 : 1 };
 
-        var host = new GameObject("Init", kernel.Scenes.ActiveScene);
-        var sdk = host.AddComponent<SuperpoweredSDK>();
-        // A beat grid spans the song (also the grid a chart without a usable note list falls back
-        // to); a chart's song ends a little after its last note.
-        var backend = new HeadlessMusicBackend(() => kernel.Time.UnscaledTime, o.length,
-            o.startLatency, o.positionJitter, o.seed);
-        sdk.backend = backend;
+        var sdk = root.Player;
         sdk.LoadMusic(song.path!, false, false);
         sdk.UpdateMusicLength();
-        var notes = LoadNotes(o, song, host, sdk);
+        var notes = LoadNotes(o, song, root.Notes);
         if (o.chart is not null && notes.noteCount > 0 && !notes.isBpm)
         {
-            backend.SongLength = notes.noteDatas[^1].timeAppear + 2f;
+            music.SongLength = notes.noteDatas[^1].timeAppear + 2f;
             sdk.LoadMusic(song.path!, false, false);
             sdk.UpdateMusicLength();
         }
 
-        GameScene.Register(kernel);
         kernel.Scenes.LoadScene(GameScene.SceneName(1));
 
         var runs = new List<SimResult>();
@@ -370,7 +373,7 @@ public static class SimRunner
                     }
                     lastNote = block.noteId;
                     var expected = nm.noteDatas[block.noteId].timeAppear + RemoteCfg.FixLatency;
-                    result.landingErrors.Add(backend.ProjectedPositionAt(at) - expected);
+                    result.landingErrors.Add(music.ProjectedPositionAt(at) - expected);
                 };
             }
             var gc = GameController.c;
@@ -441,10 +444,8 @@ public static class SimRunner
     /// The note list through the game's own preparation: a chart file (plain MIDI or the stored,
     /// encrypted form) or, without one, the beat grid over the song's length.
     /// </summary>
-    static NotesManager LoadNotes(SimOptions o, Item song, GameObject host, SuperpoweredSDK sdk)
+    static NotesManager LoadNotes(SimOptions o, Item song, NotesManager nm)
     {
-        var nm = host.AddComponent<NotesManager>();
-        NotesManager.songPlayer = sdk;
         if (o.chart is null)
         {
             nm.LoadNoteData(song, false, null);
@@ -516,6 +517,8 @@ public static class SimRunner
     /// <summary>Clears the process-wide state a previous run may have left.</summary>
     public static void ResetStatics()
     {
+        // The last run's world ends here, not at its end: callers look at it after the run.
+        GameRoot.EndCurrent();
         RemoteCfg.ResetToDefaults();
         PlaySettings.Reset();
         SuperpoweredSDK.ResetInstance();

@@ -1,0 +1,285 @@
+using Ballad.Audio;
+using Ballad.Chart;
+using Ballad.Content;
+using Ballad.Content.Service;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
+using Ballad.Effects;
+using Ballad.Engine;
+using Ballad.Game;
+using Ballad.Game.Track;
+using Ballad.Locale;
+using Ballad.Platform;
+using Ballad.Services;
+using Ballad.Social;
+using Ballad.UI;
+
+namespace Ballad;
+
+/// <summary>How a process starts the game.</summary>
+public sealed record StartOptions
+{
+    /// <summary>
+    /// The start-up scene's loading screen runs (the window): the tuning is fetched and the
+    /// loading screen opens the first run or the home scene. Off for headless runs: loading ends
+    /// at once with the cached values and the caller opens the scene it wants.
+    /// </summary>
+    public bool LoadingScreen { get; init; } = true;
+
+    /// <summary>A song to play at once (the command line's), as a device song, with its chart.</summary>
+    public Item? Song { get; init; }
+    public byte[]? Chart { get; init; }
+
+    /// <summary>Why the command line's chart cannot be read; the song then fails to prepare.</summary>
+    public string? ChartError { get; init; }
+
+    /// <summary>The native back-end plays the music (true), the engine one (false), or the stored setting decides (null).</summary>
+    public bool? NativeMusic { get; init; }
+
+    /// <summary>Auto-play for this process (not stored).</summary>
+    public bool AutoPlay { get; init; }
+
+    /// <summary>The game scene gets its screens (top bar, level panel, pause, run end); the simulator runs without.</summary>
+    public bool GameScreens { get; init; } = true;
+
+    /// <summary>The game scenes get their decorative scenery (the simulator runs without).</summary>
+    public bool Scenery { get; init; } = true;
+
+    /// <summary>Address of the remote configuration; null for none.</summary>
+    public string? RemoteConfigUrl { get; init; }
+}
+
+/// <summary>
+/// The composition root. Builds the kernel and, in the start-up scene "Init", every process-wide
+/// instance from the host's services: tuning, progress and settings, localization, song catalog,
+/// song player, sounds, notes, scene fader, back key, service clients. Registers the home scene
+/// and the game scenes. The window, the simulator, the test worlds and the benches all start
+/// here; disposing the root disposes the kernel, which forgets every current instance.
+/// </summary>
+public sealed class GameRoot : IDisposable
+{
+    public const string InitScene = "Init";
+
+    readonly List<IDisposable> owned = [];
+
+    public Kernel Kernel { get; }
+    public HostServices Host { get; }
+    public StartOptions Options { get; }
+
+    public RemoteCfg Tuning { get; private set; } = null!;
+    public LocalizationManager Texts { get; private set; } = null!;
+    public CoreData Progress { get; private set; } = null!;
+    public Configuration Settings { get; private set; } = null!;
+    public RemoteFilesData Catalog { get; private set; } = null!;
+    public CatalogLinks Songs { get; private set; } = null!;
+    public SuperpoweredSDK Player { get; private set; } = null!;
+    public IMusicBackend Music { get; private set; } = null!;
+    public AudioPlayer Effects { get; private set; } = null!;
+    public SoundManager Sounds { get; private set; } = null!;
+    public NotesManager Notes { get; private set; } = null!;
+    public SceneFader Fader { get; private set; } = null!;
+    public LoadingScript? Loading { get; private set; }
+    public IRewardedVideo Videos { get; } = new NoAdNetwork();
+    public ILeaderboardRank Ranks { get; } = new NoLeaderboard();
+    public IAnalytics Analytics { get; } = new LogAnalytics();
+    public AchievementBook Achievements { get; private set; } = null!;
+
+    /// <summary>What the run screens reach outside the game scene.</summary>
+    public RunScreenServices RunScreens => new()
+    {
+        Navigation = new FaderNavigation(Kernel),
+        Catalog = Songs,
+        Achievements = Achievements,
+        Video = Videos,
+        Rank = Ranks,
+        Share = Host.Share,
+    };
+
+    GameRoot(HostServices host, StartOptions options)
+    {
+        Host = host;
+        Options = options;
+        // Grouped writes (a reward and its claim mark) land together through the journal.
+        Kernel = new Kernel(new AtomicPreferenceStore(host.Prefs), host.Seed);
+        Kernel.Input.SetScreenSize(host.ScreenWidth, host.ScreenHeight);
+        Kernel.Instances.Set(this);
+        Kernel.Scenes.Register(InitScene, BuildInit);
+        Kernel.Scenes.Register(Util.HomeSceneName, BuildHome);
+        GameScene.Register(Kernel, options.Scenery ? (scene, theme) => SceneryBuilder.Decorate(scene, theme) : null);
+        if (options.GameScreens)
+        {
+            Kernel.Scenes.SceneLoaded += scene => UI.GameScreens.Attach(scene, RunScreens);
+        }
+    }
+
+    /// <summary>The game this process runs; one at a time, a new start ends the one before.</summary>
+    public static GameRoot? Current { get; private set; }
+
+    /// <summary>Ends the current game: its kernel is disposed and every current instance forgotten.</summary>
+    public static void EndCurrent() => Current?.Dispose();
+
+    /// <summary>Builds the kernel and opens "Init" (its instances exist when this returns).</summary>
+    public static GameRoot Start(HostServices host, StartOptions? options = null)
+    {
+        EndCurrent();
+        var root = new GameRoot(host, options ?? new StartOptions());
+        Current = root;
+        root.Kernel.Scenes.LoadSceneNow(InitScene);
+        if (!root.Options.LoadingScreen)
+        {
+            root.Tuning.EndLoad(false);
+        }
+        return root;
+    }
+
+    /// <summary>The root of a kernel started here, or null.</summary>
+    public static GameRoot? Of(Kernel kernel) => kernel.Instances.Get<GameRoot>();
+
+    void BuildInit(Scene scene)
+    {
+        var host = Host;
+        var prefs = Kernel.Prefs;
+        var paths = host.Paths;
+        var http = host.Http is null ? FileDownloader.CreateClient() : new HttpClient(host.Http, disposeHandler: false);
+        owned.Add(http);
+
+        var managers = scene.CreateObject("Managers");
+        Texts = new LocalizationManager(() => LocalizationTable.Read(paths.Asset(LocalizationManager.TableFile)), new StoredLanguage(prefs));
+
+        var catalogServices = CatalogServices.ForFolders(paths, prefs, http) with
+        {
+            ShowMessage = msg => Util.ShowMessage(Kernel, msg, 0, true),
+            LoadLocalization = csv => Texts.GetDictionary(csv, ""),
+            ForgetMusic = path => Player?.RemoveMusic(path),
+            EnableContentTool = () => Configuration.instance?.enableContentTool ?? false,
+            CurrentSong = () => CoreData.instance is null ? null : CoreData.GetCurrentSong(),
+        };
+        Catalog = new RemoteFilesData(catalogServices);
+        Songs = new CatalogLinks(Catalog);
+
+        var atomic = (AtomicPreferenceStore)prefs;
+        var achievements = Achievements = new AchievementBook(atomic, Songs, BallSkins.Count);
+        var progress = new ProgressStore(prefs, Songs, achievements, Analytics);
+        // The content service client runs in the window; headless runs have none.
+        InHouseTolvaHelper? tolva = null;
+        IContentService contentStart = new UnconfiguredContentService();
+        if (Options.LoadingScreen)
+        {
+            tolva = new InHouseTolvaHelper(TolvaServices.FromSettings(DeploymentSettings.Load(paths.DataFolder), http, paths, prefs));
+            contentStart = new ContentServiceStart(tolva);
+            Catalog.contentService = tolva;
+        }
+        var settings = new SettingsStore(prefs, progress, Analytics, new StoredReminders(prefs, host.Clock), Texts,
+            contentStart, host.FrameRate, host.Clock);
+        var context = new ProgressTuningContext(settings, progress, showMessage: msg => Util.ShowMessage(Kernel, msg, 0, true));
+        var remote = Options.RemoteConfigUrl is { } url ? new RemoteConfigService(url, http) : null;
+
+        // The tuning record first: every later part reads its cached values as it wakes.
+        Tuning = managers.AddComponent(new RemoteCfg(remote, catalog: Catalog, context: context));
+        managers.AddComponent(Texts);
+        Progress = managers.AddComponent(new CoreData(progress));
+        Settings = managers.AddComponent(new Configuration(settings));
+        if (Options.AutoPlay)
+        {
+            Settings.isAutoPlay = true;
+        }
+        managers.AddComponent(Catalog);
+        if (tolva is not null)
+        {
+            managers.AddComponent(tolva);
+            owned.Add(tolva);
+        }
+
+        Music = host.MusicBackend(() => Kernel.Time.UnscaledTime);
+        if (Music is IDisposable m)
+        {
+            owned.Add(m);
+        }
+        Player = managers.AddComponent<SuperpoweredSDK>();
+        Player.backend = Music;
+        Player.nativeBackend = host.NativeMusic;
+        Player.nativeMissing = host.NativeMissing;
+        Player.beatTracker = host.BeatTracker;
+        if (host.NativeMusic is IDisposable native)
+        {
+            owned.Add(native);
+        }
+        if (Options.NativeMusic is { } wanted)
+        {
+            Player.isSuperpowered = () => wanted;
+        }
+        NotesManager.songPlayer = Player;
+        // The track plays the song whose notes are loaded: a catalog song is also the stored
+        // current one, a song from outside the catalog is only this.
+        TrackLinks.currentSong = () => NotesManager.instance?.song ?? (CoreData.instance is null ? null : CoreData.GetCurrentSong());
+
+        Effects = new AudioPlayer(host.SoundPool, Path.Combine(paths.AssetsFolder, PackagedContent.SoundsFolder));
+        AudioPlayer.instance = Effects;
+        Kernel.Instances.OnDispose(() =>
+        {
+            Effects.Destroy();
+            if (AudioPlayer.instance == Effects)
+            {
+                AudioPlayer.instance = null;
+            }
+        });
+        Sounds = managers.AddComponent<SoundManager>();
+        Sounds.player = Effects;
+
+        Notes = managers.AddComponent<NotesManager>();
+        Notes.persistentDataPath = paths.DataFolder;
+
+        Fader = managers.AddComponent<SceneFader>();
+        Fader.catalog = Songs;
+        Fader.sceneExists = Kernel.Scenes.IsRegistered;
+        managers.AddComponent<BackKey>();
+        Videos.Init();
+
+        if (Options.LoadingScreen)
+        {
+            Loading = scene.CreateObject("Loading").AddComponent<LoadingScript>();
+            Loading.catalogReady = () => Songs.IsReady;
+            Loading.startSong = Options.Song;
+            Loading.startChart = Options.Chart;
+            Loading.startChartError = Options.ChartError;
+            Tuning.BeginLoad();
+        }
+    }
+
+    void BuildHome(Scene scene)
+    {
+        var home = scene.CreateObject("HomeManager");
+        home.SetActive(false);
+        var screen = home.AddComponent<PlaceholderHome>();
+        screen.songs = () => Songs.SongList.Values.Where(s => s.enumType != SONGTYPE.HIDDEN);
+        home.SetActive(true);
+    }
+
+    /// <summary>The settings start the content service through this when the tuning turns it on.</summary>
+    sealed class ContentServiceStart(InHouseTolvaHelper client) : IContentService
+    {
+        public void Initialize(Action<string> onFail, Action<string> onSuccess) =>
+            client.Initialize(onFail, config => onSuccess(config.url_api));
+    }
+
+    /// <summary>Owns a host resource that goes when the game does.</summary>
+    public T Own<T>(T disposable) where T : IDisposable
+    {
+        owned.Add(disposable);
+        return disposable;
+    }
+
+    public void Dispose()
+    {
+        if (Current == this)
+        {
+            Current = null;
+        }
+        Kernel.Dispose();
+        foreach (var d in Enumerable.Reverse(owned))
+        {
+            d.Dispose();
+        }
+        owned.Clear();
+    }
+}

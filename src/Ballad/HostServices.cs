@@ -1,0 +1,59 @@
+using Ballad.Audio;
+using Ballad.Core.Progress;
+using Ballad.Platform;
+
+namespace Ballad;
+
+/// <summary>
+/// What the host hands the game at start: its folders and preference store, the music back-end
+/// factory, the sound pool, frame-rate control, the file dialog, the HTTP handler and the clock.
+/// A headless host (tests, the simulator, benches) leaves the defaults: the virtual song, no
+/// sounds, no pacing, no dialog, the shared HTTP stack, the system clock.
+/// </summary>
+public sealed record HostServices(DataPaths Paths, IPreferenceStore Prefs)
+{
+    /// <summary>Makes the music back-end, given the real-time clock it may run on.</summary>
+    public Func<Func<double>, IMusicBackend> MusicBackend { get; init; } = clock => new HeadlessMusicBackend(clock, 240f);
+
+    public ISoundPool? SoundPool { get; init; }
+
+    /// <summary>The native music back-end when this machine has one, and why not otherwise.</summary>
+    public IMusicBackend? NativeMusic { get; init; }
+    public string NativeMissing { get; init; } = "no native player here";
+
+    /// <summary>The beat tracker of song imports; null for the fixed fallback tempo.</summary>
+    public IBeatTracker? BeatTracker { get; init; }
+
+    /// <summary>The host's share (a picture of the window, the clipboard); null where there is none.</summary>
+    public UI.IShareTarget? Share { get; init; }
+
+    public IFrameRateControl FrameRate { get; init; } = new NoFramePacing();
+
+    public IFilePicker FilePicker { get; init; } = new NoFilePicker();
+
+    /// <summary>The HTTP stack for the remote configuration and downloads; null for the default one.</summary>
+    public HttpMessageHandler? Http { get; init; }
+
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Seed of the game's random numbers.</summary>
+    public int Seed { get; init; }
+
+    /// <summary>Screen size the input starts with (the window reports its own every frame).</summary>
+    public float ScreenWidth { get; init; } = 540f;
+    public float ScreenHeight { get; init; } = 960f;
+
+    /// <summary>
+    /// A headless host: an in-memory store, the packaged assets beside the program, and a data
+    /// folder of its own under the temporary folder that is only made if something is saved.
+    /// </summary>
+    public static HostServices Headless(int seed = 0, IPreferenceStore? prefs = null) =>
+        new(new DataPaths(Path.Combine(Path.GetTempPath(), "ballad-headless-" + Environment.ProcessId), Path.Combine(AppContext.BaseDirectory, "assets")),
+            prefs ?? new InMemoryPreferenceStore())
+        { Seed = seed };
+
+    sealed class NoFramePacing : IFrameRateControl
+    {
+        public void SetFrameRate(int targetFrameRate, bool vSync) { }
+    }
+}

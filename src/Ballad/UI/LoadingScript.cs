@@ -1,0 +1,81 @@
+using Ballad.Content;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
+using Ballad.Engine;
+
+namespace Ballad.UI;
+
+/// <summary>
+/// The start-up scene's loading screen: waits until the tuning and the song catalog are ready,
+/// then opens the home scene without a fade-in, or on the very first start goes straight into a
+/// run of the current song. A song handed in on the command line plays instead of either.
+/// </summary>
+public sealed class LoadingScript : Component
+{
+    public bool moved;
+    public float cacheAdTime;
+    public float loadingTime = 3f;
+    public double startWaitTime;
+
+    /// <summary>A song to play at once instead of the home screen (the command line's), with its chart.</summary>
+    public Item? startSong;
+    public byte[]? startChart;
+    public string? startChartError;
+
+    /// <summary>The catalog's readiness; set by the composition root.</summary>
+    public Func<bool> catalogReady = () => true;
+
+    protected override void Start()
+    {
+        Log.Info("location: LOADING_GAME");
+        startWaitTime = Time.UnscaledTime;
+        if (Configuration.instance is { } cfg && Configuration.IntroIsOn())
+        {
+            cfg.showFacebookLogin = false;
+            cfg.showDailyGift = false;
+            cfg.isTutorial = true;
+        }
+    }
+
+    protected internal override void Update()
+    {
+        var cfg = Configuration.instance;
+        if (cfg is null || cfg.gameloaded)
+        {
+            return;
+        }
+        var waited = Time.UnscaledTime - startWaitTime;
+        // A song asked for on the command line plays as soon as loading is done, without the splash time.
+        if ((waited > loadingTime || startSong is not null) && catalogReady() && !moved)
+        {
+            var first = Configuration.IntroIsOn();
+            if (startSong is not null)
+            {
+                moved = true;
+                cfg.GameLoaded(first);
+                Util.GoToGamePlay(startSong, startChart, startChartError);
+            }
+            else if (first)
+            {
+                moved = true;
+                var id = CoreData.GetCurrentSong()?.path;
+                cfg.GameLoaded(true);
+                Util.GoToGamePlay(id);
+            }
+            else
+            {
+                cfg.GameLoaded(false);
+                if (SceneFader.instance is { } fader)
+                {
+                    fader.allowFadeIn = false;
+                }
+                Kernel.Scenes.LoadScene(Util.HomeScene());
+            }
+        }
+        else if (waited > RemoteCfg.LoadingTimeLimit.TotalSeconds)
+        {
+            // The fetch had its time: loading ends with the values at hand.
+            RemoteCfg.instance?.EndLoad(false);
+        }
+    }
+}

@@ -1,0 +1,164 @@
+using System.Text.RegularExpressions;
+
+namespace Ballad.Tests;
+
+/// <summary>
+/// Which folders of the game may use which. A folder uses another when its code names a type
+/// declared there (namespaces nest, so using directives alone would miss a child naming its
+/// parent's types). The host uses the game, never the reverse; Engine and Platform use nothing
+/// above them; the widgets know only the engine; subsystems do not reach up into the game scene,
+/// the screens or the composition root.
+/// </summary>
+public sealed partial class DependencyRuleTests
+{
+    static readonly string[] Base = ["Engine", "Engine/Looks", "Platform"];
+    static readonly string[] Subsystems = ["Audio", "Chart", "Content", "Content/Events", "Content/Service", "Core/Progress", "Core/Tuning", "Locale"];
+    static readonly string[] Scene = ["Game", "Game/Track"];
+    static readonly string[] Layers = [.. Base, .. Subsystems, "Services", "Social", .. Scene, "UI/Widgets"];
+
+    /// <summary>Folder to the folders it may use ("" is the composition root, which may use all).</summary>
+    static readonly Dictionary<string, string[]> Allowed = new(Subsystems.Select(f => KeyValuePair.Create(f, (string[])[.. Base, .. Subsystems, "UI/Widgets"])))
+    {
+        ["Engine"] = Base,
+        ["Engine/Looks"] = Base,
+        ["Platform"] = Base,
+        ["UI/Widgets"] = Base,
+        ["Services"] = [.. Base, .. Subsystems],
+        ["Social"] = [.. Base, .. Subsystems],
+        ["Game"] = [.. Base, .. Subsystems, .. Scene, "UI/Widgets"],
+        ["Game/Track"] = [.. Base, .. Subsystems, .. Scene],
+        ["Game/Simulation"] = [.. Layers, "UI", ""],
+        ["UI"] = [.. Layers],
+        ["Effects"] = [.. Base, .. Subsystems, .. Scene, "UI/Widgets"],
+    };
+
+    /// <summary>Arrows that break the rule today and are to go; a new one fails the test.</summary>
+    static readonly HashSet<(string From, string To)> Known =
+    [
+        // Progress reads the ball list of the game scene.
+        ("Core/Progress", "Game"),
+        // A look names the track's diamond pickup.
+        ("Engine/Looks", "Game/Track"),
+    ];
+
+    static string SourceFolder(string project)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Ballad.sln")))
+            {
+                return Path.Combine(dir.FullName, "src", project);
+            }
+        }
+        throw new DirectoryNotFoundException("no Ballad.sln above " + AppContext.BaseDirectory);
+    }
+
+    static IEnumerable<string> Sources(string folder) =>
+        Directory.EnumerateFiles(folder, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"));
+
+    /// <summary>Code without comments and the insides of string and character literals.</summary>
+    static string Code(string text)
+    {
+        text = BlockComment().Replace(text, "");
+        text = LineComment().Replace(text, "");
+        text = VerbatimString().Replace(text, "\"\"");
+        text = PlainString().Replace(text, "\"\"");
+        return CharLiteral().Replace(text, "''");
+    }
+
+    /// <summary>Every arrow between folders of the game with the type names that make it.</summary>
+    public static Dictionary<(string From, string To), SortedSet<string>> Arrows()
+    {
+        var root = SourceFolder("Ballad");
+        var files = Sources(root).ToDictionary(f => f, f => Path.GetRelativePath(root, Path.GetDirectoryName(f)!).Replace(Path.DirectorySeparatorChar, '/') is var r && r == "." ? "" : r);
+        var code = files.Keys.ToDictionary(f => f, f => Code(File.ReadAllText(f)));
+        var owners = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        foreach (var (file, folder) in files)
+        {
+            foreach (Match m in TopLevelType().Matches(code[file]))
+            {
+                var name = m.Groups["name"].Value;
+                if (!owners.TryGetValue(name, out var set))
+                {
+                    owners[name] = set = [];
+                }
+                set.Add(folder);
+            }
+        }
+        var arrows = new Dictionary<(string, string), SortedSet<string>>();
+        foreach (var (file, folder) in files)
+        {
+            foreach (Match m in TypeName().Matches(code[file]))
+            {
+                if (owners.TryGetValue(m.Value, out var set) && set.Count == 1 && set.First() is var to && to != folder)
+                {
+                    if (!arrows.TryGetValue((folder, to), out var names))
+                    {
+                        arrows[(folder, to)] = names = new SortedSet<string>(StringComparer.Ordinal);
+                    }
+                    names.Add(m.Value);
+                }
+            }
+        }
+        return arrows;
+    }
+
+    [Fact]
+    public void Every_folder_uses_only_the_folders_below_it()
+    {
+        var arrows = Arrows();
+        Assert.NotEmpty(arrows);
+        var broken = arrows
+            .Where(a => a.Key.From != "" && !Known.Contains(a.Key))
+            .Where(a => !Allowed.TryGetValue(a.Key.From, out var ok) || !ok.Contains(a.Key.To))
+            .Select(a => $"{Show(a.Key.From)} -> {Show(a.Key.To)} ({string.Join(", ", a.Value.Take(5))})")
+            .ToList();
+        Assert.True(broken.Count == 0, "arrows against the folder rule:\n" + string.Join("\n", broken));
+    }
+
+    [Fact]
+    public void The_rule_knows_every_folder_and_its_known_breaks_still_exist()
+    {
+        var root = SourceFolder("Ballad");
+        var folders = Sources(root).Select(f => Path.GetRelativePath(root, Path.GetDirectoryName(f)!).Replace(Path.DirectorySeparatorChar, '/'))
+            .Where(f => f != ".").Distinct().ToList();
+        Assert.All(folders, f => Assert.True(Allowed.ContainsKey(f), $"folder {f} has no rule"));
+        // A break that was mended leaves the list, so it cannot come back unnoticed.
+        var arrows = Arrows();
+        Assert.All(Known, k => Assert.True(arrows.ContainsKey(k), $"{k.From} -> {k.To} no longer exists: remove it from the known breaks"));
+    }
+
+    [Fact]
+    public void The_game_never_uses_the_host()
+    {
+        var uses = Sources(SourceFolder("Ballad")).Where(f => File.ReadAllText(f).Contains("Ballad.Desktop", StringComparison.Ordinal)).ToList();
+        Assert.Empty(uses);
+    }
+
+    static string Show(string folder) => folder == "" ? "(root)" : folder;
+
+    [GeneratedRegex(@"/\*.*?\*/", RegexOptions.Singleline)]
+    private static partial Regex BlockComment();
+
+    [GeneratedRegex(@"//[^\n]*")]
+    private static partial Regex LineComment();
+
+    [GeneratedRegex("@\"(?:\"\"|[^\"])*\"")]
+    private static partial Regex VerbatimString();
+
+    [GeneratedRegex("\"(?:\\\\.|[^\"\\\\\\n])*\"")]
+    private static partial Regex PlainString();
+
+    [GeneratedRegex(@"'(?:\\.|[^'\\\n])'")]
+    private static partial Regex CharLiteral();
+
+    // Types declared at the file's top level (file-scoped namespaces: no indentation).
+    [GeneratedRegex(@"^(?:(?:public|internal|sealed|static|abstract|partial|readonly|file|unsafe)\s+)*(?:(?:class|struct|interface|enum|record(?:\s+struct|\s+class)?)\s+(?<name>[A-Z]\w*)|delegate\s+[\w<>\[\]?,. ]+?\s+(?<name>[A-Z]\w*)\s*[<(])", RegexOptions.Multiline)]
+    private static partial Regex TopLevelType();
+
+    // A type name: not reached through a member access, not a method called or declared by that
+    // name, not a member being assigned (enum members, initialisers).
+    [GeneratedRegex(@"(?<![.\w])[A-Z]\w*\b(?!\s*\()(?!\s*=[^=>])|(?<=\bnew\s+)[A-Z]\w*(?=\s*\()")]
+    private static partial Regex TypeName();
+}
