@@ -28,7 +28,8 @@ public sealed partial class DependencyRuleTests
         ["Game"] = [.. Base, .. Subsystems, .. Scene, "UI/Widgets"],
         ["Game/Track"] = [.. Base, .. Subsystems, .. Scene],
         ["Game/Simulation"] = [.. Layers, "UI", ""],
-        ["UI"] = [.. Layers],
+        ["UI"] = [.. Layers, "UI/Home"],
+        ["UI/Home"] = [.. Layers, "UI"],
         ["Effects"] = [.. Base, .. Subsystems, .. Scene, "UI/Widgets"],
     };
 
@@ -158,7 +159,7 @@ public sealed partial class DependencyRuleTests
     private static partial Regex TopLevelType();
 
     // A type name: not reached through a member access, not a method called or declared by that
-    // name, not a member being assigned (enum members, initialisers).
-    [GeneratedRegex(@"(?<![.\w])[A-Z]\w*\b(?!\s*\()(?!\s*=[^=>])|(?<=\bnew\s+)[A-Z]\w*(?=\s*\()")]
+    // name, not a member being assigned (enum members, initialisers) or declared (a property).
+    [GeneratedRegex(@"(?<![.\w])[A-Z]\w*\b(?!\s*\()(?!\s*=[^=])(?!\s*=>)(?!\s*\{)|(?<=\bnew\s+)[A-Z]\w*(?=\s*[({])|(?<=\bBallad(?:\.\w+)*\.)[A-Z]\w*")]
     private static partial Regex TypeName();
 }
