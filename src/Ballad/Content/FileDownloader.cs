@@ -120,9 +120,10 @@ public sealed class FileDownloader
             }
             else
             {
-                if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+                if (response.StatusCode is HttpStatusCode.RequestedRangeNotSatisfiable or HttpStatusCode.PartialContent)
                 {
-                    // What we kept does not fit the file any more: the next attempt starts over.
+                    // What we kept does not fit the file any more (or the server sent another range):
+                    // the next attempt starts over.
                     Discard(part);
                 }
                 return DownloadResult.Failed("HTTP " + status + " " + response.ReasonPhrase, status);

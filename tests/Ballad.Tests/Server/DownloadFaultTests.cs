@@ -151,4 +151,26 @@ public class DownloadFaultTests
         using var response = await http.GetAsync(server.Url(path));
         Assert.False(response.IsSuccessStatusCode, path);
     }
+
+    [Fact]
+    public async Task AKeptPartThatNoLongerFitsIsDroppedAndTheNextAttemptStartsOver()
+    {
+        var (server, proxy, song) = await Start();
+        await using var s = server;
+        using var p = proxy;
+        using var data = new TempFolder();
+        var files = new ContentFiles(data.Path);
+        using var http = new HttpClient();
+        using var head = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, server.Url("/Songs/song.mp3")));
+        var part = files.PartPathOf("song.mp3")!;
+        File.WriteAllBytes(part, new byte[Size + 10]);
+        File.WriteAllText(part + "-etag", head.Headers.ETag!.ToString());
+
+        var first = await Downloader().DownloadAsync(server.Url("/Songs/song.mp3"), files, "song.mp3");
+        Assert.Equal(416, first.Status);
+        Assert.False(File.Exists(part));
+        var second = await Downloader().DownloadAsync(server.Url("/Songs/song.mp3"), files, "song.mp3");
+        Assert.True(second.Ok, second.Error);
+        Assert.Equal(song, files.Read("song.mp3"));
+    }
 }
