@@ -48,7 +48,13 @@ public sealed record ServerOptions(int Port, string ContentFolder, string Databa
                 case "--content": content = Value(); break;
                 case "--db": db = Value(); break;
                 case "--public-url": publicUrl = Value().TrimEnd('/'); break;
-                case "--host": host = Value(); break;
+                case "--host":
+                    host = Value();
+                    if (host != "localhost" && !System.Net.IPAddress.TryParse(host, out _))
+                    {
+                        throw new ArgumentException("bad address: " + host);
+                    }
+                    break;
                 default: throw new ArgumentException("unknown option: " + args[i]);
             }
         }
