@@ -39,6 +39,17 @@ public class SpriteLoaderTests
         Assert.Null(codec.Decode([.. codec.EncodePng(picture).Take(40)]));
     }
 
+    /// <summary>Real time, not a frame count: a loaded machine may take a while to read a file.</summary>
+    static void StepUntil(Kernel kernel, Func<bool> done)
+    {
+        var end = DateTime.UtcNow.AddSeconds(60);
+        while (!done() && DateTime.UtcNow < end)
+        {
+            kernel.Step(0.016f);
+            Thread.Sleep(1);
+        }
+    }
+
     [Fact]
     public void APictureIsDownloadedOnceThenServedFromItsPngCache()
     {
@@ -52,11 +63,7 @@ public class SpriteLoaderTests
         var loader = new SpriteLoader(new InHouseTolvaDownloadFileUtil(new HttpClient(), kernel.MainThread.Post), utilities);
         Sprite? got = null;
         loader.DownloadSprite("cover", new Uri(source).AbsoluteUri, s => got = s);
-        for (var i = 0; i < 600 && got is null; i++)
-        {
-            kernel.Step(0.016f);
-            Thread.Sleep(1);
-        }
+        StepUntil(kernel, () => got is not null);
         Assert.NotNull(got);
         Assert.Equal((5, 0, 20), (got.X, got.Y, got.Side));
         Assert.True(files.Exists("cover.png"));
@@ -65,11 +72,7 @@ public class SpriteLoaderTests
         var again = new SpriteLoader(new InHouseTolvaDownloadFileUtil(new HttpClient(), kernel.MainThread.Post), utilities);
         Sprite? cached = null;
         again.DownloadSprite("cover", new Uri(source).AbsoluteUri, s => cached = s);
-        for (var i = 0; i < 600 && cached is null; i++)
-        {
-            kernel.Step(0.016f);
-            Thread.Sleep(1);
-        }
+        StepUntil(kernel, () => cached is not null);
         Assert.NotNull(cached);
         Assert.Equal(got.Source.Rgba, cached.Source.Rgba);
     }
