@@ -25,8 +25,8 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
     const int HistoryFrames = 1 << 17;
     const int ProduceChunk = 512;
 
-    /// <summary>The device's frame clock may run this much slower than the system's (a sound card's crystal).</summary>
-    const double DriftAllowance = 5e-4;
+    /// <summary>Seconds of device requests the frame clock is taken from.</summary>
+    const double RequestWindow = 1.5;
 
     static NativeMusicBackend? current;
 
@@ -74,6 +74,8 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
     long handed;
     double lastHandedPos;
     double clockOffset = double.NegativeInfinity;
+    // The device's requests of the last window: the earliest of them (the highest offset) is the one on time.
+    readonly LinkedList<(double At, double Offset)> requests = new();
     double lastCall = double.NegativeInfinity;
     long holdUntil;
     double holdAt;
@@ -184,6 +186,7 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
             {
                 handed = 0;
                 clockOffset = double.NegativeInfinity;
+                requests.Clear();
                 lastCall = double.NegativeInfinity;
                 holdUntil = 0;
             }
@@ -525,9 +528,7 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
                     callbackInterval += (now - lastCall - callbackInterval) * 0.05;
                 }
                 var offset = handed - now * streamRate;
-                clockOffset = double.IsNegativeInfinity(clockOffset)
-                    ? offset
-                    : Math.Max(offset, clockOffset - DriftAllowance * (now - lastCall) * streamRate);
+                clockOffset = OnTime(now, offset);
             }
             lastCall = now;
             var pad = 0;
@@ -594,6 +595,25 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
         }
         var early = ringPos[ringStart] - want;
         return early > 1 && speed >= SongStretcher.MinSpeed ? (int)Math.Min(frames, early / speed) : 0;
+    }
+
+    /// <summary>
+    /// The device's frame clock from its requests: a request that comes late (the device's thread
+    /// kept waiting) gives a low offset, one on time the true one, so the highest offset of the
+    /// last second and a half is taken; the window lets a device clock slower than ours show.
+    /// </summary>
+    double OnTime(double now, double offset)
+    {
+        while (requests.Last is { } last && last.Value.Offset <= offset)
+        {
+            requests.RemoveLast();
+        }
+        requests.AddLast((now, offset));
+        while (requests.First is { } first && now - first.Value.At > RequestWindow)
+        {
+            requests.RemoveFirst();
+        }
+        return requests.First!.Value.Offset;
     }
 
     /// <summary>The stretch thread: keeps <see cref="AheadFrames"/> made ahead of the device.</summary>

@@ -51,6 +51,7 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
 
     Routine? fade;
     IMusicBackend? loadedOn;
+    bool playAfterLoad;
     string? named;
 
     /// <summary>The back-end that holds the song (the engine one before any load).</summary>
@@ -114,6 +115,8 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
             loadedOn.Pause();
         }
         loadedOn = next;
+        // The native player starts by itself once loaded when asked to; the engine's source does not.
+        playAfterLoad = isPlayAfterLoad && next is not null && next == nativeBackend;
         next?.Load(path, isLoop);
     }
 
@@ -301,6 +304,11 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
         if (nativeBackend is not null && nativeBackend != backend)
         {
             nativeBackend.Update(Time.UnscaledDeltaTime);
+        }
+        if (playAfterLoad && Current is { IsReady: true } c)
+        {
+            playAfterLoad = false;
+            c.Play();
         }
     }
 }

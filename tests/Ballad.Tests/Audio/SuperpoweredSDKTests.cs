@@ -211,6 +211,22 @@ public sealed class SuperpoweredSDKTests : IDisposable
     }
 
     [Theory]
+    // native back-end, play after load, playing once loaded
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void Only_the_native_back_end_plays_by_itself_after_its_load(bool native, bool playAfterLoad, bool expected)
+    {
+        var other = new HeadlessMusicBackend(() => kernel.Time.UnscaledTime, 120f);
+        sdk.nativeBackend = other;
+        sdk.isSuperpowered = () => native;
+        sdk.LoadMusic("s.mp3", playAfterLoad, false);
+        Frames(2);
+
+        Assert.Equal(expected, sdk.IsPlaying());
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Going_to_the_background_pauses_and_only_the_engine_back_end_comes_back_by_itself(bool native)
