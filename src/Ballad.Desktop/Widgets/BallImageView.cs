@@ -19,11 +19,11 @@ public sealed class BallImageView : IWidgetView
         var rect = context.Px(ball.Rect);
         var r = MathF.Min(rect.Width, rect.Height) / 2f / (1f + skin.GlowSize);
         var c = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
-        var dim = ball.Dimmed ? 0.45f : 1f;
+        var dim = ball.Dimmed ? 0.75f : 1f;
         Color Of(Engine.Color k, float a = 1f)
         {
             var grey = (k.r + k.g + k.b) / 3f;
-            float Mix(float v) => ball.Dimmed ? grey * 0.7f + v * 0.3f : v;
+            float Mix(float v) => ball.Dimmed ? grey * 0.45f + v * 0.55f : v;
             return new Color((int)(Mix(k.r) * 255f * dim + 0.5f), (int)(Mix(k.g) * 255f * dim + 0.5f), (int)(Mix(k.b) * 255f * dim + 0.5f), (int)(k.a * a * alpha * 255f));
         }
         if (ball.Glow > 0f && !ball.Dimmed)

@@ -101,10 +101,10 @@ public sealed class HomeManager : Screen
         var bar = root.Add(new Panel { Name = "TopBar", Color = new UiColor(0, 0, 0, 90) });
         bar.Row(0f, 64f);
         totalStars = HomeUi.Text(bar, "TotalStars", "★ 0", 26f, Anchor.Left, 16f, 0f, 140f, 44f, TextAlignment.Left);
-        diamonds = HomeUi.Text(bar, "Diamonds", "0", 26f, Anchor.Right, -16f, 0f, 150f, 44f, TextAlignment.Right);
-        diamondPlus = HomeUi.Text(bar, "DiamondPlus", "", 22f, Anchor.Right, -170f, 0f, 90f, 40f, TextAlignment.Right);
+        diamonds = HomeUi.Text(bar, "Diamonds", "0", 26f, Anchor.Right, -16f, 0f, 90f, 44f, TextAlignment.Left);
+        diamondPlus = HomeUi.Text(bar, "DiamondPlus", "", 22f, Anchor.Right, -142f, 0f, 80f, 40f, TextAlignment.Right);
         diamondPlus.Color = HomeUi.Gold;
-        HomeUi.Text(bar, "DiamondIcon", "◆", 24f, Anchor.Right, -150f, 0f, 30f, 40f).Color = HomeUi.Accent;
+        HomeUi.Text(bar, "DiamondIcon", "◆", 24f, Anchor.Right, -108f, 0f, 30f, 40f).Color = HomeUi.Accent;
         adminButton = HomeUi.Btn(bar, "AdminButton", "DEV", Anchor.Center, 0f, 0f, 70f, 40f, AdminButton_click, new UiColor(200, 60, 60, 160), 18f);
         adminButton.Visible = false;
     }
@@ -162,6 +162,8 @@ public sealed class HomeManager : Screen
 
     protected override void Start()
     {
+        // The list and the badge show what the player has now (a run may have moved a counter).
+        services.Achievements.UpdateAllStatuses(forceChange: true);
         if (Locale.LocalizationManager.instance is { } texts)
         {
             texts.OnLanguageChange += LanguageHasChanged;
@@ -177,8 +179,9 @@ public sealed class HomeManager : Screen
         {
             GetComponent<GroundMusic>()?.PlayMusic();
         }
-        if ((Configuration.instance?.showDailyGift ?? true) && new DailyGiftRules(Progress.Prefs, services.Clock).GetActiveDay() >= 0)
+        if ((Configuration.instance?.showDailyGift ?? true) && !services.DailyGiftOffered && new DailyGiftRules(Progress.Prefs, services.Clock).GetActiveDay() >= 0)
         {
+            services.DailyGiftOffered = true;
             ShowDailyGift();
         }
         var prompts = new RatePrompts(Progress.Prefs, Progress.Catalog);

@@ -57,6 +57,9 @@ public sealed class HomeServices
     /// <summary>Starts the game over from its first scene (after the developer reset).</summary>
     public Action Restart { get; init; } = () => { };
 
+    /// <summary>The day's gift opened by itself once this process: coming back from a run does not open it again.</summary>
+    public bool DailyGiftOffered { get; set; }
+
     /// <summary>Clicks counted in the credits' version strip since the game started.</summary>
     public int VersionClicks { get; set; }
 

@@ -108,13 +108,16 @@ public class HomeFlowTests
             w.prefs.DeleteKey("dailygift_number");
             w.prefs.DeleteKey("dailygift_date");
         });
+        // The first visit opens the gift by itself; later days the player opens it from its button.
+        Assert.IsType<DailyGift>(ScreenManager.Of(w.kernel).Top);
+        w.kernel.Press("Close");
         var got = new List<int>();
         foreach (var day in new[] { 11, 12, 13 })
         {
             w.clock.UtcNow = new DateTimeOffset(2026, 5, day, 9, 0, 0, TimeSpan.FromHours(2)).ToUniversalTime();
             var before = w.Balance;
             w.Reopen();
-            Assert.IsType<DailyGift>(w.Top<DailyGift>());
+            w.kernel.Press("DailyGiftButton");
             w.kernel.Press("ClaimButton");
             Assert.NotNull(w.kernel.Control("CountDown"));
             got.Add(w.Balance - before);
@@ -127,11 +130,14 @@ public class HomeFlowTests
         w.clock.UtcNow = new DateTimeOffset(2026, 5, 15, 9, 0, 0, TimeSpan.FromHours(2)).ToUniversalTime();
         var balance = w.Balance;
         w.Reopen();
+        w.kernel.Press("DailyGiftButton");
         w.kernel.Press("ClaimButton");
         Assert.Equal(balance + 20, w.Balance);
         w.kernel.Press("Close");
-        w.Reopen();
-        Assert.IsNotType<DailyGift>(ScreenManager.Of(w.kernel).Top);
+        // Claimed today: opening it again offers nothing.
+        w.kernel.Press("DailyGiftButton");
+        Assert.Null(ScreenManager.Of(w.kernel).FindControl("ClaimButton"));
+        Assert.Equal(balance + 20, w.Balance);
     }
 
     [Theory]
