@@ -149,6 +149,23 @@ public sealed class LanguageSelectionTests : IDisposable
     }
 
     [Fact]
+    public void Arrow_keys_walk_the_languages_and_enter_chooses_the_focused_one()
+    {
+        var popup = world.OpenPopup();
+        var screens = ScreenManager.Of(Kernel);
+
+        while (screens.Focused?.Name != "French")
+        {
+            Kernel.Key(NavKey.Down);
+            Assert.NotEqual("Close", screens.Focused?.Name);
+        }
+        Kernel.Key(NavKey.Submit);
+
+        Assert.Equal("French", popup.MarkedLanguage);
+        Assert.Equal("Langue", popup.Get<Label>("Title").Text);
+    }
+
+    [Fact]
     public void Keys_and_the_close_button_work_like_the_pointer()
     {
         var popup = world.OpenPopup();
