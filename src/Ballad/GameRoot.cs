@@ -144,7 +144,8 @@ public sealed class GameRoot : IDisposable
         owned.Add(http);
 
         var managers = scene.CreateObject("Managers");
-        Texts = new LocalizationManager(() => LocalizationTable.Read(paths.Asset(LocalizationManager.TableFile)), new StoredLanguage(prefs));
+        // The catalog's table: a newer downloaded copy, else the packaged one (read at each language choice).
+        Texts = new LocalizationManager(() => Catalog.GetLanguageData(), new StoredLanguage(prefs));
 
         var catalogServices = CatalogServices.ForFolders(paths, prefs, http) with
         {
