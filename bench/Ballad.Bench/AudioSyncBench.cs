@@ -140,14 +140,16 @@ public sealed class AudioSyncBench : IBenchCommand
     static List<Landing> PlayOne(string assets, Item item, double seconds, double pauseAt, double replaySeconds, double fps, string? tracePath, bool heard, string kind)
     {
         SimRunner.ResetStatics();
-        var kernel = new Kernel(new InMemoryPreferenceStore(), 1);
-        kernel.Input.SetScreenSize(SimRunner.ScreenWidth, SimRunner.ScreenHeight);
+        // The game as the window starts it, on the chosen real back-end, without its loading screen.
+        using var root = GameRoot.Start(HostServices.Headless(1) with
+        {
+            MusicBackend = clock => MusicClockBench.Make(kind, clock) ?? throw new InvalidOperationException(kind + " back-end unavailable"),
+            ScreenWidth = SimRunner.ScreenWidth,
+            ScreenHeight = SimRunner.ScreenHeight,
+        }, new StartOptions { LoadingScreen = false, GameScreens = false, Scenery = false });
+        var kernel = root.Kernel;
         PlaySettings.isAutoPlay = () => true;
-        var host = new GameObject("Init", kernel.Scenes.ActiveScene);
-        var sdk = host.AddComponent<SuperpoweredSDK>();
-        var backend = MusicClockBench.Make(kind, () => kernel.Time.UnscaledTime) ?? throw new InvalidOperationException(kind + " back-end unavailable");
-        using var _ = backend as IDisposable;
-        sdk.backend = backend;
+        var sdk = root.Player;
         sdk.LoadMusic(PackagedContent.SongPath(assets, item.path!), false, false);
         var waited = Stopwatch.StartNew();
         while (!sdk.IsReady())
@@ -159,11 +161,9 @@ public sealed class AudioSyncBench : IBenchCommand
             Thread.Sleep(5);
         }
         sdk.UpdateMusicLength();
-        var notes = host.AddComponent<NotesManager>();
-        NotesManager.songPlayer = sdk;
+        var notes = root.Notes;
         item.midi = 1;
         notes.LoadNoteData(item, false, File.ReadAllBytes(PackagedContent.ChartPath(assets, item.path!)));
-        GameScene.Register(kernel);
         kernel.Scenes.LoadScene(GameScene.SceneName(Math.Clamp(item.theme, 1, GameScene.ThemeCount)));
 
         using var trace = tracePath is null ? null : new StreamWriter(tracePath + "." + item.path!.Replace(".mp3", ".txt", StringComparison.Ordinal));
@@ -222,7 +222,7 @@ public sealed class AudioSyncBench : IBenchCommand
                 };
             }
             trace?.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{kernel.Time.UnscaledTime:0.00000} {clock.Elapsed.TotalSeconds:0.00000} {(backend as RaylibMusicBackend)?.RawPosition() ?? double.NaN:0.00000} {sdk.GetPosition():0.00000}"));
+                $"{kernel.Time.UnscaledTime:0.00000} {clock.Elapsed.TotalSeconds:0.00000} {(root.Music as RaylibMusicBackend)?.RawPosition() ?? double.NaN:0.00000} {sdk.GetPosition():0.00000}"));
             var gc = GameController.c;
             var ui = UIController.ui;
             if (gc is not null && ui is not null)
