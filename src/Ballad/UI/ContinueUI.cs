@@ -12,7 +12,7 @@ namespace Ballad.UI;
 /// The continue screen after a fall that may be continued: a count-down, a free continue, a
 /// continue for diamonds, one for a rewarded video, and the skip to the result screen.
 /// </summary>
-public sealed class ContinueUI : Screen
+public sealed class ContinueUI : Screen, IContinueScreen
 {
     public const int DiamondPrice = 50;
 

@@ -123,9 +123,9 @@ public sealed class GameCompletedUI : Screen
         unlockSong = window.Add(new Panel { Name = "Song", Color = RunLook.Glass, CornerRadius = 18f });
         unlockSong.Row(356f, 150f, 28f);
         disk = unlockSong.Add(new Image("Disk", "circle", RunLook.Gold));
-        disk.Place(Anchor.Left, 62f, 0f, 96f, 96f);
+        disk.Place(Anchor.Left, 14f, 0f, 96f, 96f);
         var anim = unlockSong.Add(new Image("Anim", "play", new UiColor(20, 12, 40, 200)));
-        anim.Place(Anchor.Left, 62f, 0f, 34f, 34f);
+        anim.Place(Anchor.Left, 47f, 0f, 30f, 30f);
         recommended = unlockSong.Add(new Panel { Name = "Recommended", Color = new UiColor(255, 90, 120, 230), CornerRadius = 10f });
         recommended.Place(Anchor.TopLeft, 10f, -12f, 130f, 26f);
         recommended.Add(new Label("Text", "", 16f)).Stretch();

@@ -85,10 +85,12 @@ public sealed class MessagePopup : PopupUI
                 }
                 home.CloseTips();
             }
-        }
-        foreach (var c in Screens.Shown.OfType<IContinueScreen>().Where(c => c.IsShown).ToList())
-        {
-            c.Cancel();
+            // Only a function-1 message ends an open continue screen: the no-video notice
+            // closes back onto the continue screen.
+            foreach (var c in Screens.Shown.OfType<IContinueScreen>().Where(c => c.IsShown).ToList())
+            {
+                c.Cancel();
+            }
         }
         base.Close();
     }

@@ -136,6 +136,27 @@ public sealed class ContinueAndPauseTests : IDisposable
     }
 
     [Fact]
+    public void The_no_video_notice_closes_back_onto_the_continue_screen_a_function_one_message_cancels_it()
+    {
+        var w = FallenWorld();
+        w.nav.PopupsIn = w.kernel;
+
+        w.Press("VideoContinue");
+        w.world.Seconds(0.4f);
+        w.Press("Close");
+        w.world.Seconds(0.4f);
+        Assert.True(w.ContinuePanel.ActiveSelf);
+        Assert.False(w.ResultPanel.ActiveSelf);
+
+        Util.ShowMessage(w.kernel, "gone", 1, true);
+        w.world.Seconds(0.4f);
+        w.Press("Close");
+
+        Assert.False(w.ContinuePanel.ActiveSelf);
+        Assert.True(w.ResultPanel.ActiveSelf);
+    }
+
+    [Fact]
     public void A_watched_video_continues_the_run_and_stops_the_count_down()
     {
         var w = FallenWorld();

@@ -28,7 +28,17 @@ sealed class RecordingNavigation : IRunNavigation, IShareTarget, IRewardedVideo
 
     public void GoToGamePlay(string songId) => Calls.Add("play " + songId);
     public void GoHome() => Calls.Add("home");
-    public void ShowMessage(string text, int func, bool showCloseButton) => Messages.Add(text);
+    /// <summary>Set to show the messages as the game does, in message popups of this kernel.</summary>
+    public Kernel? PopupsIn;
+
+    public void ShowMessage(string text, int func, bool showCloseButton)
+    {
+        Messages.Add(text);
+        if (PopupsIn is { } kernel)
+        {
+            Util.ShowMessage(kernel, text, func, showCloseButton);
+        }
+    }
 
     public void CapturePicture(string fileName, Action<string> saved, Action<string> failed)
     {
