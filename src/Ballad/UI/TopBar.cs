@@ -138,6 +138,12 @@ public sealed class TopBar : Screen
         }
     }
 
+    /// <summary>
+    /// The points of a tile and the milestones sit this far left and right of the middle: the
+    /// middle column above the ball is where the coming tiles are.
+    /// </summary>
+    const float PointsSide = 140f;
+
     protected override void Build(Panel root)
     {
         scorePanel = root.Add(new Panel { Name = "ScorePanel", Visible = false });
@@ -145,13 +151,13 @@ public sealed class TopBar : Screen
         score = scorePanel.Add(new Label("Score", "0", 54f) { Outline = true });
         score.Place(Anchor.Top, 0f, 14f, 360f, 66f);
         points = scorePanel.Add(new Label("Points", "", 30f) { Outline = true });
-        points.Place(Anchor.Top, 0f, 100f, 300f, 36f);
+        points.Place(Anchor.Top, -PointsSide, 88f, 170f, 36f);
         pointsWord = scorePanel.Add(new Label("PointsWord", "", 26f) { Outline = true, Color = RunLook.Gold });
-        pointsWord.Place(Anchor.Top, 0f, 134f, 300f, 32f);
+        pointsWord.Place(Anchor.Top, -PointsSide, 122f, 170f, 32f);
         milestoneRing = scorePanel.Add(new Image("MilestoneRing", "circle", RunLook.Gold.WithAlpha(0.35f)));
-        milestoneRing.Place(Anchor.Top, 0f, 184f, 52f, 52f);
+        milestoneRing.Place(Anchor.Top, PointsSide, 80f, 52f, 52f);
         milestone = scorePanel.Add(new Label("Milestone", "", 22f) { Outline = true });
-        milestone.Place(Anchor.Top, 0f, 192f, 200f, 36f);
+        milestone.Place(Anchor.Top, PointsSide, 88f, 150f, 36f);
 
         diamondContainer = root.Add(new Panel { Name = "DiamondContainer", Color = RunLook.Glass, CornerRadius = 18f });
         diamondContainer.Place(Anchor.TopRight, -16f, 16f, 128f, 40f);
@@ -336,6 +342,6 @@ public sealed class TopBar : Screen
         milestone.Alpha = milestoneRing.Alpha = milestoneAlpha;
         var ring = 52f + 60f * (1f - milestoneAlpha);
         milestoneRing.Size = new System.Numerics.Vector2(ring, ring);
-        milestoneRing.Position = new System.Numerics.Vector2(0f, 210f - ring / 2f);
+        milestoneRing.Position = new System.Numerics.Vector2(PointsSide, 106f - ring / 2f);
     }
 }
