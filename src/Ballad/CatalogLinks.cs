@@ -34,7 +34,8 @@ public sealed class CatalogLinks(RemoteFilesData files) : ISongCatalog, IProgres
 
     public string? DownloadError => files.GetError();
 
-    public string LocalPath(string fileName) => files.LocalPath(fileName) ?? fileName;
+    // A name the data folder refuses has no local copy: never fall back to it as a path of its own.
+    public string LocalPath(string fileName) => files.LocalPath(fileName) ?? "";
 
     public void DeleteLocalFile(string fileName) => files.DeleteLocalFile(fileName);
 

@@ -166,7 +166,7 @@ public sealed class GameRoot : IDisposable
         IContentService contentStart = new UnconfiguredContentService();
         if (Options.LoadingScreen)
         {
-            tolva = new InHouseTolvaHelper(TolvaServices.FromSettings(DeploymentSettings.Load(paths.DataFolder), http, paths, prefs));
+            tolva = new InHouseTolvaHelper(TolvaServices.FromSettings(DeploymentSettings.Load(paths.DataFolder), http, paths, prefs, Options.RemoteConfigUrl));
             contentStart = new ContentServiceStart(tolva);
             Catalog.contentService = tolva;
         }

@@ -165,4 +165,29 @@ public class ContentServiceTests
         Assert.Equal((null, SongDataEmpty), provider.ResolveMp3("other"));
         Assert.Equal((null, songIdNull), provider.ResolveMidi("other"));
     }
+
+    [Fact]
+    public void EventRecordsSendTheirMembersInOrderWithTheDeviceBlockLast()
+    {
+        var prefs = new InMemoryPreferenceStore();
+        var sent = new List<string>();
+        using var temp = new TempFolder();
+        using var repository = new Ballad.Content.Events.RequestRepository(temp.Path);
+        var queue = new Ballad.Content.Events.ContentEventQueue(repository, null!, () => "", () => false, a => a());
+        var provider = new InHouseTolva(new InHouseShare(""), queue, null!, null!, prefs, temp.Path) { contentMp3Id = "m1" };
+        provider.SendEventSongFail("s9", 4, "Ad", 50, 1200, 30, 7, "none", "");
+        using var doc = JsonDocument.Parse(repository.Snapshot().Single().Json);
+        Assert.Equal(["event_name", "song_id", "song_name", "level", "unlock", "progress", "score", "playtime", "currency", "challenge", "obstacle", "content_id", "dataRequest"],
+            doc.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["m1"], doc.RootElement.GetProperty("content_id").EnumerateArray().Select(e => e.GetString()));
+        var device = doc.RootElement.GetProperty("dataRequest");
+        Assert.Equal(["version_apk", "version_sdk", "product_id", "product_name", "platform", "device_language", "device_ip", "device_info", "device_advertising_id"],
+            device.EnumerateObject().Select(p => p.Name));
+        // A random install id, kept: never a hardware id or a user name.
+        var id = device.GetProperty("device_advertising_id").GetString()!;
+        Assert.True(Guid.TryParse(id, out _));
+        Assert.Equal(id, prefs.GetString(Ballad.Content.Events.DataRequest.InstallIdKey));
+        Assert.DoesNotContain(Environment.UserName, device.GetRawText());
+        Assert.DoesNotContain(Environment.MachineName, device.GetRawText());
+    }
 }

@@ -1,9 +1,13 @@
+using System.Text.Json.Serialization;
+
 namespace Ballad.Content.Events;
 
 // The content event records, members in the order they are sent. Texts default to empty.
 
 public class EventRecord
 {
+    // First in every record (the serializer would put a base member last).
+    [JsonPropertyOrder(-1)]
     public string event_name = "";
 }
 

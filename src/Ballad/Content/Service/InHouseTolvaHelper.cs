@@ -64,7 +64,8 @@ public sealed class InHouseTolvaHelper : PersistentSingleton<InHouseTolvaHelper>
         requestRepo = services.OpenQueue();
         requestRepo.Initialize();
         Log.Info("Database Init Success");
-        var queue = new ContentEventQueue(requestRepo, new EventPoster(services.Http), share.GetUrlApi, services.IsNetworkReachable, Post);
+        var queue = new ContentEventQueue(requestRepo, new EventPoster(services.Http), share.GetUrlApi,
+            () => services.IsNetworkReachable() || IsLoopback(share.GetUrlApi()), Post);
         interstitialProviders = new InHouseTolva(share, queue, downloads, utilities, services.Prefs, services.AssetsFolder);
         urlGetConfig = services.Host + VERSION + keyTolva + "/TOLVA_Config.json";
         Kernel.ApplicationPause += OnApplicationPause;
@@ -94,6 +95,9 @@ public sealed class InHouseTolvaHelper : PersistentSingleton<InHouseTolvaHelper>
             StartCoroutine(Provider.Initialize(OnCompleteInit, keyTolva, urlGetConfig));
         }
     }
+
+    /// <summary>A server on this machine is reachable without any network (the system's answer leaves loopback out).</summary>
+    static bool IsLoopback(string url) => Uri.TryCreate(url, UriKind.Absolute, out var u) && u.IsLoopback;
 
     public static void OnTrace(string method) => Log.Info("TOLVA | " + method);
 

@@ -25,9 +25,11 @@ public sealed record TolvaServices(HttpClient Http, ContentFiles Files, IPrefere
     /// Settings "content_service_url", "content_service_key", "content_event_url"; without them the
     /// service is the server of "remote_config_url" (one setting points the game at our server).
     /// </summary>
-    public static TolvaServices FromSettings(DeploymentSettings settings, HttpClient http, DataPaths paths, IPreferenceStore prefs)
+    /// <param name="remoteConfigUrl">The remote configuration the game uses, when the caller resolved it already.</param>
+    public static TolvaServices FromSettings(DeploymentSettings settings, HttpClient http, DataPaths paths, IPreferenceStore prefs,
+        string? remoteConfigUrl = null)
     {
-        var origin = Uri.TryCreate(settings.Get("remote_config_url"), UriKind.Absolute, out var remote)
+        var origin = Uri.TryCreate(remoteConfigUrl ?? settings.Get("remote_config_url"), UriKind.Absolute, out var remote)
             && (remote.Scheme == Uri.UriSchemeHttp || remote.Scheme == Uri.UriSchemeHttps)
             ? remote.GetLeftPart(UriPartial.Authority)
             : null;
