@@ -178,6 +178,22 @@ public sealed class RunScreensTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, false)]
+    [InlineData(2, true)]
+    public void The_result_reports_the_song_result_and_ends_the_tutorial_once_stars_were_earned(int totalStars, bool finished)
+    {
+        var w = new RunScreensWorld();
+        w.gc.bestTotalStars = totalStars;
+        w.gc.score = 77;
+
+        w.ResultPanel.SetActive(true);
+
+        var result = w.gc.songEvents[^1];
+        Assert.Equal((SONG_STATUS.song_result, 77), (result.status, result.score));
+        Assert.Equal(finished, w.gc.tutorialSteps.Contains("tutorial_finish"));
+    }
+
+    [Theory]
     // window size, song title shown beside the suggestion
     [InlineData(540, 960, true)]
     [InlineData(600, 960, false)]
