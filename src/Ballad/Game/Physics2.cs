@@ -67,7 +67,7 @@ public sealed class Physics2 : Component
     public event Action? TrailCleared;
 
     /// <summary>Is the scene-transition overlay covering the screen (the ball waits meanwhile).</summary>
-    public static Func<bool>? IsSceneOverlayVisible;
+    bool SceneOverlayCovers => Kernel.Instances.Get<ISceneOverlay>()?.IsCovering == true;
 
     readonly HashSet<Collider> touchedThisFall = [];
     // The ball's height in double; taken again from the transform when something else moved it.
@@ -349,7 +349,7 @@ public sealed class Physics2 : Component
         if (customUseGravity)
         {
             var body = ball?.ballBody;
-            if (IsSceneOverlayVisible?.Invoke() == true)
+            if (SceneOverlayCovers)
             {
                 body?.SetActive(false);
             }

@@ -16,7 +16,7 @@ namespace Ballad.UI;
 /// and the chart, and on any failure shows "CANT_LOAD_SONG" and stays where it is. A request
 /// while a change or a preparation runs is dropped. Also holds the blocking overlay.
 /// </summary>
-public sealed class SceneFader : PersistentSingleton<SceneFader>
+public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
 {
     public const string CantLoadSong = "CANT_LOAD_SONG";
     public const string LoadingKey = "LOADING";
@@ -50,6 +50,9 @@ public sealed class SceneFader : PersistentSingleton<SceneFader>
     float t;
 
     public FaderCanvas View => view ?? throw new InvalidOperationException("the fader is not the live instance");
+
+    /// <summary>The fade or the blocking overlay covers the screen (mostly opaque).</summary>
+    public bool IsCovering => view is not null && canvas.ActiveSelf && (img.Alpha > 0.5f || overlay.Visible);
     public GameObject canvas => View.GameObject;
     public Image img => View.img;
     public Label text => View.text;
@@ -69,6 +72,7 @@ public sealed class SceneFader : PersistentSingleton<SceneFader>
         go.SetActive(false);
         view = go.AddComponent<FaderCanvas>();
         Kernel.Scenes.SceneLoaded += OnSceneLoaded;
+        Kernel.Instances.Set<ISceneOverlay>(this);
     }
 
     protected override void OnDestroy()

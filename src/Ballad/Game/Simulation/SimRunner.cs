@@ -525,7 +525,6 @@ public static class SimRunner
         NotesManager.ResetInstance();
         NotesManager.songPlayer = null;
         GameController.isShowedFSFirst = false;
-        Physics2.IsSceneOverlayVisible = null;
         TrackLinks.Reset();
         LocalizationManager.ResetInstance();
     }
