@@ -389,8 +389,9 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
             {
                 return holdAt;
             }
-            // Started: the clock runs while the first frames are on their way to the device.
-            var running = Math.Min(holdAt + (now - holdSince) * speed, restartFrom / pcm.SampleRate);
+            // Started: the clock runs while the first frames are on their way to the device (and
+            // while a device that has not started yet keeps them waiting).
+            var running = Math.Min(holdAt + (now - holdSince) * speed, pcm.Seconds);
             lastReported = Math.Max(lastReported, running);
             return lastReported;
         }
@@ -592,6 +593,14 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
         {
             ringStart = (ringStart + 1) % RingFrames;
             ringCount--;
+        }
+        if (ringPos[ringStart] < want - 0.5 && want < pcm!.Frames)
+        {
+            // The device came in later than all that was made: made again from where the clock is.
+            ringCount = 0;
+            restartFrom = Math.Min(want + (StartLead() + (double)frames / streamRate) * speed * streamRate, pcm.Frames);
+            generation++;
+            return frames;
         }
         var early = ringPos[ringStart] - want;
         return early > 1 && speed >= SongStretcher.MinSpeed ? (int)Math.Min(frames, early / speed) : 0;

@@ -52,6 +52,11 @@ public sealed class HomeManager : Screen
             // The home bar draws the counter from the top bar's state.
             AddComponent<TopBar>().drawsCounter = false;
         }
+        if (GetComponent<GroundMusic>() is null)
+        {
+            // The home music and the song previews.
+            AddComponent<GroundMusic>();
+        }
         base.Awake();
     }
 
