@@ -110,6 +110,24 @@ public sealed class GameRoot : IDisposable
         {
             Kernel.Scenes.SceneLoaded += scene => UI.GameScreens.Attach(scene, RunScreens);
         }
+        Kernel.Scenes.SceneLoaded += _ => ForwardSongReports();
+    }
+
+    /// <summary>The game scene's song reports of content-service songs go to the service.</summary>
+    void ForwardSongReports()
+    {
+        if (GameController.c is not { IsDestroyed: false } gc || gc.Kernel != Kernel || Catalog?.contentService is not { } service)
+        {
+            return;
+        }
+        gc.SongReported += e =>
+        {
+            if (e.song is { } path && Catalog.songList.TryGetValue(path, out var song))
+            {
+                service.ReportSong(e.status.ToString(), song, CoreData.instance is null ? 0 : CoreData.GetGameLevel(),
+                    e.progress, e.score, e.playTime, e.currency, e.challenge);
+            }
+        };
     }
 
     /// <summary>The game this process runs; one at a time, a new start ends the one before.</summary>

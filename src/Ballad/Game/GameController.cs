@@ -45,6 +45,9 @@ public sealed class GameController : Component
     /// <summary>Song events sent so far (analytics reads them; tests too).</summary>
     public readonly List<SongEvent> songEvents = [];
 
+    /// <summary>Every song report as it is made (the content service forwards its songs' ones).</summary>
+    public event Action<SongEvent>? SongReported;
+
     /// <summary>Tutorial steps sent so far ("tutorial", "tutorial_start"), for analytics.</summary>
     public readonly List<string> tutorialSteps = [];
 
@@ -405,6 +408,7 @@ public sealed class GameController : Component
         if (e is not null)
         {
             songEvents.Add(e);
+            SongReported?.Invoke(e);
         }
     }
 

@@ -60,10 +60,19 @@ public class GameAgainstServerTests
         Assert.True(Ballad.Chart.NotesManager.instance.noteCount > 0);
         Assert.Equal(File.ReadAllBytes(Path.Combine(server.SongsFolder, "night_train.mp3")), File.ReadAllBytes(Path.Combine(folder.Path, "night_train.mp3")));
 
+        // A tap starts the run: its start report goes to the service too.
+        var input = root.Kernel.Input;
+        Assert.True(Until(root, () =>
+        {
+            input.SetPointer(true, input.ScreenSize * 0.5f);
+            root.Kernel.Step(1f / 60f);
+            input.SetPointer(false, input.ScreenSize * 0.5f);
+            return GameController.c!.songEvents.Count > 0;
+        }));
         var queue = Ballad.Content.Service.InHouseTolvaHelper.instance!.Provider.Events.Repository;
         Assert.True(Until(root, () => queue.Count == 0));
         var names = (await server.Events.ListAsync()).Select(e => JsonDocument.Parse(e.Json).RootElement.GetProperty("event_name").GetString()).ToList();
-        foreach (var expected in new[] { "get_config_success", "song_request", "get_mp3_start", "get_mp3_success", "get_midi_success" })
+        foreach (var expected in new[] { "get_config_success", "song_request", "get_mp3_start", "get_mp3_success", "get_midi_success", "song_start" })
         {
             Assert.Contains(expected, names);
         }

@@ -455,6 +455,27 @@ public sealed class InHouseTolvaHelper : PersistentSingleton<InHouseTolvaHelper>
         }
     }
 
+    /// <summary>
+    /// A play's report for a song of the service, while the service is on: start, end, result and
+    /// fail go to the service with the player's level and the song's unlock kind.
+    /// </summary>
+    public void ReportSong(string status, Item song, int level, int progress, int score, int playtime, int currency, string? challenge)
+    {
+        if (!Core.Tuning.RemoteCfg.Enable_TOLVA || string.IsNullOrEmpty(song.tolva_id))
+        {
+            return;
+        }
+        var name = song.name ?? "";
+        var unlock = UnlockText(song.type);
+        switch (status)
+        {
+            case "song_start": SendEventSongStart(name, song.tolva_id, level, unlock); break;
+            case "song_end": SendEventSongEnd(name, song.tolva_id, level, unlock); break;
+            case "song_result": SendEventSongResult(name, song.tolva_id, level, unlock, progress, score, playtime, currency); break;
+            case "song_fail": SendEventSongFail(name, song.tolva_id, level, unlock, progress, score, playtime, currency, challenge ?? "", ""); break;
+        }
+    }
+
     /// <summary>The unlock text of a song's type in song events.</summary>
     public static string UnlockText(string? type) => type switch
     {
