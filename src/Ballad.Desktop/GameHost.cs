@@ -89,6 +89,7 @@ public sealed class GameHost
         var painter = new WidgetPainter();
 
         var frames = 0;
+        var presser = new ControlPresser(options.Press);
         var framesShown = 0;
         var clock = Stopwatch.StartNew();
         double readyAt = -1;
@@ -149,6 +150,7 @@ public sealed class GameHost
             else if (scene == Util.HomeSceneName)
             {
                 HomeBackdrop.Draw(window.Canvas, clock.Elapsed.TotalSeconds);
+                presser.Step(session.Kernel);
             }
             else
             {
@@ -169,7 +171,8 @@ public sealed class GameHost
                     Log.Info($"end-of-song boost from frame {frames}");
                 }
             }
-            var last = options.Frames > 0 && frames >= options.Frames;
+            // With --press the run ends once the last press has settled (--frames stays the cap).
+            var last = (options.Frames > 0 && frames >= options.Frames) || presser.Finished;
             if (last && options.Screenshot is not null)
             {
                 HostWindow.CaptureFrame(options.Screenshot);

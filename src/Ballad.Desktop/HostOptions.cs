@@ -37,6 +37,8 @@ public sealed record HostOptions
     public string? Music { get; init; }
     /// <summary>Puts the run into one of its screens once the scene is up (continue, pause, result, result-complete, unlock-new).</summary>
     public string? Show { get; init; }
+    /// <summary>Controls of the home screen pressed by name, one after another, once it is up (for screenshots).</summary>
+    public IReadOnlyList<string> Press { get; init; } = [];
     /// <summary>Endless play for this run: the chart starts over, 0.15 faster each lap.</summary>
     public bool Endless { get; init; }
 
@@ -91,6 +93,7 @@ public sealed record HostOptions
                 "--open-popup" => o with { OpenPopup = Popup(a, Next()) },
                 "--endless" => o with { Endless = true },
                 "--music" => o with { Music = Next() is "native" or "engine" ? args[i] : throw new ArgumentException("--music expects native or engine, not \"" + args[i] + "\"") },
+                "--press" => o with { Press = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) },
                 "--show" => o with { Show = NextName(Ballad.UI.RunScreenStates.Names) },
                 "--uncapped" => o with { Uncapped = true },
                 "--help" or "-h" => o with { Help = true },
@@ -158,7 +161,7 @@ public sealed record HostOptions
         "usage: ballad [--song FILE.mp3 [--chart FILE.bin]] [--autoplay] [--theme 1-7] [--data-dir DIR]\n" +
         "              [--frames N] [--screenshot FILE.png] [--shots N1,N2..] [--log-landings FILE] [--log-frames FILE]\n" +
         "              [--width W] [--height H] [--no-audio] [--music native|engine] [--endless] [--uncapped] [--text-sheet DIR]\n" +
-        "              [--open-popup LanguageSelection] [--show SCREEN] [--help]\n" +
+        "              [--open-popup LanguageSelection] [--show SCREEN] [--press CONTROL,CONTROL..] [--help]\n" +
         "       ballad sim ...   (headless run, no window)\n" +
         "       ballad bpm FILE  (tempo and first beat of a song file)";
 }

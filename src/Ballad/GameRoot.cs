@@ -13,6 +13,7 @@ using Ballad.Platform;
 using Ballad.Services;
 using Ballad.Social;
 using Ballad.UI;
+using Ballad.UI.Home;
 
 namespace Ballad;
 
@@ -269,9 +270,54 @@ public sealed class GameRoot : IDisposable
     {
         var home = scene.CreateObject("HomeManager");
         home.SetActive(false);
-        var screen = home.AddComponent<PlaceholderHome>();
-        screen.songs = () => Songs.SongList.Values.Where(s => s.enumType != SONGTYPE.HIDDEN);
+        home.AddComponent<GroundMusic>().catalog = Songs;
+        home.AddComponent<HomeManager>().services = HomeServices ??= MakeHomeServices();
         home.SetActive(true);
+    }
+
+    /// <summary>What the home screen works with; made once, so it keeps the list's scroll between visits.</summary>
+    public HomeServices? HomeServices { get; private set; }
+
+    HomeServices MakeHomeServices()
+    {
+        var settings = DeploymentSettings.Load(Host.Paths.DataFolder);
+        return new HomeServices
+        {
+            Achievements = Achievements,
+            LocalSongs = new LocalSongs(Catalog),
+            Ads = new AdsManager(Videos, () => Configuration.instance?.isDebug ?? false, key => ShowHomeMessage(Texts.GetLocalizedValue(key))),
+            Play = song => Util.GoToGamePlay(song.path),
+            Text = Texts.GetLocalizedValue,
+            Clock = Host.Clock,
+            GetBPM = path => Player.GetBPM(path),
+            MusicRoots = () => Player.AndroidSdCardPath(),
+            Quit = () => BackKey.quitRequested = true,
+            Restart = () => Kernel.Scenes.LoadScene(Util.HomeSceneName),
+            StorePage = settings.Get("store_page_url", ""),
+            PrivacyPage = settings.Get("privacy_url", ""),
+            SupportMail = settings.Get("support_mail", ""),
+            AppVersion = typeof(GameRoot).Assembly.GetName().Version?.ToString(3) ?? "1.0",
+        };
+    }
+
+    void ShowHomeMessage(string text)
+    {
+        if (HomeManager.instance is { } home)
+        {
+            home.ShowMessage(text);
+        }
+        else
+        {
+            Util.ShowMessage(Kernel, text, 0, true);
+        }
+    }
+
+    /// <summary>The imported songs of the catalog as the home screen changes them.</summary>
+    sealed class LocalSongs(RemoteFilesData files) : ILocalSongTable
+    {
+        public bool AddSongLocal(Item song) => files.AddSongLocal(song);
+
+        public void RemoveSongLocal(string key) => files.RemoveSongLocal(key);
     }
 
     /// <summary>The settings start the content service through this when the tuning turns it on.</summary>

@@ -10,6 +10,7 @@ using Ballad.Game.Simulation;
 using Ballad.Platform;
 using Ballad.Tests.Platform;
 using Ballad.UI;
+using Ballad.UI.Home;
 using Ballad.UI.Widgets;
 
 namespace Ballad.Tests.UI;
@@ -99,7 +100,10 @@ public sealed class StartUpTests
         second.kernel.Frames(30);
         Assert.False(faded || second.fader.canvas.ActiveSelf);
         Assert.Equal([Util.HomeSceneName], second.scenes);
-        Assert.NotNull(second.kernel.Control("Song:greensleeves.mp3"));
+        // The first day's gift greets the second start, over the song list.
+        Assert.IsType<DailyGift>(ScreenManager.Of(second.kernel).Top);
+        second.kernel.Press("Close");
+        Assert.NotNull(second.kernel.Control("Row:greensleeves.mp3"));
         // A later change fades again.
         Assert.True(second.fader.allowFadeIn);
     }

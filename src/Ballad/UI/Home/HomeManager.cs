@@ -13,7 +13,7 @@ namespace Ballad.UI.Home;
 /// with the stars and the diamonds and above a tab bar with the achievement badge; it opens the
 /// popups of the home and starts the runs.
 /// </summary>
-public sealed class HomeManager : Screen
+public sealed class HomeManager : Screen, IHomeScreen
 {
     public static HomeManager? instance;
 
@@ -249,7 +249,7 @@ public sealed class HomeManager : Screen
         TopBar.instance?.ToggleDiamond(true);
         songName.Text = CoreData.GetCurrentSong()?.name ?? "";
         totalStars.Text = "★ " + Progress.GetBestStars(PrefKeys.Total).ToString(CultureInfo.InvariantCulture);
-        FindPopup<Tips>()?.Hide();
+        CloseTips();
         ChangeContentTo(0);
     }
 
@@ -363,6 +363,11 @@ public sealed class HomeManager : Screen
         tips.SetStyle(style);
         tips.Show();
     }
+
+    /// <summary>The new-song popup belongs to the result screen; the home has none.</summary>
+    public bool NewSongPopupOpen => false;
+
+    public void CloseTips() => FindPopup<Tips>()?.Hide();
 
     public void ShowDailyGift()
     {

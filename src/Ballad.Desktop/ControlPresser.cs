@@ -1,0 +1,57 @@
+using Ballad.Engine;
+using Ballad.UI.Widgets;
+
+namespace Ballad.Desktop;
+
+/// <summary>
+/// The --press hook: once the home screen has been up a moment, clicks the named controls one
+/// after another, a few frames apart, as a player would (for screenshots of its pages and popups).
+/// </summary>
+public sealed class ControlPresser(IReadOnlyList<string> names)
+{
+    public const int FirstAfterFrames = 20;
+    public const int FramesApart = 10;
+
+    /// <summary>Frames the screen settles after the last press before a --press run takes its screenshot and ends.</summary>
+    public const int SettleFrames = 20;
+
+    int frames;
+    int next;
+    int sinceLast = -1;
+
+    /// <summary>Every control was pressed and the screen has settled since.</summary>
+    public bool Finished => names.Count > 0 && sinceLast >= SettleFrames;
+
+    public void Step(Kernel kernel)
+    {
+        if (next >= names.Count)
+        {
+            if (sinceLast >= 0)
+            {
+                sinceLast++;
+            }
+            return;
+        }
+        frames++;
+        if (frames < FirstAfterFrames + next * FramesApart)
+        {
+            return;
+        }
+        var name = names[next++];
+        if (next == names.Count)
+        {
+            sinceLast = 0;
+        }
+        var screens = ScreenManager.Of(kernel);
+        screens.Layout();
+        if (screens.FindControl(name) is { } control)
+        {
+            Log.Info("--press " + name);
+            control.Click();
+        }
+        else
+        {
+            Log.Error("--press " + name + ": no such control on the screens that take input");
+        }
+    }
+}

@@ -1,0 +1,88 @@
+using Ballad.Platform;
+
+namespace Ballad.Tests.Desktop;
+
+/// <summary>
+/// The home screen in the window, on a player's second day: each page and the daily gift are
+/// reached by pressing their controls by name, and the screenshots are kept.
+/// </summary>
+[Collection("Window")]
+public sealed class HomeShotTests(VirtualDisplay display)
+{
+    const int Width = 480;
+    const int Height = 720;
+
+    static double Brightness(PngImage png, int x0, int y0, int x1, int y1)
+    {
+        double sum = 0;
+        var n = 0;
+        for (var y = y0; y < y1; y += 2)
+        {
+            for (var x = x0; x < x1; x += 2)
+            {
+                var p = png[x, y];
+                sum += p.R + p.G + p.B;
+                n++;
+            }
+        }
+        return sum / n;
+    }
+
+    /// <summary>Pixels close to a colour in a region.</summary>
+    static int Near(PngImage png, (int R, int G, int B) c, int x0, int y0, int x1, int y1) =>
+        png.Count(x0, y0, x1, y1, p => Math.Abs(p.R - c.R) < 30 && Math.Abs(p.G - c.G) < 30 && Math.Abs(p.B - c.B) < 30);
+
+    static (int R, int G, int B) Green => (90, 210, 120);
+
+    [Theory]
+    [InlineData("home-daily-gift.png", "", -1)]
+    [InlineData("home-main.png", "Close", 0)]
+    [InlineData("home-balls-themes.png", "Close,Tab_Balls", 1)]
+    [InlineData("home-achievements.png", "Close,Tab_Achievements", 2)]
+    [InlineData("home-settings.png", "Close,Tab_Settings", 3)]
+    public void Each_home_page_and_the_daily_gift_are_reached_by_their_controls(string file, string press, int tab)
+    {
+        var data = DesktopProcess.TempDir("home");
+        using (var prefs = SqlitePreferenceStore.Open(new DataPaths(data, data)))
+        {
+            // Past the first start, with diamonds, stars and a reached achievement; yesterday's gift taken.
+            prefs.SetInt("intro", 0);
+            prefs.SetInt("diamonds", 120);
+            prefs.SetInt("beststars_newTotal", 4);
+            prefs.SetInt("retry", 60);
+            prefs.SetInt("dailygift_number", 0);
+            prefs.SetString("dailygift_date", Ballad.Core.Progress.DateText.Format(DateTimeOffset.Now.AddDays(-1)));
+        }
+        var shot = Path.Combine(Artifacts.ScreenshotFolder, file);
+        File.Delete(shot);
+        string[] args = ["--frames", "3000", "--screenshot", shot, "--no-audio", "--data-dir", data, "--width", $"{Width}", "--height", $"{Height}"];
+        // The gift opens by itself on the day's first visit; a short press list just waits for it.
+        var presses = press.Length > 0 ? press : "Title";
+        var run = DesktopProcess.Run([.. args, "--press", presses], display.Display, TimeSpan.FromSeconds(90));
+
+        Assert.False(run.TimedOut, run.StdErr);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.StdErr}");
+        Assert.DoesNotContain("no such control", run.StdErr);
+        var png = PngImage.Load(shot);
+        Assert.Equal((Width, Height), (png.Width, png.Height));
+        if (tab < 0)
+        {
+            // The claim button of the gift's window in the middle, over the dimmed list.
+            Assert.True(Near(png, Green, 140, 440, 340, 540) > 3000, "no claim button on the daily gift");
+            return;
+        }
+        // The tab of the page shown is lit, the others are not.
+        var tabs = Enumerable.Range(0, 4).Select(i => Brightness(png, i * 120 + 10, Height - 64, i * 120 + 110, Height - 8)).ToList();
+        Assert.Equal(tab, tabs.IndexOf(tabs.Max()));
+        switch (tab)
+        {
+            case 0:
+                Assert.True(Near(png, Green, 340, 90, 470, 180) > 2000, "no play button in the header");
+                break;
+            case 3:
+                // Three switches, all on.
+                Assert.True(Near(png, (120, 220, 140), 360, 110, 440, 300) > 1500, "no switches on the settings page");
+                break;
+        }
+    }
+}

@@ -1,0 +1,72 @@
+using Ballad.Audio;
+using Ballad.Chart;
+using Ballad.Content;
+using Ballad.Core.Progress;
+using Ballad.Platform;
+using Ballad.UI;
+using Ballad.UI.Home;
+using Ballad.UI.Widgets;
+
+namespace Ballad.Tests.UI.Home;
+
+/// <summary>The home screen as the game starts it, through the composition root, on a second start.</summary>
+[Collection("Statics")]
+public sealed class HomeRootTests
+{
+    static ShellWorld SecondStart(Action<IPreferenceStore>? setUp = null)
+    {
+        var prefs = new InMemoryPreferenceStore();
+        prefs.SetInt("intro", 0);
+        setUp?.Invoke(prefs);
+        var world = new ShellWorld(prefs);
+        world.Until(() => world.kernel.Scenes.ActiveSceneName == Util.HomeSceneName, what: "the home scene");
+        world.kernel.Frames(5);
+        if (ScreenManager.Of(world.kernel).Top is DailyGift)
+        {
+            world.kernel.Press("Close");
+        }
+        return world;
+    }
+
+    [Fact]
+    public void PickingASongOnTheHomeScreenPlaysIt()
+    {
+        using var w = SecondStart();
+
+        w.kernel.Press("Row:greensleeves.mp3");
+        w.Until(() => w.InGame, what: "the game scene");
+
+        Assert.Equal("greensleeves.mp3", NotesManager.instance!.song!.path);
+        Assert.Equal("greensleeves.mp3", CoreData.GetCurrentSong()!.path);
+    }
+
+    [Fact]
+    public void AnImportedMp3JoinsTheLocalSongFilePlaysAndIsRemovedAgain()
+    {
+        using var w = SecondStart();
+        var music = Directory.CreateDirectory(Path.Combine(w.folder.Path, "Music")).FullName;
+        var mp3 = Path.Combine(music, "My_Own-Song.mp3");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "songs", PackagedContent.FirstSong), mp3);
+        SuperpoweredSDK.instance!.storageRoots = () => music;
+
+        w.kernel.Press("ImportButton");
+        w.kernel.Press("Entry:My_Own-Song.mp3");
+        w.kernel.Press("Yes");
+        w.Until(() => w.InGame, what: "the imported song's run");
+
+        Assert.Equal(mp3, NotesManager.instance!.song!.path);
+        var table = File.ReadAllText(Path.Combine(w.folder.Path, LocalSongsFile.FileName));
+        var saved = LocalSongsFile.Read(table);
+        Assert.Equal("My Own Song", saved[mp3].name);
+        Assert.True(saved[mp3].bmp > 0f);
+
+        Util.GoHome();
+        w.Until(() => w.kernel.Scenes.ActiveSceneName == Util.HomeSceneName && HomeManager.instance is not null && !w.fader.canvas.ActiveSelf, what: "home again");
+        w.kernel.Frames(5);
+        w.kernel.Press("Details:" + mp3);
+        w.kernel.Press("RemoveSong");
+
+        Assert.Empty(LocalSongsFile.Read(File.ReadAllText(Path.Combine(w.folder.Path, LocalSongsFile.FileName))));
+        Assert.True(File.Exists(mp3), "the player's own file stays where it was");
+    }
+}
