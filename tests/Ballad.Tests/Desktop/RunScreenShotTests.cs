@@ -49,8 +49,9 @@ public sealed class RunScreenShotTests(VirtualDisplay display)
 
     [Theory]
     // screen, frames, look counted, region as fractions of the window (x0, y0, x1, y1), at least, at most
-    // The count-down's gold number in its ring.
-    [InlineData("continue", 80, "gold", 0.33, 0.33, 0.67, 0.52, 400, int.MaxValue)]
+    // The count-down's gold number in its ring, ten frames after it came up (well inside its 5 s
+    // however slow the frames).
+    [InlineData("continue", 50, "gold", 0.33, 0.33, 0.67, 0.52, 400, int.MaxValue)]
     // The two white pause bars over the darkened run.
     [InlineData("pause", 80, "white", 0.40, 0.34, 0.60, 0.45, 900, int.MaxValue)]
     // After a fall: no star earned, the orange replay button.
