@@ -419,4 +419,57 @@ public class HomeFlowTests
         w.kernel.Press("Row:open.mp3");
         Assert.Equal(["open.mp3"], w.played.Select(s => s.path));
     }
+
+    [Fact]
+    public void TheSongListScrollsByDraggingAndTheKeyboardPlaysASong()
+    {
+        using var w = new HomeWorld(w =>
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                w.catalog.Add("s" + i + ".mp3", SONGTYPE.OPEN).name = "Song " + i;
+            }
+        });
+        var list = w.kernel.Control<ScrollView>("SongList");
+        var from = w.kernel.ScreenPoint(list.Rect.Center);
+        w.kernel.Input.SetPointer(true, from);
+        w.kernel.Frames(1);
+        for (var dy = 10; dy <= 200; dy += 10)
+        {
+            w.kernel.Input.SetPointer(true, from - new System.Numerics.Vector2(0f, dy));
+            w.kernel.Frames(1);
+        }
+        w.kernel.Input.SetPointer(false, from - new System.Numerics.Vector2(0f, 200f));
+        w.kernel.Frames(1);
+        Assert.Equal(200f, list.ScrollY, 1f);
+        Assert.Empty(w.played);
+
+        var screens = ScreenManager.Of(w.kernel);
+        for (var i = 0; i < 40 && screens.Focused?.Name.StartsWith("Row:", StringComparison.Ordinal) != true; i++)
+        {
+            w.kernel.Key(NavKey.Down);
+        }
+        var focused = screens.Focused!.Name["Row:".Length..];
+        w.kernel.Key(NavKey.Submit);
+        Assert.Equal([focused], w.played.Select(s => s.path));
+    }
+
+    [Fact]
+    public void TheOldRatingPromptOpensAfterAGoodScoreAndLaterCountsTheAnswer()
+    {
+        using var w = new HomeWorld(w =>
+        {
+            Songs(w);
+            w.prefs.SetInt("PlayCount", 6);
+            w.prefs.SetInt("bestscore_newopen.mp3", 1500);
+        });
+
+        w.Top<RateUs>();
+        w.kernel.Press("LaterButton");
+
+        Assert.Equal(1, w.raw.GetInt("RateLater"));
+        Assert.IsNotType<RateUs>(ScreenManager.Of(w.kernel).Top);
+        w.Reopen();
+        Assert.IsNotType<RateUs>(ScreenManager.Of(w.kernel).Top);
+    }
 }
