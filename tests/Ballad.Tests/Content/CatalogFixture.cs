@@ -16,7 +16,7 @@ public sealed class CatalogFixture : IDisposable
     public readonly List<(string Name, IReadOnlyList<KeyValuePair<string, object>> Members)> Events = [];
     public readonly List<string> Messages = [];
 
-    public CatalogFixture(HttpClient? http = null, TimeSpan? stall = null, Action<CatalogServices>? _ = null)
+    public CatalogFixture(HttpClient? http = null, TimeSpan? stall = null)
     {
         RemoteCfg.ResetToDefaults();
         RemoteFilesData.ResetInstance();

@@ -128,16 +128,15 @@ public sealed class FaultProxy : IDisposable
                 await stream.WriteAsync(reply, stop.Token);
                 return;
             }
-            await Forward(stream, client, parts[0], path, lines.Skip(1), request, fault);
+            await Forward(stream, client, parts[0], path, lines.Skip(1), fault);
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
         {
         }
     }
 
-    async Task Forward(NetworkStream down, TcpClient client, string method, string path, IEnumerable<string> headers, ProxyRequest request, Fault fault)
+    async Task Forward(NetworkStream down, TcpClient client, string method, string path, IEnumerable<string> headers, Fault fault)
     {
-        _ = request;
         using var server = new TcpClient();
         await server.ConnectAsync(upstream.Host, upstream.Port, stop.Token);
         var up = server.GetStream();
