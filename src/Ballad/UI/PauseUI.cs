@@ -129,6 +129,9 @@ public sealed class PauseUI : Screen
         yield return null;
         pauseText.Visible = true;
         countDownText.Visible = false;
+        // The screen goes at once (the run takes input again); its overlay fades out behind.
+        var fade = GameObject.Scene.CreateObject("PauseFade", Transform.Parent);
+        fade.AddComponent<PauseFade>().Begin(overlay.Color, overlay.Alpha);
         Hide();
         Time.TimeScale = 1f;
         var gc = GameController.c;

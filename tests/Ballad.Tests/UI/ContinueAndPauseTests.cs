@@ -244,6 +244,12 @@ public sealed class ContinueAndPauseTests : IDisposable
         Assert.False(w.world.ui.pauseui.ActiveSelf);
         Assert.Equal(1f, w.world.kernel.Time.TimeScale);
         Assert.True(w.gc.game);
+        // The overlay fades out behind the running game in half a second.
+        var fade = Ballad.UI.Widgets.ScreenManager.Of(w.kernel).FindScreen<PauseFade>();
+        Assert.NotNull(fade);
+        Assert.InRange(fade.Alpha, 0.8f, 1f);
+        w.world.Seconds(0.6f);
+        Assert.True(fade.IsDestroyed);
     }
 
     [Fact]
