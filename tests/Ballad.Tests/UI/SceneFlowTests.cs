@@ -286,6 +286,24 @@ public sealed class SongPreparationTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_does_nothing_while_a_scene_change_runs()
+    {
+        BackKey.quitRequested = false;
+        catalog.needsDownload = true;
+        catalog.CurrentFileStatus = FILE_DATA_STATUS.NONE;
+        Util.GoToGamePlay("song.mp3");
+        world.kernel.Frames(3);
+        world.kernel.Back();
+        Assert.False(BackKey.quitRequested);
+        Assert.True(world.fader.isAnimated);
+        // Once the change is over the key counts again (outside a run it asks to quit).
+        catalog.CurrentFileStatus = FILE_DATA_STATUS.READY;
+        world.Until(() => world.InGame, what: "the game scene");
+        world.Until(() => !world.fader.canvas.ActiveSelf, what: "the fade-in's end");
+        Assert.False(BackKey.quitRequested);
+    }
+
+    [Fact]
     public void The_download_bar_never_moves_back_and_an_older_copy_plays_when_the_update_fails()
     {
         catalog.needsDownload = true;
