@@ -241,7 +241,8 @@ public sealed class FirstFrameCommand : IBenchCommand
                     try
                     {
                         var started = DateTime.UtcNow;
-                        var code = WindowHost.Run(display, ["--frames", "90", "--data-dir", dir], TimeSpan.FromSeconds(60), launcher);
+                        // A fresh data folder: the loading screen holds its 3 s, then the first song's run.
+                        var code = WindowHost.Run(display, ["--frames", "330", "--data-dir", dir], TimeSpan.FromSeconds(60), launcher);
                         var log = File.ReadAllLines(Path.Combine(dir, "ballad.log"));
                         double? At(string text) => log.Where(l => l.Contains(text, StringComparison.Ordinal))
                             .Select(l => (DateTime.Parse(l[..l.IndexOf(' ')], CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal) - started).TotalMilliseconds)
