@@ -16,7 +16,18 @@ public sealed class HostWindow : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // The window library crashes the process when it has no display to open on.
+            throw new WindowUnavailableException("the window could not be opened: no display (DISPLAY is not set)");
+        }
         Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            // Any further window call would crash the process on the missing window.
+            throw new WindowUnavailableException("the window could not be opened on the display " + Environment.GetEnvironmentVariable("DISPLAY"));
+        }
         // Escape is the back key of the game, not a quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(240, 360);
@@ -161,3 +172,6 @@ public sealed class HostWindow : IDisposable
 
     public void Dispose() => Raylib.CloseWindow();
 }
+
+/// <summary>The window system refused the window (no display, no OpenGL).</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);

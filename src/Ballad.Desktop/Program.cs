@@ -53,6 +53,15 @@ public static class Program
         }
         // The first chart's one-off costs are paid on a worker while the game starts up.
         _ = Ballad.Chart.ChartWarmUp.Start();
-        return new GameHost(options, paths).Run();
+        try
+        {
+            return new GameHost(options, paths).Run();
+        }
+        catch (WindowUnavailableException e)
+        {
+            Ballad.Engine.Log.Error(e.Message);
+            Console.Error.WriteLine("ballad: " + e.Message);
+            return 1;
+        }
     }
 }

@@ -64,4 +64,12 @@ public sealed class StartupRefusalTests : IDisposable
 
         AssertRefused(Host(["--data-dir", dir, option, path, "--frames", "1"]), 2, path, "does not exist", "usage: ballad");
     }
+
+    [Fact]
+    public void NoDisplayToOpenTheWindowOnIsOneClearLineNotACrash()
+    {
+        var run = Host(["--data-dir", dir, "--frames", "1"], new Dictionary<string, string> { ["WAYLAND_DISPLAY"] = "" });
+
+        AssertRefused(run, 1, "ballad: the window could not be opened: no display");
+    }
 }
