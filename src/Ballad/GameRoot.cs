@@ -291,6 +291,7 @@ public sealed class GameRoot : IDisposable
             Clock = Host.Clock,
             GetBPM = path => Player.GetBPM(path),
             MusicRoots = () => Player.AndroidSdCardPath(),
+            PreviewFile = PreviewFile,
             Quit = () => BackKey.quitRequested = true,
             Restart = () => Kernel.Scenes.LoadScene(Util.HomeSceneName),
             StorePage = settings.Get("store_page_url", ""),
@@ -298,6 +299,21 @@ public sealed class GameRoot : IDisposable
             SupportMail = settings.Get("support_mail", ""),
             AppVersion = typeof(GameRoot).Assembly.GetName().Version?.ToString(3) ?? "1.0",
         };
+    }
+
+    /// <summary>A song's MP3 on this machine: imported, downloaded into the data folder, or packaged.</summary>
+    string? PreviewFile(Item song)
+    {
+        if (song.path is not { } path)
+        {
+            return null;
+        }
+        if (Songs.IsLocalSong(path))
+        {
+            return path;
+        }
+        string[] places = [Catalog.LocalPath(path) ?? "", PackagedContent.SongPath(Host.Paths.AssetsFolder, path)];
+        return places.FirstOrDefault(p => p.Length > 0 && File.Exists(p));
     }
 
     void ShowHomeMessage(string text)

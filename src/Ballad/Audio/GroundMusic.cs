@@ -102,7 +102,8 @@ public sealed class GroundMusic : Component
         isLoading = false;
     }
 
-    bool IsLocal(string path) => Catalog?.IsLocalSong(path) ?? Path.IsPathRooted(path);
+    // A file on this machine: an imported song, or a catalog song's MP3 the home hands in by its full path.
+    bool IsLocal(string path) => Catalog?.IsLocalSong(path) == true || (Path.IsPathRooted(path) && File.Exists(path));
 
     /// <summary>Stops the home music (remembering where) and the preview; with <paramref name="replayGround"/> the home music starts again.</summary>
     public void StopMusic(bool replayGround)

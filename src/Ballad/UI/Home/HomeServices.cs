@@ -37,6 +37,9 @@ public sealed class HomeServices
     /// <summary>Tempo and first beat of a song file.</summary>
     public Func<string, (float bpm, float firstBeat)> GetBPM { get; init; } = path => SuperpoweredSDK.instance?.GetBPM(path) ?? (120f, 0f);
 
+    /// <summary>The MP3 of a song on this machine (downloaded or packaged), for its preview; null to ask the content host.</summary>
+    public Func<Item, string?> PreviewFile { get; init; } = _ => null;
+
     /// <summary>The music places of this computer, joined by "|".</summary>
     public Func<string> MusicRoots { get; init; } = () => MusicFolders.Roots(Environment.GetEnvironmentVariable);
 

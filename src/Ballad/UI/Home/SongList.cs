@@ -167,7 +167,8 @@ public sealed class SongList
         else
         {
             previewing = id;
-            music?.PlayMusicOnline(id);
+            var file = Song(id) is { } song ? Services.PreviewFile(song) : null;
+            music?.PlayMusicOnline(file ?? id);
         }
         foreach (var preview in Scroll.Content.Descendants().OfType<Button>().Where(b => b.Name.StartsWith("Preview:", StringComparison.Ordinal)))
         {

@@ -40,6 +40,39 @@ public sealed class HomeRootTests
         Assert.Equal("greensleeves.mp3", CoreData.GetCurrentSong()!.path);
     }
 
+    /// <summary>Takes the addresses the home music asks it to load and plays nothing.</summary>
+    sealed class RecordingPreview : IPreviewSource
+    {
+        public List<string> Loaded { get; } = [];
+        public void Load(string address) => Loaded.Add(address);
+        public bool IsLoading => false;
+        public string? Error => null;
+        public float Length => 30f;
+        public void Play() => IsPlaying = true;
+        public void Stop() => IsPlaying = false;
+        public bool IsPlaying { get; private set; }
+        public float Volume { get; set; }
+    }
+
+    [Fact]
+    public void ARowsDiskPreviewsThePackagedSongFromItsFileAndAgainStopsIt()
+    {
+        using var w = SecondStart();
+        var preview = new RecordingPreview();
+        HomeManager.instance!.GetComponent<GroundMusic>()!.audioSource = preview;
+
+        w.kernel.Press("Preview:greensleeves.mp3");
+        w.kernel.Frames(10);
+        Assert.Equal("■", w.kernel.Control<Button>("Preview:greensleeves.mp3").Text);
+        w.kernel.Press("Preview:greensleeves.mp3");
+
+        var address = Assert.Single(preview.Loaded);
+        Assert.StartsWith("file://", address);
+        Assert.EndsWith("greensleeves.mp3", address);
+        Assert.True(File.Exists(address["file://".Length..]));
+        Assert.Equal("▶", w.kernel.Control<Button>("Preview:greensleeves.mp3").Text);
+    }
+
     [Fact]
     public void AnImportedMp3JoinsTheLocalSongFilePlaysAndIsRemovedAgain()
     {
