@@ -7,7 +7,8 @@ namespace Ballad.Desktop.Audio;
 /// on every reading, and jumps to it when the two are more than two frames apart (a seek, a
 /// stall, a loop). While easing it never runs backwards.
 /// After a reset it holds its position until the device's reading first moves: a stream that
-/// has been started is silent until the mixer takes its first period.
+/// has been started is silent until the mixer takes its first period. It runs from that move, as
+/// long ago as it was seen, not from the reading that finds it.
 /// </summary>
 public sealed class InterpolatingClock
 {
@@ -38,8 +39,10 @@ public sealed class InterpolatingClock
     /// <summary>
     /// One reading at real time <paramref name="realTime"/> of the reported position
     /// <paramref name="raw"/>, at the speed in force since the last reading. Returns the position to use.
+    /// <paramref name="movedAgo"/>: how long before this reading the device's first move after a
+    /// reset was seen (real seconds; 0 when not known), so the clock starts from when it came.
     /// </summary>
-    public double Sample(double realTime, double raw, double speed)
+    public double Sample(double realTime, double raw, double speed, double movedAgo = 0)
     {
         if (holding)
         {
@@ -54,7 +57,9 @@ public sealed class InterpolatingClock
             holding = false;
             // The first period was taken somewhere between the two readings; its middle is where the
             // steady clock would be, as it averages the steps.
-            time = raw > heldRaw && raw - heldRaw <= SnapDistance(speed) ? (raw + heldRaw) / 2 : raw;
+            time = raw > heldRaw && raw - heldRaw <= SnapDistance(speed)
+                ? (raw + heldRaw) / 2 + Math.Clamp(movedAgo, 0, 2 * NominalFrame) * speed
+                : raw;
             lastRealTime = realTime;
             return time;
         }

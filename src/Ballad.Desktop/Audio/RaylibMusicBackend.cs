@@ -43,6 +43,10 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
     bool stopped = true;
     double resumeAt;
     double lastPlayed;
+    // The device's first move after a (re)start, seen by the feeder: the game reads the clock once a
+    // frame, up to a frame after the mixer took its first period.
+    double startRaw = double.NaN;
+    long firstMoveStamp;
     float speed = 1f;
     float volume = 1f;
 
@@ -95,6 +99,10 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
                 {
                     Raylib.UpdateMusicStream(music);
                     var played = Raylib.GetMusicTimePlayed(music);
+                    if (firstMoveStamp == 0 && !double.IsNaN(startRaw) && played != startRaw)
+                    {
+                        firstMoveStamp = Stopwatch.GetTimestamp();
+                    }
                     // The mixer has passed the song's end, or wrapped round the file (no padding after it).
                     var pastEnd = played >= timing.FileTime(timing.Length) || played < lastPlayed - 1.0;
                     lastPlayed = played;
@@ -298,6 +306,7 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
             else
             {
                 Raylib.ResumeMusicStream(music);
+                WaitForFirstMove();
                 clock.Reset(resumeAt);
             }
             playing = true;
@@ -310,6 +319,7 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
     /// </summary>
     void StartStreamAt(double songTime)
     {
+        var began = Stopwatch.GetTimestamp();
         if (!Raylib.IsMusicStreamPlaying(music))
         {
             // Raylib stops only a stream that is playing: a paused one would keep its two queued
@@ -321,12 +331,24 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         Raylib.StopMusicStream(music);
         Raylib.SetMusicVolume(music, volume);
         Raylib.SeekMusicStream(music, (float)timing.FileTime(songTime));
+        // Stopping rewinds the decoder and an MP3 seek decodes its way from the file's start (about
+        // 0.6 ms a song second here: 60 ms at 100 s). The caller's time ran on meanwhile, so the
+        // stream starts that much further on; the seek forward from there costs next to nothing.
+        var at = Math.Min(songTime + Stopwatch.GetElapsedTime(began).TotalSeconds * speed, timing.Length);
+        Raylib.SeekMusicStream(music, (float)timing.FileTime(at));
         Raylib.PlayMusicStream(music);
         // Filled now rather than on the feeder's next turn: the mixer's next period can take it.
         Raylib.UpdateMusicStream(music);
-        lastPlayed = timing.FileTime(songTime);
-        resumeAt = songTime;
-        clock.Reset(songTime);
+        lastPlayed = timing.FileTime(at);
+        resumeAt = at;
+        WaitForFirstMove();
+        clock.Reset(at);
+    }
+
+    void WaitForFirstMove()
+    {
+        startRaw = Raylib.GetMusicTimePlayed(music);
+        firstMoveStamp = 0;
     }
 
     public void Pause()
@@ -393,7 +415,8 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
             return resumeAt;
         }
         var raw = timing.SongTime(Raylib.GetMusicTimePlayed(music));
-        return Math.Clamp(clock.Sample(clockSource(), raw, speed), 0, timing.Length);
+        var movedAgo = firstMoveStamp == 0 ? 0 : Stopwatch.GetElapsedTime(firstMoveStamp).TotalSeconds;
+        return Math.Clamp(clock.Sample(clockSource(), raw, speed, movedAgo), 0, timing.Length);
     }
 
     /// <summary>The device's own reading in decoded-stream seconds, in steps of a mixer period.</summary>

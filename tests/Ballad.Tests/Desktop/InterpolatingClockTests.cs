@@ -127,6 +127,14 @@ public sealed class InterpolatingClockTests
         // The mixer took a period: from the middle of that step the clock runs.
         Assert.Equal(3.009375, clock.Sample(10.05, 3.01875, 1), 9);
         Assert.Equal(3.019375, clock.Sample(10.06, 3.01875, 1), 3);
+        // The period was taken before this reading, when it was seen: the clock starts from then,
+        // at the speed, and never from further back than two frames.
+        clock.Reset(3.0);
+        clock.Sample(10.00, 3.0, 1.5);
+        Assert.Equal(3.014 + 0.012, clock.Sample(10.05, 3.028, 1.5, movedAgo: 0.008), 9);
+        clock.Reset(3.0);
+        clock.Sample(10.00, 3.0, 1);
+        Assert.Equal(3.009375 + 2 / 60.0, clock.Sample(10.5, 3.01875, 1, movedAgo: 0.4), 9);
         // A first reading far off (a stream started somewhere else) is taken as it is.
         clock.Reset(3.0);
         clock.Sample(11.0, 3.0, 1);

@@ -171,6 +171,52 @@ public sealed class RaylibMusicBackendTests : IDisposable
     }
 
     [Theory]
+    // Where the pause screen goes back to: near the start, and far into a song, where Raylib's MP3
+    // seek decodes its way from the file's start (tens of milliseconds the caller's time runs on).
+    [InlineData(5.0)]
+    [InlineData(100.0)]
+    public void Resumed_from_a_pause_far_into_a_song_it_runs_on_from_the_play_call(double at)
+    {
+        var m = Loaded(Path.Combine(AppContext.BaseDirectory, "assets", "songs", "ode_to_joy.mp3"));
+        Assert.True(m.Length > 110, $"the song is {m.Length:0.0} s long");
+        m.Seek((float)at - 1);
+        StartAndWait();
+        List<double> means = [];
+        var worst = 0.0;
+        for (var round = 0; round < 5; round++)
+        {
+            PlayFor(0.3);
+            // The pause screen: paused, the fade-out's seek to the start, then back where it paused.
+            m.Pause();
+            PlayFor(0.1);
+            m.Seek(0f);
+            var resumeAt = at + round * 0.5;
+            m.SeekPrecise(resumeAt);
+            var played = watch.Elapsed.TotalSeconds;
+            m.Play();
+            // The run goes on from the play call: its first landing comes a few tenths of a second later.
+            List<double> errors = [];
+            while (watch.Elapsed.TotalSeconds < played + 1.0)
+            {
+                m.Update(1 / 60f);
+                var since = watch.Elapsed.TotalSeconds - played;
+                if (since >= 0.3)
+                {
+                    errors.Add(m.PrecisePosition - (resumeAt + since));
+                }
+                Thread.Sleep(16);
+            }
+            means.Add(errors.Average());
+            worst = Math.Max(worst, errors.Max(Math.Abs));
+        }
+
+        // Each resume waits up to a mixer period for the device to take it (its reading is late by
+        // that much, ahead by half a period at best): on average the song is where the run is.
+        Assert.True(Math.Abs(means.Average()) < 0.010, $"{means.Average() * 1000:0.0} ms off on average ({string.Join(", ", means.Select(e => $"{e * 1000:0.0}"))})");
+        Assert.True(worst < 0.035, $"{worst * 1000:0} ms off");
+    }
+
+    [Theory]
     [InlineData(2f, 2f)]
     [InlineData(4f, 3f)]
     public void Speed_is_capped_at_three_and_song_time_runs_that_much_faster(float asked, float expected)
