@@ -472,4 +472,21 @@ public class HomeFlowTests
         w.Reopen();
         Assert.IsNotType<RateUs>(ScreenManager.Of(w.kernel).Top);
     }
+
+    [Fact]
+    public void TipsOpenOnceWithTheirCloseButtonAndTheDownloadStyleHasNone()
+    {
+        using var w = new HomeWorld();
+        w.kernel.Press("TipsButton");
+        Assert.Equal(w.Text("HOW_TO_PLAY"), w.Top<Tips>().Title.Text);
+        w.kernel.Press("Close");
+        Assert.IsNotType<Tips>(ScreenManager.Of(w.kernel).Top);
+
+        w.Home.ShowTips(2);
+        w.kernel.Frames(1);
+        w.Top<Tips>();
+        Assert.Null(ScreenManager.Of(w.kernel).FindControl("Close"));
+        w.Home.CloseTips();
+        Assert.IsNotType<Tips>(ScreenManager.Of(w.kernel).Top);
+    }
 }
