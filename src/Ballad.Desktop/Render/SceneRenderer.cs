@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ballad.Core.Progress;
 using Ballad.Effects;
 using Ballad.Engine;
 using Ballad.Engine.Looks;
@@ -438,7 +439,8 @@ public sealed class SceneRenderer
         var world = t.LocalToWorld;
         var spin = body is null ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(body.LocalRotation);
         Push(spin * world);
-        BallLook.Draw(ball.radius, style.BallColor, style.BallStripe);
+        var picked = BallSkins.InRun(ball.skin);
+        BallLook.Draw(ball.radius, picked is { } p ? ToColor(p.Body) : style.BallColor, picked is { } q ? ToColor(q.Stripe) : style.BallStripe);
         Rlgl.PopMatrix();
     }
 

@@ -37,6 +37,9 @@ public sealed class Ball : Component
     public int perfectLandings;
 
     /// <summary>World radius of the ball's sphere.</summary>
+    /// <summary>The ball the player picked in the ball list (0: the theme's own ball).</summary>
+    public int skin;
+
     public float radius
     {
         get

@@ -83,6 +83,7 @@ public static class GameScene
         var ball = go.AddComponent<Ball>();
         ball.brokenEffect = broken;
         ball.playerFlyScore = fly;
+        ball.skin = CoreData.instance is null ? 0 : CoreData.GetSelectedBall();
         // Hidden until the first drop onto the track.
         go.SetActive(false);
         return ball;

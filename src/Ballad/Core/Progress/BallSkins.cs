@@ -48,4 +48,18 @@ public static class BallSkins
     public static BallSkin Get(int id) => All[Math.Clamp(id, 0, All.Count - 1)];
 
     public static bool IsVideoBall(int id) => Array.IndexOf(videoItems, id) >= 0;
+
+    /// <summary>
+    /// The colours of the ball in a run: body and stripe from the picked ball, or none for the
+    /// first ball, which takes its theme's colours.
+    /// </summary>
+    public static (Color Body, Color Stripe)? InRun(int id)
+    {
+        if (id <= 0 || id >= All.Count)
+        {
+            return null;
+        }
+        var s = All[id];
+        return (Color.Lerp(s.Inner, s.Outer, 0.35f), s.Pattern == BallPattern.Plain ? s.Outer : s.Accent);
+    }
 }
