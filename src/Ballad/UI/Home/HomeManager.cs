@@ -32,6 +32,7 @@ public sealed class HomeManager : Screen, IHomeScreen
     Label diamondPlus = null!;
     Label achievementBadgeText = null!;
     Button hourlyGift = null!;
+    Ballad.Effects.ItweenShakeEffect giftShake = null!;
     Button adminButton = null!;
     TextField searchField = null!;
 
@@ -85,6 +86,14 @@ public sealed class HomeManager : Screen, IHomeScreen
     {
         root.Add(new Panel { Name = "Background", Color = HomeUi.Back }).Stretch();
         hourly = new HourlyGiftRules(Progress.Prefs, services.Clock);
+        giftShake = Kernel.Scenes.ActiveScene.CreateObject("HourlyGiftShake", Transform).AddComponent(new Ballad.Effects.ItweenShakeEffect
+        {
+            // The button writes its own countdown; a label only makes the icon rest while it runs.
+            label = "",
+            isGiftReady = hourly.IsReady,
+            secondsSinceGift = () => HourlyGiftRules.Wait.TotalSeconds - hourly.Remaining().TotalSeconds,
+            random = new Engine.GameRandom(17),
+        });
         for (var i = 0; i < 4; i++)
         {
             contentTabs[i] = root.Add(new Panel { Name = PageNames[i], Visible = i == 0 });
@@ -212,9 +221,8 @@ public sealed class HomeManager : Screen, IHomeScreen
         }
         var ready = hourly.IsReady();
         hourlyGift.Text = ready ? T("FREE") : hourly.RemainingText();
-        // A ready gift shakes for half a second, then rests a second.
-        var phase = (float)(Time.UnscaledTime % 1.5);
-        hourlyGift.Offset = ready && phase < 0.5f ? new System.Numerics.Vector2(MathF.Sin(phase * 60f) * 4f * (1f - phase * 2f), 0f) : System.Numerics.Vector2.Zero;
+        // A ready gift shakes, settles, and shakes again a second later.
+        hourlyGift.Offset = ready ? new System.Numerics.Vector2(giftShake.offset.X, giftShake.offset.Y) : System.Numerics.Vector2.Zero;
         diskIcons.Update(Time.UnscaledDeltaTime);
         TypeIntoField();
         if (Input.DroppedFiles.Count > 0 && State == ScreenState.Active)

@@ -160,6 +160,27 @@ public class HomeFlowTests
     }
 
     [Fact]
+    public void AReadyHourlyGiftShakesAndRestsWhileItCountsDown()
+    {
+        using var w = new HomeWorld();
+        var gift = w.kernel.Control<Button>("HourlyGift");
+        var moved = false;
+        for (var i = 0; i < 180 && !moved; i++)
+        {
+            w.kernel.Frames(1);
+            moved = gift.Offset != System.Numerics.Vector2.Zero;
+        }
+        Assert.True(moved, "a ready gift shakes");
+
+        w.kernel.Press("HourlyGift");
+        for (var i = 0; i < 180; i++)
+        {
+            w.kernel.Frames(1);
+            Assert.Equal(System.Numerics.Vector2.Zero, gift.Offset);
+        }
+    }
+
+    [Fact]
     public void BuyingAndSelectingABall()
     {
         using var w = new HomeWorld(w =>
