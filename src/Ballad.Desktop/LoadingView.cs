@@ -22,7 +22,10 @@ public static class LoadingView
             return;
         }
         var dots = new string('.', 1 + (int)(time * 3) % 3);
-        font.Draw(LocalizationManager.Localize("LOADING") + dots.PadRight(3), canvas.ToScreen(c - 60, canvas.Height * 0.52f), canvas.Px(28), new Color(230, 220, 255, 230));
+        // Centred as the word with all three dots, so it stays put while they come and go, in any language.
+        var loading = LocalizationManager.Localize("LOADING");
+        var left = canvas.ToScreen(c, canvas.Height * 0.52f) - new Vector2(font.Measure(loading + "...", canvas.Px(28)).X / 2f, 0f);
+        font.Draw(loading + dots, left, canvas.Px(28), new Color(230, 220, 255, 230));
         // A ball bouncing on a tile while the song loads: a parabola per beat, squashed on landing.
         var tile = canvas.ToScreen(c, canvas.Height * 0.68f);
         Raylib.DrawEllipse((int)tile.X, (int)tile.Y, canvas.Px(34), canvas.Px(9), new Color(255, 120, 210, 255));
