@@ -161,14 +161,18 @@ public sealed class WindowFramesCommand : IBenchCommand
         }
     }
 
+    /// <summary>Seconds of start-up left out: the 3 s loading screen and the run's first second.</summary>
+    const int StartUpSeconds = 4;
+
     static (double Fps, double IntervalP99)? Measure(string display, int seconds, int theme, string name, bool uncapped)
     {
         var dir = WindowHost.TempDir((uncapped ? "uncapped" : "capped") + theme);
         try
         {
             var log = Path.Combine(dir, "frames.txt");
-            // Uncapped frames come about two and a half times as fast: about the same wall time.
-            var frames = (seconds + 2) * (uncapped ? 150 : 60);
+            // The loading screen holds 3 s before the run; uncapped it races, so the frame count
+            // allows for it and the measured stretch starts after it.
+            var frames = (seconds + StartUpSeconds) * (uncapped ? 400 : 60);
             var args = new List<string>
             {
                 "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dir, "--log-frames", log,
@@ -185,13 +189,18 @@ public sealed class WindowFramesCommand : IBenchCommand
             var rows = File.ReadAllLines(log)
                 .Select(l => l.Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray())
                 .ToList();
-            // Leave out start-up: everything before two seconds of frames have passed.
+            // Leave out start-up: the loading screen and the song's first moments.
             var skip = 0;
-            for (var t = 0.0; skip < rows.Count && t < 2000; skip++)
+            for (var t = 0.0; skip < rows.Count && t < StartUpSeconds * 1000; skip++)
             {
                 t += rows[skip][0];
             }
             var kept = rows.Skip(skip).ToList();
+            if (kept.Count < 10)
+            {
+                Console.WriteLine($"{name,-12} {(uncapped ? "uncapped" : "60 fps cap"),-10} too few frames after start-up ({kept.Count})");
+                return null;
+            }
             var intervals = kept.Select(r => r[0]).Order().ToList();
             var work = kept.Select(r => r[1]).Order().ToList();
             var fps = kept.Count / (intervals.Sum() / 1000);
