@@ -122,7 +122,8 @@ public sealed class GameRunTests(VirtualDisplay display)
             File.Delete(shot);
             // Software GL takes a thread per core by default; seven windows at once keep to two
             // each so the tests running beside them (audio timing) keep their share.
-            var (_, data) = Play(display, "theme" + theme, ["--theme", theme.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--no-audio"], 240,
+            // Well past the 3 s loading screen, even when a loaded machine slows the song load.
+            var (_, data) = Play(display, "theme" + theme, ["--theme", theme.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--no-audio"], 360,
                 new Dictionary<string, string> { ["LP_NUM_THREADS"] = "2" });
             return (theme, shot, data);
         })).ToArray();
