@@ -28,8 +28,9 @@ public sealed partial class DependencyRuleTests
         ["Game"] = [.. Base, .. Subsystems, .. Scene, "UI/Widgets"],
         ["Game/Track"] = [.. Base, .. Subsystems, .. Scene],
         ["Game/Simulation"] = [.. Layers, "UI", ""],
-        ["UI"] = [.. Layers, "UI/Home"],
-        ["UI/Home"] = [.. Layers, "UI"],
+        // Screens may place decorative effects (the gift's shake); effects never reach the screens.
+        ["UI"] = [.. Layers, "Effects", "UI/Home"],
+        ["UI/Home"] = [.. Layers, "Effects", "UI"],
         ["Effects"] = [.. Base, .. Subsystems, .. Scene, "UI/Widgets"],
     };
 
