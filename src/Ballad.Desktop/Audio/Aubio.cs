@@ -28,17 +28,18 @@ public static unsafe class Aubio
         public delegate* unmanaged[Cdecl]<IntPtr, void> DelFvec;
         public delegate* unmanaged[Cdecl]<IntPtr, float*> FvecData;
 
-        public static Api? Load()
+        /// <summary>The library's entry points, or why it cannot be used.</summary>
+        public static (Api? Api, string? Missing) Load()
         {
-            var lib = NativeLibraries.TryOpen("libaubio5", out missingReason, "libaubio.so.5", "libaubio.so", "aubio");
+            var lib = NativeLibraries.TryOpen("libaubio5", out var missing, "libaubio.so.5", "libaubio.so", "aubio");
             if (lib == IntPtr.Zero)
             {
-                return null;
+                return (null, missing);
             }
             try
             {
                 IntPtr F(string name) => NativeLibraries.Export(lib, name);
-                return new Api
+                return (new Api
                 {
                     NewTempo = (delegate* unmanaged[Cdecl]<byte*, uint, uint, uint, IntPtr>)F("new_aubio_tempo"),
                     TempoDo = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, void>)F("aubio_tempo_do"),
@@ -55,28 +56,26 @@ public static unsafe class Aubio
                     NewFvec = (delegate* unmanaged[Cdecl]<uint, IntPtr>)F("new_fvec"),
                     DelFvec = (delegate* unmanaged[Cdecl]<IntPtr, void>)F("del_fvec"),
                     FvecData = (delegate* unmanaged[Cdecl]<IntPtr, float*>)F("fvec_get_data"),
-                };
+                }, null);
             }
             catch (EntryPointNotFoundException e)
             {
-                missingReason = "libaubio lacks " + e.Message;
-                return null;
+                return (null, "libaubio lacks " + e.Message);
             }
         }
     }
 
-    static string? missingReason;
-    static readonly Lazy<Api?> api = new(Api.Load);
+    static readonly Lazy<(Api? Api, string? Missing)> library = new(Api.Load);
 
     /// <summary>Why aubio cannot be used; null when it can.</summary>
-    public static string? Missing => api.Value is null ? missingReason : null;
+    public static string? Missing => library.Value.Missing;
 
     /// <summary>What aubio hears in a mono signal: its beats and tempo, and the onsets with their strength.</summary>
     public sealed record Analysis(List<double> Beats, double Bpm, List<(double Time, double Strength)> Onsets);
 
     public static Analysis Analyse(ReadOnlySpan<float> mono, int sampleRate)
     {
-        var a = api.Value ?? throw new InvalidOperationException(missingReason);
+        var a = library.Value.Api ?? throw new InvalidOperationException(library.Value.Missing);
         var method = "default\0"u8;
         var hfc = "hfc\0"u8;
         IntPtr tempo, onset;

@@ -28,6 +28,8 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
     /// <summary>Seconds of device requests the frame clock is taken from.</summary>
     const double RequestWindow = 1.5;
 
+    // Raylib's stream callback carries no user data, so the one playing back-end is found here;
+    // a second one is refused while it lives ("already in use").
     static NativeMusicBackend? current;
 
     readonly Lock gate = new();

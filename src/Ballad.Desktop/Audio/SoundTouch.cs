@@ -10,12 +10,10 @@ public sealed unsafe class SoundTouch : IDisposable
 {
     const int SettingUseQuickSeek = 2;
 
-    static readonly Lazy<Api?> api = new(Api.Load);
+    static readonly Lazy<(Api? Api, string? Missing)> library = new(Api.Load);
 
     /// <summary>Why the library cannot be used; null when it can.</summary>
-    public static string? Missing => api.Value is null ? missingReason : null;
-
-    static string? missingReason;
+    public static string? Missing => library.Value.Missing;
 
     sealed class Api
     {
@@ -33,16 +31,17 @@ public sealed unsafe class SoundTouch : IDisposable
         public delegate* unmanaged[Cdecl]<IntPtr, int, int, int> SetSetting;
         public delegate* unmanaged[Cdecl]<IntPtr> VersionString;
 
-        public static Api? Load()
+        /// <summary>The library's entry points, or why it cannot be used.</summary>
+        public static (Api? Api, string? Missing) Load()
         {
-            var lib = NativeLibraries.TryOpen("libsoundtouch1", out missingReason, "libSoundTouchDll.so.1", "libSoundTouchDll.so", "SoundTouchDll");
+            var lib = NativeLibraries.TryOpen("libsoundtouch1", out var missing, "libSoundTouchDll.so.1", "libSoundTouchDll.so", "SoundTouchDll");
             if (lib == IntPtr.Zero)
             {
-                return null;
+                return (null, missing);
             }
             try
             {
-                return new Api
+                return (new Api
                 {
                     Create = (delegate* unmanaged[Cdecl]<IntPtr>)NativeLibraries.Export(lib, "soundtouch_createInstance"),
                     Destroy = (delegate* unmanaged[Cdecl]<IntPtr, void>)NativeLibraries.Export(lib, "soundtouch_destroyInstance"),
@@ -57,12 +56,11 @@ public sealed unsafe class SoundTouch : IDisposable
                     Flush = (delegate* unmanaged[Cdecl]<IntPtr, void>)NativeLibraries.Export(lib, "soundtouch_flush"),
                     SetSetting = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int>)NativeLibraries.Export(lib, "soundtouch_setSetting"),
                     VersionString = (delegate* unmanaged[Cdecl]<IntPtr>)NativeLibraries.Export(lib, "soundtouch_getVersionString"),
-                };
+                }, null);
             }
             catch (EntryPointNotFoundException e)
             {
-                missingReason = "libSoundTouchDll lacks " + e.Message;
-                return null;
+                return (null, "libSoundTouchDll lacks " + e.Message);
             }
         }
     }
@@ -74,7 +72,7 @@ public sealed unsafe class SoundTouch : IDisposable
 
     public SoundTouch(int sampleRate, int channels)
     {
-        a = api.Value ?? throw new InvalidOperationException(missingReason);
+        a = library.Value.Api ?? throw new InvalidOperationException(library.Value.Missing);
         handle = a.Create();
         if (handle == IntPtr.Zero)
         {
@@ -87,7 +85,7 @@ public sealed unsafe class SoundTouch : IDisposable
         a.SetSetting(handle, SettingUseQuickSeek, 1);
     }
 
-    public static string Version => api.Value is { } x ? Marshal.PtrToStringAnsi(x.VersionString()) ?? "" : "";
+    public static string Version => library.Value.Api is { } x ? Marshal.PtrToStringAnsi(x.VersionString()) ?? "" : "";
 
     /// <summary>Song seconds per output second; the pitch stays.</summary>
     public float Tempo
