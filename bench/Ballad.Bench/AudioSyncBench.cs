@@ -139,7 +139,7 @@ public sealed class AudioSyncBench : IBenchCommand
 
     static List<Landing> PlayOne(string assets, Item item, double seconds, double pauseAt, double replaySeconds, double fps, string? tracePath, bool heard, string kind)
     {
-        SimRunner.ResetStatics();
+        GameRoot.EndCurrent();
         // The game as the window starts it, on the chosen real back-end, without its loading screen.
         using var root = GameRoot.Start(HostServices.Headless(1) with
         {
@@ -148,7 +148,7 @@ public sealed class AudioSyncBench : IBenchCommand
             ScreenHeight = SimRunner.ScreenHeight,
         }, new StartOptions { LoadingScreen = false, GameScreens = false, Scenery = false });
         var kernel = root.Kernel;
-        PlaySettings.isAutoPlay = () => true;
+        root.Settings.isAutoPlay = true;
         var sdk = root.Player;
         sdk.LoadMusic(PackagedContent.SongPath(assets, item.path!), false, false);
         var waited = Stopwatch.StartNew();

@@ -101,7 +101,7 @@ public sealed class SongsBench : IBenchCommand
             });
             Console.WriteLine($"| {s.Title} | {string.Join(" | ", auto)} | {string.Join(", ", human)} |");
         }
-        SimRunner.ResetStatics();
+        GameRoot.EndCurrent();
         Console.WriteLine();
         Console.WriteLine(autoOk ? "autoplay completes every song on every difficulty" : "AUTOPLAY MISSED A NOTE");
         Console.WriteLine(onsetsOk ? "every Easy and Normal chart has 90% of its notes on an onset" : "ONSET AGREEMENT BELOW 90% (or aubioonset missing)");

@@ -35,7 +35,7 @@ public sealed class GameSession : IDisposable
     /// <summary>The game scene runs (its controller exists).</summary>
     public bool SceneStarted => GameController.c is not null;
     public int ThemeId => Spawner.s?.themeId ?? 1;
-    public bool QuitRequested => BackKey.quitRequested;
+    public bool QuitRequested => Kernel.QuitRequested;
 
     /// <summary>A song could not be prepared ("CANT_LOAD_SONG" was shown) during this process.</summary>
     public bool SongFailed => Root.Fader.failures > 0;
@@ -63,7 +63,6 @@ public sealed class GameSession : IDisposable
 
     public GameSession(HostOptions options, DataPaths paths, IPreferenceStore prefs, IFrameRateControl frameRate)
     {
-        BackKey.quitRequested = false;
         this.paths = paths;
         Share = new WindowShare(paths);
         var audio = AudioDevice.TryOpen(!options.NoAudio);

@@ -141,6 +141,8 @@ public sealed class GameRoot : IDisposable
     public static GameRoot Start(HostServices host, StartOptions? options = null)
     {
         EndCurrent();
+        // Compiled-in tuning first, then the cache: nothing of an earlier game is kept.
+        RemoteCfg.ResetToDefaults();
         var root = new GameRoot(host, options ?? new StartOptions());
         Current = root;
         root.Kernel.Scenes.LoadSceneNow(InitScene);
@@ -229,9 +231,6 @@ public sealed class GameRoot : IDisposable
             Player.isSuperpowered = () => wanted;
         }
         NotesManager.songPlayer = Player;
-        // The track plays the song whose notes are loaded: a catalog song is also the stored
-        // current one, a song from outside the catalog is only this.
-        TrackLinks.currentSong = () => NotesManager.instance?.song ?? (CoreData.instance is null ? null : CoreData.GetCurrentSong());
 
         Effects = new AudioPlayer(host.SoundPool, Path.Combine(paths.AssetsFolder, PackagedContent.SoundsFolder));
         AudioPlayer.instance = Effects;
@@ -292,7 +291,7 @@ public sealed class GameRoot : IDisposable
             GetBPM = path => Player.GetBPM(path),
             MusicRoots = () => Player.AndroidSdCardPath(),
             PreviewFile = PreviewFile,
-            Quit = () => BackKey.quitRequested = true,
+            Quit = Kernel.Quit,
             Restart = () => Kernel.Scenes.LoadScene(Util.HomeSceneName),
             StorePage = settings.Get("store_page_url", ""),
             PrivacyPage = settings.Get("privacy_url", ""),

@@ -55,7 +55,7 @@ public sealed class StreakDecoration : Component, GameSubscriber
 
     public void onGame()
     {
-        if (ps is not null && Waits && !ps.GameObject.ActiveSelf && TrackLinks.progressFill() > startsAtProgress)
+        if (ps is not null && Waits && !ps.GameObject.ActiveSelf && IRunScreens.Of(Kernel).progressFill > startsAtProgress)
         {
             ps.GameObject.SetActive(true);
             ps.Play();

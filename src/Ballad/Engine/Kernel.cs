@@ -36,6 +36,11 @@ public sealed class Kernel : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    /// <summary>The game asked to end (the back key outside a run); the host closes the window.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
     /// <summary>Ends the world: the scenes are destroyed and every current instance forgotten.</summary>
     public void Dispose()
     {

@@ -98,11 +98,19 @@ public sealed class GameController : Component
         {
             GamePrepare();
         }
-        if (PlaySettings.isTutorial())
+        if (Configuration.instance?.isTutorial ?? false)
         {
             tutorialSteps.Add("tutorial");
         }
-        ShowFSFirst();
+        if (!isShowedFSFirst)
+        {
+            ShowFSFirst();
+            if (isShowedFSFirst)
+            {
+                // Once per game: the next one (a new root) offers it again.
+                Kernel.Instances.OnDispose(() => isShowedFSFirst = false);
+            }
+        }
     }
 
     public static void ShowFSFirst()
@@ -159,7 +167,7 @@ public sealed class GameController : Component
         SuperpoweredSDK.instance?.PauseMusic();
         mousePos = Input.PointerPosition;
         centerX = Spawner.s?.axisX ?? 0f;
-        if (PlaySettings.isTutorial() && !isTrackTutorial)
+        if ((Configuration.instance?.isTutorial ?? false) && !isTrackTutorial)
         {
             tutorialSteps.Add("tutorial_start");
             isTrackTutorial = true;

@@ -22,6 +22,9 @@ public static class GameScene
 
     public static string SceneName(int themeId) => "Theme" + themeId;
 
+    /// <summary>The game scene's auto-play curve: flight progress 0..1 to sideways progress 0..1.</summary>
+    public static AnimationCurve DefaultCurve() => AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+
     /// <summary>
     /// Registers the seven scenes; <paramref name="decorate"/> places the theme's scenery
     /// (backgrounds and effects) once the track, ball and controller stand.
@@ -39,7 +42,7 @@ public static class GameScene
     {
         if (Configuration.instance is { } settings)
         {
-            settings.defaultCurve = PlaySettings.SceneDefaultCurve();
+            settings.defaultCurve = DefaultCurve();
         }
         var rig = BuildCameraRig(scene);
         var ball = BuildBall(scene);

@@ -89,6 +89,10 @@ public sealed class Physics2 : Component
 
     // ---- formulas -------------------------------------------------------------------
 
+    static bool AutoPlay => Configuration.instance?.isAutoPlay ?? false;
+
+    static readonly AnimationCurve sceneCurve = GameScene.DefaultCurve();
+
     static float SongSpeed()
     {
         var song = Spawner.s?.song ?? NotesManager.instance?.song;
@@ -325,7 +329,7 @@ public sealed class Physics2 : Component
                 MoveBlockToNearBall(p.X, 0);
             }
             p.Z += step * forwardSpeed;
-            if (PlaySettings.isAutoPlay() && !gc.isBoost)
+            if (AutoPlay && !gc.isBoost)
             {
                 // The sweep runs on the arc's own time, the whole frame, and the ball is put where
                 // it will be at the frame's end: the landing is never behind the sweep.
@@ -386,7 +390,7 @@ public sealed class Physics2 : Component
         {
             return null;
         }
-        var c = PlaySettings.defaultCurve.Evaluate(Math.Clamp(autoCurTime / autoTime, 0f, 1f));
+        var c = (Configuration.instance?.defaultCurve ?? sceneCurve).Evaluate(Math.Clamp(autoCurTime / autoTime, 0f, 1f));
         return autoCurrentX + c * (destinationObj.Transform.Position.X - autoCurrentX);
     }
 
@@ -394,7 +398,7 @@ public sealed class Physics2 : Component
     void AutoSteerAfterLanding()
     {
         var gc = GameController.c;
-        if (gc is null || !gc.game || !allowForward || gc.isBoost || !PlaySettings.isAutoPlay() || Input.PointerHeld)
+        if (gc is null || !gc.game || !allowForward || gc.isBoost || !AutoPlay || Input.PointerHeld)
         {
             return;
         }

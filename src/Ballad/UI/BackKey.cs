@@ -7,13 +7,10 @@ namespace Ballad.UI;
 /// <summary>
 /// The back key and the app going to the background during a run: a running run pauses; on the
 /// pause screen the back key resumes; it skips the new-song popup and the continue screen, goes
-/// home from the result screen, and anywhere else asks the app to quit.
+/// home from the result screen, and anywhere else asks the kernel to quit.
 /// </summary>
 public sealed class BackKey : Component
 {
-    /// <summary>Set when the back key was pressed outside a run; the host closes the window.</summary>
-    public static bool quitRequested;
-
     protected override void Awake() => Kernel.ApplicationPause += OnApplicationPause;
 
     protected override void OnDestroy() => Kernel.ApplicationPause -= OnApplicationPause;
@@ -51,7 +48,7 @@ public sealed class BackKey : Component
         }
         else if (gc is null || !gc.isEnding)
         {
-            quitRequested = true;
+            Kernel.Quit();
         }
     }
 

@@ -451,7 +451,7 @@ public sealed class GameCompletedUI : Screen
         else
         {
             // A window that plays one song: leaving the result closes the game.
-            BackKey.quitRequested = true;
+            Kernel.Quit();
         }
     }
 

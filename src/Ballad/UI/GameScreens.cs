@@ -46,28 +46,41 @@ public static class GameScreens
         {
             gameUI.hand = scene.CreateObject("HandEffect", tap.Transform).AddComponent<HandEffect>();
         }
-        // Without the progress component the controller keeps best scores in the store itself.
-        var prefs = gc.Kernel.Prefs;
-        TrackLinks.bestScore = path => CoreData.instance is not null ? CoreData.GetBestScore(path) : prefs.GetInt(PrefKeys.BestScore(path), 0);
         gc.ScoreShown = (points, score, combo) => TopBar.instance?.UpdateScore(points, score, combo);
+        gc.Kernel.Instances.Set<IRunScreens>(new Screens());
+    }
+
+    /// <summary>The track's reports shown on these screens and heard through the sound manager.</summary>
+    sealed class Screens : IRunScreens
+    {
+        // The stage blend reads the progress from the ball's hit count itself, as the panel computes
+        // it: the panel's copy is stale during a preparation until its own turn comes.
+        public float destinationProgress => NoRunScreens.BallProgress();
+
+        public float progressFill => LevelUI.instance?.fill ?? NoRunScreens.BallProgress();
+
         // Picked-up diamonds go to the balance at once, so a run left midway keeps them; the result
         // screen only counts them up.
-        TrackLinks.addDiamonds = change => TopBar.UpdateDiamond(change, Income_Type.COLLECT_DIAMOND);
-        TrackLinks.playDiamond = () => SoundManager.instance?.PlayDiamond();
-        TrackLinks.playCheckPoint = () => SoundManager.instance?.PlayCheckPoint();
-        TrackLinks.fadeInFlash = n =>
+        public void CollectDiamonds(int count) => TopBar.UpdateDiamond(count, Income_Type.COLLECT_DIAMOND);
+
+        public void PlayDiamond() => SoundManager.instance?.PlayDiamond();
+
+        public void PlayCheckPoint() => SoundManager.instance?.PlayCheckPoint();
+
+        public void FadeInFlash(int perfectCount)
         {
-            if (UnlockNewSong.instance is not null && UIController.ui is { } controller)
+            if (UIController.ui is not { } controller)
+            {
+                return;
+            }
+            if (UnlockNewSong.instance is not null)
             {
                 controller.flashAlpha = 0f;
             }
             else
             {
-                UIController.ui?.FadeInFash(n);
+                controller.FadeInFash(perfectCount);
             }
-        };
-        // The stage blend reads the progress from the ball's hit count itself, as the panel computes it:
-        // the panel's copy is stale during a preparation until its own turn comes.
-        TrackLinks.progressFill = () => LevelUI.instance?.fill ?? TrackLinks.DefaultProgress();
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Ballad.Chart;
+using Ballad.Core.Progress;
 using Ballad.Engine;
 using Ballad.Game;
 using Ballad.Game.Track;
@@ -97,7 +98,7 @@ public sealed class LevelUI : Screen, GameSubscriber
     /// The stored best score of the song being played, read from the store itself: the panel may
     /// be prepared before the spawner has read it for this run.
     /// </summary>
-    public Func<int> bestScore = () => NotesManager.instance?.song?.path is { } path ? TrackLinks.bestScore(path) : 0;
+    public Func<int> bestScore = () => NotesManager.instance?.song?.path is { } path && CoreData.instance is not null ? CoreData.GetBestScore(path) : 0;
 
     readonly List<Routine> running = [];
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Ballad.Audio;
+using Ballad.Core.Progress;
 using Ballad.Engine;
 using Ballad.Game;
 using Ballad.Game.Track;
@@ -61,7 +62,7 @@ public sealed class PauseUI : Screen
         overlay.Alpha = 0f;
         pauseText.Visible = true;
         countDownText.Visible = false;
-        pauseTitle.Visible = PlaySettings.isTutorial();
+        pauseTitle.Visible = Configuration.instance?.isTutorial ?? false;
         // The click that is down when the screen opens does not count.
         waitRelease = true;
         counting = null;

@@ -4,6 +4,7 @@ using Ballad.Engine;
 using Ballad.Engine.Looks;
 using Ballad.Game.Track;
 using Ballad.Tests.Game;
+using Ballad.Tests.Game.Track;
 
 namespace Ballad.Tests.Effects;
 
@@ -84,10 +85,10 @@ public sealed class SceneryTests
         snow = Backdrop.instance!.Decoration!;
         w.Seconds(0.5f);
         w.Tap();
-        TrackLinks.progressFill = () => 0.5f;
+        var screens = new RecordingRunScreens { Fill = 0.5f }.In(w.kernel);
         w.Frames(2);
         Assert.False(snow.GameObject.ActiveSelf);
-        TrackLinks.progressFill = () => 0.51f;
+        screens.Fill = 0.51f;
         w.Frames(2);
         Assert.True(snow.GameObject.ActiveSelf && snow.isPlaying);
         w.gc.GamePrepare();

@@ -83,7 +83,7 @@ public class GameControllerTests
     [InlineData(true)]
     public void The_tutorial_steps_are_sent_once_per_controller(bool tutorial)
     {
-        var w = new GameWorld(tune: () => PlaySettings.isTutorial = () => tutorial);
+        var w = new GameWorld(tune: () => Configuration.instance!.isTutorial = tutorial);
         w.Seconds(0.5f);
         w.Tap();
         w.Seconds(3f);

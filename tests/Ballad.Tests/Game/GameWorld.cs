@@ -14,45 +14,61 @@ using Ballad.Platform;
 
 namespace Ballad.Tests.Game;
 
-/// <summary>A game scene on a headless song, stepped by hand.</summary>
+/// <summary>A game scene on a headless song, started through the root and stepped by hand.</summary>
 sealed class GameWorld
 {
+    public readonly GameRoot root;
     public readonly Kernel kernel;
     public readonly HeadlessMusicBackend song;
     public readonly SuperpoweredSDK sdk;
     public readonly NotesManager notes;
 
-    /// <summary>Notes at a steady beat (the first is the lead-in on the axis).</summary>
-    public GameWorld(float bpm = 120f, int noteCount = 40, Action? tune = null, IEnumerable<float>? durations = null, int theme = 1)
+    /// <summary>
+    /// Notes at a steady beat (the first is the lead-in on the axis). <paramref name="tune"/> runs
+    /// once the root stands, before the game scene is built (tuning, settings).
+    /// </summary>
+    public GameWorld(float bpm = 120f, int noteCount = 40, Action? tune = null, IEnumerable<float>? durations = null, int theme = 1,
+        bool screens = false, InMemoryPreferenceStore? prefs = null, ISoundPool? sounds = null)
     {
-        SimRunner.ResetStatics();
-        tune?.Invoke();
-        kernel = new Kernel(new InMemoryPreferenceStore(), seed: 3);
-        kernel.Input.SetScreenSize(SimRunner.ScreenWidth, SimRunner.ScreenHeight);
         var item = new Item("test.mp3", "test", bpm, 0f, 0, "OPEN", 1) { theme = theme };
-        var host = new GameObject("Init", kernel.Scenes.ActiveScene);
-        var table = Path.Combine(AppContext.BaseDirectory, "assets", LocalizationManager.TableFile);
-        host.AddComponent(new LocalizationManager(() => LocalizationTable.Read(table), new StoredLanguage(kernel.Prefs), () => "English"));
-        notes = host.AddComponent<NotesManager>();
-        notes.song = item;
-        notes.isBpm = durations is null;
         var beat = 60f / bpm;
+        var chart = new List<NoteData>();
         var t = 0f;
         foreach (var d in durations ?? Enumerable.Repeat(beat, noteCount))
         {
             t += d;
-            notes.noteDatas.Add(new NoteData { timeAppear = t, duration = d, nodeID = notes.noteDatas.Count == 0 ? -1 : 60 });
+            chart.Add(new NoteData { timeAppear = t, duration = d, nodeID = chart.Count == 0 ? -1 : 60 });
         }
+        HeadlessMusicBackend? music = null;
+        // The texts in English whatever this machine's language.
+        prefs ??= new InMemoryPreferenceStore();
+        prefs.SetString(PrefKeys.LanguageId, "English");
+        root = GameRoot.Start(HostServices.Headless(3, prefs) with
+        {
+            MusicBackend = clock => music = new HeadlessMusicBackend(clock, t + 2f),
+            SoundPool = sounds,
+            ScreenWidth = SimRunner.ScreenWidth,
+            ScreenHeight = SimRunner.ScreenHeight,
+        }, new StartOptions { LoadingScreen = false, GameScreens = screens });
+        kernel = root.Kernel;
+        song = music!;
+        // A song of the catalog: its theme is the one the progress store gives the track.
+        root.Catalog.songList[item.path!] = item;
+        tune?.Invoke();
+        notes = root.Notes;
+        notes.song = item;
+        notes.isBpm = durations is null;
+        notes.noteDatas.AddRange(chart);
         notes.noteCount = notes.noteDatas.Count;
-        sdk = host.AddComponent<SuperpoweredSDK>();
-        song = new HeadlessMusicBackend(() => kernel.Time.UnscaledTime, t + 2f);
-        sdk.backend = song;
+        sdk = root.Player;
         sdk.LoadMusic(item.path!, false, false);
         sdk.UpdateMusicLength();
-        GameScene.Register(kernel, (scene, id) => SceneryBuilder.Decorate(scene, id));
         kernel.Scenes.LoadScene(GameScene.SceneName(theme));
         kernel.Step(1f / 60f);
     }
+
+    /// <summary>The settings component of this world (auto-play, tutorial, content tool).</summary>
+    public Configuration settings => root.Settings;
 
     public GameController gc => GameController.c!;
     public Ball ball => Ball.b!;

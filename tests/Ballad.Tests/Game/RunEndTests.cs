@@ -11,7 +11,7 @@ public sealed class RunEndTests : IDisposable
 {
     static readonly string Chart = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Game", "run-chart.mid");
 
-    public void Dispose() => SimRunner.ResetStatics();
+    public void Dispose() => GameRoot.EndCurrent();
 
     [Fact]
     public void A_ball_that_got_below_the_death_zone_without_touching_it_ends_the_run_as_a_fall()
@@ -37,7 +37,7 @@ public sealed class RunEndTests : IDisposable
         var w = new GameWorld(noteCount: 22);
         w.Seconds(0.5f);
         // Steered by auto-play to the end of the song, so the boost tile's landing is the last one.
-        PlaySettings.isAutoPlay = () => true;
+        w.settings.isAutoPlay = true;
         w.Tap();
         w.Seconds(25f);
         Assert.True(w.ui.gameover!.ActiveSelf);
@@ -84,19 +84,15 @@ public sealed class RunEndTests : IDisposable
         Assert.Equal(1f, panel.destinationProgress);
         w.gc.GameStop(false);
         w.gc.ResultShown();
-        var seen = new List<float>();
-        var read = Ballad.Game.Track.TrackLinks.destinationProgress;
-        Ballad.Game.Track.TrackLinks.destinationProgress = () =>
-        {
-            var v = read();
-            seen.Add(v);
-            return v;
-        };
+        // The screens' own progress, noted as the stage blend reads it.
+        var screens = Ballad.Game.Track.IRunScreens.Of(w.kernel);
+        var seen = new Track.RecordingRunScreens().In(w.kernel);
 
         w.gc.Replay();
 
-        Assert.NotEmpty(seen);
-        Assert.All(seen, v => Assert.Equal(0f, v));
+        Assert.NotEmpty(seen.ProgressRead);
+        Assert.All(seen.ProgressRead, v => Assert.Equal(0f, v));
+        Assert.Equal(0f, screens.destinationProgress);
     }
 
     [Fact]
@@ -191,7 +187,7 @@ public sealed class RunEndTests : IDisposable
 [Collection("Statics")]
 public sealed class LongRunTests : IDisposable
 {
-    public void Dispose() => SimRunner.ResetStatics();
+    public void Dispose() => GameRoot.EndCurrent();
 
     /// <summary>A chart of varied gaps (0.25 to 1 s) on the Normal keys, as long as asked.</summary>
     static string LongChart(double seconds)

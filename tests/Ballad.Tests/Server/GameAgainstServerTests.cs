@@ -33,7 +33,7 @@ public class GameAgainstServerTests
     [Fact]
     public async Task ANewSongOnTheServerIsListedDownloadedPlayedAndReported()
     {
-        SimRunner.ResetStatics();
+        GameRoot.EndCurrent();
         await using var server = await ServerFixture.StartAsync();
         var packaged = Path.Combine(AppContext.BaseDirectory, "assets", "songs");
         File.Copy(Path.Combine(packaged, "greensleeves.mp3"), Path.Combine(server.SongsFolder, "night_train.mp3"));
@@ -47,7 +47,7 @@ public class GameAgainstServerTests
         {
             Assert.True(Until(first, () => InGame(first)));
         }
-        SimRunner.ResetStatics();
+        GameRoot.EndCurrent();
         using var root = Start(folder, prefs, url);
         Assert.True(Until(root, () => root.Kernel.Scenes.ActiveSceneName == Util.HomeSceneName));
         Assert.True(root.Songs.SongList.TryGetValue("night_train.mp3", out var song));

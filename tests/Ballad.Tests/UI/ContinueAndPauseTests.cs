@@ -10,7 +10,7 @@ namespace Ballad.Tests.UI;
 [Collection("Statics")]
 public sealed class ContinueAndPauseTests : IDisposable
 {
-    public void Dispose() => RunScreensWorld.Reset();
+    public void Dispose() => GameRoot.EndCurrent();
 
     static RunScreensWorld FallenWorld(int diamonds = 0)
     {
@@ -183,7 +183,7 @@ public sealed class ContinueAndPauseTests : IDisposable
         w.kernel.Back();
 
         Assert.Equal(["home"], w.nav.Calls);
-        Assert.False(BackKey.quitRequested);
+        Assert.False(w.kernel.QuitRequested);
     }
 
     [Fact]
@@ -275,11 +275,10 @@ public sealed class ContinueAndPauseTests : IDisposable
     {
         var w = new RunScreensWorld();
         w.Play(1f);
-        PlaySettings.isTutorial = () => tutorial;
+        w.world.settings.isTutorial = tutorial;
 
         w.gc.Pause();
 
         Assert.Equal(tutorial, w.world.ui.pauseui!.GetComponent<PauseUI>()!.pauseTitleShown);
-        PlaySettings.isTutorial = () => false;
     }
 }

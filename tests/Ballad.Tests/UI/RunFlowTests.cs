@@ -18,23 +18,14 @@ public sealed class RunFlowTests : IDisposable
 
     public RunFlowTests()
     {
-        SoundManager.ResetInstance();
         world = new GameWorld(noteCount: 60);
-        world.kernel.Scenes.ActiveScene.CreateObject("Keys").AddComponent<BackKey>();
-        BackKey.quitRequested = false;
         GameScreens.Attach(world.kernel.Scenes.ActiveScene);
         // The auto-play switch steers, so a run lasts until the test lets it fall.
-        PlaySettings.isAutoPlay = () => true;
+        world.settings.isAutoPlay = true;
         world.Seconds(0.5f);
     }
 
-    public void Dispose()
-    {
-        SoundManager.ResetInstance();
-        TrackLinks.Reset();
-        PlaySettings.isAutoPlay = () => false;
-        BackKey.quitRequested = false;
-    }
+    public void Dispose() => world.root.Dispose();
 
     void Back()
     {
@@ -58,7 +49,7 @@ public sealed class RunFlowTests : IDisposable
         world.Seconds(0.6f);
         Assert.Equal(1f, pause.GetComponent<PauseUI>()!.overlayAlpha);
         Assert.Equal(ballY, world.ball.Transform.Position.Y);
-        Assert.False(BackKey.quitRequested);
+        Assert.False(world.kernel.QuitRequested);
 
         world.Tap();
         world.Frames(1);
@@ -75,7 +66,7 @@ public sealed class RunFlowTests : IDisposable
     {
         Assert.False(world.gc.game);
         Back();
-        Assert.True(BackKey.quitRequested);
+        Assert.True(world.kernel.QuitRequested);
     }
 
     [Fact]
@@ -100,7 +91,7 @@ public sealed class RunFlowTests : IDisposable
         world.Seconds(2f);
         Assert.InRange(world.gc.score, 1, 49);
         // Steer hard to the side: the ball leaves the track and falls.
-        PlaySettings.isAutoPlay = () => false;
+        world.settings.isAutoPlay = false;
         world.kernel.Input.SetPointer(true, new Vector2(0f, world.kernel.Input.ScreenSize.Y * 0.5f));
         var frames = 0;
         var startY = world.ball.Transform.Position.Y;

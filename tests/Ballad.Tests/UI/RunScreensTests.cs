@@ -11,7 +11,7 @@ namespace Ballad.Tests.UI;
 [Collection("Statics")]
 public sealed class RunScreensTests : IDisposable
 {
-    public void Dispose() => RunScreensWorld.Reset();
+    public void Dispose() => GameRoot.EndCurrent();
 
     [Fact]
     public void Fall_continue_for_free_fall_again_result_then_replay()
@@ -280,7 +280,7 @@ public sealed class RunScreensTests : IDisposable
         w.kernel.Back();
 
         Assert.Equal(["home"], w.nav.Calls);
-        Assert.False(BackKey.quitRequested);
+        Assert.False(w.kernel.QuitRequested);
     }
 
     [Theory]

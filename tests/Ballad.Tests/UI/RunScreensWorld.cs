@@ -6,6 +6,7 @@ using Ballad.Core.Tuning;
 using Ballad.Engine;
 using Ballad.Game;
 using Ballad.Game.Track;
+using Ballad.Platform;
 using Ballad.Services;
 using Ballad.Tests.Core.Progress;
 using Ballad.Tests.Game;
@@ -71,8 +72,8 @@ sealed class RecordingNavigation : IRunNavigation, IShareTarget, IRewardedVideo
 }
 
 /// <summary>
-/// A game scene with its screens, the progress store over the kernel's preferences and a small
-/// catalog: "test.mp3" (the song played) and the songs a test adds.
+/// A game scene with its screens, started through the root, whose catalog holds only
+/// "test.mp3" (the song played) and the songs a test adds.
 /// </summary>
 sealed class RunScreensWorld
 {
@@ -84,21 +85,22 @@ sealed class RunScreensWorld
 
     public RunScreensWorld(int noteCount = 60, int diamonds = 0, Action<FakeCatalog>? songs = null, Action? tune = null)
     {
-        Reset();
-        world = new GameWorld(noteCount: noteCount, tune: tune);
-        var prefs = world.kernel.Prefs;
+        var prefs = new InMemoryPreferenceStore();
         prefs.SetInt(PrefKeys.Diamonds, diamonds);
+        world = new GameWorld(noteCount: noteCount, tune: tune, prefs: prefs);
         catalog.Add("test.mp3", SONGTYPE.OPEN);
         songs?.Invoke(catalog);
-        progress = new ProgressStore(prefs, catalog, achievements, new RecordingAnalytics());
-        var keep = new GameObject("Progress", world.kernel.Scenes.ActiveScene);
-        keep.AddComponent(new CoreData(progress));
-        keep.AddComponent<BackKey>();
-        BackKey.quitRequested = false;
+        var songList = world.root.Catalog.songList;
+        songList.Clear();
+        foreach (var (path, song) in catalog.SongList)
+        {
+            songList.Add(path, song);
+        }
+        progress = world.root.Progress.progress;
         GameScreens.Attach(world.kernel.Scenes.ActiveScene, new RunScreenServices
         {
             Navigation = nav,
-            Catalog = catalog,
+            Catalog = world.root.Songs,
             Achievements = achievements,
             Share = nav,
             Video = nav,
@@ -128,21 +130,10 @@ sealed class RunScreensWorld
         return screens.FindControl(name) is not null;
     }
 
-    public static void Reset()
-    {
-        UnlockNewSong.instance = null;
-        SoundManager.ResetInstance();
-        CoreData.ResetInstance();
-        TrackLinks.Reset();
-        PlaySettings.isAutoPlay = () => false;
-        BackKey.quitRequested = false;
-        RemoteCfg.ResetToDefaults();
-    }
-
     /// <summary>Starts a run steered by the auto-play switch and lets it go for a while.</summary>
     public void Play(float seconds)
     {
-        PlaySettings.isAutoPlay = () => true;
+        world.settings.isAutoPlay = true;
         world.Tap();
         world.Seconds(seconds);
         Assert.True(gc.game, $"the run ended early: result {ResultPanel.ActiveSelf} continue {ContinuePanel.ActiveSelf} score {gc.score} ui {world.ui.gameui!.ActiveSelf} events {string.Join(",", gc.songEvents.Select(e => e.status))}");
@@ -151,7 +142,7 @@ sealed class RunScreensWorld
     /// <summary>Steers hard to the side until the ball leaves the track and the run stops.</summary>
     public void Fall()
     {
-        PlaySettings.isAutoPlay = () => false;
+        world.settings.isAutoPlay = false;
         world.kernel.Input.SetPointer(true, new Vector2(0f, world.kernel.Input.ScreenSize.Y * 0.5f));
         for (var i = 0; i < 900 && gc.game; i++)
         {
@@ -165,7 +156,7 @@ sealed class RunScreensWorld
     /// <summary>Plays the song to its end with the auto-play switch.</summary>
     public void Complete()
     {
-        PlaySettings.isAutoPlay = () => true;
+        world.settings.isAutoPlay = true;
         world.Tap();
         for (var i = 0; i < 60 * 120 && !ResultPanel.ActiveSelf; i++)
         {

@@ -26,7 +26,7 @@ sealed class ShellWorld : IDisposable
 
     public ShellWorld(IPreferenceStore? prefs = null, StartOptions? options = null)
     {
-        SimRunner.ResetStatics();
+        GameRoot.EndCurrent();
         this.prefs = prefs ?? new InMemoryPreferenceStore();
         root = Start(options ?? new StartOptions());
     }
@@ -111,7 +111,7 @@ public sealed class StartUpTests
     [Fact]
     public void Headless_starts_end_loading_at_once_so_steering_reads_the_loaded_finger_speed()
     {
-        SimRunner.ResetStatics();
+        GameRoot.EndCurrent();
         // The compiled-in default before loading ends.
         Assert.Equal(40f, RemoteCfg.FingerSpeed);
         using var world = new ShellWorld(options: new StartOptions { LoadingScreen = false });
@@ -288,19 +288,18 @@ public sealed class SongPreparationTests : IDisposable
     [Fact]
     public void The_back_key_does_nothing_while_a_scene_change_runs()
     {
-        BackKey.quitRequested = false;
         catalog.needsDownload = true;
         catalog.CurrentFileStatus = FILE_DATA_STATUS.NONE;
         Util.GoToGamePlay("song.mp3");
         world.kernel.Frames(3);
         world.kernel.Back();
-        Assert.False(BackKey.quitRequested);
+        Assert.False(world.kernel.QuitRequested);
         Assert.True(world.fader.isAnimated);
         // Once the change is over the key counts again (outside a run it asks to quit).
         catalog.CurrentFileStatus = FILE_DATA_STATUS.READY;
         world.Until(() => world.InGame, what: "the game scene");
         world.Until(() => !world.fader.canvas.ActiveSelf, what: "the fade-in's end");
-        Assert.False(BackKey.quitRequested);
+        Assert.False(world.kernel.QuitRequested);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Ballad.Core.Tuning;
 using Ballad.Engine;
 using Ballad.Game;
 using Ballad.Game.Track;
+using Ballad.Platform;
 using Ballad.Tests.Audio;
 using Ballad.Tests.Game;
 using Ballad.UI;
@@ -33,17 +34,12 @@ public sealed class TopBarAndLevelTests : IDisposable
 
     public TopBarAndLevelTests()
     {
-        SoundManager.ResetInstance();
         world = new GameWorld(noteCount: 40);
         GameScreens.Attach(world.kernel.Scenes.ActiveScene);
         world.Frames(2);
     }
 
-    public void Dispose()
-    {
-        SoundManager.ResetInstance();
-        TrackLinks.Reset();
-    }
+    public void Dispose() => GameRoot.EndCurrent();
 
     static TopBar Bar => TopBar.instance!;
     static LevelUI Level => LevelUI.instance!;
@@ -127,16 +123,13 @@ public sealed class TopBarAndLevelTests : IDisposable
     [InlineData(-50, "buy.mp3", "-50")]
     public void Diamond_change_plays_its_sound_and_shows_the_label_then_counts(int change, string? sound, string label)
     {
+        // The packaged sounds on a pool that notes what plays, handed in as the window hands in its own.
         var pool = new RecordingPool();
-        var folder = Path.Combine(Path.GetTempPath(), "ballad-topbar-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(folder);
-        foreach (var n in new[] { "coins", "buy" })
-        {
-            File.WriteAllBytes(Path.Combine(folder, n + ".mp3"), [0]);
-        }
-        var go = new GameObject("Sound", world.kernel.Scenes.ActiveScene);
-        go.AddComponent<SoundManager>().player = new AudioPlayer(pool, folder);
-        world.Frames(1);
+        var prefs = new InMemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.Diamonds, 100);
+        var world = new GameWorld(noteCount: 40, sounds: pool, prefs: prefs);
+        GameScreens.Attach(world.kernel.Scenes.ActiveScene);
+        world.Frames(2);
         Bar.diamiondText = "100";
 
         TopBar.UpdateDiamond(change, Income_Type.NONE);
@@ -148,7 +141,6 @@ public sealed class TopBarAndLevelTests : IDisposable
         Assert.Equal(label, shownLabel);
         Assert.False(Bar.diamondPlusShown);
         Assert.Equal((100 + change).ToString(System.Globalization.CultureInfo.InvariantCulture), Bar.diamiondText);
-        Directory.Delete(folder, true);
     }
 
     [Theory]

@@ -13,7 +13,7 @@ namespace Ballad.Tests.UI;
 [Collection("Statics")]
 public sealed class UnlockNewAndSceneTests : IDisposable
 {
-    public void Dispose() => RunScreensWorld.Reset();
+    public void Dispose() => GameRoot.EndCurrent();
 
     /// <summary>A result after a run with no star, with hidden songs of the given published types revealed by 3 total stars.</summary>
     static RunScreensWorld ResultWithHidden(params string[] types)
@@ -77,12 +77,12 @@ public sealed class UnlockNewAndSceneTests : IDisposable
         w.world.Seconds(1f);
         Assert.NotNull(UnlockNewSong.instance);
 
-        TrackLinks.fadeInFlash(3);
+        w.world.spawner.Hit(w.world.spawner.blockList[1], false, 3);
         w.world.Seconds(0.5f);
         Assert.Equal(0f, w.world.ui.flashAlpha);
         UnlockNewSong.instance!.Skip();
         w.world.Frames(1);
-        TrackLinks.fadeInFlash(3);
+        w.world.spawner.Hit(w.world.spawner.blockList[1], false, 3);
         w.world.Seconds(0.5f);
 
         Assert.Equal(0.3f + 0.07f * 3, w.world.ui.flashAlpha, 3);

@@ -80,6 +80,8 @@ public sealed partial class RemoteCfg : PersistentSingleton<RemoteCfg>
     {
         prefs = givenPrefs ?? Kernel.Prefs;
         postToMain = givenPost ?? Kernel.MainThread.Post;
+        // The record is this game's: the next one starts from the compiled-in values.
+        Kernel.Instances.OnDispose(ResetToDefaults);
         LoadFromPrefs();
         // A cached true must not count as loaded for this run.
         loaded = false;

@@ -248,7 +248,7 @@ public static class SimRunner
     public const float ScreenWidth = 540f;
     public const float ScreenHeight = 960f;
 
-    /// <summary>Runs a whole play and gathers the figures; the statics it touches are reset first.</summary>
+    /// <summary>Runs a whole play and gathers the figures.</summary>
     public static SimResult Run(SimOptions o, Action<Kernel>? everyFrame = null) => RunAll(o, everyFrame)[0];
 
     /// <summary>
@@ -259,8 +259,7 @@ public static class SimRunner
     /// </summary>
     public static List<SimResult> RunAll(SimOptions o, Action<Kernel>? everyFrame = null)
     {
-        ResetStatics();
-        // A beat grid spans the song; a chart's song ends a little after its last note.
+        // The last run's game ends when the next one starts, not at its end: callers look at it after the run.
         HeadlessMusicBackend? backend = null;
         var root = GameRoot.Start(HostServices.Headless(o.seed) with
         {
@@ -273,8 +272,8 @@ public static class SimRunner
         var kernel = root.Kernel;
         var music = backend!;
         RemoteCfg.Enable_Endless = o.endless;
-        var auto = o.steer == "auto";
-        PlaySettings.isAutoPlay = () => auto;
+        // The bot's choice holds for this run only: the field, not the player's store.
+        root.Settings.isAutoPlay = o.steer == "auto";
 
         var bpm = o.chart is null ? o.bpm : ChartTempo(o.chart);
         var song = new Item("sim.mp3", "sim", bpm, 0f, 0, "OPEN", 1) { midi = o.chart is null ? 0 : 1 };
@@ -512,20 +511,5 @@ public static class SimRunner
             // The note loading reports unreadable charts; the tempo just falls back.
         }
         return 120f;
-    }
-
-    /// <summary>Clears the process-wide state a previous run may have left.</summary>
-    public static void ResetStatics()
-    {
-        // The last run's world ends here, not at its end: callers look at it after the run.
-        GameRoot.EndCurrent();
-        RemoteCfg.ResetToDefaults();
-        PlaySettings.Reset();
-        SuperpoweredSDK.ResetInstance();
-        NotesManager.ResetInstance();
-        NotesManager.songPlayer = null;
-        GameController.isShowedFSFirst = false;
-        TrackLinks.Reset();
-        LocalizationManager.ResetInstance();
     }
 }

@@ -50,12 +50,12 @@ public sealed class Diamond : Component
     public void Eat()
     {
         var n = x2 ? 2 : 1;
-        TrackLinks.addDiamonds(n);
+        IRunScreens.Of(Kernel).CollectDiamonds(n);
         if (GameController.c is { } c)
         {
             c.diamond += n;
         }
-        TrackLinks.playDiamond();
+        IRunScreens.Of(Kernel).PlayDiamond();
         Burst();
     }
 
@@ -70,7 +70,7 @@ public sealed class Diamond : Component
         {
             GameController.c?.CollectStar(tile.spawnIndex);
         }
-        TrackLinks.playCheckPoint();
+        IRunScreens.Of(Kernel).PlayCheckPoint();
         Burst();
     }
 

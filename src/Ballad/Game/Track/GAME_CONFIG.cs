@@ -46,7 +46,13 @@ public sealed class GAME_CONFIG
 
     public float GetMovingSpeed() => Blend(movingSpeed[0], movingSpeed[1]);
 
-    static float Blend(float easy, float hard) => easy + (hard - easy) * TrackLinks.Difficulty();
+    static float Blend(float easy, float hard) => easy + (hard - easy) * Difficulty();
+
+    static readonly AnimationCurve identity = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+
+    /// <summary>The blend factor d of the pairs right now: the settings' curve at the level panel's progress.</summary>
+    public static float Difficulty() =>
+        (Configuration.instance?.difficultyCurve ?? identity).Evaluate(IRunScreens.Of(Spawner.s?.Kernel).destinationProgress);
 
     /// <summary>The styles used when the tuned list yields nothing.</summary>
     public static List<GAME_CONFIG> BuiltIn() =>
@@ -60,7 +66,7 @@ public sealed class GAME_CONFIG
     ];
 
     /// <summary>The styles of this game scene: the tuned list (or the built-in one), narrowed.</summary>
-    public static List<GAME_CONFIG> CreateConfig() => CreateConfig(RemoteCfg.Phases_Nolevel, TrackLinks.bestStarsTotal());
+    public static List<GAME_CONFIG> CreateConfig() => CreateConfig(RemoteCfg.Phases_Nolevel, CoreData.instance is null ? 0 : CoreData.GetBestStars(PrefKeys.Total));
 
     public static List<GAME_CONFIG> CreateConfig(string phases, int bestStarsTotal)
     {

@@ -34,7 +34,7 @@ public sealed partial class Spawner
 
     public void gamePrepare()
     {
-        bestScore = song?.path is { } path ? TrackLinks.bestScore(path) : 0;
+        bestScore = song?.path is { } path && CoreData.instance is not null ? CoreData.GetBestScore(path) : 0;
         showedHighScore = false;
         // A new play starts the song over: the gap between colour switches counts from its start.
         lastSwitchTime = 0f;
@@ -170,7 +170,7 @@ public sealed partial class Spawner
         {
             lb.Hide();
         }
-        UIController.ui?.FadeInFash(perfectCount);
+        IRunScreens.Of(Kernel).FadeInFlash(perfectCount);
         if (isTouchCombo || RemoteCfg.AlwaysBumpEffect)
         {
             if (bl.perfect is not null)

@@ -75,7 +75,7 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
 
     public float GetMaxDistance()
     {
-        var f = isEasy && !TrackLinks.enableContentTool() ? 0.36f : 0.6f;
+        var f = isEasy && !(Configuration.instance?.enableContentTool ?? false) ? 0.36f : 0.6f;
         return (stages.Count == 0 ? 0f : CurrentConfig.GetDistanceHorizontal()) * f;
     }
 
@@ -118,11 +118,13 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
         }
         s = this;
         NotesManager.spawner = this;
-        song = TrackLinks.currentSong() ?? Notes?.song;
+        // The song whose notes are loaded: a catalog song is also the stored current one, a song
+        // from outside the catalog is only this.
+        song = Notes?.song ?? (CoreData.instance is null ? null : CoreData.GetCurrentSong());
         isEasy = song?.type == nameof(SONGTYPE.OPEN);
         if (song is not null)
         {
-            themeId = TrackLinks.themeOf(song);
+            themeId = song.path is { } path && CoreData.instance is not null ? CoreData.GetSelectedTheme(path) : song.theme;
         }
         if (SuperpoweredSDK.instance is not { } sdk || !sdk.IsReady())
         {

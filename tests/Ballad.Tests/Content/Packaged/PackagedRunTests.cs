@@ -11,7 +11,7 @@ namespace Ballad.Tests.Content.Packaged;
 [Collection("Statics")]
 public sealed class PackagedRunTests : IDisposable
 {
-    public void Dispose() => SimRunner.ResetStatics();
+    public void Dispose() => GameRoot.EndCurrent();
 
     static string Chart(string id) => PackagedContent.ChartPath(PackagedFiles.Assets, PackagedFiles.Song(id).Path);
 

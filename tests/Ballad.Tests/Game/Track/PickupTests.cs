@@ -14,17 +14,14 @@ public sealed class PickupTests
     public void Eating_a_diamond_adds_its_worth_to_the_play_and_the_top_bar(bool x2, int worth)
     {
         using var w = new TrackWorld(TrackWorld.Chart(20));
-        var toBar = 0;
-        var sounds = 0;
-        TrackLinks.addDiamonds = n => toBar += n;
-        TrackLinks.playDiamond = () => sounds++;
+        var screens = new RecordingRunScreens().In(w.Kernel);
         var d = w.Pool[2].diamond!;
         d.x2 = x2;
         d.Show();
         d.Eat();
         Assert.Equal(worth, w.Controller.diamond);
-        Assert.Equal(worth, toBar);
-        Assert.Equal(1, sounds);
+        Assert.Equal(worth, screens.Diamonds);
+        Assert.Equal(1, screens.DiamondSounds);
         Assert.True(d.effect!.isPlaying);
     }
 
@@ -95,8 +92,7 @@ public sealed class PickupTests
     public void A_star_counts_for_the_play_when_its_tile_is_landed_on()
     {
         using var w = new TrackWorld(TrackWorld.Chart(30));
-        var checkpoints = 0;
-        TrackLinks.playCheckPoint = () => checkpoints++;
+        var screens = new RecordingRunScreens().In(w.Kernel);
         w.Spawner.gamePrepare();
         var star = w.Pool[2].star!;
         star.Show();
@@ -104,7 +100,7 @@ public sealed class PickupTests
         w.Spawner.Hit(w.Pool[2], false, 0);
         w.Spawner.Hit(w.Pool[2], false, 0);
         Assert.Equal(1, w.Controller.stars);
-        Assert.Equal(1, checkpoints);
+        Assert.Equal(1, screens.CheckPoints);
     }
 
     [Fact]

@@ -233,23 +233,23 @@ public sealed class SpawnerPlacementTests
         var wraps = run.Where(r => r.noteId == 0).ToArray();
         Assert.Equal([0, 20, 40], wraps.Select(r => r.count));
         Assert.All(wraps, r => Assert.Equal(0f, r.x));
-        Assert.Equal([null, "ENDLESS_MODE", "ENDLESS_MODE"], wraps.Select(r => r.text));
+        Assert.Equal([null, "Endless mode", "Endless mode"], wraps.Select(r => r.text));
         Assert.All(run.Where(r => r.noteId != 0), r => Assert.Null(r.text));
     }
 
     [Theory]
-    // best score, score now, count at which "NEW_HIGHSCORE" shows (-1: never)
+    // best score, score now, count at which the high score text ("NEW_HIGHSCORE") shows (-1: never)
     [InlineData(0, 100, -1)]
     [InlineData(20, 16, 15)]
     [InlineData(20, 15, -1)]
     public void The_high_score_text_shows_once_when_the_score_nears_the_best(int best, int score, int expectedAt)
     {
         using var w = new TrackWorld(TrackWorld.Chart(40));
-        TrackLinks.bestScore = _ => best;
+        CoreData.SetBestScore(best, w.Song.path!);
         w.Spawner.gamePrepare();
         w.Controller.score = score;
         var run = w.SpawnRun(20);
-        var shown = run.Where(r => r.text == "NEW_HIGHSCORE").Select(r => r.count).ToList();
+        var shown = run.Where(r => r.text == "New best!").Select(r => r.count).ToList();
         Assert.Equal(expectedAt < 0 ? [] : new List<int> { expectedAt }, shown);
     }
 
@@ -281,7 +281,7 @@ public sealed class SpawnerPlacementTests
     public void Easy_songs_keep_tiles_closer_to_the_axis(string type, bool tool, float factor)
     {
         using var w = new TrackWorld(TrackWorld.Chart(10), songType: type);
-        TrackLinks.enableContentTool = () => tool;
+        w.Settings.enableContentTool = tool;
         w.StartPlacing();
         Assert.Equal(5f * factor, w.Spawner.GetMaxDistance(), 0.0001f);
     }

@@ -14,9 +14,7 @@ public sealed class StageConfigTests : IDisposable
 
     static string Data(params string[] entries) => "{\"data\":[" + string.Join(",", entries) + "]}";
 
-    public StageConfigTests() => TrackWorld.ResetStatics();
-
-    public void Dispose() => TrackWorld.ResetStatics();
+    public void Dispose() => GameRoot.EndCurrent();
 
     public static TheoryData<string, int, string> Narrowing => new()
     {
@@ -85,7 +83,8 @@ public sealed class StageConfigTests : IDisposable
         var c = Assert.Single(GAME_CONFIG_RAW.FromJson(Data(Entry("Normal", length: length))));
         Assert.Equal(easy, c.length[0]);
         Assert.Equal(hard, c.length[1]);
-        TrackLinks.destinationProgress = () => 1f;
+        using var w = new TrackWorld(TrackWorld.Chart(10));
+        new RecordingRunScreens { Progress = 1f }.In(w.Kernel);
         Assert.Equal(hard, c.GetLength());
     }
 
@@ -97,7 +96,8 @@ public sealed class StageConfigTests : IDisposable
     [InlineData(1f, 7, 0.5f, 70, 5f)]
     public void Getters_blend_from_the_easy_to_the_hard_end_and_truncate_integers(float progress, int length, float size, int chance, float speed)
     {
-        TrackLinks.destinationProgress = () => progress;
+        using var w = new TrackWorld(TrackWorld.Chart(10));
+        new RecordingRunScreens { Progress = progress }.In(w.Kernel);
         var aiming = GAME_CONFIG.BuiltIn().Single(c => c.type == GAME_STAGE.Aiming);
         Assert.Equal(length, aiming.GetLength());
         Assert.Equal(size, aiming.GetBlockSize(), 0.0001f);
@@ -108,10 +108,22 @@ public sealed class StageConfigTests : IDisposable
     [Fact]
     public void The_blend_follows_the_difficulty_curve()
     {
-        TrackLinks.destinationProgress = () => 0.5f;
-        PlaySettings.difficultyCurve = AnimationCurve.Constant(0f, 1f, 1f);
+        using var w = new TrackWorld(TrackWorld.Chart(10));
+        new RecordingRunScreens { Progress = 0.5f }.In(w.Kernel);
+        w.Settings.difficultyCurve = AnimationCurve.Constant(0f, 1f, 1f);
         var normal = GAME_CONFIG.BuiltIn()[0];
         Assert.Equal(12f, normal.GetDistanceHorizontal());
+    }
+
+    [Fact]
+    public void Without_screens_the_blend_follows_the_balls_hits()
+    {
+        using var w = new TrackWorld(TrackWorld.Chart(30));
+        Assert.Equal(0f, GAME_CONFIG.Difficulty());
+        w.Ball.hitCount = 7;
+        Assert.Equal(0.25f, GAME_CONFIG.Difficulty(), 0.0001f);
+        w.Settings.difficultyCurve = AnimationCurve.Constant(0f, 1f, 0.5f);
+        Assert.Equal(0.5f, GAME_CONFIG.Difficulty(), 0.0001f);
     }
 
     [Theory]
@@ -122,5 +134,5 @@ public sealed class StageConfigTests : IDisposable
     [InlineData(40, 30, 1f)]
     [InlineData(5, 2, 0f)]
     public void Progress_is_hits_over_notes_less_two(int hits, int notes, float expected) =>
-        Assert.Equal(expected, TrackLinks.Progress(hits, notes), 0.0001f);
+        Assert.Equal(expected, NoRunScreens.Progress(hits, notes), 0.0001f);
 }

@@ -10,39 +10,44 @@ using Ballad.Platform;
 
 namespace Ballad.Tests.Game.Track;
 
-/// <summary>
-/// A game scene with the track, the ball, the controller and a song player, without the
-/// controller's own start-up: tests drive the spawner's events and step frames themselves.
-/// </summary>
 /// <summary>A tile as it was right after its placement.</summary>
 sealed record Placed(int count, Block tile, float x, bool moving, System.Numerics.Vector3 scale, bool shortNote, bool noneStop,
     bool cone, bool star, bool diamond, string? text, bool boost, int noteId);
 
+/// <summary>
+/// A game scene with the track, the ball, the controller and a song player, started through the
+/// root, without the controller's own start-up: tests drive the spawner's events and step frames
+/// themselves.
+/// </summary>
 sealed class TrackWorld : IDisposable
 {
     public TrackWorld(List<NoteData> notes, int theme = 1, int seed = 7, bool isBpm = false, string songType = "HOT", int pool = 7)
     {
-        ResetStatics();
+        HeadlessMusicBackend? music = null;
+        // The texts in English whatever this machine's language.
+        var prefs = new InMemoryPreferenceStore();
+        prefs.SetString(PrefKeys.LanguageId, "English");
+        Root = GameRoot.Start(HostServices.Headless(seed, prefs) with { MusicBackend = clock => music = new HeadlessMusicBackend(clock, 600f) },
+            new StartOptions { LoadingScreen = false, GameScreens = false, Scenery = false });
+        Kernel = Root.Kernel;
         RemoteCfg.Block_Total = pool;
-        Kernel = new Kernel(new InMemoryPreferenceStore(), seed);
         Kernel.Scenes.Register("Game", _ => { });
         Scene = Kernel.Scenes.LoadSceneNow("Game");
 
-        var init = new GameObject("Init", Kernel.Scenes.ActiveScene);
-        Sdk = init.AddComponent<SuperpoweredSDK>();
-        Music = new HeadlessMusicBackend(() => Kernel.Time.UnscaledTime, 600f);
-        Sdk.backend = Music;
+        Sdk = Root.Player;
+        Music = music!;
         Sdk.LoadMusic("song.mp3", false, false);
         Sdk.UpdateMusicLength();
 
         Song = new Item("song", "Song", 120f, 0.5f, 0, songType, 1) { theme = theme, speed = 1f };
-        Notes = init.AddComponent<NotesManager>();
+        // A song of the catalog: the progress store gives the track its theme.
+        Root.Catalog.songList[Song.path!] = Song;
+        Notes = Root.Notes;
         Notes.song = Song;
         Notes.noteDatas = notes;
         Notes.noteCount = notes.Count;
         Notes.isBpm = isBpm;
         Notes.isMidiSwitchBg = false;
-        TrackLinks.currentSong = () => Song;
 
         var ballObj = Scene.CreateObject("Ball");
         Scene.CreateObject("Sphere", ballObj.Transform);
@@ -56,6 +61,7 @@ sealed class TrackWorld : IDisposable
         Controller.prepareOnStart = false;
     }
 
+    public GameRoot Root { get; }
     public Kernel Kernel { get; }
     public Scene Scene { get; }
     public SuperpoweredSDK Sdk { get; }
@@ -113,22 +119,8 @@ sealed class TrackWorld : IDisposable
         return list;
     }
 
-    public static void ResetStatics()
-    {
-        RemoteCfg.ResetToDefaults();
-        TrackLinks.Reset();
-        PlaySettings.Reset();
-        SuperpoweredSDK.ResetInstance();
-        CoreData.ResetInstance();
-        Configuration.ResetInstance();
-        NotesManager.ResetInstance();
-        Ballad.Locale.LocalizationManager.ResetInstance();
-        NotesManager.spawner = null;
-        GAME_CONFIG.config = [];
-        Ballad.Game.Track.Spawner.s = null;
-        Ballad.Game.Ball.b = null;
-        GameController.c = null;
-    }
+    /// <summary>The settings component of this world (content tool, curves).</summary>
+    public Configuration Settings => Root.Settings;
 
-    public void Dispose() => ResetStatics();
+    public void Dispose() => Root.Dispose();
 }
