@@ -230,7 +230,7 @@ public sealed class GameRoot : IDisposable
         {
             Player.isSuperpowered = () => wanted;
         }
-        NotesManager.songPlayer = Player;
+        Kernel.Instances.Set<ISongLength>(Player);
 
         Effects = new AudioPlayer(host.SoundPool, Path.Combine(paths.AssetsFolder, PackagedContent.SoundsFolder));
         AudioPlayer.instance = Effects;

@@ -115,18 +115,9 @@ sealed class ChartReport
     void Prepare(byte[] encrypted, ChartKey key, double? bpm, double? length, double? start)
     {
         var song = new Item { path = "inspect.mp3", bmp = (float)(bpm ?? (Bpm > 0 ? Bpm : 120)), startTime = (float)(start ?? 0), midi = 1 };
-        var manager = new NotesManager { chartKey = key };
-        var before = NotesManager.songPlayer;
-        NotesManager.songPlayer = new FixedLength((float)(length ?? 0));
+        var manager = new NotesManager { chartKey = key, songPlayer = new FixedLength((float)(length ?? 0)) };
         using var capture = Ballad.Engine.Log.Capture();
-        try
-        {
-            manager.LoadNoteData(song, false, encrypted);
-        }
-        finally
-        {
-            NotesManager.songPlayer = before;
-        }
+        manager.LoadNoteData(song, false, encrypted);
         Log.AddRange(capture.Entries.Select(e => (e.Level == LogLevel.Info ? "" : e.Level.ToString().ToLowerInvariant() + ": ") + e.Message));
         BeatGrid = manager.isBpm;
         SwitchMarks = manager.isMidiSwitchBg;

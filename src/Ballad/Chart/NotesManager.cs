@@ -25,11 +25,13 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>
     public static readonly Difficulty[] DifficultyOrder =
         [Difficulty.Easy, Difficulty.Normal, Difficulty.Advanced, Difficulty.NUM_TYPE, Difficulty.SuperEasy, Difficulty.SuperHard];
 
-    /// <summary>The song player, for the beat grid's length (set by the player when it starts).</summary>
-    public static ISongLength? songPlayer;
+    /// <summary>The song player, for the beat grid's length; the kernel's when left null.</summary>
+    public ISongLength? songPlayer;
 
-    /// <summary>The spawner, for the track's centre line (set by the spawner when it starts).</summary>
-    public static ITrackAxis? spawner;
+    /// <summary>The spawner, for the track's centre line; the kernel's (the game scene's) when left null.</summary>
+    public ITrackAxis? spawner;
+
+    T? KernelPart<T>() where T : class => IsAttached ? Kernel.Instances.Get<T>() : null;
 
     public List<NoteData> noteDatas = [];
     public int noteCount;
@@ -235,8 +237,9 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>
     public void BuidMidiNote(Item song)
     {
         var beat = 60f / song.bmp;
-        var length = songPlayer?.musicLength ?? 0f;
-        if (songPlayer is null)
+        var player = songPlayer ?? KernelPart<ISongLength>();
+        var length = player?.musicLength ?? 0f;
+        if (player is null)
         {
             Log.Warning("no song player: the beat grid has no song length");
         }
@@ -270,7 +273,7 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>
         // Tuned values that make the range empty give NaN: treat it as the shortest jump.
         t = float.IsNaN(t) ? 0f : Math.Clamp(t, 0f, 1f);
         var offset = 1.5f * t;
-        return (spawner?.axisX ?? 0f) + offset * (positionX < 0 ? -1f : 1f);
+        return ((spawner ?? KernelPart<ITrackAxis>())?.axisX ?? 0f) + offset * (positionX < 0 ? -1f : 1f);
     }
 
     /// <summary>Splits every jump of 0.8 s or more into equal jumps about half a second long.</summary>

@@ -17,6 +17,9 @@ public abstract class Component
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("component is not attached");
     public Transform Transform => GameObject.Transform;
     public Kernel Kernel => GameObject.Kernel;
+
+    /// <summary>On a scene object (a component made on its own, as a tool does, has no kernel).</summary>
+    public bool IsAttached => gameObject is not null;
     public FrameClock Time => Kernel.Time;
     public InputState Input => Kernel.Input;
     public string Name => GameObject.Name;

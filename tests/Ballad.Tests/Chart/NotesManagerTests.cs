@@ -11,16 +11,9 @@ namespace Ballad.Tests.Chart;
 public sealed class NotesManagerTests : IDisposable
 {
     static readonly ChartKey Key = ChartKey.Create("Notes#Key!2024$abcdEFG", [5, 5, 5, 5, 1, 2, 3, 4]);
-    readonly ISongLength? player = NotesManager.songPlayer;
-    readonly ITrackAxis? spawner = NotesManager.spawner;
     readonly NotesManager m = new() { chartKey = Key };
 
-    public void Dispose()
-    {
-        RemoteCfg.ResetToDefaults();
-        NotesManager.songPlayer = player;
-        NotesManager.spawner = spawner;
-    }
+    public void Dispose() => RemoteCfg.ResetToDefaults();
 
     sealed class FakePlayer(float length) : ISongLength
     {
@@ -87,7 +80,7 @@ public sealed class NotesManagerTests : IDisposable
     [MemberData(nameof(GridCases))]
     public void WithoutUsableNotesTheSongGetsABeatGrid(string why, byte[]? data)
     {
-        NotesManager.songPlayer = new FakePlayer(10f);
+        m.songPlayer = new FakePlayer(10f);
         var song = Song(120, 0.25f);
         song.midi = 0;
         m.LoadNoteData(song, false, data);
@@ -116,7 +109,7 @@ public sealed class NotesManagerTests : IDisposable
     [MemberData(nameof(BrokenCharts))]
     public void ChartErrorsAreLoggedPerDifficultyThenTheGridIsLaid(string why, byte[] midi, string error)
     {
-        NotesManager.songPlayer = new FakePlayer(2f);
+        m.songPlayer = new FakePlayer(2f);
         using var log = Log.Capture();
         m.LoadNoteData(Song(), false, CryptoHelper.EnCryptContentFile(midi, Key));
         var errors = log.Messages(LogLevel.Error).ToList();
@@ -138,7 +131,7 @@ public sealed class NotesManagerTests : IDisposable
     [InlineData(1e9f, 240f, 0)]
     public void BeatGridCountsWholeBeatsOfTheSong(float bmp, float length, int count)
     {
-        NotesManager.songPlayer = new FakePlayer(length);
+        m.songPlayer = new FakePlayer(length);
         m.BuidMidiNote(Song(bmp));
         Assert.Equal(count, m.noteCount);
         Assert.Equal(count, m.noteDatas.Count);
@@ -148,7 +141,7 @@ public sealed class NotesManagerTests : IDisposable
     public void ALoneNoteChartPlaysTheBeatGridAndSaysSo()
     {
         // A single note gives the ball one landing and nothing to jump to: the run never ended.
-        NotesManager.songPlayer = new FakePlayer(10f);
+        m.songPlayer = new FakePlayer(10f);
         using var log = Log.Capture();
 
         m.LoadNoteData(Song(100), false, Chart((72, At(2.0), 10)));
@@ -231,7 +224,7 @@ public sealed class NotesManagerTests : IDisposable
     [InlineData(-4f, 2f, 0.5f)]
     public void SidewaysOffsetGrowsWithTheJump(float positionX, float duration, float expected)
     {
-        NotesManager.spawner = new FakeSpawner(2f);
+        m.spawner = new FakeSpawner(2f);
         Assert.Equal(expected, m.PopulatePositionX(positionX, duration), 1e-4f);
     }
 
@@ -240,7 +233,7 @@ public sealed class NotesManagerTests : IDisposable
     {
         RemoteCfg.MidiFilter_MinTime = 0f;
         RemoteCfg.MidiFilter_HardTime = 0.07f;
-        NotesManager.spawner = new FakeSpawner(0f);
+        m.spawner = new FakeSpawner(0f);
         Assert.Equal(0f, m.PopulatePositionX(1, 0.07f));
         Assert.Equal(1.5f, m.PopulatePositionX(1, 5f));
     }
@@ -286,7 +279,7 @@ public sealed class NotesManagerTests : IDisposable
             Assert.False(m.isBpm);
             Assert.Equal(5, m.noteCount);
 
-            NotesManager.songPlayer = new FakePlayer(2f);
+            m.songPlayer = new FakePlayer(2f);
             using var log = Log.Capture();
             m.LoadNoteData(new Item { path = "../elsewhere/tune.mp3", bmp = 120, midi = 1 }, false, null);
             Assert.True(m.isBpm);
@@ -311,7 +304,7 @@ public sealed class NotesManagerTests : IDisposable
         try
         {
             m.persistentDataPath = dir;
-            NotesManager.songPlayer = new FakePlayer(2f);
+            m.songPlayer = new FakePlayer(2f);
             using var log = Log.Capture();
             m.LoadNoteData(new Item { path = path, bmp = 120, midi = 1 }, false, null);
             Assert.True(m.isBpm);

@@ -30,7 +30,7 @@ public sealed partial class Spawner
     /// <summary>Gravity factor of the hit particles: the engine's gravity (y) is -9.81.</summary>
     public float brustGravityModifier = 2f / 9.81f;
 
-    public static float engineGravityY = -9.81f;
+    public const float EngineGravityY = -9.81f;
 
     public void gamePrepare()
     {
@@ -191,7 +191,7 @@ public sealed partial class Spawner
         if (bl.ps is { } ps)
         {
             ps.GameObject.SetActive(true);
-            ps.gravityModifier = brustGravityModifier = 2f / MathF.Abs(engineGravityY);
+            ps.gravityModifier = brustGravityModifier = 2f / MathF.Abs(EngineGravityY);
             ps.Clear();
             ps.Stop();
             ps.Play();

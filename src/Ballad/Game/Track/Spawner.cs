@@ -117,7 +117,7 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
             stages = [GAME_CONFIG.BuiltIn()[0]];
         }
         s = this;
-        NotesManager.spawner = this;
+        Kernel.Instances.Set<ITrackAxis>(this);
         // The song whose notes are loaded: a catalog song is also the stored current one, a song
         // from outside the catalog is only this.
         song = Notes?.song ?? (CoreData.instance is null ? null : CoreData.GetCurrentSong());
@@ -175,9 +175,9 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
         {
             s = null;
         }
-        if (NotesManager.spawner == this)
+        if (IsAttached && ReferenceEquals(Kernel.Instances.Get<ITrackAxis>(), this))
         {
-            NotesManager.spawner = null;
+            Kernel.Instances.Set<ITrackAxis>(null);
         }
     }
 

@@ -1,0 +1,64 @@
+using Ballad.Audio;
+using Ballad.Chart;
+using Ballad.Content;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
+using Ballad.Game;
+using Ballad.Game.Simulation;
+using Ballad.Game.Track;
+using Ballad.Platform;
+using Ballad.Tests.Game;
+
+namespace Ballad.Tests;
+
+/// <summary>One game at a time: a new start ends the last, and nothing of it reaches the next.</summary>
+[Collection("Statics")]
+public sealed class CompositionRootTests : IDisposable
+{
+    public void Dispose() => GameRoot.EndCurrent();
+
+    [Fact]
+    public void A_second_game_on_the_same_store_keeps_nothing_of_the_first()
+    {
+        var prefs = new InMemoryPreferenceStore();
+        var first = new GameWorld(prefs: prefs, screens: true, tune: () =>
+        {
+            RemoteCfg.FS_Option = 2;
+            RemoteCfg.Block_Total = 5;
+        });
+        first.settings.isAutoPlay = true;
+        first.kernel.Quit();
+        Assert.True(GameController.isShowedFSFirst);
+        Assert.IsNotType<NoRunScreens>(IRunScreens.Of(first.kernel));
+
+        var second = GameRoot.Start(HostServices.Headless(2, prefs) with { MusicBackend = clock => new HeadlessMusicBackend(clock, 10f) },
+            new StartOptions { LoadingScreen = false });
+
+        Assert.True(first.kernel.IsDisposed);
+        Assert.False(second.Settings.isAutoPlay);
+        Assert.False(second.Kernel.QuitRequested);
+        Assert.False(GameController.isShowedFSFirst);
+        Assert.Equal((0, 7), (RemoteCfg.FS_Option, RemoteCfg.Block_Total));
+        Assert.Same(IRunScreens.Of(second.Kernel), NoRunScreens.Instance);
+        Assert.Null(GameController.c);
+        Assert.Null(Spawner.s);
+        Assert.Same(second.Settings, Configuration.instance);
+        Assert.Same(second.Progress, CoreData.instance);
+        Assert.Same(second.Notes, NotesManager.instance);
+        // The beat grid spans this game's song (10 s), not the first one's.
+        second.Player.LoadMusic("grid.mp3", false, false);
+        second.Player.UpdateMusicLength();
+        second.Notes.BuidMidiNote(new Item { path = "grid.mp3", bmp = 120f });
+        Assert.Equal(20, second.Notes.noteCount);
+    }
+
+    [Fact]
+    public void The_simulators_auto_play_holds_for_its_run_and_is_never_stored()
+    {
+        var run = SimRunner.Run(new SimOptions { bpm = 120f, length = 6f, steer = "auto", seed = 1 });
+        Assert.True(run.completed);
+        var root = GameRoot.Current!;
+        Assert.True(root.Settings.isAutoPlay);
+        Assert.False(root.Kernel.Prefs.HasKey(PrefKeys.IsAutoPlay));
+    }
+}
