@@ -19,9 +19,6 @@ public sealed class FaderCanvas : Screen
     public override int Layer => 1000;
     public override bool Modal => true;
 
-    /// <summary>While a scene change runs (or the overlay blocks) the back key does nothing.</summary>
-    public override bool OnBack() => true;
-
     protected override void Build(Panel root)
     {
         root.Add(img).Stretch();

@@ -68,13 +68,16 @@ public sealed class PauseUI : Screen
         counting = null;
     }
 
-    /// <summary>The back key on the pause screen leaves the run: its score is kept and the game goes home.</summary>
+    /// <summary>
+    /// The back key on the pause screen, count-down or not, leaves the run: its score is kept and
+    /// the game goes home.
+    /// </summary>
     public override bool OnBack()
     {
-        if (counting is not null)
-        {
-            return true;
-        }
+        StopCoroutine(counting);
+        counting = null;
+        pauseText.Visible = true;
+        countDownText.Visible = false;
         if (!services.Navigation.HasHome)
         {
             // A window that plays one song has nowhere to go: the key resumes instead.

@@ -22,6 +22,7 @@ sealed class LocaleWorld : IDisposable
         kernel.Input.SetScreenSize(480f, 720f);
         kernel.Scenes.Register("UiTest", _ => { });
         kernel.Scenes.LoadSceneNow("UiTest");
+        kernel.Scenes.ActiveScene.CreateObject("BackKey").AddComponent<Ballad.UI.BackKey>();
         setting = new RecordingLanguage(new StoredLanguage(kernel.Prefs));
         manager = new GameObject("Init", kernel.Scenes.ActiveScene)
             .AddComponent(new LocalizationManager(() => File.ReadAllText(TablePath), setting, () => system));

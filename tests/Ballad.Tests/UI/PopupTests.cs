@@ -29,6 +29,7 @@ public sealed class PopupTests : IDisposable
     {
         kernel.Scenes.Register("Home", _ => { });
         kernel.Scenes.LoadSceneNow("Home");
+        kernel.Scenes.ActiveScene.CreateObject("BackKey").AddComponent<BackKey>();
         home = kernel.Scenes.ActiveScene.CreateObject("Home").AddComponent<RecordingHome>();
         kernel.Step(UiDriver.Frame);
     }

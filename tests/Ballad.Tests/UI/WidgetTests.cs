@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ballad.Engine;
 using Ballad.Platform;
+using Ballad.UI;
 using Ballad.UI.Widgets;
 
 namespace Ballad.Tests.UI;
@@ -41,6 +42,7 @@ sealed class UiWorld : IDisposable
         kernel.Input.SetScreenSize(width, height);
         kernel.Scenes.Register("UiTest", _ => { });
         kernel.Scenes.LoadSceneNow("UiTest");
+        kernel.Scenes.ActiveScene.CreateObject("BackKey").AddComponent<BackKey>();
     }
 
     public ScreenManager Screens => ScreenManager.Of(kernel);
@@ -233,37 +235,27 @@ public sealed class WidgetInputTests
     }
 
     [Fact]
-    public void The_back_key_goes_to_the_top_screen_first_and_is_consumed_when_handled()
+    public void The_back_key_goes_to_the_top_screen_first_and_never_past_a_modal_one()
     {
         using var world = new UiWorld();
         world.Show("Page", _ => { }, handlesBack: true);
-        world.Show("Popup", _ => { }, modal: true, layer: 5, handlesBack: false);
+        world.Show("Hint", _ => { }, layer: 2, handlesBack: false);
+        var popup = world.Show("Popup", _ => { }, modal: true, layer: 5, handlesBack: false);
         var k = world.kernel;
-        var seenAfter = false;
-        var reader = k.Scenes.ActiveScene.CreateObject("Reader").AddComponent(new BackReader(() => seenAfter = true));
-        // The popup declines, the page below is suspended behind a modal: the game sees the key.
         k.Back();
-        Assert.True(seenAfter);
-        Assert.Equal(["Popup:back"], world.journal.Where(j => j.EndsWith(":back")));
-        world.Screens.Shown[1].Hide();
+        // The popup declines; the screens under it are suspended and never see the key.
+        Assert.Equal(["Popup:back"], Backs(world));
+
+        popup.Hide();
         k.Step(UiDriver.Frame);
-        seenAfter = false;
+        world.journal.Clear();
         k.Back();
-        Assert.False(seenAfter);
-        Assert.Contains("Page:back", world.journal);
-        Assert.NotNull(reader);
+        // A screen that declines passes the key down; the one that takes it ends its way.
+        Assert.Equal(["Hint:back", "Page:back"], Backs(world));
+        Assert.False(k.Input.BackPressed);
     }
 
-    sealed class BackReader(Action seen) : Component
-    {
-        protected internal override void Update()
-        {
-            if (Input.BackPressed)
-            {
-                seen();
-            }
-        }
-    }
+    static IEnumerable<string> Backs(UiWorld world) => world.journal.Where(j => j.EndsWith(":back", StringComparison.Ordinal));
 
     [Fact]
     public void A_toggle_flips_and_reports_its_state()

@@ -44,7 +44,7 @@ public abstract class Screen : Component
     protected virtual void OnSuspend() { }
     protected virtual void OnResume() { }
 
-    /// <summary>The back key while this is the top screen; true when it was handled here.</summary>
+    /// <summary>What the back key does when it reaches this screen (as its close button would); true when it was handled here.</summary>
     public virtual bool OnBack() => false;
 
     public T Get<T>(string name) where T : Widget => Root.Get<T>(name);

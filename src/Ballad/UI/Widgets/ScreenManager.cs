@@ -7,7 +7,8 @@ namespace Ballad.UI.Widgets;
 /// The kernel's screen stack and the interface's input: every frame, before any Update, it lays
 /// the shown screens out on the canvas, routes the pointer (press on a control, click on release
 /// over the same control, drag and wheel scrolling), moves the keyboard focus with the arrow keys,
-/// presses the focused control with Enter/Space and offers the back key to the top screen.
+/// and presses the focused control with Enter/Space. The back key is not its own: the game's
+/// back-key route asks the screens (<see cref="Screen.OnBack"/>) in its order.
 /// </summary>
 public sealed class ScreenManager
 {
@@ -231,17 +232,6 @@ public sealed class ScreenManager
         Pointer(input, p, hit);
         Wheel(input, p);
         Keys(input);
-        if (input.BackPressed)
-        {
-            foreach (var s in Receiving)
-            {
-                if (s.OnBack())
-                {
-                    input.ConsumeBack();
-                    break;
-                }
-            }
-        }
         foreach (var w in clicks.ToArray())
         {
             w.Click();

@@ -102,6 +102,7 @@ sealed class HomeWorld : IDisposable
         {
             scene.CreateObject("Configuration").AddComponent(new Configuration(settings));
         }
+        scene.CreateObject("BackKey").AddComponent<BackKey>();
         var go = scene.CreateObject("HomeManager");
         go.SetActive(false);
         var home = go.AddComponent<HomeManager>();
