@@ -85,6 +85,11 @@ public sealed class MessagePopup : PopupUI
                 }
                 home.CloseTips();
             }
+            // Tips shown outside the home (a download from a game scene) go as well.
+            foreach (var tips in Screens.Shown.OfType<Home.Tips>().ToList())
+            {
+                tips.Hide();
+            }
             // Only a function-1 message ends an open continue screen: the no-video notice
             // closes back onto the continue screen.
             foreach (var c in Screens.Shown.OfType<IContinueScreen>().Where(c => c.IsShown).ToList())

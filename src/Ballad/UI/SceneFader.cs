@@ -308,6 +308,10 @@ public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
             {
                 home.ShowTips(2);
             }
+            else if (Screens.FindScreen<Home.Tips>() is not { IsShown: true })
+            {
+                Home.Tips.ShowIn(Kernel, 2);
+            }
             if (!contentService)
             {
                 var cat = catalog!;

@@ -303,6 +303,33 @@ public sealed class SongPreparationTests : IDisposable
     }
 
     [Fact]
+    public void A_download_from_a_game_scene_shows_the_tips_without_a_close_button_and_its_failure_message_closes_them()
+    {
+        catalog.CurrentFileStatus = FILE_DATA_STATUS.READY;
+        Util.GoToGamePlay("song.mp3");
+        world.Until(() => world.InGame && !world.fader.canvas.ActiveSelf, what: "the game scene");
+        catalog.needsDownload = true;
+        catalog.CurrentFileStatus = FILE_DATA_STATUS.NONE;
+        catalog.everyFrame = (c, f) => c.DownloadError = f > 20 ? "HTTP 404" : null;
+
+        Util.GoToGamePlay("song.mp3");
+        world.kernel.Frames(2);
+
+        var tips = ScreenManager.Of(world.kernel).FindScreen<Ballad.UI.Home.Tips>();
+        Assert.NotNull(tips);
+        Assert.True(tips.IsShown);
+        Assert.Equal("How to play", tips.Title.Text);
+        Assert.False(tips.Get<Button>("Close").Visible);
+        RunPreparation();
+        Assert.Equal("Theme2", world.kernel.Scenes.ActiveSceneName);
+        Assert.Equal("This song could not be loaded", Message);
+        Assert.True(tips.IsShown);
+        world.kernel.Seconds(PopupUI.MotionSeconds);
+        world.kernel.Press("Close");
+        Assert.False(tips.IsShown);
+    }
+
+    [Fact]
     public void The_download_bar_never_moves_back_and_an_older_copy_plays_when_the_update_fails()
     {
         catalog.needsDownload = true;

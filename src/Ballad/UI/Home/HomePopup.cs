@@ -20,7 +20,8 @@ public abstract class HomePopup : Screen
 
     protected HomeServices Services => HomeManager.instance?.services ?? throw new InvalidOperationException("no home screen");
 
-    protected string T(string key) => Services.Text(key);
+    /// <summary>A text of the home's table; a popup shown outside the home (the download tips) asks the texts itself.</summary>
+    protected string T(string key) => HomeManager.instance is { services: { } s } ? s.Text(key) : Locale.LocalizationManager.Localize(key);
 
     protected sealed override void Build(Panel root)
     {

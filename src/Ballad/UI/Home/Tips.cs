@@ -1,12 +1,13 @@
 using System.Globalization;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
+using Ballad.Engine;
 using Ballad.Services;
 using Ballad.UI.Widgets;
 
 namespace Ballad.UI.Home;
 
-/// <summary>How to play. Style 2 (while a song downloads) has no close button.</summary>
+/// <summary>How to play, from the home or over any screen while a song downloads; that style (2) has no close button.</summary>
 public sealed class Tips : HomePopup
 {
     protected override void BuildWindow(Panel window)
@@ -19,6 +20,17 @@ public sealed class Tips : HomePopup
     int style = 1;
 
     public void SetStyle(int style) => this.style = style;
+
+    /// <summary>The tips over a screen that is not the home (a game scene's next song downloading), gone with its scene.</summary>
+    public static Tips ShowIn(Kernel kernel, int style)
+    {
+        var go = kernel.Scenes.ActiveScene.CreateObject(nameof(Tips));
+        go.SetActive(false);
+        var tips = go.AddComponent<Tips>();
+        tips.SetStyle(style);
+        go.SetActive(true);
+        return tips;
+    }
 
     protected override void OnEnter() => Root.Get<Button>("Close").Visible = style == 1;
 }
