@@ -22,23 +22,11 @@ public sealed class HomeBench : IBenchCommand
 
     public string Summary => "home screen: open with N songs, search rebuild (ms); claim on the SQLite store (ms); [--songs N] [--runs N]";
 
-    sealed class Catalog : IProgressCatalog, ILocalSongTable
+    /// <summary>Imports go to the game's table in memory only: the bench writes no song file.</summary>
+    sealed class LocalTable(RemoteFilesData files) : ILocalSongTable
     {
-        public OrderedDictionary<string, Item> SongList { get; } = new(StringComparer.Ordinal);
-        public OrderedDictionary<string, Item> LocalSongList { get; } = new(StringComparer.Ordinal);
-        public event Action? SongListLoaded { add { } remove { } }
-        public bool AddSongLocal(Item song) => LocalSongList.TryAdd(song.path!, song);
-        public void RemoveSongLocal(string key) => LocalSongList.Remove(key);
-    }
-
-    sealed class NoAnalytics : IAnalytics
-    {
-        public void SetUserProperty(string name, string value) { }
-        public void Item_Buy(string itemType, string itemName, int itemValue) { }
-        public void Item_Usage(string itemType, string itemName) { }
-        public void ChangeBall(int ballNumber) { }
-        public void FireString(string name) { }
-        public void GameLoaded(bool isFirstGame) { }
+        public bool AddSongLocal(Item song) => files.localSongList.TryAdd(song.path!, song);
+        public void RemoveSongLocal(string key) => files.localSongList.Remove(key);
     }
 
     public int Run(string[] args)
@@ -59,40 +47,37 @@ public sealed class HomeBench : IBenchCommand
         try
         {
             using var raw = new SqlitePreferenceStore(Path.Combine(dir, "prefs.db"));
-            var prefs = new AtomicPreferenceStore(raw);
-            var catalog = new Catalog();
+            // The game as the window starts it (headless), on the real store, with a catalog of N songs.
+            using var root = GameRoot.Start(new HostServices(new DataPaths(dir, Path.Combine(AppContext.BaseDirectory, "assets")), raw)
+            {
+                ScreenWidth = 480f,
+                ScreenHeight = 720f,
+            }, new StartOptions { LoadingScreen = false });
+            var kernel = root.Kernel;
+            var prefs = (AtomicPreferenceStore)kernel.Prefs;
+            var list = root.Catalog.songList;
+            list.Clear();
             var types = new[] { SONGTYPE.OPEN, SONGTYPE.LOCK, SONGTYPE.HIDDEN };
             for (var i = 0; i < songs; i++)
             {
                 var type = types[i % 3];
-                catalog.SongList.Add("s" + i + ".mp3", new Item("s" + i + ".mp3", "Song number " + i, 120f, 0f, 50, type.ToString(), 0)
+                list.Add("s" + i + ".mp3", new Item("s" + i + ".mp3", "Song number " + i, 120f, 0f, 50, type.ToString(), 0)
                 { enumType = type, unlockStars = i % 3 == 2 ? i / 10 : 0, stt = i + 1 });
             }
-            var book = new AchievementBook(prefs, catalog, BallSkins.Count);
-            var progress = new ProgressStore(prefs, catalog, book, new NoAnalytics());
-            var services = new HomeServices
+            var progress = root.Progress.progress;
+            root.HomeServices = new HomeServices
             {
-                Achievements = book,
-                LocalSongs = catalog,
+                Achievements = root.Achievements,
+                LocalSongs = new LocalTable(root.Catalog),
                 Ads = new AdsManager(new NoAdNetwork(), () => false, _ => { }),
                 Play = _ => { },
             };
-            using var kernel = new Kernel(prefs);
-            kernel.Input.SetScreenSize(480f, 720f);
-            kernel.Scenes.Register("Home-New", scene =>
-            {
-                scene.CreateObject("CoreData").AddComponent(new CoreData(progress));
-                var go = scene.CreateObject("HomeManager");
-                go.SetActive(false);
-                go.AddComponent<HomeManager>().services = services;
-                go.SetActive(true);
-            });
             var open = new double[runs];
             var search = new double[runs];
             for (var r = 0; r < runs; r++)
             {
                 var t = Stopwatch.GetTimestamp();
-                kernel.Scenes.LoadSceneNow("Home-New");
+                kernel.Scenes.LoadSceneNow(Util.HomeSceneName);
                 kernel.Step(1f / 60f);
                 open[r] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
                 t = Stopwatch.GetTimestamp();
@@ -116,9 +101,6 @@ public sealed class HomeBench : IBenchCommand
         }
         finally
         {
-            CoreData.ResetInstance();
-            TopBar.instance = null;
-            RemoteCfg.ResetToDefaults();
             Directory.Delete(dir, recursive: true);
         }
         return 0;

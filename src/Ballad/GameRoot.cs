@@ -166,7 +166,7 @@ public sealed class GameRoot : IDisposable
 
         var managers = scene.CreateObject("Managers");
         // The catalog's table: a newer downloaded copy, else the packaged one (read at each language choice).
-        Texts = new LocalizationManager(() => Catalog.GetLanguageData(), new StoredLanguage(prefs));
+        Texts = new LocalizationManager(() => Catalog.GetLanguageData(), new StoredLanguage(prefs), host.SystemLanguage);
 
         var catalogServices = CatalogServices.ForFolders(paths, prefs, http) with
         {
@@ -274,8 +274,11 @@ public sealed class GameRoot : IDisposable
         home.SetActive(true);
     }
 
-    /// <summary>What the home screen works with; made once, so it keeps the list's scroll between visits.</summary>
-    public HomeServices? HomeServices { get; private set; }
+    /// <summary>
+    /// What the home screen works with; made at its first opening and kept, so it keeps the list's
+    /// scroll between visits. A headless caller may give its own before the home opens.
+    /// </summary>
+    public HomeServices? HomeServices { get; set; }
 
     HomeServices MakeHomeServices()
     {

@@ -36,6 +36,9 @@ public sealed record HostServices(DataPaths Paths, IPreferenceStore Prefs)
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>The system language's English name, for a player who chose none; the locale's by default.</summary>
+    public Func<string>? SystemLanguage { get; init; }
+
     /// <summary>Seed of the game's random numbers.</summary>
     public int Seed { get; init; }
 

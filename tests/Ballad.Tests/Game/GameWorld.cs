@@ -40,11 +40,10 @@ sealed class GameWorld
             chart.Add(new NoteData { timeAppear = t, duration = d, nodeID = chart.Count == 0 ? -1 : 60 });
         }
         HeadlessMusicBackend? music = null;
-        // The texts in English whatever this machine's language.
-        prefs ??= new InMemoryPreferenceStore();
-        prefs.SetString(PrefKeys.LanguageId, "English");
         root = GameRoot.Start(HostServices.Headless(3, prefs) with
         {
+            // The texts in English whatever this machine's language.
+            SystemLanguage = () => "English",
             MusicBackend = clock => music = new HeadlessMusicBackend(clock, t + 2f),
             SoundPool = sounds,
             ScreenWidth = SimRunner.ScreenWidth,

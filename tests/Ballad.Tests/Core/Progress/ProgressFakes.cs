@@ -5,10 +5,11 @@ using Ballad.Platform;
 
 namespace Ballad.Tests.Core.Progress;
 
-sealed class FakeCatalog : IProgressCatalog
+/// <summary>Song tables a test fills; its own, or the game's when given.</summary>
+sealed class FakeCatalog(OrderedDictionary<string, Item>? songs = null, OrderedDictionary<string, Item>? local = null) : IProgressCatalog
 {
-    public OrderedDictionary<string, Item> SongList { get; } = new(StringComparer.Ordinal);
-    public OrderedDictionary<string, Item> LocalSongList { get; } = new(StringComparer.Ordinal);
+    public OrderedDictionary<string, Item> SongList { get; } = songs ?? new(StringComparer.Ordinal);
+    public OrderedDictionary<string, Item> LocalSongList { get; } = local ?? new(StringComparer.Ordinal);
     public event Action? SongListLoaded;
 
     public int Listeners => SongListLoaded?.GetInvocationList().Length ?? 0;

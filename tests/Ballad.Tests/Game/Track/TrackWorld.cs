@@ -24,10 +24,12 @@ sealed class TrackWorld : IDisposable
     public TrackWorld(List<NoteData> notes, int theme = 1, int seed = 7, bool isBpm = false, string songType = "HOT", int pool = 7)
     {
         HeadlessMusicBackend? music = null;
-        // The texts in English whatever this machine's language.
-        var prefs = new InMemoryPreferenceStore();
-        prefs.SetString(PrefKeys.LanguageId, "English");
-        Root = GameRoot.Start(HostServices.Headless(seed, prefs) with { MusicBackend = clock => music = new HeadlessMusicBackend(clock, 600f) },
+        Root = GameRoot.Start(HostServices.Headless(seed) with
+        {
+            MusicBackend = clock => music = new HeadlessMusicBackend(clock, 600f),
+            // The texts in English whatever this machine's language.
+            SystemLanguage = () => "English",
+        },
             new StartOptions { LoadingScreen = false, GameScreens = false, Scenery = false });
         Kernel = Root.Kernel;
         RemoteCfg.Block_Total = pool;

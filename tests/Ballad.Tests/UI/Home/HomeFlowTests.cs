@@ -358,7 +358,7 @@ public class HomeFlowTests
     [Fact]
     public void SettingsSwitchesStoreMusicSoundAndTheMusicBackEnd()
     {
-        using var w = new HomeWorld(w => w.WithSettings());
+        using var w = new HomeWorld();
         w.kernel.Press("Tab_Settings");
         Assert.Equal("Music: ON", w.kernel.Control<Toggle>("Music").Text);
 

@@ -1,6 +1,5 @@
 using Ballad.Content;
 using Ballad.Core.Progress;
-using Ballad.Core.Tuning;
 using Ballad.Engine;
 using Ballad.Locale;
 using Ballad.Platform;
@@ -41,8 +40,9 @@ sealed class RecordingUrls : IUrlOpener
 }
 
 /// <summary>
-/// The home screen on a 480x720 kernel over an in-memory store, wired as the game wires it:
-/// one grouped store under the progress, the achievement book and the gifts; runs go to a list.
+/// The home screen of a game started through the root on a 480x720 screen over an in-memory
+/// store and a data folder of its own; the catalog holds only the songs a test adds; runs,
+/// addresses and the quit go to lists.
 /// </summary>
 sealed class HomeWorld : IDisposable
 {
@@ -50,7 +50,8 @@ sealed class HomeWorld : IDisposable
 
     public readonly InMemoryPreferenceStore raw = new();
     public readonly AtomicPreferenceStore prefs;
-    public readonly FakeCatalog catalog = new();
+    public readonly FakeCatalog catalog;
+    public readonly GameRoot root;
     public readonly Kernel kernel;
     public readonly ProgressStore progress;
     public readonly AchievementBook book;
@@ -62,51 +63,31 @@ sealed class HomeWorld : IDisposable
     public bool quit;
     /// <summary>Developer mode as the rewarded videos see it.</summary>
     public bool debug;
-    /// <summary>Set by a set-up: the settings component exists (music, sound, developer switches).</summary>
-    public SettingsStore? settings;
     public readonly LocalizationManager texts;
-    HomeServices? services;
 
     public HomeWorld(Action<HomeWorld>? setUp = null)
     {
-        RemoteCfg.ResetToDefaults();
-        CoreData.ResetInstance();
-        Configuration.ResetInstance();
-        LocalizationManager.ResetInstance();
-        TopBar.instance = null;
-        prefs = new AtomicPreferenceStore(raw);
-        var table = LocalizationTable.Read(Path.Combine(AppContext.BaseDirectory, "assets", LocalizationManager.TableFile));
-        texts = new LocalizationManager(() => table, new StoredLanguage(prefs), () => "English");
-        texts.GetDictionary(table, "English");
-        kernel = new Kernel(prefs);
-        kernel.Input.SetScreenSize(480f, 720f);
-        book = new AchievementBook(prefs, catalog, BallSkins.Count);
-        progress = new ProgressStore(prefs, catalog, book, new RecordingAnalytics());
+        root = GameRoot.Start(new HostServices(new DataPaths(folder.Path, Path.Combine(AppContext.BaseDirectory, "assets")), raw)
+        {
+            Clock = clock,
+            SystemLanguage = () => "English",
+            ScreenWidth = 480f,
+            ScreenHeight = 720f,
+        }, new StartOptions { LoadingScreen = false });
+        kernel = root.Kernel;
+        prefs = (AtomicPreferenceStore)kernel.Prefs;
+        texts = root.Texts;
+        // The root's catalog, emptied: the songs are the test's.
+        root.Catalog.songList.Clear();
+        root.Catalog.localSongList.Clear();
+        catalog = new FakeCatalog(root.Catalog.songList, root.Catalog.localSongList);
+        book = root.Achievements;
+        progress = root.Progress.progress;
         // A player past the first start: no daily gift waiting unless a test asks for one.
         prefs.SetInt("dailygift_number", 0);
         prefs.SetString("dailygift_date", DateText.Format(Noon));
         setUp?.Invoke(this);
-        kernel.Scenes.Register("Home-New", BuildHome);
-        kernel.Scenes.LoadSceneNow("Home-New");
-        kernel.Frames(2);
-    }
-
-    void BuildHome(Scene scene)
-    {
-        scene.CreateObject("CoreData").AddComponent(new CoreData(progress));
-        if (LocalizationManager.instance is null)
-        {
-            scene.CreateObject("Texts").AddComponent(texts);
-        }
-        if (settings is not null && Configuration.instance is null)
-        {
-            scene.CreateObject("Configuration").AddComponent(new Configuration(settings));
-        }
-        scene.CreateObject("BackKey").AddComponent<BackKey>();
-        var go = scene.CreateObject("HomeManager");
-        go.SetActive(false);
-        var home = go.AddComponent<HomeManager>();
-        services ??= new HomeServices
+        root.HomeServices = new HomeServices
         {
             Achievements = book,
             LocalSongs = new FakeLocalSongs(catalog),
@@ -122,18 +103,14 @@ sealed class HomeWorld : IDisposable
             StorePage = "https://ballad.example/rate",
             SupportMail = "help@ballad.example",
         };
-        home.services = services;
-        go.SetActive(true);
+        kernel.Scenes.LoadSceneNow(Util.HomeSceneName);
+        kernel.Frames(2);
     }
+
+    /// <summary>The settings component of this game (music, sound, developer switches).</summary>
+    public SettingsStore settings => root.Settings.settings;
 
     public HomeManager Home => HomeManager.instance!;
-
-    /// <summary>Gives the world the settings component.</summary>
-    public void WithSettings()
-    {
-        var services = new RecordingServices();
-        settings = new SettingsStore(prefs, progress, new RecordingAnalytics(), new RecordingNotifications(), new FakeTexts(), services, services, clock);
-    }
 
     public int Balance => raw.GetInt("diamonds");
 
@@ -153,12 +130,7 @@ sealed class HomeWorld : IDisposable
 
     public void Dispose()
     {
-        kernel.Dispose();
+        root.Dispose();
         folder.Dispose();
-        LocalizationManager.ResetInstance();
-        CoreData.ResetInstance();
-        Configuration.ResetInstance();
-        TopBar.instance = null;
-        RemoteCfg.ResetToDefaults();
     }
 }
