@@ -85,4 +85,43 @@ public sealed class HomeShotTests(VirtualDisplay display)
                 break;
         }
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 720)]
+    [InlineData(1280, 720)]
+    public void The_home_keeps_to_a_centred_column_in_a_tall_a_square_and_a_wide_window(int width, int height)
+    {
+        var data = SecondDay("home-size");
+        var shot = Path.Combine(Artifacts.ScreenshotFolder, $"home-{width}x{height}.png");
+        File.Delete(shot);
+        var run = DesktopProcess.Run(["--frames", "3000", "--screenshot", shot, "--no-audio", "--data-dir", data,
+            "--width", $"{width}", "--height", $"{height}", "--press", "Close"], display.Display, TimeSpan.FromSeconds(90));
+
+        Assert.False(run.TimedOut, run.StdErr);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.StdErr}");
+        var png = PngImage.Load(shot);
+        Assert.Equal((width, height), (png.Width, png.Height));
+        // Where the column puts the header's play button: at the column's right, not the window's.
+        var canvas = new Ballad.UI.Widgets.UiCanvas(width, height);
+        var column = MathF.Min(canvas.Width, Ballad.UI.Home.HomeManager.ColumnWidth);
+        var right = (canvas.Width + column) / 2f - 24f;
+        int Px(float units) => (int)(units * canvas.Scale);
+        Assert.True(Near(png, Green, Px(right - 100f), Px(100f), Px(right), Px(164f)) > Px(100f) * Px(64f) / 2, "no play button at the column's right");
+        // The lit songs tab sits at the column's left, a quarter of the column wide.
+        var left = (canvas.Width - column) / 2f;
+        var tabs = Enumerable.Range(0, 4).Select(i => Brightness(png, Px(left + i * column / 4f + 10f), height - Px(64f), Px(left + (i + 1) * column / 4f - 10f), height - Px(8f))).ToList();
+        Assert.Equal(0, tabs.IndexOf(tabs.Max()));
+    }
+
+    /// <summary>A data folder past the first start, yesterday's gift taken (today's opens by itself).</summary>
+    static string SecondDay(string name)
+    {
+        var data = DesktopProcess.TempDir(name);
+        using var prefs = SqlitePreferenceStore.Open(new DataPaths(data, data));
+        prefs.SetInt("intro", 0);
+        prefs.SetInt("dailygift_number", 0);
+        prefs.SetString("dailygift_date", Ballad.Core.Progress.DateText.Format(DateTimeOffset.Now.AddDays(-1)));
+        return data;
+    }
 }

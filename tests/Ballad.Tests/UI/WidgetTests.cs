@@ -78,6 +78,12 @@ public sealed class WidgetLayoutTests
         { "stacked0", 40f, 208f, 400f, 30f },
         { "stacked1", 40f, 248f, 400f, 50f },
         { "stackedNarrow", 140f, 308f, 200f, 20f },
+        // Narrowed to its widest, centred in the stretched span, the full height kept.
+        { "narrowed", 90f, 30f, 300f, 650f },
+        { "wideEnough", 20f, 10f, 440f, 20f },
+        // Four equal columns of a 440-wide row with 8 between them.
+        { "share0", 20f, 600f, 104f, 40f },
+        { "share3", 356f, 600f, 104f, 40f },
     };
 
     [Theory]
@@ -98,6 +104,14 @@ public sealed class WidgetLayoutTests
             stack.Add(new Panel { Name = "hidden", Size = new Vector2(0f, 500f), Visible = false });
             stack.Add(new Panel { Name = "stacked1", Size = new Vector2(0f, 50f) });
             stack.Add(new Panel { Name = "stackedNarrow", Size = new Vector2(200f, 20f) });
+            root.Add(new Panel { Name = "narrowed", MaxWidth = 300f }).Stretch(20f, 30f, 20f, 40f);
+            root.Add(new Panel { Name = "wideEnough", MaxWidth = 600f }).Row(10f, 20f, 20f);
+            var shares = root.Add(new Panel { Name = "shares" });
+            shares.Row(600f, 40f, 20f);
+            for (var i = 0; i < 4; i++)
+            {
+                shares.Add(new Panel { Name = "share" + i }).Share(i, 4, 8f);
+            }
         });
         var r = world.kernel.Control(name).Rect;
         Assert.Equal(new UiRect(x, y, w, h), r);

@@ -27,7 +27,8 @@ public sealed class BallList
         priceText = HomeUi.Text(page, "BallPrice", "", 18f, Anchor.Top, 0f, 38f, 400f, 24f);
         priceText.Color = HomeUi.Dim;
         grid = page.Add(new Panel { Name = "BallGrid" });
-        grid.Row(64f, 3 * 104f, 10f);
+        // Centred under its title, however wide the page.
+        grid.Place(Anchor.Top, 0f, 64f, Columns * 115f - 10f, 3 * 104f);
         for (var id = 0; id < BallSkins.Count; id++)
         {
             var cell = grid.Add(new Button("Ball:" + id.ToString(CultureInfo.InvariantCulture), "") { CornerRadius = 14f, Color = HomeUi.Card });

@@ -20,6 +20,9 @@ public sealed class HomeManager : Screen, IHomeScreen
     public static readonly string[] PageNames = ["MainPage", "BallsPage", "AchievementsPage", "SettingsPage"];
     public static readonly string[] TabNames = ["Tab_Home", "Tab_Balls", "Tab_Achievements", "Tab_Settings"];
 
+    /// <summary>Widest the home's column grows: in a wide window the pages keep to its middle.</summary>
+    public const float ColumnWidth = 720f;
+
     public HomeServices services = null!;
 
     public int activeId;
@@ -85,6 +88,11 @@ public sealed class HomeManager : Screen, IHomeScreen
     protected override void Build(Panel root)
     {
         root.Add(new Panel { Name = "Background", Color = HomeUi.Back }).Stretch();
+        // The bars' strips span the window; the bars' controls and the pages sit in a centred column.
+        root.Add(new Panel { Name = "TopStrip", Color = new UiColor(0, 0, 0, 90) }).Row(0f, 64f);
+        root.Add(new Panel { Name = "TabStrip", Color = new UiColor(0, 0, 0, 120) }).Row(-0f, 72f);
+        var column = root.Add(new Panel { Name = "Column", MaxWidth = ColumnWidth });
+        column.Stretch();
         hourly = new HourlyGiftRules(Progress.Prefs, services.Clock);
         giftShake = Kernel.Scenes.ActiveScene.CreateObject("HourlyGiftShake", Transform).AddComponent(new Ballad.Effects.ItweenShakeEffect
         {
@@ -96,23 +104,23 @@ public sealed class HomeManager : Screen, IHomeScreen
         });
         for (var i = 0; i < 4; i++)
         {
-            contentTabs[i] = root.Add(new Panel { Name = PageNames[i], Visible = i == 0 });
+            contentTabs[i] = column.Add(new Panel { Name = PageNames[i], Visible = i == 0 });
             contentTabs[i].Stretch(0f, 64f, 0f, 72f);
         }
-        BuildTopBar(root);
+        BuildTopBar(column);
         BuildMainPage(contentTabs[0]);
         ballList = new BallList(this, contentTabs[1]);
         themeList = new ThemeList(this, contentTabs[1]);
         achievements = new AchievementsPage(this, contentTabs[2]);
         settings = new SettingList(this, contentTabs[3]);
-        BuildTabs(root);
+        BuildTabs(column);
         services.Achievements.NoticeRequested -= OnAchievementNotice;
         services.Achievements.NoticeRequested += OnAchievementNotice;
     }
 
     void BuildTopBar(Panel root)
     {
-        var bar = root.Add(new Panel { Name = "TopBar", Color = new UiColor(0, 0, 0, 90) });
+        var bar = root.Add(new Panel { Name = "TopBar" });
         bar.Row(0f, 64f);
         totalStars = HomeUi.Text(bar, "TotalStars", "★ 0", 26f, Anchor.Left, 16f, 0f, 140f, 44f, TextAlignment.Left);
         diamonds = HomeUi.Text(bar, "Diamonds", "0", 26f, Anchor.Right, -16f, 0f, 90f, 44f, TextAlignment.Left);
@@ -133,11 +141,11 @@ public sealed class HomeManager : Screen, IHomeScreen
         HomeUi.Btn(header, "Play", T("PLAY"), Anchor.Right, -14f, 0f, 100f, 64f, Play, HomeUi.Green, 26f);
         HomeUi.Btn(header, "TipsButton", "?", Anchor.BottomLeft, 108f, -8f, 40f, 34f, () => ShowTips(1), null, 20f);
 
-        var gifts = page.Add(new Panel { Name = "Gifts", Layout = PanelLayout.Horizontal, Spacing = 8f });
+        var gifts = page.Add(new Panel { Name = "Gifts" });
         gifts.Row(138f, 48f, 10f);
-        GiftButton(gifts, "DailyGiftButton", T("DAILY_GIFT"), ShowDailyGift);
-        hourlyGift = GiftButton(gifts, "HourlyGift", T("FREE"), ClaimHourlyGift);
-        GiftButton(gifts, "FreeVideoButton", T("FREE_DIAMONDS"), ShowFreeVideo);
+        GiftButton(gifts, 0, "DailyGiftButton", T("DAILY_GIFT"), ShowDailyGift);
+        hourlyGift = GiftButton(gifts, 1, "HourlyGift", T("FREE"), ClaimHourlyGift);
+        GiftButton(gifts, 2, "FreeVideoButton", T("FREE_DIAMONDS"), ShowFreeVideo);
 
         searchField = page.Add(new TextField("Search", T("SEARCH_SONG")) { FontSize = 20f });
         searchField.Row(194f, 42f, 10f);
@@ -149,24 +157,24 @@ public sealed class HomeManager : Screen, IHomeScreen
         songList.Scroll.Size = new System.Numerics.Vector2(0f, -244f);
     }
 
-    static Button GiftButton(Panel row, string name, string text, Action onClick)
+    static Button GiftButton(Panel row, int index, string name, string text, Action onClick)
     {
         var b = row.Add(new Button(name, text) { FontSize = 18f, Color = new UiColor(255, 214, 90, 70) });
-        b.Size = new System.Numerics.Vector2(148f, 0f);
+        b.Share(index, 3, 8f);
         b.Clicked += onClick;
         return b;
     }
 
     void BuildTabs(Panel root)
     {
-        var tabs = root.Add(new Panel { Name = "Tabs", Color = new UiColor(0, 0, 0, 120), Layout = PanelLayout.Horizontal });
+        var tabs = root.Add(new Panel { Name = "Tabs" });
         tabs.Row(-0f, 72f);
         Action[] actions = [ShowHome_Click, ShowBallList, ShowAchievement, ShowSettings];
         string[] captions = [T("SONGS"), T("BALLS"), T("ACHIEVEMENTS"), T("SETTINGS")];
         for (var i = 0; i < 4; i++)
         {
             var tab = tabs.Add(new Button(TabNames[i], captions[i]) { FontSize = 17f, CornerRadius = 0f, Color = UiColor.Transparent });
-            tab.Size = new System.Numerics.Vector2(120f, 0f);
+            tab.Share(i, TabNames.Length);
             tab.Clicked += actions[i];
         }
         var badge = tabs.Children[2].Add(new Panel { Name = "Badge", Color = new UiColor(230, 60, 70), CornerRadius = 12f });

@@ -19,7 +19,7 @@ public sealed class ThemeList
         this.home = home;
         HomeUi.Text(page, "ThemesTitle", home.services.Text("THEME"), 26f, Anchor.Top, 0f, 390f, 300f, 36f);
         row = page.Add(new Panel { Name = "ThemeRow", Layout = PanelLayout.Horizontal, Spacing = 8f });
-        row.Row(430f, 96f, 10f);
+        row.Place(Anchor.Top, 0f, 430f, ProgressStore.ThemeCount * 93f - 8f, 96f);
         for (var id = 0; id < ProgressStore.ThemeCount; id++)
         {
             var item = row.Add(new Button("Theme:" + id.ToString(CultureInfo.InvariantCulture), ThemeNames[id]) { FontSize = 16f, CornerRadius = 14f });

@@ -22,6 +22,8 @@ public abstract class Widget
     public Vector2 Position { get; set; }
     public Vector2 Size { get; set; }
     public Vector2 Offset { get; set; }
+    /// <summary>Widest it grows when stretched (0: no limit); a narrowed widget stays centred in its span.</summary>
+    public float MaxWidth { get; set; }
 
     public bool Visible { get; set; } = true;
     /// <summary>Opacity of this widget and its subtree, multiplied down the tree.</summary>
@@ -207,6 +209,18 @@ public abstract class Widget
         return this;
     }
 
+    /// <summary>The index-th of count equal columns across the parent, a gap between each two, at the parent's full height.</summary>
+    public Widget Share(int index, int count, float gap = 0f)
+    {
+        AnchorMin = new Vector2((float)index / count, 0f);
+        AnchorMax = new Vector2((float)(index + 1) / count, 1f);
+        Pivot = Vector2.Zero;
+        // Each column gives up its part of the gaps; the outer edges stay on the parent's.
+        Position = new Vector2(gap * index / count, 0f);
+        Size = new Vector2(-gap * (count - 1) / count, 0f);
+        return this;
+    }
+
     // ---- layout -----------------------------------------------------------------------------
 
     /// <summary>Places this widget in its parent's rectangle, then its children in its own.</summary>
@@ -229,6 +243,11 @@ public abstract class Widget
         var max = parent.Min + AnchorMax * parent.Size;
         var size = max - min + Size;
         var origin = min + Position - Pivot * size;
+        if (MaxWidth > 0f && size.X > MaxWidth)
+        {
+            origin.X += (size.X - MaxWidth) * 0.5f;
+            size.X = MaxWidth;
+        }
         // With both anchors equal the anchor point is min and the pivot sits on it.
         return new UiRect(origin.X, origin.Y, MathF.Max(0f, size.X), MathF.Max(0f, size.Y));
     }
