@@ -182,7 +182,7 @@ public sealed class GameSession : IDisposable
         ph.Landed += OnLanded;
     }
 
-    void OnLanded(Block block, double at)
+    void OnLanded(ITile block, double at)
     {
         var nm = NotesManager.instance;
         if (nm is null || block.noteId < 0 || block.noteId >= nm.noteCount)

@@ -106,7 +106,7 @@ public sealed class GameRoot : IDisposable
         Kernel.Instances.Set(this);
         Kernel.Scenes.Register(InitScene, BuildInit);
         Kernel.Scenes.Register(Util.HomeSceneName, BuildHome);
-        GameScene.Register(Kernel, options.Scenery ? (scene, theme) => SceneryBuilder.Decorate(scene, theme) : null);
+        GameScene.Register(Kernel, (scene, theme) => TrackContent.Build(scene, theme), options.Scenery ? (scene, theme) => SceneryBuilder.Decorate(scene, theme) : null);
         if (options.GameScreens)
         {
             Kernel.Scenes.SceneLoaded += scene => UI.GameScreens.Attach(scene, RunScreens);

@@ -25,7 +25,9 @@ public sealed partial class DependencyRuleTests
         ["UI/Widgets"] = Base,
         ["Services"] = [.. Base, .. Subsystems],
         ["Social"] = [.. Base, .. Subsystems],
-        ["Game"] = [.. Base, .. Subsystems, .. Scene, "UI/Widgets"],
+        // The track follows the game's events and reads the ball; the game sees the track only
+        // through ITrack and ITile, never by its types.
+        ["Game"] = [.. Base, .. Subsystems, "UI/Widgets"],
         ["Game/Track"] = [.. Base, .. Subsystems, .. Scene],
         ["Game/Simulation"] = [.. Layers, "UI", ""],
         // Screens may place decorative effects (the gift's shake); effects never reach the screens.
@@ -35,13 +37,7 @@ public sealed partial class DependencyRuleTests
     };
 
     /// <summary>Arrows that break the rule today and are to go; a new one fails the test.</summary>
-    static readonly HashSet<(string From, string To)> Known =
-    [
-        // Progress reads the ball list of the game scene.
-        ("Core/Progress", "Game"),
-        // A look names the track's diamond pickup.
-        ("Engine/Looks", "Game/Track"),
-    ];
+    static readonly HashSet<(string From, string To)> Known = [];
 
     static string SourceFolder(string project)
     {
@@ -59,14 +55,56 @@ public sealed partial class DependencyRuleTests
         Directory.EnumerateFiles(folder, "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"));
 
-    /// <summary>Code without comments and the insides of string and character literals.</summary>
+    /// <summary>Code without comments, the insides of string and character literals, and enum members (names, not uses).</summary>
     static string Code(string text)
     {
         text = BlockComment().Replace(text, "");
         text = LineComment().Replace(text, "");
         text = VerbatimString().Replace(text, "\"\"");
         text = PlainString().Replace(text, "\"\"");
-        return CharLiteral().Replace(text, "''");
+        text = CharLiteral().Replace(text, "''");
+        return EnumBody().Replace(text, "${head}{}");
+    }
+
+    static readonly HashSet<string> WordsBeforeAType = ["is", "as", "not", "and", "or", "in", "out", "ref", "new", "case", "return", "typeof", "sizeof", "nameof", "default", "throw", "await", "when", "params", "this"];
+
+    /// <summary>
+    /// The names of types that <paramref name="code"/> (as <see cref="Code"/> leaves it) uses. A
+    /// name declared after its type ("int Ball)" in a parameter list) is not a use.
+    /// </summary>
+    static IEnumerable<string> TypeNamesUsed(string code)
+    {
+        foreach (Match m in TypeName().Matches(code))
+        {
+            if (!DeclaresName(code, m))
+            {
+                yield return m.Value;
+            }
+        }
+    }
+
+    static bool DeclaresName(string code, Match m)
+    {
+        var after = code.AsSpan(m.Index + m.Length).TrimStart();
+        if (after.IsEmpty || after[0] is not (',' or ')') || m.Index == 0 || !char.IsWhiteSpace(code[m.Index - 1]))
+        {
+            return false;
+        }
+        var before = code.AsSpan(0, m.Index).TrimEnd();
+        if (before.IsEmpty)
+        {
+            return false;
+        }
+        if (before[^1] is '>' or ']' or '?')
+        {
+            return true;
+        }
+        var start = before.Length;
+        while (start > 0 && (char.IsLetterOrDigit(before[start - 1]) || before[start - 1] == '_'))
+        {
+            start--;
+        }
+        return start < before.Length && !WordsBeforeAType.Contains(before[start..].ToString());
     }
 
     /// <summary>Every arrow between folders of the game with the type names that make it.</summary>
@@ -91,15 +129,15 @@ public sealed partial class DependencyRuleTests
         var arrows = new Dictionary<(string, string), SortedSet<string>>();
         foreach (var (file, folder) in files)
         {
-            foreach (Match m in TypeName().Matches(code[file]))
+            foreach (var name in TypeNamesUsed(code[file]))
             {
-                if (owners.TryGetValue(m.Value, out var set) && set.Count == 1 && set.First() is var to && to != folder)
+                if (owners.TryGetValue(name, out var set) && set.Count == 1 && set.First() is var to && to != folder)
                 {
                     if (!arrows.TryGetValue((folder, to), out var names))
                     {
                         arrows[(folder, to)] = names = new SortedSet<string>(StringComparer.Ordinal);
                     }
-                    names.Add(m.Value);
+                    names.Add(name);
                 }
             }
         }
@@ -131,6 +169,24 @@ public sealed partial class DependencyRuleTests
         Assert.All(Known, k => Assert.True(arrows.ContainsKey(k), $"{k.From} -> {k.To} no longer exists: remove it from the known breaks"));
     }
 
+    [Theory]
+    // Names declared like types are no arrows: a positional field, a tuple element, an enum member.
+    [InlineData("public readonly record struct Gift(int Diamonds, int Ball);", "")]
+    [InlineData("(int Ball, float Block) pair = (1, 2f);", "")]
+    [InlineData("public enum ShapeKind { Box, Diamond, Star, }", "")]
+    [InlineData("enum Kind : byte { Ball = 1 }", "")]
+    // Uses: a cast, type tests, parameters, generic arguments, a static member, a new object.
+    [InlineData("var bl = (Block)tile; if (o is Ball || o is not Diamond) { }", "Ball Block Diamond")]
+    [InlineData("void OnLanded(Block block, double at) { }", "Block")]
+    [InlineData("List<Diamond> road = []; Dictionary<Block, int> d = new();", "Block Diamond")]
+    [InlineData("var b = Ball.b; var d = new Diamond();", "Ball Diamond")]
+    public void A_type_is_used_where_the_code_names_it_not_where_a_name_looks_alike(string code, string expected)
+    {
+        string[] types = ["Ball", "Block", "Diamond"];
+        var used = TypeNamesUsed(Code(code)).Where(types.Contains).Distinct().Order(StringComparer.Ordinal);
+        Assert.Equal(expected, string.Join(" ", used));
+    }
+
     [Fact]
     public void The_game_never_uses_the_host()
     {
@@ -154,6 +210,9 @@ public sealed partial class DependencyRuleTests
 
     [GeneratedRegex(@"'(?:\\.|[^'\\\n])'")]
     private static partial Regex CharLiteral();
+
+    [GeneratedRegex(@"(?<head>\benum\s+\w+(?:\s*:\s*[\w.]+)?\s*)\{[^{}]*\}")]
+    private static partial Regex EnumBody();
 
     // Types declared at the file's top level (file-scoped namespaces: no indentation).
     [GeneratedRegex(@"^(?:(?:public|internal|sealed|static|abstract|partial|readonly|file|unsafe)\s+)*(?:(?:class|struct|interface|enum|record(?:\s+struct|\s+class)?)\s+(?<name>[A-Z]\w*)|delegate\s+[\w<>\[\]?,. ]+?\s+(?<name>[A-Z]\w*)\s*[<(])", RegexOptions.Multiline)]

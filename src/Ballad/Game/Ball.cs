@@ -4,8 +4,6 @@ using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.Engine;
 
-using Ballad.Game.Track;
-
 namespace Ballad.Game;
 
 /// <summary>
@@ -69,7 +67,7 @@ public sealed class Ball : Component
     public bool Contact(Collider other)
     {
         var gc = GameController.c;
-        var sp = Spawner.s;
+        var sp = ITrack.Of(Kernel);
         if (gc is null || sp is null || other.Tag != "Block" || ph.customVelocity >= 0f)
         {
             return false;
@@ -157,7 +155,7 @@ public sealed class Ball : Component
         }
     }
 
-    public void ScoreAndPerfect(Block bl)
+    public void ScoreAndPerfect(ITile bl)
     {
         var gc = GameController.c;
         if (gc is null)

@@ -4,8 +4,6 @@ using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.Engine;
 
-using Ballad.Game.Track;
-
 namespace Ballad.Game;
 
 /// <summary>

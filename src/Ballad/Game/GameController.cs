@@ -6,7 +6,6 @@ using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.Engine;
 using Ballad.Engine.Looks;
-using Ballad.Game.Track;
 
 namespace Ballad.Game;
 
@@ -56,6 +55,9 @@ public sealed class GameController : Component
 
     /// <summary>Wall clock for play time; tests replace it.</summary>
     public Func<DateTime> Now = () => DateTime.UtcNow;
+
+    /// <summary>The scene's track: what the controller reads of the placed tiles and the song.</summary>
+    ITrack? track => ITrack.Of(Kernel);
 
     readonly EventCall prepareCall = s => s.gamePrepare();
     readonly EventCall startCall = s => s.gameStart();
@@ -158,7 +160,7 @@ public sealed class GameController : Component
         ball.ph.Reset();
         ball.ph.customUseGravity = true;
         ball.ph.Reset_PositionScale();
-        ball.ph.Jump(Spawner.s?.blockList.FirstOrDefault(), JUMP_TYPE.DROP);
+        ball.ph.Jump(track?.blockList.FirstOrDefault(), JUMP_TYPE.DROP);
     }
 
     public void GameStart()
@@ -166,7 +168,7 @@ public sealed class GameController : Component
         songFailedTimeStamp = (float)Time.Time;
         SuperpoweredSDK.instance?.PauseMusic();
         mousePos = Input.PointerPosition;
-        centerX = Spawner.s?.axisX ?? 0f;
+        centerX = track?.axisX ?? 0f;
         if ((Configuration.instance?.isTutorial ?? false) && !isTrackTutorial)
         {
             tutorialSteps.Add("tutorial_start");
@@ -213,7 +215,7 @@ public sealed class GameController : Component
             return;
         }
         PauseTimeCount();
-        Spawner.s?.backgroundManager?.StopCrowdEffect();
+        track?.backgroundManager?.StopCrowdEffect();
         FireSongEvent(isCompleted ? SONG_STATUS.song_end : SONG_STATUS.song_fail);
         game = false;
         if (Ball.b is not null)
@@ -239,7 +241,7 @@ public sealed class GameController : Component
     /// </summary>
     public void ResultShown()
     {
-        if (Spawner.s is { } sp)
+        if (track is { } sp)
         {
             foreach (var bl in sp.blockList)
             {
@@ -408,7 +410,7 @@ public sealed class GameController : Component
         SongEvent? e = status switch
         {
             SONG_STATUS.song_fail => new SongEvent(status, song, (int)(Time.Time - songFailedTimeStamp), Progress(), score, stars, diamond,
-                Spawner.s?.blockQueue is { Count: > 0 } q ? q.Peek().currentStage.ToString() : "Error"),
+                track?.blockQueue is { Count: > 0 } q ? q.First().stageName : "Error"),
             SONG_STATUS.song_start or SONG_STATUS.song_end => new SongEvent(status, song, 0, 0, 0, 0, 0, null),
             SONG_STATUS.song_result or SONG_STATUS.song_revival => new SongEvent(status, song, playDuration, Progress(), score, stars, diamond, null),
             _ => null,
@@ -433,7 +435,7 @@ public sealed class GameController : Component
         {
             return 0;
         }
-        return (int)Math.Round((Spawner.s?.savedMusicTime ?? 0f) * 100.0 / last, MidpointRounding.ToEven);
+        return (int)Math.Round((track?.savedMusicTime ?? 0f) * 100.0 / last, MidpointRounding.ToEven);
     }
 
     void StartTimeCount()
@@ -504,7 +506,7 @@ public sealed class GameController : Component
 
     /// <summary>Share of the gap to the finger's target the ball closes in one frame.</summary>
     public static float SteerFactor(float physicsTimeScale) =>
-        physicsTimeScale * ((Spawner.s?.bmp ?? 100f) / 100f) / RemoteCfg.FingerSensitivity;
+        physicsTimeScale * ((ITrack.Of(c?.Kernel)?.bmp ?? 100f) / 100f) / RemoteCfg.FingerSensitivity;
 
     static void Spin(Vector3 axis, float degrees)
     {

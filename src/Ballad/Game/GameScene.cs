@@ -3,14 +3,13 @@ using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.Engine;
 
-using Ballad.Game.Track;
-
 namespace Ballad.Game;
 
 /// <summary>
 /// Builds the game scenes "Theme1" to "Theme7" in code: the camera rig, the ball, the track
 /// (tile pool, boost pad and road), the death zone, the interface panels and the controller.
 /// The controller is made last so every subscriber has registered before the first preparation.
+/// The track is placed by the builder the composition root hands in: the game does not know it.
 /// </summary>
 public static class GameScene
 {
@@ -26,30 +25,31 @@ public static class GameScene
     public static AnimationCurve DefaultCurve() => AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
 
     /// <summary>
-    /// Registers the seven scenes; <paramref name="decorate"/> places the theme's scenery
+    /// Registers the seven scenes; <paramref name="placeTrack"/> places the theme's track once
+    /// the camera and the ball stand, <paramref name="decorate"/> the theme's scenery
     /// (backgrounds and effects) once the track, ball and controller stand.
     /// </summary>
-    public static void Register(Kernel kernel, Action<Scene, int>? decorate = null)
+    public static void Register(Kernel kernel, Action<Scene, int> placeTrack, Action<Scene, int>? decorate)
     {
         for (var i = 1; i <= ThemeCount; i++)
         {
             var theme = i;
-            kernel.Scenes.Register(SceneName(theme), scene => Build(scene, theme, decorate));
+            kernel.Scenes.Register(SceneName(theme), scene => Build(scene, theme, placeTrack, decorate));
         }
     }
 
-    public static void Build(Scene scene, int themeId, Action<Scene, int>? decorate = null)
+    public static void Build(Scene scene, int themeId, Action<Scene, int> placeTrack, Action<Scene, int>? decorate)
     {
         if (Configuration.instance is { } settings)
         {
             settings.defaultCurve = DefaultCurve();
         }
         var rig = BuildCameraRig(scene);
-        var ball = BuildBall(scene);
-        var track = BuildTrack(scene, themeId, ball);
+        BuildBall(scene);
+        placeTrack(scene, themeId);
         BuildDeathZone(scene, rig);
         BuildInterface(scene);
-        decorate?.Invoke(scene, track.theme.id);
+        decorate?.Invoke(scene, themeId);
         var controller = scene.CreateObject("GameController");
         var gc = controller.AddComponent<GameController>();
         var overlay = scene.CreateObject("Overlay", controller.Transform);
@@ -71,7 +71,7 @@ public static class GameScene
         return rig.Transform;
     }
 
-    static Ball BuildBall(Scene scene)
+    static void BuildBall(Scene scene)
     {
         var go = scene.CreateObject("Ball");
         scene.CreateObject("Sphere", go.Transform);
@@ -89,10 +89,7 @@ public static class GameScene
         ball.skin = CoreData.instance is null ? 0 : CoreData.GetSelectedBall();
         // Hidden until the first drop onto the track.
         go.SetActive(false);
-        return ball;
     }
-
-    static TrackContent BuildTrack(Scene scene, int themeId, Ball ball) => TrackContent.Build(scene, themeId);
 
     static void BuildDeathZone(Scene scene, Transform rig)
     {

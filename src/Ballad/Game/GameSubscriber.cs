@@ -1,5 +1,3 @@
-using Ballad.Game.Track;
-
 namespace Ballad.Game;
 
 /// <summary>A component that follows the play: the controller calls these in registration order.</summary>

@@ -1,5 +1,3 @@
-using Ballad.Game.Track;
-
 namespace Ballad.Game;
 
 /// <summary>

@@ -6,8 +6,6 @@ using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.Engine;
 
-using Ballad.Game.Track;
-
 namespace Ballad.Game;
 
 /// <summary>
@@ -38,7 +36,7 @@ public sealed class Physics2 : Component
     public bool allowForward;
     public float askew_amount;
     public bool firstJump = true;
-    public Block? destinationObj;
+    public ITile? destinationObj;
     public float autoCurrentX;
     public float autoTime;
     public float autoCurTime;
@@ -50,7 +48,7 @@ public sealed class Physics2 : Component
     public double boostStartTime;
     public float boostTime;
     public GameObject? boostRoad;
-    public List<Diamond> boostRoadDiamonds = [];
+    public IReadOnlyList<IPickup> boostRoadDiamonds = [];
     public Vector3 cameraFollowPosition;
     public Vector3 scaleOriginal = Vector3.One;
     public Quaternion ballRotation = Quaternion.Identity;
@@ -61,7 +59,7 @@ public sealed class Physics2 : Component
 
     /// <summary>A landing that started a jump during a run: the tile and the real clock time
     /// (unscaled seconds) of the instant the ball reached it.</summary>
-    public event Action<Block, double>? Landed;
+    public event Action<ITile, double>? Landed;
 
     /// <summary>Trail clears (take-offs and teleports); the host's trail renderer listens.</summary>
     public event Action? TrailCleared;
@@ -72,14 +70,17 @@ public sealed class Physics2 : Component
     readonly HashSet<Collider> touchedThisFall = [];
     // The ball's height in double; taken again from the transform when something else moved it.
     double flightY;
-    readonly List<(Block block, BoxCollider box)> landingTargets = [];
-    readonly Dictionary<Block, BoxCollider[]> tileColliders = [];
+    readonly List<(ITile block, BoxCollider box)> landingTargets = [];
+    readonly Dictionary<ITile, BoxCollider[]> tileColliders = [];
     readonly List<Routine> boostRoutines = [];
 
     /// <summary>The flash, glow and camera rise of the boost, when the scene has them.</summary>
     public IBoostEffects? boostEffects;
 
     Ball? ball => GetComponent<Ball>();
+
+    /// <summary>The scene's track: the tiles the ball flies to and lands on.</summary>
+    ITrack? track => ITrack.Of(Kernel);
 
     protected override void Awake()
     {
@@ -93,14 +94,14 @@ public sealed class Physics2 : Component
 
     static readonly AnimationCurve sceneCurve = GameScene.DefaultCurve();
 
-    static float SongSpeed()
+    float SongSpeed()
     {
-        var song = Spawner.s?.song ?? NotesManager.instance?.song;
+        var song = track?.song ?? NotesManager.instance?.song;
         return song?.speed ?? -1f;
     }
 
     /// <summary>The song speed as used by the waiting hops: the song's own, or the tuned one.</summary>
-    public static float EffectiveSongSpeed()
+    public float EffectiveSongSpeed()
     {
         var s = SongSpeed();
         return s < 0 ? RemoteCfg.Midi_Speed : s;
@@ -110,7 +111,7 @@ public sealed class Physics2 : Component
     {
         var nm = NotesManager.instance;
         return JumpMath.MidiGravity(t, SongSpeed(), RemoteCfg.Midi_Speed, RemoteCfg.Gravity, nm?.isBpm ?? false,
-            Spawner.s?.bmp ?? 120f, RemoteCfg.Enable_NewJump);
+            track?.bmp ?? 120f, RemoteCfg.Enable_NewJump);
     }
 
     public float GetAboveTime(float t)
@@ -134,10 +135,10 @@ public sealed class Physics2 : Component
 
     public float GetGravity(float h, float t) => JumpMath.Gravity(h, t);
 
-    public float GetJumpTime() => (Spawner.s?.jumpTime ?? 0.5f) / timeScale;
+    public float GetJumpTime() => (track?.jumpTime ?? 0.5f) / timeScale;
 
     /// <summary>Stretches or shortens the coming jump by a fifth of the gap to the music.</summary>
-    public float GetJumpTimeBL(Block bl, float time)
+    public float GetJumpTimeBL(ITile bl, float time)
     {
         if (!firstJump)
         {
@@ -189,7 +190,7 @@ public sealed class Physics2 : Component
         customVelocity = 0f;
         customGravity = 0f;
         Transform.LocalScale = scaleOriginal;
-        var first = Spawner.s?.blockList.FirstOrDefault();
+        var first = track?.blockList.FirstOrDefault();
         if (first is not null)
         {
             var p = first.Transform.Position;
@@ -206,7 +207,7 @@ public sealed class Physics2 : Component
         TrailCleared?.Invoke();
     }
 
-    public bool Jump(Block? bl, JUMP_TYPE jt)
+    public bool Jump(ITile? bl, JUMP_TYPE jt)
     {
         if (bl is null)
         {
@@ -251,16 +252,16 @@ public sealed class Physics2 : Component
             return true;
         }
         autoCurrentX = pos.X;
-        var queue = Spawner.s?.blockQueue;
-        if (queue is not null && queue.Count > 0)
+        var sp = track;
+        if (sp is not null && sp.blockQueue.Count > 0)
         {
             if (destinationObj is not null && destinationObj != bl)
             {
-                queue.Dequeue();
+                sp.DequeueBlock();
             }
-            if (queue.Count > 0)
+            if (sp.blockQueue.Count > 0)
             {
-                destinationObj = queue.Dequeue();
+                destinationObj = sp.DequeueBlock();
             }
         }
         autoTime = T;
@@ -269,12 +270,12 @@ public sealed class Physics2 : Component
         return true;
     }
 
-    public void CheckGameState(Block bl)
+    public void CheckGameState(ITile bl)
     {
         cameraFollowPosition = Transform.Position;
         var notes = NotesManager.instance;
         var sdk = SuperpoweredSDK.instance;
-        var sp = Spawner.s;
+        var sp = track;
         if (notes is null || sp is null || bl.noteId < 0 || bl.noteId >= notes.noteCount)
         {
             return;
@@ -465,16 +466,16 @@ public sealed class Physics2 : Component
         Transform.Position = Transform.Position with { Y = (float)flightY };
     }
 
-    ((Block block, BoxCollider box)? target, double s) FindLanding(Vector3 pos, double y0, double v0, double g, double rest)
+    ((ITile block, BoxCollider box)? target, double s) FindLanding(Vector3 pos, double y0, double v0, double g, double rest)
     {
-        var sp = Spawner.s;
+        var sp = track;
         if (sp is null)
         {
             return (null, 0);
         }
         CollectTargets(sp);
         var radius = ball?.radius ?? 0.5f;
-        (Block, BoxCollider)? best = null;
+        (ITile, BoxCollider)? best = null;
         var bestS = double.MaxValue;
         foreach (var (block, box) in landingTargets)
         {
@@ -530,11 +531,14 @@ public sealed class Physics2 : Component
         return (best, best is null ? 0 : bestS);
     }
 
-    void CollectTargets(Spawner sp)
+    void CollectTargets(ITrack sp)
     {
         landingTargets.Clear();
-        foreach (var block in sp.blockList)
+        // By index: walking the pool through its interface every frame would allocate.
+        var pool = sp.blockList;
+        for (var i = 0; i < pool.Count; i++)
         {
+            var block = pool[i];
             if (!block.GameObject.ActiveInHierarchy)
             {
                 continue;
@@ -558,10 +562,10 @@ public sealed class Physics2 : Component
 
     // ---- boost ----------------------------------------------------------------------
 
-    public void SetBoost(float jumpDuration, Block bl)
+    public void SetBoost(float jumpDuration, ITile bl)
     {
         var gc = GameController.c;
-        var sp = Spawner.s;
+        var sp = track;
         gc?.ResetBonusScore();
         if (gc is not null)
         {
@@ -648,14 +652,16 @@ public sealed class Physics2 : Component
 
     public void MoveBlockToNearBall(float x, int start)
     {
-        var sp = Spawner.s;
+        var sp = track;
         if (sp is null)
         {
             return;
         }
         var first = true;
-        foreach (var b in sp.blockList)
+        var pool = sp.blockList;
+        for (var i = 0; i < pool.Count; i++)
         {
+            var b = pool[i];
             if (b.needToSpawn)
             {
                 continue;

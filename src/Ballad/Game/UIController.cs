@@ -1,8 +1,6 @@
 using System.Numerics;
 using Ballad.Engine;
 
-using Ballad.Game.Track;
-
 namespace Ballad.Game;
 
 /// <summary>The in-game interface switchboard: which panel is up.</summary>

@@ -172,7 +172,7 @@ public class WholeRunTests
             bot = s => new HumanBot(s) { reactionDelay = reactionDelay, aimNoise = aimNoise },
         }, k =>
         {
-            var tile = Ball.b?.ph.destinationObj;
+            var tile = Ball.b?.ph.destinationObj as Block;
             if (tile != last && tile is { isMoving: true })
             {
                 moving++;

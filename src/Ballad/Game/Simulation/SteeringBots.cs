@@ -217,7 +217,8 @@ public sealed class HumanBot(int seed) : SteeringBot(seed)
             perceived = previous = earlier = new Sight(now, null, 0f, fingerX, fingerX);
             return;
         }
-        var target = ball.ph.destinationObj;
+        // The tile as the player sees it: whether it moves too.
+        var target = ball.ph.destinationObj as Block;
         if (target is not null && target != lastTarget)
         {
             lastTarget = target;

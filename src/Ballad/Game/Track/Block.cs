@@ -9,7 +9,7 @@ using Ballad.Game;
 namespace Ballad.Game.Track;
 
 /// <summary>One tile of the track: made once for the pool and placed again for many notes.</summary>
-public sealed class Block : Component
+public sealed class Block : Component, ITile
 {
     public const float FlyHeight = 40f;
     public const float FlySeconds = 0.2f;
@@ -76,6 +76,16 @@ public sealed class Block : Component
 
     /// <summary>Sink shape over the sink clock running from 1 down to 0: a dip and back.</summary>
     public AnimationCurve curve = TrackContent.SinkCurve();
+
+    Transform ITile.sqTransCache => sqTransCache;
+    int ITile.noteId => noteId;
+    float ITile.nextNoteDuration => nextNoteDuration;
+    double ITile.landingHeight => landingHeight;
+    bool ITile.needToSpawn => needToSpawn;
+    bool ITile.hitFlag { get => hitFlag; set => hitFlag = value; }
+    bool ITile.boostFlag => boostFlag;
+    bool ITile.hyperJumpFlag => hyperJumpFlag;
+    string ITile.stageName => currentStage.ToString();
 
     static Spawner? Sp => Spawner.s;
 

@@ -6,7 +6,7 @@ using Ballad.Game;
 namespace Ballad.Game.Track;
 
 /// <summary>A pickup on a tile or on the boost road: a diamond, or a star when tagged "Star".</summary>
-public sealed class Diamond : Component
+public sealed class Diamond : Component, IPickup
 {
     public GameObject? model;
     public GameObject? highlight;

@@ -118,6 +118,7 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
         }
         s = this;
         Kernel.Instances.Set<ITrackAxis>(this);
+        Kernel.Instances.Set<ITrack>(this);
         // The song whose notes are loaded: a catalog song is also the stored current one, a song
         // from outside the catalog is only this.
         song = Notes?.song ?? (CoreData.instance is null ? null : CoreData.GetCurrentSong());
@@ -178,6 +179,10 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
         if (IsAttached && ReferenceEquals(Kernel.Instances.Get<ITrackAxis>(), this))
         {
             Kernel.Instances.Set<ITrackAxis>(null);
+        }
+        if (IsAttached && ReferenceEquals(ITrack.Of(Kernel), this))
+        {
+            Kernel.Instances.Set<ITrack>(null);
         }
     }
 

@@ -109,7 +109,7 @@ public sealed class PackagedRunTests : IDisposable
         Block? last = null;
         var r = SimRunner.Run(new SimOptions { chart = Chart(id), difficulty = Difficulty.Easy, fps = 60f, steer = "human", seed = seed }, k =>
         {
-            var tile = Ball.b?.ph.destinationObj;
+            var tile = Ball.b?.ph.destinationObj as Block;
             if (tile != last && tile is { isMoving: true })
             {
                 moving++;
