@@ -49,7 +49,6 @@ public sealed class TuningBench : IBenchCommand
         }
         finally
         {
-            RemoteCfg.ResetInstance();
             Directory.Delete(root, recursive: true);
         }
         return 0;
@@ -57,7 +56,6 @@ public sealed class TuningBench : IBenchCommand
 
     static RemoteCfg Attach(IPreferenceStore store)
     {
-        RemoteCfg.ResetInstance();
         var kernel = new Kernel(store);
         return kernel.Scenes.ActiveScene.CreateObject("RemoteCfg").AddComponent(new RemoteCfg());
     }

@@ -47,9 +47,6 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
             instance = null;
         }
     }
-
-    /// <summary>Forgets the instance; tests call this between runs.</summary>
-    public static void ResetInstance() => instance = null;
 }
 
 /// <summary>A one-instance component that survives scene changes.</summary>

@@ -37,7 +37,6 @@ public sealed class GroundMusicTests : IDisposable
 
     public GroundMusicTests()
     {
-        SuperpoweredSDK.ResetInstance();
         kernel = new Kernel(new InMemoryPreferenceStore());
         var init = new GameObject("Init", kernel.Scenes.ActiveScene);
         sdk = init.AddComponent<SuperpoweredSDK>();
@@ -64,7 +63,7 @@ public sealed class GroundMusicTests : IDisposable
     public void Dispose()
     {
         (sdk.previewSource as IDisposable)?.Dispose();
-        SuperpoweredSDK.ResetInstance();
+        kernel.Dispose();
     }
 
     void Seconds(float s)

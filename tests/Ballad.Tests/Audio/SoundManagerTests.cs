@@ -52,15 +52,11 @@ public sealed class SoundManagerTests : IDisposable
     AudioPlayer player = null!;
     SoundManager manager = null!;
 
-    public SoundManagerTests()
-    {
-        SoundManager.ResetInstance();
-        Directory.CreateDirectory(folder);
-    }
+    public SoundManagerTests() => Directory.CreateDirectory(folder);
 
     public void Dispose()
     {
-        SoundManager.ResetInstance();
+        kernel.Dispose();
         RemoteCfg.PerfectMode_SoundVolume = perfectVolume;
         Directory.Delete(folder, true);
     }
@@ -193,7 +189,6 @@ public sealed class SoundManagerTests : IDisposable
     [InlineData(0, false)]
     public void Effects_follow_the_stored_sound_setting(int stored, bool on)
     {
-        Configuration.ResetInstance();
         var prefs = new InMemoryPreferenceStore();
         prefs.SetInt(PrefKeys.Sound, stored);
         var analytics = new Ballad.Tests.Core.Progress.RecordingAnalytics();
@@ -202,21 +197,14 @@ public sealed class SoundManagerTests : IDisposable
         var settings = new SettingsStore(prefs, progress, analytics, new Ballad.Tests.Core.Progress.RecordingNotifications(),
             new Ballad.Tests.Core.Progress.FakeTexts(), services, services);
         kernel.Scenes.ActiveScene.CreateObject("Configuration").AddComponent(new Configuration(settings));
-        try
-        {
-            Start();
-            manager.PlayDie();
-            Assert.Equal(on ? 1 : 0, pool.Played.Count);
+        Start();
+        manager.PlayDie();
+        Assert.Equal(on ? 1 : 0, pool.Played.Count);
 
-            // Switched in the settings: the next effect follows at once.
-            settings.SetSound(!on);
-            manager.PlayCoins();
-            Assert.Equal(on ? "die.mp3" : "coins.mp3", Assert.Single(pool.Played).Path);
-        }
-        finally
-        {
-            Configuration.ResetInstance();
-        }
+        // Switched in the settings: the next effect follows at once.
+        settings.SetSound(!on);
+        manager.PlayCoins();
+        Assert.Equal(on ? "die.mp3" : "coins.mp3", Assert.Single(pool.Played).Path);
     }
 
     [Fact]

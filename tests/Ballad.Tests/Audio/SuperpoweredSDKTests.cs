@@ -13,7 +13,6 @@ public sealed class SuperpoweredSDKTests : IDisposable
 
     public SuperpoweredSDKTests()
     {
-        SuperpoweredSDK.ResetInstance();
         kernel = new Kernel(new InMemoryPreferenceStore());
         var go = new GameObject("Init", kernel.Scenes.ActiveScene);
         sdk = go.AddComponent<SuperpoweredSDK>();
@@ -23,7 +22,7 @@ public sealed class SuperpoweredSDKTests : IDisposable
         sdk.UpdateMusicLength();
     }
 
-    public void Dispose() => SuperpoweredSDK.ResetInstance();
+    public void Dispose() => kernel.Dispose();
 
     void Frames(int n, float dt = 0.1f)
     {

@@ -19,7 +19,6 @@ public sealed class CatalogFixture : IDisposable
     public CatalogFixture(HttpClient? http = null, TimeSpan? stall = null)
     {
         RemoteCfg.ResetToDefaults();
-        RemoteFilesData.ResetInstance();
         Directory.CreateDirectory(DataFolder);
         Directory.CreateDirectory(Path.Combine(AssetsFolder, PackagedContent.SongsFolder));
         Kernel = new Kernel(Prefs);
@@ -64,7 +63,7 @@ public sealed class CatalogFixture : IDisposable
 
     public void Dispose()
     {
-        RemoteFilesData.ResetInstance();
+        Kernel.Dispose();
         RemoteCfg.ResetToDefaults();
         Temp.Dispose();
     }

@@ -156,7 +156,6 @@ public sealed class MusicBackendTableTests : IDisposable
         m.Volume = 0.3f;
         Assert.Equal(0.3f, m.Volume);
 
-        SuperpoweredSDK.ResetInstance();
         var kernel = new Kernel(new InMemoryPreferenceStore());
         try
         {
@@ -183,7 +182,7 @@ public sealed class MusicBackendTableTests : IDisposable
         }
         finally
         {
-            SuperpoweredSDK.ResetInstance();
+            kernel.Dispose();
         }
     }
 

@@ -16,8 +16,7 @@ public class SceneAndQueueTests
     [Fact]
     public void LoadingASceneReplacesItsObjectsButKeepsPersistentOnes()
     {
-        OnlyOne.ResetInstance();
-        var k = new Kernel(new InMemoryPreferenceStore());
+        using var k = new Kernel(new InMemoryPreferenceStore());
         var builds = 0;
         k.Scenes.Register("Init", s => s.CreateObject("Managers").AddComponent<OnlyOne>());
         k.Scenes.Register("Home", s => { builds++; s.CreateObject("HomeThing"); });
@@ -40,7 +39,9 @@ public class SceneAndQueueTests
         Assert.Single(k.Scenes.FindGameObjectsWithTag("Untagged"), g => g.Name == "Managers");
         Assert.Null(k.Scenes.Find("HomeThing"));
         Assert.Throws<ArgumentException>(() => k.Scenes.LoadScene("Nowhere"));
-        OnlyOne.ResetInstance();
+        // The kernel's end forgets its instance: the next kernel's first copy is the one.
+        k.Dispose();
+        Assert.Null(OnlyOne.instance);
     }
 
     [Fact]

@@ -17,7 +17,6 @@ sealed class LocaleWorld : IDisposable
 
     public LocaleWorld(IPreferenceStore? prefs = null, string system = "English")
     {
-        LocalizationManager.ResetInstance();
         kernel = new Kernel(prefs ?? new InMemoryPreferenceStore());
         kernel.Input.SetScreenSize(480f, 720f);
         kernel.Scenes.Register("UiTest", _ => { });
@@ -43,7 +42,6 @@ sealed class LocaleWorld : IDisposable
     public void Dispose()
     {
         kernel.Dispose();
-        LocalizationManager.ResetInstance();
     }
 }
 

@@ -22,9 +22,7 @@ public sealed class LocalizationManagerTests : IDisposable
 
     readonly Kernel kernel = new(new InMemoryPreferenceStore());
 
-    public LocalizationManagerTests() => LocalizationManager.ResetInstance();
-
-    public void Dispose() => LocalizationManager.ResetInstance();
+    public void Dispose() => kernel.Dispose();
 
     LocalizationManager Create(string table, ILanguageSetting? setting = null, string system = "English") =>
         new GameObject("Init", kernel.Scenes.ActiveScene)
@@ -126,7 +124,7 @@ public sealed class LocalizationManagerTests : IDisposable
             m.ChooseLanguage("Vietnamese");
             Assert.Equal("Xin chào", m.GetLocalizedValue("HELLO"));
         }
-        LocalizationManager.ResetInstance();
+        kernel.Dispose();
 
         using var reopened = SqlitePreferenceStore.Open(paths);
         var next = new Kernel(reopened);

@@ -24,7 +24,6 @@ public class ContentServiceTests
 
         public static async Task<Rig> Start(Action<Rig>? before = null)
         {
-            InHouseTolvaHelper.ResetInstance();
             var rig = new Rig { Server = await ServerFixture.StartAsync() };
             rig.Files = new ContentFiles(rig.Data.Path);
             before?.Invoke(rig);
@@ -57,7 +56,7 @@ public class ContentServiceTests
         public async ValueTask DisposeAsync()
         {
             Helper.Dispose();
-            InHouseTolvaHelper.ResetInstance();
+            Kernel.Dispose();
             await Server.DisposeAsync();
             Data.Dispose();
             Assets.Dispose();

@@ -20,9 +20,6 @@ public class EndToEndTests
     public async Task ANewSongOnTheServerIsListedDownloadedAndReported()
     {
         RemoteCfg.ResetToDefaults();
-        RemoteFilesData.ResetInstance();
-        InHouseTolvaHelper.ResetInstance();
-        RemoteCfg.ResetInstance();
         await using var server = await ServerFixture.StartAsync();
         var song = server.AddSong("night_train.mp3", 120_000);
         var chart = server.AddSong("night_train.bin", 4_000, seed: 3);
@@ -104,10 +101,7 @@ public class EndToEndTests
         finally
         {
             InHouseTolvaHelper.instance?.Dispose();
-            InHouseTolvaHelper.ResetInstance();
-            RemoteFilesData.ResetInstance();
-            RemoteCfg.ResetInstance();
-            RemoteCfg.ResetToDefaults();
+            kernel.Dispose();
         }
     }
 }

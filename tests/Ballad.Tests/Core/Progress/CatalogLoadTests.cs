@@ -34,8 +34,6 @@ public class CatalogLoadTests : ProgressTestBase
         ]}
         """;
 
-    public CatalogLoadTests() => RemoteCfg.ResetInstance();
-
     [Fact]
     public void LoadedSongsTakeTheirStoredStatesAndRefreshAchievements()
     {
@@ -49,17 +47,16 @@ public class CatalogLoadTests : ProgressTestBase
         prefs.SetInt("beststars_newTotal", 2);
         RemoteCfg.Songs_NoLevel = Songs;
         store.Start();
+        var kernel = new Kernel(prefs);
         try
         {
-            var kernel = new Kernel(prefs);
             var cfg = kernel.Scenes.ActiveScene.CreateObject("RemoteCfg")
                 .AddComponent(new RemoteCfg(catalog: songs, context: new ProgressTuningContext(settings, store)));
             cfg.EndLoad(false);
         }
         finally
         {
-            RemoteCfg.ResetInstance();
-            RemoteCfg.ResetToDefaults();
+            kernel.Dispose();
         }
 
         Assert.Equal(

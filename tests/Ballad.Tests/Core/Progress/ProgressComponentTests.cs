@@ -13,12 +13,9 @@ public class ProgressComponentTests : ProgressTestBase
     readonly RecordingServices services = new();
     readonly Kernel kernel;
 
-    public ProgressComponentTests()
-    {
-        CoreData.ResetInstance();
-        Configuration.ResetInstance();
-        kernel = new Kernel(prefs);
-    }
+    public ProgressComponentTests() => kernel = new Kernel(prefs);
+
+    protected override void EndWorld() => kernel.Dispose();
 
     SettingsStore NewSettings() =>
         new(prefs, progress, analytics, notifications, new FakeTexts(), services, services);

@@ -113,7 +113,11 @@ public abstract class ProgressTestBase : IDisposable
 
     public void Dispose()
     {
+        EndWorld();
         RemoteCfg.ResetToDefaults();
         GC.SuppressFinalize(this);
     }
+
+    /// <summary>Ends the kernel a test made, which forgets its current instances.</summary>
+    protected virtual void EndWorld() { }
 }

@@ -13,7 +13,6 @@ public abstract class TuningTestBase : IDisposable
 
     protected TuningTestBase()
     {
-        RemoteCfg.ResetInstance();
         RemoteCfg.ResetToDefaults();
         kernel = new Kernel(store);
     }
@@ -46,7 +45,7 @@ public abstract class TuningTestBase : IDisposable
 
     public void Dispose()
     {
-        RemoteCfg.ResetInstance();
+        kernel.Dispose();
         RemoteCfg.ResetToDefaults();
         GC.SuppressFinalize(this);
     }
