@@ -3,6 +3,7 @@ using Ballad.Core.Tuning;
 using Ballad.Engine.Looks;
 using Ballad.Game;
 using Ballad.Game.Track;
+using Ballad.UI;
 
 namespace Ballad.Tests.Game;
 
@@ -169,6 +170,22 @@ public class GameControllerTests
             var target = w.gc.centerX + 54f * RemoteCfg.FingerSpeed / screen.X;
             Assert.Equal(x0 + k * (target - x0), w.ball.Transform.Position.X, 0.0001f);
         }
+    }
+
+    [Fact]
+    public void The_game_reaches_the_track_of_its_scene_and_none_once_the_scene_is_gone()
+    {
+        var w = new GameWorld();
+        Assert.Same(w.spawner, ITrack.Of(w.kernel));
+        w.kernel.Scenes.LoadScene(Util.HomeSceneName);
+        w.Frames(1);
+        Assert.Null(Spawner.s);
+        Assert.Null(ITrack.Of(w.kernel));
+        // A new game scene brings its own.
+        w.kernel.Scenes.LoadScene(GameScene.SceneName(2));
+        w.Frames(1);
+        Assert.Same(Spawner.s, ITrack.Of(w.kernel));
+        Assert.NotNull(Spawner.s);
     }
 
     [Fact]
