@@ -16,11 +16,11 @@ public sealed class HostWindow : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (OperatingSystem.IsLinux()
+            && X11Display.Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) is { } problem)
         {
             // The window library crashes the process when it has no display to open on.
-            throw new WindowUnavailableException("the window could not be opened: no display (DISPLAY is not set)");
+            throw new WindowUnavailableException("the window could not be opened: " + problem);
         }
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())

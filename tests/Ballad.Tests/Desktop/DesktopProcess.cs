@@ -31,7 +31,8 @@ public static class DesktopProcess
         }
     }
 
-    public static Result Run(IEnumerable<string> args, string display, TimeSpan timeout, IDictionary<string, string>? environment = null)
+    /// <param name="display">the DISPLAY the host sees; null runs it with no DISPLAY at all</param>
+    public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout, IDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -44,7 +45,14 @@ public static class DesktopProcess
         {
             psi.ArgumentList.Add(a);
         }
-        psi.Environment["DISPLAY"] = display;
+        if (display is null)
+        {
+            psi.Environment.Remove("DISPLAY");
+        }
+        else
+        {
+            psi.Environment["DISPLAY"] = display;
+        }
         foreach (var (k, v) in environment ?? new Dictionary<string, string>())
         {
             psi.Environment[k] = v;

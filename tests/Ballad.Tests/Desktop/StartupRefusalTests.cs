@@ -65,11 +65,31 @@ public sealed class StartupRefusalTests : IDisposable
         AssertRefused(Host(["--data-dir", dir, option, path, "--frames", "1"]), 2, path, "does not exist", "usage: ballad");
     }
 
-    [Fact]
-    public void NoDisplayToOpenTheWindowOnIsOneClearLineNotACrash()
-    {
-        var run = Host(["--data-dir", dir, "--frames", "1"], new Dictionary<string, string> { ["WAYLAND_DISPLAY"] = "" });
+    /// <summary>A display number no X server of this machine listens on (no socket, no lock file).</summary>
+    static string UnusedDisplay() =>
+        ":" + Enumerable.Range(900, 100).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
 
-        AssertRefused(run, 1, "ballad: the window could not be opened: no display");
+    [Theory]
+    // DISPLAY ("unset" for none at all), WAYLAND_DISPLAY, what the line says
+    [InlineData("unset", "", "no display (DISPLAY is not set)")]
+    [InlineData("", "", "no display (DISPLAY is not set)")]
+    [InlineData("unset", "wayland-0", "a Wayland session needs XWayland")]
+    [InlineData("unused", "", "no X server answers on the display \":9")]
+    [InlineData("not a display", "", "no X server answers on the display \"not a display\"")]
+    [InlineData("localhost:", "", "no X server answers on the display \"localhost:\"")]
+    public void NoDisplayToOpenTheWindowOnIsOneClearLineNotACrash(string display, string wayland, string reason)
+    {
+        var shown = display switch
+        {
+            "unset" => null,
+            "unused" => UnusedDisplay(),
+            _ => display,
+        };
+
+        var run = DesktopProcess.Run(["--data-dir", dir, "--frames", "1"], shown, TimeSpan.FromSeconds(60),
+            new Dictionary<string, string> { ["WAYLAND_DISPLAY"] = wayland });
+
+        AssertRefused(run, 1, "ballad: the window could not be opened: ", reason);
+        Assert.Single(run.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 }
