@@ -30,11 +30,13 @@ public sealed class GameHost
 
     readonly HostOptions options;
     readonly DataPaths paths;
+    readonly DeploymentSettings settings;
 
-    public GameHost(HostOptions options, DataPaths paths)
+    public GameHost(HostOptions options, DataPaths paths, DeploymentSettings settings)
     {
         this.options = options;
         this.paths = paths;
+        this.settings = settings;
     }
 
     public static string Version =>
@@ -59,7 +61,7 @@ public sealed class GameHost
             pacer.SetFrameRate(RemoteCfg.Enable_Vsync ? -1 : 60, RemoteCfg.Enable_Vsync);
         }
         // The settings set the rate once loaded; an uncapped run for figures keeps its own.
-        using var session = new GameSession(options, paths, prefs, options.Uncapped ? new FixedFrameRate() : pacer);
+        using var session = new GameSession(options, paths, settings, prefs, options.Uncapped ? new FixedFrameRate() : pacer);
         var fontFiles = FontChoice.Files(paths.AssetsFolder, LocalizationManager.instance?.language ?? "");
         using var font = GameFont.Load(fontFiles, codepoints);
         if (LocalizationManager.instance is { } texts)

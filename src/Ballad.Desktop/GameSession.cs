@@ -61,7 +61,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Landing figures: music position minus note time, seconds, after the first second.</summary>
     public List<double> SyncErrors { get; } = [];
 
-    public GameSession(HostOptions options, DataPaths paths, IPreferenceStore prefs, IFrameRateControl frameRate)
+    public GameSession(HostOptions options, DataPaths paths, DeploymentSettings settings, IPreferenceStore prefs, IFrameRateControl frameRate)
     {
         this.paths = paths;
         Share = new WindowShare(paths);
@@ -78,6 +78,7 @@ public sealed class GameSession : IDisposable
             BeatTracker = new AubioBeatTracker(),
             Share = Share,
             FrameRate = frameRate,
+            Settings = settings,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         };
@@ -90,7 +91,7 @@ public sealed class GameSession : IDisposable
             ChartError = chartError,
             NativeMusic = options.Music is { } music ? music == "native" : null,
             AutoPlay = options.AutoPlay,
-            RemoteConfigUrl = RemoteConfigService.ResolveUrl(DeploymentSettings.Load(paths.DataFolder), paths),
+            RemoteConfigUrl = RemoteConfigService.ResolveUrl(settings, paths),
         });
         if (options.Theme > 0)
         {

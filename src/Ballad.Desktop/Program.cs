@@ -51,11 +51,14 @@ public static class Program
         {
             Ballad.Engine.Log.Warning("data folder cannot be locked (read-only): a second game is not kept out");
         }
+        // Read once, so a settings file that cannot be used is one warning.
+        var settings = DeploymentSettings.Load(paths.DataFolder);
+        Ballad.Chart.GlobalKey.Use(settings);
         // The first chart's one-off costs are paid on a worker while the game starts up.
         _ = Ballad.Chart.ChartWarmUp.Start();
         try
         {
-            return new GameHost(options, paths).Run();
+            return new GameHost(options, paths, settings).Run();
         }
         catch (WindowUnavailableException e)
         {

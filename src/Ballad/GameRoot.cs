@@ -187,7 +187,7 @@ public sealed class GameRoot : IDisposable
         IContentService contentStart = new UnconfiguredContentService();
         if (Options.LoadingScreen)
         {
-            tolva = new InHouseTolvaHelper(TolvaServices.FromSettings(DeploymentSettings.Load(paths.DataFolder), http, paths, prefs, Options.RemoteConfigUrl));
+            tolva = new InHouseTolvaHelper(TolvaServices.FromSettings(host.Settings, http, paths, prefs, Options.RemoteConfigUrl));
             contentStart = new ContentServiceStart(tolva);
             Catalog.contentService = tolva;
         }
@@ -282,7 +282,7 @@ public sealed class GameRoot : IDisposable
 
     HomeServices MakeHomeServices()
     {
-        var settings = DeploymentSettings.Load(Host.Paths.DataFolder);
+        var settings = Host.Settings;
         return new HomeServices
         {
             Achievements = Achievements,

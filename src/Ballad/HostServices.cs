@@ -39,6 +39,15 @@ public sealed record HostServices(DataPaths Paths, IPreferenceStore Prefs)
     /// <summary>The system language's English name, for a player who chose none; the locale's by default.</summary>
     public Func<string>? SystemLanguage { get; init; }
 
+    DeploymentSettings? settings;
+
+    /// <summary>The deployment settings, read once: the host's own copy, else settings.json of the data folder when first asked.</summary>
+    public DeploymentSettings Settings
+    {
+        get => settings ??= DeploymentSettings.Load(Paths.DataFolder);
+        init => settings = value;
+    }
+
     /// <summary>Seed of the game's random numbers.</summary>
     public int Seed { get; init; }
 

@@ -24,7 +24,13 @@ public sealed class DeploymentSettings
     /// <summary>Why the settings file was there but not read (its kind of error, never its content); null otherwise.</summary>
     public string? FileProblem { get; }
 
-    /// <summary>Reads the settings file of a data folder; a missing or broken file gives no values.</summary>
+    /// <summary>A settings file holds a few short texts; anything larger is not one.</summary>
+    public const long MaxBytes = 256 * 1024;
+
+    /// <summary>
+    /// Reads the settings file of a data folder; a missing file gives no values, one that cannot
+    /// be used (not a regular file, too large, not JSON) gives none and one warning naming it.
+    /// </summary>
     public static DeploymentSettings Load(string dataFolder, Func<string, string?>? environment = null)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -32,20 +38,27 @@ public sealed class DeploymentSettings
         string? problem = null;
         try
         {
-            if (File.Exists(path))
+            // A pipe or a device of that name is refused before it is opened: reading it would block start-up.
+            if (File.Exists(path) || Directory.Exists(path))
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(path));
+                using var doc = JsonDocument.Parse(RegularFile.ReadAll(path, MaxBytes, "settings text"));
                 foreach (var p in doc.RootElement.EnumerateObject())
                 {
                     values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
                 }
             }
         }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is InvalidDataException or IOException or JsonException or UnauthorizedAccessException or InvalidOperationException)
         {
-            problem = $"{path} ignored: " + (e is JsonException ? "not valid JSON" : e is InvalidOperationException ? "not an object of texts" : e.GetType().Name);
+            problem = e switch
+            {
+                InvalidDataException => e.Message,
+                JsonException => $"{path} ignored: not valid JSON",
+                InvalidOperationException => $"{path} ignored: not an object of texts",
+                _ => $"{path} ignored: {e.GetType().Name}",
+            };
             values.Clear();
-            Engine.Log.Warning("settings file ignored: " + e.GetType().Name);
+            Engine.Log.Warning("settings file ignored, the built-in settings are used: " + problem);
         }
         return new DeploymentSettings(values, environment, problem);
     }
