@@ -94,10 +94,15 @@ public struct GAME_CONFIG_RAW
     public string? distanceHorizontal;
     public string? probabilityMoving;
 
-    /// <summary>Styles read in order; the first bad entry ends the list (logged).</summary>
+    /// <summary>Styles read in order; the first bad entry ends the list (logged). An empty text is no tuned list.</summary>
     public static List<GAME_CONFIG> FromJson(string? text)
     {
         var list = new List<GAME_CONFIG>();
+        // Empty is the shipped default (the built-in table follows), not a fault.
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return list;
+        }
         try
         {
             foreach (var raw in TContainer<GAME_CONFIG_RAW>.DecodeEach(text))
@@ -107,15 +112,7 @@ public struct GAME_CONFIG_RAW
         }
         catch (Exception e) when (e is FormatException or OverflowException or ArgumentException or System.Text.Json.JsonException or InvalidOperationException)
         {
-            // An empty text is the shipped default (the built-in table follows): worth a line, not an error.
-            if (string.IsNullOrWhiteSpace(text))
-            {
-                Log.Info("ex: " + e.Message);
-            }
-            else
-            {
-                Log.Error("ex: " + e.Message);
-            }
+            Log.Error("ex: " + e.Message);
         }
         return list;
     }

@@ -44,13 +44,30 @@ public sealed class StageConfigTests : IDisposable
         Assert.Same(list, GAME_CONFIG.config);
     }
 
-    [Fact]
-    public void A_bad_entry_is_logged_with_its_reason()
+    [Theory]
+    // tuned text, entries read, what the error line names ("" for no line at all)
+    [InlineData("{\"data\":[NORMAL,WOBBLE]}", 1, "Wobble")]
+    [InlineData("not json", 0, "ex: ")]
+    [InlineData("{\"other\":[]}", 0, "no data list")]
+    // Empty is the shipped default, meaning "no tuned list": not a fault to log at every start.
+    [InlineData("", 0, "")]
+    [InlineData("  \n", 0, "")]
+    public void A_bad_text_is_logged_with_its_reason_and_the_empty_default_is_not(string phases, int read, string named)
     {
         using var log = Log.Capture();
-        var list = GAME_CONFIG_RAW.FromJson(Data(Entry("Normal"), Entry("Wobble")));
-        Assert.Single(list);
-        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("ex: ", StringComparison.Ordinal) && m.Contains("Wobble", StringComparison.Ordinal));
+        var list = GAME_CONFIG_RAW.FromJson(phases.Replace("NORMAL", Entry("Normal")).Replace("WOBBLE", Entry("Wobble")));
+        Assert.Equal(read, list.Count);
+        if (named.Length == 0)
+        {
+            Assert.Empty(log.Entries);
+        }
+        else
+        {
+            var line = Assert.Single(log.Entries);
+            Assert.Equal(LogLevel.Error, line.Level);
+            Assert.StartsWith("ex: ", line.Message);
+            Assert.Contains(named, line.Message);
+        }
     }
 
     [Fact]
