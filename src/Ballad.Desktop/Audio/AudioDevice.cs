@@ -101,9 +101,9 @@ public sealed class SilentMusicBackend : IMusicBackend
 
     static (double? Seconds, string? Error) Measure(string path)
     {
+        // The reason goes to the loader as the load's error; it logs it once.
         if (SongFile.Check(path, out var problem) is not { } song)
         {
-            Log.Warning("song refused: " + problem);
             return (null, problem);
         }
         if (song.Format != SongFormat.Mp3)
@@ -116,7 +116,6 @@ public sealed class SilentMusicBackend : IMusicBackend
         }
         catch (IOException e)
         {
-            Log.Warning("song header unreadable: " + e.Message);
             return (null, $"{path} cannot be read: {e.Message}");
         }
     }

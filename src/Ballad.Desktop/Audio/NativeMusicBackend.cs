@@ -157,7 +157,6 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
             {
                 // The stream is mono or stereo: a surround file is not played rather than mixed down wrong.
                 (song, problem) = (null, $"{full} has {many.Channels} channels; songs are mono or stereo");
-                Log.Warning("song refused: " + problem);
             }
             failure = song is null ? problem : null;
             return song;

@@ -136,8 +136,9 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or IOException)
         {
-            // A path that names no file (a NUL in it, say) is a song that never becomes ready.
-            Log.Warning("song path unusable: " + e.Message);
+            // A path that names no file (a NUL in it, say) fails at once, with why.
+            failed = true;
+            failure = $"{path}: not a usable path ({e.Message})";
             return;
         }
         pending = Task.Run(() => LoadOnWorker(full));
@@ -146,9 +147,9 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
     static Loaded LoadOnWorker(string path)
     {
         // Only a regular file of a song's size whose content is a format Raylib decodes is opened.
+        // The reason of a refusal is the load's error, which the loader logs.
         if (SongFile.Check(path, out var problem) is not { } song)
         {
-            Log.Warning("song refused: " + problem);
             return Loaded.Failed(problem);
         }
         Mp3Info? info = null;
@@ -178,7 +179,6 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         if (!Raylib.IsMusicValid(music))
         {
             FreeMemory(memory);
-            Log.Warning("song could not be decoded: " + path);
             return Loaded.Failed($"{path} could not be decoded as {song.Format}");
         }
         return new Loaded(music, info, memory, null);

@@ -18,14 +18,21 @@ public sealed class SongPcm
     public double Seconds => (double)Frames / SampleRate;
 
     /// <summary>Decodes a file; null (and a warning) when it is missing or not audio Raylib can decode.</summary>
-    public static SongPcm? Decode(string path) => Decode(path, out _);
+    public static SongPcm? Decode(string path)
+    {
+        var song = Decode(path, out var problem);
+        if (song is null)
+        {
+            Log.Warning("song refused: " + problem);
+        }
+        return song;
+    }
 
-    /// <summary>Decodes a checked song file (<see cref="SongFile"/>); null with the reason otherwise.</summary>
+    /// <summary>Decodes a checked song file (<see cref="SongFile"/>); null with the reason otherwise (not logged: the caller has it).</summary>
     public static SongPcm? Decode(string path, out string problem)
     {
         if (SongFile.Check(path, out problem) is not { } song)
         {
-            Log.Warning("song refused: " + problem);
             return null;
         }
         Mp3Info? info = null;
@@ -45,7 +52,6 @@ public sealed class SongPcm
         if (decoded is null)
         {
             problem = $"{path} could not be decoded as {song.Format}";
-            Log.Warning("song could not be decoded: " + path);
             return null;
         }
         var timing = SongTiming.Of(info, (double)decoded.Frames / decoded.SampleRate);

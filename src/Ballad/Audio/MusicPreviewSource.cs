@@ -87,7 +87,7 @@ public sealed class MusicPreviewSource : IPreviewSource, IDisposable
             if (backend.LoadFailed)
             {
                 loading = false;
-                error = "the clip could not be decoded";
+                error = backend.LoadError ?? "the clip could not be decoded";
                 return false;
             }
             return true;

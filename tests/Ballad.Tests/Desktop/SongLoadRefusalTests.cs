@@ -49,6 +49,9 @@ public sealed class SongLoadRefusalTests(VirtualDisplay display) : IDisposable
         Assert.Contains("song could not be loaded: " + path, output);
         Assert.Contains(reason, output);
         Assert.DoesNotContain("Unhandled exception", output);
+        // One line gives the reason: what found it reports it to the loader, which logs it (beside
+        // its line of states and errors, where a chart's reason is the chart error).
+        Assert.Single(output.Split('\n'), l => l.Contains(reason, StringComparison.Ordinal) && !l.Contains("midi_error:", StringComparison.Ordinal));
     }
 
     [Fact]
