@@ -104,12 +104,13 @@ public sealed record HostOptions
     }
 
     /// <summary>
-    /// The hook files can be written: each is created now, so a missing folder or a path that
+    /// The hook files can be written: the logs are created now, the screenshot's file (beside
+    /// which --shots writes) is opened and left as it was, so a missing folder or a path that
     /// cannot be written is a usage error before the window opens.
     /// </summary>
     public void CheckOutputs()
     {
-        foreach (var (option, path) in new[] { ("--log-frames", LogFrames), ("--log-landings", LogLandings) })
+        foreach (var (option, path, created) in new[] { ("--log-frames", LogFrames, true), ("--log-landings", LogLandings, true), ("--screenshot", Screenshot, false) })
         {
             if (path is null)
             {
@@ -122,7 +123,14 @@ public sealed record HostOptions
             }
             try
             {
-                using var _ = new FileStream(path, FileMode.Create, FileAccess.Write);
+                var existed = File.Exists(path);
+                using (new FileStream(path, created ? FileMode.Create : FileMode.OpenOrCreate, FileAccess.Write))
+                {
+                }
+                if (!created && !existed)
+                {
+                    File.Delete(path);
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -154,11 +154,7 @@ public sealed class HostWindow : IDisposable
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
+            // The folder was checked at start (HostOptions.CheckOutputs).
             if (!Raylib.ExportImage(image, path))
             {
                 Engine.Log.Error("screenshot could not be written: " + path);

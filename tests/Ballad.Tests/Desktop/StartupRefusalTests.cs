@@ -58,11 +58,33 @@ public sealed class StartupRefusalTests : IDisposable
     [Theory]
     [InlineData("--log-frames")]
     [InlineData("--log-landings")]
+    [InlineData("--screenshot")]
     public void AHookFileInAMissingFolderIsAUsageError(string option)
     {
         var path = Path.Combine(dir, "missing", "out.txt");
 
-        AssertRefused(Host(["--data-dir", dir, option, path, "--frames", "1"]), 2, path, "does not exist", "usage: ballad");
+        // The numbered shots of --shots go beside the --screenshot file.
+        AssertRefused(Host(["--data-dir", dir, option, path, "--shots", "1", "--frames", "1"]), 2, option + " " + path, "does not exist", "usage: ballad");
+        Assert.False(Directory.Exists(Path.Combine(dir, "missing")));
+    }
+
+    [Fact]
+    public void AScreenshotPathThatIsAFolderIsAUsageErrorAndAFileIsLeftAsItWas()
+    {
+        var folder = Path.Combine(dir, "shots");
+        Directory.CreateDirectory(folder);
+
+        AssertRefused(Host(["--data-dir", dir, "--screenshot", folder, "--frames", "1"]), 2, "--screenshot " + folder, "cannot be written", "usage: ballad");
+
+        // Checked, not made: a refused start leaves no empty picture behind, and an old one whole.
+        var shot = Path.Combine(folder, "old.png");
+        File.WriteAllText(shot, "old");
+        var run = Host(["--data-dir", dir, "--screenshot", shot, "--frames", "1"]);
+        AssertRefused(run, 1, "the window could not be opened");
+        Assert.Equal("old", File.ReadAllText(shot));
+        var fresh = Path.Combine(folder, "new.png");
+        AssertRefused(Host(["--data-dir", dir, "--screenshot", fresh, "--frames", "1"]), 1, "the window could not be opened");
+        Assert.False(File.Exists(fresh));
     }
 
     /// <summary>A display number no X server of this machine listens on (no socket, no lock file).</summary>
