@@ -16,13 +16,12 @@ public sealed class HostWindow : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        if (OperatingSystem.IsLinux()
-            && X11Display.Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) is { } problem)
+        // The window library crashes the process when it has no display to open on. The probe's
+        // connection stays open while the window opens, so the server sees no client leave then.
+        using (OperatingSystem.IsLinux() ? ProbeDisplay() : null)
         {
-            // The window library crashes the process when it has no display to open on.
-            throw new WindowUnavailableException("the window could not be opened: " + problem);
+            Raylib.InitWindow(width, height, Title);
         }
-        Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             // Any further window call would crash the process on the missing window.
@@ -34,6 +33,10 @@ public sealed class HostWindow : IDisposable
         windowedWidth = width;
         windowedHeight = height;
     }
+
+    static X11Display ProbeDisplay() =>
+        X11Display.Connect(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), out var problem)
+        ?? throw new WindowUnavailableException("the window could not be opened: " + problem);
 
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
