@@ -70,7 +70,7 @@ public sealed class GameController : Component
     {
         c = this;
         Kernel.ApplicationPause += OnApplicationPause;
-        bestTotalStars = CoreData.instance is not null ? CoreData.GetBestStars(PrefKeys.Total) : Kernel.Prefs.GetInt(PrefKeys.BestStars(PrefKeys.Total), 0);
+        bestTotalStars = CoreData.instance is null ? 0 : CoreData.GetBestStars(PrefKeys.Total);
         isCanControl = true;
     }
 
@@ -309,42 +309,23 @@ public sealed class GameController : Component
 
     public void SaveScore()
     {
-        var path = NotesManager.instance?.song?.path;
-        if (path is null)
+        // Every game starts through the root, which makes the progress component.
+        if (NotesManager.instance?.song?.path is not { } path || CoreData.instance is null)
         {
             return;
         }
-        // Without the progress component (tests, the simulator) the same keys go straight to the store.
-        var store = CoreData.instance is not null;
-        var prefs = Kernel.Prefs;
-        var best = store ? CoreData.GetBestScore(path) : prefs.GetInt(PrefKeys.BestScore(path), 0);
-        if (score >= best)
+        if (score >= CoreData.GetBestScore(path))
         {
-            if (store)
-            {
-                CoreData.SetBestScore(score, path);
-            }
-            else
-            {
-                prefs.SetInt(PrefKeys.BestScore(path), score);
-            }
+            CoreData.SetBestScore(score, path);
         }
-        var prev = store ? CoreData.GetBestStars(path) : prefs.GetInt(PrefKeys.BestStars(path), 0);
+        var prev = CoreData.GetBestStars(path);
         if (stars <= prev)
         {
             return;
         }
         bestTotalStars += stars - prev;
-        if (store)
-        {
-            CoreData.SetBestStars(stars, path);
-            CoreData.SetBestStars(bestTotalStars, PrefKeys.Total);
-        }
-        else
-        {
-            prefs.SetInt(PrefKeys.BestStars(path), stars);
-            prefs.SetInt(PrefKeys.BestStars(PrefKeys.Total), bestTotalStars);
-        }
+        CoreData.SetBestStars(stars, path);
+        CoreData.SetBestStars(bestTotalStars, PrefKeys.Total);
     }
 
     public void Pause()
