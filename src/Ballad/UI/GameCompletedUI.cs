@@ -293,13 +293,14 @@ public sealed class GameCompletedUI : Screen
         unlockSongPlay.Visible = !locked;
         unlockVideo.Visible = false;
         unlockSongPrice.Text = locked ? song.diamonds == 0 ? "FREE" : song.diamonds.ToString(CultureInfo.InvariantCulture) : "";
-        unlockSongDesc.Text = locked ? L("UNLOCK_WITH_DIAMONDS") : L("SONG_NEED_IMPROVE");
+        var played = Kernel.Prefs.HasKey(PrefKeys.BestScore(song.path!));
+        // "Play it again" reads wrong for a song never played: that one is offered as new.
+        unlockSongDesc.Text = locked ? L("UNLOCK_WITH_DIAMONDS") : L(played ? "SONG_NEED_IMPROVE" : "SONG_TRY_NEW");
         var screen = Input.ScreenSize;
         if (screen.X > 0 && screen.Y / screen.X <= 1.6f)
         {
             songName.Visible = false;
         }
-        var played = Kernel.Prefs.HasKey(PrefKeys.BestScore(song.path!));
         var label = song.label ?? "";
         recommended.Visible = !(label.Length == 0 && (played || song.enumType != SONGTYPE.OPEN));
         recommended.Get<Label>("Text").Text = label.Length > 0 ? label : L("RECOMMENDED");

@@ -6,6 +6,7 @@ using Ballad.Core.Tuning;
 using Ballad.Engine;
 using Ballad.Game;
 using Ballad.Game.Track;
+using Ballad.Locale;
 using Ballad.UI.Widgets;
 
 namespace Ballad.UI;
@@ -28,11 +29,22 @@ public static partial class Util
     }
 }
 
-/// <summary>The words of a perfect landing, one picked at random each time.</summary>
+/// <summary>The words of a perfect landing, one picked at random each time, shown in the player's language.</summary>
 public static class CONFIG_STRING
 {
     public static readonly string[] PerfectText =
         ["Perfect", "Good", "Great", "Excellent", "Awesome", "Fabulous", "Incredible", "Fantastic", "Amazing", "Wonderful", "Superb"];
+
+    /// <summary>The text keys of the words, in the same order ("PRAISE_PERFECT"...).</summary>
+    public static readonly string[] PerfectKeys = [.. PerfectText.Select(w => "PRAISE_" + w.ToUpperInvariant())];
+
+    /// <summary>A word in the chosen language; the English one where the texts have none.</summary>
+    public static string PerfectWord(int index)
+    {
+        var key = PerfectKeys[index];
+        var text = LocalizationManager.Localize(key);
+        return text.Length == 0 || text == key || text == LocalizationManager.SpokenForm(key) ? PerfectText[index] : text;
+    }
 }
 
 /// <summary>
@@ -270,7 +282,7 @@ public sealed class TopBar : Screen
     {
         var points = plusScore.ToString(CultureInfo.InvariantCulture);
         perfectScoreText = isPerfect
-            ? "+" + points + "\n" + CONFIG_STRING.PerfectText[Kernel.Random.Range(0, CONFIG_STRING.PerfectText.Length)]
+            ? "+" + points + "\n" + CONFIG_STRING.PerfectWord(Kernel.Random.Range(0, CONFIG_STRING.PerfectText.Length))
             : "+" + points;
         perfectScoreAlpha = 1f;
         yield return new WaitForSeconds(0.2f);

@@ -86,7 +86,7 @@ public sealed partial class PackagedTableTests
             "SONG_NEED_IMPROVE", "SONG_UNLOCKED", "UNLOCK_WITH", "MISSING_SONG_FILE", "FAILED_LOAD_FOLDER", "ASK_IMPORT",
             "IMPORTING", "SUCCESSFULLY", "CANT_LOAD_SONG", "PUSH_1", "PUSH_2", "PUSH_3", "REWARD_VIDEO_UNAVAILABLE",
             "SHARE_YOUR_FRIENDS", "NEW_CHALLENGE_DESC", "SCORE", "COMPLETED", "CLICK_TO_PLAY", "PAUSED", "CLICK_TO_RESUME",
-            "LOADING", "LANGUAGE", "CLOSE",
+            "LOADING", "LANGUAGE", "CLOSE", "SONG_TRY_NEW", .. Ballad.UI.CONFIG_STRING.PerfectKeys,
         ];
         var languageNames = Headers.Skip(1).Select(h => h.ToUpperInvariant());
         var achievements = Enum.GetNames<AchievementType>();
@@ -117,6 +117,32 @@ public sealed partial class PackagedTableTests
         var phone = Rows.Select(r => Cell(1, r)).Where(t => PhoneWords().IsMatch(t)).ToArray();
 
         Assert.True(phone.Length == 0, "phone wording: " + string.Join(" | ", phone));
+    }
+
+    public static TheoryData<string, string> PhoneWordsByLanguage => new()
+    {
+        // Tapping, touching, swiping, fingers; "click", "press" and "drag" are the desktop's words.
+        // (French "touche" is a keyboard key; Portuguese "tocar" plays music.)
+        { "Spanish", @"\b(toca|tocar|toque|desliza|deslizar|dedo)\b" },
+        { "French", @"\b(touchez|toucher|balayez|doigt)\b" },
+        { "German", @"\b(tippe|tippen|tippt|berühre|berühren|wische|wischen|finger)\b" },
+        { "Portuguese", @"\b(toque|deslize|deslizar|dedo)\b" },
+        { "Italian", @"\b(tocca|toccare|tocco|scorri|dito)\b" },
+        { "Russian", @"(коснит|касани|проведит|пальц|палец|тапн)" },
+        { "Vietnamese", @"(chạm|vuốt|ngón tay)" },
+        { "Japanese", @"(タップ|タッチ|スワイプ|指で)" },
+        { "ChineseSimplified", @"(轻触|触摸|轻点|滑动|手指)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PhoneWordsByLanguage))]
+    public void Every_language_speaks_of_clicks_and_keys_not_touches(string language, string words)
+    {
+        var column = Array.IndexOf(Headers, language);
+        Assert.True(column > 0, language + " is not a column");
+        var phone = Rows.Select(r => Cell(column, r)).Where(t => Regex.IsMatch(t, words, RegexOptions.IgnoreCase)).ToArray();
+
+        Assert.True(phone.Length == 0, language + " phone wording: " + string.Join(" | ", phone));
     }
 
     // Localize("KEY"), GetLocalizedValue("KEY"), the screens' Text("KEY") and T("KEY") helpers.

@@ -95,6 +95,28 @@ public sealed class RunScreensTests : IDisposable
         Assert.Equal(["play fresh.mp3"], w.nav.Calls);
     }
 
+    [Theory]
+    [InlineData(false, "A new song to try")]
+    [InlineData(true, "Play it again for more stars")]
+    public void A_suggested_song_never_played_is_offered_as_new_and_a_played_one_again(bool played, string text)
+    {
+        var w = new RunScreensWorld(songs: c => c.Add("other.mp3", SONGTYPE.OPEN));
+        if (played)
+        {
+            w.world.kernel.Prefs.SetInt(PrefKeys.BestScore("other.mp3"), 10);
+        }
+        w.Play(1f);
+        w.Fall();
+        if (w.ContinuePanel.ActiveSelf)
+        {
+            w.kernel.Back();
+        }
+
+        Assert.Equal("other.mp3", w.Result.nextSong?.path);
+        Assert.Equal(text, w.Text("UnlockSongDesc"));
+        Assert.True(w.Showing("UnlockSongPlay"));
+    }
+
     [Fact]
     public void A_completed_song_with_no_other_open_song_offers_its_replay()
     {

@@ -102,6 +102,24 @@ public sealed class TopBarAndLevelTests : IDisposable
     }
 
     [Fact]
+    public void The_perfect_words_are_in_the_chosen_language()
+    {
+        Ballad.Locale.LocalizationManager.instance!.ChooseLanguage("French");
+        string[] french = ["Parfait", "Bien", "Super", "Excellent", "Génial", "Fabuleux", "Incroyable", "Fantastique", "Épatant", "Merveilleux", "Superbe"];
+        Bar.GamePrepare();
+        var seen = new HashSet<string>();
+        for (var i = 0; i < 60; i++)
+        {
+            Bar.UpdateScore(1, i, true);
+            world.Frames(1);
+            seen.Add(Bar.perfectScoreText.Split('\n')[1]);
+        }
+
+        Assert.Subset(french.ToHashSet(), seen);
+        Assert.True(seen.Count > 5, "the words are not picked at random: " + string.Join(",", seen));
+    }
+
+    [Fact]
     public void Score_text_waits_a_fifth_of_a_second()
     {
         Bar.GamePrepare();
