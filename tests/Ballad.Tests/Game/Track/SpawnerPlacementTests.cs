@@ -285,4 +285,15 @@ public sealed class SpawnerPlacementTests
         w.StartPlacing();
         Assert.Equal(5f * factor, w.Spawner.GetMaxDistance(), 0.0001f);
     }
+
+    [Fact]
+    public void The_note_list_offsets_tiles_from_the_axis_of_the_spawner_of_its_game_until_it_goes()
+    {
+        using var w = new TrackWorld(TrackWorld.Chart(10));
+        w.Spawner.axisX = 3f;
+        // The longest jump: the whole 1.5 to the side of the axis.
+        Assert.Equal(4.5f, w.Notes.PopulatePositionX(1f, 5f), 0.0001f);
+        w.Spawner.GameObject.DestroyImmediate();
+        Assert.Equal(1.5f, w.Notes.PopulatePositionX(1f, 5f), 0.0001f);
+    }
 }
