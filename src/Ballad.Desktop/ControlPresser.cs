@@ -6,6 +6,7 @@ namespace Ballad.Desktop;
 /// <summary>
 /// The --press hook: once the home screen has been up a moment, clicks the named controls one
 /// after another, a few frames apart, as a player would (for screenshots of its pages and popups).
+/// The name "Escape" presses the back key.
 /// </summary>
 public sealed class ControlPresser(IReadOnlyList<string> names)
 {
@@ -14,6 +15,8 @@ public sealed class ControlPresser(IReadOnlyList<string> names)
 
     /// <summary>Frames the screen settles after the last press before a --press run takes its screenshot and ends.</summary>
     public const int SettleFrames = 20;
+
+    public const string BackKey = "Escape";
 
     int frames;
     int next;
@@ -44,7 +47,12 @@ public sealed class ControlPresser(IReadOnlyList<string> names)
         }
         var screens = ScreenManager.Of(kernel);
         screens.Layout();
-        if (screens.FindControl(name) is { } control)
+        if (name == BackKey)
+        {
+            Log.Info("--press " + name);
+            kernel.Input.PressBack();
+        }
+        else if (screens.FindControl(name) is { } control)
         {
             Log.Info("--press " + name);
             control.Click();

@@ -37,7 +37,7 @@ public sealed record HostOptions
     public string? Music { get; init; }
     /// <summary>Puts the run into one of its screens once the scene is up (continue, pause, result, result-complete, unlock-new).</summary>
     public string? Show { get; init; }
-    /// <summary>Controls of the home screen pressed by name, one after another, once it is up (for screenshots).</summary>
+    /// <summary>Controls of the home screen pressed by name, one after another, once it is up (for screenshots); "Escape" is the back key.</summary>
     public IReadOnlyList<string> Press { get; init; } = [];
     /// <summary>Endless play for this run: the chart starts over, 0.15 faster each lap.</summary>
     public bool Endless { get; init; }

@@ -40,6 +40,7 @@ public sealed class HomeShotTests(VirtualDisplay display)
     [InlineData("home-balls-themes.png", "Close,Tab_Balls", 1)]
     [InlineData("home-achievements.png", "Close,Tab_Achievements", 2)]
     [InlineData("home-settings.png", "Close,Tab_Settings", 3)]
+    [InlineData("home-quit.png", "Escape,Escape", 4)]
     public void Each_home_page_and_the_daily_gift_are_reached_by_their_controls(string file, string press, int tab)
     {
         var data = DesktopProcess.TempDir("home");
@@ -69,6 +70,12 @@ public sealed class HomeShotTests(VirtualDisplay display)
         {
             // The claim button of the gift's window in the middle, over the dimmed list.
             Assert.True(Near(png, Green, 140, 440, 340, 540) > 3000, "no claim button on the daily gift");
+            return;
+        }
+        if (tab == 4)
+        {
+            // The back key closes the daily gift, then asks before quitting: the red quit button in the middle.
+            Assert.True(Near(png, (220, 80, 80), 40, 380, 240, 480) > 3000, "no quit question");
             return;
         }
         // The tab of the page shown is lit, the others are not.
