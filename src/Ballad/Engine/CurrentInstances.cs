@@ -36,8 +36,17 @@ public sealed class CurrentInstances
         return made;
     }
 
-    /// <summary>Runs when the kernel is disposed (clears a static current instance).</summary>
-    public void OnDispose(Action reset) => resets.Add(reset);
+    /// <summary>
+    /// Runs when the kernel is disposed (clears a static current instance). The same reset given
+    /// again is kept once: a scene's component registers at every load of its scene.
+    /// </summary>
+    public void OnDispose(Action reset)
+    {
+        if (!resets.Contains(reset))
+        {
+            resets.Add(reset);
+        }
+    }
 
     internal void Clear()
     {

@@ -10,9 +10,48 @@ sealed class OnlyOne : PersistentSingleton<OnlyOne>
     protected override void OnBecameInstance() => SetUps++;
 }
 
+/// <summary>A scene's one-of-a-kind component, as the screens of a game scene are.</summary>
+sealed class PerScene : Component
+{
+    public static PerScene? instance;
+    public static int resets;
+
+    protected override void Awake()
+    {
+        instance = this;
+        Kernel.Instances.OnDispose(Forget);
+    }
+
+    static void Forget()
+    {
+        resets++;
+        instance = null;
+    }
+}
+
 [Collection("Statics")]
 public class SceneAndQueueTests
 {
+    [Fact]
+    public void A_kernels_end_runs_each_reset_once_however_many_loads_registered_it_and_forgets_its_parts()
+    {
+        PerScene.resets = 0;
+        var k = new Kernel(new InMemoryPreferenceStore());
+        k.Scenes.Register("Game", s => s.CreateObject("Screens").AddComponent<PerScene>());
+        for (var i = 0; i < 50; i++)
+        {
+            k.Scenes.LoadSceneNow("Game");
+        }
+        k.Instances.Set(new List<int> { 1 });
+        Assert.NotNull(PerScene.instance);
+
+        k.Dispose();
+
+        Assert.Equal(1, PerScene.resets);
+        Assert.Null(PerScene.instance);
+        Assert.Null(k.Instances.Get<List<int>>());
+    }
+
     [Fact]
     public void LoadingASceneReplacesItsObjectsButKeepsPersistentOnes()
     {
