@@ -14,7 +14,7 @@ namespace Ballad.UI;
 /// of <see cref="PopupOrder"/> as its own close button would, then any other popup from the top
 /// down; then the home closes its open page or asks to quit; in a game scene it pauses a running
 /// run, leaves it from the pause screen, cancels the continue screen, and goes home from the
-/// tap-to-play panel or the result screen; on the loading screen it quits.
+/// tap-to-play panel or the result screen; left on the loading screen by a song that failed, it quits.
 /// </summary>
 public sealed class BackKey : Component
 {
@@ -104,7 +104,7 @@ public sealed class BackKey : Component
             gc?.SaveScore();
             result.Back();
         }
-        else if (gc is null && Kernel.Scenes.FindObjectOfType<LoadingScript>() is not null)
+        else if (gc is null && Kernel.Scenes.FindObjectOfType<LoadingScript>() is { moved: true })
         {
             // Left on the loading screen (the command line's song failed): there is nowhere to go back to.
             Kernel.Quit();

@@ -166,4 +166,27 @@ public sealed class BackKeyTests
         Assert.False(world.kernel.QuitRequested);
         Assert.Null(ScreenManager.Of(world.kernel).FindScreen<ExitPopUp>());
     }
+
+    [Fact]
+    public void On_the_loading_screen_the_key_waits_and_once_the_given_song_failed_there_it_quits()
+    {
+        using (var splash = new ShellWorld())
+        {
+            splash.kernel.Frames(2);
+            splash.kernel.Back();
+            Assert.False(splash.kernel.QuitRequested);
+        }
+
+        var song = new Ballad.Content.Item("/songs/broken.mp3", "Broken", 120f, 0f, 0, "OPEN", 1) { mp3LocalPath = "/songs/broken.mp3" };
+        using var failed = new ShellWorld(options: new StartOptions { Song = song, ChartError = "not a MIDI file" });
+        failed.Until(() => MessagePopup.instance is { IsShown: true }, what: "the failure message");
+        failed.kernel.Seconds(PopupUI.MotionSeconds);
+        failed.kernel.Back();
+        failed.kernel.Seconds(0.5f);
+        Assert.Null(MessagePopup.instance);
+        Assert.False(failed.kernel.QuitRequested);
+
+        failed.kernel.Back();
+        Assert.True(failed.kernel.QuitRequested);
+    }
 }
