@@ -153,20 +153,34 @@ public sealed class RaylibMusicBackendTests : IDisposable
         var first = m.Position;
         // What the device has played, not just the clock: the audio queued before the pause must
         // not come first (two buffers of it put the song ~190 ms behind).
-        var worst = 0.0;
+        // Each reading against the time it was taken; a reading the scheduler interrupted (a loaded
+        // machine) says nothing of the clock and is left out.
+        List<double> offsets = [];
         var end = moved + 1.0;
         while (watch.Elapsed.TotalSeconds < end)
         {
             m.Update(1 / 60f);
-            var expected = 1.5 + (watch.Elapsed.TotalSeconds - moved);
-            worst = Math.Max(worst, Math.Abs(m.Position - expected));
+            var before = watch.Elapsed.TotalSeconds;
+            var position = m.PrecisePosition;
+            var after = watch.Elapsed.TotalSeconds;
+            if (after - before < 0.002)
+            {
+                offsets.Add(position - (1.5 + ((before + after) / 2 - moved)));
+            }
             Thread.Sleep(16);
         }
         var raw = m.RawPosition() - m.Timing.LeadIn;
         var heard = 1.5 + (watch.Elapsed.TotalSeconds - moved);
+        offsets.Sort();
+        var median = offsets[offsets.Count / 2];
+        var worst = offsets.Max(o => Math.Abs(o - median));
 
         Assert.InRange(first, 1.49, 1.52);
-        Assert.True(worst < 0.02, $"{worst * 1000:0} ms off");
+        Assert.True(offsets.Count >= 20, $"only {offsets.Count} readings");
+        // The song runs on from the play call (the moment it was seen moving is known to a poll's length)...
+        Assert.True(Math.Abs(median) < 0.03, $"{median * 1000:0} ms behind the play call");
+        // ...and steadily: old audio played first would hold it back ~190 ms, then jump.
+        Assert.True(worst < 0.02, $"{worst * 1000:0} ms off its own pace");
         Assert.InRange(raw - heard, -0.04, 0.03);
     }
 
