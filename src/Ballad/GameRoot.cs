@@ -100,6 +100,10 @@ public sealed class GameRoot : IDisposable
     {
         Host = host;
         Options = options;
+        if (host.OwnsDataFolder)
+        {
+            Directory.CreateDirectory(host.Paths.DataFolder);
+        }
         // Grouped writes (a reward and its claim mark) land together through the journal.
         Kernel = new Kernel(new AtomicPreferenceStore(host.Prefs), host.Seed);
         Kernel.Input.SetScreenSize(host.ScreenWidth, host.ScreenHeight);
@@ -364,5 +368,24 @@ public sealed class GameRoot : IDisposable
             d.Dispose();
         }
         owned.Clear();
+        if (Host.OwnsDataFolder)
+        {
+            RemoveDataFolder(Host.Paths.DataFolder);
+        }
+    }
+
+    static void RemoveDataFolder(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not remove the game's temporary data folder {folder}: {e.Message}");
+        }
     }
 }

@@ -56,13 +56,28 @@ public sealed record HostServices(DataPaths Paths, IPreferenceStore Prefs)
     public float ScreenHeight { get; init; } = 960f;
 
     /// <summary>
-    /// A headless host: an in-memory store, the packaged assets beside the program, and a data
-    /// folder of its own under the temporary folder that is only made if something is saved.
+    /// The data folder <see cref="Headless"/> made for this host, which the game removes when it
+    /// ends; null for a folder the caller chose (a host given other paths keeps its own).
     /// </summary>
-    public static HostServices Headless(int seed = 0, IPreferenceStore? prefs = null) =>
-        new(new DataPaths(Path.Combine(Path.GetTempPath(), "ballad-headless-" + Environment.ProcessId), Path.Combine(AppContext.BaseDirectory, "assets")),
-            prefs ?? new InMemoryPreferenceStore())
-        { Seed = seed };
+    public string? TemporaryDataFolder { get; init; }
+
+    /// <summary>The data folder is the temporary one made for this host.</summary>
+    internal bool OwnsDataFolder => TemporaryDataFolder is { } temp && Paths.DataFolder == temp;
+
+    /// <summary>
+    /// A headless host: an in-memory store, the packaged assets beside the program, and a data
+    /// folder of its own under the temporary folder (one per call, made when its game starts and
+    /// removed when it ends), so nothing one game writes reaches the next.
+    /// </summary>
+    public static HostServices Headless(int seed = 0, IPreferenceStore? prefs = null)
+    {
+        var data = Path.Combine(Path.GetTempPath(), $"ballad-headless-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        return new(new DataPaths(data, Path.Combine(AppContext.BaseDirectory, "assets")), prefs ?? new InMemoryPreferenceStore())
+        {
+            Seed = seed,
+            TemporaryDataFolder = data,
+        };
+    }
 
     sealed class NoFramePacing : IFrameRateControl
     {

@@ -8,6 +8,7 @@ using Ballad.Game.Simulation;
 using Ballad.Game.Track;
 using Ballad.Platform;
 using Ballad.Tests.Game;
+using Ballad.Tests.Platform;
 
 namespace Ballad.Tests;
 
@@ -50,6 +51,37 @@ public sealed class CompositionRootTests : IDisposable
         second.Player.UpdateMusicLength();
         second.Notes.BuidMidiNote(new Item { path = "grid.mp3", bmp = 120f });
         Assert.Equal(20, second.Notes.noteCount);
+    }
+
+    [Fact]
+    public void A_file_one_headless_game_writes_is_not_seen_by_the_next()
+    {
+        var song = new Item { path = "/music/mine.mp3", name = "Mine" };
+        var first = GameRoot.Start(HostServices.Headless(), new StartOptions { LoadingScreen = false });
+        var firstFolder = first.Host.Paths.DataFolder;
+        Assert.True(first.Catalog.AddSongLocal(song));
+        Assert.True(File.Exists(Path.Combine(firstFolder, LocalSongsFile.FileName)));
+
+        var second = GameRoot.Start(HostServices.Headless(), new StartOptions { LoadingScreen = false });
+
+        Assert.False(Directory.Exists(firstFolder));
+        Assert.NotEqual(firstFolder, second.Host.Paths.DataFolder);
+        second.Catalog.LoadSongLocal();
+        Assert.Empty(second.Catalog.localSongList);
+        Assert.True(second.Catalog.AddSongLocal(song));
+    }
+
+    [Fact]
+    public void A_data_folder_the_caller_hands_in_outlives_the_game()
+    {
+        using var folder = new TempFolder();
+        var root = GameRoot.Start(HostServices.Headless() with { Paths = new DataPaths(folder.Path, Path.Combine(AppContext.BaseDirectory, "assets")) },
+            new StartOptions { LoadingScreen = false });
+        Assert.True(root.Catalog.AddSongLocal(new Item { path = "/music/mine.mp3", name = "Mine" }));
+
+        root.Dispose();
+
+        Assert.True(File.Exists(Path.Combine(folder.Path, LocalSongsFile.FileName)));
     }
 
     [Fact]

@@ -82,7 +82,8 @@ public sealed class GameCompletedUI : Screen
     float shakeLeft;
     Panel window = null!;
 
-    static ProgressStore? Store => CoreData.instance?.progress;
+    // Every game starts through the root, which makes the progress component.
+    static ProgressStore Store => CoreData.instance?.progress ?? throw new InvalidOperationException("the result screen needs the progress component");
 
     /// <summary>After the stars, songs they unlock are offered in the new-song popup (the screenshot hook turns it off).</summary>
     public bool offerUnlocks = true;
@@ -198,7 +199,7 @@ public sealed class GameCompletedUI : Screen
     public void Refresh()
     {
         var gc = GameController.c;
-        currentSong = NotesManager.instance?.song ?? (Store is { } st ? st.GetCurrentSong() : null);
+        currentSong = NotesManager.instance?.song ?? Store.GetCurrentSong();
         TopBar.instance?.ToggleScore(false);
         completed = Ball.b?.ph.isEndSong ?? false;
         if (completed)
@@ -228,7 +229,7 @@ public sealed class GameCompletedUI : Screen
         // The diamonds of the run went to the balance as they were picked up (income kind
         // COLLECT_DIAMOND); the screen only counts them up.
         var path = currentSong?.path ?? "";
-        highestScore = path.Length == 0 ? 0 : Store?.GetBestScore(path) ?? Kernel.Prefs.GetInt(PrefKeys.BestScore(path), 0);
+        highestScore = path.Length == 0 ? 0 : Store.GetBestScore(path);
         scoreUpdate = 0f;
         diamondUpdate = 0f;
         scoreText.Text = "0";
@@ -271,11 +272,9 @@ public sealed class GameCompletedUI : Screen
 
     ResultSuggestion Suggestion()
     {
-        var prefs = Kernel.Prefs;
+        var store = Store;
         var total = GameController.c?.bestTotalStars ?? 0;
-        var balance = Store?.GetDiamonds() ?? 0;
-        return new ResultSuggestion(CatalogSongs, currentSong?.path ?? "", total, balance,
-            id => prefs.HasKey(PrefKeys.BestScore(id)), id => prefs.GetInt(PrefKeys.BestStars(id), 0));
+        return new ResultSuggestion(CatalogSongs, currentSong?.path ?? "", total, store.GetDiamonds(), store.HasPlayed, store.GetBestStars);
     }
 
     void SuggestNextSong()
@@ -293,7 +292,7 @@ public sealed class GameCompletedUI : Screen
         unlockSongPlay.Visible = !locked;
         unlockVideo.Visible = false;
         unlockSongPrice.Text = locked ? song.diamonds == 0 ? "FREE" : song.diamonds.ToString(CultureInfo.InvariantCulture) : "";
-        var played = Kernel.Prefs.HasKey(PrefKeys.BestScore(song.path!));
+        var played = Store.HasPlayed(song.path!);
         // "Play it again" reads wrong for a song never played: that one is offered as new.
         unlockSongDesc.Text = locked ? L("UNLOCK_WITH_DIAMONDS") : L(played ? "SONG_NEED_IMPROVE" : "SONG_TRY_NEW");
         var screen = Input.ScreenSize;
@@ -306,7 +305,7 @@ public sealed class GameCompletedUI : Screen
         recommended.Get<Label>("Text").Text = label.Length > 0 ? label : L("RECOMMENDED");
         ribbon.Visible = !string.IsNullOrEmpty(song.ribbon);
         ribbon.Get<Label>("Text").Text = song.ribbon ?? "";
-        disk.Color = DiskColor(Store?.GetSelectedTheme(song.path!) ?? song.theme);
+        disk.Color = DiskColor(Store.GetSelectedTheme(song.path!));
     }
 
     IEnumerator StarAnimation()
@@ -328,7 +327,7 @@ public sealed class GameCompletedUI : Screen
             SoundManager.instance?.PlayStar();
             shakeLeft = ShakeSeconds;
         }
-        if (offerUnlocks && Store is { } store && store.GetUnlockStarSongs(false).Count > 0)
+        if (offerUnlocks && Store.GetUnlockStarSongs(false).Count > 0)
         {
             yield return new WaitForSeconds(StarStep);
             OpenUnlockNew();
@@ -480,8 +479,7 @@ public sealed class GameCompletedUI : Screen
             return;
         }
         var store = Store;
-        var balance = store?.GetDiamonds() ?? 0;
-        if (store is null || balance < song.diamonds)
+        if (store.GetDiamonds() < song.diamonds)
         {
             services.Navigation.ShowMessage(L("NOT_ENOUGH_DIAMONDS").Replace("{0}", song.diamonds.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal), 0, true);
             return;

@@ -98,6 +98,9 @@ public sealed class ProgressStore
 
     public int GetBestScore(string id) => prefs.GetInt(PrefKeys.BestScore(id), 0);
 
+    /// <summary>The song has a best score: it was played to a result at least once.</summary>
+    public bool HasPlayed(string id) => prefs.HasKey(PrefKeys.BestScore(id));
+
     /// <summary>Keeps the larger score; an equal score is written again.</summary>
     public void SetBestScore(int score, string songid)
     {
