@@ -5,7 +5,6 @@ using System.Text.Json;
 using Ballad.Content;
 using Ballad.Content.Events;
 using Ballad.Engine;
-using Ballad.Platform;
 using Ballad.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -217,7 +216,9 @@ public sealed class ContentBench : IBenchCommand
 
     static async Task Offline(string baseUrl, string data, IEventStore store)
     {
-        var kernel = new Kernel(new InMemoryPreferenceStore());
+        // The queue runs on the frames of a game started as every headless run is.
+        using var game = GameRoot.Start(HostServices.Headless(), new StartOptions { LoadingScreen = false });
+        var kernel = game.Kernel;
         var host = new GameObject("events", kernel.Scenes.ActiveScene).AddComponent<Host>();
         using var repository = new RequestRepository(data);
         repository.Initialize();

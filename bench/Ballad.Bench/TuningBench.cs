@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
-using Ballad.Engine;
 using Ballad.Platform;
 
 namespace Ballad.Bench;
@@ -31,16 +29,20 @@ public sealed class TuningBench : IBenchCommand
         MeasureReads();
         MeasureByName();
 
-        var cfg = Attach(new InMemoryPreferenceStore());
-        cfg.SaveToPrefs();
-        MeasureLoads(cfg, $"load {RemoteCfg.Parameters.Count} cached (in-memory store)", loads);
+        // The tuning as the game has it: the root's, over the store the host hands in.
+        using (var game = Start(new InMemoryPreferenceStore()))
+        {
+            game.Tuning.SaveToPrefs();
+            MeasureLoads(game.Tuning, $"load {RemoteCfg.Parameters.Count} cached (in-memory store)", loads);
+        }
 
-        var root = Path.Combine(Path.GetTempPath(), "ballad-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
+        var folder = Path.Combine(Path.GetTempPath(), "ballad-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
         try
         {
-            using var sqlite = new SqlitePreferenceStore(Path.Combine(root, SqlitePreferenceStore.FileName));
-            var onDisk = Attach(sqlite);
+            using var sqlite = new SqlitePreferenceStore(Path.Combine(folder, SqlitePreferenceStore.FileName));
+            using var game = Start(sqlite);
+            var onDisk = game.Tuning;
             onDisk.SaveToPrefs();
             MeasureLoads(onDisk, $"load {RemoteCfg.Parameters.Count} cached (SQLite store, used)", loads);
             var t = Stopwatch.GetTimestamp();
@@ -49,16 +51,13 @@ public sealed class TuningBench : IBenchCommand
         }
         finally
         {
-            Directory.Delete(root, recursive: true);
+            Directory.Delete(folder, recursive: true);
         }
         return 0;
     }
 
-    static RemoteCfg Attach(IPreferenceStore store)
-    {
-        var kernel = new Kernel(store);
-        return kernel.Scenes.ActiveScene.CreateObject("RemoteCfg").AddComponent(new RemoteCfg());
-    }
+    static GameRoot Start(IPreferenceStore store) =>
+        GameRoot.Start(HostServices.Headless(prefs: store), new StartOptions { LoadingScreen = false });
 
     // Sixteen reads of the kind input, physics and spawning do every frame.
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -48,6 +48,9 @@ public sealed record StartOptions
 
     /// <summary>Address of the remote configuration; null for none.</summary>
     public string? RemoteConfigUrl { get; init; }
+
+    /// <summary>How long the loading screen gives the tuning fetch (a test against a loaded server gives it longer).</summary>
+    public TimeSpan LoadingTimeLimit { get; init; } = RemoteCfg.LoadingTimeLimit;
 }
 
 /// <summary>
@@ -80,6 +83,9 @@ public sealed class GameRoot : IDisposable
     public NotesManager Notes { get; private set; } = null!;
     public SceneFader Fader { get; private set; } = null!;
     public LoadingScript? Loading { get; private set; }
+
+    /// <summary>The content service client of a game with the loading screen (the window); null for headless runs.</summary>
+    public InHouseTolvaHelper? ContentClient { get; private set; }
     public IRewardedVideo Videos { get; } = new NoAdNetwork();
     public ILeaderboardRank Ranks { get; } = new NoLeaderboard();
     public IAnalytics Analytics { get; } = new LogAnalytics();
@@ -191,7 +197,7 @@ public sealed class GameRoot : IDisposable
         IContentService contentStart = new UnconfiguredContentService();
         if (Options.LoadingScreen)
         {
-            tolva = new InHouseTolvaHelper(TolvaServices.FromSettings(host.Settings, http, paths, prefs, Options.RemoteConfigUrl));
+            tolva = ContentClient = new InHouseTolvaHelper(TolvaServices.FromSettings(host.Settings, http, paths, prefs, Options.RemoteConfigUrl));
             contentStart = new ContentServiceStart(tolva);
             Catalog.contentService = tolva;
         }
@@ -265,7 +271,8 @@ public sealed class GameRoot : IDisposable
             Loading.startSong = Options.Song;
             Loading.startChart = Options.Chart;
             Loading.startChartError = Options.ChartError;
-            Tuning.BeginLoad();
+            Loading.loadingTimeLimit = Options.LoadingTimeLimit;
+            Tuning.BeginLoad(Options.LoadingTimeLimit);
         }
     }
 

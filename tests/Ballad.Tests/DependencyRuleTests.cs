@@ -56,7 +56,7 @@ public sealed partial class DependencyRuleTests
             .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"));
 
     /// <summary>Code without comments, the insides of string and character literals, and enum members (names, not uses).</summary>
-    static string Code(string text)
+    internal static string Code(string text)
     {
         text = BlockComment().Replace(text, "");
         text = LineComment().Replace(text, "");

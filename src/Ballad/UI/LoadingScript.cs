@@ -17,6 +17,9 @@ public sealed class LoadingScript : Component
     public float loadingTime = 3f;
     public double startWaitTime;
 
+    /// <summary>How long the tuning fetch may take before loading ends with the values at hand.</summary>
+    public TimeSpan loadingTimeLimit = RemoteCfg.LoadingTimeLimit;
+
     /// <summary>A song to play at once instead of the home screen (the command line's), with its chart.</summary>
     public Item? startSong;
     public byte[]? startChart;
@@ -72,7 +75,7 @@ public sealed class LoadingScript : Component
                 Kernel.Scenes.LoadScene(Util.HomeScene());
             }
         }
-        else if (waited > RemoteCfg.LoadingTimeLimit.TotalSeconds)
+        else if (waited > loadingTimeLimit.TotalSeconds)
         {
             // The fetch had its time: loading ends with the values at hand.
             RemoteCfg.instance?.EndLoad(false);

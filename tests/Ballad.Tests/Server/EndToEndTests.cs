@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Ballad.Content;
 using Ballad.Content.Service;
+using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
-using Ballad.Engine;
 using Ballad.Platform;
 using Ballad.Tests.Platform;
 
@@ -11,7 +11,8 @@ namespace Ballad.Tests.Server;
 /// <summary>
 /// The game's loading path against the server: the tuning fetch lists the server's new song, the
 /// song comes through the content service with its chart, and its events reach the server;
-/// with the server gone the events wait and arrive once it is back.
+/// with the server gone the events wait and arrive once it is back. The game starts through its
+/// root, as the window does.
 /// </summary>
 [Collection("Statics")]
 public class EndToEndTests
@@ -26,22 +27,16 @@ public class EndToEndTests
         using var proxy = new FaultProxy(server.BaseUri);
         using var data = new TempFolder();
         var prefs = new InMemoryPreferenceStore();
-        var kernel = new Kernel(prefs);
-        var http = new HttpClient();
-        var files = new ContentFiles(data.Path);
-        var init = new GameObject("Init", kernel.Scenes.ActiveScene);
+        // Not the first start: loading ends on the home screen, not in a run of its own.
+        prefs.SetInt(PrefKeys.Intro, 0);
+        // The one setting: the remote configuration's address; the content service follows it.
+        var root = GameRoot.Start(new HostServices(new DataPaths(data.Path, Path.Combine(AppContext.BaseDirectory, "assets")), prefs),
+            new StartOptions { RemoteConfigUrl = proxy.BaseUrl + "/remote-config.json", LoadingTimeLimit = TimeSpan.FromSeconds(30) });
+        var kernel = root.Kernel;
         try
         {
-            var catalog = init.AddComponent(new RemoteFilesData(new CatalogServices(files, data.Path, prefs, new FileDownloader(http, TimeSpan.FromSeconds(5)))));
-            // The one setting: the remote configuration's address; the content service follows it.
-            var settings = new DeploymentSettings(new Dictionary<string, string> { ["remote_config_url"] = proxy.BaseUrl + "/remote-config.json" }, _ => null);
-            var tolva = init.AddComponent(new InHouseTolvaHelper(TolvaServices.FromSettings(settings, http, new DataPaths(data.Path, data.Path), prefs)
-                with
-            { IsNetworkReachable = () => true }));
-            catalog.contentService = tolva;
-            var tuning = init.AddComponent(new RemoteCfg(new RemoteConfigService(settings.Get("remote_config_url"), http), prefs,
-                kernel.MainThread.Post, catalog));
-            tuning.BeginLoad(TimeSpan.FromSeconds(30));
+            var catalog = root.Catalog;
+            var tolva = root.ContentClient!;
             bool StepUntil(Func<bool> done)
             {
                 var end = DateTime.UtcNow.AddSeconds(60);
@@ -58,7 +53,8 @@ public class EndToEndTests
             Assert.Equal("night_train", record.tolva_id);
             Assert.Contains(PackagedContent.FirstSong, catalog.songList.Keys);
 
-            tolva.Initialize(_ => { }, _ => { });
+            // The end of loading starts the content service, as the tuning turned it on.
+            Assert.True(StepUntil(() => root.Settings.gameloaded));
             string? mp3 = null;
             byte[]? notes = null;
             var progress = new List<float>();
@@ -100,8 +96,7 @@ public class EndToEndTests
         }
         finally
         {
-            InHouseTolvaHelper.instance?.Dispose();
-            kernel.Dispose();
+            root.Dispose();
         }
     }
 }
