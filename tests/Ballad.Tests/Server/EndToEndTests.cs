@@ -24,7 +24,8 @@ public class EndToEndTests
         await using var server = await ServerFixture.StartAsync();
         var song = server.AddSong("night_train.mp3", 120_000);
         var chart = server.AddSong("night_train.bin", 4_000, seed: 3);
-        using var proxy = new FaultProxy(server.BaseUri);
+        // Every address the server hands out names the proxy, so taking it down cuts the events too.
+        using var proxy = new FaultProxy(server.BaseUri) { KeepHost = true };
         using var data = new TempFolder();
         var prefs = new InMemoryPreferenceStore();
         // Not the first start: loading ends on the home screen, not in a run of its own.

@@ -59,6 +59,12 @@ public sealed class FaultProxy : IDisposable
 
     public Func<ProxyRequest, Fault> Rule { get; set; }
 
+    /// <summary>
+    /// Forward the client's Host header, so the server names the proxy in the addresses it hands
+    /// out (event endpoint, song links) and those go through it too; off: the server's own.
+    /// </summary>
+    public bool KeepHost { get; init; }
+
     public string BaseUrl => "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port;
 
     public string Mirror(int n) => BaseUrl + "/m" + n;
@@ -142,11 +148,15 @@ public sealed class FaultProxy : IDisposable
         var up = server.GetStream();
         var text = new StringBuilder($"{method} {path} HTTP/1.1\r\n");
         foreach (var h in headers.Where(h => h.Length > 0 && !h.StartsWith("Connection:", StringComparison.OrdinalIgnoreCase)
-            && !h.StartsWith("Host:", StringComparison.OrdinalIgnoreCase)))
+            && (KeepHost || !h.StartsWith("Host:", StringComparison.OrdinalIgnoreCase))))
         {
             text.Append(h).Append("\r\n");
         }
-        text.Append($"Host: {upstream.Host}:{upstream.Port}\r\nConnection: close\r\n\r\n");
+        if (!KeepHost)
+        {
+            text.Append($"Host: {upstream.Host}:{upstream.Port}\r\n");
+        }
+        text.Append("Connection: close\r\n\r\n");
         await up.WriteAsync(Encoding.ASCII.GetBytes(text.ToString()), stop.Token);
         var length = headers.FirstOrDefault(h => h.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
         if (length is not null && long.TryParse(length[15..].Trim(), out var bodyLength) && bodyLength > 0)
