@@ -149,15 +149,60 @@ public class WholeRunTests
         Assert.True(humanPerfect < humanLanded, $"human perfect {humanPerfect} of {humanLanded}");
     }
 
+    // A still tile is in view long before the jump to it: the hand sets off on the bounce, however
+    // slow the eye, and moves the mouse at a hand's pace, never in one jump to where it aims.
+    [Theory]
+    [InlineData(0.12f)]
+    [InlineData(0.6f)]
+    public void The_human_bot_sets_off_for_a_still_tile_on_the_bounce_at_a_hands_pace(float reactionDelay)
+    {
+        var onsets = new List<double>();
+        var fastest = 0.0;
+        var t = 0.0;
+        Block? last = null;
+        (double at, float pointer, float side)? move = null;
+        float? previous = null;
+        var r = SimRunner.Run(new SimOptions { bpm = 100f, length = 40f, fps = 60f, seed = 3, bot = s => new HumanBot(s) { reactionDelay = reactionDelay } }, k =>
+        {
+            t += 1.0 / 60.0;
+            var pointer = k.Input.PointerPosition.X;
+            // A drag: a press may come down anywhere.
+            if (previous is { } before && k.Input.PointerHeld && !k.Input.PointerDown)
+            {
+                fastest = Math.Max(fastest, Math.Abs(pointer - before) * 60.0);
+            }
+            previous = k.Input.PointerHeld ? pointer : null;
+            var tile = Ball.b?.ph.destinationObj as Block;
+            if (tile != last && tile is { isMoving: false } && GameController.c?.game == true)
+            {
+                var gap = tile.Transform.Position.X - Ball.b!.transCache.Position.X;
+                move = MathF.Abs(gap) > 3f ? (t, pointer, MathF.Sign(gap)) : null;
+            }
+            last = tile;
+            if (move is { } m && (pointer - m.pointer) * m.side > 5f)
+            {
+                onsets.Add(t - m.at);
+                move = null;
+            }
+        });
+        Assert.Equal("completed", r.Outcome);
+        Assert.True(onsets.Count >= 10, $"{onsets.Count} moves");
+        // A frame, a few hundredths of timing and the slow start of an aimed move: well inside
+        // the fifth of a second a reaction would take.
+        Assert.InRange(SimResult.Percentile(onsets, 0.5), 0.0, 0.12);
+        Assert.InRange(fastest, 300.0, 3000.0);
+    }
+
     // An 80 bpm beat grid: three quarters of a second and more between landings, tiles sweeping
-    // sideways in the later stages. Quick enough, the bot follows them; 400 ms late it still makes
-    // the still tiles but falls off a moving one; with a shaky finger it misses still tiles too.
+    // sideways in the later stages. Quick enough, the bot follows them; watching the tiles on the
+    // way it judges their sweep well ahead, but a second late it still makes the still tiles and
+    // falls off a moving one; with a shaky finger it misses still tiles too.
     [Theory]
     [InlineData(0.12f, 0.35f, 1, "completed")]
     [InlineData(0.12f, 0.35f, 2, "completed")]
     [InlineData(0.12f, 0.35f, 3, "completed")]
-    [InlineData(0.4f, 0.35f, 1, "falls off a moving tile")]
-    [InlineData(0.4f, 0.35f, 2, "falls off a moving tile")]
+    [InlineData(1f, 0.35f, 1, "falls off a moving tile")]
+    [InlineData(1f, 0.35f, 2, "falls off a moving tile")]
     [InlineData(0.12f, 1f, 1, "falls")]
     public void The_human_bot_follows_moving_tiles_only_with_a_quick_eye_and_a_steady_hand(float reactionDelay, float aimNoise, int seed, string expected)
     {

@@ -150,17 +150,42 @@ public sealed class PerfectBot(int seed) : SteeringBot(seed)
 }
 
 /// <summary>
-/// A fair player: sees the game 120 ms late, aims with some finger noise, now and then starts a
-/// correction late, and nudges the finger when it sees the ball settle beside the tile. What it
-/// knows it learnt by watching: a moving tile's seen speed, the ends where tiles were seen to turn,
-/// and how slowly the ball follows the finger, so it leads a moving tile by where it has got to
-/// since it was seen plus its speed times that lag.
+/// A fair player with a mouse. The track ahead is in view, so the place of a still tile is known
+/// before the jump to it: the hand sets off on the bounce that starts that jump, a few hundredths
+/// of a second after it, and now and then hesitates. The hand takes time: an aimed move lasts as
+/// long as a mouse move of that length onto the landing window takes (Fitts' law), slow at both
+/// ends, and it lands with some aim noise. What moves is seen a reaction time late (a moving tile,
+/// the ball settling beside a tile). The eye is on the near track: the tile flown to and the next
+/// two. What the player knows of moving tiles it learnt by watching them on the way: a tile's seen
+/// speed, how far tiles were seen to swing before turning, a pace misjudged a little, and how slowly
+/// the ball follows the finger, so it leads a moving tile by where it has got to since it was seen
+/// plus its speed times that lag.
 /// </summary>
 public sealed class HumanBot(int seed) : SteeringBot(seed)
 {
-    public float reactionDelay = 0.12f;
+    /// <summary>Seconds from a sight to the hand answering it, for what the player could not know ahead.</summary>
+    public float reactionDelay = 0.22f;
+    /// <summary>Spread (one sigma) of how long after the bounce it is timed to a move sets off, seconds.</summary>
+    public float timingNoise = 0.03f;
     public float aimNoise = 0.35f;
-    public float lateChance = 0.08f;
+    /// <summary>Spread (one sigma) of a moving tile's misjudged pace, a share of it: the later the player sees, the further off.</summary>
+    public float paceNoise = 0.05f;
+    /// <summary>Chance that a move starts late, and the most it is late by beyond its timing, seconds.</summary>
+    public float lateChance = 0.04f;
+    public float lateBy = 0.15f;
+
+    /// <summary>Fitts' law for a mouse, a + b log2(1 + D/W): seconds of an aimed move of D pixels onto a target W pixels wide.</summary>
+    public const float MoveBase = 0.08f;
+    public const float MovePerBit = 0.04f;
+
+    /// <summary>The hand follows a target it has reached (a moving tile, a nudge) at most this fast, pixels a second.</summary>
+    public const float TrackSpeed = 600f;
+
+    /// <summary>Width of a plain tile's landing window in world units: the tile's top (2.4) and the ball (1).</summary>
+    const float LandingWidth = 3.4f;
+
+    /// <summary>Tiles the player watches at once: the one flown to and the next two.</summary>
+    public int lookahead = 3;
 
     /// <summary>Seconds of seen motion a moving tile's speed is judged from.</summary>
     const double SpeedWindow = 0.06;
@@ -179,33 +204,55 @@ public sealed class HumanBot(int seed) : SteeringBot(seed)
     /// <summary>Seconds over which old impressions of the lag fade.</summary>
     const double LagMemory = 3.0;
 
-    /// <summary>One frame as the player saw it: the tile flown to, the ball, and where the finger pointed.</summary>
-    readonly record struct Sight(double time, Block? tile, float tileX, float ballX, float fingerX);
+    /// <summary>One frame as the player saw it: the tile aimed at, the ball, where the finger pointed, and the tiles watched.</summary>
+    readonly record struct Sight(double time, Block? tile, float tileX, float ballX, float fingerX, (Block tile, float x)[] track);
+
+    /// <summary>
+    /// A tile as watched on its way: its last seen place, an older one to judge its speed by, its last
+    /// step, how far from the track's middle it was seen to turn and the pace of its swing in radians a second.
+    /// </summary>
+    sealed class Watched
+    {
+        public double time;
+        public float x;
+        public double earlierTime;
+        public float earlierX;
+        public float lastStep;
+        public float? reach;
+        public float swingRate;
+    }
 
     readonly Queue<Sight> seen = new();
+    readonly Dictionary<Block, Watched> watched = [];
     Sight perceived;
-    Sight earlier;
     Sight previous;
     Block? lastTarget;
     float aimOffset;
+    float paceError;
     float correction;
+    /// <summary>Where the finger points, as the world x the ball is steered toward.</summary>
     float fingerX;
     double now;
-    double lateUntil;
+    /// <summary>The aimed move to the current tile: when it sets off, from where, for how long.</summary>
+    double moveAt;
+    double moveTime;
+    float moveFrom;
+    bool moved;
     // Least-squares impression of the lag: gap to the finger against the ball's speed.
     double gapTimesSpeed;
     double speedSquared;
-    // The sweep as watched: the last step seen, the ends seen turned at, the middle the tiles
-    // swing about whatever their reach (once seen, one end gives the other), the swing's pace in
-    // radians a second.
-    float lastStep;
-    float? lowEnd;
-    float? highEnd;
-    float? sweepMiddle;
-    float swingRate;
+    /// <summary>The track's middle, where the still tiles of the opening sit: moving tiles swing about it.</summary>
+    float middle;
+    /// <summary>How far the last tile seen to turn swung, and its pace: what the player expects of a tile not yet seen to turn.</summary>
+    float? reachSeen;
+    float rateSeen;
 
     /// <summary>The ball's lag behind the finger as the player has come to feel it, seconds.</summary>
     public double Lag => speedSquared > 1e-3 ? Math.Clamp(gapTimesSpeed / speedSquared, 0.02, 0.5) : FirstGuessLag;
+
+    /// <summary>Seconds an aimed mouse move of <paramref name="pixels"/> takes onto a target <paramref name="width"/> pixels wide.</summary>
+    public static float MoveSeconds(float pixels, float width) =>
+        MoveBase + MovePerBit * MathF.Log2(1f + MathF.Abs(pixels) / MathF.Max(1f, width));
 
     protected override void Steer(Kernel kernel, GameController gc, Ball ball, float dt)
     {
@@ -214,29 +261,62 @@ public sealed class HumanBot(int seed) : SteeringBot(seed)
         {
             Press(kernel, kernel.Input.ScreenSize * 0.5f);
             fingerX = ball.transCache.Position.X;
-            perceived = previous = earlier = new Sight(now, null, 0f, fingerX, fingerX);
+            perceived = previous = new Sight(now, null, 0f, fingerX, fingerX, []);
             return;
         }
-        // The tile as the player sees it: whether it moves too.
+        var pixelsPerUnit = kernel.Input.ScreenSize.X / RemoteCfg.FingerSpeed;
+        // Where the pointer steers now: a new press or the boost sets the steering centre afresh.
+        var pointing = gc.centerX + (kernel.Input.PointerPosition.X - gc.mousePos.X) / pixelsPerUnit;
+        if (MathF.Abs(pointing - fingerX) > 0.5f)
+        {
+            fingerX = pointing;
+        }
         var target = ball.ph.destinationObj as Block;
+        middle = ITrack.Of(kernel)?.axisX ?? 0f;
         if (target is not null && target != lastTarget)
         {
+            // A bounce: the hand sets off for the tile now flown to, a little after it.
             lastTarget = target;
             correction = 0f;
             aimOffset = (float)(Gaussian() * aimNoise);
+            paceError = (float)(Gaussian() * paceNoise);
+            var start = Math.Abs(Gaussian() * timingNoise);
             if (random.NextDouble() < lateChance)
             {
-                lateUntil = now + 0.12 + random.NextDouble() * 0.15;
+                start += random.NextDouble() * lateBy;
             }
+            moveAt = now + start;
+            moved = false;
         }
-        seen.Enqueue(new Sight(now, target, target?.Transform.Position.X ?? 0f, ball.transCache.Position.X, fingerX));
+        // The eye is on the near track, not on all of it.
+        var watching = (ITrack.Of(kernel)?.blockQueue ?? []).OfType<Block>().Prepend(target).OfType<Block>().Take(lookahead);
+        seen.Enqueue(new Sight(now, target, target?.Transform.Position.X ?? 0f, ball.transCache.Position.X, fingerX,
+            [.. watching.Select(t => (t, t.Transform.Position.X))]));
         while (seen.Count > 0 && seen.Peek().time <= now - reactionDelay)
         {
             Perceive(seen.Dequeue());
         }
-        if (now < lateUntil || perceived.tile is null)
+        if (target is null || now < moveAt)
         {
             return;
+        }
+        float goal;
+        if (!target.isMoving)
+        {
+            goal = target.Transform.Position.X;
+        }
+        else if (watched.TryGetValue(target, out var w))
+        {
+            var span = w.time - w.earlierTime;
+            var speed = span > 0 ? (w.x - w.earlierX) / span : 0;
+            var (x, v) = Ahead(w, middle, (float)speed, (float)(now - w.time) * (1f + paceError));
+            // The ball trails the finger by its speed times the lag: lead by as much.
+            goal = x + v * (float)Lag;
+        }
+        else
+        {
+            // Not watched long enough yet to judge where it goes.
+            goal = fingerX;
         }
         // Seeing the ball settle beside the tile, the player nudges the finger the other way.
         var miss = perceived.ballX - perceived.tileX;
@@ -244,36 +324,68 @@ public sealed class HumanBot(int seed) : SteeringBot(seed)
         {
             correction = Math.Clamp(correction - miss * NudgeRate * dt, -MaxNudge, MaxNudge);
         }
-        var span = perceived.time - earlier.time;
-        var speed = perceived.tile == earlier.tile && span > 0 ? (perceived.tileX - earlier.tileX) / span : 0;
-        var (x, v) = perceived.tile.isMoving ? Ahead(perceived.tileX, (float)speed, (float)(now - perceived.time)) : (perceived.tileX, 0f);
-        // The ball trails the finger by its speed times the lag: lead by as much.
-        var aim = x + v * (float)Lag;
-        fingerX = aim + aimOffset + correction;
+        goal += aimOffset + correction;
+        if (!moved)
+        {
+            moved = true;
+            moveFrom = fingerX;
+            moveTime = MoveSeconds((goal - fingerX) * pixelsPerUnit, LandingWidth * pixelsPerUnit);
+        }
+        var s = (now - moveAt) / moveTime;
+        if (s < 1.0)
+        {
+            // An aimed move: slow off, fast through the middle, slow onto the target (minimum jerk).
+            var p = (float)(s * s * s * (10 - 15 * s + 6 * s * s));
+            fingerX = moveFrom + (goal - moveFrom) * p;
+        }
+        else
+        {
+            var most = TrackSpeed / pixelsPerUnit * dt;
+            fingerX += Math.Clamp(goal - fingerX, -most, most);
+        }
         var jitterPx = (float)(random.NextDouble() * 2 - 1);
         Move(kernel, PointerFor(kernel, gc, fingerX) + jitterPx);
     }
 
-    void Perceive(Sight next)
+    void Perceive(Sight sight)
     {
-        LearnLag(next);
-        if (next.tile != perceived.tile || next.time - earlier.time > SpeedWindow * 2)
+        LearnLag(sight);
+        foreach (var (tile, x) in sight.track)
         {
-            earlier = next;
+            Watch(tile, x, sight.time);
         }
-        else if (next.time - earlier.time > SpeedWindow)
+        // A tile out of view is forgotten: the pool places it again as a later note.
+        foreach (var tile in watched.Keys.Where(t => !sight.track.Any(v => v.tile == t)).ToList())
         {
-            earlier = perceived;
+            watched.Remove(tile);
         }
-        if (next.tile != perceived.tile)
+        perceived = sight;
+    }
+
+    void Watch(Block tile, float x, double time)
+    {
+        if (!watched.TryGetValue(tile, out var w))
         {
-            lastStep = 0f;
+            watched[tile] = new Watched { time = time, x = x, earlierTime = time, earlierX = x };
+            return;
         }
-        else if (next.tile is { isMoving: true })
+        if (time <= w.time)
         {
-            LearnEnds(next.tileX - perceived.tileX, perceived.tileX);
+            return;
         }
-        perceived = next;
+        if (tile.isMoving)
+        {
+            LearnEnds(w, x - w.x);
+        }
+        if (time - w.earlierTime > SpeedWindow * 2)
+        {
+            (w.earlierTime, w.earlierX) = (time, x);
+        }
+        else if (time - w.earlierTime > SpeedWindow)
+        {
+            (w.earlierTime, w.earlierX) = (w.time, w.x);
+        }
+        (w.time, w.x) = (time, x);
     }
 
     /// <summary>The ball closes its gap to the finger at about gap / lag per second.</summary>
@@ -291,71 +403,51 @@ public sealed class HumanBot(int seed) : SteeringBot(seed)
         previous = next;
     }
 
-    /// <summary>Where a moving tile turned back: the ends of its sweep, as last seen.</summary>
-    void LearnEnds(float step, float at)
+    /// <summary>Where a moving tile turned back: how far its sweep reaches from the middle, as last seen.</summary>
+    void LearnEnds(Watched w, float step)
     {
-        if (step != 0f && lastStep != 0f && MathF.Sign(step) != MathF.Sign(lastStep))
+        var at = w.x;
+        if (step != 0f && w.lastStep != 0f && MathF.Sign(step) != MathF.Sign(w.lastStep))
         {
-            if (lastStep > 0f)
-            {
-                highEnd = at;
-                lowEnd = sweepMiddle is { } m ? 2f * m - at : lowEnd;
-            }
-            else
-            {
-                lowEnd = at;
-                highEnd = sweepMiddle is { } m ? 2f * m - at : highEnd;
-            }
-            if (lowEnd is { } lo && highEnd is { } hi)
-            {
-                sweepMiddle ??= (lo + hi) * 0.5f;
-            }
+            w.reach = reachSeen = MathF.Abs(at - middle);
         }
-        // A tile seen beyond a remembered end: the sweep has changed, forget its ends.
-        if (highEnd < at + step || lowEnd > at + step)
+        // A tile seen beyond its remembered reach: its sweep has changed, forget it.
+        if (w.reach is { } r && MathF.Abs(at + step - middle) > r + 0.05f)
         {
-            highEnd = lowEnd = null;
+            w.reach = null;
         }
         if (step != 0f)
         {
-            lastStep = step;
+            w.lastStep = step;
         }
     }
 
     /// <summary>
     /// Where a moving tile is by now, <paramref name="delay"/> seconds after it was seen, and how
-    /// fast it goes. Between two ends seen, the sweep is felt as a swing from end to end, its pace
-    /// judged from the speed seen mid-swing; otherwise the tile carries on at its seen speed,
-    /// turned at an end seen.
+    /// fast it goes. With its reach seen (or, until it turns, the reach of the last tile seen to
+    /// turn), the sweep is felt as a swing from end to end, its pace judged from the speed seen
+    /// mid-swing; otherwise the tile carries on at its seen speed.
     /// </summary>
-    (float x, float speed) Ahead(float x, float speed, float delay)
+    (float x, float speed) Ahead(Watched w, float centre, float speed, float delay)
     {
-        if (lowEnd is { } lo && highEnd is { } hi && hi - lo > 0.5f && x >= lo && x <= hi)
+        var x = w.x;
+        var reach = w.reach ?? (reachSeen is { } r && MathF.Abs(x - centre) <= r ? r : null);
+        if (reach is { } half && half > 0.25f)
         {
-            var centre = (lo + hi) * 0.5f;
-            var half = (hi - lo) * 0.5f;
             var cos = Math.Clamp((centre - x) / half, -1f, 1f);
             var sin = MathF.Sqrt(1f - cos * cos);
             if (sin > 0.5f && speed != 0f)
             {
-                swingRate = MathF.Abs(speed) / (half * sin);
+                w.swingRate = rateSeen = MathF.Abs(speed) / (half * sin);
             }
-            if (swingRate > 0f && (speed != 0f || lastStep != 0f))
+            var rate = w.swingRate > 0f ? w.swingRate : rateSeen;
+            if (rate > 0f && (speed != 0f || w.lastStep != 0f))
             {
-                var angle = MathF.Acos(cos) * MathF.Sign(speed != 0f ? speed : lastStep) + swingRate * delay;
-                return (centre - half * MathF.Cos(angle), half * swingRate * MathF.Sin(angle));
+                var angle = MathF.Acos(cos) * MathF.Sign(speed != 0f ? speed : w.lastStep) + rate * delay;
+                return (centre - half * MathF.Cos(angle), half * rate * MathF.Sin(angle));
             }
         }
-        var ahead = x + speed * delay;
-        if (highEnd is { } top && ahead > top && x <= top)
-        {
-            return (2f * top - ahead, -speed);
-        }
-        if (lowEnd is { } bottom && ahead < bottom && x >= bottom)
-        {
-            return (2f * bottom - ahead, -speed);
-        }
-        return (ahead, speed);
+        return (x + speed * delay, speed);
     }
 
     double Gaussian()

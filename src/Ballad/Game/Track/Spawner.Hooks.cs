@@ -102,6 +102,15 @@ public sealed partial class Spawner
 
     BackgroundList? BgAt(int i) => i >= 0 && i < bgsList.Length ? bgsList[i] : null;
 
+    public const float OpeningStep = 6f;
+
+    /// <summary>Room between the ball hopping on tile 0 and the edge of a short opening's tile 1.</summary>
+    const float OpeningClearance = 0.5f;
+
+    /// <summary>The side step of a short opening: tile 1's half width, the ball's radius and some room.</summary>
+    static float ShortOpeningStep(Block bl) =>
+        bl.sqTransCache.LocalScale.X * TrackContent.SquareSize.X * 0.5f + (Ball.b?.radius ?? 0.5f) + OpeningClearance;
+
     /// <summary>Clears the track and places the whole pool again from the current count.</summary>
     void Rebuild()
     {
@@ -133,7 +142,16 @@ public sealed partial class Spawner
             var bl = blockList[i];
             bl.isMoving = false;
             var p = bl.Transform.Position;
-            var x = i == 1 ? axisX + (Rng.Range(0, 2) == 1 ? -6f : 6f) : axisX;
+            var x = axisX;
+            if (i == 1)
+            {
+                // The opening's steer of 6 units to one side. A short jump onto tile 1 or on from
+                // it leaves no time to steer that far (and back): there the step is only as wide
+                // as keeps tile 1 clear of the ball hopping on tile 0 while it waits (its hop
+                // passes tile 1's height).
+                var side = Rng.Range(0, 2) == 1 ? -1f : 1f;
+                x = axisX + side * (bl.isShortNote ? ShortOpeningStep(bl) : OpeningStep);
+            }
             bl.Transform.Position = p with { X = x };
             bl.flyEndPosition = bl.flyEndPosition with { X = x };
             Kernel.Triggers.Teleported(bl.GameObject);

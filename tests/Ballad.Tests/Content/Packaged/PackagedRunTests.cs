@@ -45,6 +45,20 @@ public sealed class PackagedRunTests : IDisposable
         Assert.All(r.landingErrors, e => Assert.InRange(Math.Abs(e), 0, 0.001));
     }
 
+    // The first jumps of a run come right after the start click, and the hardest charts open on
+    // sixteenths (0.19 s at 80 bpm): a fair player gets through the first eight tiles of every one.
+    [Theory]
+    [MemberData(nameof(SongsAndDifficulties))]
+    public void The_human_bot_gets_through_the_opening_of_every_song_and_difficulty(string id, Difficulty d)
+    {
+        foreach (var seed in new[] { 1, 2, 3 })
+        {
+            var r = SimRunner.Run(new SimOptions { chart = Chart(id), difficulty = d, fps = 60f, steer = "human", seed = seed, maxSeconds = 16f });
+            Assert.True(r.failedAtNote is < 0 or >= 8, $"{id} {d} seed {seed}: {r.Outcome}");
+            Assert.True(r.tilesLanded >= 8, $"{id} {d} seed {seed}: {r.tilesLanded} tiles");
+        }
+    }
+
     // What a player does after finishing a song: play it again, twice, in the same scene.
     [Theory]
     [MemberData(nameof(SongsAndDifficulties))]

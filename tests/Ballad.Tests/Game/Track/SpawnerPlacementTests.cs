@@ -45,6 +45,32 @@ public sealed class SpawnerPlacementTests
         Assert.Equal(w.Pool[0].Transform.Position, w.Ball.Transform.Position);
     }
 
+    // The jump onto tile 1 and the jump on from it. Both long: the six-unit steer. Either short
+    // (0.36 s or less): a step just wide enough that the ball hopping on tile 0 before the start
+    // (its hop passes tile 1's height) cannot come down on tile 1: half the 2.4 wide tile, the
+    // ball's radius and half a unit.
+    [Theory]
+    [InlineData(0.5f, 0.5f, 6f)]
+    [InlineData(0.4f, 0.37f, 6f)]
+    [InlineData(0.1875f, 0.1875f, 2.2f)]
+    [InlineData(0.3f, 0.3f, 2.2f)]
+    [InlineData(0.5f, 0.3f, 2.2f)]
+    [InlineData(0.3f, 0.5f, 2.2f)]
+    public void The_opening_steer_is_only_asked_over_jumps_long_enough_for_it(float onto, float onFrom, float offset)
+    {
+        var chart = TrackWorld.Chart(20);
+        chart[1].duration = onto;
+        chart[2].duration = onFrom;
+        foreach (var seed in new[] { 1, 2, 3, 4 })
+        {
+            using var w = new TrackWorld(chart, seed: seed);
+            w.Spawner.gamePrepare();
+            var xs = w.Pool.Select(b => b.Transform.Position.X).ToArray();
+            Assert.Equal(offset, MathF.Abs(xs[1]), 0.001f);
+            Assert.Equal(new[] { 0f, 0f, 0f, 0f }, new[] { xs[0], xs[2], xs[3], xs[4] });
+        }
+    }
+
     [Fact]
     public void Each_tile_climbs_by_the_jump_height_of_its_own_note()
     {
