@@ -9,9 +9,9 @@ namespace Ballad.Tests.Server;
 /// <summary>The content service's download pool and throttled save against the real server.</summary>
 public class DownloadPoolTests
 {
-    static bool StepUntil(Kernel kernel, Func<bool> done)
+    static bool StepUntil(Kernel kernel, Func<bool> done, double seconds = 60)
     {
-        var end = DateTime.UtcNow.AddSeconds(60);
+        var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!done() && DateTime.UtcNow < end)
         {
             kernel.Step(1f / 60f);
@@ -66,9 +66,12 @@ public class DownloadPoolTests
         var pool = new InHouseTolvaDownloadFileUtil(new HttpClient(), kernel.MainThread.Post);
 
         var stallResults = new List<ExtraInfoDownload?>();
-        pool.OnDownloadFile(proxy.BaseUrl + "/Songs/stall.mp3", stallResults.Add, null, 2f, 1);
+        pool.OnDownloadFile(proxy.BaseUrl + "/Songs/stall.mp3", stallResults.Add, null, 3f, 1);
         Assert.True(StepUntil(kernel, () => stallResults.Count == 1));
         Assert.Null(stallResults[0]);
+        // The proxy may note the retry's request only after the client gave up on it (a test
+        // process starting many servers at once is slow to hand it a thread).
+        Assert.True(StepUntil(kernel, () => proxy.Seen.Count(r => r.Path == "/Songs/stall.mp3") >= 2, seconds: 5));
         Assert.Equal(2, proxy.Seen.Count(r => r.Path == "/Songs/stall.mp3"));
 
         var done = new List<int>();
