@@ -19,18 +19,8 @@ public sealed class PlayabilityBench : IBenchCommand
     {
         var seeds = 10;
         var fps = 60f;
-        for (var i = 0; i + 1 < args.Length; i += 2)
-        {
-            if (args[i] == "--seeds")
-            {
-                seeds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            }
-            else if (args[i] == "--fps")
-            {
-                fps = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            }
-        }
-        var root = FindRoot();
+        (fps, seeds) = HumanRuns.Options(args, fps, seeds);
+        var root = Checkout.Root();
         var assets = Path.Combine(root, "assets");
         var songs = SongLibrary.Load(Path.Combine(root, "content", "songs"));
         var inv = CultureInfo.InvariantCulture;
@@ -61,17 +51,5 @@ public sealed class PlayabilityBench : IBenchCommand
         Console.WriteLine(string.Create(inv, $"human runs completed: {completed} of {runs}"));
         Console.WriteLine(perfectOk ? "the perfect bot completes every song on every difficulty" : "THE PERFECT BOT FELL");
         return perfectOk ? 0 : 1;
-    }
-
-    static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Ballad.sln")) && Directory.Exists(Path.Combine(dir.FullName, "content", "songs")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("run from inside the checkout (no Ballad.sln with content/songs above the current folder)");
     }
 }

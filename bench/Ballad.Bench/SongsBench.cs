@@ -24,18 +24,8 @@ public sealed class SongsBench : IBenchCommand
     {
         var fps = 60f;
         var seeds = 3;
-        for (var i = 0; i + 1 < args.Length; i += 2)
-        {
-            if (args[i] == "--fps")
-            {
-                fps = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            }
-            else if (args[i] == "--seeds")
-            {
-                seeds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            }
-        }
-        var root = FindRoot();
+        (fps, seeds) = HumanRuns.Options(args, fps, seeds);
+        var root = Checkout.Root();
         var assets = Path.Combine(root, "assets");
         var songs = SongLibrary.Load(Path.Combine(root, "content", "songs"));
         var catalog = ItemContainer.JsonDecode(File.ReadAllText(PackagedContent.SongConfigPath(assets)));
@@ -114,17 +104,5 @@ public sealed class SongsBench : IBenchCommand
         List<NoteData> notes = [];
         NoteGeneration.LoadFileContent(File.ReadAllBytes(PackagedContent.ChartPath(assets, s.Path)), d, list => notes = list, null, ChartKey.Default);
         return notes;
-    }
-
-    static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Ballad.sln")) && Directory.Exists(Path.Combine(dir.FullName, "content", "songs")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("run from inside the checkout (no Ballad.sln with content/songs above the current folder)");
     }
 }
