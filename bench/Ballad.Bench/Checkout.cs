@@ -3,16 +3,19 @@ namespace Ballad.Bench;
 /// <summary>The source checkout the benches read the packaged songs' sources from.</summary>
 static class Checkout
 {
-    /// <summary>The folder holding Ballad.sln and content/songs, from the current folder up.</summary>
+    /// <summary>The folder holding Ballad.sln and content/songs, above the current folder or the built bench.</summary>
     public static string Root()
     {
-        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir != null; dir = dir.Parent)
+        foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
         {
-            if (File.Exists(Path.Combine(dir.FullName, "Ballad.sln")) && Directory.Exists(Path.Combine(dir.FullName, "content", "songs")))
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
             {
-                return dir.FullName;
+                if (File.Exists(Path.Combine(dir.FullName, "Ballad.sln")) && Directory.Exists(Path.Combine(dir.FullName, "content", "songs")))
+                {
+                    return dir.FullName;
+                }
             }
         }
-        throw new DirectoryNotFoundException("run from inside the checkout (no Ballad.sln with content/songs above the current folder)");
+        throw new DirectoryNotFoundException("no Ballad.sln with content/songs above the current folder or " + AppContext.BaseDirectory);
     }
 }

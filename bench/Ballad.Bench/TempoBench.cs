@@ -23,7 +23,7 @@ public sealed class TempoBench : IBenchCommand
             Console.Error.WriteLine("no tempo detection: " + missing);
             return 1;
         }
-        var root = FindRoot();
+        var root = Checkout.Root();
         var tracker = new AubioBeatTracker();
         Console.WriteLine("file                     true bpm  detected  error %  octave  first beat s  ms");
         var songHits = 0;
@@ -82,17 +82,5 @@ public sealed class TempoBench : IBenchCommand
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name,-24} {truth,-9:0.0} {bpm,-9:0.0} {error,-8:+0.00;-0.00} {(octave == 0 ? "-" : "x" + octave.ToString("0.##", CultureInfo.InvariantCulture)),-7} {firstText,-13} {ms:0}"));
         return octave == 0 && Math.Abs(error) <= tolerance * 100;
-    }
-
-    static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (Directory.Exists(Path.Combine(dir.FullName, "content", "songs")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("no content/songs above " + AppContext.BaseDirectory);
     }
 }
