@@ -107,6 +107,8 @@ public static class ServerApp
             return Results.Json(new { ok = true, stored });
         });
 
+        Ads.HouseAdRoutes.Map(app, content, documents, options.Database, BaseUrl);
+
         app.MapGet("/health", async (CancellationToken cancel) =>
         {
             await events.PingAsync(cancel);

@@ -30,6 +30,8 @@ public static class SongLibrary
                 w.WriteStartObject();
                 w.WriteString("path", s.Path);
                 w.WriteString("name", s.Title);
+                // The composer without the dates: the house ads show it under the title.
+                w.WriteString("artist", s.Composer.Split(" (")[0]);
                 w.WriteNumber("bmp", (float)s.Tempo);
                 w.WriteNumber("startTime", 0f);
                 w.WriteNumber("diamonds", s.Diamonds);

@@ -26,7 +26,7 @@ public sealed class ServerFixture : IAsyncDisposable
     public Uri BaseUri { get; private set; } = null!;
     public string SongsFolder => Path.Combine(Content, "Songs");
 
-    public static async Task<ServerFixture> StartAsync(string? database = null)
+    public static async Task<ServerFixture> StartAsync(string? database = null, Action<WebApplicationBuilder>? configure = null)
     {
         var temp = new TempFolder();
         var content = temp.File("content");
@@ -34,7 +34,7 @@ public sealed class ServerFixture : IAsyncDisposable
         var db = database ?? temp.File("server.db");
         var options = new ServerOptions(0, content, db, null);
         var store = ServerApp.OpenStore(db);
-        var app = ServerApp.Build(options, store);
+        var app = ServerApp.Build(options, store, configure);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new ServerFixture(temp, app, store, content) { BaseUri = new Uri(address) };
