@@ -94,7 +94,7 @@ public sealed class HomeBench : IBenchCommand
             {
                 raw.DeleteKey(PrefKeys.HourlyGiftTime);
                 var t = Stopwatch.GetTimestamp();
-                hourly.TryClaim((change, _) => progress.IncreaseDiamonds(change));
+                hourly.TryClaim(progress.Wallet);
                 claims[r] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             }
             Report("hourly gift claim (journal + 2 writes)", claims);

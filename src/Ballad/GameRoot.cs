@@ -91,11 +91,15 @@ public sealed class GameRoot : IDisposable
     public IAnalytics Analytics { get; } = new LogAnalytics();
     public AchievementBook Achievements { get; private set; } = null!;
 
+    /// <summary>The diamonds: every gain, spending and reward of the game (also in the kernel's instances).</summary>
+    public Wallet Wallet { get; private set; } = null!;
+
     /// <summary>What the run screens reach outside the game scene.</summary>
     public RunScreenServices RunScreens => new()
     {
         Navigation = new FaderNavigation(Kernel),
         Catalog = Songs,
+        Wallet = Wallet,
         Achievements = Achievements,
         Video = Videos,
         Rank = Ranks,
@@ -192,6 +196,8 @@ public sealed class GameRoot : IDisposable
         var atomic = (AtomicPreferenceStore)prefs;
         var achievements = Achievements = new AchievementBook(atomic, Songs, BallSkins.Count);
         var progress = new ProgressStore(prefs, Songs, achievements, Analytics);
+        Wallet = progress.Wallet;
+        Kernel.Instances.Set(Wallet);
         // The content service client runs in the window; headless runs have none.
         InHouseTolvaHelper? tolva = null;
         IContentService contentStart = new UnconfiguredContentService();

@@ -37,18 +37,17 @@ public static class ClaimWriter
         }
         var output = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
         output.WriteLine("ready");
-        void Pay(int change, Income_Type type) => parts.Progress.IncreaseDiamonds(change);
         for (var i = 0; i < rounds; i++)
         {
             clock.Now = Start + Step * (i + 1);
-            if (!parts.Hourly.TryClaim(Pay))
+            if (!parts.Hourly.TryClaim(parts.Progress.Wallet))
             {
                 Console.Error.WriteLine("hourly gift not ready in round " + i);
                 return 1;
             }
             if (i < parts.Book.All.Count)
             {
-                parts.Book.TryClaim(parts.Book.All[i], Pay);
+                parts.Book.TryClaim(parts.Book.All[i], parts.Progress.Wallet);
             }
             output.WriteLine(i);
         }
@@ -94,6 +93,7 @@ public static class ClaimWriter
         public void Item_Buy(string itemType, string itemName, int itemValue) { }
         public void Item_Usage(string itemType, string itemName) { }
         public void ChangeBall(int ballNumber) { }
+        public void Currency_Income(Income_Type type, int value) { }
         public void FireString(string name) { }
         public void GameLoaded(bool isFirstGame) { }
     }

@@ -310,22 +310,11 @@ public sealed class GameController : Component
     public void SaveScore()
     {
         // Every game starts through the root, which makes the progress component.
-        if (NotesManager.instance?.song?.path is not { } path || CoreData.instance is null)
+        if (NotesManager.instance?.song?.path is not { } path || CoreData.instance is not { } core)
         {
             return;
         }
-        if (score >= CoreData.GetBestScore(path))
-        {
-            CoreData.SetBestScore(score, path);
-        }
-        var prev = CoreData.GetBestStars(path);
-        if (stars <= prev)
-        {
-            return;
-        }
-        bestTotalStars += stars - prev;
-        CoreData.SetBestStars(stars, path);
-        CoreData.SetBestStars(bestTotalStars, PrefKeys.Total);
+        bestTotalStars = core.progress.SaveResult(path, score, stars);
     }
 
     public void Pause()

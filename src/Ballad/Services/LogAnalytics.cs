@@ -17,6 +17,8 @@ public sealed class LogAnalytics : IAnalytics
 
     public void ChangeBall(int ballNumber) => Log.Info($"analytics Change_Ball {ballNumber}");
 
+    public void Currency_Income(Income_Type type, int value) => Log.Info($"analytics currency_income {type} {value}");
+
     public void FireString(string name) => Log.Info("analytics " + name);
 
     public void GameLoaded(bool isFirstGame) => Log.Info("analytics game_loaded first=" + isFirstGame);

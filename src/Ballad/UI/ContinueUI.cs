@@ -35,7 +35,7 @@ public sealed class ContinueUI : Screen, IContinueScreen
 
     Routine? ie;
 
-    static int Balance => CoreData.instance?.GetDiamonds() ?? 0;
+    int Balance => services.Wallet?.Balance ?? 0;
 
     string L(string key) => services.Localize(key);
 
@@ -140,17 +140,19 @@ public sealed class ContinueUI : Screen, IContinueScreen
         GameController.c?.FreeContinue();
     }
 
-    /// <summary>Continues for 50 diamonds; with fewer the button is not offered and nothing is spent.</summary>
+    /// <summary>
+    /// Continues for 50 diamonds once they are spent; with fewer (the button is then not offered) or
+    /// no wallet nothing is spent and the run does not go on.
+    /// </summary>
     public void PayDiamond()
     {
-        if (Balance < DiamondPrice)
+        if (services.Wallet is not { } wallet || !wallet.TrySpend(DiamondPrice, Income_Type.NONE, static () => { }))
         {
             return;
         }
         StopCountDown();
         Hide();
         GameController.c?.GameContinue(SONG_PLAY_COST.Diamonds);
-        TopBar.UpdateDiamond(-DiamondPrice, Income_Type.NONE);
     }
 
     /// <summary>

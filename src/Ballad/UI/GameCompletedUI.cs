@@ -478,17 +478,12 @@ public sealed class GameCompletedUI : Screen
             services.Navigation.GoToGamePlay(id);
             return;
         }
-        var store = Store;
-        if (store.GetDiamonds() < song.diamonds)
+        // The price and the unlock land together, or neither does.
+        if (!Store.TryBuySong(id))
         {
             services.Navigation.ShowMessage(L("NOT_ENOUGH_DIAMONDS").Replace("{0}", song.diamonds.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal), 0, true);
             return;
         }
-        if (song.diamonds > 0)
-        {
-            TopBar.UpdateDiamond(-song.diamonds, Income_Type.NONE);
-        }
-        store.SetOpenSong(id, true);
         unlockSongPlay.Visible = true;
         Get<Button>("BuySong").Visible = false;
         priceGroup.Visible = false;

@@ -29,9 +29,11 @@ public static class GameScreens
             pause.AddComponent<PauseUI>().services = services;
         }
         var panel = ui.levelUI ?? scene.CreateObject("LevelUI");
+        var wallet = services.Wallet ?? gc.Kernel.Instances.Get<Wallet>();
+        services = services with { Wallet = wallet };
         if (panel.GetComponent<TopBar>() is null)
         {
-            panel.AddComponent<TopBar>();
+            panel.AddComponent<TopBar>().Observe(wallet);
             panel.AddComponent<LevelUI>();
         }
         if (ui.gameover is { } over && over.GetComponent<GameCompletedUI>() is null)
@@ -47,11 +49,11 @@ public static class GameScreens
             gameUI.hand = scene.CreateObject("HandEffect", tap.Transform).AddComponent<HandEffect>();
         }
         gc.ScoreShown = (points, score, combo) => TopBar.instance?.UpdateScore(points, score, combo);
-        gc.Kernel.Instances.Set<IRunScreens>(new Screens());
+        gc.Kernel.Instances.Set<IRunScreens>(new Screens(wallet));
     }
 
     /// <summary>The track's reports shown on these screens and heard through the sound manager.</summary>
-    sealed class Screens : IRunScreens
+    sealed class Screens(Wallet? wallet) : IRunScreens
     {
         // The stage blend reads the progress from the ball's hit count itself, as the panel computes
         // it: the panel's copy is stale during a preparation until its own turn comes.
@@ -61,7 +63,7 @@ public static class GameScreens
 
         // Picked-up diamonds go to the balance at once, so a run left midway keeps them; the result
         // screen only counts them up.
-        public void CollectDiamonds(int count) => TopBar.UpdateDiamond(count, Income_Type.COLLECT_DIAMOND);
+        public void CollectDiamonds(int count) => wallet?.Credit(Math.Max(0, count), Income_Type.COLLECT_DIAMOND);
 
         public void PlayDiamond() => SoundManager.instance?.PlayDiamond();
 

@@ -41,6 +41,9 @@ public sealed record RunScreenServices
 {
     public IRunNavigation Navigation { get; init; } = new LoggedNavigation();
     public IProgressCatalog? Catalog { get; init; }
+
+    /// <summary>The diamonds (continues, the suggestion's price, picked-up diamonds); a scene without it spends nothing.</summary>
+    public Wallet? Wallet { get; init; }
     public IAchievements? Achievements { get; init; }
     public IRewardedVideo Video { get; init; } = new NoAdNetwork();
     public ILeaderboardRank Rank { get; init; } = new NoLeaderboard();

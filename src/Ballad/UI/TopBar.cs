@@ -181,16 +181,41 @@ public sealed class TopBar : Screen
         ShowCounter();
     }
 
+    Wallet? wallet;
+
     protected override void Awake()
     {
         base.Awake();
         instance = this;
         Kernel.Instances.OnDispose(() => instance = null);
-        diamiondText = (CoreData.instance?.GetDiamonds() ?? 0).ToString(CultureInfo.InvariantCulture);
+        Observe(Kernel.Instances.Get<Wallet>());
+    }
+
+    /// <summary>The counter shows this wallet's balance and counts each of its changes up or down.</summary>
+    public void Observe(Wallet? observed)
+    {
+        if (wallet is not null)
+        {
+            wallet.Changed -= OnDiamondChange;
+        }
+        wallet = observed;
+        if (wallet is not null)
+        {
+            wallet.Changed += OnDiamondChange;
+        }
+        ShowBalance();
+    }
+
+    /// <summary>The counter jumps to the balance (the bar woke before the balance was read, or a count was cut short).</summary>
+    public void ShowBalance()
+    {
+        updateAmount = 0;
+        diamiondText = (wallet?.Balance ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 
     protected override void OnDestroy()
     {
+        Observe(null);
         if (instance == this)
         {
             instance = null;
@@ -200,33 +225,41 @@ public sealed class TopBar : Screen
     int P(int key) => scorePoints[key];
 
     /// <summary>
-    /// Every diamond gain or spending passes here: sound, stored balance, counter. A spending the
-    /// balance cannot pay is refused whole (false): the balance never goes below zero.
+    /// A diamond gain or spending of <paramref name="type"/> through the wallet this bar shows. False
+    /// when it did not happen: no wallet, or a spending the balance cannot pay.
     /// </summary>
     public static bool UpdateDiamond(int change, Income_Type type)
     {
-        var store = CoreData.instance;
-        if (change < 0 && store is not null && store.GetDiamonds() + change < 0)
+        if (instance?.wallet is not { } target)
         {
-            Log.Warning($"diamond spending of {-change} refused: the balance is {store.GetDiamonds()}");
+            Log.Warning($"diamond change of {change} lost: no wallet to take it");
             return false;
         }
+        return target.Change(change, type);
+    }
+
+    /// <summary>Each stored change is heard and counted on the counter.</summary>
+    void OnDiamondChange(DiamondChange change)
+    {
+        if (change.Reset)
+        {
+            diamondPlusShown = false;
+            ShowBalance();
+            return;
+        }
         var sounds = SoundManager.instance;
-        if (change <= 0)
+        if (change.Change <= 0)
         {
             sounds?.PlayBuy();
         }
-        else if (change > 4)
+        else if (change.Change > 4)
         {
             sounds?.PlayCoins();
         }
-        if (instance is { } bar)
-        {
-            bar.StartCoroutine(bar.PlayTextEffect(change));
-        }
-        store?.IncreaseDiamonds(change);
-        return true;
+        StartCoroutine(PlayTextEffect(change.Change));
     }
+
+    int ShownCount => int.TryParse(diamiondText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
     IEnumerator PlayTextEffect(int amount)
     {
@@ -234,8 +267,10 @@ public sealed class TopBar : Screen
         diamondPlusShown = true;
         yield return new WaitForSecondsRealtime(0.4f);
         diamondPlusShown = false;
-        updateSign = amount < 0 ? -1 : 1;
-        updateAmount += Math.Abs(amount);
+        // Counts toward the balance, so changes of both signs close together still end on it.
+        var gap = (wallet?.Balance ?? ShownCount + amount) - ShownCount;
+        updateSign = gap < 0 ? -1 : 1;
+        updateAmount = Math.Abs(gap);
         updateAmountFrame = (int)(Time.UnscaledDeltaTime * updateAmount) * 4;
         if (updateAmountFrame == 0)
         {
@@ -340,8 +375,7 @@ public sealed class TopBar : Screen
                 rest = 0;
             }
             updateAmount = rest;
-            var shown = int.TryParse(diamiondText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
-            diamiondText = (shown + updateAmountFrame * updateSign).ToString(CultureInfo.InvariantCulture);
+            diamiondText = (ShownCount + updateAmountFrame * updateSign).ToString(CultureInfo.InvariantCulture);
         }
         var dt = Time.UnscaledDeltaTime;
         scorePulse = MathF.Max(0f, scorePulse - dt * 4f);

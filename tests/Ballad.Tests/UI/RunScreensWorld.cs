@@ -83,9 +83,9 @@ sealed class RunScreensWorld
     public readonly RecordingNavigation nav = new();
     public readonly ProgressStore progress;
 
-    public RunScreensWorld(int noteCount = 60, int diamonds = 0, Action<FakeCatalog>? songs = null, Action? tune = null)
+    public RunScreensWorld(int noteCount = 60, int diamonds = 0, Action<FakeCatalog>? songs = null, Action? tune = null, IPreferenceStore? store = null)
     {
-        var prefs = new InMemoryPreferenceStore();
+        var prefs = store ?? new InMemoryPreferenceStore();
         prefs.SetInt(PrefKeys.Diamonds, diamonds);
         world = new GameWorld(noteCount: noteCount, tune: tune, prefs: prefs);
         catalog.Add("test.mp3", SONGTYPE.OPEN);

@@ -189,21 +189,17 @@ public sealed class AchievementBook : IAchievements
     }
 
     /// <summary>
-    /// Takes a reached reward: the status becomes received and <paramref name="pay"/> credits the
-    /// diamonds, both landing in the store together. False, paying nothing, unless the stored
+    /// Takes a reached reward: the status becomes received and the wallet credits the diamonds,
+    /// both landing in the store together. False, paying nothing, unless the stored
     /// status is still reached-not-taken, so a second claim of the same reward pays nothing.
     /// </summary>
-    public bool TryClaim(AchievementObj a, Action<int, Income_Type> pay)
+    public bool TryClaim(AchievementObj a, Wallet wallet)
     {
         if (a.type == AchievementType.LOGIN_1ST || StoredStatus(a) != AchievementStatus.UNLOCK)
         {
             return false;
         }
-        prefs.Atomically(() =>
-        {
-            SetStatus(a, AchievementStatus.RECEIVED);
-            pay(a.diamonds, Income_Type.ACHIEVEMENT);
-        });
+        wallet.Credit(Math.Max(0, a.diamonds), Income_Type.ACHIEVEMENT, () => SetStatus(a, AchievementStatus.RECEIVED));
         return true;
     }
 }

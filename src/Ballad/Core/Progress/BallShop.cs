@@ -31,7 +31,7 @@ public sealed class BallShop(ProgressStore progress)
 
     public bool IsOwned(int id) => progress.IsOpenBall(id);
 
-    public BallClickResult Click(int id, Action<int, Income_Type> pay, Action<int> requestVideo)
+    public BallClickResult Click(int id, Action<int> requestVideo)
     {
         if (progress.IsOpenBall(id))
         {
@@ -50,17 +50,7 @@ public sealed class BallShop(ProgressStore progress)
             requestVideo(id);
             return BallClickResult.VideoRequested;
         }
-        var price = Price;
-        if (progress.GetDiamonds() < price)
-        {
-            return BallClickResult.TooFewDiamonds;
-        }
-        progress.Atomically(() =>
-        {
-            pay(-price, Income_Type.NONE);
-            progress.SetOpenBall(id, true);
-        });
-        return BallClickResult.Bought;
+        return progress.TryBuyBall(id, Price) ? BallClickResult.Bought : BallClickResult.TooFewDiamonds;
     }
 
     /// <summary>The video for a video ball finished: that ball is now owned and in use.</summary>

@@ -73,10 +73,10 @@ public sealed class DailyGiftRules(AtomicPreferenceStore prefs, TimeProvider clo
     /// <summary>
     /// Claims <paramref name="day"/> when it is still the active day: a ball picked by
     /// <paramref name="pickBall"/> among the balls not owned is given by <paramref name="giveBall"/>,
-    /// diamonds by <paramref name="pay"/>; the gift and the record of the claim land together.
+    /// diamonds by the wallet; the gift and the record of the claim land together.
     /// Null, giving nothing, when the day is not claimable now.
     /// </summary>
-    public Gift? Claim(int day, IReadOnlyList<int> notOwnedBalls, Func<int, int> pickBall, Action<int> giveBall, Action<int, Income_Type> pay)
+    public Gift? Claim(int day, IReadOnlyList<int> notOwnedBalls, Func<int, int> pickBall, Action<int> giveBall, Wallet wallet)
     {
         if (day < 0 || day != GetActiveDay())
         {
@@ -93,15 +93,11 @@ public sealed class DailyGiftRules(AtomicPreferenceStore prefs, TimeProvider clo
         {
             gift = new Gift(DayDiamonds(day), -1);
         }
-        prefs.Atomically(() =>
+        wallet.Credit(gift.Diamonds, Income_Type.DAILY_GIFT, () =>
         {
             if (gift.Ball >= 0)
             {
                 giveBall(gift.Ball);
-            }
-            if (gift.Diamonds > 0)
-            {
-                pay(gift.Diamonds, Income_Type.DAILY_GIFT);
             }
             prefs.SetInt(PrefKeys.DailyGiftNumber, day);
             prefs.SetString(PrefKeys.DailyGiftDate, DateText.Format(Now()));

@@ -43,17 +43,13 @@ public sealed class HourlyGiftRules(AtomicPreferenceStore prefs, TimeProvider cl
     }
 
     /// <summary>Pays the gift and stores the claim time together; false and nothing paid when not ready.</summary>
-    public bool TryClaim(Action<int, Income_Type> pay)
+    public bool TryClaim(Wallet wallet)
     {
         if (!IsReady())
         {
             return false;
         }
-        prefs.Atomically(() =>
-        {
-            prefs.SetString(PrefKeys.HourlyGiftTime, DateText.Format(clock.GetLocalNow()));
-            pay(Diamonds, Income_Type.HOURLY_GIFT);
-        });
+        wallet.Credit(Diamonds, Income_Type.HOURLY_GIFT, () => prefs.SetString(PrefKeys.HourlyGiftTime, DateText.Format(clock.GetLocalNow())));
         return true;
     }
 }

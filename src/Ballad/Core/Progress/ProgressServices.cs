@@ -43,6 +43,9 @@ public interface IAnalytics
     /// <summary>The engine-analytics "Change_Ball" event; balls are numbered from 1 there.</summary>
     void ChangeBall(int ballNumber);
 
+    /// <summary>Diamonds gained or spent ("currency_income"), reported for every kind but <c>NONE</c>.</summary>
+    void Currency_Income(Income_Type type, int value);
+
     /// <summary>A bare event name without parameters.</summary>
     void FireString(string name);
 

@@ -25,7 +25,10 @@ public sealed class ProgressStore
     bool started;
 
     /// <summary>Cached balance; the placeholder 15 until <see cref="Start"/> reads the store.</summary>
-    public int diamonds = 15;
+    public int diamonds => Wallet.Balance;
+
+    /// <summary>The diamonds: every gain and spending, and what it pays for, goes through it.</summary>
+    public Wallet Wallet { get; }
 
     public ProgressStore(IPreferenceStore prefs, IProgressCatalog catalog, IAchievements achievements, IAnalytics analytics)
     {
@@ -34,6 +37,7 @@ public sealed class ProgressStore
         this.catalog = catalog;
         this.achievements = achievements;
         this.analytics = analytics;
+        Wallet = new Wallet(this.prefs, analytics);
     }
 
     public AtomicPreferenceStore Prefs => prefs;
@@ -51,7 +55,7 @@ public sealed class ProgressStore
             return;
         }
         started = true;
-        diamonds = prefs.GetInt(PrefKeys.Diamonds, 0);
+        Wallet.Load();
         catalog.SongListLoaded += UpdateAchievement;
     }
 
@@ -120,33 +124,45 @@ public sealed class ProgressStore
         analytics.SetUserProperty("stars", Text(GetBestStars(PrefKeys.Total)));
     }
 
+    /// <summary>
+    /// Records a run's result: the best score, the song's best stars and the stars' total, in one
+    /// group so the total always matches the songs' stars. Returns the total of best stars.
+    /// </summary>
+    public int SaveResult(string id, int score, int stars)
+    {
+        var total = GetBestStars(PrefKeys.Total);
+        Atomically(() =>
+        {
+            SetBestScore(score, id);
+            var prev = GetBestStars(id);
+            if (stars > prev)
+            {
+                total += stars - prev;
+                SetBestStars(stars, id);
+                SetBestStars(total, PrefKeys.Total);
+            }
+        });
+        return total;
+    }
+
     public int GetSongVersion(string id) => prefs.GetInt(PrefKeys.SongVersion(id), 0);
 
     public void SetSongVersion(string id, int version) => prefs.SetInt(PrefKeys.SongVersion(id), version);
 
-    // Diamonds: spenders check the balance before they spend; a spend past zero is still refused
-    // here, so a missed check costs the buyer the item instead of leaving a debt.
+    // Diamonds: the wallet's; these stay for the callers that name them.
 
-    public int GetDiamonds() => diamonds;
+    public int GetDiamonds() => Wallet.Balance;
 
     /// <summary>Adds <paramref name="change"/>; a change that would take the balance below zero is refused and logged.</summary>
     public void IncreaseDiamonds(int change)
     {
-        var sum = (long)diamonds + change;
-        if (sum < 0)
+        if (!Wallet.Change(change, Income_Type.NONE))
         {
-            Log.Error("diamonds: a change of " + Text(change) + " refused with a balance of " + Text(diamonds));
-            return;
+            Log.Error("diamonds: a change of " + Text(change) + " refused with a balance of " + Text(Wallet.Balance));
         }
-        diamonds = (int)Math.Min(sum, int.MaxValue);
-        prefs.SetInt(PrefKeys.Diamonds, diamonds);
     }
 
-    public void SetDiamonds(int amount)
-    {
-        diamonds = amount;
-        prefs.SetInt(PrefKeys.Diamonds, diamonds);
-    }
+    public void SetDiamonds(int amount) => Wallet.Reset(amount);
 
     // Song unlock state
 
@@ -217,26 +233,19 @@ public sealed class ProgressStore
     public int? UnlockPrice(Item song) => song.enumType is SONGTYPE.LOCK or SONGTYPE.PUSH ? Math.Max(0, song.diamonds) : null;
 
     /// <summary>
-    /// Buys a locked song: the price is spent through <paramref name="pay"/> and the song opened,
-    /// both landing together. False, spending nothing, when the balance is below the price or the
-    /// song is not for sale.
+    /// Buys a locked song: the price is spent and the song opened, both landing together. False,
+    /// spending nothing, when the balance is below the price or the song is not for sale.
     /// </summary>
-    public bool TryBuySong(string id, Action<int, Income_Type> pay)
-    {
-        if (!catalog.SongList.TryGetValue(id, out var song) || UnlockPrice(song) is not { } price || diamonds < price)
-        {
-            return false;
-        }
-        Atomically(() =>
-        {
-            if (price > 0)
-            {
-                pay(-price, Income_Type.NONE);
-            }
-            SetOpenSong(id, true);
-        });
-        return true;
-    }
+    public bool TryBuySong(string id) =>
+        catalog.SongList.TryGetValue(id, out var song) && UnlockPrice(song) is { } price
+        && Wallet.TrySpend(price, Income_Type.NONE, () => SetOpenSong(id, true));
+
+    /// <summary>
+    /// Buys a locked ball for <paramref name="price"/> and puts it in use, both landing together;
+    /// false, spending nothing, when the balance is below the price or the ball is owned.
+    /// </summary>
+    public bool TryBuyBall(int id, int price) =>
+        !IsOpenBall(id) && Wallet.TrySpend(price, Income_Type.NONE, () => SetOpenBall(id, true));
 
     /// <summary>The stored count; a stored 0 is recounted from the catalog (and stored) every time.</summary>
     public int SongUnlockCount()
@@ -294,8 +303,12 @@ public sealed class ProgressStore
         {
             return;
         }
-        prefs.SetInt(PrefKeys.PlayedSongCount, GetGameLevel() + 1);
-        prefs.SetInt(PrefKeys.BestScore(id), 0);
+        var level = GetGameLevel() + 1;
+        Atomically(() =>
+        {
+            prefs.SetInt(PrefKeys.PlayedSongCount, level);
+            prefs.SetInt(PrefKeys.BestScore(id), 0);
+        });
     }
 
     // Balls and themes

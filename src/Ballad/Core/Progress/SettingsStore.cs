@@ -119,9 +119,10 @@ public sealed class SettingsStore
         InitSettings();
         if (isFirstGame)
         {
-            SetIntroOff();
+            // The starting diamonds and the end of the first start land together: a kill before
+            // them leaves a first start, never a player without diamonds.
             ScheduleNotification();
-            progress.SetDiamonds(RemoteCfg.Diamond_Init);
+            progress.Wallet.Reset(Math.Max(0, RemoteCfg.Diamond_Init), SetIntroOff);
         }
         analytics.GameLoaded(isFirstGame);
     }

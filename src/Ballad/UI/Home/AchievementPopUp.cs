@@ -44,7 +44,7 @@ public sealed class AchievementPopUp : HomePopup
         if (shown is { } a)
         {
             Audio.SoundManager.instance?.PlayCoins();
-            Services.Achievements.TryClaim(a, HomeServices.Pay);
+            Services.Achievements.TryClaim(a, Services.Wallet);
             HomeManager.instance?.UpdateBadgeCount();
         }
         Next();

@@ -67,7 +67,7 @@ public sealed class AchievementsPage
     /// <summary>Takes the reward of a reached achievement: the balance rises once and the row says claimed.</summary>
     public void Claim(AchievementObj a)
     {
-        if (home.services.Achievements.TryClaim(a, HomeServices.Pay))
+        if (home.services.Achievements.TryClaim(a, home.services.Wallet))
         {
             Audio.SoundManager.instance?.PlayCoins();
         }

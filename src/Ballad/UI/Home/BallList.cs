@@ -73,7 +73,7 @@ public sealed class BallList
     public void Click(int id)
     {
         Audio.SoundManager.instance?.PlaySelect();
-        var result = Shop.Click(id, HomeServices.Pay, _ => home.services.Ads.ShowRewardAds(VIDEOREWARD.UNLOCKBALL, VideoCompleted));
+        var result = Shop.Click(id, _ => home.services.Ads.ShowRewardAds(VIDEOREWARD.UNLOCKBALL, VideoCompleted));
         switch (result)
         {
             case BallClickResult.PlaySong:

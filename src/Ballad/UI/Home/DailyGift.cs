@@ -84,7 +84,7 @@ public sealed class DailyGift : HomePopup
         var progress = Services.Progress;
         var notOwned = Enumerable.Range(1, BallSkins.Count - 1).Where(id => !progress.IsOpenBall(id)).ToList();
         var day = activedDay;
-        var gift = rules.Claim(day, notOwned, Services.Pick, id => progress.SetOpenBall(id, true), HomeServices.Pay);
+        var gift = rules.Claim(day, notOwned, Services.Pick, id => progress.SetOpenBall(id, true), progress.Wallet);
         SoundPlay();
         activedDay = -1;
         claimBtn.Visible = false;

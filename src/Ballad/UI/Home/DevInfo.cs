@@ -35,7 +35,7 @@ public sealed class DevInfo : HomePopup
             SetSwitch(PrefKeys.IsDebug, on, c => c.isDebug = on);
             if (on)
             {
-                HomeServices.Pay(1000 - Services.Progress.GetDiamonds(), Income_Type.NONE);
+                Services.Wallet.Change(1000 - Services.Wallet.Balance, Income_Type.NONE);
             }
         });
         superpowered = Switch(column, "Superpowered", "Native player", on =>
@@ -149,10 +149,6 @@ public sealed class DevInfo : HomePopup
         }
         progress.UpdateAchievement();
         progress.SetDiamonds(15);
-        if (TopBar.instance is { } bar)
-        {
-            bar.diamiondText = "15";
-        }
         s.Restart();
     }
 

@@ -148,7 +148,7 @@ public sealed class FileSelector : HomePopup
             return;
         }
         SoundPlay();
-        if (buttonType == 3 && !TrySpendUploadPrice())
+        if (buttonType == 3 && !Services.Wallet.CanPay(UploadPrice))
         {
             confirm.Visible = false;
             return;
@@ -163,16 +163,7 @@ public sealed class FileSelector : HomePopup
         StartCoroutine(Import(path));
     }
 
-    bool TrySpendUploadPrice()
-    {
-        var price = Math.Max(0, RemoteCfg.Price_Upload_Song);
-        if (Services.Progress.GetDiamonds() < price)
-        {
-            return false;
-        }
-        HomeServices.Pay(-price, Income_Type.NONE);
-        return true;
-    }
+    static int UploadPrice => Math.Max(0, RemoteCfg.Price_Upload_Song);
 
     /// <summary>One step a frame, so the window shows "importing" while the tempo is analysed.</summary>
     IEnumerator Import(string path)
@@ -190,6 +181,15 @@ public sealed class FileSelector : HomePopup
         {
             importing = false;
             confirmText.Text = T("SONG_ALREADY_ADDED");
+            confirm.Get<Button>("No").Visible = true;
+            yield break;
+        }
+        // Paid once the song is in the table: a song already there, or a kill before this, costs nothing.
+        if (buttonType == 3 && !Services.Wallet.TrySpend(UploadPrice, Income_Type.NONE, static () => { }))
+        {
+            Services.LocalSongs.RemoveSongLocal(path);
+            importing = false;
+            confirmText.Text = T("NOT_ENOUGH_DIAMONDS").Replace("{0}", UploadPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
             confirm.Get<Button>("No").Visible = true;
             yield break;
         }

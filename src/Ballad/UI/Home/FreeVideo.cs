@@ -28,7 +28,7 @@ public sealed class FreeVideo : HomePopup
     }
 
     void WatchForDiamonds() =>
-        Services.Ads.ShowRewardAds(VIDEOREWARD.GETDIAMOND, () => HomeServices.Pay(RemoteCfg.Diamond_Video_1st, Income_Type.VIDEO));
+        Services.Ads.ShowRewardAds(VIDEOREWARD.GETDIAMOND, () => Services.Wallet.Credit(Math.Max(0, RemoteCfg.Diamond_Video_1st), Income_Type.VIDEO));
 
     public override void Close()
     {

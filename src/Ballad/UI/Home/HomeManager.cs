@@ -193,7 +193,7 @@ public sealed class HomeManager : Screen, IHomeScreen
         // The bar woke before the progress read its stored balance.
         if (TopBar.instance is { updateAmount: 0, diamondPlusShown: false } bar)
         {
-            bar.diamiondText = Progress.GetDiamonds().ToString(CultureInfo.InvariantCulture);
+            bar.ShowBalance();
         }
         ShowHome();
         songList.Scroll.ScrollY = services.SongListScroll;
@@ -399,7 +399,7 @@ public sealed class HomeManager : Screen, IHomeScreen
 
     public void ClaimHourlyGift()
     {
-        if (hourly.TryClaim(HomeServices.Pay))
+        if (hourly.TryClaim(Progress.Wallet))
         {
             hourlyGift.Text = hourly.RemainingText();
         }

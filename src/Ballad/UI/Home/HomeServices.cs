@@ -71,5 +71,6 @@ public sealed class HomeServices
 
     public ProgressStore Progress => CoreData.instance?.progress ?? throw new InvalidOperationException("the home screen needs the progress store");
 
-    public static void Pay(int change, Income_Type type) => TopBar.UpdateDiamond(change, type);
+    /// <summary>The diamonds: every price and reward of the home goes through it.</summary>
+    public Wallet Wallet => Progress.Wallet;
 }

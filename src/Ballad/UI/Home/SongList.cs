@@ -137,7 +137,7 @@ public sealed class SongList
         {
             return;
         }
-        if (!Services.Progress.TryBuySong(id, HomeServices.Pay))
+        if (!Services.Progress.TryBuySong(id))
         {
             home.ShowMessage(T("NOT_ENOUGH_DIAMONDS").Replace("{0}", row.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
             return;

@@ -128,15 +128,15 @@ public class AchievementBookTests : RewardsTestBase
         book.UpdateAllStatuses(forceChange: true);
         var retry = A(AchievementType.RETRY_50);
 
-        Assert.True(book.TryClaim(retry, Pay));
-        Assert.False(book.TryClaim(retry, Pay));
+        Assert.True(book.TryClaim(retry, Wallet));
+        Assert.False(book.TryClaim(retry, Wallet));
         book.UpdateAllStatuses(forceChange: true);
-        Assert.False(book.TryClaim(retry, Pay));
+        Assert.False(book.TryClaim(retry, Wallet));
 
         Assert.Equal([(retry.diamonds, Income_Type.ACHIEVEMENT)], payments);
         Assert.Equal(15 + retry.diamonds, raw.GetInt("diamonds"));
         Assert.Equal((int)AchievementStatus.RECEIVED, raw.GetInt("achie_RETRY_50"));
-        Assert.False(book.TryClaim(A(AchievementType.RETRY_100), Pay));
+        Assert.False(book.TryClaim(A(AchievementType.RETRY_100), Wallet));
     }
 
     [Fact]

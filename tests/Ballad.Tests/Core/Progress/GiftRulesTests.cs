@@ -21,7 +21,7 @@ public class GiftRulesTests : RewardsTestBase
     void At(DateTimeOffset t) => clock.UtcNow = t.ToUniversalTime();
 
     DailyGiftRules.Gift? ClaimToday(int pick = 0) =>
-        daily.Claim(daily.GetActiveDay(), NotOwnedBalls(), _ => pick, id => progress.SetOpenBall(id, true), Pay);
+        daily.Claim(daily.GetActiveDay(), NotOwnedBalls(), _ => pick, id => progress.SetOpenBall(id, true), Wallet);
 
     List<int> NotOwnedBalls() => [.. Enumerable.Range(1, BallSkins.Count - 1).Where(id => !progress.IsOpenBall(id))];
 
@@ -100,11 +100,11 @@ public class GiftRulesTests : RewardsTestBase
     public void HourlyGiftIsReadyAfterHalfAnHour(int secondsLater, bool ready, int balance)
     {
         At(Local(10, 12));
-        Assert.True(hourly.TryClaim(Pay));
+        Assert.True(hourly.TryClaim(Wallet));
         At(Local(10, 12).AddSeconds(secondsLater));
 
         Assert.Equal(ready, hourly.IsReady());
-        Assert.Equal(ready, hourly.TryClaim(Pay));
+        Assert.Equal(ready, hourly.TryClaim(Wallet));
         Assert.Equal(balance, progress.GetDiamonds());
     }
 
@@ -112,24 +112,24 @@ public class GiftRulesTests : RewardsTestBase
     public void HourlyGiftCountsDownAndAClockSetBackRestartsTheWaitFromNow()
     {
         At(Local(10, 12));
-        hourly.TryClaim(Pay);
+        hourly.TryClaim(Wallet);
         At(Local(10, 12, 5).AddSeconds(30));
         Assert.Equal("24 : 30", hourly.RemainingText());
 
         At(Local(10, 8));
-        Assert.False(hourly.TryClaim(Pay));
+        Assert.False(hourly.TryClaim(Wallet));
         Assert.Equal("30 : 00", hourly.RemainingText());
         At(Local(10, 8, 31));
-        Assert.True(hourly.TryClaim(Pay));
+        Assert.True(hourly.TryClaim(Wallet));
         At(Local(10, 12, 10));
-        Assert.True(hourly.TryClaim(Pay));
+        Assert.True(hourly.TryClaim(Wallet));
         Assert.Equal([20, 20, 20], payments.Select(p => p.Change));
     }
 
     [Fact]
     public void ANewPlayerCanTakeTheHourlyGiftAtOnce()
     {
-        Assert.True(hourly.TryClaim(Pay));
+        Assert.True(hourly.TryClaim(Wallet));
         Assert.Equal(20, progress.GetDiamonds());
     }
 }

@@ -46,6 +46,7 @@ sealed class RecordingAnalytics : IAnalytics
     public void Item_Buy(string itemType, string itemName, int itemValue) => Calls.Add($"buy {itemType} {itemName} {itemValue}");
     public void Item_Usage(string itemType, string itemName) => Calls.Add($"use {itemType} {itemName}");
     public void ChangeBall(int ballNumber) => Calls.Add($"ball {ballNumber}");
+    public void Currency_Income(Income_Type type, int value) => Calls.Add($"income {type} {value}");
     public void FireString(string name) => Calls.Add($"event {name}");
     public void GameLoaded(bool isFirstGame) => Calls.Add($"loaded {isFirstGame}");
 }
@@ -120,4 +121,42 @@ public abstract class ProgressTestBase : IDisposable
 
     /// <summary>Ends the kernel a test made, which forgets its current instances.</summary>
     protected virtual void EndWorld() { }
+}
+
+/// <summary>
+/// A store over another that stops taking writes after a number of them, as a killed process
+/// stops: the write that would pass the limit throws and so does every later one, and what the
+/// store beneath holds is what the next start finds. Unlimited until a limit is given.
+/// </summary>
+sealed class CutStore(IPreferenceStore inner, int writes = int.MaxValue) : IPreferenceStore
+{
+    int left = writes;
+
+    /// <summary>The limit was reached: some write was refused.</summary>
+    public bool Cut { get; private set; }
+
+    /// <summary>From now on, <paramref name="writes"/> more writes are taken.</summary>
+    public void Arm(int writes) => left = writes;
+
+    void Write(Action write)
+    {
+        if (left <= 0)
+        {
+            Cut = true;
+            throw new OperationCanceledException("killed");
+        }
+        left--;
+        write();
+    }
+
+    public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => inner.GetFloat(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+    public bool HasKey(string key) => inner.HasKey(key);
+    public void SetInt(string key, int value) => Write(() => inner.SetInt(key, value));
+    public void SetFloat(string key, float value) => Write(() => inner.SetFloat(key, value));
+    public void SetString(string key, string value) => Write(() => inner.SetString(key, value));
+    public void DeleteKey(string key) => Write(() => inner.DeleteKey(key));
+    public void DeleteAll() => Write(inner.DeleteAll);
+    public void Save() { }
 }

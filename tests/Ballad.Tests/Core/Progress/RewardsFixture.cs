@@ -28,14 +28,16 @@ public abstract class RewardsTestBase : IDisposable
         book.NoticeRequested += a => notices.Add(a.type);
         progress = new ProgressStore(prefs, catalog, book, analytics);
         progress.Start();
+        progress.Wallet.Changed += c =>
+        {
+            if (!c.Reset)
+            {
+                payments.Add((c.Change, c.Type));
+            }
+        };
     }
 
-    /// <summary>What the top bar does with a change, minus the show: records it and stores it.</summary>
-    internal void Pay(int change, Income_Type type)
-    {
-        payments.Add((change, type));
-        progress.IncreaseDiamonds(change);
-    }
+    internal Wallet Wallet => progress.Wallet;
 
     public void Dispose()
     {

@@ -19,7 +19,7 @@ public class ShopTests : RewardsTestBase
         progress.SetDiamonds(balance);
         var shop = new BallShop(progress);
 
-        Assert.Equal(result, shop.Click(3, Pay, videos.Add));
+        Assert.Equal(result, shop.Click(3, videos.Add));
 
         Assert.Equal((left, owned, owned ? 3 : 0), (raw.GetInt("diamonds"), progress.IsOpenBall(3), progress.GetSelectedBall()));
         Assert.Equal(3, shop.selectedid);
@@ -30,9 +30,9 @@ public class ShopTests : RewardsTestBase
     {
         var shop = new BallShop(progress);
 
-        Assert.Equal(BallClickResult.Selected, shop.Click(6, Pay, videos.Add));
+        Assert.Equal(BallClickResult.Selected, shop.Click(6, videos.Add));
         Assert.Equal(6, progress.GetSelectedBall());
-        Assert.Equal(BallClickResult.PlaySong, shop.Click(6, Pay, videos.Add));
+        Assert.Equal(BallClickResult.PlaySong, shop.Click(6, videos.Add));
         Assert.Empty(payments);
         Assert.Empty(videos);
     }
@@ -44,9 +44,9 @@ public class ShopTests : RewardsTestBase
         progress.SetDiamonds(400);
         var shop = new BallShop(progress);
 
-        Assert.Equal(BallClickResult.TooFewDiamonds, shop.Click(4, Pay, videos.Add));
+        Assert.Equal(BallClickResult.TooFewDiamonds, shop.Click(4, videos.Add));
         progress.SetDiamonds(500);
-        Assert.Equal(BallClickResult.Bought, shop.Click(4, Pay, videos.Add));
+        Assert.Equal(BallClickResult.Bought, shop.Click(4, videos.Add));
         Assert.Equal([(-500, Income_Type.NONE)], payments);
     }
 
@@ -63,7 +63,7 @@ public class ShopTests : RewardsTestBase
         catalog.Add("song", state, diamonds: price);
         progress.SetDiamonds(balance);
 
-        Assert.Equal(bought, progress.TryBuySong("song", Pay));
+        Assert.Equal(bought, progress.TryBuySong("song"));
 
         Assert.Equal(left, raw.GetInt("diamonds"));
         Assert.Equal(bought || state == SONGTYPE.OPEN, catalog.SongList["song"].enumType == SONGTYPE.OPEN);
