@@ -1,3 +1,5 @@
+using Ballad.Analytics;
+using Ballad.Analytics.Delivery;
 using Ballad.Audio;
 using Ballad.Chart;
 using Ballad.Content;
@@ -88,7 +90,11 @@ public sealed class GameRoot : IDisposable
     public InHouseTolvaHelper? ContentClient { get; private set; }
     public IRewardedVideo Videos { get; } = new NoAdNetwork();
     public ILeaderboardRank Ranks { get; } = new NoLeaderboard();
-    public IAnalytics Analytics { get; } = new LogAnalytics();
+
+    /// <summary>What the game reports, and the pipeline that takes it to our server once the player agreed.</summary>
+    public AnalyticHelper Analytics { get; private set; } = null!;
+    public AnalyticsDelivery AnalyticsDelivery { get; private set; } = null!;
+    public AnalyticsConsent AnalyticsConsent { get; private set; } = null!;
     public AchievementBook Achievements { get; private set; } = null!;
 
     /// <summary>The diamonds: every gain, spending and reward of the game (also in the kernel's instances).</summary>
@@ -195,7 +201,20 @@ public sealed class GameRoot : IDisposable
 
         var atomic = (AtomicPreferenceStore)prefs;
         var achievements = Achievements = new AchievementBook(atomic, Songs, BallSkins.Count);
-        var progress = new ProgressStore(prefs, Songs, achievements, Analytics);
+        ProgressStore? progressStore = null;
+        SettingsStore? settingsStore = null;
+        MakeAnalytics(http, new AnalyticsContext
+        {
+            IsAdmin = () => settingsStore?.isAdmin() ?? false,
+            GameLevel = () => progressStore?.GetGameLevel() ?? 0,
+            Diamonds = () => progressStore?.GetDiamonds() ?? 0,
+            TotalStars = () => progressStore?.GetBestStars(PrefKeys.Total) ?? 0,
+            SongsBought = () => Catalog.songList.Values.Count(s => s.type != nameof(SONGTYPE.OPEN) && s.enumType == SONGTYPE.OPEN),
+            IsLocalSong = path => Songs.IsLocalSong(path),
+            RecordSongStart = id => progressStore?.RecordSongStart(id),
+            ContentServiceOn = () => RemoteCfg.Enable_TOLVA,
+        });
+        var progress = progressStore = new ProgressStore(prefs, Songs, achievements, Analytics);
         Wallet = progress.Wallet;
         Kernel.Instances.Set(Wallet);
         // The content service client runs in the window; headless runs have none.
@@ -207,7 +226,7 @@ public sealed class GameRoot : IDisposable
             contentStart = new ContentServiceStart(tolva);
             Catalog.contentService = tolva;
         }
-        var settings = new SettingsStore(prefs, progress, Analytics, new StoredReminders(prefs, host.Clock), Texts,
+        var settings = settingsStore = new SettingsStore(prefs, progress, Analytics, new StoredReminders(prefs, host.Clock), Texts,
             contentStart, host.FrameRate, host.Clock);
         var context = new ProgressTuningContext(settings, progress, showMessage: msg => Util.ShowMessage(Kernel, msg, 0, true));
         var remote = Options.RemoteConfigUrl is { } url ? new RemoteConfigService(url, http) : null;
@@ -217,6 +236,7 @@ public sealed class GameRoot : IDisposable
         managers.AddComponent(Texts);
         Progress = managers.AddComponent(new CoreData(progress));
         Settings = managers.AddComponent(new Configuration(settings));
+        managers.AddComponent(Analytics);
         if (Options.AutoPlay)
         {
             Settings.isAutoPlay = true;
@@ -280,6 +300,18 @@ public sealed class GameRoot : IDisposable
             Loading.loadingTimeLimit = Options.LoadingTimeLimit;
             Tuning.BeginLoad(Options.LoadingTimeLimit);
         }
+    }
+
+    void MakeAnalytics(HttpClient http, AnalyticsContext context)
+    {
+        var prefs = Kernel.Prefs;
+        var consent = new AnalyticsConsent(prefs, state => AnalyticsDelivery.SetConsent(state));
+        AnalyticsDelivery = Own(new AnalyticsDelivery(Host.Paths.DataFolder, AnalyticsEndpoint.InstallId(prefs),
+            AnalyticsEndpoint.Resolve(Host.Settings, Options.RemoteConfigUrl), http, consent.State));
+        AnalyticsConsent = consent;
+        Analytics = new AnalyticHelper(AnalyticsDelivery, prefs, Host.Clock, context);
+        Kernel.Instances.Set(Analytics);
+        Kernel.Instances.Set(consent);
     }
 
     void BuildHome(Scene scene)

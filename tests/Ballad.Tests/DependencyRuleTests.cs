@@ -12,7 +12,7 @@ namespace Ballad.Tests;
 public sealed partial class DependencyRuleTests
 {
     static readonly string[] Base = ["Engine", "Engine/Looks", "Platform"];
-    static readonly string[] Subsystems = ["Audio", "Chart", "Content", "Content/Events", "Content/Service", "Core/Progress", "Core/Tuning", "Locale"];
+    static readonly string[] Subsystems = ["Analytics", "Analytics/Delivery", "Audio", "Chart", "Content", "Content/Events", "Content/Service", "Core/Progress", "Core/Tuning", "Locale"];
     static readonly string[] Scene = ["Game", "Game/Track"];
     static readonly string[] Layers = [.. Base, .. Subsystems, "Services", "Social", .. Scene, "UI/Widgets"];
 
