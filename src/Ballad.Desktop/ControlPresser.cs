@@ -22,6 +22,12 @@ public sealed class ControlPresser(IReadOnlyList<string> names)
     int next;
     int sinceLast = -1;
 
+    /// <summary>Names that matched no control: the run that asked for them failed (exit status 2).</summary>
+    public int Missed { get; private set; }
+
+    /// <summary>Names never pressed because the run ended first (the home never came up, say).</summary>
+    public int Unpressed => names.Count - next;
+
     /// <summary>Every control was pressed and the screen has settled since.</summary>
     public bool Finished => names.Count > 0 && sinceLast >= SettleFrames;
 
@@ -59,6 +65,7 @@ public sealed class ControlPresser(IReadOnlyList<string> names)
         }
         else
         {
+            Missed++;
             Log.Error("--press " + name + ": no such control on the screens that take input");
         }
     }

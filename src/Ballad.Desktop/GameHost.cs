@@ -218,7 +218,11 @@ public sealed class GameHost
             Log.Error("the song could not be loaded; exiting with status 1");
             return 1;
         }
-        return 0;
+        if (presser.Unpressed > 0)
+        {
+            Log.Error($"--press: {presser.Unpressed} of the controls were never pressed (the home did not come up in time)");
+        }
+        return presser.Missed > 0 || presser.Unpressed > 0 ? 2 : 0;
     }
 
     /// <summary>Autoplay presses play by itself once the run is ready, and again after each run.</summary>

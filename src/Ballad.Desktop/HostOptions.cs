@@ -41,6 +41,8 @@ public sealed record HostOptions
     public IReadOnlyList<string> Press { get; init; } = [];
     /// <summary>Endless play for this run: the chart starts over, 0.15 faster each lap.</summary>
     public bool Endless { get; init; }
+    /// <summary>The whole log on the console, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -96,6 +98,7 @@ public sealed record HostOptions
                 "--press" => o with { Press = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) },
                 "--show" => o with { Show = NextName(Ballad.UI.RunScreenStates.Names) },
                 "--uncapped" => o with { Uncapped = true },
+                "--verbose" => o with { Verbose = true },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new ArgumentException("unknown option " + a),
             };
@@ -169,7 +172,7 @@ public sealed record HostOptions
         "usage: ballad [--song FILE.mp3 [--chart FILE.bin]] [--autoplay] [--theme 1-7] [--data-dir DIR]\n" +
         "              [--frames N] [--screenshot FILE.png] [--shots N1,N2..] [--log-landings FILE] [--log-frames FILE]\n" +
         "              [--width W] [--height H] [--no-audio] [--music native|engine] [--endless] [--uncapped] [--text-sheet DIR]\n" +
-        "              [--open-popup LanguageSelection] [--show SCREEN] [--press CONTROL,CONTROL..] [--help]\n" +
+        "              [--open-popup LanguageSelection] [--show SCREEN] [--press CONTROL,CONTROL..] [--verbose] [--help]\n" +
         "       ballad sim ...   (headless run, no window)\n" +
         "       ballad bpm FILE  (tempo and first beat of a song file)";
 }

@@ -46,7 +46,7 @@ public static class Program
             Console.Error.WriteLine("ballad: " + problem);
             return 1;
         }
-        using var log = LogSetup.Start(paths, development: true);
+        using var log = LogSetup.Start(paths, options.Verbose ? Ballad.Engine.LogLevel.Info : Ballad.Engine.LogLevel.Warning);
         if (!folderLock.Held)
         {
             Ballad.Engine.Log.Warning("data folder cannot be locked (read-only): a second game is not kept out");

@@ -26,7 +26,11 @@ public static class AudioDevice
             return false;
         }
         Raylib.SetAudioStreamBufferSizeDefault(RaylibMusicBackend.StreamBufferFrames);
+        // Without a device the library's own lines say what the one warning below says.
+        AlsaErrors.Silence();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         IsOpen = Raylib.IsAudioDeviceReady();
         if (!IsOpen)
         {

@@ -2,11 +2,12 @@ using Ballad.Engine;
 
 namespace Ballad.Platform;
 
-/// <summary>Connects the debug log to "ballad.log" in the data folder, and to the console in development.</summary>
+/// <summary>Connects the debug log to "ballad.log" in the data folder, and to the console when asked.</summary>
 public static class LogSetup
 {
     /// <summary>Registers the sinks; disposing the result removes them and closes the file.</summary>
-    public static IDisposable Start(DataPaths paths, bool development)
+    /// <param name="console">the lowest level the console shows; null keeps the console out</param>
+    public static IDisposable Start(DataPaths paths, LogLevel? console)
     {
         FileLogSink? file = null;
         string? fileProblem = null;
@@ -19,15 +20,15 @@ public static class LogSetup
         {
             fileProblem = e.Message;
         }
-        var console = development ? new ConsoleLogSink() : null;
-        var started = new Started(file, console);
+        var consoleSink = console is { } minimum ? new ConsoleLogSink(minimum) : null;
+        var started = new Started(file, consoleSink);
         if (file is not null)
         {
             Log.AddSink(file);
         }
-        if (console is not null)
+        if (consoleSink is not null)
         {
-            Log.AddSink(console);
+            Log.AddSink(consoleSink);
         }
         if (fileProblem is not null)
         {

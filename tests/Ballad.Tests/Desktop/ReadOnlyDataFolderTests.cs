@@ -26,8 +26,8 @@ public sealed class ReadOnlyDataFolderTests(VirtualDisplay display) : IDisposabl
             "dotnet", DesktopProcess.HostDll, "--data-dir", dir, "--frames", "20", "--no-audio", "--screenshot", shot);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.StdOut}\n{run.StdErr}");
-        Assert.Contains("progress cannot be saved", run.StdOut);
-        Assert.Contains("2 values shown", run.StdOut);
+        Assert.Contains("progress cannot be saved", run.StdErr);
+        Assert.Contains("2 values shown", run.StdErr);
         Assert.DoesNotContain("Unhandled exception", run.StdErr);
         Assert.True(File.Exists(shot));
     }

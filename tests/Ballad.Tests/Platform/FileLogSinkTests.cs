@@ -133,7 +133,7 @@ public class LogSetupTests : IDisposable
     {
         var paths = new DataPaths(Path.Combine(dir.Path, "data"), dir.Path);
         var marker = Guid.NewGuid().ToString("N");
-        var started = LogSetup.Start(paths, development: false);
+        var started = LogSetup.Start(paths, console: null);
         Log.Info("before " + marker);
         started.Dispose();
         started.Dispose();
@@ -150,7 +150,7 @@ public class LogSetupTests : IDisposable
         var blocked = dir.File("not-a-folder");
         File.WriteAllText(blocked, "");
         using var log = Log.Capture();
-        using (LogSetup.Start(new DataPaths(blocked, dir.Path), development: false))
+        using (LogSetup.Start(new DataPaths(blocked, dir.Path), console: null))
         {
             Log.Info("still fine");
         }
