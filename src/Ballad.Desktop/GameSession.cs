@@ -143,13 +143,31 @@ public sealed class GameSession : IDisposable
                 chart = null;
             }
         }
-        var song = new Item(full, Path.GetFileNameWithoutExtension(file), 120f, 0f, 0, "OPEN", 1)
+        // Without a chart the beat grid follows the song's own tempo and first beat, as an import's does.
+        var tempo = chart is null && chartError is null ? Tempo(full) : SongTempo.Unknown;
+        var song = new Item(full, Path.GetFileNameWithoutExtension(file), tempo.Bpm, tempo.FirstBeat, 0, "OPEN", 1)
         {
             midi = chart is null ? 0 : 1,
             theme = o.Theme > 0 ? o.Theme : 1,
             mp3LocalPath = full,
         };
         return (song, chart, chartError);
+    }
+
+    static SongTempo Tempo(string mp3)
+    {
+        try
+        {
+            var tempo = SuperpoweredSDK.ParseTempo(new AubioBeatTracker().Analyse(mp3));
+            Log.Info($"detected tempo {tempo.Bpm:0.0} bpm, first beat {tempo.FirstBeat:0.000} s{(tempo.Certain ? "" : " (uncertain)")}");
+            return tempo;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // The song load says what is wrong with the file; the grid falls back to 120 bpm.
+            Log.Warning("no tempo for " + mp3 + ": " + e.Message);
+            return SongTempo.Unknown;
+        }
     }
 
     static string? SiblingChart(string mp3)

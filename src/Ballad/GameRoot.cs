@@ -340,7 +340,7 @@ public sealed class GameRoot : IDisposable
             Play = song => Util.GoToGamePlay(song.path),
             Text = Texts.GetLocalizedValue,
             Clock = Host.Clock,
-            GetBPM = path => Player.GetBPM(path),
+            GetBPM = Player.AnalyseTempo,
             MusicRoots = () => Player.AndroidSdCardPath(),
             PreviewFile = PreviewFile,
             Quit = Kernel.Quit,

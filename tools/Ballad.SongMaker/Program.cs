@@ -69,6 +69,7 @@ public static class Program
             {
                 "build" when args.Length == 3 => Build(args[1], args[2]),
                 "info" when args.Length == 2 => Info(args[1]),
+                "tempo-set" when args.Length == 2 => RenderTempoSet(args[1]),
                 _ => Usage(),
             };
         }
@@ -83,6 +84,7 @@ public static class Program
     {
         Console.Error.WriteLine("usage: ballad-songs build <songs-folder> <out-folder>   (<id>.mid, <id>.chart.mid, songs.tsv, songconfig.json)");
         Console.Error.WriteLine("       ballad-songs info <songs-folder>");
+        Console.Error.WriteLine("       ballad-songs tempo-set <out-folder>   (the tempo set rendered: <name>.mp3, expected.tsv)");
         return 2;
     }
 
@@ -104,6 +106,19 @@ public static class Program
         File.WriteAllLines(Path.Combine(output, "songs.tsv"), table);
         File.WriteAllText(Path.Combine(output, "songconfig.json"), SongLibrary.CatalogJson(songs));
         return Info(folder);
+    }
+
+    static int RenderTempoSet(string output)
+    {
+        if (TempoSet.Missing() is { } missing)
+        {
+            Console.Error.WriteLine("cannot render: " + missing);
+            return 1;
+        }
+        TempoSet.Render(output);
+        File.WriteAllText(Path.Combine(output, "expected.tsv"), "name\tbpm\tmeter\tfirst\tambiguous\tlow\n" + TempoSet.Table() + "\n");
+        Console.WriteLine(TempoSet.Table());
+        return 0;
     }
 
     static int Info(string folder)

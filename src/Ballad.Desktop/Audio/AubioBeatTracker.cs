@@ -24,8 +24,11 @@ public sealed class AubioBeatTracker : IBeatTracker
         return grid is null ? "" : TempoRefiner.Answer(grid);
     }
 
-    /// <summary>aubio places a sharp attack this much early (the tempo bench's click tracks: 16 to 18 ms).</summary>
-    public const double OnsetLead = 0.017;
+    /// <summary>
+    /// aubio's onsets on rendered instruments, against their notes (the tempo bench's rendered set):
+    /// on time within a millisecond or two. Synthetic clicks fire 17 ms early, but songs are not clicks.
+    /// </summary>
+    public const double OnsetLead = 0.0;
 
     public static TempoRefiner.Grid? Detect(SongPcm song)
     {
@@ -42,6 +45,6 @@ public sealed class AubioBeatTracker : IBeatTracker
         }
         var heard = Aubio.Analyse(mono, song.SampleRate);
         var onsets = heard.Onsets.Select(o => (o.Time + OnsetLead, o.Strength)).ToList();
-        return TempoRefiner.Refine(heard.Bpm, heard.Beats, onsets);
+        return TempoRefiner.Refine(heard.Bpm, heard.Beats, onsets, LowBandAccents.Of(mono, song.SampleRate));
     }
 }

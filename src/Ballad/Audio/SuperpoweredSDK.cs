@@ -252,6 +252,13 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
     /// <summary>Tempo and first-beat time of a song file, from the beat tracker's analysis; (120, 0) without one.</summary>
     public (float bpm, float firstBeat) GetBPM(string path)
     {
+        var tempo = AnalyseTempo(path);
+        return (tempo.Bpm, tempo.FirstBeat);
+    }
+
+    /// <summary>As <see cref="GetBPM"/>, and whether the evidence was enough: no answer, or one marked uncertain, is not.</summary>
+    public SongTempo AnalyseTempo(string path)
+    {
         string answer;
         try
         {
@@ -262,7 +269,7 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
             Log.Warning("GetBPM: " + e.Message);
             answer = "";
         }
-        return ParseBpm(answer);
+        return ParseTempo(answer);
     }
 
     /// <summary>The device's music folders, separated by "|".</summary>
@@ -271,9 +278,19 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
     /// <summary>Tempo and first-beat time from a detector's answer "tempo|offsetMs"; (120, 0) when empty.</summary>
     public static (float bpm, float firstBeat) ParseBpm(string? answer)
     {
+        var tempo = ParseTempo(answer);
+        return (tempo.Bpm, tempo.FirstBeat);
+    }
+
+    /// <summary>
+    /// A detector's answer with its confidence: "tempo|offsetMs" is certain, a third field
+    /// "uncertain" is not, and an empty or unreadable answer is <see cref="SongTempo.Unknown"/>.
+    /// </summary>
+    public static SongTempo ParseTempo(string? answer)
+    {
         if (string.IsNullOrWhiteSpace(answer))
         {
-            return (120f, 0f);
+            return SongTempo.Unknown;
         }
         var parts = answer.Split('|');
         if (parts.Length < 2
@@ -282,7 +299,7 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
             || bpm <= 0f)
         {
             Log.Warning("GetBPM: unreadable answer '" + answer + "'");
-            return (120f, 0f);
+            return SongTempo.Unknown;
         }
         var beat = 60f / bpm;
         var first = beat * 0.835f + offset / 1000f;
@@ -290,7 +307,7 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
         {
             first %= beat;
         }
-        return (bpm, first);
+        return new SongTempo(bpm, first, !(parts.Length > 2 && parts[2].Trim() == TempoRefiner.UncertainMark));
     }
 
     /// <summary>A player's message about the song being loaded: ready when it is "1".</summary>

@@ -16,10 +16,24 @@ public static class TempoRefiner
     /// <summary>The tracker's own octave is kept unless another one scores this much better.</summary>
     public const double OctaveMargin = 0.12;
 
-    public sealed record Grid(double Bpm, double FirstBeat, double Score);
+    /// <param name="Certain">The evidence is enough to trust the tempo (see <see cref="IsCertain"/>).</param>
+    public sealed record Grid(double Bpm, double FirstBeat, double Score, bool Certain = true);
 
-    /// <summary>Tempo and first beat (seconds, within the first beat) of onsets; null with too few to tell.</summary>
-    public static Grid? Refine(double trackerBpm, IReadOnlyList<double> trackerBeats, IReadOnlyList<(double Time, double Strength)> onsets)
+    /// <summary>
+    /// Tempo and first beat (seconds, within the first beat) of onsets; null with too few to tell.
+    /// <paramref name="accents"/> (the low end's, <see cref="LowBandAccents"/>) settle a grid against
+    /// its double: a steady stream of eighths scores the double best, while the kick and the bass
+    /// only mark the beats.
+    /// </summary>
+    public static Grid? Refine(double trackerBpm, IReadOnlyList<double> trackerBeats, IReadOnlyList<(double Time, double Strength)> onsets,
+        IReadOnlyList<(double Time, double Strength)>? accents = null)
+    {
+        var grid = Choose(trackerBpm, trackerBeats, onsets, accents);
+        return grid is null ? null : grid with { Certain = IsCertain(grid, onsets) };
+    }
+
+    static Grid? Choose(double trackerBpm, IReadOnlyList<double> trackerBeats, IReadOnlyList<(double Time, double Strength)> onsets,
+        IReadOnlyList<(double Time, double Strength)>? accents)
     {
         if (onsets.Count < 4)
         {
@@ -61,11 +75,54 @@ public static class TempoRefiner
                 best = g;
             }
         }
-        if (own is not null && best is not null && best.Score - own.Score < OctaveMargin)
+        var chosen = own is not null && best is not null && best.Score - own.Score < OctaveMargin ? own : best ?? own;
+        return chosen is null || accents is null ? chosen : SettleOctave(chosen, tracker, onsets, accents);
+    }
+
+    /// <summary>
+    /// The grid or its half, by the low end: when the kick and bass leave the in-between beats of the
+    /// half empty and mark most of its beats, the grid counted eighths and the half is the tempo. The
+    /// tracker's own octave needs clearer evidence: a kick and bass on one and three alone would
+    /// halve it.
+    /// </summary>
+    static Grid SettleOctave(Grid chosen, double tracker, IReadOnlyList<(double Time, double Strength)> onsets, IReadOnlyList<(double Time, double Strength)> accents)
+    {
+        if (chosen.Bpm / 2 < MinBpm * 0.99)
         {
-            return own;
+            return chosen;
         }
-        return best ?? own;
+        var trackers = tracker > 0 && Math.Abs(chosen.Bpm / tracker - 1) < 0.03;
+        var (between, accented) = trackers ? (0.15, 0.7) : (0.2, 0.5);
+        var period = 60 / chosen.Bpm;
+        foreach (var phase in new[] { chosen.FirstBeat, chosen.FirstBeat + period })
+        {
+            if (LowBandAccents.Between(2 * period, phase, accents) is { } low && low.BetweenShare < between && low.AccentedBeats >= accented)
+            {
+                return new Grid(chosen.Bpm / 2, phase % (2 * period), Score(2 * period, phase, onsets));
+            }
+        }
+        return chosen;
+    }
+
+    /// <summary>Onsets on this share of the beats (of the onsets' span), and at least this many onsets, make a tempo one can trust.</summary>
+    public const double CertainCoverage = 0.35;
+    public const int CertainOnsets = 24;
+
+    /// <summary>Enough attacks on enough of the grid's beats to trust it; a legato piece of a few attacks is not.</summary>
+    public static bool IsCertain(Grid grid, IReadOnlyList<(double Time, double Strength)> onsets)
+    {
+        var period = 60 / grid.Bpm;
+        var hit = new HashSet<long>();
+        foreach (var (t, _) in onsets)
+        {
+            var k = (long)Math.Round((t - grid.FirstBeat) / period);
+            if (Math.Abs(t - (grid.FirstBeat + k * period)) <= Tolerance)
+            {
+                hit.Add(k);
+            }
+        }
+        var span = onsets.Count == 0 ? 0 : (onsets[^1].Time - onsets[0].Time) / period + 1;
+        return onsets.Count >= CertainOnsets && span > 0 && hit.Count / span >= CertainCoverage;
     }
 
     /// <summary>Period and phase fitted by least squares to the onsets near a grid, a few rounds from a seed period.</summary>
@@ -222,11 +279,18 @@ public static class TempoRefiner
         return d[d.Count / 2];
     }
 
-    /// <summary>The detector's answer for a grid: "tempo|offset ms", where the first beat is 0.835 of a beat plus the offset.</summary>
+    /// <summary>Third field of an answer whose evidence is thin.</summary>
+    public const string UncertainMark = "uncertain";
+
+    /// <summary>
+    /// The detector's answer for a grid: "tempo|offset ms", where the first beat is 0.835 of a beat
+    /// plus the offset, and "|uncertain" after it when the evidence is thin (readers of the two
+    /// fields ignore a third).
+    /// </summary>
     public static string Answer(Grid grid)
     {
         var beat = 60 / grid.Bpm;
         var offsetMs = (grid.FirstBeat - beat * 0.835) * 1000;
-        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{grid.Bpm:0.###}|{offsetMs:0.###}");
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{grid.Bpm:0.###}|{offsetMs:0.###}") + (grid.Certain ? "" : "|" + UncertainMark);
     }
 }

@@ -54,6 +54,10 @@ public sealed class Item
     /// <summary>Total stars needed before a never-played song is shown.</summary>
     public int unlockStars;
 
+    /// <summary>An imported song whose tempo the analysis could not trust (the player may tap it); kept in the local-song table, not in song lists.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public bool tempoUncertain;
+
     public Item()
     {
     }

@@ -10,7 +10,10 @@ namespace Ballad.Content;
 public static class LocalSongsFile
 {
     public const string FileName = "songlocal.csv";
-    public const string Header = "Path,Name,BMP,StartTime,Diamonds,Type,MP3 version";
+    public const string Header = "Path,Name,BMP,StartTime,Diamonds,Type,MP3 version,Tempo";
+
+    /// <summary>The "Tempo" cell of a song whose tempo is not to be trusted; empty otherwise (and in files written before the column).</summary>
+    public const string Uncertain = "uncertain";
 
     /// <summary>The file text of the songs in order: the header, one line each, no line break at the end.</summary>
     public static string Write(IEnumerable<Item> songs)
@@ -25,7 +28,8 @@ public static class LocalSongsFile
                 .Append(song.startTime.ToString(CultureInfo.InvariantCulture)).Append(',')
                 .Append(song.diamonds.ToString(CultureInfo.InvariantCulture)).Append(',')
                 .Append(Cell(song.type)).Append(',')
-                .Append(song.version.ToString(CultureInfo.InvariantCulture));
+                .Append(song.version.ToString(CultureInfo.InvariantCulture)).Append(',')
+                .Append(song.tempoUncertain ? Uncertain : "");
         }
         return text.ToString();
     }
@@ -46,7 +50,7 @@ public static class LocalSongsFile
         var header = CsvCells.Split(lines[0]);
         int Column(string name) => header.FindIndex(c => c == name);
         int path = Column("Path"), name = Column("Name"), bmp = Column("BMP"), start = Column("StartTime"),
-            diamonds = Column("Diamonds"), type = Column("Type");
+            diamonds = Column("Diamonds"), type = Column("Type"), tempo = Column("Tempo");
         if (path < 0 || name < 0)
         {
             return songs;
@@ -64,6 +68,7 @@ public static class LocalSongsFile
             var song = new Item(FromBase64(storedPath), FromBase64(storedName), Float(At(bmp)), Float(At(start)), Int(At(diamonds)), At(type), 0)
             {
                 type = nameof(SONGTYPE.OPEN),
+                tempoUncertain = At(tempo) == Uncertain,
             };
             if (song.bmp < 50f)
             {

@@ -50,6 +50,87 @@ public sealed class TempoRefinerTests
         Assert.InRange(grid.Bpm, 115.9, 116.1);
     }
 
+    /// <summary>Onsets of equal strength on every eighth: what steady comping or hi-hats give.</summary>
+    static List<(double, double)> Eighths(double bpm, double first, double seconds, int seed = 5)
+    {
+        var rng = new Random(seed);
+        var list = new List<(double, double)>();
+        for (var t = first; t < seconds; t += 30 / bpm)
+        {
+            list.Add((t + (rng.NextDouble() - 0.5) * 0.008, 10 + rng.NextDouble()));
+        }
+        return list;
+    }
+
+    /// <summary>Low-end rises (hop by hop, as <see cref="LowBandAccents.Of"/> gives) with a kick or bass every <paramref name="every"/> beats.</summary>
+    static List<(double, double)> Accents(double bpm, double first, double seconds, double every = 1)
+    {
+        var list = new List<(double, double)>();
+        var next = first;
+        for (var t = 0.0058; t < seconds; t += 512 / 44100.0)
+        {
+            var hit = Math.Abs(t - next) < 0.006;
+            list.Add((t, hit ? 0.8 : 0.012));
+            if (t > next)
+            {
+                next += every * 60 / bpm;
+            }
+        }
+        return list;
+    }
+
+    [Theory]
+    // true tempo, the tracker's, low-end accents every n beats
+    [InlineData(96, 97.1, 1.0)]    // the tracker right: the eighths alone would double it
+    [InlineData(66, 133.3, 1.0)]   // the tracker doubled as well
+    [InlineData(80, 80.7, 1.0)]
+    [InlineData(180, 90.9, 1.0)]   // a fast song's kick on every beat keeps the fast grid (its off-beats weaker)
+    [InlineData(140, 142.6, 0.5)]  // eighth-note bass: the double is not taken for the tempo's half
+    public void The_kick_and_bass_settle_a_grid_against_its_double(double bpm, double tracker, double every)
+    {
+        var onsets = every < 1 ? Eighths(bpm / 2, 0.21, 60) : bpm > 150 ? Onsets(bpm, 0.21, 60, offBeats: true) : Eighths(bpm, 0.21, 60);
+        var grid = TempoRefiner.Refine(tracker, [], onsets, Accents(bpm, 0.21, 60, every));
+
+        Assert.NotNull(grid);
+        Assert.InRange(grid.Bpm / bpm, 0.995, 1.005);
+        Assert.True(grid.Certain);
+        var beat = 60 / bpm;
+        var phase = (grid.FirstBeat - 0.21) % beat;
+        Assert.True(Math.Min(Math.Abs(phase), beat - Math.Abs(phase)) < 0.006, $"first beat {grid.FirstBeat}");
+    }
+
+    [Fact]
+    public void Without_the_low_end_steady_eighths_still_score_the_double()
+    {
+        // The fault the low end mends: the grid score alone prefers every eighth.
+        var grid = TempoRefiner.Refine(97.1, [], Eighths(96, 0.21, 60));
+        Assert.NotNull(grid);
+        Assert.InRange(grid.Bpm, 191, 193);
+    }
+
+    [Fact]
+    public void A_few_slow_attacks_give_a_tempo_marked_uncertain_and_the_answer_says_so()
+    {
+        // A legato piece: a chord every two bars or so, nothing between.
+        List<(double, double)> onsets = [(0.5, 3), (6.8, 2), (13.1, 3), (19.4, 2), (25.7, 3), (32.0, 1), (38.3, 2)];
+        var grid = TempoRefiner.Refine(76, [], onsets);
+
+        Assert.NotNull(grid);
+        Assert.False(grid.Certain);
+        var answer = TempoRefiner.Answer(grid);
+        Assert.EndsWith("|" + TempoRefiner.UncertainMark, answer);
+        var tempo = SuperpoweredSDK.ParseTempo(answer);
+        Assert.Equal(((float)grid.Bpm, false), (tempo.Bpm, tempo.Certain), new ToleranceComparer());
+        Assert.True(SuperpoweredSDK.ParseTempo(TempoRefiner.Answer(grid with { Certain = true })).Certain);
+        Assert.False(SuperpoweredSDK.ParseTempo("").Certain);
+    }
+
+    sealed class ToleranceComparer : IEqualityComparer<(float, bool)>
+    {
+        public bool Equals((float, bool) a, (float, bool) b) => Math.Abs(a.Item1 - b.Item1) < 0.01f && a.Item2 == b.Item2;
+        public int GetHashCode((float, bool) v) => v.Item2.GetHashCode();
+    }
+
     [Fact]
     public void Too_few_onsets_tell_nothing_and_the_answer_puts_the_first_beat_back()
     {

@@ -10,9 +10,21 @@ public class LocalSongsFileTests
         var text = LocalSongsFile.Write([new Item("/music/a, \"b\".mp3", "Ünïcode, name", 128.5f, 0.25f, 3, "OPEN", 2)]);
         var lines = text.Split('\n');
         Assert.Equal(2, lines.Length);
-        Assert.Equal("Path,Name,BMP,StartTime,Diamonds,Type,MP3 version", lines[0]);
-        Assert.Equal("L211c2ljL2EsICJiIi5tcDM=,w5xuw69jb2RlLCBuYW1l,128.5,0.25,3,OPEN,2", lines[1]);
+        Assert.Equal("Path,Name,BMP,StartTime,Diamonds,Type,MP3 version,Tempo", lines[0]);
+        Assert.Equal("L211c2ljL2EsICJiIi5tcDM=,w5xuw69jb2RlLCBuYW1l,128.5,0.25,3,OPEN,2,", lines[1]);
         Assert.False(text.EndsWith('\n'));
+    }
+
+    [Theory]
+    // a file of today with the mark, one without it, one written before the column existed
+    [InlineData("Path,Name,BMP,StartTime,Diamonds,Type,MP3 version,Tempo\nL2E=,QQ==,76,0.5,0,OPEN,1,uncertain", true)]
+    [InlineData("Path,Name,BMP,StartTime,Diamonds,Type,MP3 version,Tempo\nL2E=,QQ==,76,0.5,0,OPEN,1,", false)]
+    [InlineData("Path,Name,BMP,StartTime,Diamonds,Type,MP3 version\nL2E=,QQ==,76,0.5,0,OPEN,1", false)]
+    public void AnUncertainTempoIsKeptAndOlderFilesReadAsCertain(string text, bool uncertain)
+    {
+        var song = LocalSongsFile.Read(text)["/a"];
+        Assert.Equal((76f, 0.5f, uncertain), (song.bmp, song.startTime, song.tempoUncertain));
+        Assert.Equal(uncertain, LocalSongsFile.Read(LocalSongsFile.Write([song]))["/a"].tempoUncertain);
     }
 
     [Fact]

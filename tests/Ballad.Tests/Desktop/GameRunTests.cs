@@ -104,8 +104,11 @@ public sealed class GameRunTests(VirtualDisplay display)
             .Select(l => double.Parse(l.Split(' ')[1], CultureInfo.InvariantCulture))
             .ToArray();
         Assert.True(noteTimes.Length >= 6, $"only {noteTimes.Length} landings");
-        // A song from the command line is taken at 120 beats per minute: a note every half second.
-        Assert.All(noteTimes.Zip(noteTimes.Skip(1)), p => Assert.Equal(0.5, p.Second - p.First, 3));
+        // The grid follows the song's own tempo as detected (Can Can: 160 beats per minute, a note
+        // every 0.375 s), not a fixed 120, from its first beat (the first attack, at the start).
+        Assert.Contains("detected tempo 160.0 bpm", log);
+        Assert.All(noteTimes.Zip(noteTimes.Skip(1)), p => Assert.Equal(0.375, p.Second - p.First, 3));
+        Assert.InRange(noteTimes[0] % 0.375, 0, 0.010);
         Assert.Empty(ErrorLines(data));
     }
 

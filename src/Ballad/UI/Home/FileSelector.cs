@@ -174,8 +174,9 @@ public sealed class FileSelector : HomePopup
         {
             mp3LocalPath = path,
         };
-        var (bpm, first) = Services.GetBPM(path);
-        song.UpdateBPM(bpm, first);
+        var tempo = Services.GetBPM(path);
+        song.UpdateBPM(tempo.Bpm, tempo.FirstBeat);
+        song.tempoUncertain = !tempo.Certain;
         yield return null;
         if (!Services.LocalSongs.AddSongLocal(song))
         {

@@ -34,8 +34,8 @@ public sealed class HomeServices
     public TimeProvider Clock { get; init; } = TimeProvider.System;
     public IUrlOpener Urls { get; init; } = new SystemUrlOpener();
 
-    /// <summary>Tempo and first beat of a song file.</summary>
-    public Func<string, (float bpm, float firstBeat)> GetBPM { get; init; } = path => SuperpoweredSDK.instance?.GetBPM(path) ?? (120f, 0f);
+    /// <summary>Tempo and first beat of a song file, and whether they can be trusted.</summary>
+    public Func<string, SongTempo> GetBPM { get; init; } = path => SuperpoweredSDK.instance?.AnalyseTempo(path) ?? SongTempo.Unknown;
 
     /// <summary>The MP3 of a song on this machine (downloaded or packaged), for its preview; null to ask the content host.</summary>
     public Func<Item, string?> PreviewFile { get; init; } = _ => null;

@@ -216,10 +216,13 @@ public class HomeFlowTests
         Assert.False(w.progress.IsOpenTheme(2));
     }
 
-    [Fact]
-    public void ImportingAnMp3PlaysItAndRemovingItTakesItsResultsAway()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ImportingAnMp3PlaysItAndRemovingItTakesItsResultsAway(bool certain)
     {
         using var w = new HomeWorld(Songs);
+        w.tempo = w.tempo with { Certain = certain };
         var music = Directory.CreateDirectory(w.folder.File("Music")).FullName;
         File.WriteAllText(Path.Combine(music, "My_New-Song.mp3"), "not really audio");
         Directory.CreateDirectory(w.folder.File("Music/Albums"));
@@ -233,7 +236,7 @@ public class HomeFlowTests
         var path = Path.Combine(music, "My_New-Song.mp3");
         Assert.Equal(path, w.played.Single().path);
         var song = w.catalog.LocalSongList[path];
-        Assert.Equal(("My New Song", 128f, 0.25f), (song.name, song.bmp, song.startTime));
+        Assert.Equal(("My New Song", 128f, 0.25f, !certain), (song.name, song.bmp, song.startTime, song.tempoUncertain));
         Assert.Equal(path, CoreData.GetCurrentSong()!.path);
 
         w.prefs.SetInt("bestscore_new" + path, 900);

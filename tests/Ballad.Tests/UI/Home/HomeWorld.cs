@@ -1,3 +1,4 @@
+using Ballad.Audio;
 using Ballad.Content;
 using Ballad.Core.Progress;
 using Ballad.Engine;
@@ -59,7 +60,7 @@ sealed class HomeWorld : IDisposable
     public readonly List<Item> played = [];
     public readonly RecordingUrls urls = new();
     public readonly Ballad.Tests.Platform.TempFolder folder = new();
-    public (float Bpm, float First) tempo = (128f, 0.25f);
+    public SongTempo tempo = new(128f, 0.25f, true);
     public bool quit;
     /// <summary>Developer mode as the rewarded videos see it.</summary>
     public bool debug;
