@@ -44,13 +44,13 @@ public sealed class GameHost
 
     public int Run()
     {
-        using var window = new HostWindow(options.Width, options.Height);
+        using var prefs = SqlitePreferenceStore.Open(paths);
+        using var window = OpenWindow(prefs);
         // A song from the command line shows its file name as the title.
         var songName = options.Song is { } song ? Path.GetFileNameWithoutExtension(song) : "";
         var codepoints = Codepoints.Build(Codepoints.AssetTexts(paths.AssetsFolder)
             .Concat(CONFIG_STRING.PerfectText).Append(songName));
         using var frameLog = options.LogFrames is null ? null : new StreamWriter(options.LogFrames);
-        using var prefs = SqlitePreferenceStore.Open(paths);
         var pacer = new FramePacer();
         if (options.Uncapped)
         {
@@ -61,7 +61,7 @@ public sealed class GameHost
             pacer.SetFrameRate(RemoteCfg.Enable_Vsync ? -1 : 60, RemoteCfg.Enable_Vsync);
         }
         // The settings set the rate once loaded; an uncapped run for figures keeps its own.
-        using var session = new GameSession(options, paths, settings, prefs, options.Uncapped ? new FixedFrameRate() : pacer);
+        using var session = new GameSession(options with { Width = window.Width, Height = window.Height }, paths, settings, prefs, options.Uncapped ? new FixedFrameRate() : pacer);
         var fontFiles = FontChoice.Files(paths.AssetsFolder, LocalizationManager.instance?.language ?? "");
         using var font = GameFont.Load(fontFiles, codepoints);
         if (LocalizationManager.instance is { } texts)
@@ -211,6 +211,7 @@ public sealed class GameHost
                 $"landings {abs.Length}: |music - note| median {abs[abs.Length / 2] * 1000:0.0} ms, p99 {abs[(int)Math.Min(abs.Length - 1, Math.Ceiling(abs.Length * 0.99) - 1)] * 1000:0.0} ms"));
         }
         AudioDevice.Close();
+        RememberWindow(window, prefs);
         // A song that could not be played and never reached its run is a failed start for whoever
         // started it (tests, scripts); the player saw "CANT_LOAD_SONG" and could pick another.
         if (session.SongFailed && !sceneShown)
@@ -223,6 +224,31 @@ public sealed class GameHost
             Log.Error($"--press: {presser.Unpressed} of the controls were never pressed (the home did not come up in time)");
         }
         return presser.Missed > 0 || presser.Unpressed > 0 ? 2 : 0;
+    }
+
+    /// <summary>The size given on the command line, else the one the player left the window at (when it fits), else fitted to the monitor.</summary>
+    HostWindow OpenWindow(IPreferenceStore prefs)
+    {
+        if (options.SizeGiven)
+        {
+            return new HostWindow(options.Width, options.Height);
+        }
+        var (lastWidth, lastHeight) = (prefs.GetInt(PrefKeys.WindowWidth, 0), prefs.GetInt(PrefKeys.WindowHeight, 0));
+        return new HostWindow(options.Width, options.Height,
+            (mw, mh) => WindowPlacement.Choose(mw, mh, lastWidth, lastHeight), prefs.GetInt(PrefKeys.WindowBorderless, 0) == 1);
+    }
+
+    /// <summary>A window opened at a size from the command line (tests, figures) leaves the player's size alone.</summary>
+    void RememberWindow(HostWindow window, IPreferenceStore prefs)
+    {
+        if (options.SizeGiven)
+        {
+            return;
+        }
+        var (width, height) = window.WindowedSize;
+        prefs.SetInt(PrefKeys.WindowWidth, width);
+        prefs.SetInt(PrefKeys.WindowHeight, height);
+        prefs.SetInt(PrefKeys.WindowBorderless, window.FullScreen ? 1 : 0);
     }
 
     /// <summary>Autoplay presses play by itself once the run is ready, and again after each run.</summary>

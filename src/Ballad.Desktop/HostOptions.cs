@@ -6,8 +6,10 @@ namespace Ballad.Desktop;
 /// <summary>Command line of the window host.</summary>
 public sealed record HostOptions
 {
-    public int Width { get; init; } = 540;
-    public int Height { get; init; } = 960;
+    public int Width { get; init; } = WindowPlacement.DefaultWidth;
+    public int Height { get; init; } = WindowPlacement.DefaultHeight;
+    /// <summary>--width or --height was given: the window opens at that size, not the remembered or fitted one.</summary>
+    public bool SizeGiven { get; init; }
     /// <summary>Exit after this many drawn frames (0: run until closed).</summary>
     public int Frames { get; init; }
     /// <summary>PNG written after the last frame of <see cref="Frames"/> (or when the window closes).</summary>
@@ -87,8 +89,8 @@ public sealed record HostOptions
                 "--log-landings" => o with { LogLandings = Next() },
                 "--log-frames" => o with { LogFrames = Next() },
                 "--data-dir" => o with { DataDir = Next() },
-                "--width" => o with { Width = NextInt(120, 8192) },
-                "--height" => o with { Height = NextInt(120, 8192) },
+                "--width" => o with { Width = NextInt(120, 8192), SizeGiven = true },
+                "--height" => o with { Height = NextInt(120, 8192), SizeGiven = true },
                 "--theme" => o with { Theme = NextInt(1, 7) },
                 "--no-audio" => o with { NoAudio = true },
                 "--text-sheet" => o with { TextSheet = Next() },

@@ -12,10 +12,12 @@ public sealed class HostWindow : IDisposable
     int windowedHeight;
     bool lastActive = true;
 
-    public HostWindow(int width, int height)
+    /// <param name="fit">picks the size from the monitor's (width, height) once the window system is up; null keeps the size given</param>
+    public HostWindow(int width, int height, Func<int, int, (int Width, int Height)>? fit = null, bool borderless = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // A window to be fitted opens hidden, so it is first seen at its size.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (fit is null ? 0 : ConfigFlags.HiddenWindow));
         // The window library crashes the process when it has no display to open on. The probe's
         // connection stays open while the window opens, so the server sees no client leave then.
         using (OperatingSystem.IsLinux() ? ProbeDisplay() : null)
@@ -30,9 +32,32 @@ public sealed class HostWindow : IDisposable
         // Escape is the back key of the game, not a quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(240, 360);
+        if (fit is not null)
+        {
+            var monitor = Raylib.GetCurrentMonitor();
+            var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            (width, height) = fit(mw, mh);
+            Raylib.SetWindowSize(width, height);
+            if (mw > 0 && mh > 0)
+            {
+                var at = Raylib.GetMonitorPosition(monitor);
+                Raylib.SetWindowPosition((int)at.X + (mw - width) / 2, (int)at.Y + (mh - height) / 2);
+            }
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
         windowedWidth = width;
         windowedHeight = height;
+        if (borderless)
+        {
+            ToggleFullScreen();
+        }
     }
+
+    /// <summary>The size of the window when not full screen (what is remembered for the next start).</summary>
+    public (int Width, int Height) WindowedSize => FullScreen ? (windowedWidth, windowedHeight) : (Width, Height);
+
+    /// <summary>Borderless full screen over the whole monitor.</summary>
+    public bool FullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     static X11Display ProbeDisplay() =>
         X11Display.Connect(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), out var problem)
@@ -44,26 +69,23 @@ public sealed class HostWindow : IDisposable
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
-    /// <summary>F11 switches between the window and the monitor's full screen.</summary>
+    /// <summary>F11 switches between the window and a borderless full screen.</summary>
     public void HandleFullscreenKey()
     {
-        if (!Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
-            return;
+            ToggleFullScreen();
         }
-        if (Raylib.IsWindowFullscreen())
-        {
-            Raylib.ToggleFullscreen();
-            Raylib.SetWindowSize(windowedWidth, windowedHeight);
-        }
-        else
+    }
+
+    void ToggleFullScreen()
+    {
+        if (!FullScreen)
         {
             windowedWidth = Width;
             windowedHeight = Height;
-            var monitor = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-            Raylib.ToggleFullscreen();
         }
+        Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>

@@ -32,8 +32,16 @@ public static class DesktopProcess
     }
 
     /// <param name="display">the DISPLAY the host sees; null runs it with no DISPLAY at all</param>
-    public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout, IDictionary<string, string>? environment = null)
+    /// <param name="fitWindow">leaves the window's size to the host (remembered, or fitted to the monitor);
+    /// otherwise a run without --width/--height opens at the 540x960 the window tests measure on</param>
+    public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout, IDictionary<string, string>? environment = null, bool fitWindow = false)
     {
+        var list = args.ToList();
+        if (!fitWindow && !list.Contains("--width") && !list.Contains("--height"))
+        {
+            list.AddRange(["--width", "540", "--height", "960"]);
+        }
+        args = list;
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,

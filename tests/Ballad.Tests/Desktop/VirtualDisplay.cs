@@ -13,10 +13,15 @@ public sealed class VirtualDisplay : IDisposable
 
     public string Display { get; }
 
-    public VirtualDisplay()
+    public VirtualDisplay() : this(null) { }
+
+    /// <summary>A private server with a screen of this size ("1366x768"), whatever DISPLAY says.</summary>
+    public static VirtualDisplay OfSize(string screen) => new(screen);
+
+    VirtualDisplay(string? screen)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        if (screen is null && !string.IsNullOrEmpty(existing))
         {
             Display = existing;
             return;
@@ -24,7 +29,7 @@ public sealed class VirtualDisplay : IDisposable
         try
         {
             // Xvfb picks a free display itself and writes its number once it accepts clients.
-            xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
+            xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {screen ?? "1280x1024"}x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,

@@ -43,6 +43,11 @@ public static class PrefKeys
     public const string LoginBonus = "bonus_fb_login";
     public const string HourlyGiftTime = "hourlygift_time";
 
+    // The window, as the player left it (this device only)
+    public const string WindowWidth = "window_width";
+    public const string WindowHeight = "window_height";
+    public const string WindowBorderless = "window_borderless";
+
     /// <summary>The pseudo song id whose entries hold sums over all official songs.</summary>
     public const string Total = "Total";
 
