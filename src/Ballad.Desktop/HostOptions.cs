@@ -175,6 +175,8 @@ public sealed record HostOptions
         "              [--frames N] [--screenshot FILE.png] [--shots N1,N2..] [--log-landings FILE] [--log-frames FILE]\n" +
         "              [--width W] [--height H] [--no-audio] [--music native|engine] [--endless] [--uncapped] [--text-sheet DIR]\n" +
         "              [--open-popup LanguageSelection] [--show SCREEN] [--press CONTROL,CONTROL..] [--verbose] [--help]\n" +
-        "       ballad sim ...   (headless run, no window)\n" +
-        "       ballad bpm FILE  (tempo and first beat of a song file)";
+        "       ballad sim ...      (a headless run, no window; ballad sim --help)\n" +
+        "       ballad bpm FILE     (tempo and first beat of a song file)\n" +
+        "       ballad chart ...    (the chart tool; ballad chart help)\n" +
+        "       ballad server ...   (our server; ballad server --help)";
 }
