@@ -108,6 +108,7 @@ public static class ServerApp
         });
 
         Ads.HouseAdRoutes.Map(app, content, documents, options.Database, BaseUrl);
+        Analytics.AnalyticsRoutes.Map(app, options.Database, options.AdminToken);
 
         app.MapGet("/health", async (CancellationToken cancel) =>
         {

@@ -19,7 +19,12 @@ public sealed record ServerOptions(int Port, string ContentFolder, string Databa
                         ("Host=...;Database=...;Username=..."); also BALLAD_SERVER_DB
           --public-url  base URL the documents point at (default: the address the request came to)
           --host        address to listen on (default 127.0.0.1; 0.0.0.0 behind a load balancer)
+          --admin-token the analytics dashboard's token (at least 16 characters; BALLAD_ADMIN_TOKEN
+                        keeps it out of the process list); without one /admin is off
         """;
+
+    /// <summary>The dashboard's token ("--admin-token" or BALLAD_ADMIN_TOKEN); null leaves the dashboard off.</summary>
+    public Analytics.AdminToken? AdminToken { get; init; }
 
     public bool UsesPostgres => IsPostgres(Database);
 
@@ -33,6 +38,7 @@ public sealed record ServerOptions(int Port, string ContentFolder, string Databa
         var db = environment("BALLAD_SERVER_DB") is { Length: > 0 } e ? e : DefaultDatabase;
         string? publicUrl = null;
         var host = "127.0.0.1";
+        var adminToken = environment("BALLAD_ADMIN_TOKEN") is { Length: > 0 } t ? t : null;
         for (var i = 0; i < args.Count; i++)
         {
             string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -55,9 +61,13 @@ public sealed record ServerOptions(int Port, string ContentFolder, string Databa
                         throw new ArgumentException("bad address: " + host);
                     }
                     break;
+                case "--admin-token": adminToken = Value(); break;
                 default: throw new ArgumentException("unknown option: " + args[i]);
             }
         }
-        return new ServerOptions(port, Path.GetFullPath(content), db, publicUrl, host);
+        return new ServerOptions(port, Path.GetFullPath(content), db, publicUrl, host)
+        {
+            AdminToken = adminToken is null ? null : new Analytics.AdminToken(adminToken),
+        };
     }
 }

@@ -12,6 +12,9 @@ public sealed record Fault
     /// <summary>Answer this status itself (500, 503, 404...) without asking the server.</summary>
     public int? Status { get; init; }
 
+    /// <summary>With <see cref="Status"/>: the Retry-After header's value.</summary>
+    public string? RetryAfter { get; init; }
+
     /// <summary>After this many body bytes: stop (see <see cref="Reset"/>, <see cref="StallFor"/>).</summary>
     public long? CutAfter { get; init; }
 
@@ -130,7 +133,8 @@ public sealed class FaultProxy : IDisposable
             var fault = Rule(request);
             if (fault.Status is { } status)
             {
-                var reply = Encoding.ASCII.GetBytes($"HTTP/1.1 {status} Injected\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+                var retry = fault.RetryAfter is { } after ? $"Retry-After: {after}\r\n" : "";
+                var reply = Encoding.ASCII.GetBytes($"HTTP/1.1 {status} Injected\r\n{retry}Content-Length: 0\r\nConnection: close\r\n\r\n");
                 await stream.WriteAsync(reply, stop.Token);
                 return;
             }

@@ -26,13 +26,13 @@ public sealed class ServerFixture : IAsyncDisposable
     public Uri BaseUri { get; private set; } = null!;
     public string SongsFolder => Path.Combine(Content, "Songs");
 
-    public static async Task<ServerFixture> StartAsync(string? database = null, Action<WebApplicationBuilder>? configure = null)
+    public static async Task<ServerFixture> StartAsync(string? database = null, Action<WebApplicationBuilder>? configure = null, string? adminToken = null)
     {
         var temp = new TempFolder();
         var content = temp.File("content");
         Directory.CreateDirectory(Path.Combine(content, "Songs"));
         var db = database ?? temp.File("server.db");
-        var options = new ServerOptions(0, content, db, null);
+        var options = new ServerOptions(0, content, db, null) { AdminToken = adminToken is null ? null : new Ballad.Server.Analytics.AdminToken(adminToken) };
         var store = ServerApp.OpenStore(db);
         var app = ServerApp.Build(options, store, configure);
         await app.StartAsync();
