@@ -166,6 +166,12 @@ public sealed class GameRoot : IDisposable
         var root = new GameRoot(host, options ?? new StartOptions());
         Current = root;
         root.Kernel.Scenes.LoadSceneNow(InitScene);
+        // A store that could not be read was kept aside and a fresh one started: the player is
+        // told in the first scene after loading, with where the old copy is.
+        if (host.Prefs is SqlitePreferenceStore { BrokenFileMovedTo: { } moved })
+        {
+            Util.ShowMessageInNextScene(root.Kernel, root.Texts.GetLocalizedValue("PROGRESS_UNREADABLE").Replace("{0}", moved, StringComparison.Ordinal));
+        }
         if (!root.Options.LoadingScreen)
         {
             root.Tuning.EndLoad(false);

@@ -40,6 +40,9 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>
     public Item? song;
     public bool isBpm;
 
+    /// <summary>Why the chart handed in gave no notes (it could not be decrypted or read), so the beat grid plays; null otherwise.</summary>
+    public string? chartProblem;
+
     /// <summary>The chart key; the configured one when null.</summary>
     public ChartKey? chartKey;
 
@@ -49,6 +52,7 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>
     public void LoadNoteData(Item song, bool rawNote, byte[]? rawData)
     {
         isMidiSwitchBg = false;
+        chartProblem = null;
         this.song = song;
         noteCount = 0;
         noteDatas = [];
@@ -82,6 +86,7 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>
                 }
                 if (noteCount > 0)
                 {
+                    chartProblem = null;
                     return;
                 }
                 // A chart that gives nothing (wrong key, damaged, no notes) still leaves the song playable.
@@ -144,6 +149,7 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>
         {
             var message = e.InnerException is null ? e.Message : e.Message + " " + e.InnerException.Message;
             Log.Error("Error:" + difficulty + "-" + message);
+            chartProblem ??= e is System.Security.Cryptography.CryptographicException ? "the chart cannot be decrypted" : "the chart cannot be read: " + message;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Ballad.Engine;
+using Ballad.Platform;
 
 namespace Ballad.Content;
 
@@ -64,15 +65,33 @@ public sealed class ContentFiles
 
     public long Length(string? name) => PathOf(name) is { } p && File.Exists(p) ? new FileInfo(p).Length : -1;
 
-    /// <summary>The whole file, or null when it is missing, unreadable or its name is refused.</summary>
-    public byte[]? Read(string? name)
+    /// <summary>
+    /// The whole file, or null when it is missing, unreadable, no regular file (a pipe would block),
+    /// larger than <paramref name="maxBytes"/> or its name is refused.
+    /// </summary>
+    public byte[]? Read(string? name, long maxBytes = long.MaxValue)
     {
-        if (PathOf(name) is not { } p || !File.Exists(p))
+        if (PathOf(name) is not { } p)
+        {
+            return null;
+        }
+        if (RegularFile.ExistsNotRegular(p))
+        {
+            Log.Warning(p + " is not a regular file: not read");
+            return null;
+        }
+        if (!File.Exists(p))
         {
             return null;
         }
         try
         {
+            var size = new FileInfo(p).Length;
+            if (size > maxBytes)
+            {
+                Log.Warning($"{p} is too large to read ({size} bytes; at most {maxBytes})");
+                return null;
+            }
             return File.ReadAllBytes(p);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

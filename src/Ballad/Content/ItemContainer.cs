@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Ballad.Core.Progress;
 using Ballad.Engine;
 
 namespace Ballad.Content;
@@ -81,6 +82,15 @@ public sealed class ItemContainer
             if (!map.TryAdd(song.path, song))
             {
                 Log.Error(song.path);
+            }
+        }
+        // A path that is a store key would have its unlock overwrite that key.
+        foreach (var path in map.Keys.ToList())
+        {
+            if (StoreKeys.SongPathRefusal(path, map.ContainsKey) is { } why)
+            {
+                Log.Error("song path refused, " + why + ": " + path);
+                map.Remove(path);
             }
         }
         return true;

@@ -15,6 +15,9 @@ public static class LocalSongsFile
     /// <summary>The "Tempo" cell of a song whose tempo is not to be trusted; empty otherwise (and in files written before the column).</summary>
     public const string Uncertain = "uncertain";
 
+    /// <summary>Larger than any list a player makes (a row is a few hundred bytes): a bigger file is not read.</summary>
+    public const long MaxBytes = 4L * 1024 * 1024;
+
     /// <summary>The file text of the songs in order: the header, one line each, no line break at the end.</summary>
     public static string Write(IEnumerable<Item> songs)
     {

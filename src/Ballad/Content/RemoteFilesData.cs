@@ -504,7 +504,8 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
 
     // ---- device songs and localization ----
 
-    public void LoadSongLocal() => localSongList = LocalSongsFile.Read(LoadFile(LocalSongsFile.FileName));
+    public void LoadSongLocal() =>
+        localSongList = LocalSongsFile.Read(Files.Read(LocalSongsFile.FileName, LocalSongsFile.MaxBytes) is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes) : "");
 
     /// <summary>Puts the song first and renumbers the rest; a path already listed is refused (false).</summary>
     public bool AddSongLocal(Item song)

@@ -60,6 +60,9 @@ public static partial class RegularFile
         return null;
     }
 
+    /// <summary>Something is at the path but it is no regular file: a folder, device, pipe or socket.</summary>
+    public static bool ExistsNotRegular(string path) => Kind(Path.GetFullPath(path), out _) is FileKind.Folder or FileKind.Special;
+
     /// <summary>Reads the file whole after <see cref="Problem"/>; throws <see cref="InvalidDataException"/> with its line.</summary>
     public static byte[] ReadAll(string path, long maxBytes, string what)
     {

@@ -68,6 +68,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         FilePath = Path.GetFullPath(path);
         this.durability = durability;
         retry = new Timer(_ => RetryPending());
+        // SQLite would wait on a pipe for ever and cannot use a folder or device: such a name is
+        // moved aside like an unreadable file.
+        if (RegularFile.ExistsNotRegular(FilePath))
+        {
+            MoveAside("it is not a regular file");
+            if (BrokenFileMovedTo is null)
+            {
+                Log.Error("preference store unavailable, values last only until exit: " + FilePath + " is not a regular file");
+                return;
+            }
+        }
         try
         {
             OpenFile(salvaged: null);
@@ -82,7 +93,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             var salvaged = new Dictionary<string, Value>(cache, StringComparer.Ordinal);
             cache.Clear();
-            MoveAside(e);
+            MoveAside(e.Message);
             TryOpenFresh(salvaged);
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
@@ -461,7 +472,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    void MoveAside(SqliteException cause)
+    void MoveAside(string cause)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var target = FilePath + BrokenInfix + stamp;
@@ -488,12 +499,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 File.Delete(FilePath + suffix);
             }
             BrokenFileMovedTo = target;
-            Log.Error($"preference store could not be read ({cause.Message}); moved to {Path.GetFileName(target)}, starting fresh");
+            Log.Error($"preference store could not be read ({cause}); moved to {Path.GetFileName(target)}, starting fresh");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             CloseConnection();
-            Log.Error($"preference store could not be read ({cause.Message}) nor moved aside: {e.Message}");
+            Log.Error($"preference store could not be read ({cause}) nor moved aside: {e.Message}");
         }
     }
 

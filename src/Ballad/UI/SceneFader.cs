@@ -19,6 +19,7 @@ namespace Ballad.UI;
 public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
 {
     public const string CantLoadSong = "CANT_LOAD_SONG";
+    public const string ChartUnreadable = "CHART_UNREADABLE";
     public const string LoadingKey = "LOADING";
     public const string PleaseWaitKey = "PLEASE_WAIT";
     public const string OverTime = "OverTime: 5s";
@@ -386,9 +387,16 @@ public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
                     {
                         Log.Info("analytics content get_mp3_success " + songID);
                     }
-                    if (CoreData.instance is not null && !local)
+                    // A song of the tables (the catalog's or one the player imported) becomes the
+                    // current one; a song handed in from the command line does not.
+                    if (CoreData.instance is not null && given is null)
                     {
                         CoreData.SetCurrentSong(songID);
+                    }
+                    if (notes.chartProblem is { } problem)
+                    {
+                        Log.Warning("playing on the beat grid: " + problem + " (" + songID + ")");
+                        Util.ShowMessageInNextScene(Kernel, LocalizationManager.Localize(ChartUnreadable));
                     }
                     Kernel.Scenes.LoadScene(scene);
                     yield break;

@@ -31,6 +31,20 @@ public static partial class Util
         return popup;
     }
 
+    /// <summary>
+    /// Shows the message box in the next scene that loads (a message made now would go with the
+    /// scene being left): what the start or a song's preparation found that the player must hear.
+    /// </summary>
+    public static void ShowMessageInNextScene(Kernel kernel, string msg)
+    {
+        void Show(Scene scene)
+        {
+            kernel.Scenes.SceneLoaded -= Show;
+            ShowMessage(kernel, msg, 0, true);
+        }
+        kernel.Scenes.SceneLoaded += Show;
+    }
+
     /// <summary>Creates a popup of a kind in the current scene (shown at once), so it goes with the scene.</summary>
     public static T ShowPopUp<T>(Kernel kernel, string name) where T : PopupUI, new()
     {
