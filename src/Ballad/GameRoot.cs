@@ -134,21 +134,40 @@ public sealed class GameRoot : IDisposable
         Kernel.Scenes.SceneLoaded += _ => ForwardSongReports();
     }
 
-    /// <summary>The game scene's song reports of content-service songs go to the service.</summary>
+    /// <summary>The game scene's song reports go to analytics, and those of content-service songs to the service.</summary>
     void ForwardSongReports()
     {
-        if (GameController.c is not { IsDestroyed: false } gc || gc.Kernel != Kernel || Catalog?.contentService is not { } service)
+        if (GameController.c is not { IsDestroyed: false } gc || gc.Kernel != Kernel)
         {
             return;
         }
         gc.SongReported += e =>
         {
-            if (e.song is { } path && Catalog.songList.TryGetValue(path, out var song))
+            if (SongOf(e.song) is not { } song)
+            {
+                return;
+            }
+            Analytics.Song(e.status.ToString(), song, e.playTime, e.progress, e.score, e.stars, e.currency, e.challenge);
+            if (Catalog.contentService is { } service && Catalog.songList.ContainsKey(song.path ?? ""))
             {
                 service.ReportSong(e.status.ToString(), song, CoreData.instance is null ? 0 : CoreData.GetGameLevel(),
                     e.progress, e.score, e.playTime, e.currency, e.challenge);
             }
         };
+    }
+
+    /// <summary>The record of a song being played: the catalog's, an imported one's, or the one the notes were made from.</summary>
+    Item? SongOf(string? path)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+        if (Catalog.songList.TryGetValue(path, out var song) || Catalog.localSongList.TryGetValue(path, out song))
+        {
+            return song;
+        }
+        return Notes.song is { } playing && playing.path == path ? playing : null;
     }
 
     /// <summary>The game this process runs; one at a time, a new start ends the one before.</summary>

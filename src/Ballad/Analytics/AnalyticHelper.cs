@@ -59,6 +59,9 @@ public sealed class AnalyticHelper : PersistentSingleton<AnalyticHelper>, IAnaly
         properties = UserProperties.Load(prefs);
     }
 
+    /// <summary>The game's analytics, for the components of its kernel; null over a bare kernel (a component's own test).</summary>
+    public static AnalyticHelper? Of(Kernel? kernel) => kernel?.Instances.Get<AnalyticHelper>();
+
     protected override void OnBecameInstance() => Kernel.ApplicationPause += OnApplicationPause;
 
     protected override void OnDestroy()

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Ballad.Analytics;
 using Ballad.Audio;
 using Ballad.Chart;
 using Ballad.Core.Progress;
@@ -103,12 +104,15 @@ public sealed class GameController : Component
         if (Configuration.instance?.isTutorial ?? false)
         {
             tutorialSteps.Add("tutorial");
+            AnalyticHelper.Of(Kernel)?.Tutorial("tutorial");
         }
         if (!isShowedFSFirst)
         {
             ShowFSFirst();
             if (isShowedFSFirst)
             {
+                // The first game's full-screen offer is only reported: the desktop shows none.
+                AnalyticHelper.Of(Kernel)?.fullads(Click_Show.request);
                 // Once per game: the next one (a new root) offers it again.
                 Kernel.Instances.OnDispose(() => isShowedFSFirst = false);
             }
@@ -172,6 +176,7 @@ public sealed class GameController : Component
         if ((Configuration.instance?.isTutorial ?? false) && !isTrackTutorial)
         {
             tutorialSteps.Add("tutorial_start");
+            AnalyticHelper.Of(Kernel)?.Tutorial("tutorial_start");
             isTrackTutorial = true;
         }
         FireSongEvent(SONG_STATUS.song_start);
@@ -422,6 +427,10 @@ public sealed class GameController : Component
         var d = (int)(now - playDateTime).TotalSeconds;
         playDuration += d;
         playDateTime = now;
+        if (d > 0)
+        {
+            AnalyticHelper.Of(Kernel)?.IncreasePlayDuration(d);
+        }
     }
 
     protected internal override void Update()

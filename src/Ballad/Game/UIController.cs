@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ballad.Analytics;
 using Ballad.Engine;
 
 namespace Ballad.Game;
@@ -137,6 +138,7 @@ public sealed class GameUI : Component
     protected override void OnEnable()
     {
         location = "PREPARE_GAME";
+        AnalyticHelper.Of(Kernel)?.SetCurrentLocation(LOCATION_NAME.PREPARE_GAME);
         StartCoroutine(StartHands());
     }
 
@@ -149,6 +151,11 @@ public sealed class GameUI : Component
     protected override void OnDisable()
     {
         location = "PLAY_GAME";
+        // Hidden because the run started, not because the scene is going.
+        if (GameController.c is { game: true })
+        {
+            AnalyticHelper.Of(Kernel)?.SetCurrentLocation(LOCATION_NAME.PLAY_GAME);
+        }
         hand?.Stop();
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Ballad.Analytics;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.Engine;
@@ -69,6 +70,7 @@ public sealed class ContinueUI : Screen, IContinueScreen
 
     protected override void OnEnter()
     {
+        AnalyticHelper.Of(Kernel)?.SetCurrentLocation(LOCATION_NAME.CONTINUE_GAME);
         StopCountDown();
         cancelButton.Visible = false;
         countDownImg.Value = 0f;

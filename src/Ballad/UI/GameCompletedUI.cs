@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Ballad.Analytics;
 using Ballad.Audio;
 using Ballad.Chart;
 using Ballad.Content;
@@ -200,6 +201,7 @@ public sealed class GameCompletedUI : Screen
     {
         var gc = GameController.c;
         currentSong = NotesManager.instance?.song ?? Store.GetCurrentSong();
+        AnalyticHelper.Of(Kernel)?.SetCurrentLocation(LOCATION_NAME.RESULT_GAME);
         TopBar.instance?.ToggleScore(false);
         completed = Ball.b?.ph.isEndSong ?? false;
         if (completed)
@@ -221,6 +223,7 @@ public sealed class GameCompletedUI : Screen
         if (gc.bestTotalStars > 0)
         {
             gc.tutorialSteps.Add("tutorial_finish");
+            AnalyticHelper.Of(Kernel)?.Tutorial("tutorial_finish");
             if (Configuration.instance is { } settings)
             {
                 settings.isTutorial = false;
@@ -432,6 +435,7 @@ public sealed class GameCompletedUI : Screen
     {
         retry++;
         SoundManager.instance?.PlayGameButton();
+        AnalyticHelper.Of(Kernel)?.button_click(FIRE_EVENT.Button_Replay);
         Hide();
         // The track was put away under the result.
         foreach (var tile in Spawner.s?.blockList ?? [])
@@ -444,6 +448,7 @@ public sealed class GameCompletedUI : Screen
     public void Back()
     {
         SoundManager.instance?.PlayGameButton();
+        AnalyticHelper.Of(Kernel)?.button_click(FIRE_EVENT.Button_Menu);
         if (services.Navigation.HasHome)
         {
             services.Navigation.GoHome();
@@ -497,6 +502,14 @@ public sealed class GameCompletedUI : Screen
         if (!CountedUp || !effect)
         {
             return;
+        }
+        if (AnalyticHelper.Of(Kernel) is { } analytics)
+        {
+            analytics.button_click(FIRE_EVENT.Button_Share);
+            if (currentSong is { } song)
+            {
+                analytics.Share(song);
+            }
         }
         if (services.Share is not { } target)
         {

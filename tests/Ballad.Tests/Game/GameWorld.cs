@@ -28,7 +28,7 @@ sealed class GameWorld
     /// once the root stands, before the game scene is built (tuning, settings).
     /// </summary>
     public GameWorld(float bpm = 120f, int noteCount = 40, Action? tune = null, IEnumerable<float>? durations = null, int theme = 1,
-        bool screens = false, IPreferenceStore? prefs = null, ISoundPool? sounds = null)
+        bool screens = false, IPreferenceStore? prefs = null, ISoundPool? sounds = null, DeploymentSettings? settings = null)
     {
         var item = new Item("test.mp3", "test", bpm, 0f, 0, "OPEN", 1) { theme = theme };
         var beat = 60f / bpm;
@@ -46,6 +46,7 @@ sealed class GameWorld
             SystemLanguage = () => "English",
             MusicBackend = clock => music = new HeadlessMusicBackend(clock, t + 2f),
             SoundPool = sounds,
+            Settings = settings!,
             ScreenWidth = SimRunner.ScreenWidth,
             ScreenHeight = SimRunner.ScreenHeight,
         }, new StartOptions { LoadingScreen = false, GameScreens = screens });

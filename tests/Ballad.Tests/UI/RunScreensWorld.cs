@@ -83,11 +83,12 @@ sealed class RunScreensWorld
     public readonly RecordingNavigation nav = new();
     public readonly ProgressStore progress;
 
-    public RunScreensWorld(int noteCount = 60, int diamonds = 0, Action<FakeCatalog>? songs = null, Action? tune = null, IPreferenceStore? store = null)
+    public RunScreensWorld(int noteCount = 60, int diamonds = 0, Action<FakeCatalog>? songs = null, Action? tune = null, IPreferenceStore? store = null,
+        DeploymentSettings? settings = null)
     {
         var prefs = store ?? new InMemoryPreferenceStore();
         prefs.SetInt(PrefKeys.Diamonds, diamonds);
-        world = new GameWorld(noteCount: noteCount, tune: tune, prefs: prefs);
+        world = new GameWorld(noteCount: noteCount, tune: tune, prefs: prefs, settings: settings);
         catalog.Add("test.mp3", SONGTYPE.OPEN);
         songs?.Invoke(catalog);
         var songList = world.root.Catalog.songList;
