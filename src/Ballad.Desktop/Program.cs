@@ -62,8 +62,8 @@ public static class Program
         }
         catch (WindowUnavailableException e)
         {
+            // The console's log line is the one line the player sees.
             Ballad.Engine.Log.Error(e.Message);
-            Console.Error.WriteLine("ballad: " + e.Message);
             return 1;
         }
     }

@@ -29,7 +29,7 @@ public sealed class ConsoleLogSink : ILogSink
         {
             return;
         }
-        var line = OneLine(FileLogSink.Format(entry));
+        var line = OneLine(Format(entry));
         var code = entry.Level switch
         {
             LogLevel.Warning => "\u001b[33m",
@@ -38,6 +38,10 @@ public sealed class ConsoleLogSink : ILogSink
         };
         writer.WriteLine(colour && code is not null ? code + line + "\u001b[0m" : line);
     }
+
+    /// <summary>"ballad: warning: ..." and "ballad: ..." for the rest: the program's name says whose line it is.</summary>
+    public static string Format(in LogEntry entry) =>
+        entry.Level == LogLevel.Warning ? "ballad: warning: " + entry.Message : "ballad: " + entry.Message;
 
     static string OneLine(string line) =>
         line.AsSpan().IndexOfAny('\r', '\n') < 0 ? line : line.ReplaceLineEndings(" | ");

@@ -24,7 +24,7 @@ public sealed class ConsoleOutputTests(VirtualDisplay display)
         var verbose = DesktopProcess.TempDir("verbose");
         run = DesktopProcess.Run(["--frames", "60", "--no-audio", "--data-dir", verbose, "--verbose"], display.Display, TimeSpan.FromSeconds(90));
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.StdErr}");
-        Assert.Contains("INFO first frame drawn", run.StdErr);
+        Assert.Contains("ballad: first frame drawn", run.StdErr);
     }
 
     [Fact]
@@ -36,7 +36,7 @@ public sealed class ConsoleOutputTests(VirtualDisplay display)
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.StdErr}");
         Assert.Equal("", run.StdOut);
         var line = Assert.Single(run.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains("WARN no audio device", line);
+        Assert.Contains("ballad: warning: no audio device", line);
     }
 
     [Theory]

@@ -162,10 +162,10 @@ public class LogSetupTests : IDisposable
 public class ConsoleLogSinkTests
 {
     [Theory]
-    [InlineData(LogLevel.Info, true, "INFO hello", false)]
-    [InlineData(LogLevel.Warning, true, "WARN hello", true)]
-    [InlineData(LogLevel.Error, true, "ERROR hello", true)]
-    [InlineData(LogLevel.Error, false, "ERROR hello", false)]
+    [InlineData(LogLevel.Info, true, "ballad: hello", false)]
+    [InlineData(LogLevel.Warning, true, "ballad: warning: hello", true)]
+    [InlineData(LogLevel.Error, true, "ballad: hello", true)]
+    [InlineData(LogLevel.Error, false, "ballad: hello", false)]
     public void ColoursWarningsAndErrorsOnlyWhenAsked(LogLevel level, bool colour, string text, bool coloured)
     {
         var output = new StringWriter();
@@ -174,5 +174,16 @@ public class ConsoleLogSinkTests
         Assert.Contains(text, line);
         Assert.Equal(coloured, line.Contains('\u001b'));
         Assert.EndsWith(Environment.NewLine, line);
+    }
+
+    [Fact]
+    public void ShowsOneLineAnEntryFromItsLevelUp()
+    {
+        var output = new StringWriter();
+        var sink = new ConsoleLogSink(output, colour: false, LogLevel.Warning);
+        sink.Write(new LogEntry(DateTime.UtcNow, LogLevel.Info, "working note"));
+        sink.Write(new LogEntry(DateTime.UtcNow, LogLevel.Warning, "first\nsecond"));
+        sink.Write(new LogEntry(DateTime.UtcNow, LogLevel.Error, "broken"));
+        Assert.Equal(["ballad: warning: first | second", "ballad: broken"], output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 }
