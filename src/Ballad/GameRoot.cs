@@ -206,7 +206,8 @@ public sealed class GameRoot : IDisposable
         var host = Host;
         var prefs = Kernel.Prefs;
         var paths = host.Paths;
-        var http = host.Http is null ? FileDownloader.CreateClient() : new HttpClient(host.Http, disposeHandler: false);
+        // Redirects are followed to http(s) only, whatever handler the host gives.
+        var http = host.Http is null ? FileDownloader.CreateClient() : new HttpClient(new RedirectGuard(host.Http), disposeHandler: false);
         owned.Add(http);
 
         var managers = scene.CreateObject("Managers");
@@ -220,6 +221,7 @@ public sealed class GameRoot : IDisposable
             ForgetMusic = path => Player?.RemoveMusic(path),
             EnableContentTool = () => Configuration.instance?.enableContentTool ?? false,
             CurrentSong = () => CoreData.instance is null ? null : CoreData.GetCurrentSong(),
+            ContentTool = ZelContentTool.FromSettings(host.Settings, http, Kernel.MainThread.Post, Options.RemoteConfigUrl),
         };
         Catalog = new RemoteFilesData(catalogServices);
         Songs = new CatalogLinks(Catalog);
@@ -242,10 +244,11 @@ public sealed class GameRoot : IDisposable
         var progress = progressStore = new ProgressStore(prefs, Songs, achievements, Analytics);
         Wallet = progress.Wallet;
         Kernel.Instances.Set(Wallet);
-        // The content service client runs in the window; headless runs have none.
+        // The content service client runs in the window against a server; headless runs and a
+        // game without a remote server (local play) have none, whatever an earlier session cached.
         InHouseTolvaHelper? tolva = null;
         IContentService contentStart = new UnconfiguredContentService();
-        if (Options.LoadingScreen)
+        if (Options.LoadingScreen && FileDownloader.RemoteAddress(Options.RemoteConfigUrl, out _) is not null)
         {
             tolva = ContentClient = new InHouseTolvaHelper(TolvaServices.FromSettings(host.Settings, http, paths, prefs, Options.RemoteConfigUrl));
             contentStart = new ContentServiceStart(tolva);

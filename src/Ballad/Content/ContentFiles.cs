@@ -41,6 +41,18 @@ public sealed class ContentFiles
         return name.Trim() == name && !name.EndsWith('.');
     }
 
+    static readonly string[] songExtensions = [".mp3", ".ogg", ".wav"];
+    static readonly string[] chartExtensions = [".bin", ".blueprint", ".encrypted", ".mid", ".midi"];
+
+    /// <summary>
+    /// A name a downloaded song file may take: safe and with an audio extension, so no remote name
+    /// can overwrite the game's own files (preferences, settings, the song list).
+    /// </summary>
+    public static bool IsSongFileName(string? name) => IsSafeName(name) && songExtensions.Any(e => name!.EndsWith(e, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>A name a downloaded chart may take: safe and with a chart extension.</summary>
+    public static bool IsChartFileName(string? name) => IsSafeName(name) && chartExtensions.Any(e => name!.EndsWith(e, StringComparison.OrdinalIgnoreCase));
+
     /// <summary>The full path of a file name, or null (logged) when the name would leave the folder.</summary>
     public string? PathOf(string? name)
     {
@@ -65,11 +77,14 @@ public sealed class ContentFiles
 
     public long Length(string? name) => PathOf(name) is { } p && File.Exists(p) ? new FileInfo(p).Length : -1;
 
+    /// <summary>Files read whole into memory (documents, tables) are refused past this.</summary>
+    public const long MaxReadBytes = 64L << 20;
+
     /// <summary>
     /// The whole file, or null when it is missing, unreadable, no regular file (a pipe would block),
     /// larger than <paramref name="maxBytes"/> or its name is refused.
     /// </summary>
-    public byte[]? Read(string? name, long maxBytes = long.MaxValue)
+    public byte[]? Read(string? name, long maxBytes = MaxReadBytes)
     {
         if (PathOf(name) is not { } p)
         {
@@ -92,11 +107,11 @@ public sealed class ContentFiles
                 Log.Warning($"{p} is too large to read ({size} bytes; at most {maxBytes})");
                 return null;
             }
-            return File.ReadAllBytes(p);
+            return RegularFile.ReadAll(p, maxBytes, "content");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            Log.Error("File error: " + p + " " + e.Message);
+            Log.Error("File error: " + e.Message);
             return null;
         }
     }
@@ -150,15 +165,32 @@ public sealed class ContentFiles
         File.Move(tempPath, target, overwrite: true);
     }
 
+    /// <summary>
+    /// Removes a file at once under its name; the bytes go on a worker (freeing a large file
+    /// takes the disk a while, and the frame must not wait for it).
+    /// </summary>
     public bool Delete(string? name)
     {
         if (PathOf(name) is not { } p || !File.Exists(p))
         {
             return false;
         }
-        TryDelete(p);
-        return !File.Exists(p);
+        var doomed = p + "." + Guid.NewGuid().ToString("N")[..8] + ".gone" + PartSuffix;
+        try
+        {
+            File.Move(p, doomed);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("could not delete " + Path.GetFileName(p) + ": " + e.Message);
+            return false;
+        }
+        Pending = Task.Run(() => TryDelete(doomed));
+        return true;
     }
+
+    /// <summary>The last removal still freeing its bytes (tests wait for it).</summary>
+    public Task Pending { get; private set; } = Task.CompletedTask;
 
     public static string Sha256Of(string path)
     {

@@ -9,7 +9,10 @@ namespace Ballad.Content;
 /// attempt asks only for the rest (Range with If-Range, so a file changed on the server in
 /// between comes whole again). The finished file is checked against its length and, when the
 /// server sends one, its SHA-256 (Repr-Digest) before it replaces the old copy. An attempt that
-/// receives nothing for <see cref="StallTimeout"/> fails; a slow but steady body does not.
+/// receives nothing for <see cref="StallTimeout"/> fails, and so does one that runs past
+/// <see cref="AttemptLimit"/> however steadily it trickles (the next one resumes). Only http(s)
+/// addresses are fetched, redirects included; a body past its cap is refused as it arrives. The
+/// work runs on the thread pool: nothing of it (not even opening a file) waits on the caller's thread.
 /// </summary>
 public sealed class FileDownloader
 {
@@ -17,56 +20,100 @@ public sealed class FileDownloader
 
     readonly HttpClient http;
 
-    public FileDownloader(HttpClient http, TimeSpan stallTimeout)
+    public FileDownloader(HttpClient http, TimeSpan stallTimeout, TimeSpan? attemptLimit = null)
     {
         this.http = http;
         StallTimeout = stallTimeout;
+        AttemptLimit = attemptLimit ?? DefaultAttemptLimit;
     }
+
+    /// <summary>The longest one attempt may take, however steadily the data comes.</summary>
+    public static readonly TimeSpan DefaultAttemptLimit = TimeSpan.FromMinutes(3);
 
     public TimeSpan StallTimeout { get; }
 
-    /// <summary>One HTTP client for the game's content: no overall time-out (stalls are ours to judge).</summary>
-    public static HttpClient CreateClient() => new(new SocketsHttpHandler
+    public TimeSpan AttemptLimit { get; }
+
+    /// <summary>
+    /// One HTTP client for the game's content: no overall time-out (stalls and attempt limits are
+    /// ours to judge), redirects followed to http(s) only.
+    /// </summary>
+    public static HttpClient CreateClient() => new(new RedirectGuard(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.None,
+        AllowAutoRedirect = false,
         ConnectTimeout = TimeSpan.FromSeconds(10),
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    })
+    }))
     { Timeout = Timeout.InfiniteTimeSpan };
 
-    /// <summary>Downloads <paramref name="url"/> as <paramref name="name"/>; never throws for network or file trouble.</summary>
-    public async Task<DownloadResult> DownloadAsync(string url, ContentFiles files, string name,
-        Action<float>? progress = null, CancellationToken cancel = default)
+    /// <summary>The address when it is an absolute http(s) one; otherwise null and why.</summary>
+    public static Uri? RemoteAddress(string? url, out string problem)
     {
+        problem = "";
+        if (string.IsNullOrWhiteSpace(url))
+        {
+            problem = "no address given";
+            return null;
+        }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.IsFile && !url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            problem = "not an absolute address: " + Shorten(url);
+            return null;
+        }
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        {
+            // A remote document names remote files only: file, ftp and the like are refused.
+            problem = "not an http(s) address (" + uri.Scheme + ")";
+            return null;
+        }
+        return uri;
+    }
+
+    static string Shorten(string text) => text.Length > 80 ? text[..80] + "..." : text;
+
+    /// <summary>
+    /// Downloads <paramref name="url"/> as <paramref name="name"/>, refusing a body over
+    /// <paramref name="maxBytes"/>; never throws for network or file trouble.
+    /// </summary>
+    public Task<DownloadResult> DownloadAsync(string url, ContentFiles files, string name,
+        Action<float>? progress = null, CancellationToken cancel = default, long maxBytes = Audio.SongFile.MaxBytes) =>
+        Task.Run(() => Download(url, files, name, progress, cancel, maxBytes), CancellationToken.None);
+
+    async Task<DownloadResult> Download(string url, ContentFiles files, string name,
+        Action<float>? progress, CancellationToken cancel, long maxBytes)
+    {
+        if (RemoteAddress(url, out var problem) is not { } uri)
+        {
+            return DownloadResult.Failed(problem);
+        }
         var part = files.PartPathOf(name);
         if (part is null)
         {
             return DownloadResult.Failed("file name refused");
         }
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
-        {
-            return DownloadResult.Failed("bad URL");
-        }
-        if (uri.IsFile)
-        {
-            return await CopyLocal(uri.LocalPath, files, name, progress).ConfigureAwait(false);
-        }
-        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-        {
-            return DownloadResult.Failed("unsupported scheme " + uri.Scheme);
-        }
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        limit.CancelAfter(AttemptLimit);
         try
         {
-            return await Fetch(uri, files, name, part, progress, cancel).ConfigureAwait(false);
+            return await Fetch(uri, files, name, part, progress, limit.Token, maxBytes).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
             return DownloadResult.Failed("cancelled");
         }
+        catch (OperationCanceledException)
+        {
+            return DownloadResult.Failed("time out: not finished in " + AttemptLimit.TotalSeconds + " s");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or HttpRequestException or InvalidOperationException)
+        {
+            return DownloadResult.Failed(e.Message);
+        }
     }
 
     async Task<DownloadResult> Fetch(Uri uri, ContentFiles files, string name, string part,
-        Action<float>? progress, CancellationToken cancel)
+        Action<float>? progress, CancellationToken cancel, long maxBytes)
     {
         var etagFile = part + EtagSuffix;
         long have = File.Exists(part) ? new FileInfo(part).Length : 0;
@@ -128,6 +175,11 @@ public sealed class FileDownloader
                 }
                 return DownloadResult.Failed("HTTP " + status + " " + response.ReasonPhrase, status);
             }
+            if (total > maxBytes || response.Content.Headers.ContentLength > maxBytes)
+            {
+                Discard(part);
+                return DownloadResult.Failed(TooLarge(maxBytes), status);
+            }
             var newTag = response.Headers.ETag;
             if (newTag is { IsWeak: false })
             {
@@ -164,6 +216,12 @@ public sealed class FileDownloader
                     if (n == 0)
                     {
                         break;
+                    }
+                    if (have + sent + n > maxBytes)
+                    {
+                        output.Close();
+                        Discard(part);
+                        return DownloadResult.Failed(TooLarge(maxBytes), status, sent);
                     }
                     await output.WriteAsync(buffer.AsMemory(0, n), cancel).ConfigureAwait(false);
                     hash.AppendData(buffer, 0, n);
@@ -204,20 +262,8 @@ public sealed class FileDownloader
         }
     }
 
-    static async Task<DownloadResult> CopyLocal(string path, ContentFiles files, string name, Action<float>? progress)
-    {
-        try
-        {
-            var bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
-            files.Save(bytes, name);
-            progress?.Invoke(1f);
-            return new DownloadResult(null, 200, bytes.Length, bytes.Length, false);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return DownloadResult.Failed(e is FileNotFoundException or DirectoryNotFoundException ? "File not exits: " + Path.GetFileName(path) : e.Message);
-        }
-    }
+    /// <summary>The refusal of a body past its cap.</summary>
+    public static string TooLarge(long maxBytes) => "larger than " + (maxBytes >> 20) + " MB, refused";
 
     /// <summary>The hex SHA-256 of a "Repr-Digest: sha-256=:BASE64:" header, or null.</summary>
     public static string? Sha256FromDigest(IEnumerable<string>? values)

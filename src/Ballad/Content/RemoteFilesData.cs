@@ -35,7 +35,48 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
     public ContentRequest? www;
 
     public FILE_DATA_STATUS currentFileStatus;
-    public OrderedDictionary<string, Item> songList { get; set; } = new(StringComparer.Ordinal);
+    OrderedDictionary<string, Item> official = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The official songs. A list from outside (the tuning, the content tool) names remote files
+    /// only: a song's own local path is dropped and a download address that is not http(s) is
+    /// refused here, so no catalog can make the game read a file of this machine.
+    /// </summary>
+    public OrderedDictionary<string, Item> songList
+    {
+        get => official;
+        set
+        {
+            foreach (var (key, song) in value.ToList())
+            {
+                // A content-service song's path gets its ".mp3" when the list is numbered.
+                var file = !string.IsNullOrEmpty(song.tolva_id) && !key.Contains(".mp3", StringComparison.Ordinal) ? key + ".mp3" : key;
+                if (!ContentFiles.IsSongFileName(file))
+                {
+                    // Its file would land under a name the game keeps its own data in.
+                    Log.Warning("song list: " + key + " is not a song file name; left out");
+                    value.Remove(key);
+                    continue;
+                }
+                RemoteOnly(song);
+            }
+            official = value;
+        }
+    }
+
+    static void RemoteOnly(Item song)
+    {
+        if (!string.IsNullOrEmpty(song.mp3LocalPath))
+        {
+            Log.Warning("song list: the local path of " + song.path + " is ignored");
+            song.mp3LocalPath = null;
+        }
+        if (!string.IsNullOrEmpty(song.fullPath) && FileDownloader.RemoteAddress(song.fullPath, out var problem) is null)
+        {
+            Log.Warning("song list: the address of " + song.path + " is refused: " + problem);
+            song.fullPath = null;
+        }
+    }
     public OrderedDictionary<string, Item> localSongList = new(StringComparer.Ordinal);
     public List<NoteData> noteDatas = [];
     public List<string> alreadySongs;
@@ -252,7 +293,7 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
             {
                 ContentEvent("download_content_mp3_start", record!);
             }
-            www = Start(url, song);
+            www = Start(url, song, Audio.SongFile.MaxBytes);
             yield return new WaitUntil(() => www.IsDone);
             if (!www.Result!.Ok)
             {
@@ -283,7 +324,7 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
         timeStart = Now;
         var chartUrl = PackagedContent.ChartName(RemotePath(song));
         var chart = PackagedContent.ChartName(song);
-        www = Start(chartUrl, chart);
+        www = Start(chartUrl, chart, ChartFile.MaxBytes);
         yield return new WaitUntil(() => www.IsDone);
         if (!www.Result!.Ok)
         {
@@ -295,10 +336,13 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
         ContentEvent("download_content_midi_finish", record, Now - timeStart);
     }
 
-    ContentRequest Start(string url, string name)
+    /// <summary>The localization table downloaded is refused past this.</summary>
+    public const long MaxTableBytes = 8L << 20;
+
+    ContentRequest Start(string url, string name, long maxBytes)
     {
         var request = new ContentRequest(url);
-        request.Begin(services.Downloader.DownloadAsync(url, Files, name, p => request.progress = p));
+        request.Begin(services.Downloader.DownloadAsync(url, Files, name, p => request.progress = p, maxBytes: maxBytes));
         return request;
     }
 
@@ -324,14 +368,15 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
             currentFileStatus = FILE_DATA_STATUS.FILE_SAVE_ERROR;
             yield break;
         }
+        var chartName = PackagedContent.ChartName(fileName);
+        // The game's own package, read at once (a headless run's frames do not wait for a worker).
         var mp3 = LoadFileBinary(Path.Combine(folder, fileName));
+        var chart = LoadFileBinary(Path.Combine(folder, chartName), ChartFile.MaxBytes);
         if (mp3 is null)
         {
             currentFileStatus = FILE_DATA_STATUS.FILE_SAVE_ERROR;
             yield break;
         }
-        var chartName = PackagedContent.ChartName(fileName);
-        var chart = LoadFileBinary(Path.Combine(folder, chartName));
         // The chart first: its presence is what marks the pair complete.
         if (chart is not null && SaveFileBinary(chart, chartName) == FILE_DATA_STATUS.READY
             && SaveFileBinary(mp3, fileName) == FILE_DATA_STATUS.READY)
@@ -369,7 +414,7 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
         {
             return;
         }
-        var data = LoadFileBinary(chart);
+        var data = LoadFileBinary(chart, ChartFile.MaxBytes);
         if (data is null)
         {
             return;
@@ -449,7 +494,8 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
 
     public string LoadFile(string fileName) => Files.Read(fileName) is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes) : "";
 
-    public static byte[]? LoadFileBinary(string path)
+    /// <summary>The bytes of a regular file under the cap (a device, pipe or runaway file is refused unread).</summary>
+    public static byte[]? LoadFileBinary(string path, long maxBytes = Audio.SongFile.MaxBytes)
     {
         if (!File.Exists(path))
         {
@@ -458,9 +504,9 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
         }
         try
         {
-            return File.ReadAllBytes(path);
+            return Platform.RegularFile.ReadAll(path, maxBytes, "content");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (InvalidDataException e)
         {
             Log.Error("File error: " + path + " " + e.Message);
             return null;
@@ -567,7 +613,7 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
         }
         // Into a name of its own: the table in use is replaced only once the new one is whole.
         const string staging = "localization.download.csv";
-        var request = Start(url, staging);
+        var request = Start(url, staging, MaxTableBytes);
         yield return new WaitUntil(() => request.IsDone);
         if (!request.Result!.Ok || Files.Read(staging) is not { } bytes)
         {

@@ -64,6 +64,9 @@ public sealed class ZelContentTool
     public const string DefaultPassPhrase = "b4llad";
     public const float MAX_TIME_IN_DOWNLOAD = 120f;
 
+    /// <summary>A listing is refused past this (a folder of songs lists in kilobytes).</summary>
+    public const long MaxListingBytes = 16L << 20;
+
     readonly HttpClient http;
     readonly Action<Action> post;
 
@@ -83,20 +86,44 @@ public sealed class ZelContentTool
         this.post = post;
     }
 
-    /// <summary>Settings "content_tool_url", "content_tool_prefix", "content_tool_key", "content_tool_pass".</summary>
-    public static ZelContentTool FromSettings(DeploymentSettings settings, HttpClient http, Action<Action> post) => new(http, post)
+    /// <summary>
+    /// Settings "content_tool_url", "content_tool_prefix", "content_tool_key", "content_tool_pass";
+    /// without the first two the tool lists from the server of the remote configuration.
+    /// </summary>
+    /// <param name="remoteConfigUrl">The remote configuration the game uses, when the caller resolved it already.</param>
+    public static ZelContentTool FromSettings(DeploymentSettings settings, HttpClient http, Action<Action> post, string? remoteConfigUrl = null)
     {
-        serverURl = settings.Get("content_tool_url", DefaultServerUrl),
-        linkPrefix = settings.Get("content_tool_prefix", DefaultLinkPrefix),
-        gameKey = settings.Get("content_tool_key", DefaultGameKey),
-        passPhrase = settings.Get("content_tool_pass", DefaultPassPhrase),
-    };
+        var origin = FileDownloader.RemoteAddress(remoteConfigUrl ?? settings.Get("remote_config_url"), out _)?.GetLeftPart(UriPartial.Authority);
+        return new(http, post)
+        {
+            serverURl = settings.Get("content_tool_url") ?? (origin is null ? DefaultServerUrl : origin + "/api/objects?folder="),
+            linkPrefix = settings.Get("content_tool_prefix") ?? (origin is null ? DefaultLinkPrefix : origin + "/storage/"),
+            gameKey = settings.Get("content_tool_key", DefaultGameKey),
+            passPhrase = settings.Get("content_tool_pass", DefaultPassPhrase),
+        };
+    }
 
     public void InitKey(string key) => gameKey = key;
 
     public void InitSortingType(ZelContentSortingType type) => sortType = type;
 
-    public void LoadData(Action<ZelInfoResult> callback) => _ = Run(callback);
+    /// <summary>Ends in exactly one call of <paramref name="callback"/>, whatever the address or the answer.</summary>
+    public void LoadData(Action<ZelInfoResult> callback) => _ = Task.Run(async () =>
+    {
+        try
+        {
+            await Run(callback).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Log.Error("content tool: " + e.Message);
+            post(() => callback(new ZelInfoResult
+            {
+                resultCode = ZelContentResultCode.Failed,
+                info = nameof(ZelContentResultCode.Failed) + ": " + e.Message,
+            }));
+        }
+    });
 
     public void LoadDataWithContentFiles(Action<ZelInfoWithContentResult> callback) =>
         LoadData(result => callback(WithContentFiles(result)));
@@ -148,6 +175,10 @@ public sealed class ZelContentTool
     /// <summary>Four attempts; each fails after <see cref="secondTimeout"/> without data or 120 s in all.</summary>
     async Task<(string? Text, string? Error)> Download(string url)
     {
+        if (FileDownloader.RemoteAddress(url, out var problem) is null)
+        {
+            return (null, problem);
+        }
         string? error = null;
         for (var attempt = 0; attempt <= 3; attempt++)
         {
@@ -157,6 +188,10 @@ public sealed class ZelContentTool
                 using var stall = CancellationTokenSource.CreateLinkedTokenSource(whole.Token);
                 stall.CancelAfter(TimeSpan.FromSeconds(secondTimeout));
                 using var response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+                if (response.Content.Headers.ContentLength > MaxListingBytes)
+                {
+                    return (null, "listing larger than " + (MaxListingBytes >> 20) + " MB");
+                }
                 if (!response.IsSuccessStatusCode)
                 {
                     error = "HTTP/1.1 " + (int)response.StatusCode + " " + response.ReasonPhrase;
@@ -173,11 +208,11 @@ public sealed class ZelContentTool
                     {
                         break;
                     }
-                    memory.Write(buffer, 0, n);
-                    if (memory.Length > 16 << 20)
+                    if (memory.Length + n > MaxListingBytes)
                     {
-                        throw new IOException("listing larger than 16 MB");
+                        return (null, "listing larger than " + (MaxListingBytes >> 20) + " MB");
                     }
+                    memory.Write(buffer, 0, n);
                 }
                 return (System.Text.Encoding.UTF8.GetString(memory.ToArray()), null);
             }

@@ -35,6 +35,9 @@ public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
     public CONTENT_STATE midi_state;
     public CONTENT_STATE mp3_state;
     public float loadSongTime = 5f;
+
+    /// <summary>The song screen gives up on the content service after this (its own requests end sooner).</summary>
+    public float contentServiceTime = 180f;
     public double startLoadTime;
     public bool allowFadeIn = true;
 
@@ -348,8 +351,22 @@ public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
 
         if (contentService)
         {
+            var asked = Time.UnscaledTime;
             while (mp3_state == CONTENT_STATE.DOWNLOADING || (record.midi == 1 && midi_state == CONTENT_STATE.DOWNLOADING))
             {
+                if (Time.UnscaledTime - asked > contentServiceTime)
+                {
+                    var late = "no answer from the content service in " + contentServiceTime.ToString(CultureInfo.InvariantCulture) + " s";
+                    if (mp3_state == CONTENT_STATE.DOWNLOADING)
+                    {
+                        (mp3_state, mp3_error) = (CONTENT_STATE.FAILED, late);
+                    }
+                    else
+                    {
+                        (midi_state, midi_error) = (CONTENT_STATE.FAILED, late);
+                    }
+                    break;
+                }
                 yield return null;
             }
             if (mp3_state == CONTENT_STATE.FAILED || midi_state == CONTENT_STATE.FAILED)
@@ -438,8 +455,9 @@ public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
         catalog!.GetFileMp3(song,
             progress =>
             {
-                loadingProgress.Value = progress;
-                percent.Text = Percent(progress);
+                // The bar only grows, and never past full (the chart's running count goes on from 1).
+                loadingProgress.Value = MathF.Max(loadingProgress.Value, Math.Clamp(progress, 0f, 1f));
+                percent.Text = Percent(loadingProgress.Value);
             },
             reason =>
             {
@@ -472,6 +490,13 @@ public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
             });
     }
 
+    /// <summary>What failed, as the player can read it: the download's own words.</summary>
+    string Reason()
+    {
+        var reason = mp3_state == CONTENT_STATE.FAILED && mp3_error.Length > 0 ? mp3_error : midi_error;
+        return reason.Length > 200 ? reason[..200] + "..." : reason;
+    }
+
     void DownloadFailed(string songID, bool local)
     {
         var states = "midi_error:" + midi_error + " mp3_error:" + mp3_error;
@@ -494,6 +519,11 @@ public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
         if (local)
         {
             message += ": " + songID;
+        }
+        else if (Reason() is { Length: > 0 } reason)
+        {
+            // The player reads what failed, not only that something did.
+            message += "\n" + reason;
         }
         failures++;
         Util.ShowMessage(Kernel, message, 1, true);

@@ -2,6 +2,7 @@ using Ballad.Content;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.Tests.Platform;
+using Ballad.Tests.Server;
 
 namespace Ballad.Tests.Content;
 
@@ -41,14 +42,14 @@ public class RemoteFilesDataTests
     }
 
     [Fact]
-    public void NewerCatalogVersionDownloadsAgainThenCountsAsReady()
+    public async Task NewerCatalogVersionDownloadsAgainThenCountsAsReady()
     {
         using var f = new CatalogFixture();
-        var mirror = f.Temp.File("mirror");
-        Directory.CreateDirectory(mirror);
+        await using var server = await ServerFixture.StartAsync();
+        var mirror = server.SongsFolder;
         File.WriteAllBytes(Path.Combine(mirror, "song.mp3"), [1, 2, 3, 4]);
         File.WriteAllBytes(Path.Combine(mirror, "song.bin"), [5, 6]);
-        RemoteCfg.Songs_Path = Mirrors(new Uri(mirror + "/").AbsoluteUri);
+        RemoteCfg.Songs_Path = Mirrors(server.Url("/Songs/"));
         f.Catalog.songList.Add("song.mp3", new Item("song.mp3", "Song", 100, 0, 0, "OPEN", 3) { midi = 1 });
         f.Catalog.Files.Save([9], "song.bin");
         f.Prefs.SetInt(PrefKeys.SongVersion("song.mp3"), 2);
@@ -68,10 +69,11 @@ public class RemoteFilesDataTests
     }
 
     [Fact]
-    public void SixFailedAttemptsEndInDownloadErrorAndKeepTheOldCopy()
+    public async Task SixFailedAttemptsEndInDownloadErrorAndKeepTheOldCopy()
     {
         using var f = new CatalogFixture();
-        var missing = new Uri(f.Temp.File("nowhere") + "/").AbsoluteUri;
+        await using var server = await ServerFixture.StartAsync();
+        var missing = server.Url("/nowhere/");
         RemoteCfg.Songs_Path = Mirrors(missing + "1/", missing + "2/", missing + "3/");
         f.Catalog.songList.Add("song.mp3", new Item("song.mp3", "Song", 100, 0, 0, "OPEN", 2));
         f.Catalog.Files.Save([7, 7], "song.mp3");
@@ -81,7 +83,7 @@ public class RemoteFilesDataTests
         var failures = f.Events.Where(e => e.Name == "download_failed_new").ToList();
         Assert.Equal([0, 1, 2, 3, 4, 5], failures.Select(e => (int)e.Members.Single(m => m.Key == "retry_times").Value));
         Assert.Equal(["1/", "1/", "2/", "2/", "3/", "3/"], failures.Select(e => ((string)e.Members[0].Value)[missing.Length..^"song.mp3".Length]));
-        Assert.StartsWith("File not exits", f.Catalog.GetError());
+        Assert.StartsWith("HTTP 404", f.Catalog.GetError());
         // Up to the fifth failure the loading screen sees no error yet.
         f.Catalog.retry_times = 4;
         Assert.Null(f.Catalog.GetError());
@@ -137,13 +139,12 @@ public class RemoteFilesDataTests
         Assert.Equal(sign, Math.Sign(RemoteFilesData.CompareVersions(a, b)));
 
     [Fact]
-    public void ARaisedLanguageVersionDownloadsTheTableAndStoresIt()
+    public async Task ARaisedLanguageVersionDownloadsTheTableAndStoresIt()
     {
         using var f = new CatalogFixture();
-        var folder = f.Temp.File("cfg");
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "localization.csv"), "Key,English\nHELLO,Hello");
-        RemoteCfg.ConfigPath = new Uri(Path.Combine(folder, "songconfig.csv")).AbsoluteUri;
+        await using var server = await ServerFixture.StartAsync();
+        File.WriteAllText(Path.Combine(server.SongsFolder, "localization.csv"), "Key,English\nHELLO,Hello");
+        RemoteCfg.ConfigPath = server.Url("/Songs/songconfig.csv");
         RemoteCfg.LanguageVersion = "1.2";
         RemoteCfg.loaded = true;
         f.Catalog.songList.Add("a.mp3", new Item("a.mp3", "A", 100, 0, 0, "OPEN", 1));

@@ -51,10 +51,12 @@ public class SpriteLoaderTests
     }
 
     [Fact]
-    public void APictureIsDownloadedOnceThenServedFromItsPngCache()
+    public async Task APictureIsDownloadedOnceThenServedFromItsPngCache()
     {
         using var temp = new TempFolder();
-        var source = temp.File("cover.png");
+        await using var server = await Ballad.Tests.Server.ServerFixture.StartAsync();
+        var source = Path.Combine(server.SongsFolder, "cover.png");
+        var url = server.Url("/Songs/cover.png");
         File.WriteAllBytes(source, new PngCodec().EncodePng(Gradient(30, 20)));
         var kernel = new Kernel(new InMemoryPreferenceStore());
         var files = new ContentFiles(temp.File("data"));
@@ -62,16 +64,16 @@ public class SpriteLoaderTests
         var utilities = new InHouseTolvaUtilities(files);
         var loader = new SpriteLoader(new InHouseTolvaDownloadFileUtil(new HttpClient(), kernel.MainThread.Post), utilities);
         Sprite? got = null;
-        loader.DownloadSprite("cover", new Uri(source).AbsoluteUri, s => got = s);
+        loader.DownloadSprite("cover", url, s => got = s);
         StepUntil(kernel, () => got is not null);
         Assert.NotNull(got);
         Assert.Equal((5, 0, 20), (got.X, got.Y, got.Side));
         Assert.True(files.Exists("cover.png"));
 
         File.Delete(source);
-        var again = new SpriteLoader(new InHouseTolvaDownloadFileUtil(new HttpClient(), kernel.MainThread.Post), utilities);
+        var again = new SpriteLoader(new InHouseTolvaDownloadFileUtil(new HttpClient(), kernel.MainThread.Post, files: files), utilities);
         Sprite? cached = null;
-        again.DownloadSprite("cover", new Uri(source).AbsoluteUri, s => cached = s);
+        again.DownloadSprite("cover", url, s => cached = s);
         StepUntil(kernel, () => cached is not null);
         Assert.NotNull(cached);
         Assert.Equal(got.Source.Rgba, cached.Source.Rgba);

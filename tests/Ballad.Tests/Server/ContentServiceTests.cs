@@ -22,19 +22,20 @@ public class ContentServiceTests
         public InHouseTolvaHelper Helper = null!;
         public ContentFiles Files = null!;
 
-        public static async Task<Rig> Start(Action<Rig>? before = null)
+        public static async Task<Rig> Start(Action<Rig>? before = null, Func<TolvaServices, TolvaServices>? tune = null, HttpClient? http = null)
         {
             var rig = new Rig { Server = await ServerFixture.StartAsync() };
             rig.Files = new ContentFiles(rig.Data.Path);
             before?.Invoke(rig);
             rig.Kernel = new Kernel(rig.Prefs);
-            var services = new TolvaServices(new HttpClient(), rig.Files, rig.Prefs, rig.Assets.Path)
+            var services = new TolvaServices(http ?? new HttpClient(), rig.Files, rig.Prefs, rig.Assets.Path)
             {
                 Host = rig.Server.Url("/Movo/Config/"),
                 KeyTolva = "ballad",
                 EventUrl = rig.Server.Url("/initEvent"),
                 IsNetworkReachable = () => true,
             };
+            services = tune?.Invoke(services) ?? services;
             rig.Helper = new GameObject("tolva", rig.Kernel.Scenes.ActiveScene).AddComponent(new InHouseTolvaHelper(services));
             return rig;
         }
@@ -117,7 +118,7 @@ public class ContentServiceTests
     }
 
     [Fact]
-    public async Task AnUnlistedSongFailsOnceAfterThreeAttemptsWithTheTimeoutText()
+    public async Task AnUnlistedSongFailsOnceAfterThreeAttemptsSayingWhy()
     {
         await using var rig = await Rig.Start();
         InHouseTolvaInitConfig? adopted = null;
@@ -131,7 +132,7 @@ public class ContentServiceTests
         {
             rig.Kernel.Step(0.1f);
         }
-        Assert.Equal([connect_timeout], failures);
+        Assert.Equal(["The song file could not be downloaded: " + SongDataEmpty], failures);
         Assert.True(rig.StepUntil(() => rig.Helper.Provider.Events.Repository.Count == 0));
         var fails = (await rig.Server.Events.ListAsync()).Select(e => JsonDocument.Parse(e.Json).RootElement)
             .Where(e => e.GetProperty("event_name").GetString() == get_mp3_fail).ToList();
@@ -188,5 +189,114 @@ public class ContentServiceTests
         Assert.Equal(id, prefs.GetString(Ballad.Content.Events.DataRequest.InstallIdKey));
         Assert.DoesNotContain(Environment.UserName, device.GetRawText());
         Assert.DoesNotContain(Environment.MachineName, device.GetRawText());
+    }
+
+    /// <summary>A fixed configuration on the server whose one song "s" has this MP3 link.</summary>
+    static void ServeConfig(Rig rig, string link, string contentLink)
+    {
+        var folder = Path.Combine(rig.Server.Content, "tolva", "ballad");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "TOLVA_Config.json"), JsonSerializer.Serialize(new
+        {
+            bundle_id = "ballad",
+            timestamp = 1,
+            link,
+            data = new[] { new { song_id = "s", content_link = new[] { new { file_type = ".mp3", content_link = contentLink, id = "c" } } } },
+        }));
+    }
+
+    static string MakeFifo(string folder)
+    {
+        var fifo = Path.Combine(folder, "pipe.mp3");
+        using var p = System.Diagnostics.Process.Start("mkfifo", [fifo]);
+        p.WaitForExit();
+        return fifo;
+    }
+
+    [Theory]
+    [InlineData("", "file:///etc/passwd", "not an http(s) address (file)")]
+    [InlineData("", "file:///dev/zero", "not an http(s) address (file)")]
+    [InlineData("", "FIFO", "not an http(s) address (file)")]
+    [InlineData("", "ftp://127.0.0.1:1/song.mp3", "not an http(s) address (ftp)")]
+    [InlineData("", "Songs/song.mp3", "not an absolute address")]
+    [InlineData("", "", "no address given")]
+    [InlineData("SERVER", "prefs.db", "file name refused")]
+    public async Task ASongLinkToALocalFileAnotherSchemeOrTheGamesOwnFileFailsSayingWhyAndReadsNothing(string link, string contentLink, string why)
+    {
+        using var outside = new TempFolder();
+        await using var rig = await Rig.Start(r =>
+        {
+            ServeConfig(r, link == "SERVER" ? r.Server.Url("/Songs/") : link, contentLink == "FIFO" ? new Uri(MakeFifo(outside.Path)).AbsoluteUri : contentLink);
+            r.Server.AddSong("prefs.db", 1000);
+        });
+        InHouseTolvaInitConfig? adopted = null;
+        rig.Helper.Initialize(_ => { }, c => adopted = c);
+        Assert.True(rig.StepUntil(() => adopted is { IsLoaded: true }));
+        var before = Directory.GetFiles(rig.Data.Path).Select(Path.GetFileName).ToHashSet();
+        var failures = new List<string>();
+        var slowest = TimeSpan.Zero;
+        rig.Helper.GetFileMp3("s", failures.Add, (_, path) => Assert.Fail("read " + path));
+        var end = DateTime.UtcNow.AddSeconds(60);
+        while (failures.Count == 0 && DateTime.UtcNow < end)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            rig.Kernel.Step(0.1f);
+            slowest = clock.Elapsed > slowest ? clock.Elapsed : slowest;
+            Thread.Sleep(1);
+        }
+        Assert.StartsWith("The song file could not be downloaded: " + why, Assert.Single(failures));
+        // Nothing was opened on the frame's thread (a pipe would have held it until a writer came).
+        Assert.True(slowest < TimeSpan.FromSeconds(2), "a frame took " + slowest);
+        // No new file but the event queue's own.
+        Assert.DoesNotContain(Directory.GetFiles(rig.Data.Path).Select(Path.GetFileName), n => !before.Contains(n) && !n!.StartsWith("content-events", StringComparison.Ordinal));
+        Assert.False(rig.Files.Exists("passwd"));
+        Assert.False(rig.Files.Exists("zero"));
+    }
+
+    const long Cap = 8L << 20;
+
+    [Fact]
+    public async Task AnEndlessSongBodyIsCutAtTheSongCapAndLeavesNothingBehind()
+    {
+        FaultProxy? proxy = null;
+        await using var rig = await Rig.Start(r =>
+        {
+            proxy = new FaultProxy(r.Server.BaseUri, q => q.Path.EndsWith("/big.mp3", StringComparison.Ordinal) ? new Fault { Endless = true } : Fault.None);
+            ServeConfig(r, proxy.BaseUrl + "/Songs/", "big.mp3");
+        }, s => s with { MaxSongBytes = Cap });
+        using var _ = proxy;
+        InHouseTolvaInitConfig? adopted = null;
+        rig.Helper.Initialize(_ => { }, c => adopted = c);
+        Assert.True(rig.StepUntil(() => adopted is { IsLoaded: true }));
+        var failures = new List<string>();
+        rig.Helper.GetFileMp3("s", failures.Add, (_, path) => Assert.Fail("kept " + path));
+        Assert.True(rig.StepUntil(() => failures.Count > 0, dt: 0.1f, seconds: 240));
+        Assert.StartsWith("The song file could not be downloaded: larger than 8 MB", failures.Single());
+        // Every attempt stopped reading at the cap (three attempts), with what the sockets buffer on top.
+        Assert.InRange(proxy!.BodyBytes, Cap, 3 * Cap + (32L << 20));
+        Assert.True(rig.StepUntil(() => !Directory.EnumerateFiles(rig.Data.Path, "big.mp3*").Any(), seconds: 10));
+    }
+
+    [Fact]
+    public async Task ADownloadThatTricklesPastItsLimitsEndsWithAFailure()
+    {
+        FaultProxy? proxy = null;
+        await using var rig = await Rig.Start(r =>
+        {
+            r.Server.AddSong("slow.mp3", 2_000_000);
+            proxy = new FaultProxy(r.Server.BaseUri, q => q.Path.EndsWith("/slow.mp3", StringComparison.Ordinal)
+                ? new Fault { DripBytes = 2000, DripDelay = TimeSpan.FromMilliseconds(100) } : Fault.None);
+            ServeConfig(r, proxy.BaseUrl + "/Songs/", "slow.mp3");
+        }, s => s with { RequestLimit = TimeSpan.FromSeconds(4), AttemptLimit = TimeSpan.FromSeconds(60) });
+        using var _ = proxy;
+        InHouseTolvaInitConfig? adopted = null;
+        rig.Helper.Initialize(_ => { }, c => adopted = c);
+        Assert.True(rig.StepUntil(() => adopted is { IsLoaded: true }));
+        var failures = new List<string>();
+        var asked = DateTime.UtcNow;
+        rig.Helper.GetFileMp3("s", failures.Add, (_, path) => Assert.Fail("finished " + path));
+        Assert.True(rig.StepUntil(() => failures.Count > 0, dt: 0.05f, seconds: 30));
+        Assert.Equal(["The song file could not be downloaded: no song file after 4 s"], failures);
+        Assert.True(DateTime.UtcNow - asked < TimeSpan.FromSeconds(20));
     }
 }

@@ -34,6 +34,12 @@ public sealed record Fault
 
     /// <summary>Let the server take the request, then close before its answer reaches the client.</summary>
     public bool DropAnswer { get; init; }
+
+    /// <summary>Answer a redirect to this address itself.</summary>
+    public string? RedirectTo { get; init; }
+
+    /// <summary>Answer 200 with a body of no declared length that never ends (a /dev/zero over the network).</summary>
+    public bool Endless { get; init; }
 }
 
 /// <summary>A request as the proxy saw it: mirror prefix ("m1" of "/m1/Songs/a.mp3"), path, range.</summary>
@@ -131,6 +137,22 @@ public sealed class FaultProxy : IDisposable
                 seen.Add(request);
             }
             var fault = Rule(request);
+            if (fault.RedirectTo is { } location)
+            {
+                var reply = Encoding.ASCII.GetBytes($"HTTP/1.1 302 Found\r\nLocation: {location}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+                await stream.WriteAsync(reply, stop.Token);
+                return;
+            }
+            if (fault.Endless)
+            {
+                await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: audio/mpeg\r\nConnection: close\r\n\r\n"), stop.Token);
+                var zeros = new byte[1 << 16];
+                while (true)
+                {
+                    await stream.WriteAsync(zeros, stop.Token);
+                    Interlocked.Add(ref bodyBytes, zeros.Length);
+                }
+            }
             if (fault.Status is { } status)
             {
                 var retry = fault.RetryAfter is { } after ? $"Retry-After: {after}\r\n" : "";

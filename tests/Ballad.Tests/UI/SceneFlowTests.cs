@@ -232,7 +232,8 @@ public sealed class SongPreparationTests : IDisposable
         RunPreparation();
 
         Assert.Equal(Util.HomeSceneName, world.kernel.Scenes.ActiveSceneName);
-        Assert.Equal("This song could not be loaded", Message);
+        // What failed follows the message.
+        Assert.Equal("This song could not be loaded\n" + mp3Error, Message);
         Assert.Equal(mp3Error, world.fader.mp3_error);
         Assert.Equal(midiError, world.fader.midi_error);
         Assert.Contains(log.Messages(LogLevel.Error), m => m == $"midi_error:{midiError} mp3_error:{mp3Error}");
@@ -322,7 +323,7 @@ public sealed class SongPreparationTests : IDisposable
         Assert.False(tips.Get<Button>("Close").Visible);
         RunPreparation();
         Assert.Equal("Theme2", world.kernel.Scenes.ActiveSceneName);
-        Assert.Equal("This song could not be loaded", Message);
+        Assert.Equal("This song could not be loaded\nHTTP 404", Message);
         Assert.True(tips.IsShown);
         world.kernel.Seconds(PopupUI.MotionSeconds);
         world.kernel.Press("Close");

@@ -4,6 +4,9 @@ namespace Ballad.Content.Service;
 public sealed record DownloadedData(string Url, int Status, string? error, byte[] bytes, string? Sha256)
 {
     public string text => System.Text.Encoding.UTF8.GetString(bytes);
+
+    /// <summary>The data-folder file the body was saved to (song files), already checked and in place.</summary>
+    public string? LocalFile { get; init; }
 }
 
 /// <summary>What every requester of a URL gets: the request, seconds stalled, the attempt's retry number.</summary>

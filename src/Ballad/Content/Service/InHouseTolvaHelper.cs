@@ -43,7 +43,7 @@ public sealed class InHouseTolvaHelper : PersistentSingleton<InHouseTolvaHelper>
         keyTolva = services.KeyTolva;
         share = new InHouseShare(services.EventUrl);
         utilities = new InHouseTolvaUtilities(services.Files);
-        downloads = new InHouseTolvaDownloadFileUtil(services.Http, a => Post(a));
+        downloads = new InHouseTolvaDownloadFileUtil(services.Http, a => Post(a), files: services.Files) { AttemptLimit = services.AttemptLimit };
         mp3 = new FileRequest(true);
         midi = new FileRequest(false);
     }
@@ -172,10 +172,16 @@ public sealed class InHouseTolvaHelper : PersistentSingleton<InHouseTolvaHelper>
         public Routine? timeout;
         public Routine? retry;
         public Routine? checkReady;
+        public Routine? limit;
         public Stopwatch clock = new();
         public int generation;
 
+        /// <summary>What went wrong last in this request (a refusal, a mismatch), for the player's message.</summary>
+        public string? lastError;
+
         public string FailReason => IsMp3 ? getMp3FileTimeOut : getMidiFileTimeOut;
+
+        public string What => IsMp3 ? "song file" : "chart";
     }
 
     void GetFile(FileRequest r, string songID, Action<string>? fail, Action<ExtraInfoDownload, string>? success)
@@ -190,7 +196,10 @@ public sealed class InHouseTolvaHelper : PersistentSingleton<InHouseTolvaHelper>
         r.success = success;
         r.indexTimeout = 1;
         r.songId = songId = songID;
+        r.lastError = null;
         r.clock.Restart();
+        StopCoroutine(r.limit);
+        r.limit = StartCoroutine(RequestLimitRoutine(r));
         if (songID != "0")
         {
             if (r.IsMp3)
@@ -224,7 +233,9 @@ public sealed class InHouseTolvaHelper : PersistentSingleton<InHouseTolvaHelper>
             yield break;
         }
         SendFail(r, configNull);
+        StopCoroutine(r.limit);
         var fail = r.fail;
+        r.fail = null;
         fail?.Invoke(connect_timeout);
     }
 
@@ -240,12 +251,27 @@ public sealed class InHouseTolvaHelper : PersistentSingleton<InHouseTolvaHelper>
         ReportFailure(r);
     }
 
+    /// <summary>The whole request, retries and all, ends within this limit: a trickle cannot hold the song screen.</summary>
+    IEnumerator RequestLimitRoutine(FileRequest r)
+    {
+        var generation = r.generation;
+        yield return new WaitForSecondsRealtime((float)services.RequestLimit.TotalSeconds);
+        if (generation == r.generation && r.fail is not null)
+        {
+            r.lastError ??= "no " + r.What + " after " + services.RequestLimit.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
+            r.generation++;
+            ReportFailure(r);
+        }
+    }
+
     void ReportFailure(FileRequest r)
     {
+        StopCoroutine(r.limit);
         if (r.fail is { } fail)
         {
             r.fail = null;
-            fail(connect_timeout);
+            // A plain time-out keeps the service's text; anything else says what failed.
+            fail(r.lastError is { } why ? "The " + r.What + " could not be downloaded: " + why : connect_timeout);
             SendFail(r, r.FailReason);
         }
     }
@@ -270,6 +296,7 @@ public sealed class InHouseTolvaHelper : PersistentSingleton<InHouseTolvaHelper>
         if (url is null)
         {
             Log.Warning("TOLVA | " + error);
+            r.lastError = error;
             Retry(r);
             return;
         }
@@ -283,10 +310,19 @@ public sealed class InHouseTolvaHelper : PersistentSingleton<InHouseTolvaHelper>
         {
             return;
         }
+        if (FileDownloader.RemoteAddress(url, out var problem) is null)
+        {
+            // The configuration names remote files only: anything else fails this attempt at once.
+            r.lastError = problem;
+            Retry(r);
+            return;
+        }
         var name = InHouseTolvaUtilities.GetLocalFileName(url);
-        var localPath = utilities.GetWritablePath(name);
+        var localPath = r.IsMp3 ? ContentFiles.IsSongFileName(name) ? utilities.GetWritablePath(name) : null
+            : ContentFiles.IsChartFileName(name) ? utilities.GetWritablePath(name) : null;
         if (localPath is null)
         {
+            r.lastError = "file name refused";
             Retry(r);
             return;
         }
@@ -317,6 +353,7 @@ public sealed class InHouseTolvaHelper : PersistentSingleton<InHouseTolvaHelper>
             }
         }
         var running = 1f;
+        var target = new DownloadTarget(name, r.IsMp3 ? services.MaxSongBytes : Chart.ChartFile.MaxBytes, ReadBack: !r.IsMp3);
         downloads.OnDownloadFile(url, result =>
         {
             if (generation != r.generation)
@@ -325,24 +362,14 @@ public sealed class InHouseTolvaHelper : PersistentSingleton<InHouseTolvaHelper>
             }
             if (result is null)
             {
+                r.lastError = downloads.FailureReason;
+                Log.Warning("TOLVA | " + r.What + " download failed: " + r.lastError);
                 Retry(r);
                 return;
             }
             var ms = (int)r.clock.ElapsedMilliseconds;
             if (!cached)
             {
-                try
-                {
-                    // Song files are saved at once, whole and checked: the player opens them next.
-                    services.Files.Save(result.www.bytes, name, result.www.Sha256);
-                }
-                catch (IOException e)
-                {
-                    Log.Error("Save file fail: " + e.Message);
-                    downloads.Loader.ClearWWW(url);
-                    Retry(r);
-                    return;
-                }
                 if (r.IsMp3)
                 {
                     Provider.SendEventDownloadContentMp3Finish(r.songId, ms, attempt);
@@ -352,7 +379,8 @@ public sealed class InHouseTolvaHelper : PersistentSingleton<InHouseTolvaHelper>
                     Provider.SendEventDownloadContentMidiFinish(r.songId, ms, attempt);
                 }
             }
-            r.success?.Invoke(result, localPath);
+            StopCoroutine(r.limit);
+            r.success?.Invoke(result, result.www.LocalFile ?? localPath);
             if (r.IsMp3)
             {
                 Provider.SendEventGetMp3Success(r.songId, ms, attempt);
@@ -376,7 +404,7 @@ public sealed class InHouseTolvaHelper : PersistentSingleton<InHouseTolvaHelper>
                     OnEventPercentDownload?.Invoke(running);
                 }
             }
-        }, 5f, 1);
+        }, 5f, 1, target);
     }
 
     void Retry(FileRequest r)

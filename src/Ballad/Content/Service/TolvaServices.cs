@@ -17,6 +17,15 @@ public sealed record TolvaServices(HttpClient Http, ContentFiles Files, IPrefere
 
     public Func<bool> IsNetworkReachable { get; init; } = InHouseShare.IsNetworkCondition;
 
+    /// <summary>A song file request ends within this, retries included.</summary>
+    public TimeSpan RequestLimit { get; init; } = TimeSpan.FromSeconds(150);
+
+    /// <summary>A song file is refused past this as it arrives.</summary>
+    public long MaxSongBytes { get; init; } = Audio.SongFile.MaxBytes;
+
+    /// <summary>One download attempt ends within this, however steadily the data comes.</summary>
+    public TimeSpan AttemptLimit { get; init; } = TimeSpan.FromSeconds(60);
+
     public const string DefaultHost = "http://127.0.0.1:8080/Movo/Config/";
     public const string DefaultKey = "ballad";
     public const string DefaultEventUrl = "http://127.0.0.1:8080/initEvent";

@@ -141,26 +141,44 @@ public sealed partial class RemoteCfg
                 continue;
             }
             var value = service.GetValue(key);
-            if (key.Contains(GroupMarker, StringComparison.Ordinal))
+            try
             {
-                using var doc = JsonDocument.Parse(value.StringValue);
-                MergePreKeys(doc.RootElement, key.Replace(GroupMarker, "", StringComparison.Ordinal));
-                continue;
+                if (key.Contains(GroupMarker, StringComparison.Ordinal))
+                {
+                    using var doc = JsonDocument.Parse(value.StringValue);
+                    MergePreKeys(doc.RootElement, key.Replace(GroupMarker, "", StringComparison.Ordinal));
+                    continue;
+                }
+                var p = FindForMerge(key);
+                if (p is null)
+                {
+                    continue;
+                }
+                switch (p.Kind)
+                {
+                    case TuningKind.Text: p.TextValue = value.StringValue; break;
+                    case TuningKind.Float: p.FloatValue = (float)value.DoubleValue; break;
+                    case TuningKind.Int: p.IntValue = unchecked((int)value.LongValue); break;
+                    case TuningKind.Bool: p.BoolValue = ReadBool(value.StringValue); break;
+                }
             }
-            var p = FindForMerge(key);
-            if (p is null)
+            catch (Exception e) when (IsMergeError(e))
             {
-                continue;
-            }
-            switch (p.Kind)
-            {
-                case TuningKind.Text: p.TextValue = value.StringValue; break;
-                case TuningKind.Float: p.FloatValue = (float)value.DoubleValue; break;
-                case TuningKind.Int: p.IntValue = unchecked((int)value.LongValue); break;
-                case TuningKind.Bool: p.BoolValue = value.LongValue == 1; break;
+                // One bad value keeps its old one; the rest of the document still counts.
+                Log.Warning(Shorten(key) + ": remote value not used (" + e.Message + ")");
             }
         }
     }
+
+    static string Shorten(string key) => key.Length > MaxLoggedKey ? key[..MaxLoggedKey] + "…" : key;
+
+    /// <summary>1 is true, any other number false; a JSON true or false reads as itself.</summary>
+    static bool ReadBool(string text) => text switch
+    {
+        "true" => true,
+        "false" => false,
+        _ => long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture) == 1,
+    };
 
     /// <summary>Merges one grouped object; member names get <paramref name="pre"/> in front. Throws like <see cref="MergeAllKeys"/>.</summary>
     public void MergePreKeys(JsonElement jsonDict, string pre)
@@ -183,7 +201,7 @@ public sealed partial class RemoteCfg
                 case TuningKind.Text: p.TextValue = text; break;
                 case TuningKind.Float: p.FloatValue = float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture); break;
                 case TuningKind.Int: p.IntValue = int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture); break;
-                case TuningKind.Bool: p.BoolValue = int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture) == 1; break;
+                case TuningKind.Bool: p.BoolValue = ReadBool(text); break;
             }
         }
     }

@@ -15,6 +15,9 @@ namespace Ballad.Core.Tuning;
 public sealed partial class RemoteCfg : PersistentSingleton<RemoteCfg>
 {
     public const string CachePrefix = "rc_";
+
+    /// <summary>Where the cached values came from: a cache of another source is not loaded.</summary>
+    public const string CacheSourceKey = "rc_source";
     public const int ExportValueLimit = 300;
 
     static readonly TuningParam[] table;
@@ -82,7 +85,17 @@ public sealed partial class RemoteCfg : PersistentSingleton<RemoteCfg>
         postToMain = givenPost ?? Kernel.MainThread.Post;
         // The record is this game's: the next one starts from the compiled-in values.
         Kernel.Instances.OnDispose(ResetToDefaults);
-        LoadFromPrefs();
+        // Values fetched from another source (a server this game no longer uses) stay unread:
+        // removing the server's address returns the game to local play.
+        // (A cache written before the source was noted is read as before.)
+        if (!Prefs.HasKey(CacheSourceKey) || Prefs.GetString(CacheSourceKey, "") == (service?.Source ?? ""))
+        {
+            LoadFromPrefs();
+        }
+        else
+        {
+            Log.Info("tuning cache of another source ignored");
+        }
         // A cached true must not count as loaded for this run.
         loaded = false;
     }
@@ -124,6 +137,7 @@ public sealed partial class RemoteCfg : PersistentSingleton<RemoteCfg>
                 case TuningKind.Bool: store.SetInt(key, p.BoolValue ? 1 : 0); break;
             }
         }
+        store.SetString(CacheSourceKey, service?.Source ?? "");
         store.Save();
     }
 

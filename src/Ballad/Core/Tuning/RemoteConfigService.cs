@@ -66,6 +66,9 @@ public sealed class RemoteConfigService
     public static string ResolveUrl(DeploymentSettings settings, DataPaths paths) =>
         settings.Get(UrlSetting) ?? new Uri(paths.Asset(PackagedFileName)).AbsoluteUri;
 
+    /// <summary>The address values come from (what a cache of them belongs to); empty without one.</summary>
+    public string Source => url?.AbsoluteUri ?? "";
+
     public RemoteFetchStatus LastFetchStatus { get; private set; }
 
     /// <summary>"error" or "throttled" after a failure, else empty.</summary>

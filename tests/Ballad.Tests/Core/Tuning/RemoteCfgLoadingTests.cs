@@ -142,18 +142,17 @@ public sealed class RemoteCfgLoadingTests : TuningTestBase
         "\"Block_Total\": \"nine\"",
         "\"Block_Total\": 9.5",
         "\"Gravity\": \"heavy\"",
-        "\"Enable_NewJump\": true",
-        "\"Enable_NewJump\": \"false\"",
+        "\"Enable_NewJump\": \"yes\"",
         "\"Reborn_Settings\": [1, 2]",
         "\"Reborn_Settings\": \"not json\"",
         "\"Reborn_Settings\": {\"MaxReborn\": \"many\"}",
         "\"Reborn_Settings\": {\"MaxReborn\": 2.5}",
-        "\"Level_Settings\": {\"Enable\": false}",
+        "\"Level_Settings\": {\"Enable\": \"off\"}",
     };
 
     [Theory]
     [MemberData(nameof(WrongKinds))]
-    public async Task A_wrong_kind_value_stops_the_merge_there_and_loading_ends_by_the_time_out(string bad)
+    public async Task A_wrong_kind_value_is_skipped_with_a_warning_and_the_rest_merges_caches_and_ends_loading(string bad)
     {
         store.SetInt("rc_Reborn_MinScore", 44);
         using var server = new TinyHttpServer(ServerReply.Json(
@@ -161,20 +160,34 @@ public sealed class RemoteCfgLoadingTests : TuningTestBase
         using var log = Log.Capture();
         var cfg = Create(server.Url);
 
-        // The time-out is armed only after the completion has run, so it cannot win the race.
         cfg.LoadRemoteConfig();
-        await StepUntil(() => log.Entries.Any(e => e.Message == "Fetch completed successfully!"));
-
-        Assert.False(RemoteCfg.loaded);
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("ex: ", StringComparison.Ordinal));
-        Assert.Equal(3f, RemoteCfg.FingerSensitivity);
-        Assert.Equal(8.5f, RemoteCfg.Block_Span);
-        Assert.Equal(44, RemoteCfg.Reborn_MinScore);
-        Assert.Equal(["rc_Reborn_MinScore"], RemoteCfg.Parameters.Select(p => "rc_" + p.Name).Where(store.HasKey));
-
-        cfg.StartLoadingTimeout(ShortLimit);
         await StepUntil(() => RemoteCfg.loaded);
-        Assert.Contains(log.Entries, e => e.Message.Contains("timed out", StringComparison.Ordinal));
-        AssertDefaultsExceptEndLoadOverrides("FingerSensitivity", "Reborn_MinScore");
+
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("remote value not used", StringComparison.Ordinal));
+        Assert.Equal(3f, RemoteCfg.FingerSensitivity);
+        Assert.Equal(9f, RemoteCfg.Block_Span);
+        Assert.Equal(80, RemoteCfg.Reborn_MinScore);
+        Assert.Equal(80, store.GetInt("rc_Reborn_MinScore"));
+        Assert.Equal(9f, store.GetFloat("rc_Block_Span"));
+        Assert.Equal(RemoteCfg.DefaultOf("Block_Total"), RemoteCfg.Block_Total);
+        Assert.Equal(RemoteCfg.DefaultOf("Gravity"), RemoteCfg.Gravity);
+        Assert.Equal(RemoteCfg.DefaultOf("Reborn_MaxReborn"), RemoteCfg.Reborn_MaxReborn);
+    }
+
+    [Theory]
+    [InlineData("\"Enable_NewJump\": true, \"Level_Settings\": {\"Enable\": true}", true)]
+    [InlineData("\"Enable_NewJump\": false, \"Level_Settings\": {\"Enable\": false}", false)]
+    [InlineData("\"Enable_NewJump\": \"true\", \"Level_Settings\": {\"Enable\": 1}", true)]
+    [InlineData("\"Enable_NewJump\": 0, \"Level_Settings\": {\"Enable\": \"false\"}", false)]
+    public async Task A_json_boolean_reads_as_a_bool_like_1_and_0(string values, bool expected)
+    {
+        RemoteCfg.Enable_NewJump = !expected;
+        RemoteCfg.Level_Enable = !expected;
+        using var server = new TinyHttpServer(ServerReply.Json("{" + values + "}"));
+        var cfg = Create(server.Url);
+        cfg.LoadRemoteConfig();
+        await StepUntil(() => RemoteCfg.loaded);
+        Assert.Equal((expected, expected), (RemoteCfg.Enable_NewJump, RemoteCfg.Level_Enable));
+        Assert.Equal(expected ? 1 : 0, store.GetInt("rc_Enable_NewJump"));
     }
 }
