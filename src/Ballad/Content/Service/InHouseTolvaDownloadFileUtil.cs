@@ -71,7 +71,8 @@ public sealed class InHouseTolvaDownloadFileUtil
             Loader.DispathQueue(url, new ExtraInfoDownload(kept, 0f, 0));
             return;
         }
-        _ = Task.Run(() => Run(url, progress, secondTimeout < 0 ? 1f : secondTimeout, maxRetry, target));
+        // Slots are taken in the order the requests came; the attempts themselves run on workers.
+        _ = Run(url, progress, secondTimeout < 0 ? 1f : secondTimeout, maxRetry, target);
     }
 
     async Task Run(string url, Action<float>? progress, float secondTimeout, int maxRetry, DownloadTarget? target)
@@ -84,7 +85,7 @@ public sealed class InHouseTolvaDownloadFileUtil
             (DownloadedData? data, float stalled, bool final) outcome;
             try
             {
-                outcome = await Attempt(url, progress is null ? null : Progress, TimeSpan.FromSeconds(secondTimeout), target).ConfigureAwait(false);
+                outcome = await Task.Run(() => Attempt(url, progress is null ? null : Progress, TimeSpan.FromSeconds(secondTimeout), target)).ConfigureAwait(false);
             }
             catch (Exception e)
             {
