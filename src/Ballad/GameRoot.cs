@@ -368,7 +368,7 @@ public sealed class GameRoot : IDisposable
             Play = song => Util.GoToGamePlay(song.path),
             Text = Texts.GetLocalizedValue,
             Clock = Host.Clock,
-            GetBPM = Player.AnalyseTempo,
+            Import = path => new SongImporter(Player.beatTracker, Host.Paths.DataFolder, () => Notes.chartKey ?? GlobalKey.Current).Import(path),
             MusicRoots = () => Player.AndroidSdCardPath(),
             PreviewFile = PreviewFile,
             Quit = Kernel.Quit,

@@ -14,8 +14,8 @@ public static class OnsetCheck
 {
     public const double WindowSeconds = 0.030;
 
-    /// <summary>Onset times in seconds, or null when aubioonset is not installed.</summary>
-    public static List<double>? Onsets(string audioFile)
+    /// <summary>Onset times in seconds, or null when aubioonset is not installed; a window and hop other than aubioonset's own (512, 256) when given.</summary>
+    public static List<double>? Onsets(string audioFile, int window = 0, int hop = 0)
     {
         var start = new ProcessStartInfo("aubioonset")
         {
@@ -23,6 +23,13 @@ public static class OnsetCheck
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (window > 0 && hop > 0)
+        {
+            start.ArgumentList.Add("-B");
+            start.ArgumentList.Add(window.ToString(CultureInfo.InvariantCulture));
+            start.ArgumentList.Add("-H");
+            start.ArgumentList.Add(hop.ToString(CultureInfo.InvariantCulture));
+        }
         start.ArgumentList.Add("-i");
         start.ArgumentList.Add(audioFile);
         Process? process;

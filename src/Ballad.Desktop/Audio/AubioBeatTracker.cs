@@ -16,12 +16,17 @@ public sealed class AubioBeatTracker : IBeatTracker
             Log.Warning("no tempo detection: " + missing);
             return "";
         }
-        if (SongPcm.Decode(path) is not { } song)
+        return Hear(path) is { } heard ? TempoRefiner.Answer(heard.Grid) : "";
+    }
+
+    public SongAnalysis? Hear(string path)
+    {
+        if (Aubio.Missing is { } missing)
         {
-            return "";
+            Log.Warning("no tempo detection: " + missing);
+            return null;
         }
-        var grid = Detect(song);
-        return grid is null ? "" : TempoRefiner.Answer(grid);
+        return SongPcm.Decode(path) is { } song ? Hear(song) : null;
     }
 
     /// <summary>
@@ -30,7 +35,7 @@ public sealed class AubioBeatTracker : IBeatTracker
     /// </summary>
     public const double OnsetLead = 0.0;
 
-    public static TempoRefiner.Grid? Detect(SongPcm song)
+    public static SongAnalysis? Hear(SongPcm song)
     {
         var ch = song.Channels;
         var mono = new float[song.Frames];
@@ -45,6 +50,8 @@ public sealed class AubioBeatTracker : IBeatTracker
         }
         var heard = Aubio.Analyse(mono, song.SampleRate);
         var onsets = heard.Onsets.Select(o => (o.Time + OnsetLead, o.Strength)).ToList();
-        return TempoRefiner.Refine(heard.Bpm, heard.Beats, onsets, LowBandAccents.Of(mono, song.SampleRate));
+        var accents = LowBandAccents.Of(mono, song.SampleRate);
+        var grid = TempoRefiner.Refine(heard.Bpm, heard.Beats, onsets, accents);
+        return grid is null ? null : new SongAnalysis(grid, onsets, accents, (double)song.Frames / song.SampleRate);
     }
 }

@@ -103,13 +103,11 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>
         {
             return null;
         }
-        var name = song.path.Replace(".mp3", ".bin").Replace(".m4a", ".bin");
+        var name = ChartName(song.path);
         try
         {
-            var folder = Path.GetFullPath(persistentDataPath ?? DataPaths.Resolve(Environment.GetCommandLineArgs()).DataFolder);
-            var file = Path.GetFullPath(Path.Combine(folder, name.TrimStart('/', '\\')));
-            // The path comes from the catalog: it must not lead out of the data folder.
-            if (!file.StartsWith(Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            var folder = persistentDataPath ?? DataPaths.Resolve(Environment.GetCommandLineArgs()).DataFolder;
+            if (LocalChartPath(folder, song.path) is not { } file)
             {
                 Log.Warning("chart path leaves the data folder: " + song.path);
                 return null;
@@ -123,6 +121,19 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>
             Log.Warning("chart not readable: " + name.Replace("\0", "\\0", StringComparison.Ordinal) + " (" + e.GetType().Name + ")");
             return null;
         }
+    }
+
+    static string ChartName(string songPath) => songPath.Replace(".mp3", ".bin").Replace(".m4a", ".bin");
+
+    /// <summary>
+    /// Where a song's chart is kept: the data folder, then the song's path with ".mp3" (or ".m4a")
+    /// made ".bin"; null when that would lead out of the data folder (the path comes from a catalog).
+    /// </summary>
+    public static string? LocalChartPath(string dataFolder, string songPath)
+    {
+        var folder = Path.GetFullPath(dataFolder);
+        var file = Path.GetFullPath(Path.Combine(folder, ChartName(songPath).TrimStart('/', '\\')));
+        return file.StartsWith(Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? file : null;
     }
 
     public void LoadNote(byte[] data, Difficulty difficulty)

@@ -10,7 +10,7 @@ namespace Ballad.Content;
 public static class LocalSongsFile
 {
     public const string FileName = "songlocal.csv";
-    public const string Header = "Path,Name,BMP,StartTime,Diamonds,Type,MP3 version,Tempo";
+    public const string Header = "Path,Name,BMP,StartTime,Diamonds,Type,MP3 version,Tempo,Chart";
 
     /// <summary>The "Tempo" cell of a song whose tempo is not to be trusted; empty otherwise (and in files written before the column).</summary>
     public const string Uncertain = "uncertain";
@@ -32,7 +32,8 @@ public static class LocalSongsFile
                 .Append(song.diamonds.ToString(CultureInfo.InvariantCulture)).Append(',')
                 .Append(Cell(song.type)).Append(',')
                 .Append(song.version.ToString(CultureInfo.InvariantCulture)).Append(',')
-                .Append(song.tempoUncertain ? Uncertain : "");
+                .Append(song.tempoUncertain ? Uncertain : "").Append(',')
+                .Append(song.midi == 1 ? "1" : "");
         }
         return text.ToString();
     }
@@ -53,7 +54,7 @@ public static class LocalSongsFile
         var header = CsvCells.Split(lines[0]);
         int Column(string name) => header.FindIndex(c => c == name);
         int path = Column("Path"), name = Column("Name"), bmp = Column("BMP"), start = Column("StartTime"),
-            diamonds = Column("Diamonds"), type = Column("Type"), tempo = Column("Tempo");
+            diamonds = Column("Diamonds"), type = Column("Type"), tempo = Column("Tempo"), chart = Column("Chart");
         if (path < 0 || name < 0)
         {
             return songs;
@@ -72,6 +73,8 @@ public static class LocalSongsFile
             {
                 type = nameof(SONGTYPE.OPEN),
                 tempoUncertain = At(tempo) == Uncertain,
+                // The import made the song's own chart (kept in the data folder, as a catalog song's).
+                midi = At(chart) == "1" ? 1 : 0,
             };
             if (song.bmp < 50f)
             {

@@ -584,6 +584,18 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
         services.ForgetMusic?.Invoke(key);
         localSongList.Remove(key);
         SaveSongLocal();
+        // The chart the import made goes with the song; the player's own file stays.
+        if (NotesManager.LocalChartPath(Files.Folder, key) is { } chart)
+        {
+            try
+            {
+                File.Delete(chart);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("the removed song's chart stays: " + e.Message);
+            }
+        }
     }
 
     void SaveSongLocal() => SaveFile(LocalSongsFile.Write(localSongList.Values), LocalSongsFile.FileName);

@@ -10,21 +10,22 @@ public class LocalSongsFileTests
         var text = LocalSongsFile.Write([new Item("/music/a, \"b\".mp3", "Ünïcode, name", 128.5f, 0.25f, 3, "OPEN", 2)]);
         var lines = text.Split('\n');
         Assert.Equal(2, lines.Length);
-        Assert.Equal("Path,Name,BMP,StartTime,Diamonds,Type,MP3 version,Tempo", lines[0]);
-        Assert.Equal("L211c2ljL2EsICJiIi5tcDM=,w5xuw69jb2RlLCBuYW1l,128.5,0.25,3,OPEN,2,", lines[1]);
+        Assert.Equal("Path,Name,BMP,StartTime,Diamonds,Type,MP3 version,Tempo,Chart", lines[0]);
+        Assert.Equal("L211c2ljL2EsICJiIi5tcDM=,w5xuw69jb2RlLCBuYW1l,128.5,0.25,3,OPEN,2,,", lines[1]);
         Assert.False(text.EndsWith('\n'));
     }
 
     [Theory]
-    // a file of today with the mark, one without it, one written before the column existed
-    [InlineData("Path,Name,BMP,StartTime,Diamonds,Type,MP3 version,Tempo\nL2E=,QQ==,76,0.5,0,OPEN,1,uncertain", true)]
-    [InlineData("Path,Name,BMP,StartTime,Diamonds,Type,MP3 version,Tempo\nL2E=,QQ==,76,0.5,0,OPEN,1,", false)]
-    [InlineData("Path,Name,BMP,StartTime,Diamonds,Type,MP3 version\nL2E=,QQ==,76,0.5,0,OPEN,1", false)]
-    public void AnUncertainTempoIsKeptAndOlderFilesReadAsCertain(string text, bool uncertain)
+    // files of today with the marks or without, one written before the columns existed
+    [InlineData("Path,Name,BMP,StartTime,Diamonds,Type,MP3 version,Tempo,Chart\nL2E=,QQ==,76,0.5,0,OPEN,1,uncertain,1", true, 1)]
+    [InlineData("Path,Name,BMP,StartTime,Diamonds,Type,MP3 version,Tempo,Chart\nL2E=,QQ==,76,0.5,0,OPEN,1,,", false, 0)]
+    [InlineData("Path,Name,BMP,StartTime,Diamonds,Type,MP3 version\nL2E=,QQ==,76,0.5,0,OPEN,1", false, 0)]
+    public void AnUncertainTempoAndAnOwnChartAreKeptAndOlderFilesReadAsCertainWithoutChart(string text, bool uncertain, int midi)
     {
         var song = LocalSongsFile.Read(text)["/a"];
-        Assert.Equal((76f, 0.5f, uncertain), (song.bmp, song.startTime, song.tempoUncertain));
-        Assert.Equal(uncertain, LocalSongsFile.Read(LocalSongsFile.Write([song]))["/a"].tempoUncertain);
+        Assert.Equal((76f, 0.5f, uncertain, midi), (song.bmp, song.startTime, song.tempoUncertain, song.midi));
+        var again = LocalSongsFile.Read(LocalSongsFile.Write([song]))["/a"];
+        Assert.Equal((uncertain, midi), (again.tempoUncertain, again.midi));
     }
 
     [Fact]

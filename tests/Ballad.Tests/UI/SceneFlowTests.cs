@@ -24,10 +24,13 @@ sealed class ShellWorld : IDisposable
     public HeadlessMusicBackend music = null!;
     public readonly List<string> scenes = [];
 
-    public ShellWorld(IPreferenceStore? prefs = null, StartOptions? options = null)
+    readonly IBeatTracker? tracker;
+
+    public ShellWorld(IPreferenceStore? prefs = null, StartOptions? options = null, IBeatTracker? tracker = null)
     {
         GameRoot.EndCurrent();
         this.prefs = prefs ?? new InMemoryPreferenceStore();
+        this.tracker = tracker;
         root = Start(options ?? new StartOptions());
     }
 
@@ -36,6 +39,7 @@ sealed class ShellWorld : IDisposable
         var host = new HostServices(new DataPaths(folder.Path, Path.Combine(AppContext.BaseDirectory, "assets")), prefs)
         {
             MusicBackend = clock => music = new HeadlessMusicBackend(clock, 60f),
+            BeatTracker = tracker,
         };
         root = GameRoot.Start(host, options);
         root.Kernel.Scenes.SceneLoaded += s => scenes.Add(s.Name);

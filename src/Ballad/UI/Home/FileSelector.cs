@@ -174,9 +174,10 @@ public sealed class FileSelector : HomePopup
         {
             mp3LocalPath = path,
         };
-        var tempo = Services.GetBPM(path);
-        song.UpdateBPM(tempo.Bpm, tempo.FirstBeat);
-        song.tempoUncertain = !tempo.Certain;
+        var imported = Services.Import(path);
+        song.UpdateBPM(imported.Tempo.Bpm, imported.Tempo.FirstBeat);
+        song.tempoUncertain = !imported.Tempo.Certain;
+        song.midi = imported.Charted ? 1 : 0;
         yield return null;
         if (!Services.LocalSongs.AddSongLocal(song))
         {

@@ -34,8 +34,8 @@ public sealed class HomeServices
     public TimeProvider Clock { get; init; } = TimeProvider.System;
     public IUrlOpener Urls { get; init; } = new SystemUrlOpener();
 
-    /// <summary>Tempo and first beat of a song file, and whether they can be trusted.</summary>
-    public Func<string, SongTempo> GetBPM { get; init; } = path => SuperpoweredSDK.instance?.AnalyseTempo(path) ?? SongTempo.Unknown;
+    /// <summary>Analyses a song file being imported: its tempo (and whether it can be trusted), and its own chart written beside it.</summary>
+    public Func<string, ImportedSong> Import { get; init; } = _ => new ImportedSong(SongTempo.Unknown, false);
 
     /// <summary>The MP3 of a song on this machine (downloaded or packaged), for its preview; null to ask the content host.</summary>
     public Func<Item, string?> PreviewFile { get; init; } = _ => null;

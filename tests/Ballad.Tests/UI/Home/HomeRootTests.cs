@@ -2,6 +2,7 @@ using Ballad.Audio;
 using Ballad.Chart;
 using Ballad.Content;
 using Ballad.Core.Progress;
+using Ballad.Desktop.Audio;
 using Ballad.Platform;
 using Ballad.UI;
 using Ballad.UI.Home;
@@ -13,12 +14,12 @@ namespace Ballad.Tests.UI.Home;
 [Collection("Statics")]
 public sealed class HomeRootTests
 {
-    static ShellWorld SecondStart(Action<IPreferenceStore>? setUp = null)
+    static ShellWorld SecondStart(Action<IPreferenceStore>? setUp = null, IBeatTracker? tracker = null)
     {
         var prefs = new InMemoryPreferenceStore();
         prefs.SetInt("intro", 0);
         setUp?.Invoke(prefs);
-        var world = new ShellWorld(prefs);
+        var world = new ShellWorld(prefs, tracker: tracker);
         world.Until(() => world.kernel.Scenes.ActiveSceneName == Util.HomeSceneName, what: "the home scene");
         world.kernel.Frames(5);
         if (ScreenManager.Of(world.kernel).Top is DailyGift)
@@ -74,9 +75,10 @@ public sealed class HomeRootTests
     }
 
     [Fact]
-    public void AnImportedMp3JoinsTheLocalSongFilePlaysAndIsRemovedAgain()
+    public void AnImportedMp3JoinsTheLocalSongFilePlaysItsOwnChartAndIsRemovedAgain()
     {
-        using var w = SecondStart();
+        Assert.True(AubioBeatTracker.Missing is null, AubioBeatTracker.Missing);
+        using var w = SecondStart(tracker: new AubioBeatTracker());
         var music = Directory.CreateDirectory(Path.Combine(w.folder.Path, "Music")).FullName;
         var mp3 = Path.Combine(music, "My_Own-Song.mp3");
         File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "songs", PackagedContent.FirstSong), mp3);
@@ -91,7 +93,13 @@ public sealed class HomeRootTests
         var table = File.ReadAllText(Path.Combine(w.folder.Path, LocalSongsFile.FileName));
         var saved = LocalSongsFile.Read(table);
         Assert.Equal("My Own Song", saved[mp3].name);
-        Assert.True(saved[mp3].bmp > 0f);
+        Assert.Equal(116f, saved[mp3].bmp, 0.5f);
+        // Its own chart, made from what is heard, sits in the data folder and the run plays it.
+        Assert.Equal(1, saved[mp3].midi);
+        var chart = NotesManager.LocalChartPath(w.folder.Path, mp3)!;
+        Assert.True(File.Exists(chart), chart);
+        Assert.False(NotesManager.instance.isBpm);
+        Assert.InRange(NotesManager.instance.noteCount, 50, 400);
 
         Util.GoHome();
         w.Until(() => w.kernel.Scenes.ActiveSceneName == Util.HomeSceneName && HomeManager.instance is not null && !w.fader.canvas.ActiveSelf, what: "home again");
@@ -101,5 +109,6 @@ public sealed class HomeRootTests
 
         Assert.Empty(LocalSongsFile.Read(File.ReadAllText(Path.Combine(w.folder.Path, LocalSongsFile.FileName))));
         Assert.True(File.Exists(mp3), "the player's own file stays where it was");
+        Assert.False(File.Exists(chart), "the chart the import made goes with the song");
     }
 }

@@ -97,7 +97,7 @@ sealed class HomeWorld : IDisposable
             Text = texts.GetLocalizedValue,
             Clock = clock,
             Urls = urls,
-            GetBPM = _ => tempo,
+            Import = _ => new ImportedSong(tempo, false),
             MusicRoots = () => folder.Path,
             Quit = () => quit = true,
             Pick = _ => 0,
