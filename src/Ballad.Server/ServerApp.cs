@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Ballad.Server.Accounts;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Net.Http.Headers;
 
@@ -30,9 +31,11 @@ public static class ServerApp
             k.Listen(System.Net.IPAddress.Parse(options.Host == "localhost" ? "127.0.0.1" : options.Host), options.Port);
             k.Limits.MaxRequestBodySize = 1 << 20;
         });
+        builder.AddAccounts(options);
         configure?.Invoke(builder);
         var app = builder.Build();
         Map(app, options, store ?? OpenStore(options.Database));
+        app.MapAccounts(options);
         return app;
     }
 

@@ -24,6 +24,8 @@ public sealed class ServerFixture : IAsyncDisposable
     public IEventStore Events { get; }
     public string Content { get; }
     public Uri BaseUri { get; private set; } = null!;
+
+    public IServiceProvider Services => app.Services;
     public string SongsFolder => Path.Combine(Content, "Songs");
 
     public static async Task<ServerFixture> StartAsync(string? database = null, Action<WebApplicationBuilder>? configure = null, string? adminToken = null)
