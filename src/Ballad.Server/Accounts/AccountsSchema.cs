@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.DataProtection;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Infrastructure;
 using Microsoft.EntityFrameworkCore.Storage;
@@ -21,6 +22,8 @@ public sealed class AccountsSchema(IServiceProvider services, ILogger<AccountsSc
         var db = scope.ServiceProvider.GetRequiredService<AccountsDb>();
         await EnsureTablesAsync(db, cancel);
         await EnsureGameClientAsync(scope.ServiceProvider.GetRequiredService<IOpenIddictApplicationManager>(), cancel);
+        // The key ring is read (or its first key made) now rather than by the first sign-in.
+        scope.ServiceProvider.GetRequiredService<IDataProtectionProvider>().CreateProtector("Ballad.Server.Start").Protect([1]);
     }
 
     public Task StopAsync(CancellationToken cancel) => Task.CompletedTask;

@@ -136,11 +136,20 @@ public static class AccountsSetup
         services.AddScoped<FriendService>();
     }
 
+    /// <summary>The paths the accounts answer; the content routes never pay for sign-in.</summary>
+    static readonly string[] Prefixes = ["/connect", "/account", TreeEndpoints.Route, Friends.FriendEndpoints.Route];
+
+    static bool IsAccountPath(HttpContext c) =>
+        Prefixes.Any(p => c.Request.Path.StartsWithSegments(p, StringComparison.Ordinal));
+
     public static void MapAccounts(this WebApplication app, ServerOptions options)
     {
-        app.UseAuthentication();
-        app.UseAuthorization();
-        app.UseRateLimiter();
+        app.UseWhen(IsAccountPath, accounts =>
+        {
+            accounts.UseAuthentication();
+            accounts.UseAuthorization();
+            accounts.UseRateLimiter();
+        });
         SignInPages.Map(app);
         TokenEndpoint.Map(app);
         ProfileEndpoints.Map(app, options);
