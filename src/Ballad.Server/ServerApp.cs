@@ -36,6 +36,11 @@ public static class ServerApp
         var app = builder.Build();
         Map(app, options, store ?? OpenStore(options.Database));
         app.MapAccounts(options);
+        // Endpoints are built when first used; built here, the first request does not wait for them.
+        foreach (var source in ((IEndpointRouteBuilder)app).DataSources)
+        {
+            _ = source.Endpoints;
+        }
         return app;
     }
 

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.DataProtection;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Infrastructure;
 using Microsoft.EntityFrameworkCore.Storage;
+using Microsoft.Extensions.Options;
 using OpenIddict.Abstractions;
 using static OpenIddict.Abstractions.OpenIddictConstants;
 
@@ -24,6 +25,9 @@ public sealed class AccountsSchema(IServiceProvider services, ILogger<AccountsSc
         await EnsureGameClientAsync(scope.ServiceProvider.GetRequiredService<IOpenIddictApplicationManager>(), cancel);
         // The key ring is read (or its first key made) now rather than by the first sign-in.
         scope.ServiceProvider.GetRequiredService<IDataProtectionProvider>().CreateProtector("Ballad.Server.Start").Protect([1]);
+        // So are the sign-in's keys (made when its options are first read), not by the first request.
+        _ = scope.ServiceProvider.GetRequiredService<IOptionsMonitor<OpenIddict.Server.OpenIddictServerOptions>>().CurrentValue;
+        _ = scope.ServiceProvider.GetRequiredService<IOptionsMonitor<OpenIddict.Validation.OpenIddictValidationOptions>>().CurrentValue;
     }
 
     public Task StopAsync(CancellationToken cancel) => Task.CompletedTask;

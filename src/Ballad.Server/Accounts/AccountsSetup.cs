@@ -150,6 +150,11 @@ public static class AccountsSetup
             accounts.UseAuthorization();
             accounts.UseRateLimiter();
         });
+        // The host adds both middlewares for every path unless told they are placed (the marks
+        // their Use calls leave, which a branch keeps to itself).
+        var properties = ((IApplicationBuilder)app).Properties;
+        properties["__AuthenticationMiddlewareSet"] = true;
+        properties["__AuthorizationMiddlewareSet"] = true;
         SignInPages.Map(app);
         TokenEndpoint.Map(app);
         ProfileEndpoints.Map(app, options);
