@@ -465,6 +465,11 @@ public sealed class AnalyticHelper : PersistentSingleton<AnalyticHelper>, IAnaly
             Changed("song_end", properties.song_end);
         }
         LogEvent(status, list);
+        if (status == "song_result")
+        {
+            // The run is over: a good moment to send, the player is reading the result.
+            sink.FlushSoon();
+        }
         if (song.type == "VIDEO" || (song.type == "PUSH" && song.enumType == SONGTYPE.OPEN))
         {
             attribution.Send(KEY.lv_video);

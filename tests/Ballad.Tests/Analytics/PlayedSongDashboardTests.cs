@@ -38,7 +38,7 @@ public sealed partial class PlayedSongDashboardTests : IDisposable
             await Task.Delay(250);
         }
         // The song of "test.mp3": started, ended and its result shown once each; the screens reported.
-        Assert.Matches(SongRow(), html);
+        Assert.True(SongRow().IsMatch(html), html[Math.Max(0, html.IndexOf("<h2>Days", StringComparison.Ordinal))..]);
         Assert.Contains("<td>screen</td>", html);
     }
 
