@@ -69,7 +69,7 @@ public sealed class HomeBench : IBenchCommand
             {
                 Achievements = root.Achievements,
                 LocalSongs = new LocalTable(root.Catalog),
-                Ads = new AdsManager(new NoAdNetwork(), () => false, _ => { }),
+                Ads = root.Ads,
                 Play = _ => { },
             };
             var open = new double[runs];

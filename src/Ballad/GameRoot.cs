@@ -88,7 +88,14 @@ public sealed class GameRoot : IDisposable
 
     /// <summary>The content service client of a game with the loading screen (the window); null for headless runs.</summary>
     public InHouseTolvaHelper? ContentClient { get; private set; }
-    public IRewardedVideo Videos { get; } = new NoAdNetwork();
+    /// <summary>The rewarded videos' network: our server's house ads when a server is configured.</summary>
+    public IRewardedVideo Videos { get; private set; } = new NoAdNetwork();
+
+    /// <summary>The one ads manager: requests videos and grants their rewards.</summary>
+    public AdsManager Ads { get; private set; } = null!;
+
+    /// <summary>The full-screen house ad over the game.</summary>
+    public HouseAdScreen AdScreen { get; private set; } = null!;
     public ILeaderboardRank Ranks { get; } = new NoLeaderboard();
 
     /// <summary>What the game reports, and the pipeline that takes it to our server once the player agreed.</summary>
@@ -107,7 +114,7 @@ public sealed class GameRoot : IDisposable
         Catalog = Songs,
         Wallet = Wallet,
         Achievements = Achievements,
-        Video = Videos,
+        Ads = Ads,
         Rank = Ranks,
         Share = Host.Share,
     };
@@ -316,7 +323,7 @@ public sealed class GameRoot : IDisposable
         Fader.catalog = Songs;
         Fader.sceneExists = Kernel.Scenes.IsRegistered;
         managers.AddComponent<BackKey>();
-        Videos.Init();
+        BuildAds(scene, managers, http);
 
         if (Options.LoadingScreen)
         {
@@ -342,6 +349,75 @@ public sealed class GameRoot : IDisposable
         Kernel.Instances.Set(consent);
     }
 
+    /// <summary>Key of this installation's random id, by which the ad server counts its daily rewards.</summary>
+    public const string InstallKey = "ads_install";
+
+    /// <summary>
+    /// The rewarded videos: the house ads of the server (the "house_ads_url" setting, else the
+    /// server of the remote configuration), the full-screen player they show in (kept across
+    /// scenes, with a music back-end of its own) and the ads manager.
+    /// </summary>
+    void BuildAds(Scene scene, GameObject managers, HttpClient http)
+    {
+        var adObject = new GameObject("HouseAd", scene);
+        adObject.Transform.SetParent(managers.Transform, worldPositionStays: false);
+        adObject.SetActive(false);
+        AdScreen = adObject.AddComponent<HouseAdScreen>();
+        AdScreen.music = Player;
+        AdScreen.soundOn = () => Configuration.instance?.MusicIsOn() ?? true;
+        // The ad's music gets a back-end of its own when the first ad plays.
+        AdScreen.makeClip = () =>
+        {
+            var adMusic = Host.MusicBackend(() => Kernel.Time.UnscaledTime);
+            if (adMusic is IDisposable d)
+            {
+                owned.Add(d);
+            }
+            return adMusic;
+        };
+
+        var configured = Host.Settings.Get("house_ads_url", "");
+        var server = configured.Length > 0 ? HouseAdNetwork.BaseFor(configured) is null ? null : new Uri(configured) : HouseAdNetwork.BaseFor(Options.RemoteConfigUrl);
+        if (server is not null)
+        {
+            var prefs = Kernel.Prefs;
+            var network = Own(new HouseAdNetwork(server, http, Host.Paths.DataFolder, () =>
+            {
+                if (prefs.GetString(InstallKey, "") is not { Length: >= 8 } id)
+                {
+                    id = Guid.NewGuid().ToString("N");
+                    prefs.SetString(InstallKey, id);
+                }
+                return id;
+            }, AdScreen, Kernel.MainThread, Host.Clock));
+            network.PlaySong = path => Fader.GoToGamePlay(path);
+            Videos = network;
+        }
+        Ads = managers.AddComponent(new AdsManager(Videos, new AdsContext
+        {
+            IsDebug = () => Configuration.instance?.isDebug ?? false,
+            ShowMessage = key => ShowHomeMessage(Texts.GetLocalizedValue(key)),
+            Overlay = new FaderWait(Fader),
+            Reports = new AnalyticsAdReports(Analytics),
+            Credit = (amount, type) =>
+            {
+                Wallet.Credit(Math.Max(0, amount), type);
+                return true;
+            },
+            Prefs = (AtomicPreferenceStore)Kernel.Prefs,
+        }));
+        Kernel.ApplicationPause += Ads.AppPause;
+        Videos.Init();
+    }
+
+    /// <summary>The fader's blocking overlay as the ads manager's wait.</summary>
+    sealed class FaderWait(SceneFader fader) : IWaitOverlay
+    {
+        public void Show() => fader.ShowOverlay(fade: true, showText: true);
+
+        public void Hide() => fader.HideOverlay();
+    }
+
     void BuildHome(Scene scene)
     {
         var home = scene.CreateObject("HomeManager");
@@ -364,7 +440,7 @@ public sealed class GameRoot : IDisposable
         {
             Achievements = Achievements,
             LocalSongs = new LocalSongs(Catalog),
-            Ads = new AdsManager(Videos, () => Configuration.instance?.isDebug ?? false, key => ShowHomeMessage(Texts.GetLocalizedValue(key))),
+            Ads = Ads,
             Play = song => Util.GoToGamePlay(song.path),
             Text = Texts.GetLocalizedValue,
             Clock = Host.Clock,

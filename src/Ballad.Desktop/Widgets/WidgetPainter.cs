@@ -98,6 +98,7 @@ public sealed class WidgetPainter
         [typeof(FillBar)] = new FillBarView(),
         [typeof(TextField)] = new TextFieldView(),
         [typeof(BallImage)] = new BallImageView(),
+        [typeof(Picture)] = new PictureView(),
     };
 
     public void Draw(Kernel kernel, UiCanvas canvas, GameFont font, Sprites sprites)

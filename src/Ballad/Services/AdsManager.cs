@@ -1,31 +1,92 @@
+using System.Collections;
+using Ballad.Analytics;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 using Ballad.Engine;
 
 namespace Ballad.Services;
 
+/// <summary>The full-screen wait shown while a video is being fetched.</summary>
+public interface IWaitOverlay
+{
+    void Show();
+
+    void Hide();
+}
+
+/// <summary>What the ads manager works with, handed in by the composition root (or a test's world).</summary>
+public sealed record AdsContext
+{
+    /// <summary>Developer mode: rewards are granted at once.</summary>
+    public Func<bool> IsDebug { get; init; } = () => false;
+
+    /// <summary>Shows the message box with the localized text of a key.</summary>
+    public Action<string> ShowMessage { get; init; } = key => Log.Info("message: " + key);
+
+    public IWaitOverlay? Overlay { get; init; }
+
+    public IAdReports Reports { get; init; } = new LoggedAdReports();
+
+    /// <summary>Adds diamonds with their income type (the wallet); false when refused.</summary>
+    public Func<int, Income_Type, bool> Credit { get; init; } = (_, _) => false;
+
+    /// <summary>The store a reward and the mark that it was taken are written to together.</summary>
+    public AtomicPreferenceStore? Prefs { get; init; }
+}
+
 /// <summary>
-/// Asks the ad network for rewarded videos and grants their rewards. In developer mode the reward
-/// is granted at once; when no video is available a fetch is started and the player is told
-/// (the desktop ships without a network, so that is the usual answer).
+/// The one place that shows advertisements: rewarded videos only. A request remembers what the
+/// video is for (<see cref="rewardType"/>, <see cref="source"/>); when the network reports the
+/// video watched, the reward of that kind is granted once: free diamonds by the manager through
+/// the wallet, the rest by the screen that offers it (<see cref="Offer"/>; the newest open offer
+/// that takes it). The reward and the mark that its view was rewarded are one journal group,
+/// so neither a second report nor a kill between them credits twice.
 /// </summary>
-public sealed class AdsManager
+public sealed class AdsManager : Component
 {
     public const string UnavailableKey = "REWARD_VIDEO_UNAVAILABLE";
+    public const float WaitSeconds = 3f;
 
-    readonly IRewardedVideo adn;
-    readonly Func<bool> isDebug;
-    readonly Action<string> showMessage;
-    Action? pending;
+    /// <summary>The views already rewarded (the last few), so a view's reward is taken once.</summary>
+    public const string ClaimedKey = "ads_claimed";
+    const int ClaimsKept = 16;
+
+    readonly AdsContext context;
+    readonly List<RewardOffer> offers = [];
+    Routine? waiting;
+
+    /// <summary>The adapter in use.</summary>
+    public IRewardedVideo adn { get; }
 
     /// <summary>Purpose of the video in progress.</summary>
     public VIDEOREWARD rewardType { get; private set; }
 
-    public AdsManager(IRewardedVideo adn, Func<bool> isDebug, Action<string> showMessage)
+    /// <summary>The screen element that asked for the reward (a song for <see cref="VIDEOREWARD.UNLOCKSONG"/>), or null.</summary>
+    public object? source { get; private set; }
+
+    /// <summary>The wait overlay is up (a request is waiting for a video to arrive).</summary>
+    public bool IsWaiting => waiting is not null;
+
+    public AdsManager(IRewardedVideo adn, AdsContext? context = null)
     {
         this.adn = adn;
-        this.isDebug = isDebug;
-        this.showMessage = showMessage;
+        this.context = context ?? new AdsContext();
         adn.VideoClosed += OnClosed;
+        adn.VideoSkipped += OnSkipped;
+        adn.VideoClicked += OnClicked;
         adn.VideoShowFailed += OnShowFailed;
+    }
+
+    protected override void OnDestroy()
+    {
+        adn.VideoClosed -= OnClosed;
+        adn.VideoSkipped -= OnSkipped;
+        adn.VideoClicked -= OnClicked;
+        adn.VideoShowFailed -= OnShowFailed;
+        if (waiting is not null)
+        {
+            context.Overlay?.Hide();
+        }
     }
 
     public static string? Placement(VIDEOREWARD type) => type switch
@@ -38,44 +99,170 @@ public sealed class AdsManager
         _ => null,
     };
 
-    /// <summary>Requests a video for <paramref name="type"/>; <paramref name="reward"/> runs once it has been watched.</summary>
-    public void ShowRewardAds(VIDEOREWARD type, Action reward)
+    /// <summary>
+    /// A screen offers a reward of <paramref name="type"/> while it is open: <paramref name="grant"/>
+    /// gets the request's source and says whether it took the reward; <paramref name="notGranted"/>
+    /// runs when a video shown for it was closed early or failed. Dispose to withdraw it.
+    /// </summary>
+    public IDisposable Offer(VIDEOREWARD type, Func<object?, bool> grant, Action? notGranted = null)
+    {
+        var offer = new RewardOffer(this, type, grant, notGranted);
+        offers.Add(offer);
+        return offer;
+    }
+
+    /// <summary>
+    /// Requests a rewarded video. None available: a fetch starts; with <paramref name="wait"/> the
+    /// wait overlay shows for 3 s and the request is made once more without waiting, else the
+    /// player is told at once.
+    /// </summary>
+    public void ShowRewardAds(VIDEOREWARD type, object? src = null, bool wait = false)
     {
         rewardType = type;
-        pending = reward;
-        if (isDebug())
+        source = src;
+        if (waiting is not null)
+        {
+            StopCoroutine(waiting);
+            waiting = null;
+            context.Overlay?.Hide();
+        }
+        if (context.IsDebug())
         {
             Log.Info("placement: " + Placement(type));
-            Complete();
+            Grant(null);
             return;
         }
-        if (adn.IsAdVideoAvailable())
+        var available = adn.IsAdVideoAvailable();
+        context.Reports.videoads(Click_Show.request, type);
+        if (available)
         {
+            context.Reports.videoads(Click_Show.show, type);
             adn.ShowAdVideo(Placement(type));
             return;
         }
         adn.CacheAdVideo();
-        pending = null;
-        showMessage(UnavailableKey);
+        if (wait)
+        {
+            waiting = StartCoroutine(WaitThenAskAgain(type, src));
+            return;
+        }
+        context.ShowMessage(UnavailableKey);
     }
+
+    IEnumerator WaitThenAskAgain(VIDEOREWARD type, object? src)
+    {
+        context.Overlay?.Show();
+        yield return new WaitForSecondsRealtime(WaitSeconds);
+        context.Overlay?.Hide();
+        waiting = null;
+        ShowRewardAds(type, src, false);
+    }
+
+    /// <summary>The first-game full-screen offer: reported, nothing shown.</summary>
+    public void ShowInterstitialVideo(VIDEOREWARD type)
+    {
+        Log.Info("full-screen ad for " + type + ": none is shown");
+        context.Reports.fullads(Click_Show.request);
+    }
+
+    public void RequestInterstitialVideo() { }
+
+    public void LoadBanner() { }
+
+    public void ShowBanner() { }
+
+    public void HideBanner() { }
+
+    public BannerStatus GetBannerStatus() => BannerStatus.FAILED;
+
+    public void AppPause(bool paused) => adn.AppPause(paused);
 
     void OnClosed()
     {
         adn.CacheAdVideo();
-        Complete();
+        context.Reports.videoads(Click_Show.finish, rewardType);
+        Grant(adn.CompletedView);
     }
+
+    void OnSkipped()
+    {
+        Log.Info($"rewarded video for {rewardType} closed before its end: no reward");
+        NotGranted();
+    }
+
+    void OnClicked() => context.Reports.videoads(Click_Show.click, rewardType);
 
     void OnShowFailed(string error)
     {
         Log.Warning("rewarded video failed: " + error);
-        pending = null;
-        showMessage(UnavailableKey);
+        context.Reports.videoads(Click_Show.showfailed, rewardType);
+        context.ShowMessage(UnavailableKey);
+        NotGranted();
     }
 
-    void Complete()
+    void NotGranted()
     {
-        var reward = pending;
-        pending = null;
-        reward?.Invoke();
+        foreach (var offer in Enumerable.Reverse(offers).Where(o => o.Type == rewardType).ToList())
+        {
+            offer.NotGranted?.Invoke();
+        }
+    }
+
+    /// <summary>Grants the reward of the request, once for a view of the network.</summary>
+    void Grant(string? view)
+    {
+        var prefs = context.Prefs;
+        if (prefs is null)
+        {
+            Reward();
+            return;
+        }
+        prefs.Atomically(() =>
+        {
+            var claimed = prefs.GetString(ClaimedKey, "").Split(',', StringSplitOptions.RemoveEmptyEntries).ToList();
+            if (view is not null && claimed.Contains(view))
+            {
+                Log.Warning($"the reward of view {view} was already taken");
+                return;
+            }
+            Reward();
+            if (view is not null)
+            {
+                claimed.Add(view);
+                prefs.SetString(ClaimedKey, string.Join(',', claimed.TakeLast(ClaimsKept)));
+            }
+        });
+    }
+
+    void Reward()
+    {
+        switch (rewardType)
+        {
+            case VIDEOREWARD.GETDIAMOND:
+                context.Credit(RemoteCfg.Diamond_Video_1st, Income_Type.VIDEO);
+                return;
+            case VIDEOREWARD.UNLOCKBALL or VIDEOREWARD.UNLOCKTHEME or VIDEOREWARD.UNLOCKSONG
+                or VIDEOREWARD.CONTINUE or VIDEOREWARD.X2DIAMOND or VIDEOREWARD.UPLOADSONG:
+                foreach (var offer in Enumerable.Reverse(offers).Where(o => o.Type == rewardType).ToList())
+                {
+                    if (offer.Grant(source))
+                    {
+                        return;
+                    }
+                }
+                Log.Warning($"no open screen takes the {rewardType} reward");
+                return;
+            default:
+                return;
+        }
+    }
+
+    sealed class RewardOffer(AdsManager owner, VIDEOREWARD type, Func<object?, bool> grant, Action? notGranted) : IDisposable
+    {
+        public VIDEOREWARD Type { get; } = type;
+        public Func<object?, bool> Grant { get; } = grant;
+        public Action? NotGranted { get; } = notGranted;
+
+        public void Dispose() => owner.offers.Remove(this);
     }
 }

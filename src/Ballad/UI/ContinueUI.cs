@@ -5,6 +5,7 @@ using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.Engine;
 using Ballad.Game;
+using Ballad.Services;
 using Ballad.UI.Widgets;
 
 namespace Ballad.UI;
@@ -83,7 +84,12 @@ public sealed class ContinueUI : Screen, IContinueScreen
         Screens.SetFocus(freeButton);
     }
 
-    protected override void OnExit() => StopCountDown();
+    protected override void OnExit()
+    {
+        StopCountDown();
+        videoOffer?.Dispose();
+        videoOffer = null;
+    }
 
     /// <summary>Escape skips to the result.</summary>
     public override bool OnBack()
@@ -159,43 +165,42 @@ public sealed class ContinueUI : Screen, IContinueScreen
 
     /// <summary>
     /// A rewarded video continues the run once watched. Without a video the player is told so and
-    /// a fetch is started; the count-down goes on. A video that fails to show counts as skipped.
+    /// a fetch is started; the count-down goes on. A video closed early or failing to show counts
+    /// as skipped.
     /// </summary>
     public void WatchVideo()
     {
-        var video = services.Video;
-        if (!video.IsAdVideoAvailable())
+        if (services.Ads is not { } ads)
         {
-            video.CacheAdVideo();
-            services.Navigation.ShowMessage(services.Localize("REWARD_VIDEO_UNAVAILABLE"), 0, true);
+            services.Navigation.ShowMessage(services.Localize(AdsManager.UnavailableKey), 0, true);
             return;
         }
-        StopCountDown();
-        void Closed()
+        if (ads.adn.IsAdVideoAvailable())
         {
-            Unhook();
-            if (IsShown)
-            {
-                Hide();
-                GameController.c?.GameContinue(SONG_PLAY_COST.RewardVideo);
-            }
+            StopCountDown();
         }
-        void Failed(string error)
+        videoOffer ??= ads.Offer(VIDEOREWARD.CONTINUE, _ => ContinueAfterVideo(), () =>
         {
-            Unhook();
             if (IsShown)
             {
                 Cancel();
             }
-        }
-        void Unhook()
+        });
+        ads.ShowRewardAds(VIDEOREWARD.CONTINUE, this);
+    }
+
+    IDisposable? videoOffer;
+
+    bool ContinueAfterVideo()
+    {
+        if (!IsShown)
         {
-            video.VideoClosed -= Closed;
-            video.VideoShowFailed -= Failed;
+            return false;
         }
-        video.VideoClosed += Closed;
-        video.VideoShowFailed += Failed;
-        video.ShowAdVideo("reborn");
+        StopCountDown();
+        Hide();
+        GameController.c?.GameContinue(SONG_PLAY_COST.RewardVideo);
+        return true;
     }
 
     /// <summary>Skip: the result screen comes up.</summary>

@@ -50,6 +50,11 @@ public sealed class GameCompletedUI : Screen
     Panel priceGroup = null!;
     Button unlockSongPlay = null!;
     Button unlockVideo = null!;
+    Button x2Button = null!;
+    readonly List<IDisposable> videoOffers = [];
+
+    /// <summary>The run's diamonds were doubled by a video (once per result).</summary>
+    public bool doubled;
     Panel recommended = null!;
     Panel ribbon = null!;
     Image disk = null!;
@@ -119,6 +124,9 @@ public sealed class GameCompletedUI : Screen
         diamondIcon.Place(Anchor.Top, -70f, 302f, 30f, 30f);
         diamondText = window.Add(new Label("ResultDiamonds", "+0", 28f) { Outline = true, Align = TextAlignment.Left, Color = RunLook.Diamond });
         diamondText.Place(Anchor.Top, 10f, 300f, 120f, 34f);
+        x2Button = RunLook.Button(window, "X2Diamonds", "▶ x2", Anchor.Top, 150f, 298f, 110f, 40f);
+        x2Button.Clicked += WatchForDouble;
+        x2Button.Visible = false;
         rankText = window.Add(new Label("RankText", "---", 22f) { Outline = true });
         rankText.Place(Anchor.Top, 150f, 302f, 120f, 30f);
 
@@ -149,6 +157,9 @@ public sealed class GameCompletedUI : Screen
         unlockSongPlay.Clicked += NextSong_Click;
         unlockVideo = RunLook.Button(unlockSong, "UnlockVideo", L("WATCH_A_VIDEO"), Anchor.BottomRight, -14f, -14f, 130f, 46f);
         unlockVideo.Visible = false;
+        // Beside the price's unlock button: a balance too low may watch a video instead.
+        unlockVideo.Place(Anchor.BottomRight, -150f, -14f, 130f, 46f);
+        unlockVideo.Clicked += WatchToUnlock;
 
         replayButton = RunLook.Button(window, "Replay", L("REPLAY"), Anchor.Top, 0f, 560f, 260f, 72f, primary: true);
         replayButton.Icon = "play";
@@ -178,6 +189,62 @@ public sealed class GameCompletedUI : Screen
         Get<Button>("BuySong").Text = L("UNLOCK");
     }
 
+    protected override void OnExit()
+    {
+        foreach (var offer in videoOffers)
+        {
+            offer.Dispose();
+        }
+        videoOffers.Clear();
+    }
+
+    /// <summary>A video doubles the run's diamonds: the same again, with income type VIDEO_X2.</summary>
+    public void WatchForDouble()
+    {
+        if (!doubled && diamonds > 0)
+        {
+            services.Ads?.ShowRewardAds(Services.VIDEOREWARD.X2DIAMOND, this, wait: true);
+        }
+    }
+
+    bool DoubleDiamonds()
+    {
+        if (!IsShown || doubled || diamonds <= 0 || services.Wallet is not { } wallet)
+        {
+            return false;
+        }
+        wallet.Credit(diamonds, Income_Type.VIDEO_X2);
+        doubled = true;
+        diamonds *= 2;
+        x2Button.Visible = false;
+        return true;
+    }
+
+    /// <summary>A video unlocks the suggested locked song.</summary>
+    public void WatchToUnlock()
+    {
+        if (nextSong is { enumType: SONGTYPE.LOCK })
+        {
+            services.Ads?.ShowRewardAds(Services.VIDEOREWARD.UNLOCKSONG, null, wait: true);
+        }
+    }
+
+    bool UnlockByVideo()
+    {
+        if (!IsShown || nextSong is not { path: { } id, enumType: SONGTYPE.LOCK })
+        {
+            return false;
+        }
+        Store.SetOpenSong(id, true);
+        nextSong.enumType = SONGTYPE.OPEN;
+        unlockSongPlay.Visible = true;
+        unlockVideo.Visible = false;
+        Get<Button>("BuySong").Visible = false;
+        priceGroup.Visible = false;
+        unlockSongDesc.Text = L("SONG_UNLOCKED");
+        return true;
+    }
+
     protected override void OnDestroy()
     {
         if (LocalizationManager.instance is { } locale)
@@ -188,6 +255,12 @@ public sealed class GameCompletedUI : Screen
 
     protected override void OnEnter()
     {
+        if (services.Ads is { } ads && videoOffers.Count == 0)
+        {
+            videoOffers.Add(ads.Offer(Services.VIDEOREWARD.X2DIAMOND, _ => DoubleDiamonds()));
+            // Without a song row of the list asking, the unlock is the suggestion's.
+            videoOffers.Add(ads.Offer(Services.VIDEOREWARD.UNLOCKSONG, src => src is null or GameCompletedUI && UnlockByVideo()));
+        }
         if (effect)
         {
             Refresh();
@@ -220,6 +293,8 @@ public sealed class GameCompletedUI : Screen
         score = gc.score;
         stars = Math.Clamp(gc.stars, 0, 3);
         diamonds = gc.diamond;
+        doubled = false;
+        x2Button.Visible = diamonds > 0 && services.Ads is not null;
         if (gc.bestTotalStars > 0)
         {
             gc.tutorialSteps.Add("tutorial_finish");
@@ -293,7 +368,8 @@ public sealed class GameCompletedUI : Screen
         priceGroup.Visible = locked;
         Get<Button>("BuySong").Visible = locked;
         unlockSongPlay.Visible = !locked;
-        unlockVideo.Visible = false;
+        // A locked song the balance cannot pay for may be unlocked by a video instead.
+        unlockVideo.Visible = locked && song.diamonds > Store.GetDiamonds() && services.Ads is not null;
         unlockSongPrice.Text = locked ? song.diamonds == 0 ? "FREE" : song.diamonds.ToString(CultureInfo.InvariantCulture) : "";
         var played = Store.HasPlayed(song.path!);
         // "Play it again" reads wrong for a song never played: that one is offered as new.

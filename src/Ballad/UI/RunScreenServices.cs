@@ -45,7 +45,8 @@ public sealed record RunScreenServices
     /// <summary>The diamonds (continues, the suggestion's price, picked-up diamonds); a scene without it spends nothing.</summary>
     public Wallet? Wallet { get; init; }
     public IAchievements? Achievements { get; init; }
-    public IRewardedVideo Video { get; init; } = new NoAdNetwork();
+    /// <summary>The rewarded videos (the continue, the doubled diamonds, the suggested song's unlock); none: the player is told.</summary>
+    public AdsManager? Ads { get; init; }
     public ILeaderboardRank Rank { get; init; } = new NoLeaderboard();
     public IShareTarget? Share { get; init; }
     public Func<string, string> Localize { get; init; } = LocalizationManager.Localize;

@@ -104,7 +104,16 @@ sealed class RunScreensWorld
             Catalog = world.root.Songs,
             Achievements = achievements,
             Share = nav,
-            Video = nav,
+            Ads = world.kernel.Scenes.ActiveScene.CreateObject("Ads").AddComponent(new AdsManager(nav, new AdsContext
+            {
+                ShowMessage = key => nav.ShowMessage(world.root.Texts.GetLocalizedValue(key), 0, true),
+                Credit = (amount, type) =>
+                {
+                    world.root.Wallet.Credit(amount, type);
+                    return true;
+                },
+                Prefs = (AtomicPreferenceStore)world.kernel.Prefs,
+            })),
         });
         // The ball drops onto the first tile before the run can start.
         world.Seconds(0.5f);

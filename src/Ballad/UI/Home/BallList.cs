@@ -73,7 +73,7 @@ public sealed class BallList
     public void Click(int id)
     {
         Audio.SoundManager.instance?.PlaySelect();
-        var result = Shop.Click(id, _ => home.services.Ads.ShowRewardAds(VIDEOREWARD.UNLOCKBALL, VideoCompleted));
+        var result = Shop.Click(id, ball => home.services.Ads.ShowRewardAds(VIDEOREWARD.UNLOCKBALL, ball));
         switch (result)
         {
             case BallClickResult.PlaySong:
@@ -91,10 +91,12 @@ public sealed class BallList
         }
     }
 
-    void VideoCompleted()
+    /// <summary>The video was watched: the ball asked for unlocks.</summary>
+    public bool VideoCompleted()
     {
         Shop.VideoCompleted();
         Refresh();
         home.UpdateBadgeCount();
+        return true;
     }
 }

@@ -27,8 +27,8 @@ public sealed class FreeVideo : HomePopup
         }
     }
 
-    void WatchForDiamonds() =>
-        Services.Ads.ShowRewardAds(VIDEOREWARD.GETDIAMOND, () => Services.Wallet.Credit(Math.Max(0, RemoteCfg.Diamond_Video_1st), Income_Type.VIDEO));
+    /// <summary>The ads manager credits the diamonds once the video has been watched.</summary>
+    void WatchForDiamonds() => Services.Ads.ShowRewardAds(VIDEOREWARD.GETDIAMOND, this);
 
     public override void Close()
     {

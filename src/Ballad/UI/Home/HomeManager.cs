@@ -4,6 +4,7 @@ using Ballad.Content;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.Engine;
+using Ballad.Services;
 using Ballad.UI.Widgets;
 
 namespace Ballad.UI.Home;
@@ -24,6 +25,7 @@ public sealed class HomeManager : Screen, IHomeScreen
     public const float ColumnWidth = 720f;
 
     public HomeServices services = null!;
+    readonly List<IDisposable> videoOffers = [];
 
     public int activeId;
     public bool onTransition;
@@ -74,6 +76,11 @@ public sealed class HomeManager : Screen, IHomeScreen
         {
             texts.OnLanguageChange -= LanguageHasChanged;
         }
+        foreach (var offer in videoOffers)
+        {
+            offer.Dispose();
+        }
+        videoOffers.Clear();
         if (services is not null)
         {
             services.SongListScroll = songList.Scroll.ScrollY;
@@ -111,6 +118,9 @@ public sealed class HomeManager : Screen, IHomeScreen
         BuildMainPage(contentTabs[0]);
         ballList = new BallList(this, contentTabs[1]);
         themeList = new ThemeList(this, contentTabs[1]);
+        // The balls and themes a watched video unlocks, while the home is open.
+        videoOffers.Add(services.Ads.Offer(VIDEOREWARD.UNLOCKBALL, _ => ballList.VideoCompleted()));
+        videoOffers.Add(services.Ads.Offer(VIDEOREWARD.UNLOCKTHEME, _ => themeList.VideoCompleted()));
         achievements = new AchievementsPage(this, contentTabs[2]);
         settings = new SettingList(this, contentTabs[3]);
         BuildTabs(column);

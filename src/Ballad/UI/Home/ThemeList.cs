@@ -52,12 +52,27 @@ public sealed class ThemeList
         PlayVideo(id);
     }
 
-    /// <summary>Unlocks the theme once its video has been watched.</summary>
-    public void PlayVideo(int id) =>
-        home.services.Ads.ShowRewardAds(VIDEOREWARD.UNLOCKTHEME, () =>
+    /// <summary>The locked theme last asked for; its video unlocks it.</summary>
+    public int selected = -1;
+
+    /// <summary>Asks for a video that unlocks the theme (waiting a moment for one to arrive).</summary>
+    public void PlayVideo(int id)
+    {
+        selected = id;
+        home.services.Ads.ShowRewardAds(VIDEOREWARD.UNLOCKTHEME, id);
+    }
+
+    /// <summary>The video was watched: the selected theme unlocks.</summary>
+    public bool VideoCompleted()
+    {
+        if (selected < 0)
         {
-            home.services.Progress.SetOpenTheme(id, true);
-            Refresh();
-            home.UpdateBadgeCount();
-        });
+            return false;
+        }
+        home.services.Progress.SetOpenTheme(selected, true);
+        selected = -1;
+        Refresh();
+        home.UpdateBadgeCount();
+        return true;
+    }
 }

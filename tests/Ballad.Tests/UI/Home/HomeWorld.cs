@@ -63,7 +63,11 @@ sealed class HomeWorld : IDisposable
     public SongTempo tempo = new(128f, 0.25f, true);
     public bool quit;
     /// <summary>Developer mode as the rewarded videos see it.</summary>
-    public bool debug;
+    public bool debug
+    {
+        get => root.Settings.isDebug;
+        set => root.Settings.isDebug = value;
+    }
     public readonly LocalizationManager texts;
 
     public HomeWorld(Action<HomeWorld>? setUp = null)
@@ -92,7 +96,7 @@ sealed class HomeWorld : IDisposable
         {
             Achievements = book,
             LocalSongs = new FakeLocalSongs(catalog),
-            Ads = new AdsManager(new NoAdNetwork(), () => debug, key => HomeManager.instance?.ShowMessage(texts.GetLocalizedValue(key))),
+            Ads = root.Ads,
             Play = played.Add,
             Text = texts.GetLocalizedValue,
             Clock = clock,

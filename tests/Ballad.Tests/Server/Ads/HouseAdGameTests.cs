@@ -1,0 +1,215 @@
+using System.Net;
+using System.Net.Http.Json;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
+using Ballad.Engine;
+using Ballad.Platform;
+using Ballad.Services;
+using Ballad.Tests.Platform;
+using Ballad.Tests.UI;
+using Ballad.UI;
+using Ballad.UI.Widgets;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Ballad.Tests.Server.Ads;
+
+/// <summary>
+/// The whole game started through its root against the real server on loopback (through a proxy
+/// that can take it down): the house ads are fetched, shown over the home, and their rewards
+/// granted through the ads manager.
+/// </summary>
+sealed class AdsWorld : IAsyncDisposable
+{
+    public required ServerFixture Server { get; init; }
+    public required ServerClock ServerClock { get; init; }
+    public required FaultProxy Proxy { get; init; }
+    public required GameRoot Root { get; init; }
+    public required TempFolder Folder { get; init; }
+    public Kernel Kernel => Root.Kernel;
+    public AtomicPreferenceStore Prefs => (AtomicPreferenceStore)Kernel.Prefs;
+    public int Balance => Root.Progress.progress.GetDiamonds();
+    public HouseAdNetwork Network => (HouseAdNetwork)Root.Videos;
+
+    public static async Task<AdsWorld> Start(bool serverDown = false)
+    {
+        GameRoot.EndCurrent();
+        var clock = new ServerClock();
+        var server = await ServerFixture.StartAsync(configure: b => b.Services.AddSingleton<TimeProvider>(clock));
+        var proxy = new FaultProxy(server.BaseUri, _ => serverDown ? new Fault { Status = 503 } : Fault.None) { KeepHost = true };
+        var folder = new TempFolder();
+        var raw = new InMemoryPreferenceStore();
+        // Past the first start: no daily gift waiting.
+        raw.SetInt("dailygift_number", 0);
+        raw.SetString("dailygift_date", DateText.Format(DateTimeOffset.Now));
+        var root = GameRoot.Start(new HostServices(new DataPaths(folder.Path, Path.Combine(AppContext.BaseDirectory, "assets")), raw)
+        {
+            SystemLanguage = () => "English",
+            ScreenWidth = 480f,
+            ScreenHeight = 720f,
+        }, new StartOptions { LoadingScreen = false, RemoteConfigUrl = proxy.BaseUrl + "/remote-config.json" });
+        var world = new AdsWorld { Server = server, ServerClock = clock, Proxy = proxy, Root = root, Folder = folder };
+        if (!serverDown)
+        {
+            Assert.True(world.Until(() => root.Videos.IsAdVideoAvailable()), "no house ad arrived: " + world.Network.LastError);
+        }
+        return world;
+    }
+
+    /// <summary>Frames with real time passing too: the server answers in real time.</summary>
+    public bool Until(Func<bool> done, double seconds = 60)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done() && DateTime.UtcNow < end)
+        {
+            Kernel.Step(1f / 60f);
+            Thread.Sleep(2);
+        }
+        return done();
+    }
+
+    public void OpenHome()
+    {
+        Kernel.Scenes.LoadSceneNow(Util.HomeSceneName);
+        Kernel.Frames(2);
+    }
+
+    public HouseAdScreen Ad => Root.AdScreen;
+
+    /// <summary>Lets the ad play for some seconds of the game's frames, the server's clock going along.</summary>
+    public void Play(double seconds)
+    {
+        var frames = (int)Math.Ceiling(seconds * 30);
+        for (var i = 0; i < frames; i++)
+        {
+            Kernel.Step(1f / 30f);
+            ServerClock.Advance(TimeSpan.FromSeconds(1.0 / 30));
+        }
+    }
+
+    /// <summary>Plays the ad to its end and waits for the server's verdict.</summary>
+    public void WatchToTheEnd()
+    {
+        var showing = Ad.Showing ?? throw new InvalidOperationException("no ad showing");
+        Play(showing.Ad.Seconds + 0.5);
+        Assert.True(Until(() => showing.Verdict is AdVerdict.Rewarded or AdVerdict.Refused), "no verdict");
+        Assert.True(showing.Verdict == AdVerdict.Rewarded, "refused: " + showing.Reason);
+    }
+
+    public string CloseText => Kernel.Control<Button>("AdClose").Text;
+
+    public async ValueTask DisposeAsync()
+    {
+        Root.Dispose();
+        Proxy.Dispose();
+        await Server.DisposeAsync();
+        Folder.Dispose();
+    }
+}
+
+[Collection("Statics")]
+public sealed class HouseAdGameTests
+{
+    [Fact]
+    public async Task A_theme_locked_behind_a_video_unlocks_by_watching_the_house_ad_to_the_end_and_the_home_music_waits()
+    {
+        await using var w = await AdsWorld.Start();
+        w.OpenHome();
+        var player = w.Root.Player;
+        w.Kernel.Press("Tab_Balls");
+        Assert.False(w.Root.Progress.progress.IsOpenTheme(1));
+        var musicBefore = player.IsPlaying();
+
+        w.Kernel.Press("Theme:1");
+        Assert.True(w.Ad.IsShown);
+        Assert.Equal(HouseAdScreen.CloseEarlyText, w.CloseText);
+        Assert.False(player.IsPlaying());
+        Assert.Equal(w.Ad.Showing!.Ad.Title, w.Kernel.Control<Label>("AdTitle").Text);
+        Assert.True(File.Exists(w.Kernel.Control<Picture>("AdPicture").File));
+        w.Play(5);
+        Assert.StartsWith("Reward in 1", w.Kernel.Control<Label>("AdCountdown").Text);
+        w.WatchToTheEnd();
+        Assert.Equal("Close and collect", w.CloseText);
+        Assert.False(w.Root.Progress.progress.IsOpenTheme(1));
+
+        w.Kernel.Press("AdClose");
+        Assert.False(w.Ad.IsShown);
+        Assert.True(w.Root.Progress.progress.IsOpenTheme(1));
+        Assert.Equal(musicBefore, player.IsPlaying());
+        // The next ad is fetched for the next request.
+        Assert.True(w.Until(() => w.Root.Videos.IsAdVideoAvailable()));
+    }
+
+    [Fact]
+    public async Task Closing_before_the_end_unlocks_nothing_and_a_later_video_still_can()
+    {
+        await using var w = await AdsWorld.Start();
+        w.OpenHome();
+        w.Kernel.Press("Tab_Balls");
+        w.Kernel.Press("Theme:2");
+        w.Play(8);
+
+        w.Kernel.Press("AdClose");
+        Assert.False(w.Ad.IsShown);
+        Assert.False(w.Root.Progress.progress.IsOpenTheme(2));
+        Assert.Equal(0, w.Proxy.Seen.Count(r => r.Path.Contains("/complete", StringComparison.Ordinal)));
+
+        Assert.True(w.Until(() => w.Root.Videos.IsAdVideoAvailable()));
+        w.Kernel.Press("Theme:2");
+        w.WatchToTheEnd();
+        w.Kernel.Press("AdClose");
+        Assert.True(w.Root.Progress.progress.IsOpenTheme(2));
+    }
+
+    [Fact]
+    public async Task Free_diamonds_credit_once_and_the_views_token_sent_again_is_refused()
+    {
+        await using var w = await AdsWorld.Start();
+        w.OpenHome();
+        var before = w.Balance;
+        w.Kernel.Press("FreeVideoButton");
+        w.Kernel.Press("FreeVideoItem");
+        var token = w.Ad.Showing!.Ad.Token;
+        w.WatchToTheEnd();
+        w.Kernel.Press("AdClose");
+        Assert.Equal(before + RemoteCfg.Diamond_Video_1st, w.Balance);
+        Assert.Equal(20, RemoteCfg.Diamond_Video_1st);
+        Assert.Contains(w.Network.CompletedView!, w.Prefs.GetString(AdsManager.ClaimedKey));
+
+        using var http = new HttpClient();
+        using var again = await http.PostAsJsonAsync(w.Server.Url("/ads/house/complete"), new { token });
+        Assert.Equal(HttpStatusCode.Conflict, again.StatusCode);
+        Assert.Equal(before + 20, w.Balance);
+    }
+
+    [Fact]
+    public async Task With_the_server_down_the_player_is_told_the_game_goes_on_and_a_later_request_succeeds()
+    {
+        await using var w = await AdsWorld.Start(serverDown: true);
+        w.OpenHome();
+        Assert.True(w.Until(() => !w.Network.IsFetching && w.Network.LastError is not null), $"fetching {w.Network.IsFetching}, error {w.Network.LastError}");
+        var before = w.Balance;
+
+        w.Kernel.Press("FreeVideoButton");
+        w.Kernel.Press("FreeVideoItem");
+        Assert.False(w.Ad.IsShown);
+        Assert.Equal(w.Root.Texts.GetLocalizedValue(AdsManager.UnavailableKey), (ScreenManager.Of(w.Kernel).Top as Ballad.UI.Home.MessageBox)?.Text);
+        w.Kernel.Press("Close");
+        w.Kernel.Press("Close");
+        w.Kernel.Press("Tab_Settings");
+        Assert.Equal(before, w.Balance);
+
+        // Back up: the fetch the request started is retried by the next request.
+        w.Proxy.Rule = _ => Fault.None;
+        Assert.True(w.Until(() => !w.Network.IsFetching));
+        w.Kernel.Press("Tab_Home");
+        w.Kernel.Press("FreeVideoButton");
+        w.Kernel.Press("FreeVideoItem");
+        Assert.True(w.Until(() => w.Root.Videos.IsAdVideoAvailable(), 90), "no ad after the server came back: " + w.Network.LastError);
+        w.Kernel.Press("Close");
+        w.Kernel.Press("FreeVideoItem");
+        Assert.True(w.Ad.IsShown);
+        w.WatchToTheEnd();
+        w.Kernel.Press("AdClose");
+        Assert.Equal(before + 20, w.Balance);
+    }
+}
