@@ -3,7 +3,7 @@
 set -uo pipefail
 packages=(xvfb xauth pulseaudio pulseaudio-utils aubio-tools libaubio5 libsoundtouch1 lame sox fluidsynth fluid-soundfont-gm fonts-dejavu-core xdotool)
 # Wanted but not required: without them the tests that need them are reported skipped.
-optional=(postgresql)
+optional=(postgresql chromium)
 if [ "$(id -u)" -eq 0 ]; then
   for p in "${optional[@]}"; do
     dpkg -s "$p" >/dev/null 2>&1 && continue

@@ -95,7 +95,8 @@ public static class DashboardPage
 
         html.Append("<h2>Days</h2>");
         Table(html, ["day", "active installs", "sessions", "average session (s)"],
-            d.Days.Select((day, i) => (IReadOnlyList<string>)[day, SvgChart.Num(d.Installs[i]), SvgChart.Num(d.Sessions[i]), SvgChart.Num(d.AverageSessionSeconds[i])]).Reverse());
+            d.Days.Select((day, i) => (Day: day, Row: (IReadOnlyList<string>)[day, SvgChart.Num(d.Installs[i]), SvgChart.Num(d.Sessions[i]), SvgChart.Num(d.AverageSessionSeconds[i])]))
+                .Where((x, i) => d.Installs[i] > 0 || d.Sessions[i] > 0).Select(x => x.Row).Reverse());
         html.Append("<h2>Songs</h2>");
         Table(html, ["song", "click", "start", "end", "result"], d.Funnel.Select(f => (IReadOnlyList<string>)[f.Song, .. f.Steps.Select(s => SvgChart.Num(s))]));
         html.Append("<h2>song_fail progress</h2>");

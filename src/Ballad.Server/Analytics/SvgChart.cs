@@ -17,9 +17,9 @@ public static class SvgChart
         const int height = 300, left = 56, right = 16, top = 40, bottom = 70;
         var plotW = Width - left - right;
         var plotH = height - top - bottom;
-        var max = Nice(series.SelectMany(s => s.Values).DefaultIfEmpty(0).Max());
+        var (max, ticks) = Nice(series.SelectMany(s => s.Values).DefaultIfEmpty(0).Max());
         var svg = Start(title, height);
-        Grid(svg, left, top, plotW, plotH, max, unit);
+        Grid(svg, left, top, plotW, plotH, max, ticks, unit);
         var n = Math.Max(categories.Count, 1);
         var slot = plotW / (double)n;
         var barW = Math.Max(1, slot * 0.8 / Math.Max(series.Count, 1));
@@ -74,13 +74,13 @@ public static class SvgChart
         return svg;
     }
 
-    static void Grid(StringBuilder svg, int left, int top, int w, int h, double max, string unit)
+    static void Grid(StringBuilder svg, int left, int top, int w, int h, double max, int ticks, string unit)
     {
-        for (var i = 0; i <= 4; i++)
+        for (var i = 0; i <= ticks; i++)
         {
-            var y = top + h - h * i / 4.0;
+            var y = top + h - h * i / (double)ticks;
             svg.Append(CultureInfo.InvariantCulture, $"<line x1=\"{left}\" y1=\"{y:0.#}\" x2=\"{left + w}\" y2=\"{y:0.#}\" stroke=\"#ddd\"/>");
-            svg.Append(CultureInfo.InvariantCulture, $"<text x=\"{left - 6}\" y=\"{y + 4:0.#}\" font-size=\"11\" text-anchor=\"end\">{Num(max * i / 4)}{E(unit)}</text>");
+            svg.Append(CultureInfo.InvariantCulture, $"<text x=\"{left - 6}\" y=\"{y + 4:0.#}\" font-size=\"11\" text-anchor=\"end\">{Num(max * i / ticks)}{E(unit)}</text>");
         }
     }
 
@@ -98,22 +98,22 @@ public static class SvgChart
         }
     }
 
-    /// <summary>A round top for the axis: 1, 2 or 5 times a power of ten.</summary>
-    static double Nice(double max)
+    /// <summary>A round top for the axis (1, 2 or 5 times a power of ten) and a number of steps that keeps the ticks round.</summary>
+    static (double Max, int Ticks) Nice(double max)
     {
         if (max <= 0)
         {
-            return 1;
+            return (1, 4);
         }
         var p = Math.Pow(10, Math.Floor(Math.Log10(max)));
         foreach (var m in new[] { 1.0, 2, 5, 10 })
         {
             if (m * p >= max)
             {
-                return m * p;
+                return (m * p, m == 2 ? 4 : 5);
             }
         }
-        return 10 * p;
+        return (10 * p, 5);
     }
 
     public static string Num(double v) =>

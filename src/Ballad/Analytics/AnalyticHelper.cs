@@ -453,11 +453,15 @@ public sealed class AnalyticHelper : PersistentSingleton<AnalyticHelper>, IAnaly
         {
             Add("challenge", challenge);
         }
+        var levelUp = 0;
         if (status == "song_start")
         {
             properties.song_start++;
             Changed("song_start", properties.song_start);
+            var before = context.GameLevel();
             context.RecordSongStart(path);
+            // The game level counts distinct songs played: a first start of a song raises it.
+            levelUp = context.GameLevel() > before ? context.GameLevel() : 0;
         }
         else if (status == "song_end")
         {
@@ -473,6 +477,10 @@ public sealed class AnalyticHelper : PersistentSingleton<AnalyticHelper>, IAnaly
         if (song.type == "VIDEO" || (song.type == "PUSH" && song.enumType == SONGTYPE.OPEN))
         {
             attribution.Send(KEY.lv_video);
+        }
+        if (levelUp > 0)
+        {
+            LevelUp(levelUp);
         }
     }
 

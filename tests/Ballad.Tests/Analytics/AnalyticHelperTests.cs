@@ -129,6 +129,34 @@ public sealed class AnalyticHelperTests : IDisposable
         Assert.Equal(["[Attribution] firstopen", "[Attribution] lvup_5"], Lines("[Attribution]"));
     }
 
+    [Fact]
+    public void A_first_start_of_a_song_raises_the_level_and_reports_it_everywhere()
+    {
+        var song = new Ballad.Content.Item("alpha.mp3", "Alpha", 120f, 0f, 0, "VIDEO", 1) { enumType = Ballad.Content.SONGTYPE.OPEN };
+        root.Catalog.songList[song.path!] = song;
+        var local = new Ballad.Content.Item("/music/mine.mp3", "Mine", 120f, 0f, 0, "OPEN", 1);
+        root.Catalog.localSongList[local.path!] = local;
+
+        Analytics.Song("song_start", song, 0, 0, 0, 0, 0, null);
+        Analytics.Song("song_result", song, 42, 88, 1234, 2, 17, null);
+        Analytics.Song("song_start", song, 0, 0, 0, 0, 0, null);
+        Analytics.Song("song_fail", local, 9, 31, 50, 0, 1, "ZIGZAG");
+
+        var events = Lines("[Analytics]");
+        Assert.Equal([
+            "[Analytics] song_start{name:\"Alpha\";song_unlock:\"Ad\";level:\"0\";}",
+            "[Analytics] level_up{value:\"1\";}",
+            "[Analytics] song_result{name:\"Alpha\";song_unlock:\"Ad\";level:\"1\";playtime:\"42\";score:\"1234\";stars:\"2\";progress:\"88\";currency:\"17\";}",
+            "[Analytics] song_start{name:\"Alpha\";song_unlock:\"Ad\";level:\"1\";}",
+            "[Analytics] song_fail{name:\"local_song\";level:\"1\";playtime:\"9\";score:\"50\";stars:\"0\";progress:\"31\";currency:\"1\";challenge:\"ZIGZAG\";}",
+        ], events);
+        // A song shown for a video counts for the attribution side at each report.
+        Assert.Equal(["[Attribution] lv_video", "[Attribution] lvup_5", "[Attribution] lv_video", "[Attribution] lv_video"], Lines("[Attribution]"));
+        Assert.Contains("[Social] fb_mobile_level_achieved{fb_level:\"1\";}", log.Messages(LogLevel.Info));
+        Assert.Equal(0, prefs.GetInt(PrefKeys.BestScore("alpha.mp3"), -1));
+        Assert.Equal(2, UserProperties.Load(prefs).song_start);
+    }
+
     [Theory]
     [InlineData(1, 15, "5")]
     [InlineData(5, 15, "5")]
