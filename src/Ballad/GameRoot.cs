@@ -76,6 +76,10 @@ public sealed class GameRoot : IDisposable
     public LocalizationManager Texts { get; private set; } = null!;
     public CoreData Progress { get; private set; } = null!;
     public Configuration Settings { get; private set; } = null!;
+
+    /// <summary>The difficulties each song's chart has, and the one the player chose per song.</summary>
+    public SongDifficulties Difficulties { get; private set; } = null!;
+    public DifficultyChoice DifficultyChoice { get; private set; } = null!;
     public RemoteFilesData Catalog { get; private set; } = null!;
     public CatalogLinks Songs { get; private set; } = null!;
     public SuperpoweredSDK Player { get; private set; } = null!;
@@ -318,6 +322,11 @@ public sealed class GameRoot : IDisposable
 
         Notes = managers.AddComponent<NotesManager>();
         Notes.persistentDataPath = paths.DataFolder;
+        Difficulties = new SongDifficulties(paths.DataFolder, paths.AssetsFolder, () => Notes.chartKey);
+        DifficultyChoice = new DifficultyChoice(Kernel.Prefs);
+        // The first run (the tutorial) plays the usual order, whatever was chosen.
+        Notes.chosenDifficulty = song => Settings.isTutorial ? null : DifficultyChoice.Get(song.path);
+        Kernel.Instances.Set<IPlayedChart>(Notes);
 
         Fader = managers.AddComponent<SceneFader>();
         Fader.catalog = Songs;
@@ -445,6 +454,8 @@ public sealed class GameRoot : IDisposable
             Text = Texts.GetLocalizedValue,
             Clock = Host.Clock,
             Import = path => new SongImporter(Player.beatTracker, Host.Paths.DataFolder, () => Notes.chartKey ?? GlobalKey.Current).Import(path),
+            Difficulties = Difficulties.Of,
+            DifficultyChoice = DifficultyChoice,
             MusicRoots = () => Player.AndroidSdCardPath(),
             PreviewFile = PreviewFile,
             Quit = Kernel.Quit,

@@ -12,7 +12,7 @@ namespace Ballad.Chart;
 /// come too close, adds the lead-in and run-out notes and turns durations into jump times; with
 /// no usable chart it lays an even beat grid from the song's tempo.
 /// </summary>
-public sealed class NotesManager : PersistentSingleton<NotesManager>
+public sealed class NotesManager : PersistentSingleton<NotesManager>, IPlayedChart
 {
     public const int SWITCH_NOTE = 4;
     public const float LONG_JUMP_MIN = 0.8f;
@@ -32,6 +32,16 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>
     public ITrackAxis? spawner;
 
     T? KernelPart<T>() where T : class => IsAttached ? Kernel.Instances.Get<T>() : null;
+
+    /// <summary>The difficulty the player chose for a song, tried before the usual order; none when null or when it gives null.</summary>
+    public Func<Item, Difficulty?>? chosenDifficulty;
+
+    /// <summary>The difficulty whose notes the list holds; null for a beat grid.</summary>
+    public Difficulty? loadedDifficulty { get; private set; }
+
+    /// <summary>The order the difficulties are tried in for a song: the chosen one, then the usual order.</summary>
+    public IEnumerable<Difficulty> OrderFor(Item song) =>
+        chosenDifficulty?.Invoke(song) is { } chosen ? DifficultyOrder.Where(d => d != chosen).Prepend(chosen) : DifficultyOrder;
 
     public List<NoteData> noteDatas = [];
     public int noteCount;
@@ -57,6 +67,7 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>
         noteCount = 0;
         noteDatas = [];
         firstJumpTime = 0;
+        loadedDifficulty = null;
 
         if (rawData is null && song.midi == 1)
         {
@@ -65,7 +76,7 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>
         if (rawData is not null && rawData.Length > 10)
         {
             isBpm = false;
-            foreach (var d in DifficultyOrder)
+            foreach (var d in OrderFor(song))
             {
                 LoadNote(rawData, d);
             }
@@ -76,6 +87,7 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>
                 Log.Warning("the chart holds a single note: beat grid instead");
                 noteDatas = [];
                 noteCount = 0;
+                loadedDifficulty = null;
             }
             else
             {
@@ -94,6 +106,7 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>
             }
         }
         isBpm = true;
+        loadedDifficulty = null;
         BuidMidiNote(song);
     }
 
@@ -151,6 +164,7 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>
                 {
                     noteDatas = list;
                     noteCount = list.Count;
+                    loadedDifficulty = list.Count > 0 && difficulty < Difficulty.NUM_TYPE ? difficulty : null;
                     Log.Info("resSucess:" + difficulty + "-" + noteCount);
                 },
                 message => Log.Error("Error:" + difficulty + "-" + message),
@@ -357,4 +371,10 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>
         noteDatas.Sort((a, b) => a.timeAppear.CompareTo(b.timeAppear));
         noteCount = noteDatas.Count;
     }
+}
+
+/// <summary>What the result screen reads of the run's chart: the difficulty played, null for a beat grid.</summary>
+public interface IPlayedChart
+{
+    Difficulty? loadedDifficulty { get; }
 }

@@ -39,6 +39,7 @@ public sealed class GameCompletedUI : Screen
     Label diamondText = null!;
     Label rankText = null!;
     Label songName = null!;
+    Label difficultyText = null!;
     Button nextButton = null!;
     Button replayButton = null!;
     Button shareButton = null!;
@@ -101,6 +102,7 @@ public sealed class GameCompletedUI : Screen
         root.Add(new Panel { Name = "Backdrop", Color = RunLook.Dim, BlocksPointer = true }).Stretch();
         window = RunLook.Column(root);
         songName = RunLook.Text(window, "SongName", 28f, 44f, 32f);
+        difficultyText = RunLook.Text(window, "Difficulty", 68f, 16f, 15f);
         for (var i = 0; i < 3; i++)
         {
             // The place of a star not earned stays faintly drawn.
@@ -322,6 +324,10 @@ public sealed class GameCompletedUI : Screen
         }
         songName.Text = currentSong?.name ?? "";
         songName.Visible = true;
+        // Which difficulty was played; a beat grid has none to name.
+        var played = Kernel.Instances.Get<IPlayedChart>()?.loadedDifficulty;
+        difficultyText.Text = played is { } d ? L(d.TextKey()) : "";
+        difficultyText.Visible = played is not null;
         SuggestNextSong();
         beststring = L("BEST_X");
         rankText.Text = L("RANK") + " " + services.Rank.RankText(path);

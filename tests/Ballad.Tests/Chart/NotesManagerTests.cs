@@ -51,6 +51,36 @@ public sealed class NotesManagerTests : IDisposable
         Assert.Equal(m.noteDatas.Count, m.noteCount);
     }
 
+    /// <summary>SuperEasy, Easy and Normal notes; nothing in Advanced or SuperHard.</summary>
+    static byte[] ThreeDifficulties() => Chart(
+        (60, At(1), 10), (61, At(3), 10), (62, At(5), 10),
+        (72, At(1), 10), (73, At(2), 10), (74, At(3), 10), (75, At(4), 10),
+        (84, At(1), 10), (85, At(1.5), 10), (86, At(2), 10), (87, At(2.5), 10), (85, At(3), 10));
+
+    [Theory]
+    // chosen difficulty (none: the usual order), the one played, its chart notes
+    [InlineData(null, Difficulty.Easy, 4)]
+    [InlineData(Difficulty.SuperEasy, Difficulty.SuperEasy, 3)]
+    [InlineData(Difficulty.Normal, Difficulty.Normal, 5)]
+    [InlineData(Difficulty.SuperHard, Difficulty.Easy, 4)]   // nothing there: the usual order goes on
+    public void TheChosenDifficultyIsTriedFirstThenTheUsualOrder(Difficulty? chosen, Difficulty played, int notes)
+    {
+        string? askedFor = null;
+        m.chosenDifficulty = song => (askedFor = song.path) is not null ? chosen : null;
+        m.LoadNoteData(Song(), false, ThreeDifficulties());
+
+        Assert.Equal("song.mp3", askedFor);
+        Assert.Equal(played, m.loadedDifficulty);
+        // Lead-in (none at 1 s with these gaps) and two run-out notes around the chart's own.
+        Assert.Equal(notes + 2, m.noteDatas.Count(n => n.timeAppear > 0.5f));
+        Assert.Equal(SongDifficulties.In(ThreeDifficulties(), Key), [Difficulty.SuperEasy, Difficulty.Easy, Difficulty.Normal]);
+
+        // A beat grid has no difficulty.
+        m.LoadNoteData(Song(), false, null);
+        Assert.True(m.isBpm);
+        Assert.Null(m.loadedDifficulty);
+    }
+
     [Fact]
     public void EasyNotesWinOverTheOthersAndAreFilteredAndTimed()
     {

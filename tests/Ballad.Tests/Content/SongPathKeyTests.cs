@@ -20,6 +20,7 @@ public sealed class SongPathKeyTests : IDisposable
     [InlineData("achie_3")]
     [InlineData("claimed_video:1")]
     [InlineData("rc_Diamond_Init")]
+    [InlineData("difficulty_ode.mp3")]
     [InlineData("vode.mp3")]
     public void A_catalog_song_named_as_a_store_key_is_refused_and_buying_it_cannot_touch_that_key(string path)
     {

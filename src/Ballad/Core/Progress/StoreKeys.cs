@@ -14,6 +14,7 @@ public static class StoreKeys
     static readonly string[] ItemPrefixes =
     [
         PrefKeys.BestScorePrefix, PrefKeys.BestStarsPrefix, PrefKeys.AchievementStatusPrefix, Wallet.ClaimPrefix, RemoteCfg.CachePrefix,
+        DifficultyChoice.Prefix,
     ];
 
     /// <summary>Keys kept outside <see cref="PrefKeys"/> by other parts of the game.</summary>

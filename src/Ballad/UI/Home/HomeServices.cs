@@ -1,4 +1,5 @@
 using Ballad.Audio;
+using Ballad.Chart;
 using Ballad.Content;
 using Ballad.Core.Progress;
 using Ballad.Platform;
@@ -36,6 +37,12 @@ public sealed class HomeServices
 
     /// <summary>Analyses a song file being imported: its tempo (and whether it can be trusted), and its own chart written beside it.</summary>
     public Func<string, ImportedSong> Import { get; init; } = _ => new ImportedSong(SongTempo.Unknown, false);
+
+    /// <summary>The difficulties a song's chart has on this machine (none: it plays on a beat grid).</summary>
+    public Func<Item, IReadOnlyList<Difficulty>> Difficulties { get; init; } = _ => [];
+
+    /// <summary>The difficulty chosen per song; null where the list offers no choice.</summary>
+    public DifficultyChoice? DifficultyChoice { get; init; }
 
     /// <summary>The MP3 of a song on this machine (downloaded or packaged), for its preview; null to ask the content host.</summary>
     public Func<Item, string?> PreviewFile { get; init; } = _ => null;

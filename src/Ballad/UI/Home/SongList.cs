@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ballad.Audio;
+using Ballad.Chart;
 using Ballad.Content;
 using Ballad.Core.Progress;
 using Ballad.UI.Widgets;
@@ -80,9 +81,12 @@ public sealed class SongList
         var preview = button.Add(new Button("Preview:" + row.Id, previewing == row.Id ? "■" : "▶") { FontSize = 18f, CornerRadius = 22f, Color = new UiColor(255, 255, 255, 50) });
         preview.Place(Anchor.Left, 8f, 0f, 44f, 44f);
         preview.Clicked += () => ItemPlaySong(row.Id);
-        HomeUi.Text(button, "Name", row.Title, 22f, Anchor.TopLeft, 62f, 6f, 250f, 28f, TextAlignment.Left);
+        // A song with a chart offers its difficulties between its name and its stars.
+        var has = row.Action == SongRowAction.Play && Song(row.Id) is { } played ? Services.Difficulties(played) : [];
+        var textWidth = has.Count > 0 ? 190f : 250f;
+        HomeUi.Text(button, "Name", row.Title, 22f, Anchor.TopLeft, 62f, 6f, textWidth, 28f, TextAlignment.Left);
         var detail = row.Action == SongRowAction.Play ? row.BestText : row.LockReason;
-        HomeUi.Text(button, "Detail", detail, 16f, Anchor.BottomLeft, 62f, -6f, 250f, 22f, TextAlignment.Left).Color = locked ? HomeUi.Gold : HomeUi.Dim;
+        HomeUi.Text(button, "Detail", detail, 16f, Anchor.BottomLeft, 62f, -6f, textWidth, 22f, TextAlignment.Left).Color = locked ? HomeUi.Gold : HomeUi.Dim;
         if (row.Kind == SongRowKind.Song && row.Action == SongRowAction.Play)
         {
             HomeUi.Text(button, "Stars", HomeUi.Stars(row.Stars), 20f, Anchor.Right, -12f, 0f, 80f, 30f, TextAlignment.Right).Color = HomeUi.Gold;
@@ -97,11 +101,30 @@ public sealed class SongList
             details.Place(Anchor.Right, -8f, 0f, 44f, 40f);
             details.Clicked += () => ShowDetails(row.Id);
         }
+        if (has.Count > 0)
+        {
+            var choose = button.Add(new Button("Difficulty:" + row.Id, T(Shown(row.Id, has).TextKey())) { FontSize = 15f, CornerRadius = 12f, Color = new UiColor(255, 255, 255, 40) });
+            choose.Place(Anchor.Right, row.Kind == SongRowKind.Local ? -60f : -100f, 0f, 110f, 34f);
+            choose.Clicked += () => choose.Text = T(NextDifficulty(row.Id, has).TextKey());
+        }
         if (row.Recommended.Length > 0)
         {
             HomeUi.Text(button, "Recommended", row.Recommended, 14f, Anchor.TopRight, -12f, 4f, 80f, 18f, TextAlignment.Right).Color = HomeUi.Green;
         }
         return Padded(button, SongRows.itemHeight);
+    }
+
+    /// <summary>What a run of the song plays: the difficulty chosen when the chart has it, else the first the usual order finds.</summary>
+    Difficulty Shown(string id, IReadOnlyList<Difficulty> has) =>
+        Services.DifficultyChoice?.Get(id) is { } chosen && has.Contains(chosen) ? chosen : NotesManager.DifficultyOrder.First(has.Contains);
+
+    /// <summary>The row's difficulty button: the next difficulty the chart has (easiest after the hardest), remembered for the song.</summary>
+    public Difficulty NextDifficulty(string id, IReadOnlyList<Difficulty> has)
+    {
+        var shown = Shown(id, has);
+        var next = has.OrderBy(d => d).FirstOrDefault(d => d > shown, has.Min());
+        Services.DifficultyChoice?.Set(id, next);
+        return next;
     }
 
     static Panel Padded(Widget inner, float height)

@@ -1,8 +1,10 @@
+using System.Numerics;
 using Ballad.Audio;
 using Ballad.Chart;
 using Ballad.Content;
 using Ballad.Core.Progress;
 using Ballad.Desktop.Audio;
+using Ballad.Game;
 using Ballad.Platform;
 using Ballad.UI;
 using Ballad.UI.Home;
@@ -39,6 +41,95 @@ public sealed class HomeRootTests
 
         Assert.Equal("greensleeves.mp3", NotesManager.instance!.song!.path);
         Assert.Equal("greensleeves.mp3", CoreData.GetCurrentSong()!.path);
+    }
+
+    [Fact]
+    public void EveryPackagedSongStartsOnEveryDifficultyChosenInTheSongListWhichIsRememberedAndNamedOnTheResult()
+    {
+        using var w = SecondStart();
+        var catalog = w.root.Catalog;
+        foreach (var id in catalog.songList.Keys.ToList())
+        {
+            w.root.Progress.progress.SetOpenSong(id, false);
+        }
+        Util.GoHome();
+        w.Until(() => w.kernel.Scenes.ActiveSceneName == Util.HomeSceneName && HomeManager.instance is not null && !w.fader.canvas.ActiveSelf, what: "home");
+        string Name(Difficulty d) => w.root.Texts.GetLocalizedValue(d.TextKey());
+        void Press(string control)
+        {
+            // A row further down the list is scrolled to first, as a player would.
+            HomeManager.instance!.songList.Scroll.ScrollIntoView(w.kernel.Control(control));
+            w.kernel.Frames(1);
+            w.kernel.Press(control);
+        }
+        var started = 0;
+        foreach (var id in catalog.songList.Keys.ToList())
+        {
+            var has = w.root.Difficulties.Of(catalog.songList[id]);
+            Assert.Equal([Difficulty.SuperEasy, Difficulty.Easy, Difficulty.Normal, Difficulty.Advanced, Difficulty.SuperHard], has);
+            // Before any choice the list shows what the usual order plays.
+            Assert.Equal(Name(Difficulty.Easy), w.kernel.Control<Button>("Difficulty:" + id).Text);
+            foreach (var d in has)
+            {
+                for (var i = 0; i < has.Count && w.kernel.Control<Button>("Difficulty:" + id).Text != Name(d); i++)
+                {
+                    Press("Difficulty:" + id);
+                }
+                Assert.Equal(Name(d), w.kernel.Control<Button>("Difficulty:" + id).Text);
+                Press("Row:" + id);
+                w.Until(() => w.InGame && !w.fader.canvas.ActiveSelf, what: id + " on " + d);
+
+                Assert.Equal(id, NotesManager.instance!.song!.path);
+                Assert.Equal(d, NotesManager.instance.loadedDifficulty);
+                Assert.True(NotesManager.instance.noteCount > 10);
+                started++;
+                Util.GoHome();
+                w.Until(() => w.kernel.Scenes.ActiveSceneName == Util.HomeSceneName && HomeManager.instance is not null && !w.fader.canvas.ActiveSelf, what: "home after " + id);
+                w.kernel.Frames(2);
+                // The choice stays with the song across the runs; the best results keep their keys.
+                Assert.Equal(Name(d), w.kernel.Control<Button>("Difficulty:" + id).Text);
+                Assert.Equal((int)d, w.kernel.Prefs.GetInt(DifficultyChoice.Prefix + id, -1));
+            }
+        }
+        Assert.Equal(catalog.songList.Count * 5, started);
+
+        // A run that ends says on its result which difficulty was played.
+        var last = catalog.songList.Keys.First();
+        Press("Difficulty:" + last);
+        var chosen = w.root.DifficultyChoice.Get(last)!.Value;
+        Press("Row:" + last);
+        w.Until(() => w.InGame && !w.fader.canvas.ActiveSelf, what: "the last run");
+        // Start the run as a player does (a click), then steer off the track to fall.
+        w.Until(() => GameController.c is { game: false } && UIController.ui!.gameui!.ActiveSelf, what: "the prepared run");
+        w.kernel.Seconds(0.5f);
+        var centre = w.kernel.Input.ScreenSize * 0.5f;
+        w.kernel.Input.SetPointer(true, centre);
+        w.kernel.Frames(1);
+        w.kernel.Input.SetPointer(false, centre);
+        w.kernel.Frames(1);
+        w.kernel.Input.SetPointer(true, new Vector2(0f, centre.Y));
+        w.Until(() => !GameController.c!.game, 15f, "the fall");
+        w.kernel.Input.SetPointer(false, Vector2.Zero);
+        w.kernel.Frames(1);
+        if (UIController.ui!.continueui!.ActiveSelf)
+        {
+            w.kernel.Back();
+        }
+        Assert.True(UIController.ui.gameover!.ActiveSelf);
+        w.kernel.Frames(2);
+        Assert.Equal(Name(chosen), w.kernel.Control<Label>("Difficulty").Text);
+    }
+
+    [Fact]
+    public void TheTutorialRunPlaysTheUsualOrderWhateverWasChosen()
+    {
+        using var w = SecondStart();
+        var song = w.root.Catalog.songList.Values.First();
+        w.root.DifficultyChoice.Set(song.path!, Difficulty.SuperHard);
+        Assert.Equal(Difficulty.SuperHard, w.root.Notes.OrderFor(song).First());
+
+        w.root.Settings.isTutorial = true;
+        Assert.Equal(NotesManager.DifficultyOrder, w.root.Notes.OrderFor(song));
     }
 
     /// <summary>Takes the addresses the home music asks it to load and plays nothing.</summary>
