@@ -23,7 +23,7 @@ public sealed class GameSession : IDisposable
 {
     readonly StreamWriter? landingLog;
     readonly DataPaths paths;
-    readonly HttpClient previewFetch = new() { Timeout = TimeSpan.FromSeconds(20) };
+    readonly HttpClient previewFetch = new(new RedirectGuard(new SocketsHttpHandler { AllowAutoRedirect = false })) { Timeout = TimeSpan.FromSeconds(20) };
     Physics2? hooked;
     double firstLandingAt = double.NaN;
     double firstLandingNote;
@@ -101,7 +101,7 @@ public sealed class GameSession : IDisposable
         {
             RemoteCfg.Enable_Endless = true;
         }
-        Player.previewSource = Root.Own(new MusicPreviewSource(AudioDevice.CreateMusicBackend(() => Kernel.Time.UnscaledTime), previewFetch.GetByteArrayAsync));
+        Player.previewSource = Root.Own(new MusicPreviewSource(AudioDevice.CreateMusicBackend(() => Kernel.Time.UnscaledTime), url => FileDownloader.FetchCappedAsync(previewFetch, url, FileDownloader.MaxPreviewBytes)));
         if (song is not null)
         {
             Log.Info($"song {song.name} ({song.path}), chart {(options.Chart ?? (chart is null ? "none: beat grid" : "beside it"))}");

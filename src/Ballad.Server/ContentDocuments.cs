@@ -59,17 +59,15 @@ public sealed class ContentDocuments(ContentStore store)
                 Console.Error.WriteLine("song list ignored: " + e.Message);
             }
         }
-        var folder = store.Folder(ContentStore.SongsFolder);
-        if (Directory.Exists(folder))
         {
-            foreach (var mp3 in Directory.EnumerateFiles(folder, "*.mp3").Order(StringComparer.Ordinal))
+            foreach (var mp3 in store.Files(ContentStore.SongsFolder, "*.mp3"))
             {
                 var name = Path.GetFileName(mp3);
                 if (!ContentStore.IsSafeName(name) || !listed.Add(name))
                 {
                     continue;
                 }
-                var chart = File.Exists(Path.ChangeExtension(mp3, ".bin"));
+                var chart = store.Find(ContentStore.SongsFolder, Path.GetFileName(Path.ChangeExtension(mp3, ".bin"))) is not null;
                 songs.Add(new JsonObject
                 {
                     ["path"] = name,
@@ -116,7 +114,7 @@ public sealed class ContentDocuments(ContentStore store)
                 {
                     foreach (var (key, value) in given)
                     {
-                        doc[key] = value?.DeepClone();
+                        doc[key] = AsGameReads(value);
                     }
                 }
             }
@@ -126,6 +124,30 @@ public sealed class ContentDocuments(ContentStore store)
             }
         }
         return doc.ToJsonString();
+    }
+
+    /// <summary>A value as the game's tuning reads it: a JSON true or false becomes 1 or 0 (its flags are numbers).</summary>
+    static JsonNode? AsGameReads(JsonNode? value) =>
+        value is JsonValue v && v.GetValueKind() is JsonValueKind.True or JsonValueKind.False
+            ? JsonValue.Create(v.GetValueKind() == JsonValueKind.True ? 1 : 0)
+            : value?.DeepClone();
+
+    /// <summary>Null when the content folder's "remote-config.json" is missing or a JSON object; else why it is refused.</summary>
+    public static string? CheckRemoteConfig(string contentFolder)
+    {
+        var file = Path.Combine(contentFolder, RemoteConfigFile);
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+        try
+        {
+            return JsonNode.Parse(File.ReadAllText(file)) is JsonObject ? null : file + ": not a JSON object of tuning values";
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return file + ": " + e.Message;
+        }
     }
 
     /// <summary>
@@ -143,24 +165,22 @@ public sealed class ContentDocuments(ContentStore store)
         {
             return File.ReadAllText(stored.FullName);
         }
-        var folder = store.Folder(ContentStore.SongsFolder);
         var data = new JsonArray();
         long newest = 0;
-        if (Directory.Exists(folder))
+        // Each file under its versioned name: the game keeps files by name, so a replaced one
+        // comes under a new name; the timestamp (the newest change) tells it to take the new list.
+        foreach (var mp3 in store.Files(ContentStore.SongsFolder, "*.mp3"))
         {
-            foreach (var mp3 in Directory.EnumerateFiles(folder, "*.mp3").Order(StringComparer.Ordinal))
+            var id = Path.GetFileNameWithoutExtension(mp3);
+            var links = new JsonArray { Element(".mp3", Versioned(mp3), id + "-mp3") };
+            newest = Math.Max(newest, new DateTimeOffset(ContentStore.ChangedUtc(mp3)).ToUnixTimeMilliseconds());
+            var bin = Path.ChangeExtension(mp3, ".bin");
+            if (store.Find(ContentStore.SongsFolder, Path.GetFileName(bin)) is not null)
             {
-                var id = Path.GetFileNameWithoutExtension(mp3);
-                var links = new JsonArray { Element(".mp3", Path.GetFileName(mp3), id + "-mp3") };
-                newest = Math.Max(newest, new DateTimeOffset(File.GetLastWriteTimeUtc(mp3)).ToUnixTimeMilliseconds());
-                var bin = Path.ChangeExtension(mp3, ".bin");
-                if (File.Exists(bin))
-                {
-                    links.Add(Element(".bin", Path.GetFileName(bin), id + "-bin"));
-                    newest = Math.Max(newest, new DateTimeOffset(File.GetLastWriteTimeUtc(bin)).ToUnixTimeMilliseconds());
-                }
-                data.Add(new JsonObject { ["song_id"] = id, ["content_link"] = links });
+                links.Add(Element(".bin", Versioned(bin), id + "-bin"));
+                newest = Math.Max(newest, new DateTimeOffset(ContentStore.ChangedUtc(bin)).ToUnixTimeMilliseconds());
             }
+            data.Add(new JsonObject { ["song_id"] = id, ["content_link"] = links });
         }
         return new JsonObject
         {
@@ -173,6 +193,8 @@ public sealed class ContentDocuments(ContentStore store)
         }.ToJsonString();
     }
 
+    string Versioned(string file) => SongVersions.Name(Path.GetFileName(file), store.Sha256(new FileInfo(file)));
+
     static JsonObject Element(string type, string link, string id) =>
         new() { ["file_type"] = type, ["content_link"] = link, ["id"] = id };
 
@@ -183,11 +205,9 @@ public sealed class ContentDocuments(ContentStore store)
         {
             return null;
         }
-        var dir = store.Folder(Path.Combine(ContentStore.ObjectsFolder, folder));
         var list = new JsonArray();
-        if (Directory.Exists(dir))
         {
-            foreach (var file in Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal))
+            foreach (var file in store.Files(Path.Combine(ContentStore.ObjectsFolder, folder), "*"))
             {
                 var name = Path.GetFileName(file);
                 if (ContentStore.IsSafeName(name))
@@ -203,9 +223,9 @@ public sealed class ContentDocuments(ContentStore store)
         return list.ToJsonString();
     }
 
-    /// <summary>A song file's version: its modification time in minutes, so a replaced file is fetched again.</summary>
+    /// <summary>A song file's version: the time it last changed in minutes, so a replaced file is fetched again.</summary>
     static int VersionOf(string file) =>
-        (int)Math.Max(1, new DateTimeOffset(File.GetLastWriteTimeUtc(file)).ToUnixTimeSeconds() / 60);
+        (int)Math.Max(1, new DateTimeOffset(ContentStore.ChangedUtc(file)).ToUnixTimeSeconds() / 60);
 
     static string Title(string stem) =>
         CultureInfo.InvariantCulture.TextInfo.ToTitleCase(stem.Replace('_', ' ').Replace('-', ' '));

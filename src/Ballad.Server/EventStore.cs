@@ -65,24 +65,45 @@ public abstract class SqlEventStore : IEventStore
         await cmd.ExecuteNonQueryAsync(cancel);
     }
 
-    public async Task<bool> AddAsync(string? key, string json, CancellationToken cancel = default)
+    /// <summary>True when the database answered that the events table is not there (its file was removed or replaced).</summary>
+    protected abstract bool IsMissingTable(Exception e);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a fresh connection; a database that lost its table (a
+    /// removed SQLite file comes back empty) gets it made again and the work is retried once, so
+    /// the server goes on without a restart.
+    /// </summary>
+    async Task<T> WithTable<T>(Func<DbConnection, Task<T>> work, CancellationToken cancel)
     {
         await Ensure(cancel);
-        await using var c = Open();
-        await c.OpenAsync(cancel);
+        try
+        {
+            await using var c = Open();
+            await c.OpenAsync(cancel);
+            return await work(c);
+        }
+        catch (Exception e) when (IsMissingTable(e))
+        {
+            Volatile.Write(ref ready, false);
+            await Ensure(cancel);
+            await using var c = Open();
+            await c.OpenAsync(cancel);
+            return await work(c);
+        }
+    }
+
+    public Task<bool> AddAsync(string? key, string json, CancellationToken cancel = default) => WithTable(async c =>
+    {
         await using var cmd = c.CreateCommand();
         cmd.CommandText = Insert;
         Add(cmd, "key", (object?)key ?? DBNull.Value);
         Add(cmd, "at", DateTime.UtcNow);
         Add(cmd, "json", json);
         return await cmd.ExecuteNonQueryAsync(cancel) == 1;
-    }
+    }, cancel);
 
-    public async Task<IReadOnlyList<StoredEvent>> ListAsync(CancellationToken cancel = default)
+    public Task<IReadOnlyList<StoredEvent>> ListAsync(CancellationToken cancel = default) => WithTable<IReadOnlyList<StoredEvent>>(async c =>
     {
-        await Ensure(cancel);
-        await using var c = Open();
-        await c.OpenAsync(cancel);
         await using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT id, delivery_key, received_at, json FROM content_events ORDER BY id";
         await using var reader = await cmd.ExecuteReaderAsync(cancel);
@@ -93,17 +114,22 @@ public abstract class SqlEventStore : IEventStore
                 DateTime.SpecifyKind(reader.GetDateTime(2), DateTimeKind.Utc), reader.GetString(3)));
         }
         return list;
-    }
+    }, cancel);
 
-    public async Task PingAsync(CancellationToken cancel = default)
+    /// <summary>What storing an event needs: the events table answers (made again when it went), read and written in one transaction rolled back.</summary>
+    public Task PingAsync(CancellationToken cancel = default) => WithTable(async c =>
     {
-        await Ensure(cancel);
-        await using var c = Open();
-        await c.OpenAsync(cancel);
+        await using var transaction = await c.BeginTransactionAsync(cancel);
         await using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT 1";
-        await cmd.ExecuteScalarAsync(cancel);
-    }
+        cmd.Transaction = transaction;
+        cmd.CommandText = Insert;
+        Add(cmd, "key", "health-" + Guid.NewGuid().ToString("N"));
+        Add(cmd, "at", DateTime.UtcNow);
+        Add(cmd, "json", "{}");
+        await cmd.ExecuteNonQueryAsync(cancel);
+        await transaction.RollbackAsync(cancel);
+        return true;
+    }, cancel);
 
     static void Add(DbCommand cmd, string name, object value)
     {
@@ -133,6 +159,9 @@ public sealed class SqliteEventStore(string path) : SqlEventStore
 
     protected override string Insert =>
         "INSERT INTO content_events (delivery_key, received_at, json) VALUES ($key, $at, $json) ON CONFLICT (delivery_key) DO NOTHING";
+
+    protected override bool IsMissingTable(Exception e) =>
+        e is SqliteException { SqliteErrorCode: 1 } s && s.Message.Contains("no such table", StringComparison.Ordinal);
 }
 
 public sealed class PostgresEventStore(string connectionString) : SqlEventStore
@@ -151,6 +180,8 @@ public sealed class PostgresEventStore(string connectionString) : SqlEventStore
 
     protected override string Insert =>
         "INSERT INTO content_events (delivery_key, received_at, json) VALUES (@key, @at, @json) ON CONFLICT (delivery_key) DO NOTHING";
+
+    protected override bool IsMissingTable(Exception e) => e is PostgresException { SqlState: PostgresErrorCodes.UndefinedTable };
 
     public override void Dispose()
     {

@@ -25,12 +25,25 @@ public static class Program
             Console.Error.WriteLine("no content folder: " + options.ContentFolder);
             return 2;
         }
+        if (ContentDocuments.CheckRemoteConfig(options.ContentFolder) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 2;
+        }
         await using var app = ServerApp.Build(options);
         await app.StartAsync();
-        // The database kind only: a connection string may hold a password.
-        Console.WriteLine($"ballad server on {string.Join(", ", app.Urls)}, content {options.ContentFolder}, "
-            + (options.UsesPostgres ? "PostgreSQL" : "SQLite " + Path.GetFullPath(options.Database)));
+        Console.WriteLine(StartLine(options, app.Urls));
         await app.WaitForShutdownAsync();
         return 0;
+    }
+
+    /// <summary>What the server says it serves; the database kind only (a connection string may hold a password).</summary>
+    public static string StartLine(ServerOptions options, IEnumerable<string> urls)
+    {
+        var content = options.ServesPackagedSongs
+            ? "the game's packaged songs (no --content given)"
+            : "content " + options.ContentFolder;
+        return $"ballad server on {string.Join(", ", urls)}, {content}, "
+            + (options.UsesPostgres ? "PostgreSQL" : "SQLite " + Path.GetFullPath(options.Database));
     }
 }

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Ballad.Server.Accounts;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Net.Http.Headers;
 
 namespace Ballad.Server;
 
@@ -32,6 +31,7 @@ public static class ServerApp
             k.Limits.MaxRequestBodySize = 1 << 20;
         });
         builder.AddAccounts(options);
+        builder.Services.AddSingleton(new ContentStore(options.ContentFolder, options.SongsFolder));
         configure?.Invoke(builder);
         var app = builder.Build();
         Map(app, options, store ?? OpenStore(options.Database));
@@ -47,7 +47,7 @@ public static class ServerApp
     /// <summary>The routes, on any endpoint builder (the tests' in-memory host uses this too).</summary>
     public static void Map(WebApplication app, ServerOptions options, IEventStore events)
     {
-        var content = new ContentStore(options.ContentFolder);
+        var content = app.Services.GetService<ContentStore>() ?? new ContentStore(options.ContentFolder, options.SongsFolder);
         var documents = new ContentDocuments(content);
         app.Lifetime.ApplicationStopped.Register(events.Dispose);
 
@@ -56,19 +56,21 @@ public static class ServerApp
         app.MapGet("/remote-config.json", (HttpRequest r) =>
             Results.Text(documents.RemoteConfig(BaseUrl(r)), "application/json"));
 
-        app.MapMethods("/" + ContentStore.SongsFolder + "/" + ContentDocuments.CatalogFileName, GetOrHead, () =>
+        app.MapMethods("/" + ContentStore.SongsFolder + "/" + ContentDocuments.CatalogFileName, GetOrHead, async () =>
             content.Find(ContentStore.SongsFolder, ContentDocuments.CatalogFileName) is { } stored
-                ? ServeFile(content, stored)
+                ? await ServeFile(content, stored)
                 : Results.Text(documents.SongList(), "application/json"));
 
-        app.MapMethods("/" + ContentStore.SongsFolder + "/" + ContentDocuments.LocalizationFile, GetOrHead, () =>
+        app.MapMethods("/" + ContentStore.SongsFolder + "/" + ContentDocuments.LocalizationFile, GetOrHead, async () =>
             (content.Find(ContentStore.SongsFolder, ContentDocuments.LocalizationFile)
                 ?? content.Find("", ContentDocuments.LocalizationFile)) is { } file
-                ? ServeFile(content, file)
+                ? await ServeFile(content, file)
                 : Results.NotFound());
 
-        app.MapMethods("/" + ContentStore.SongsFolder + "/{name}", GetOrHead, (string name) =>
-            content.Find(ContentStore.SongsFolder, name) is { } file ? ServeFile(content, file) : Results.NotFound());
+        app.MapMethods("/" + ContentStore.SongsFolder + "/{name}", GetOrHead, (string name) => ServeSong(content, name));
+
+        // A song's preview is the song itself (the game loops a part of it).
+        app.MapMethods("/" + ContentStore.SongsFolder + "/Preview/{name}", GetOrHead, (string name) => ServeSong(content, name));
 
         app.MapGet("/Movo/Config/v1/{key}/" + ContentDocuments.TolvaConfigFile, (string key, HttpRequest r) =>
             documents.TolvaConfig(key, BaseUrl(r)) is { } text ? Results.Text(text, "application/json") : Results.NotFound());
@@ -76,9 +78,9 @@ public static class ServerApp
         app.MapGet("/api/objects", (string? folder) =>
             documents.Listing(folder ?? "") is { } list ? Results.Text(list, "application/json") : Results.BadRequest());
 
-        app.MapMethods("/storage/{folder}/{name}", GetOrHead, (string folder, string name) =>
+        app.MapMethods("/storage/{folder}/{name}", GetOrHead, async (string folder, string name) =>
             ContentStore.IsSafeName(folder) && content.Find(Path.Combine(ContentStore.ObjectsFolder, folder), name) is { } file
-                ? ServeFile(content, file)
+                ? await ServeFile(content, file)
                 : Results.NotFound());
 
         app.MapPost("/initEvent", async (HttpRequest r, CancellationToken cancel) =>
@@ -138,28 +140,21 @@ public static class ServerApp
         }
     }
 
-    static IResult ServeFile(ContentStore content, FileInfo file)
-    {
-        var sha = content.Sha256(file);
-        var type = Path.GetExtension(file.Name).ToLowerInvariant() switch
-        {
-            ".mp3" => "audio/mpeg",
-            ".json" => "application/json",
-            ".csv" => "text/csv; charset=utf-8",
-            ".png" => "image/png",
-            _ => "application/octet-stream",
-        };
-        return new DigestResult(Results.File(file.FullName, type, lastModified: file.LastWriteTimeUtc,
-            entityTag: new EntityTagHeaderValue("\"" + sha[..32] + "\""), enableRangeProcessing: true), sha);
-    }
+    static async Task<IResult> ServeFile(ContentStore content, FileInfo file, bool immutable = false) =>
+        new FileResponse(file, await content.Sha256Async(file), immutable);
 
-    /// <summary>Adds the whole file's SHA-256 so the client can check what it saved.</summary>
-    sealed class DigestResult(IResult inner, string sha) : IResult
+    /// <summary>A song file by its plain name, or by its versioned name while that is still its content.</summary>
+    static async Task<IResult> ServeSong(ContentStore content, string name)
     {
-        public Task ExecuteAsync(HttpContext context)
+        if (content.Find(ContentStore.SongsFolder, name) is { } file)
         {
-            context.Response.Headers["Repr-Digest"] = "sha-256=:" + Convert.ToBase64String(Convert.FromHexString(sha)) + ":";
-            return inner.ExecuteAsync(context);
+            return await ServeFile(content, file);
         }
+        if (SongVersions.Parse(name) is { } versioned && content.Find(ContentStore.SongsFolder, versioned.Plain) is { } current
+            && (await content.Sha256Async(current)).StartsWith(versioned.Hash, StringComparison.Ordinal))
+        {
+            return await ServeFile(content, current, immutable: true);
+        }
+        return Results.NotFound();
     }
 }

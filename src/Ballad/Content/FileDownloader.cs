@@ -70,6 +70,43 @@ public sealed class FileDownloader
         return uri;
     }
 
+    /// <summary>A preview clip is refused past this (a song's preview is a few megabytes).</summary>
+    public const long MaxPreviewBytes = 16L << 20;
+
+    /// <summary>
+    /// The body of an http(s) address held in memory, refused past <paramref name="maxBytes"/> as
+    /// it arrives; throws <see cref="IOException"/> saying why.
+    /// </summary>
+    public static async Task<byte[]> FetchCappedAsync(HttpClient http, string url, long maxBytes, CancellationToken cancel = default)
+    {
+        if (RemoteAddress(url, out var problem) is not { } uri)
+        {
+            throw new IOException(problem);
+        }
+        using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode)
+        {
+            throw new IOException("HTTP " + (int)response.StatusCode + " " + response.ReasonPhrase);
+        }
+        if (response.Content.Headers.ContentLength > maxBytes)
+        {
+            throw new IOException(TooLarge(maxBytes));
+        }
+        await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var memory = new MemoryStream();
+        var buffer = new byte[1 << 16];
+        int n;
+        while ((n = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (memory.Length + n > maxBytes)
+            {
+                throw new IOException(TooLarge(maxBytes));
+            }
+            memory.Write(buffer, 0, n);
+        }
+        return memory.ToArray();
+    }
+
     static string Shorten(string text) => text.Length > 80 ? text[..80] + "..." : text;
 
     /// <summary>

@@ -58,7 +58,9 @@ public class GameAgainstServerTests
         Assert.True(Until(root, () => InGame(root)), string.Join("\n", log.Entries.Select(e => e.Message).Take(60)));
         Assert.Equal("night_train.mp3", Ballad.Chart.NotesManager.instance!.song!.path);
         Assert.True(Ballad.Chart.NotesManager.instance.noteCount > 0);
-        Assert.Equal(File.ReadAllBytes(Path.Combine(server.SongsFolder, "night_train.mp3")), File.ReadAllBytes(Path.Combine(folder.Path, "night_train.mp3")));
+        // Kept under the name of its version.
+        Assert.Matches("night_train~[0-9a-f]{16}\\.mp3$", song.mp3LocalPath);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(server.SongsFolder, "night_train.mp3")), File.ReadAllBytes(song.mp3LocalPath!));
 
         // A tap starts the run: its start report goes to the service too.
         var input = root.Kernel.Input;
@@ -76,5 +78,57 @@ public class GameAgainstServerTests
         {
             Assert.Contains(expected, names);
         }
+    }
+
+    /// <summary>Plays a song from the home screen of a fresh start; the path of the file it played and its note count.</summary>
+    static (string File, int Notes) PlayFromHome(TempFolder folder, IPreferenceStore prefs, string url, string song)
+    {
+        GameRoot.EndCurrent();
+        using var root = Start(folder, prefs, url);
+        Assert.True(Until(root, () => root.Kernel.Scenes.ActiveSceneName == Util.HomeSceneName));
+        // The configuration download of this start has ended (the local copy answered first).
+        var client = Ballad.Content.Service.InHouseTolvaHelper.instance!;
+        Assert.True(Until(root, () => !client.Provider.IsGettingConfig()));
+        using var log = Ballad.Engine.Log.Capture();
+        Util.GoToGamePlay(song);
+        Assert.True(Until(root, () => InGame(root)), string.Join("\n", log.Entries.Select(e => e.Message).Take(60)));
+        var played = root.Songs.SongList[song].mp3LocalPath!;
+        return (played, Ballad.Chart.NotesManager.instance!.noteCount);
+    }
+
+    [Fact]
+    public async Task ASongReplacedOnTheServerReachesAPlayerWhoHasTheOldOne()
+    {
+        GameRoot.EndCurrent();
+        await using var server = await ServerFixture.StartAsync();
+        var packaged = Path.Combine(AppContext.BaseDirectory, "assets", "songs");
+        void Publish(string source)
+        {
+            File.Copy(Path.Combine(packaged, source + ".mp3"), Path.Combine(server.SongsFolder, "night_train.mp3"), overwrite: true);
+            File.Copy(Path.Combine(packaged, source + ".bin"), Path.Combine(server.SongsFolder, "night_train.bin"), overwrite: true);
+        }
+        Publish("greensleeves");
+        using var folder = new TempFolder();
+        var prefs = new InMemoryPreferenceStore();
+        var url = server.Url("/remote-config.json");
+        using (var first = Start(folder, prefs, url))
+        {
+            Assert.True(Until(first, () => InGame(first)));
+        }
+
+        var (oldFile, _) = PlayFromHome(folder, prefs, url, "night_train.mp3");
+        Assert.Equal(File.ReadAllBytes(Path.Combine(packaged, "greensleeves.mp3")), File.ReadAllBytes(oldFile));
+
+        Publish("can_can");
+        var (newFile, newNotes) = PlayFromHome(folder, prefs, url, "night_train.mp3");
+        Assert.NotEqual(oldFile, newFile);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(packaged, "can_can.mp3")), File.ReadAllBytes(newFile));
+        Assert.True(newNotes > 0);
+        // The chart of the new version was fetched and kept beside it.
+        var charts = Directory.GetFiles(folder.Path, "night_train~*.bin").Select(File.ReadAllBytes).ToList();
+        Assert.Equal(2, charts.Count);
+        Assert.Contains(File.ReadAllBytes(Path.Combine(packaged, "can_can.bin")), charts);
+        Assert.Contains(File.ReadAllBytes(Path.Combine(packaged, "greensleeves.bin")), charts);
+        GameRoot.EndCurrent();
     }
 }
