@@ -44,8 +44,6 @@ public sealed class ServerFixture : IAsyncDisposable
 
     public string Url(string path) => new Uri(BaseUri, path).AbsoluteUri;
 
-    public IServiceProvider Services => app.Services;
-
     public ContentStore Store => app.Services.GetRequiredService<ContentStore>();
 
     public byte[] AddSong(string name, int length, int seed = 1)
