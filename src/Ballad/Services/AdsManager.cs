@@ -55,6 +55,9 @@ public sealed class AdsManager : Component
     readonly List<RewardOffer> offers = [];
     Routine? waiting;
 
+    /// <summary>The request whose video is showing; its reward is granted once, whatever the network reports.</summary>
+    string? pending;
+
     /// <summary>The adapter in use.</summary>
     public IRewardedVideo adn { get; }
 
@@ -126,6 +129,7 @@ public sealed class AdsManager : Component
             waiting = null;
             context.Overlay?.Hide();
         }
+        pending = null;
         if (context.IsDebug())
         {
             Log.Info("placement: " + Placement(type));
@@ -137,6 +141,7 @@ public sealed class AdsManager : Component
         if (available)
         {
             context.Reports.videoads(Click_Show.show, type);
+            pending = Guid.NewGuid().ToString("N");
             adn.ShowAdVideo(Placement(type));
             return;
         }
@@ -180,12 +185,20 @@ public sealed class AdsManager : Component
     void OnClosed()
     {
         adn.CacheAdVideo();
+        if (pending is not { } request)
+        {
+            Log.Warning("a rewarded video closed with no request waiting for it: no reward");
+            return;
+        }
+        pending = null;
         context.Reports.videoads(Click_Show.finish, rewardType);
-        Grant(adn.CompletedView);
+        // The network's own view id when it has one: a view reported again later is still known.
+        Grant(adn.CompletedView ?? request);
     }
 
     void OnSkipped()
     {
+        pending = null;
         Log.Info($"rewarded video for {rewardType} closed before its end: no reward");
         NotGranted();
     }
@@ -194,6 +207,7 @@ public sealed class AdsManager : Component
 
     void OnShowFailed(string error)
     {
+        pending = null;
         Log.Warning("rewarded video failed: " + error);
         context.Reports.videoads(Click_Show.showfailed, rewardType);
         context.ShowMessage(UnavailableKey);

@@ -133,6 +133,12 @@ public sealed class AdsManagerTests : IDisposable
         network.Close();
         Assert.Equal(before + 40, root.Wallet.Balance);
         Assert.Equal("view-1,view-2", root.Kernel.Prefs.GetString(AdsManager.ClaimedKey));
+
+        // A network reporting an earlier view again, for a new request: its reward was taken.
+        network.CompletedView = "view-1";
+        ads.ShowRewardAds(VIDEOREWARD.GETDIAMOND);
+        network.Close();
+        Assert.Equal(before + 40, root.Wallet.Balance);
     }
 
     [Fact]

@@ -65,6 +65,8 @@ sealed class RecordingNavigation : IRunNavigation, IShareTarget, IRewardedVideo
     public void AppPause(bool paused) { }
     public void CloseVideo() => VideoClosed?.Invoke();
     public void FailVideo(string error) => VideoShowFailed?.Invoke(error);
+    public void SkipVideo() => VideoSkipped?.Invoke();
+    public event Action? VideoSkipped;
 
     public event Action? VideoClosed;
     public event Action? VideoClicked { add { } remove { } }
@@ -104,7 +106,7 @@ sealed class RunScreensWorld
             Catalog = world.root.Songs,
             Achievements = achievements,
             Share = nav,
-            Ads = world.kernel.Scenes.ActiveScene.CreateObject("Ads").AddComponent(new AdsManager(nav, new AdsContext
+            Ads = settings is not null ? world.root.Ads : world.kernel.Scenes.ActiveScene.CreateObject("Ads").AddComponent(new AdsManager(nav, new AdsContext
             {
                 ShowMessage = key => nav.ShowMessage(world.root.Texts.GetLocalizedValue(key), 0, true),
                 Credit = (amount, type) =>

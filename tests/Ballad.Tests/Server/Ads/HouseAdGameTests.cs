@@ -212,4 +212,51 @@ public sealed class HouseAdGameTests
         w.Kernel.Press("AdClose");
         Assert.Equal(before + 20, w.Balance);
     }
+
+    [Fact]
+    public async Task The_continue_screens_video_continues_the_run_after_the_house_ad_and_the_count_down_waits_for_it()
+    {
+        GameRoot.EndCurrent();
+        var clock = new ServerClock();
+        await using var server = await ServerFixture.StartAsync(configure: b => b.Services.AddSingleton<TimeProvider>(clock));
+        var settings = new DeploymentSettings(new Dictionary<string, string> { ["house_ads_url"] = server.Url("/ads/house/") });
+        var w = new RunScreensWorld(tune: () => RemoteCfg.Reborn_MinScore = 1, settings: settings);
+        var root = w.world.root;
+        bool Until(Func<bool> done)
+        {
+            var end = DateTime.UtcNow.AddSeconds(60);
+            while (!done() && DateTime.UtcNow < end)
+            {
+                w.kernel.Step(1f / 60f);
+                Thread.Sleep(2);
+            }
+            return done();
+        }
+        Assert.True(Until(() => root.Videos.IsAdVideoAvailable()), "no house ad: " + ((HouseAdNetwork)root.Videos).LastError);
+        w.Play(2f);
+        w.Fall();
+        Assert.True(w.ContinuePanel.ActiveSelf);
+
+        w.Press("VideoContinue");
+        var showing = root.AdScreen.Showing;
+        Assert.NotNull(showing);
+        // "Play it now" would end the run the video continues: not offered here.
+        Assert.False(w.Showing("AdPlayNow"));
+        for (var i = 0; i < (int)((showing.Ad.Seconds + 0.5) * 30); i++)
+        {
+            w.kernel.Step(1f / 30f);
+            clock.Advance(TimeSpan.FromSeconds(1.0 / 30));
+        }
+        Assert.True(Until(() => showing.Verdict != AdVerdict.Checking));
+        Assert.Equal(AdVerdict.Rewarded, showing.Verdict);
+        // The count-down stopped while the ad played: no result screen behind it.
+        Assert.True(w.ContinuePanel.ActiveSelf);
+        Assert.False(w.ResultPanel.ActiveSelf);
+
+        w.Press("AdClose");
+        Assert.False(w.ContinuePanel.ActiveSelf);
+        Assert.False(w.ResultPanel.ActiveSelf);
+        Assert.Equal(Ballad.Game.SONG_STATUS.song_revival, w.gc.songEvents[^1].status);
+        root.Dispose();
+    }
 }
