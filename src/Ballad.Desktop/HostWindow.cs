@@ -128,6 +128,7 @@ public sealed class HostWindow : IDisposable
                 input.PressKey(nav);
             }
         }
+        input.SetSteerKeys(SteerKeys());
         FeedText(input);
     }
 
@@ -170,7 +171,16 @@ public sealed class HostWindow : IDisposable
         (KeyboardKey.Enter, Engine.NavKey.Submit),
         (KeyboardKey.KpEnter, Engine.NavKey.Submit),
         (KeyboardKey.Space, Engine.NavKey.Submit),
+        (KeyboardKey.P, Engine.NavKey.Pause),
     ];
+
+    /// <summary>The steering keys held: the arrows and A/D, -1 left, +1 right, 0 for none or both.</summary>
+    public static float SteerKeys()
+    {
+        var left = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A);
+        var right = Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D);
+        return (right ? 1f : 0f) - (left ? 1f : 0f);
+    }
 
     /// <summary>Writes the current frame (call after drawing, before EndDrawing) as a PNG.</summary>
     public static void CaptureFrame(string path)

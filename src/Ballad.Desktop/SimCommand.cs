@@ -7,7 +7,7 @@ public static class SimCommand
 {
     public const string Usage =
         "usage: ballad sim (--chart FILE | --bpm N --length S) [--difficulty NAME] [--fps N] [--jitter F]\n" +
-        "                  [--steer perfect|human|none|auto] [--endless [--laps N]] [--seed N]\n" +
+        "                  [--steer perfect|human|keys|none|auto] [--endless [--laps N]] [--seed N]\n" +
         "                  [--replays N] [--miss-at NOTE]... [--continues K] [--hitch S[@T]]";
 
     public static int Run(string[] args)

@@ -9,8 +9,10 @@ public enum NavKey
     Down,
     Left,
     Right,
-    /// <summary>Enter or Space: press the focused control.</summary>
+    /// <summary>Enter or Space: press the focused control (and start the run on its tap-to-play panel).</summary>
     Submit,
+    /// <summary>P: pauses a running run.</summary>
+    Pause,
 }
 
 /// <summary>
@@ -31,6 +33,19 @@ public sealed class InputState
     readonly List<string> drops = [];
 
     public bool PointerHeld => heldNow;
+
+    /// <summary>The steering keys held this frame: -1 left, +1 right, 0 none (or both).</summary>
+    public float SteerAxis { get; private set; }
+    float steerNow;
+
+    /// <summary>
+    /// The player steers with the keys: from a steering key's press until the pointer is pressed
+    /// again. Between key presses the ball is still in the player's hands, as under a held finger.
+    /// </summary>
+    public bool KeySteering { get; private set; }
+
+    /// <summary>The player has the ball in hand this frame: a held pointer, or steering by keys.</summary>
+    public bool Steering => heldNow || KeySteering;
     public bool PointerDown { get; private set; }
     public bool PointerUp { get; private set; }
     public Vector2 PointerPosition { get; private set; }
@@ -64,6 +79,9 @@ public sealed class InputState
         heldNow = held;
         PointerPosition = position;
     }
+
+    /// <summary>The steering keys' state for the coming frame (-1 left, +1 right, 0 none).</summary>
+    public void SetSteerKeys(float axis) => steerNow = Math.Clamp(axis, -1f, 1f);
 
     public void PressBack() => backQueued = true;
 
@@ -106,5 +124,14 @@ public sealed class InputState
         PointerDown = heldNow && !heldBefore;
         PointerUp = !heldNow && heldBefore;
         heldBefore = heldNow;
+        SteerAxis = steerNow;
+        if (PointerDown)
+        {
+            KeySteering = false;
+        }
+        else if (SteerAxis != 0f)
+        {
+            KeySteering = true;
+        }
     }
 }

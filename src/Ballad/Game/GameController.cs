@@ -473,6 +473,13 @@ public sealed class GameController : Component
             bt.Position += new Vector3(step, 0f, 0f);
             spin = step * -100f;
         }
+        else if (isCanControl && Input.SteerAxis != 0f)
+        {
+            var step = Input.SteerAxis * KeySteerSpeed(ball.ph.timeScale) * Time.DeltaTime;
+            bt.Position += new Vector3(step, 0f, 0f);
+            destination = bt.Position.X;
+            spin = step * -100f;
+        }
         if (isBoost)
         {
             Spin(Vector3.UnitX, 10f);
@@ -482,6 +489,16 @@ public sealed class GameController : Component
             Spin(Vector3.UnitZ, spin);
         }
     }
+
+    /// <summary>
+    /// The steady sideways speed of the steering keys, world units a second at the song's own
+    /// pace: quick enough to cross from one side of the track to the other within the shortest
+    /// jump of an Easy chart, slow enough to stop on a tile.
+    /// </summary>
+    public const float KeySteerUnitsPerSecond = 28f;
+
+    /// <summary>The keys' sideways speed now: faster when the run is sped up (endless laps), as jumps are shorter.</summary>
+    public static float KeySteerSpeed(float physicsTimeScale) => KeySteerUnitsPerSecond * physicsTimeScale;
 
     /// <summary>Share of the gap to the finger's target the ball closes in one frame.</summary>
     public static float SteerFactor(float physicsTimeScale) =>

@@ -216,7 +216,7 @@ public sealed class Physics2 : Component
         // A new arc, the first drop included: every tile can be landed on again.
         touchedThisFall.Clear();
         var pos = Transform.Position;
-        if (!Input.PointerHeld)
+        if (!Input.Steering)
         {
             var dx = pos.X - bl.Transform.Position.X;
             askew_amount = MathF.Abs(dx) > RemoteCfg.Askew_Radius ? MathF.Sign(dx) * RemoteCfg.Askew_MoveAmount * 5f : 0f;
@@ -335,7 +335,7 @@ public sealed class Physics2 : Component
                 // The sweep runs on the arc's own time, the whole frame, and the ball is put where
                 // it will be at the frame's end: the landing is never behind the sweep.
                 autoCurTime += dt;
-                if (Input.PointerHeld)
+                if (Input.Steering)
                 {
                     autoCurrentX = p.X;
                 }
@@ -344,7 +344,7 @@ public sealed class Physics2 : Component
                     p.X = x;
                 }
             }
-            if (!Input.PointerHeld && !Mathf.Approximately(askew_amount, 0f) && !gc.isBoost)
+            if (!Input.Steering && !Mathf.Approximately(askew_amount, 0f) && !gc.isBoost)
             {
                 p.X += step * askew_amount;
             }
@@ -399,7 +399,7 @@ public sealed class Physics2 : Component
     void AutoSteerAfterLanding()
     {
         var gc = GameController.c;
-        if (gc is null || !gc.game || !allowForward || gc.isBoost || !AutoPlay || Input.PointerHeld)
+        if (gc is null || !gc.game || !allowForward || gc.isBoost || !AutoPlay || Input.Steering)
         {
             return;
         }

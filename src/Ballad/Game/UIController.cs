@@ -163,7 +163,7 @@ public sealed class GameUI : Component
     {
         var gc = GameController.c;
         // A click on one of the interface's controls is not a tap on the panel.
-        if (gc is not null && !gc.game && Input.PointerDown && !Input.PointerClaimed)
+        if (gc is not null && !gc.game && ((Input.PointerDown && !Input.PointerClaimed) || Input.KeyPressed(NavKey.Submit)))
         {
             gc.GameStart();
         }

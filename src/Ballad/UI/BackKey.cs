@@ -44,6 +44,10 @@ public sealed class BackKey : Component
 
     protected internal override void Update()
     {
+        if (Input.KeyPressed(NavKey.Pause) && Game is { game: true } running && !Paused)
+        {
+            running.Pause();
+        }
         if (!Input.BackPressed)
         {
             return;

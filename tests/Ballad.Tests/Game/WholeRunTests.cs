@@ -327,7 +327,7 @@ public class WholeRunTests
     [Theory]
     [InlineData(new[] { "--bpm", "0", "--length", "10" }, "--bpm and --length must be positive")]
     [InlineData(new[] { "--fps", "abc" }, "--fps: not a number: abc")]
-    [InlineData(new[] { "--steer", "left" }, "--steer: perfect, human, none or auto")]
+    [InlineData(new[] { "--steer", "left" }, "--steer: perfect, human, keys, none or auto")]
     [InlineData(new[] { "--difficulty", "NUM_TYPE" }, "--difficulty: SuperEasy, Easy, Normal, Advanced or SuperHard")]
     [InlineData(new[] { "--jitter", "1.5" }, "--jitter must be at least 0 and below 1")]
     [InlineData(new[] { "--seed" }, "--seed needs a value")]

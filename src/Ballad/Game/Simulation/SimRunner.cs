@@ -88,9 +88,9 @@ public sealed record SimOptions
                     case "--miss-at": o = o with { missAt = [.. o.missAt, Count(Next(), a)] }; break;
                     case "--steer":
                         var s = Next();
-                        if (s is not ("perfect" or "human" or "none" or "auto"))
+                        if (s is not ("perfect" or "human" or "keys" or "none" or "auto"))
                         {
-                            throw new FormatException("--steer: perfect, human, none or auto");
+                            throw new FormatException("--steer: perfect, human, keys, none or auto");
                         }
                         o = o with { steer = s };
                         break;

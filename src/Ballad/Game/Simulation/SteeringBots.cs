@@ -56,7 +56,7 @@ public abstract class SteeringBot
             waited = ready ? waited + dt : 0f;
             if (ready && waited >= startDelay && !held)
             {
-                Press(kernel, screen * 0.5f);
+                Start(kernel, screen);
                 waited = 0f;
             }
             else
@@ -81,6 +81,9 @@ public abstract class SteeringBot
 
     protected abstract void Steer(Kernel kernel, GameController gc, Ball ball, float dt);
 
+    /// <summary>Starts the run from its tap-to-play panel: a click in the middle of the screen.</summary>
+    protected virtual void Start(Kernel kernel, Vector2 screen) => Press(kernel, screen * 0.5f);
+
     protected bool Held => held;
 
     protected void Press(Kernel kernel, Vector2 at)
@@ -101,6 +104,7 @@ public abstract class SteeringBot
     {
         held = false;
         kernel.Input.SetPointer(false, pointer);
+        kernel.Input.SetSteerKeys(0f);
     }
 
     /// <summary>Pointer x that makes the controller steer toward <paramref name="destination"/>.</summary>
@@ -111,6 +115,7 @@ public abstract class SteeringBot
     {
         "perfect" => new PerfectBot(seed),
         "human" => new HumanBot(seed),
+        "keys" => new KeyboardBot(seed),
         "none" => new NoSteerBot(seed),
         "auto" => new NoSteerBot(seed),
         _ => null,
@@ -161,7 +166,7 @@ public sealed class PerfectBot(int seed) : SteeringBot(seed)
 /// the ball follows the finger, so it leads a moving tile by where it has got to since it was seen
 /// plus its speed times that lag.
 /// </summary>
-public sealed class HumanBot(int seed) : SteeringBot(seed)
+public class HumanBot(int seed) : SteeringBot(seed)
 {
     /// <summary>Seconds from a sight to the hand answering it, for what the player could not know ahead.</summary>
     public float reactionDelay = 0.22f;
@@ -257,17 +262,15 @@ public sealed class HumanBot(int seed) : SteeringBot(seed)
     protected override void Steer(Kernel kernel, GameController gc, Ball ball, float dt)
     {
         now += dt;
-        if (!Held)
+        if (!InHand())
         {
-            Press(kernel, kernel.Input.ScreenSize * 0.5f);
+            TakeHold(kernel);
             fingerX = ball.transCache.Position.X;
             perceived = previous = new Sight(now, null, 0f, fingerX, fingerX, []);
             return;
         }
         var pixelsPerUnit = kernel.Input.ScreenSize.X / RemoteCfg.FingerSpeed;
-        // Where the pointer steers now: a new press or the boost sets the steering centre afresh.
-        var pointing = gc.centerX + (kernel.Input.PointerPosition.X - gc.mousePos.X) / pixelsPerUnit;
-        if (MathF.Abs(pointing - fingerX) > 0.5f)
+        if (Pointing(kernel, gc, pixelsPerUnit) is { } pointing && MathF.Abs(pointing - fingerX) > 0.5f)
         {
             fingerX = pointing;
         }
@@ -277,6 +280,7 @@ public sealed class HumanBot(int seed) : SteeringBot(seed)
         {
             // A bounce: the hand sets off for the tile now flown to, a little after it.
             lastTarget = target;
+            landAt = now + ball.ph.autoTime;
             correction = 0f;
             aimOffset = (float)(Gaussian() * aimNoise);
             paceError = (float)(Gaussian() * paceNoise);
@@ -309,9 +313,10 @@ public sealed class HumanBot(int seed) : SteeringBot(seed)
         {
             var span = w.time - w.earlierTime;
             var speed = span > 0 ? (w.x - w.earlierX) / span : 0;
-            var (x, v) = Ahead(w, middle, (float)speed, (float)(now - w.time) * (1f + paceError));
+            var ahead = AimAhead();
+            var (x, v) = Ahead(w, middle, (float)speed, (float)(now - w.time + ahead) * (1f + paceError));
             // The ball trails the finger by its speed times the lag: lead by as much.
-            goal = x + v * (float)Lag;
+            goal = ahead > 0 ? x : x + v * (float)Lag;
         }
         else
         {
@@ -343,9 +348,37 @@ public sealed class HumanBot(int seed) : SteeringBot(seed)
             var most = TrackSpeed / pixelsPerUnit * dt;
             fingerX += Math.Clamp(goal - fingerX, -most, most);
         }
+        Point(kernel, gc, ball, fingerX, goal, dt);
+    }
+
+    double landAt;
+
+    /// <summary>Seconds until the ball comes down on the tile flown to, as the rhythm tells the player.</summary>
+    protected double UntilLanding => Math.Max(0.0, landAt - now);
+
+    /// <summary>
+    /// How far ahead a moving tile is aimed at, seconds: the mouse player follows it (the ball
+    /// follows the finger closely enough), so none.
+    /// </summary>
+    protected virtual double AimAhead() => 0.0;
+
+    /// <summary>The hand is on the controls: the mouse button is down.</summary>
+    protected virtual bool InHand() => Held;
+
+    /// <summary>The hand goes to the controls: the mouse button goes down (and stays down).</summary>
+    protected virtual void TakeHold(Kernel kernel) => Press(kernel, kernel.Input.ScreenSize * 0.5f);
+
+    /// <summary>Where the pointer steers now, as a world x: a new press or the boost sets the steering centre afresh.</summary>
+    protected virtual float? Pointing(Kernel kernel, GameController gc, float pixelsPerUnit) =>
+        gc.centerX + (kernel.Input.PointerPosition.X - gc.mousePos.X) / pixelsPerUnit;
+
+    /// <summary>The hand acts on where it points now (<paramref name="fingerX"/>) on its way to <paramref name="goal"/>.</summary>
+    protected virtual void Point(Kernel kernel, GameController gc, Ball ball, float fingerX, float goal, float dt)
+    {
         var jitterPx = (float)(random.NextDouble() * 2 - 1);
         Move(kernel, PointerFor(kernel, gc, fingerX) + jitterPx);
     }
+
 
     void Perceive(Sight sight)
     {
@@ -450,10 +483,116 @@ public sealed class HumanBot(int seed) : SteeringBot(seed)
         return (x + speed * delay, speed);
     }
 
-    double Gaussian()
+    protected double Gaussian()
     {
         var u1 = 1.0 - random.NextDouble();
         var u2 = random.NextDouble();
         return Math.Sqrt(-2.0 * Math.Log(u1)) * Math.Cos(2 * Math.PI * u2);
+    }
+}
+
+/// <summary>
+/// The same fair player on the keyboard: what it sees, knows and aims at is the mouse player's,
+/// but the keys move the ball sideways at one steady speed, so the only choices are which key and
+/// for how long. Each press comes up when the ball is seen over the aim, give or take the spread
+/// of a hand's timing, so the ball stops a little short or past; a new press (to follow a moving
+/// tile, or to make up a miss seen) waits a moment after the last.
+/// </summary>
+public sealed class KeyboardBot : HumanBot
+{
+    // Where the key comes up is the whole of its aim: the mouse's aim noise is in its timing.
+    public KeyboardBot(int seed) : base(seed) => aimNoise = 0f;
+
+    /// <summary>Spread (one sigma) of when the key comes up against the moment the ball is over the aim, seconds.</summary>
+    public float releaseNoise = 0.015f;
+
+    /// <summary>The shortest wait from one key coming up to the next going down, seconds.</summary>
+    public float repressDelay = 0.12f;
+
+    /// <summary>The shortest press a hand makes, seconds: a tap moves the ball this long at the keys' speed.</summary>
+    public float shortestTap = 0.05f;
+
+    /// <summary>An aim this far from the ball is a new move, not a correction (world units).</summary>
+    const float FarAim = 2f;
+
+    bool hands;
+    float axis;
+    float releaseError;
+    double? releaseAt;
+    double pressedAt;
+    double releasedAt = double.MinValue;
+    double now;
+
+    protected override void Start(Kernel kernel, Vector2 screen)
+    {
+        hands = false;
+        axis = 0f;
+        kernel.Input.PressKey(NavKey.Submit);
+    }
+
+    protected override bool InHand() => hands;
+
+    protected override void TakeHold(Kernel kernel) => hands = true;
+
+    protected override float? Pointing(Kernel kernel, GameController gc, float pixelsPerUnit) => null;
+
+    // The keys cannot follow a moving tile closely: the ball is sent to where it will be at the landing.
+    protected override double AimAhead() => UntilLanding;
+
+    protected override void Point(Kernel kernel, GameController gc, Ball ball, float fingerX, float goal, float dt)
+    {
+        now += dt;
+        var speed = GameController.KeySteerSpeed(ball.ph.timeScale);
+        // Closer to the aim than half of what the shortest tap moves, the player leaves the keys alone.
+        var deadband = MathF.Max(0.35f, speed * shortestTap * 0.5f);
+        var gap = goal - ball.transCache.Position.X;
+        if (axis != 0f && MathF.Sign(gap) != axis && MathF.Abs(gap) > FarAim)
+        {
+            // The aim is now well on the other side (the next tile): straight to the other key.
+            axis = 0f;
+            releasedAt = double.MinValue;
+        }
+        if (axis == 0f)
+        {
+            // A small correction waits a moment after the last press; a far aim does not.
+            if (MathF.Abs(gap) > deadband && (now - releasedAt >= repressDelay || MathF.Abs(gap) > FarAim))
+            {
+                axis = MathF.Sign(gap);
+                pressedAt = now;
+                releaseError = (float)(Gaussian() * releaseNoise);
+                releaseAt = null;
+            }
+        }
+        else if (releaseAt is { } at)
+        {
+            if (now >= at)
+            {
+                Up();
+            }
+        }
+        else
+        {
+            // An early release comes up that much before the ball is over the aim.
+            var early = releaseError < 0f ? -releaseError * speed : 0f;
+            if (MathF.Sign(gap) != axis || MathF.Abs(gap) < deadband + early)
+            {
+                if (releaseError > 0f || now < pressedAt + shortestTap)
+                {
+                    releaseAt = Math.Max(now + releaseError, pressedAt + shortestTap);
+                }
+                else
+                {
+                    Up();
+                }
+            }
+        }
+        kernel.Input.SetSteerKeys(axis);
+    }
+
+    void Up()
+    {
+        axis = 0f;
+        releaseAt = null;
+        releasedAt = now;
     }
 }
