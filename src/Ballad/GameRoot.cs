@@ -53,6 +53,9 @@ public sealed record StartOptions
 
     /// <summary>How long the loading screen gives the tuning fetch (a test against a loaded server gives it longer).</summary>
     public TimeSpan LoadingTimeLimit { get; init; } = RemoteCfg.LoadingTimeLimit;
+
+    /// <summary>How often a sign-in asks whether the page is done; null for the server's interval (tests ask faster).</summary>
+    public TimeSpan? SignInPollInterval { get; init; }
 }
 
 /// <summary>
@@ -110,6 +113,10 @@ public sealed class GameRoot : IDisposable
 
     /// <summary>The diamonds: every gain, spending and reward of the game (also in the kernel's instances).</summary>
     public Wallet Wallet { get; private set; } = null!;
+
+    /// <summary>The account server's services (FAILED without one) and the signed-in player.</summary>
+    public CloudServices Cloud { get; private set; } = null!;
+    public CoreUser Account { get; private set; } = null!;
 
     /// <summary>What the run screens reach outside the game scene.</summary>
     public RunScreenServices RunScreens => new()
@@ -287,6 +294,8 @@ public sealed class GameRoot : IDisposable
             owned.Add(tolva);
         }
 
+        MakeAccount(managers, http, progress, achievements);
+
         Music = host.MusicBackend(() => Kernel.Time.UnscaledTime);
         if (Music is IDisposable m)
         {
@@ -345,6 +354,37 @@ public sealed class GameRoot : IDisposable
             Tuning.BeginLoad(Options.LoadingTimeLimit);
         }
     }
+
+    /// <summary>The cloud services and the player account, against the account server when one is configured.</summary>
+    void MakeAccount(GameObject managers, HttpClient http, ProgressStore progress, AchievementBook achievements)
+    {
+        AccountSession? session = null;
+        CloudWriteQueue? writes = null;
+        if (AccountEndpoint.Resolve(Host.Settings, Options.RemoteConfigUrl) is { } server)
+        {
+            var accountHttp = new AccountHttp(http, server);
+            session = new AccountSession(accountHttp, new DeviceSignIn(accountHttp, Host.Clock) { IntervalOverride = Options.SignInPollInterval },
+                new TokenFile(Host.Paths.DataFolder));
+            // The root owns it: the account's last backup is stored while the kernel ends.
+            writes = Own(new CloudWriteQueue(Host.Paths.DataFolder, session));
+        }
+        Cloud = managers.AddComponent(new CloudServices(session, writes));
+        Account = managers.AddComponent(new CoreUser(new CoreUserServices
+        {
+            Cloud = Cloud,
+            Progress = progress,
+            Achievements = achievements,
+            Text = Texts.GetLocalizedValue,
+            ShowMessage = ShowHomeMessage,
+            Urls = Host.Urls,
+            Clock = Host.Clock,
+            Language = () => Kernel.Prefs.GetString(PrefKeys.LanguageId, ""),
+            AppVersion = AppVersion,
+            LoginReward = () => RemoteCfg.Diamond_LOGIN_1ST,
+        }));
+    }
+
+    static string AppVersion => typeof(GameRoot).Assembly.GetName().Version?.ToString(3) ?? "1.0";
 
     void MakeAnalytics(HttpClient http, AnalyticsContext context)
     {
@@ -463,7 +503,8 @@ public sealed class GameRoot : IDisposable
             StorePage = settings.Get("store_page_url", ""),
             PrivacyPage = settings.Get("privacy_url", ""),
             SupportMail = settings.Get("support_mail", ""),
-            AppVersion = typeof(GameRoot).Assembly.GetName().Version?.ToString(3) ?? "1.0",
+            AppVersion = AppVersion,
+            Urls = Host.Urls,
         };
     }
 

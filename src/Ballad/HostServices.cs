@@ -31,6 +31,9 @@ public sealed record HostServices(DataPaths Paths, IPreferenceStore Prefs)
 
     public IFilePicker FilePicker { get; init; } = new NoFilePicker();
 
+    /// <summary>Opens web pages (the sign-in page, the store) in the system browser.</summary>
+    public IUrlOpener Urls { get; init; } = new SystemUrlOpener();
+
     /// <summary>The HTTP stack for the remote configuration and downloads; null for the default one.</summary>
     public HttpMessageHandler? Http { get; init; }
 

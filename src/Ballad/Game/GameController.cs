@@ -319,6 +319,8 @@ public sealed class GameController : Component
         {
             return;
         }
+        // The account sees the best before the result is saved over it.
+        Kernel.Instances.Get<IScoreReport>()?.ReportScore(score, path);
         bestTotalStars = core.progress.SaveResult(path, score, stars);
     }
 
