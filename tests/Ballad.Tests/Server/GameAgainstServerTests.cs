@@ -131,4 +131,75 @@ public class GameAgainstServerTests
         Assert.Contains(File.ReadAllBytes(Path.Combine(packaged, "greensleeves.bin")), charts);
         GameRoot.EndCurrent();
     }
+
+    [Fact]
+    public async Task TheContentToolListsAndPlaysTheServersStorageFolderThroughTheRoot()
+    {
+        GameRoot.EndCurrent();
+        await using var server = await ServerFixture.StartAsync();
+        var packaged = Path.Combine(AppContext.BaseDirectory, "assets", "songs");
+        var storage = Path.Combine(server.Content, "objects", "ballad-songs");
+        Directory.CreateDirectory(storage);
+        File.Copy(Path.Combine(packaged, "greensleeves.mp3"), Path.Combine(storage, "Greensleeves-96BPM.mp3"));
+        File.Copy(Path.Combine(packaged, "greensleeves.bin"), Path.Combine(storage, "Greensleeves-96BPM.bin"));
+        using var folder = new TempFolder();
+        var prefs = new InMemoryPreferenceStore();
+        var url = server.Url("/remote-config.json");
+        using (var first = Start(folder, prefs, url))
+        {
+            Assert.True(Until(first, () => InGame(first)));
+        }
+        GameRoot.EndCurrent();
+        // The developer switch, as the developer screen sets it.
+        prefs.SetInt(Ballad.Core.Progress.PrefKeys.IsContentTool, 1);
+        using var root = Start(folder, prefs, url);
+        Assert.True(Until(root, () => root.Songs.SongList.ContainsKey("1.mp3")));
+        var song = root.Songs.SongList["1.mp3"];
+        Assert.Equal("Greensleeves -bpm96", song.name);
+        Assert.Equal(server.Url("/storage/ballad-songs/Greensleeves-96BPM.mp3"), song.fullPath);
+        Assert.True(Until(root, () => root.Kernel.Scenes.ActiveSceneName == Util.HomeSceneName));
+        using var log = Ballad.Engine.Log.Capture();
+        Util.GoToGamePlay("1.mp3");
+        Assert.True(Until(root, () => InGame(root)), string.Join("\n", log.Entries.Select(e => e.Message).Take(60)));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(packaged, "greensleeves.mp3")), File.ReadAllBytes(Path.Combine(folder.Path, "1.mp3")));
+        GameRoot.EndCurrent();
+    }
+
+    [Fact]
+    public async Task WithoutTheServersAddressTheGameIsBackToLocalPlayAndReportsNothing()
+    {
+        GameRoot.EndCurrent();
+        await using var server = await ServerFixture.StartAsync();
+        var packaged = Path.Combine(AppContext.BaseDirectory, "assets", "songs");
+        File.Copy(Path.Combine(packaged, "greensleeves.mp3"), Path.Combine(server.SongsFolder, "night_train.mp3"));
+        File.Copy(Path.Combine(packaged, "greensleeves.bin"), Path.Combine(server.SongsFolder, "night_train.bin"));
+        using var folder = new TempFolder();
+        var prefs = new InMemoryPreferenceStore();
+        var url = server.Url("/remote-config.json");
+        using (var first = Start(folder, prefs, url))
+        {
+            Assert.True(Until(first, () => InGame(first)));
+            Assert.True(first.Songs.SongList.ContainsKey("night_train.mp3"));
+            // The server's preview of its song is where the game asks for it.
+            using var http = new HttpClient();
+            Assert.Equal(File.ReadAllBytes(Path.Combine(packaged, "greensleeves.mp3")), await http.GetByteArrayAsync(first.Catalog.RemotePath("Preview/night_train.mp3")));
+            var queue = Ballad.Content.Service.InHouseTolvaHelper.instance!.Provider.Events.Repository;
+            Assert.True(Until(first, () => queue.Count == 0));
+        }
+        GameRoot.EndCurrent();
+        var reported = (await server.Events.ListAsync()).Count;
+        Assert.True(reported > 0);
+
+        // A plain start: the remote configuration is the packaged file, as with no remote_config_url.
+        var local = new Uri(Path.Combine(AppContext.BaseDirectory, "assets", "remote-config.json")).AbsoluteUri;
+        using var root = Start(folder, prefs, local);
+        Assert.True(Until(root, () => root.Kernel.Scenes.ActiveSceneName == Util.HomeSceneName));
+        Assert.Null(root.ContentClient);
+        Assert.False(Ballad.Core.Tuning.RemoteCfg.Enable_TOLVA);
+        Assert.False(root.Songs.SongList.ContainsKey("night_train.mp3"));
+        Assert.All(root.Songs.SongList.Values, s => Assert.True(string.IsNullOrEmpty(s.tolva_id)));
+        Until(root, () => false, seconds: 3);
+        Assert.Equal(reported, (await server.Events.ListAsync()).Count);
+        GameRoot.EndCurrent();
+    }
 }
