@@ -27,6 +27,8 @@ public sealed class HomeBench : IBenchCommand
     {
         public bool AddSongLocal(Item song) => files.localSongList.TryAdd(song.path!, song);
         public void RemoveSongLocal(string key) => files.localSongList.Remove(key);
+
+        public void UpdateSongLocal(Item song) { }
     }
 
     public int Run(string[] args)

@@ -495,6 +495,7 @@ public sealed class GameRoot : IDisposable
             Clock = Host.Clock,
             Import = path => new SongImporter(Player.beatTracker, Host.Paths.DataFolder, () => Notes.chartKey ?? GlobalKey.Current).Import(path),
             Difficulties = Difficulties.Of,
+            HeardAt = id => Player.homeMusic.songID == id && Player.IsPlaying() ? Player.GetPosition() : null,
             DifficultyChoice = DifficultyChoice,
             MusicRoots = () => Player.AndroidSdCardPath(),
             PreviewFile = PreviewFile,
@@ -541,6 +542,8 @@ public sealed class GameRoot : IDisposable
         public bool AddSongLocal(Item song) => files.AddSongLocal(song);
 
         public void RemoveSongLocal(string key) => files.RemoveSongLocal(key);
+
+        public void UpdateSongLocal(Item song) => files.UpdateSongLocal(song);
     }
 
     /// <summary>The settings start the content service through this when the tuning turns it on.</summary>

@@ -598,6 +598,15 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
         }
     }
 
+    /// <summary>Saves the local-song table after one of its records changed.</summary>
+    public void UpdateSongLocal(Item song)
+    {
+        if (song.path is { } key && localSongList.TryGetValue(key, out var kept) && kept == song)
+        {
+            SaveSongLocal();
+        }
+    }
+
     void SaveSongLocal() => SaveFile(LocalSongsFile.Write(localSongList.Values), LocalSongsFile.FileName);
 
     public string GetLanguageData()

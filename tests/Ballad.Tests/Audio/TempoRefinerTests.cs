@@ -143,3 +143,34 @@ public sealed class TempoRefinerTests
         Assert.Equal(0.231f, first, 0.0005f);
     }
 }
+
+/// <summary>The tempo a player taps along with a song.</summary>
+public sealed class TapTempoTests
+{
+    [Theory]
+    // taps (song seconds), tempo, first beat; null: not enough taps yet
+    [InlineData(new[] { 1.0, 1.5, 2.0 }, null, null)]
+    [InlineData(new[] { 1.0, 1.5, 2.0, 2.5 }, 120.0, 0.0)]
+    [InlineData(new[] { 0.71, 1.50, 2.29, 3.08, 3.87 }, 75.95, 0.71)]            // 76 bpm from 0.71 s
+    [InlineData(new[] { 1.2, 1.8, 3.0, 3.6, 4.2 }, 100.0, 0.0)]                  // a missed beat counts as two
+    [InlineData(new[] { 0.3, 0.9, 5.0, 5.5, 6.0, 6.5, 7.0 }, 120.0, 0.0)]        // a long pause starts again
+    public void Taps_give_the_tempo_and_the_first_beat(double[] times, double? bpm, double? first)
+    {
+        var taps = new TapTempo();
+        foreach (var t in times)
+        {
+            taps.Tap(t);
+        }
+        if (bpm is null)
+        {
+            Assert.Null(taps.Result);
+            return;
+        }
+        var r = taps.Result!.Value;
+        Assert.Equal(bpm.Value, r.Bpm, 0.5);
+        var beat = 60 / r.Bpm;
+        var d = Math.Abs(r.FirstBeat - first!.Value) % beat;
+        Assert.True(Math.Min(d, beat - d) < 0.01, $"first beat {r.FirstBeat}");
+        Assert.True(r.Certain);
+    }
+}

@@ -34,6 +34,33 @@ public sealed class HomeShotTests(VirtualDisplay display)
 
     static (int R, int G, int B) Green => (90, 210, 120);
 
+    [Fact]
+    public void An_imported_songs_details_say_its_tempo_is_uncertain_and_offer_the_tap_tempo()
+    {
+        var data = DesktopProcess.TempDir("home");
+        var mp3 = Path.Combine(data, "Strings.mp3");
+        File.Copy(Path.Combine(Path.GetDirectoryName(DesktopProcess.HostDll)!, "assets", "songs", "greensleeves.mp3"), mp3);
+        var song = new Ballad.Content.Item(mp3, "Strings", 115.9f, 0.17f, 0, "OPEN", 0) { tempoUncertain = true };
+        File.WriteAllText(Path.Combine(data, Ballad.Content.LocalSongsFile.FileName), Ballad.Content.LocalSongsFile.Write([song]));
+        using (var prefs = SqlitePreferenceStore.Open(new DataPaths(data, data)))
+        {
+            prefs.SetInt("intro", 0);
+            prefs.SetInt("dailygift_number", 0);
+            prefs.SetString("dailygift_date", Ballad.Core.Progress.DateText.Format(DateTimeOffset.Now));
+        }
+        var shot = Path.Combine(Artifacts.ScreenshotFolder, "home-song-details.png");
+        File.Delete(shot);
+        var run = DesktopProcess.Run(["--frames", "3000", "--screenshot", shot, "--no-audio", "--data-dir", data, "--width", $"{Width}", "--height", $"{Height}",
+            "--press", "Details:" + mp3], display.Display, TimeSpan.FromSeconds(90));
+
+        Assert.False(run.TimedOut, run.StdErr);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.StdErr}");
+        var png = PngImage.Load(shot);
+        // The tap button (faint cyan over the window) and the red remove button under it.
+        Assert.True(Near(png, (30, 101, 143), 40, 300, 440, 420) > 3000, "no tap tempo button");
+        Assert.True(Near(png, (220, 80, 80), 40, 150, 330, 620) > 2000, "no remove button");
+    }
+
     [Theory]
     [InlineData("home-daily-gift.png", "", -1)]
     [InlineData("home-main.png", "Close", 0)]

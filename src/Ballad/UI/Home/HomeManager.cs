@@ -376,6 +376,14 @@ public sealed class HomeManager : Screen, IHomeScreen
         services.Play(song);
     }
 
+    /// <summary>The home music plays this song from now on (the song details' tap tempo listens to it).</summary>
+    public void HearSong(string id)
+    {
+        CoreData.SetCurrentSong(id);
+        songName.Text = CoreData.GetCurrentSong()?.name ?? "";
+        GetComponent<GroundMusic>()?.PlayMusic();
+    }
+
     public void UpdateSearch() => songList.BuidList(searchField.Text);
 
     public void ShowTips(int style)

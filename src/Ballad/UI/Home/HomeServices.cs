@@ -14,6 +14,9 @@ public interface ILocalSongTable
     bool AddSongLocal(Item song);
 
     void RemoveSongLocal(string key);
+
+    /// <summary>Saves the table after a song's record changed (its tapped tempo).</summary>
+    void UpdateSongLocal(Item song);
 }
 
 /// <summary>
@@ -37,6 +40,9 @@ public sealed class HomeServices
 
     /// <summary>Analyses a song file being imported: its tempo (and whether it can be trusted), and its own chart written beside it.</summary>
     public Func<string, ImportedSong> Import { get; init; } = _ => new ImportedSong(SongTempo.Unknown, false);
+
+    /// <summary>Where the home music is in a song, seconds, while it plays that song; null otherwise (the tap tempo's clock).</summary>
+    public Func<string, double?> HeardAt { get; init; } = _ => null;
 
     /// <summary>The difficulties a song's chart has on this machine (none: it plays on a beat grid).</summary>
     public Func<Item, IReadOnlyList<Difficulty>> Difficulties { get; init; } = _ => [];

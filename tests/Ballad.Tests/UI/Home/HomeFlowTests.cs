@@ -1,3 +1,4 @@
+using Ballad.Audio;
 using Ballad.Content;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
@@ -247,6 +248,44 @@ public class HomeFlowTests
         Assert.Empty(w.catalog.LocalSongList);
         Assert.False(w.raw.HasKey("bestscore_new" + path));
         Assert.Null(ScreenManager.Of(w.kernel).FindControl("Row:" + path));
+    }
+
+    [Fact]
+    public void AnUncertainTempoIsSaidInTheDetailsAndTappingAlongSetsTempoAndFirstBeat()
+    {
+        using var w = new HomeWorld(Songs);
+        w.tempo = new SongTempo(115.9f, 0.17f, false);
+        var music = Directory.CreateDirectory(w.folder.File("Music")).FullName;
+        var path = Path.Combine(music, "Strings.mp3");
+        File.WriteAllText(path, "not really audio");
+        w.kernel.Press("ImportButton");
+        w.kernel.Press("Entry:Music");
+        w.kernel.Press("Entry:Strings.mp3");
+        w.kernel.Press("Yes");
+        w.kernel.Seconds(1f);
+        w.Reopen();
+
+        w.kernel.Press("Details:" + path);
+        Assert.Contains(w.Text("TEMPO_UNCERTAIN"), w.kernel.Control<Label>("Tempo").Text);
+        Assert.Null(ScreenManager.Of(w.kernel).FindControl("KeepTempo"));
+        // The song is not heard yet: the first tap starts it; then the taps follow its clock at 76 bpm from 0.5 s.
+        w.kernel.Press("TapTempo");
+        Assert.Equal(path, CoreData.GetCurrentSong()!.path);
+        var beat = 60.0 / 76;
+        foreach (var k in new[] { 3, 4, 5, 7, 8, 9 })  // a beat skipped counts as two
+        {
+            w.heard[path] = 0.5 + k * beat + (k % 2 == 0 ? 0.006 : -0.006);
+            w.kernel.Press("TapTempo");
+        }
+        Assert.True(w.kernel.Control<Button>("KeepTempo").Visible);
+        w.kernel.Press("KeepTempo");
+
+        var song = w.catalog.LocalSongList[path];
+        Assert.Equal(76f, song.bmp, 0.3f);
+        Assert.Equal(0.5f, song.startTime, 0.01f);
+        Assert.False(song.tempoUncertain);
+        Assert.Same(song, Assert.Single(((FakeLocalSongs)w.root.HomeServices!.LocalSongs).Updated));
+        Assert.DoesNotContain(w.Text("TEMPO_UNCERTAIN"), w.kernel.Control<Label>("Tempo").Text);
     }
 
     [Fact]

@@ -195,6 +195,20 @@ public sealed class HomeRootTests
         Util.GoHome();
         w.Until(() => w.kernel.Scenes.ActiveSceneName == Util.HomeSceneName && HomeManager.instance is not null && !w.fader.canvas.ActiveSelf, what: "home again");
         w.kernel.Frames(5);
+        // Its own chart has every difficulty: the hardest plays when chosen.
+        Assert.Equal(5, w.root.Difficulties.Of(w.root.Catalog.localSongList[mp3]).Count);
+        var hardest = w.root.Texts.GetLocalizedValue(Difficulty.SuperHard.TextKey());
+        for (var i = 0; i < 5 && w.kernel.Control<Button>("Difficulty:" + mp3).Text != hardest; i++)
+        {
+            w.kernel.Press("Difficulty:" + mp3);
+        }
+        w.kernel.Press("Row:" + mp3);
+        w.Until(() => w.InGame && !w.fader.canvas.ActiveSelf, what: "the imported song on SuperHard");
+        Assert.Equal(Difficulty.SuperHard, NotesManager.instance.loadedDifficulty);
+        Assert.False(NotesManager.instance.isBpm);
+        Util.GoHome();
+        w.Until(() => w.kernel.Scenes.ActiveSceneName == Util.HomeSceneName && HomeManager.instance is not null && !w.fader.canvas.ActiveSelf, what: "home once more");
+        w.kernel.Frames(5);
         w.kernel.Press("Details:" + mp3);
         w.kernel.Press("RemoveSong");
 

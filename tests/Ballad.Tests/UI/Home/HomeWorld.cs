@@ -26,6 +26,10 @@ sealed class FakeLocalSongs(FakeCatalog catalog) : ILocalSongTable
     }
 
     public void RemoveSongLocal(string key) => catalog.LocalSongList.Remove(key);
+
+    public List<Item> Updated { get; } = [];
+
+    public void UpdateSongLocal(Item song) => Updated.Add(song);
 }
 
 /// <summary>Opens the addresses it is given into a list.</summary>
@@ -61,6 +65,9 @@ sealed class HomeWorld : IDisposable
     public readonly RecordingUrls urls = new();
     public readonly Ballad.Tests.Platform.TempFolder folder = new();
     public SongTempo tempo = new(128f, 0.25f, true);
+
+    /// <summary>Where the home music is in the song it plays, by song id (the tap tempo's clock); absent: not heard.</summary>
+    public readonly Dictionary<string, double> heard = [];
     public bool quit;
     /// <summary>Developer mode as the rewarded videos see it.</summary>
     public bool debug
@@ -102,6 +109,7 @@ sealed class HomeWorld : IDisposable
             Clock = clock,
             Urls = urls,
             Import = _ => new ImportedSong(tempo, false),
+            HeardAt = id => heard.TryGetValue(id, out var at) ? at : null,
             MusicRoots = () => folder.Path,
             Quit = () => quit = true,
             Pick = _ => 0,
