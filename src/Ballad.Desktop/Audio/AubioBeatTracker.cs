@@ -26,7 +26,8 @@ public sealed class AubioBeatTracker : IBeatTracker
             Log.Warning("no tempo detection: " + missing);
             return null;
         }
-        return SongPcm.Decode(path) is { } song ? Hear(song) : null;
+        // A song that cannot be decoded is refused by its load, which says why: not a second line here.
+        return SongPcm.Decode(path, out _) is { } song ? Hear(song) : null;
     }
 
     /// <summary>

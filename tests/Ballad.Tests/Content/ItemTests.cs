@@ -5,7 +5,9 @@ namespace Ballad.Tests.Content;
 
 public class ItemTests
 {
-    public static readonly FieldInfo[] Fields = typeof(Item).GetFields(BindingFlags.Public | BindingFlags.Instance);
+    /// <summary>The members a song list carries (what only this device keeps is left out of it).</summary>
+    public static readonly FieldInfo[] Fields = typeof(Item).GetFields(BindingFlags.Public | BindingFlags.Instance)
+        .Where(f => f.GetCustomAttribute<System.Text.Json.Serialization.JsonIgnoreAttribute>() is null).ToArray();
 
     [Fact]
     public void FieldsAreTheRecordMembersInOrder()
