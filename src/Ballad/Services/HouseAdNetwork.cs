@@ -61,6 +61,9 @@ public sealed class HouseAdNetwork : IRewardedVideo, IDisposable
     /// <summary>Why the last fetch found no ad; null after one was found.</summary>
     public string? LastError { get; private set; }
 
+    /// <summary>The ad fetched and not shown yet, or null.</summary>
+    public HouseAd? Ready => ready;
+
     /// <summary>A fetch is under way.</summary>
     public bool IsFetching => fetching;
 

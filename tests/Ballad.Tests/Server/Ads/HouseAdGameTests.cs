@@ -198,13 +198,16 @@ public sealed class HouseAdGameTests
         w.Kernel.Press("Tab_Settings");
         Assert.Equal(before, w.Balance);
 
-        // Back up: the fetch the request started is retried by the next request.
-        w.Proxy.Rule = _ => Fault.None;
+        // The fetch the request started fails too; back up, the next request fetches again.
         Assert.True(w.Until(() => !w.Network.IsFetching));
+        Assert.False(w.Root.Videos.IsAdVideoAvailable());
+        w.Proxy.Rule = _ => Fault.None;
         w.Kernel.Press("Tab_Home");
         w.Kernel.Press("FreeVideoButton");
         w.Kernel.Press("FreeVideoItem");
-        Assert.True(w.Until(() => w.Root.Videos.IsAdVideoAvailable(), 90), "no ad after the server came back: " + w.Network.LastError);
+        Assert.True(w.Until(() => w.Root.Videos.IsAdVideoAvailable(), 90),
+            $"no ad after the server came back: fetching {w.Network.IsFetching}, error {w.Network.LastError}, ready {w.Network.Ready}, files "
+            + string.Join(",", Directory.Exists(Path.Combine(w.Folder.Path, "ads")) ? Directory.GetFiles(Path.Combine(w.Folder.Path, "ads")).Select(Path.GetFileName) : []));
         w.Kernel.Press("Close");
         w.Kernel.Press("FreeVideoItem");
         Assert.True(w.Ad.IsShown);
