@@ -488,6 +488,7 @@ public sealed class GameRoot : IDisposable
         return new HomeServices
         {
             Achievements = Achievements,
+            Account = Account,
             LocalSongs = new LocalSongs(Catalog),
             Ads = Ads,
             Play = song => Util.GoToGamePlay(song.path),

@@ -593,8 +593,8 @@ public sealed class CoreUser : PersistentSingleton<CoreUser>, IScoreReport
             return;
         }
         var text = codeOrName.Trim();
-        var looksLikeCode = text.Length is >= 8 and <= 10 && text.All(c => char.IsAsciiLetterOrDigit(c) || c == '-') && text.Any(char.IsAsciiDigit);
-        var body = action == "invite" && !looksLikeCode ? new JsonObject { ["name"] = text } : new JsonObject { ["code"] = text };
+        // An invite names a friend code or a player name; the server tries the code first.
+        var body = action == "invite" ? new JsonObject { ["code"] = text, ["name"] = text } : new JsonObject { ["code"] = text };
         var auId = user.auId;
         _ = Task.Run(async () =>
         {

@@ -30,7 +30,7 @@ public sealed class FriendService(AccountsDb db)
                orderby e.State, a.DisplayName
                select new FriendView(a.Id, a.FriendCode, a.DisplayName, e.State)).ToListAsync(cancel);
 
-    /// <summary>Invites the player with this friend code, or else this exact name (when only one has it).</summary>
+    /// <summary>Invites the player with this friend code, else the one player with this exact name.</summary>
     public async Task<FriendOutcome> InviteAsync(string me, string? code, string? name, CancellationToken cancel)
     {
         PlayerAccount? other = null;
@@ -39,7 +39,7 @@ public sealed class FriendService(AccountsDb db)
         {
             other = await db.Users.SingleOrDefaultAsync(a => a.FriendCode == wanted, cancel);
         }
-        else if (PlayerNames.Clean(name) is { } clean)
+        if (other is null && PlayerNames.Clean(name) is { } clean)
         {
             var named = await db.Users.Where(a => a.DisplayName == clean).Take(2).ToListAsync(cancel);
             if (named.Count > 1)

@@ -51,6 +51,11 @@ public sealed class AchievementsPage
         {
             HomeUi.Text(card, "Claimed", T("CLAIMED"), 18f, Anchor.Right, -12f, 0f, 110f, 30f, TextAlignment.Right).Color = HomeUi.Dim;
         }
+        else if (a.type == AchievementType.LOGIN_1ST && home.services.Account is { IsAvailable: true, user: null } account)
+        {
+            // Its reward is paid by the sign-in itself; the claim starts one.
+            HomeUi.Btn(card, "Claim:" + a.type, T("CLAIM"), Anchor.Right, -10f, 0f, 110f, 44f, account.SocialLogin, HomeUi.Green, 20f);
+        }
         else if (reached && a.status == AchievementStatus.UNLOCK)
         {
             HomeUi.Btn(card, "Claim:" + a.type, T("CLAIM"), Anchor.Right, -10f, 0f, 110f, 44f, () => Claim(a), HomeUi.Green, 20f);

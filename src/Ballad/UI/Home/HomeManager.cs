@@ -39,6 +39,7 @@ public sealed class HomeManager : Screen, IHomeScreen
     Button hourlyGift = null!;
     Ballad.Effects.ItweenShakeEffect giftShake = null!;
     Button adminButton = null!;
+    Label playerName = null!;
     TextField searchField = null!;
 
     public SongList songList = null!;
@@ -85,6 +86,11 @@ public sealed class HomeManager : Screen, IHomeScreen
         {
             services.SongListScroll = songList.Scroll.ScrollY;
             services.Achievements.NoticeRequested -= OnAchievementNotice;
+            if (services.Account is { } account)
+            {
+                account.Changed -= AccountChanged;
+                account.onReloadUI -= ReloadUI;
+            }
         }
     }
 
@@ -126,6 +132,47 @@ public sealed class HomeManager : Screen, IHomeScreen
         BuildTabs(column);
         services.Achievements.NoticeRequested -= OnAchievementNotice;
         services.Achievements.NoticeRequested += OnAchievementNotice;
+        if (services.Account is { } account)
+        {
+            account.Changed += AccountChanged;
+            account.onReloadUI += ReloadUI;
+        }
+    }
+
+    /// <summary>The name in the bar, the settings' account row and the sign-in overlay follow the account.</summary>
+    void AccountChanged()
+    {
+        var account = services.Account!;
+        playerName.Text = account.user?.name ?? "";
+        if (activeId == 3)
+        {
+            settings.Refresh();
+        }
+        if (account.SigningIn)
+        {
+            var overlay = Popup<SignInPopup>();
+            if (!overlay.IsShown)
+            {
+                overlay.Show();
+            }
+            overlay.Refresh();
+        }
+        else if (FindPopup<SignInPopup>() is { IsShown: true } shown)
+        {
+            shown.Hide();
+        }
+        if (activeId == 2)
+        {
+            achievements.Refresh();
+        }
+        UpdateBadgeCount();
+    }
+
+    /// <summary>Restored progress: the song list and the balance are drawn again.</summary>
+    void ReloadUI()
+    {
+        songList.BuidList(searchField.Text);
+        TopBar.instance?.ShowBalance();
     }
 
     void BuildTopBar(Panel root)
@@ -137,6 +184,7 @@ public sealed class HomeManager : Screen, IHomeScreen
         diamondPlus = HomeUi.Text(bar, "DiamondPlus", "", 22f, Anchor.Right, -142f, 0f, 80f, 40f, TextAlignment.Right);
         diamondPlus.Color = HomeUi.Gold;
         HomeUi.Text(bar, "DiamondIcon", "◆", 24f, Anchor.Right, -108f, 0f, 30f, 40f).Color = HomeUi.Accent;
+        playerName = HomeUi.Text(bar, "PlayerName", "", 20f, Anchor.Left, 150f, 0f, 200f, 40f, TextAlignment.Left);
         adminButton = HomeUi.Btn(bar, "AdminButton", "DEV", Anchor.Center, 0f, 0f, 70f, 40f, AdminButton_click, new UiColor(200, 60, 60, 160), 18f);
         adminButton.Visible = false;
     }
@@ -206,6 +254,10 @@ public sealed class HomeManager : Screen, IHomeScreen
             bar.ShowBalance();
         }
         ShowHome();
+        if (services.Account is not null)
+        {
+            AccountChanged();
+        }
         songList.Scroll.ScrollY = services.SongListScroll;
         if (Configuration.instance is { } config && config.MusicIsOn())
         {

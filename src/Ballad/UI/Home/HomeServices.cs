@@ -29,6 +29,9 @@ public sealed class HomeServices
     public required ILocalSongTable LocalSongs { get; init; }
     public required AdsManager Ads { get; init; }
 
+    /// <summary>The player account (sign-in, friends); null in a home made without one.</summary>
+    public Social.CoreUser? Account { get; init; }
+
     /// <summary>Starts a run of the song (the scene change with its loading).</summary>
     public required Action<Item> Play { get; init; }
 

@@ -15,6 +15,8 @@ public sealed class SettingList
     readonly Toggle sound;
     readonly Toggle backend;
     readonly Button langText;
+    readonly Button account;
+    readonly Button friends;
 
     public SettingList(HomeManager home, Panel page)
     {
@@ -29,6 +31,26 @@ public sealed class SettingList
         sound.Changed += on => SetSound(on);
         backend = Switch(column, "NativePlayer", s.Text("NATIVE_PLAYER"));
         backend.Changed += SetBackend;
+        account = Item(column, "Account", "", () =>
+        {
+            HomeManager.Sound();
+            if (s.Account is { } a)
+            {
+                if (a.user is null)
+                {
+                    a.SocialLogin();
+                }
+                else
+                {
+                    a.SignOut();
+                }
+            }
+        });
+        friends = Item(column, "Friends", s.Text("FRIENDS"), () =>
+        {
+            HomeManager.Sound();
+            home.Popup<FriendsPopup>().Show();
+        });
         langText = Item(column, "Language", "", () =>
         {
             HomeManager.Sound();
@@ -79,9 +101,13 @@ public sealed class SettingList
 
     string T(string key) => home.services.Text(key);
 
-    /// <summary>Draws the switches and the language from the stored settings.</summary>
+    /// <summary>Draws the switches, the account and the language from the stored settings.</summary>
     public void Refresh()
     {
+        var a = home.services.Account;
+        account.Visible = a is { IsAvailable: true };
+        account.Text = a?.user is { } user ? T("SIGN_OUT") + " (" + user.name + ")" : T("SIGN_IN");
+        friends.Visible = a?.user is not null;
         var config = Configuration.instance;
         Draw(music, "MUSIC", config?.MusicIsOn() ?? true);
         Draw(sound, "SOUND", config?.SoundIsOn() ?? true);
