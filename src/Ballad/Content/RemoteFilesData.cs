@@ -285,6 +285,9 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
     public IEnumerator DownloadMp3Data(string song)
     {
         var official = songList.TryGetValue(song, out var record);
+        // However the attempts go, the song's files come or fail within this.
+        using var whole = new CancellationTokenSource(TimeSpan.FromSeconds(songDownloadLimit));
+        finalError = null;
         while (true)
         {
             var url = RemotePath(song);
@@ -293,11 +296,19 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
             {
                 ContentEvent("download_content_mp3_start", record!);
             }
-            www = Start(url, song, Audio.SongFile.MaxBytes);
+            www = Start(url, song, Audio.SongFile.MaxBytes, whole.Token);
             yield return new WaitUntil(() => www.IsDone);
             if (!www.Result!.Ok)
             {
                 Analytics("download_failed_new", ("url", url), ("error", www.error ?? ""), ("retry_times", retry_times));
+                if (whole.IsCancellationRequested)
+                {
+                    // No attempt is left: the loading screen sees the error at once.
+                    finalError = "the song did not arrive in " + songDownloadLimit.ToString(CultureInfo.InvariantCulture) + " s";
+                    retry_times = MaxRetries;
+                    currentFileStatus = FILE_DATA_STATUS.FILE_DOWNLOAD_ERROR;
+                    yield break;
+                }
                 if (retry_times >= MaxRetries)
                 {
                     currentFileStatus = FILE_DATA_STATUS.FILE_DOWNLOAD_ERROR;
@@ -324,11 +335,13 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
         timeStart = Now;
         var chartUrl = PackagedContent.ChartName(RemotePath(song));
         var chart = PackagedContent.ChartName(song);
-        www = Start(chartUrl, chart, ChartFile.MaxBytes);
+        www = Start(chartUrl, chart, ChartFile.MaxBytes, whole.Token);
         yield return new WaitUntil(() => www.IsDone);
         if (!www.Result!.Ok)
         {
             Analytics("download_failed_new", ("url", chartUrl), ("error", www.error ?? ""), ("retry_times", retry_times));
+            // The chart is not retried: the loading screen must see its failure now.
+            finalError = "chart: " + (whole.IsCancellationRequested ? "the song did not arrive in " + songDownloadLimit.ToString(CultureInfo.InvariantCulture) + " s" : www.error);
             currentFileStatus = FILE_DATA_STATUS.FILE_DOWNLOAD_ERROR;
             yield break;
         }
@@ -339,10 +352,16 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
     /// <summary>The localization table downloaded is refused past this.</summary>
     public const long MaxTableBytes = 8L << 20;
 
-    ContentRequest Start(string url, string name, long maxBytes)
+    /// <summary>Seconds a song's files (every attempt, the chart too) may take before the download gives up.</summary>
+    public float songDownloadLimit = 600f;
+
+    /// <summary>A failure that ends the download at once (the time limit, the chart), shown whatever the attempt count.</summary>
+    string? finalError;
+
+    ContentRequest Start(string url, string name, long maxBytes, CancellationToken cancel = default)
     {
         var request = new ContentRequest(url);
-        request.Begin(services.Downloader.DownloadAsync(url, Files, name, p => request.progress = p, maxBytes: maxBytes));
+        request.Begin(services.Downloader.DownloadAsync(url, Files, name, p => request.progress = p, cancel, maxBytes));
         return request;
     }
 
@@ -389,6 +408,10 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
 
     public string? GetError()
     {
+        if (finalError is not null)
+        {
+            return finalError;
+        }
         if (retry_times <= 4)
         {
             return null;

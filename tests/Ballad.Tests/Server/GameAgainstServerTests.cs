@@ -202,4 +202,45 @@ public class GameAgainstServerTests
         Assert.Equal(reported, (await server.Events.ListAsync()).Count);
         GameRoot.EndCurrent();
     }
+
+    [Fact]
+    public async Task TheBarOfADownloadCutHalfwayOnlyGrows()
+    {
+        GameRoot.EndCurrent();
+        await using var server = await ServerFixture.StartAsync();
+        var packaged = Path.Combine(AppContext.BaseDirectory, "assets", "songs");
+        File.Copy(Path.Combine(packaged, "greensleeves.mp3"), Path.Combine(server.SongsFolder, "night_train.mp3"));
+        File.Copy(Path.Combine(packaged, "greensleeves.bin"), Path.Combine(server.SongsFolder, "night_train.bin"));
+        var half = new FileInfo(Path.Combine(server.SongsFolder, "night_train.mp3")).Length / 2;
+        var cut = 0;
+        // Every address the server hands out names the proxy; the song's first answer breaks halfway.
+        using var proxy = new FaultProxy(server.BaseUri, r => r.Path.StartsWith("/Songs/night_train~", StringComparison.Ordinal) && r.Path.EndsWith(".mp3", StringComparison.Ordinal)
+            ? Interlocked.Increment(ref cut) == 1
+                ? new Fault { CutAfter = half, Reset = true, DripBytes = 64 << 10, DripDelay = TimeSpan.FromMilliseconds(15) }
+                : new Fault { DripBytes = 64 << 10, DripDelay = TimeSpan.FromMilliseconds(15) }
+            : Fault.None) { KeepHost = true };
+        using var folder = new TempFolder();
+        var prefs = new InMemoryPreferenceStore();
+        var url = proxy.BaseUrl + "/remote-config.json";
+        using (var first = Start(folder, prefs, url))
+        {
+            Assert.True(Until(first, () => InGame(first)));
+        }
+        GameRoot.EndCurrent();
+        using var root = Start(folder, prefs, url);
+        Assert.True(Until(root, () => root.Kernel.Scenes.ActiveSceneName == Util.HomeSceneName));
+        Util.GoToGamePlay("night_train.mp3");
+        var bar = new List<(float Fill, string Text)>();
+        Assert.True(Until(root, () =>
+        {
+            bar.Add((root.Fader.loadingProgress.Value, root.Fader.percent.Text));
+            return InGame(root);
+        }));
+        Assert.True(cut >= 2, "the cut was not retried");
+        var shown = bar.Where(b => b.Text.Length > 0).ToList();
+        Assert.Contains(shown, b => b.Fill is > 0.2f and < 0.8f);
+        Assert.All(shown.Zip(shown.Skip(1)), p => Assert.True(p.Second.Fill >= p.First.Fill, $"{p.First} then {p.Second}"));
+        Assert.All(shown, b => Assert.Equal(SceneFader.Percent(b.Fill), b.Text));
+        GameRoot.EndCurrent();
+    }
 }

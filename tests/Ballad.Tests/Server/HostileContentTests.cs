@@ -215,4 +215,31 @@ public class HostileContentTests
         await files.Pending.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Empty(Directory.GetFiles(temp.Path));
     }
+
+    [Fact]
+    public async Task AMirrorSongThatTricklesEndsAtTheSongsLimitAndAMissingChartEndsAtOnce()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        server.AddSong("slow.mp3", 2_000_000);
+        server.AddSong("nochart.mp3", 1000);
+        using var proxy = new FaultProxy(server.BaseUri, r => r.Path == "/Songs/slow.mp3"
+            ? new Fault { DripBytes = 2000, DripDelay = TimeSpan.FromMilliseconds(100) } : Fault.None);
+        using var f = new CatalogFixture();
+        RemoteCfg.Songs_Path = "{\"1\":\"" + proxy.BaseUrl + "/Songs/\"}";
+        f.Catalog.songList.Add("slow.mp3", new Item("slow.mp3", "Slow", 100, 0, 0, "OPEN", 1));
+        f.Catalog.songList.Add("nochart.mp3", new Item("nochart.mp3", "No chart", 100, 0, 0, "OPEN", 1) { midi = 1 });
+        f.Catalog.songDownloadLimit = 3f;
+
+        var asked = DateTime.UtcNow;
+        f.Catalog.PrepareRemoteData("slow.mp3");
+        Assert.True(f.StepUntil(() => f.Catalog.GetError() is not null, seconds: 30));
+        Assert.Equal(FILE_DATA_STATUS.FILE_DOWNLOAD_ERROR, f.Catalog.currentFileStatus);
+        Assert.Equal("the song did not arrive in 3 s", f.Catalog.GetError());
+        Assert.True(DateTime.UtcNow - asked < TimeSpan.FromSeconds(15));
+
+        f.Catalog.songDownloadLimit = 60f;
+        f.Catalog.PrepareRemoteData("nochart.mp3");
+        Assert.True(f.StepUntil(() => f.Catalog.GetError() is not null, seconds: 30));
+        Assert.Equal((FILE_DATA_STATUS.FILE_DOWNLOAD_ERROR, "chart: HTTP 404 Not Found"), (f.Catalog.currentFileStatus, f.Catalog.GetError()));
+    }
 }
