@@ -218,7 +218,8 @@ public class GameAgainstServerTests
             ? Interlocked.Increment(ref cut) == 1
                 ? new Fault { CutAfter = half, Reset = true, DripBytes = 64 << 10, DripDelay = TimeSpan.FromMilliseconds(15) }
                 : new Fault { DripBytes = 64 << 10, DripDelay = TimeSpan.FromMilliseconds(15) }
-            : Fault.None) { KeepHost = true };
+            : Fault.None)
+        { KeepHost = true };
         using var folder = new TempFolder();
         var prefs = new InMemoryPreferenceStore();
         var url = proxy.BaseUrl + "/remote-config.json";
