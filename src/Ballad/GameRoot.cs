@@ -389,9 +389,9 @@ public sealed class GameRoot : IDisposable
     void MakeAnalytics(HttpClient http, AnalyticsContext context)
     {
         var prefs = Kernel.Prefs;
-        var consent = new AnalyticsConsent(prefs, state => AnalyticsDelivery.SetConsent(state));
-        AnalyticsDelivery = Own(new AnalyticsDelivery(Host.Paths.DataFolder, AnalyticsEndpoint.InstallId(prefs),
-            AnalyticsEndpoint.Resolve(Host.Settings, Options.RemoteConfigUrl), http, consent.State));
+        var endpoint = AnalyticsEndpoint.Resolve(Host.Settings, Options.RemoteConfigUrl);
+        var consent = new AnalyticsConsent(prefs, state => AnalyticsDelivery.SetConsent(state), hasServer: endpoint is not null);
+        AnalyticsDelivery = Own(new AnalyticsDelivery(Host.Paths.DataFolder, AnalyticsEndpoint.InstallId(prefs), endpoint, http, consent.State));
         AnalyticsConsent = consent;
         Analytics = new AnalyticHelper(AnalyticsDelivery, prefs, Host.Clock, context);
         Kernel.Instances.Set(Analytics);

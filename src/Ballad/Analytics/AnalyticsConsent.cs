@@ -8,7 +8,8 @@ namespace Ballad.Analytics;
 /// agree nothing leaves the machine; the question is asked once (after the first run), and the
 /// settings switch changes the answer later.
 /// </summary>
-public sealed class AnalyticsConsent(IPreferenceStore prefs, Action<ConsentState> apply)
+/// <param name="hasServer">The game has a server to send to; without one there is nothing to ask.</param>
+public sealed class AnalyticsConsent(IPreferenceStore prefs, Action<ConsentState> apply, bool hasServer = true)
 {
     public const string PrefKey = "Analytics_Consent";
 
@@ -22,7 +23,7 @@ public sealed class AnalyticsConsent(IPreferenceStore prefs, Action<ConsentState
     public bool Agreed => State == ConsentState.Agreed;
 
     /// <summary>The one-time question is still to be asked.</summary>
-    public bool NeedsQuestion => State == ConsentState.Undecided;
+    public bool NeedsQuestion => hasServer && State == ConsentState.Undecided;
 
     public void Answer(bool agree)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ballad.Analytics;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.Services;
@@ -9,6 +10,8 @@ namespace Ballad.UI.Home;
 /// <summary>The notice of an achievement just reached, with its reward to take at once.</summary>
 public sealed class AchievementPopUp : HomePopup
 {
+    protected override LOCATION_NAME? Location => LOCATION_NAME.ACHIEVEMENT_POPUP;
+
     readonly Queue<AchievementObj> queue = new();
     AchievementObj? shown;
     Label diamond = null!;

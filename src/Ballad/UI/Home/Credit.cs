@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ballad.Analytics;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.UI.Widgets;
@@ -11,6 +12,8 @@ namespace Ballad.UI.Home;
 /// </summary>
 public sealed class Credit : HomePopup
 {
+    protected override LOCATION_NAME? Location => LOCATION_NAME.CREDIT;
+
     /// <summary>Clicks in the version strip that open the developer panel.</summary>
     public const int DeveloperTaps = 7;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ballad.Analytics;
 using Ballad.Core.Progress;
 using Ballad.UI.Widgets;
 
@@ -11,6 +12,8 @@ namespace Ballad.UI.Home;
 /// </summary>
 public sealed class DailyGift : HomePopup
 {
+    protected override LOCATION_NAME? Location => LOCATION_NAME.DAILY_GIFT;
+
     public int activedDay = -1;
 
     readonly Panel[] days = new Panel[DailyGiftRules.maxDays];

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ballad.Analytics;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.Services;
@@ -9,6 +10,8 @@ namespace Ballad.UI.Home;
 /// <summary>The quit question of the back key on the home screen.</summary>
 public sealed class ExitPopUp : HomePopup
 {
+    protected override LOCATION_NAME? Location => LOCATION_NAME.EXIT_POPUP;
+
     protected override float WindowHeight => 260f;
 
     protected override void BuildWindow(Panel window)

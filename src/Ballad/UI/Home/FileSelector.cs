@@ -1,4 +1,5 @@
 using System.Collections;
+using Ballad.Analytics;
 using Ballad.Content;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
@@ -14,6 +15,8 @@ namespace Ballad.UI.Home;
 /// </summary>
 public sealed class FileSelector : HomePopup
 {
+    protected override LOCATION_NAME? Location => LOCATION_NAME.SELECT_LOCALSONG;
+
     public int buttonType = 1;
 
     FolderListing listing = null!;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ballad.Analytics;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.Services;
@@ -9,6 +10,8 @@ namespace Ballad.UI.Home;
 /// <summary>Free diamonds for a video, and the video balls still to unlock.</summary>
 public sealed class FreeVideo : HomePopup
 {
+    protected override LOCATION_NAME? Location => LOCATION_NAME.FREE_GIFT;
+
     protected override float WindowHeight => 360f;
 
     protected override void BuildWindow(Panel window)

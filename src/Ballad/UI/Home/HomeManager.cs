@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ballad.Analytics;
 using Ballad.Audio;
 using Ballad.Content;
 using Ballad.Core.Progress;
@@ -259,6 +260,7 @@ public sealed class HomeManager : Screen, IHomeScreen
             AccountChanged();
         }
         songList.Scroll.ScrollY = services.SongListScroll;
+        var usageQuestion = UsageDataPopup.Due(Kernel.Instances.Get<AnalyticsConsent>());
         if (Configuration.instance is { } config && config.MusicIsOn())
         {
             GetComponent<GroundMusic>()?.PlayMusic();
@@ -279,6 +281,11 @@ public sealed class HomeManager : Screen, IHomeScreen
             {
                 Popup<RateUs>().Show();
             }
+        }
+        // Last, so it is the popup on top: nothing is sent until it is answered.
+        if (usageQuestion)
+        {
+            Popup<UsageDataPopup>().Show();
         }
     }
 
@@ -329,7 +336,10 @@ public sealed class HomeManager : Screen, IHomeScreen
         totalStars.Text = "★ " + Progress.GetBestStars(PrefKeys.Total).ToString(CultureInfo.InvariantCulture);
         CloseTips();
         ChangeContentTo(0);
+        Analytics?.SetCurrentLocation(LOCATION_NAME.HOME);
     }
+
+    AnalyticHelper? Analytics => AnalyticHelper.Of(Kernel);
 
     public void ChangeContentTo(int index)
     {
@@ -387,6 +397,7 @@ public sealed class HomeManager : Screen, IHomeScreen
         Sound();
         TopBar.instance?.ToggleDiamond(true);
         ChangeContentTo(1);
+        Analytics?.SetCurrentLocation(LOCATION_NAME.BALL_LIST);
     }
 
     public void ShowAchievement()
@@ -398,6 +409,7 @@ public sealed class HomeManager : Screen, IHomeScreen
         Sound();
         TopBar.instance?.ToggleDiamond(true);
         ChangeContentTo(2);
+        Analytics?.SetCurrentLocation(LOCATION_NAME.ACHIEVEMENT);
     }
 
     public void ShowSettings()
@@ -407,7 +419,9 @@ public sealed class HomeManager : Screen, IHomeScreen
             return;
         }
         Sound();
+        Analytics?.button_click(FIRE_EVENT.Button_Settings);
         ChangeContentTo(3);
+        Analytics?.SetCurrentLocation(LOCATION_NAME.SETTINGS);
     }
 
     // ---- actions -----------------------------------------------------------------------------
@@ -447,6 +461,10 @@ public sealed class HomeManager : Screen, IHomeScreen
         }
         var tips = Popup<Tips>();
         tips.SetStyle(style);
+        if (style == 1)
+        {
+            Analytics?.button_click(FIRE_EVENT.Button_Tips);
+        }
         tips.Show();
     }
 
@@ -459,11 +477,13 @@ public sealed class HomeManager : Screen, IHomeScreen
     {
         Sound();
         Popup<DailyGift>().Show();
+        Analytics?.button_click(FIRE_EVENT.Button_DailyReward);
     }
 
     public void ShowFreeVideo()
     {
         Sound();
+        Analytics?.button_click(FIRE_EVENT.Button_FreeVideo);
         Popup<FreeVideo>().ShowPopUp();
     }
 

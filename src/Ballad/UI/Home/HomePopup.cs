@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ballad.Analytics;
 using Ballad.UI.Widgets;
 
 namespace Ballad.UI.Home;
@@ -16,6 +17,27 @@ public abstract class HomePopup : Screen
     protected virtual bool HasClose => true;
 
     public Panel Window { get; private set; } = null!;
+
+    /// <summary>The screen analytics reports while this popup is open; null for none.</summary>
+    protected virtual LOCATION_NAME? Location => null;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (Location is { } location)
+        {
+            AnalyticHelper.Of(Kernel)?.SetCurrentLocation(location, true);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (Location is not null)
+        {
+            AnalyticHelper.Of(Kernel)?.SetCurrentLocation(LOCATION_NAME.POPUP_CLOSE, true);
+        }
+    }
     public Label Title { get; private set; } = null!;
 
     protected HomeServices Services => HomeManager.instance?.services ?? throw new InvalidOperationException("no home screen");

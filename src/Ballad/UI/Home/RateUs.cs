@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ballad.Analytics;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.UI.Widgets;
@@ -8,6 +9,8 @@ namespace Ballad.UI.Home;
 /// <summary>The old rating prompt: rate, later, never.</summary>
 public sealed class RateUs : HomePopup
 {
+    protected override LOCATION_NAME? Location => LOCATION_NAME.RATE_US;
+
     protected override float WindowHeight => 360f;
 
     RatePrompts Prompts => new(Services.Progress.Prefs, Services.Progress.Catalog);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ballad.Analytics;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.UI.Widgets;
@@ -8,6 +9,8 @@ namespace Ballad.UI.Home;
 /// <summary>The new rating prompt: five stars; five open the game's page, fewer the feedback mail.</summary>
 public sealed class RateUsNew : HomePopup
 {
+    protected override LOCATION_NAME? Location => LOCATION_NAME.RATE_US;
+
     public int starSelected;
     readonly Button[] listStars = new Button[5];
 

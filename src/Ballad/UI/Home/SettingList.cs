@@ -14,6 +14,7 @@ public sealed class SettingList
     readonly Toggle music;
     readonly Toggle sound;
     readonly Toggle backend;
+    readonly Toggle usageData;
     readonly Button langText;
     readonly Button account;
     readonly Button friends;
@@ -51,6 +52,8 @@ public sealed class SettingList
             HomeManager.Sound();
             home.Popup<FriendsPopup>().Show();
         });
+        usageData = Switch(column, "UsageData", s.Text("ANALYTICS_SETTING"));
+        usageData.Changed += SetUsageData;
         langText = Item(column, "Language", "", () =>
         {
             HomeManager.Sound();
@@ -112,6 +115,7 @@ public sealed class SettingList
         Draw(music, "MUSIC", config?.MusicIsOn() ?? true);
         Draw(sound, "SOUND", config?.SoundIsOn() ?? true);
         Draw(backend, "NATIVE_PLAYER", config?.isSuperpowered ?? true);
+        Draw(usageData, "ANALYTICS_SETTING", Consent?.Agreed ?? false);
         var id = config?.GetLanguageID() ?? "";
         var language = Locale.LocalizationManager.instance?.language ?? "";
         langText.Text = T("LANGUAGE") + ": " + (id.Length > 0 ? T(id.ToUpperInvariant()) : language.Length > 0 ? T(language.ToUpperInvariant()) : "");
@@ -143,6 +147,16 @@ public sealed class SettingList
     {
         HomeManager.Sound();
         Configuration.instance?.SetSound(on);
+        Refresh();
+    }
+
+    Analytics.AnalyticsConsent? Consent => home.Kernel.Instances.Get<Analytics.AnalyticsConsent>();
+
+    /// <summary>Whether usage data may leave the machine (off until the player agrees).</summary>
+    void SetUsageData(bool on)
+    {
+        HomeManager.Sound();
+        Consent?.Answer(on);
         Refresh();
     }
 

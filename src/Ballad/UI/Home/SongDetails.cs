@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ballad.Analytics;
 using Ballad.Audio;
 using Ballad.Content;
 using Ballad.Core.Progress;
@@ -15,6 +16,8 @@ namespace Ballad.UI.Home;
 /// </summary>
 public sealed class SongDetails : HomePopup
 {
+    protected override LOCATION_NAME? Location => LOCATION_NAME.SONG_DETAILS;
+
     string? song;
     TapTempo taps = new();
 

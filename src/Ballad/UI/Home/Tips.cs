@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ballad.Analytics;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.Engine;
@@ -10,6 +11,8 @@ namespace Ballad.UI.Home;
 /// <summary>How to play, from the home or over any screen while a song downloads; that style (2) has no close button.</summary>
 public sealed class Tips : HomePopup
 {
+    protected override LOCATION_NAME? Location => LOCATION_NAME.TIPS;
+
     protected override void BuildWindow(Panel window)
     {
         Title.Text = T("HOW_TO_PLAY");

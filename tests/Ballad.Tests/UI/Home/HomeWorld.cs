@@ -77,7 +77,7 @@ sealed class HomeWorld : IDisposable
     }
     public readonly LocalizationManager texts;
 
-    public HomeWorld(Action<HomeWorld>? setUp = null)
+    public HomeWorld(Action<HomeWorld>? setUp = null, DeploymentSettings? settings = null)
     {
         root = GameRoot.Start(new HostServices(new DataPaths(folder.Path, Path.Combine(AppContext.BaseDirectory, "assets")), raw)
         {
@@ -85,6 +85,7 @@ sealed class HomeWorld : IDisposable
             SystemLanguage = () => "English",
             ScreenWidth = 480f,
             ScreenHeight = 720f,
+            Settings = settings!,
         }, new StartOptions { LoadingScreen = false });
         kernel = root.Kernel;
         prefs = (AtomicPreferenceStore)kernel.Prefs;
