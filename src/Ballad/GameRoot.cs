@@ -413,6 +413,7 @@ public sealed class GameRoot : IDisposable
         adObject.SetActive(false);
         AdScreen = adObject.AddComponent<HouseAdScreen>();
         AdScreen.music = Player;
+        AdScreen.text = key => Texts.GetLocalizedValue(key);
         AdScreen.soundOn = () => Configuration.instance?.MusicIsOn() ?? true;
         // The ad's music gets a back-end of its own when the first ad plays.
         AdScreen.makeClip = () =>
@@ -440,6 +441,7 @@ public sealed class GameRoot : IDisposable
                 return id;
             }, AdScreen, Kernel.MainThread, Host.Clock));
             network.PlaySong = path => Fader.GoToGamePlay(path);
+            network.Text = key => Texts.GetLocalizedValue(key);
             Videos = network;
         }
         Ads = managers.AddComponent(new AdsManager(Videos, new AdsContext

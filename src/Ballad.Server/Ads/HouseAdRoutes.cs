@@ -40,6 +40,11 @@ public static partial class HouseAdRoutes
             {
                 return Results.BadRequest(new { error = "install (8-64 letters, digits, - or _) and placement (a-z, 0-9, _) expected" });
             }
+            var now = clock.GetUtcNow();
+            if (await store.ViewsSinceAsync(install, (now - TimeSpan.FromHours(1)).ToUnixTimeMilliseconds(), cancel) >= options.ViewsPerHour)
+            {
+                return Results.Json(new { error = "too many ads asked for in the last hour" }, statusCode: StatusCodes.Status429TooManyRequests);
+            }
             var fitting = creatives.List().Where(c => c.Fits(placement)).ToList();
             if (fitting.Count == 0)
             {
@@ -55,7 +60,7 @@ public static partial class HouseAdRoutes
                     continue;
                 }
                 var view = new ViewToken(Guid.NewGuid().ToString("N"), install, creative.Id, placement,
-                    clock.GetUtcNow().ToUnixTimeMilliseconds(), (long)Math.Ceiling(media.Seconds * 1000));
+                    now.ToUnixTimeMilliseconds(), (long)Math.Ceiling(media.Seconds * 1000));
                 await store.AddViewAsync(view, cancel);
                 var files = baseUrl(r) + Prefix + "/" + creative.Kind + "/" + Uri.EscapeDataString(creative.Name);
                 return Results.Json(new

@@ -94,6 +94,15 @@ public sealed class HouseAdStore : IDisposable
         return await cmd.ExecuteScalarAsync(cancel) as string;
     }
 
+    /// <summary>Views handed to an install since a time (ms since 1970).</summary>
+    public async Task<long> ViewsSinceAsync(string install, long sinceMs, CancellationToken cancel)
+    {
+        await KeyAsync(cancel);
+        await using var c = await Connect(cancel);
+        await using var cmd = Command(c, "SELECT COUNT(*) FROM house_ad_views WHERE install = @install AND issued_ms >= @since", ("install", install), ("since", sinceMs));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(cancel), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public async Task AddViewAsync(ViewToken view, CancellationToken cancel)
     {
         await KeyAsync(cancel);

@@ -74,6 +74,9 @@ public sealed class HouseAdNetwork : IRewardedVideo, IDisposable
     public event Action<string>? VideoShowFailed;
     public event Action? VideoSkipped;
 
+    /// <summary>The localized text of a key (what the player is told when a reward is refused).</summary>
+    public Func<string, string> Text { get; set; } = key => key;
+
     /// <summary>Plays a song the player asked for from an ad ("play it now"), once the ad has closed.</summary>
     public Action<string>? PlaySong { get; set; }
 
@@ -156,7 +159,7 @@ public sealed class HouseAdNetwork : IRewardedVideo, IDisposable
             catch (Exception e)
             {
                 Log.Warning("house ad report failed: " + e.Message);
-                refusal = "The ad server cannot be reached: no reward this time.";
+                refusal = Text("AD_SERVER_DOWN");
             }
             main.Post(() =>
             {
@@ -238,11 +241,11 @@ public sealed class HouseAdNetwork : IRewardedVideo, IDisposable
         return (int)answer.StatusCode switch
         {
             200 => null,
-            409 => "This video's reward was already taken.",
-            429 => "That was today's last rewarded video. Come back tomorrow!",
-            425 => "The video did not play to its end: no reward.",
-            410 => "This video is too old to reward. Try another one.",
-            var status => $"The ad server refused the reward (HTTP {status}).",
+            409 => Text("AD_REWARD_TAKEN"),
+            429 => Text("AD_DAILY_LIMIT"),
+            425 => Text("AD_NOT_TO_THE_END"),
+            410 => Text("AD_TOO_OLD"),
+            var status => Text("AD_REFUSED").Replace("{0}", status.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal),
         };
     }
 

@@ -13,7 +13,11 @@ namespace Ballad.UI;
 /// </summary>
 public sealed class HouseAdScreen : Screen, IAdPlayer
 {
-    public const string CloseEarlyText = "Close (no reward)";
+    /// <summary>The close button's text while closing grants nothing.</summary>
+    public const string CloseEarlyKey = "AD_CLOSE_NO_REWARD";
+
+    /// <summary>The localized text of a key.</summary>
+    public Func<string, string> text = key => key;
 
     /// <summary>Makes the ad's own music back-end (so the run's song stays where it was), at the first ad.</summary>
     public Func<IMusicBackend>? makeClip;
@@ -50,7 +54,7 @@ public sealed class HouseAdScreen : Screen, IAdPlayer
     protected override void Build(Panel root)
     {
         root.Add(new Panel { Name = "AdBackdrop", Color = new UiColor(10, 6, 24, 255), BlocksPointer = true }).Stretch();
-        var tag = root.Add(new Label("AdTag", "Ballad presents", 18f) { Color = new UiColor(200, 190, 255) });
+        var tag = root.Add(new Label("AdTag", "", 18f) { Color = new UiColor(200, 190, 255) });
         tag.Place(Anchor.Top, 0f, 70f, 400f, 26f);
         picture = root.Add(new Picture("AdPicture") { CornerRadius = 18f });
         picture.Place(Anchor.Top, 0f, 110f, 300f, 300f);
@@ -64,10 +68,10 @@ public sealed class HouseAdScreen : Screen, IAdPlayer
         countdown.Place(Anchor.Top, 0f, 552f, 440f, 30f);
         note = root.Add(new Label("AdNote", "", 18f) { Wrap = true, Color = new UiColor(255, 200, 200) });
         note.Place(Anchor.Top, 0f, 586f, 440f, 48f);
-        playNow = root.Add(new Button("AdPlayNow", "Play it now") { Color = new UiColor(90, 210, 120), FontSize = 24f, Icon = "play" });
+        playNow = root.Add(new Button("AdPlayNow", "") { Color = new UiColor(90, 210, 120), FontSize = 24f, Icon = "play" });
         playNow.Place(Anchor.Bottom, 0f, -28f, 260f, 58f);
         playNow.Clicked += PlayNow;
-        close = root.Add(new Button("AdClose", CloseEarlyText) { FontSize = 18f, Color = new UiColor(255, 255, 255, 60) });
+        close = root.Add(new Button("AdClose", "") { FontSize = 18f, Color = new UiColor(255, 255, 255, 60) });
         close.Place(Anchor.TopRight, -14f, 14f, 210f, 44f);
         close.Clicked += Close;
     }
@@ -122,14 +126,16 @@ public sealed class HouseAdScreen : Screen, IAdPlayer
             return;
         }
         var left = Math.Max(0, (int)Math.Ceiling(ad.Ad.Seconds - elapsed));
+        Get<Label>("AdTag").Text = text("AD_PRESENTS");
+        playNow.Text = text("AD_PLAY_NOW");
         progress.Value = (float)Math.Clamp(elapsed / ad.Ad.Seconds, 0, 1);
         note.Text = ad.Verdict == AdVerdict.Refused ? ad.Reason ?? "" : "";
         (countdown.Text, close.Text) = ad.Verdict switch
         {
-            AdVerdict.Playing => ("Reward in " + left.ToString(CultureInfo.InvariantCulture) + " s", CloseEarlyText),
-            AdVerdict.Checking => ("Checking your reward…", "Close"),
-            AdVerdict.Rewarded => ("Reward earned!", "Close and collect"),
-            _ => ("No reward", "Close"),
+            AdVerdict.Playing => (text("AD_REWARD_IN").Replace("{0}", left.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal), text(CloseEarlyKey)),
+            AdVerdict.Checking => (text("AD_CHECKING"), text("CLOSE")),
+            AdVerdict.Rewarded => (text("AD_REWARD_EARNED"), text("AD_CLOSE_COLLECT")),
+            _ => (text("AD_NO_REWARD"), text("CLOSE")),
         };
     }
 

@@ -121,7 +121,7 @@ public sealed class HouseAdGameTests
 
         w.Kernel.Press("Theme:1");
         Assert.True(w.Ad.IsShown);
-        Assert.Equal(HouseAdScreen.CloseEarlyText, w.CloseText);
+        Assert.Equal("Close (no reward)", w.CloseText);
         Assert.False(player.IsPlaying());
         Assert.Equal(w.Ad.Showing!.Ad.Title, w.Kernel.Control<Label>("AdTitle").Text);
         Assert.True(File.Exists(w.Kernel.Control<Picture>("AdPicture").File));
@@ -137,6 +137,24 @@ public sealed class HouseAdGameTests
         Assert.Equal(musicBefore, player.IsPlaying());
         // The next ad is fetched for the next request.
         Assert.True(w.Until(() => w.Root.Videos.IsAdVideoAvailable()));
+    }
+
+    [Fact]
+    public async Task Play_it_now_plays_the_ads_song_once_the_ad_has_closed_and_grants_what_was_watched()
+    {
+        await using var w = await AdsWorld.Start();
+        w.OpenHome();
+        w.Kernel.Press("Tab_Balls");
+        w.Kernel.Press("Theme:3");
+        var song = w.Ad.Showing!.Ad.Song;
+        Assert.NotNull(song);
+        w.WatchToTheEnd();
+
+        w.Kernel.Press("AdPlayNow");
+        Assert.False(w.Ad.IsShown);
+        Assert.True(w.Root.Progress.progress.IsOpenTheme(3));
+        Assert.True(w.Until(() => Ballad.Chart.NotesManager.instance?.song?.path == song && Ballad.Game.GameController.c is { IsDestroyed: false }),
+            "the ad's song did not start");
     }
 
     [Fact]

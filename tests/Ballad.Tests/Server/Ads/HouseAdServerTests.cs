@@ -11,13 +11,13 @@ public sealed class HouseAdServerTests
 {
     static readonly string PackagedSongs = Path.Combine(AppContext.BaseDirectory, "assets", "songs");
 
-    static async Task<(ServerFixture Server, ServerClock Clock)> Start(int dailyCap = 20)
+    static async Task<(ServerFixture Server, ServerClock Clock)> Start(int dailyCap = 20, int viewsPerHour = 120)
     {
         var clock = new ServerClock();
         var server = await ServerFixture.StartAsync(configure: b =>
         {
             b.Services.AddSingleton<TimeProvider>(clock);
-            b.Services.AddSingleton(new HouseAdOptions { DailyCap = dailyCap });
+            b.Services.AddSingleton(new HouseAdOptions { DailyCap = dailyCap, ViewsPerHour = viewsPerHour });
         });
         return (server, clock);
     }
@@ -133,6 +133,25 @@ public sealed class HouseAdServerTests
         Assert.Equal(HttpStatusCode.OK, await Watch("install-two"));
         clock.Advance(TimeSpan.FromDays(1));
         Assert.Equal(HttpStatusCode.OK, await Watch("install-one"));
+    }
+
+    [Fact]
+    public async Task An_install_asking_for_ads_without_end_is_held_for_the_hour()
+    {
+        var (server, clock) = await Start(viewsPerHour: 3);
+        await using var _s = server;
+        using var http = new HttpClient();
+        for (var i = 0; i < 3; i++)
+        {
+            await Next(http, server);
+        }
+        using (var refused = await http.GetAsync(server.Url("/ads/house/next?placement=free_diamond&install=install-one")))
+        {
+            Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        }
+        await Next(http, server, install: "install-two");
+        clock.Advance(TimeSpan.FromMinutes(61));
+        await Next(http, server);
     }
 
     [Fact]
