@@ -81,6 +81,11 @@ public static class AccountsSetup
                     .SetTokenEndpointUris("connect/token")
                     .SetRevocationEndpointUris("connect/revoke");
                 server.AllowDeviceAuthorizationFlow().AllowRefreshTokenFlow();
+                // Eight consonants (RFC 8628's advice: no vowels, no look-alikes), shown as XXXX-XXXX:
+                // short to type, and 20^8 codes against a limited number of tries.
+                server.SetUserCodeLength(8)
+                    .SetUserCodeCharset([.. "BCDFGHJKLMNPQRSTVWXZ".Select(c => c.ToString())])
+                    .SetUserCodeDisplayFormat("{0}{1}{2}{3}-{4}{5}{6}{7}");
                 server.RegisterScopes(Scopes.OfflineAccess);
                 if (options.PublicUrl is { } url)
                 {

@@ -6,7 +6,7 @@ namespace Ballad.Server.Accounts.Friends;
 /// <summary>
 /// The friends over HTTP, with the player's access token: GET /friends lists the edges
 /// ([{"auId","fbId","name","state"}], state one of "sent", "received", "friends", "blocked");
-/// POST /friends/invite {"code"} or {"name"}; POST /friends/accept, /decline, /block {"code"}.
+/// POST /friends/invite {"code", "name"} (the code first, then an exact name); POST /friends/accept, /decline, /block {"code"}.
 /// </summary>
 public static class FriendEndpoints
 {
