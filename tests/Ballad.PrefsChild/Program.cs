@@ -16,6 +16,10 @@ public static class Program
         {
             return ClaimWriter.Run(file, rounds);
         }
+        if (args is ["ads", var adFile, var adRounds, ..] && int.TryParse(adRounds, out var views))
+        {
+            return AdRewardWriter.Run(adFile, views, args is [_, _, _, "replay", var view] ? view : null);
+        }
         if (args is ["--show", var shown, var key])
         {
             return Show(shown, key);
