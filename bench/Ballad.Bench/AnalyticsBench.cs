@@ -3,8 +3,6 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using Ballad.Analytics;
-using Ballad.Analytics.Delivery;
 using Ballad.Server;
 using Ballad.Server.Analytics;
 using Microsoft.AspNetCore.Builder;
@@ -44,7 +42,7 @@ public sealed class AnalyticsBench : IBenchCommand
         Directory.CreateDirectory(folder);
         try
         {
-            Enqueue(folder);
+            Enqueue();
             Ingest("SQLite", Path.Combine(folder, "ingest.db"), folder).GetAwaiter().GetResult();
             if (string.IsNullOrEmpty(postgres))
             {
@@ -64,11 +62,11 @@ public sealed class AnalyticsBench : IBenchCommand
     }
 
     /// <summary>The main thread's part of one report: the record made and handed to the queue (the worker writes it meanwhile).</summary>
-    static void Enqueue(string folder)
+    static void Enqueue()
     {
-        using var http = new HttpClient();
-        using var delivery = new AnalyticsDelivery(Path.Combine(folder, "client"), "benchinstall", null, http, ConsentState.Agreed);
-        var helper = new AnalyticHelper(delivery, new Platform.InMemoryPreferenceStore(), TimeProvider.System);
+        using var root = GameRoot.Start(HostServices.Headless(), new StartOptions { LoadingScreen = false });
+        root.AnalyticsConsent.Answer(true);
+        var helper = root.Analytics;
         const int count = 50_000;
         var times = new double[count];
         for (var i = 0; i < 5_000; i++)

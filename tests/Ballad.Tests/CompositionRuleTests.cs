@@ -14,6 +14,7 @@ public sealed partial class CompositionRuleTests
     [
         "RemoteCfg", "LocalizationManager", "CoreData", "Configuration", "RemoteFilesData", "InHouseTolvaHelper",
         "SuperpoweredSDK", "AudioPlayer", "SoundManager", "NotesManager", "SceneFader", "BackKey", "LoadingScript",
+        "AnalyticHelper", "AnalyticsDelivery",
     ];
 
     const string DetachedNotes = "a detached note list that reads a chart, never attached to a kernel";
