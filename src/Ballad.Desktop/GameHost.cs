@@ -61,7 +61,7 @@ public sealed class GameHost
             pacer.SetFrameRate(RemoteCfg.Enable_Vsync ? -1 : 60, RemoteCfg.Enable_Vsync);
         }
         // The settings set the rate once loaded; an uncapped run for figures keeps its own.
-        using var session = new GameSession(options with { Width = window.Width, Height = window.Height }, paths, settings, prefs, options.Uncapped ? new FixedFrameRate() : pacer);
+        using var session = new GameSession(options with { Width = window.Width, Height = window.Height }, paths, settings, prefs, options.Uncapped ? new FixedFrameRate() : pacer, window);
         var fontFiles = FontChoice.Files(paths.AssetsFolder, LocalizationManager.instance?.language ?? "");
         using var font = GameFont.Load(fontFiles, codepoints);
         if (LocalizationManager.instance is { } texts)

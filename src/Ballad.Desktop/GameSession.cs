@@ -61,7 +61,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Landing figures: music position minus note time, seconds, after the first second.</summary>
     public List<double> SyncErrors { get; } = [];
 
-    public GameSession(HostOptions options, DataPaths paths, DeploymentSettings settings, IPreferenceStore prefs, IFrameRateControl frameRate)
+    public GameSession(HostOptions options, DataPaths paths, DeploymentSettings settings, IPreferenceStore prefs, IFrameRateControl frameRate, IWindowMode? window = null)
     {
         this.paths = paths;
         Share = new WindowShare(paths);
@@ -79,6 +79,8 @@ public sealed class GameSession : IDisposable
             Share = Share,
             FrameRate = frameRate,
             Settings = settings,
+            Window = window,
+            AudioOutput = AudioOutputName.Start(),
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         };

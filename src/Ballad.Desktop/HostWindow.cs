@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Ballad.Desktop;
 
 /// <summary>The native window: creation, fullscreen toggle, frame pacing, focus and minimise state.</summary>
-public sealed class HostWindow : IDisposable
+public sealed class HostWindow : IDisposable, Ballad.Platform.IWindowMode
 {
     public const string Title = "Ballad";
 
@@ -57,7 +57,17 @@ public sealed class HostWindow : IDisposable
     public (int Width, int Height) WindowedSize => FullScreen ? (windowedWidth, windowedHeight) : (Width, Height);
 
     /// <summary>Borderless full screen over the whole monitor.</summary>
-    public bool FullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    public bool FullScreen
+    {
+        get => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (value != FullScreen)
+            {
+                ToggleFullScreen();
+            }
+        }
+    }
 
     static X11Display ProbeDisplay() =>
         X11Display.Connect(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), out var problem)

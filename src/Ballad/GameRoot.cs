@@ -86,6 +86,9 @@ public sealed class GameRoot : IDisposable
     public RemoteFilesData Catalog { get; private set; } = null!;
     public CatalogLinks Songs { get; private set; } = null!;
     public SuperpoweredSDK Player { get; private set; } = null!;
+
+    /// <summary>The player's audio offset for the current sound output.</summary>
+    public AudioOffset Offset { get; private set; } = null!;
     public IMusicBackend Music { get; private set; } = null!;
     public AudioPlayer Effects { get; private set; } = null!;
     public SoundManager Sounds { get; private set; } = null!;
@@ -315,6 +318,9 @@ public sealed class GameRoot : IDisposable
             Player.isSuperpowered = () => wanted;
         }
         Kernel.Instances.Set<ISongLength>(Player);
+        Player.MusicLevel = () => Settings.GetMusicVolume() / 100f;
+        Offset = new AudioOffset(Kernel.Prefs, host.AudioOutput);
+        Player.OutputOffset = () => Offset.Seconds;
 
         Effects = new AudioPlayer(host.SoundPool, Path.Combine(paths.AssetsFolder, PackagedContent.SoundsFolder));
         AudioPlayer.instance = Effects;
@@ -326,6 +332,7 @@ public sealed class GameRoot : IDisposable
                 AudioPlayer.instance = null;
             }
         });
+        Effects.SoundLevel = () => Settings.GetSoundVolume() / 100f;
         Sounds = managers.AddComponent<SoundManager>();
         Sounds.player = Effects;
 
@@ -473,7 +480,9 @@ public sealed class GameRoot : IDisposable
     {
         var home = scene.CreateObject("HomeManager");
         home.SetActive(false);
-        home.AddComponent<GroundMusic>().catalog = Songs;
+        var ground = home.AddComponent<GroundMusic>();
+        ground.catalog = Songs;
+        ground.MusicLevel = () => Settings.GetMusicVolume() / 100f;
         home.AddComponent<HomeManager>().services = HomeServices ??= MakeHomeServices();
         home.SetActive(true);
     }
@@ -499,6 +508,10 @@ public sealed class GameRoot : IDisposable
             Import = path => new SongImporter(Player.beatTracker, Host.Paths.DataFolder, () => Notes.chartKey ?? GlobalKey.Current).Import(path),
             Difficulties = Difficulties.Of,
             HeardAt = id => Player.homeMusic.songID == id && Player.IsPlaying() ? Player.GetPosition() : null,
+            Offset = Offset,
+            Calibrator = new OffsetCalibrator(Player, Offset, Host.Paths.DataFolder),
+            ApplyMusicLevel = Player.ApplyMusicLevel,
+            Window = Host.Window,
             DifficultyChoice = DifficultyChoice,
             MusicRoots = () => Player.AndroidSdCardPath(),
             PreviewFile = PreviewFile,

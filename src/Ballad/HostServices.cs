@@ -21,6 +21,12 @@ public sealed record HostServices(DataPaths Paths, IPreferenceStore Prefs)
     public IMusicBackend? NativeMusic { get; init; }
     public string NativeMissing { get; init; } = "no native player here";
 
+    /// <summary>The sound output's name (the audio offset is kept per output); "default" where the host cannot tell.</summary>
+    public Func<string> AudioOutput { get; init; } = () => "default";
+
+    /// <summary>The window's full screen switch; null where there is no window.</summary>
+    public Platform.IWindowMode? Window { get; init; }
+
     /// <summary>The beat tracker of song imports; null for the fixed fallback tempo.</summary>
     public IBeatTracker? BeatTracker { get; init; }
 

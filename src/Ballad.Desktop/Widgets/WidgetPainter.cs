@@ -94,6 +94,7 @@ public sealed class WidgetPainter
         [typeof(Image)] = new ImageView(),
         [typeof(Button)] = new ButtonView(),
         [typeof(Toggle)] = new ToggleView(),
+        [typeof(Slider)] = new SliderView(),
         [typeof(ScrollView)] = new ScrollViewView(),
         [typeof(FillBar)] = new FillBarView(),
         [typeof(TextField)] = new TextFieldView(),

@@ -64,6 +64,9 @@ public sealed class AudioPlayer
     /// <summary>The player's stored sound setting; nothing plays while it is off.</summary>
     public Func<bool> SoundIsOn = () => Configuration.instance?.SoundIsOn() ?? true;
 
+    /// <summary>The player's sound volume (0..1), over each sound's own.</summary>
+    public Func<float> SoundLevel = () => 1f;
+
     /// <param name="pool">the mixer; null when none could be created (every operation then does nothing)</param>
     /// <param name="soundsFolder">folder of the packaged effect files</param>
     public AudioPlayer(ISoundPool? pool, string soundsFolder)
@@ -119,7 +122,8 @@ public sealed class AudioPlayer
         {
             return;
         }
-        var stream = pool.Play(record.id, volume, volume, 0, loop ? -1 : 0, pitch);
+        var level = volume * Math.Clamp(SoundLevel(), 0f, 1f);
+        var stream = pool.Play(record.id, level, level, 0, loop ? -1 : 0, pitch);
         if (stream != 0)
         {
             streams[channel].id = stream;

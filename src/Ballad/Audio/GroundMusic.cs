@@ -32,6 +32,9 @@ public sealed class GroundMusic : Component
 
     public Func<bool> MusicIsOn = () => Configuration.instance?.MusicIsOn() ?? true;
 
+    /// <summary>The player's music volume (0..1): previews play at it.</summary>
+    public Func<float> MusicLevel = () => 1f;
+
     /// <summary>The analytics report of a preview ("PreviewSong" with the song's name).</summary>
     public Action<string>? previewTapped;
 
@@ -181,7 +184,7 @@ public sealed class GroundMusic : Component
             loadingIndicator?.Invoke(false);
             source.Volume = 0f;
             source.Play();
-            var target = MusicIsOn() ? 1f : 0f;
+            var target = MusicIsOn() ? Math.Clamp(MusicLevel(), 0f, 1f) : 0f;
             var step = FirstStep(f);
             while (source.Volume < target)
             {

@@ -146,7 +146,8 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
         {
             return;
         }
-        b.SeekPrecise(position);
+        // Started that much ahead, the song is heard where it was asked for.
+        b.SeekPrecise(Math.Max(0.0, position + OffsetInSong(b)));
         if (andStop)
         {
             b.Pause();
@@ -157,10 +158,16 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
         }
     }
 
-    public float GetPosition() => Current?.Position ?? 0f;
+    /// <summary>What the player hears now, in song seconds: the back-end's heard position less the calibrated audio offset.</summary>
+    public float GetPosition() => Current is { } b ? MathF.Max(0f, b.Position - (float)OffsetInSong(b)) : 0f;
 
     /// <summary>The position without a float's steps, for the drift correction of long songs.</summary>
-    public double GetPositionPrecise() => Current?.PrecisePosition ?? 0;
+    public double GetPositionPrecise() => Current is { } b ? Math.Max(0.0, b.PrecisePosition - OffsetInSong(b)) : 0;
+
+    /// <summary>Seconds the sound reaches the player after the back-end counts it heard (the calibrated audio offset).</summary>
+    public Func<double> OutputOffset = () => 0.0;
+
+    double OffsetInSong(IMusicBackend b) => OutputOffset() * b.Speed;
 
     public void SetSpeed(float speed)
     {
@@ -171,14 +178,20 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
         }
     }
 
+    /// <summary>The player's music volume (0..1), over every fade and level the game sets.</summary>
+    public Func<float> MusicLevel = () => 1f;
+
     public void SetVolume(float volume)
     {
         if (Current is { } b)
         {
-            b.Volume = volume;
+            b.Volume = volume * Math.Clamp(MusicLevel(), 0f, 1f);
         }
         currVolume = volume;
     }
+
+    /// <summary>The player moved the music volume: the song playing follows at once.</summary>
+    public void ApplyMusicLevel() => SetVolume(currVolume);
 
     public float GetVolume() => currVolume;
 
@@ -193,6 +206,9 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
         StopFade();
         fade = StartCoroutine(FadeOut(sec, resetPosition));
     }
+
+    /// <summary>A fade under way stops where it is (a sound that must play now, whatever was fading out).</summary>
+    public void CancelFade() => StopFade();
 
     void StopFade()
     {

@@ -68,6 +68,7 @@ public sealed class HomeShotTests(VirtualDisplay display)
     [InlineData("home-achievements.png", "Close,Tab_Achievements", 2)]
     [InlineData("home-settings.png", "Close,Tab_Settings", 3)]
     [InlineData("home-quit.png", "Escape,Escape", 4)]
+    [InlineData("home-calibration.png", "Close,Tab_Settings,Calibrate", 5)]
     public void Each_home_page_and_the_daily_gift_are_reached_by_their_controls(string file, string press, int tab)
     {
         var data = DesktopProcess.TempDir("home");
@@ -97,6 +98,12 @@ public sealed class HomeShotTests(VirtualDisplay display)
         {
             // The claim button of the gift's window in the middle, over the dimmed list.
             Assert.True(Near(png, Green, 140, 440, 340, 540) > 3000, "no claim button on the daily gift");
+            return;
+        }
+        if (tab == 5)
+        {
+            // The calibration's window over the settings: its big pad and the start button.
+            Assert.True(png.Count(120, 320, 360, 420, p => p.B > 150 && p.B > p.R + 40) > 5000, "no pad on the calibration");
             return;
         }
         if (tab == 4)

@@ -45,6 +45,27 @@ static class UiDriver
         kernel.PressAt(at);
     }
 
+    /// <summary>Rolls the wheel over the control's list until the whole control is in view, as a player would.</summary>
+    public static void ScrollTo(this Kernel kernel, string name)
+    {
+        var control = kernel.Control(name);
+        var list = control.Parent;
+        while (list is not null and not ScrollView)
+        {
+            list = list.Parent;
+        }
+        if (list is null)
+        {
+            return;
+        }
+        kernel.Input.SetPointer(false, kernel.ScreenPoint(list.Rect.Center));
+        for (var i = 0; i < 100 && (control.Rect.Y < list.Rect.Y || control.Rect.Bottom > list.Rect.Bottom); i++)
+        {
+            kernel.Input.Scroll(control.Rect.Y < list.Rect.Y ? 1f : -1f);
+            kernel.Step(Frame);
+        }
+    }
+
     /// <summary>Hovers, presses and releases the pointer at a canvas point.</summary>
     public static void PressAt(this Kernel kernel, Vector2 canvasPoint)
     {

@@ -58,6 +58,10 @@ public sealed class Configuration : PersistentSingleton<Configuration>
     public void SetSoundOn() => settings.SetSoundOn();
     public void SetSoundOff() => settings.SetSoundOff();
     public bool SoundIsOn() => settings.SoundIsOn();
+    public int GetMusicVolume() => settings.GetMusicVolume();
+    public void SetMusicVolume(int percent) => settings.SetMusicVolume(percent);
+    public int GetSoundVolume() => settings.GetSoundVolume();
+    public void SetSoundVolume(int percent) => settings.SetSoundVolume(percent);
     public int GetDailyGiftNumber() => settings.GetDailyGiftNumber();
     public string GetDailyGiftDate() => settings.GetDailyGiftDate();
     public void SetDailyGift(int number, DateTimeOffset date) => settings.SetDailyGift(number, date);

@@ -20,6 +20,8 @@ public static class PrefKeys
     public const string Themes = "themes";
     public const string Music = "music";
     public const string Sound = "sound";
+    public const string MusicVolume = "music_volume";
+    public const string SoundVolume = "sound_volume";
     public const string Intro = "intro";
     public const string LanguageId = "language_id";
     public const string LanguageVersion = "language_version";

@@ -210,6 +210,18 @@ public sealed class SettingsStore
 
     public bool SoundIsOn() => soundIsOn;
 
+    // Volumes, in percent: the switches above turn a channel off, these set how loud it plays when on.
+
+    public int GetMusicVolume() => Percent(prefs.GetInt(PrefKeys.MusicVolume, 100));
+
+    public void SetMusicVolume(int percent) => prefs.SetInt(PrefKeys.MusicVolume, Percent(percent));
+
+    public int GetSoundVolume() => Percent(prefs.GetInt(PrefKeys.SoundVolume, 100));
+
+    public void SetSoundVolume(int percent) => prefs.SetInt(PrefKeys.SoundVolume, Percent(percent));
+
+    static int Percent(int value) => Math.Clamp(value, 0, 100);
+
     // First launch
 
     /// <summary>True until the first complete start; content-tool mode never plays the intro.</summary>

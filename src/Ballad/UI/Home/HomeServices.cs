@@ -47,6 +47,16 @@ public sealed class HomeServices
     /// <summary>Where the home music is in a song, seconds, while it plays that song; null otherwise (the tap tempo's clock).</summary>
     public Func<string, double?> HeardAt { get; init; } = _ => null;
 
+    /// <summary>The audio offset of the current sound output, and its calibration (none in a world without music).</summary>
+    public AudioOffset? Offset { get; init; }
+    public OffsetCalibrator? Calibrator { get; init; }
+
+    /// <summary>The music volume moved: the song playing follows it at once.</summary>
+    public Action ApplyMusicLevel { get; init; } = () => { };
+
+    /// <summary>The window's full screen switch; null where there is no window.</summary>
+    public Platform.IWindowMode? Window { get; init; }
+
     /// <summary>The difficulties a song's chart has on this machine (none: it plays on a beat grid).</summary>
     public Func<Item, IReadOnlyList<Difficulty>> Difficulties { get; init; } = _ => [];
 

@@ -1,3 +1,4 @@
+using Ballad.Audio;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.UI.Widgets;
@@ -5,31 +6,53 @@ using Ballad.UI.Widgets;
 namespace Ballad.UI.Home;
 
 /// <summary>
-/// The settings page: music and sound switches, the language, the music back-end, rating,
-/// privacy and credits. (Vibration is left out: a desktop has nothing to vibrate.)
+/// The settings page: music and sound switches and volumes, the audio offset (by hand or by
+/// calibration), the music back-end, the window mode, the controls, the language, rating, privacy
+/// and credits, in a list that scrolls on short windows. (Vibration is left out: a desktop has
+/// nothing to vibrate.)
 /// </summary>
 public sealed class SettingList
 {
     readonly HomeManager home;
     readonly Toggle music;
+    readonly Slider musicVolume;
     readonly Toggle sound;
+    readonly Slider soundVolume;
+    readonly Slider offset;
     readonly Toggle backend;
     readonly Toggle usageData;
+    readonly Toggle? fullScreen;
     readonly Button langText;
     readonly Button account;
     readonly Button friends;
+
+    /// <summary>The page's list: it scrolls when the window is too short for every row.</summary>
+    public ScrollView Scroll { get; }
 
     public SettingList(HomeManager home, Panel page)
     {
         this.home = home;
         var s = home.services;
         HomeUi.Text(page, "SettingsTitle", s.Text("SETTINGS"), 26f, Anchor.Top, 0f, 4f, 300f, 36f);
-        var column = page.Add(new Panel { Name = "SettingsColumn", Layout = PanelLayout.Vertical, Spacing = 10f });
-        column.Stretch(40f, 52f, 40f, 40f);
+        Scroll = page.Add(new ScrollView("SettingsList"));
+        Scroll.Stretch(40f, 52f, 40f, 40f);
+        var column = Scroll.Content;
+        column.Spacing = 10f;
         music = Switch(column, "Music", s.Text("MUSIC"));
         music.Changed += on => SetMusic(on);
+        musicVolume = Level(column, "MusicVolume", 0f, 100f, 5f);
+        musicVolume.Changed += v => SetMusicVolume((int)v);
         sound = Switch(column, "Sound", s.Text("SOUND"));
         sound.Changed += on => SetSound(on);
+        soundVolume = Level(column, "SoundVolume", 0f, 100f, 5f);
+        soundVolume.Changed += v => SetSoundVolume((int)v);
+        offset = Level(column, "AudioOffset", AudioOffset.MinMilliseconds, AudioOffset.MaxMilliseconds, 5f);
+        offset.Changed += v => SetOffset((int)v);
+        Item(column, "Calibrate", s.Text("CALIBRATE"), () =>
+        {
+            HomeManager.Sound();
+            home.Popup<Calibration>().Show();
+        });
         backend = Switch(column, "NativePlayer", s.Text("NATIVE_PLAYER"));
         backend.Changed += SetBackend;
         account = Item(column, "Account", "", () =>
@@ -54,6 +77,21 @@ public sealed class SettingList
         });
         usageData = Switch(column, "UsageData", s.Text("ANALYTICS_SETTING"));
         usageData.Changed += SetUsageData;
+        if (s.Window is { } window)
+        {
+            fullScreen = Switch(column, "FullScreen", s.Text("FULL_SCREEN"));
+            fullScreen.Changed += on =>
+            {
+                HomeManager.Sound();
+                window.FullScreen = on;
+                Refresh();
+            };
+        }
+        Item(column, "Controls", s.Text("CONTROLS"), () =>
+        {
+            HomeManager.Sound();
+            home.ShowMessage(T("CONTROLS_TEXT"));
+        });
         langText = Item(column, "Language", "", () =>
         {
             HomeManager.Sound();
@@ -94,6 +132,13 @@ public sealed class SettingList
         return t;
     }
 
+    static Slider Level(Panel column, string name, float min, float max, float step)
+    {
+        var l = column.Add(new Slider(name, "", min, max, step, max) { FontSize = 22f });
+        l.Size = new System.Numerics.Vector2(0f, 56f);
+        return l;
+    }
+
     static Button Item(Panel column, string name, string text, Action onClick)
     {
         var b = column.Add(new Button(name, text) { FontSize = 22f });
@@ -116,6 +161,18 @@ public sealed class SettingList
         Draw(sound, "SOUND", config?.SoundIsOn() ?? true);
         Draw(backend, "NATIVE_PLAYER", config?.isSuperpowered ?? true);
         Draw(usageData, "ANALYTICS_SETTING", Consent?.Agreed ?? false);
+        musicVolume.Value = config?.GetMusicVolume() ?? 100;
+        musicVolume.Text = T("MUSIC_VOLUME") + ": " + (int)musicVolume.Value + "%";
+        soundVolume.Value = config?.GetSoundVolume() ?? 100;
+        soundVolume.Text = T("SOUND_VOLUME") + ": " + (int)soundVolume.Value + "%";
+        var ms = home.services.Offset?.Milliseconds ?? 0;
+        offset.Value = ms;
+        offset.Text = T("AUDIO_OFFSET") + ": " + AudioOffset.Format(ms);
+        offset.Visible = home.services.Offset is not null;
+        if (fullScreen is not null && home.services.Window is { } window)
+        {
+            Draw(fullScreen, "FULL_SCREEN", window.FullScreen);
+        }
         var id = config?.GetLanguageID() ?? "";
         var language = Locale.LocalizationManager.instance?.language ?? "";
         langText.Text = T("LANGUAGE") + ": " + (id.Length > 0 ? T(id.ToUpperInvariant()) : language.Length > 0 ? T(language.ToUpperInvariant()) : "");
@@ -157,6 +214,29 @@ public sealed class SettingList
     {
         HomeManager.Sound();
         Consent?.Answer(on);
+        Refresh();
+    }
+
+    void SetMusicVolume(int percent)
+    {
+        Configuration.instance?.SetMusicVolume(percent);
+        home.services.ApplyMusicLevel();
+        Refresh();
+    }
+
+    void SetSoundVolume(int percent)
+    {
+        Configuration.instance?.SetSoundVolume(percent);
+        HomeManager.Sound();
+        Refresh();
+    }
+
+    void SetOffset(int milliseconds)
+    {
+        if (home.services.Offset is { } o)
+        {
+            o.Milliseconds = milliseconds;
+        }
         Refresh();
     }
 

@@ -266,6 +266,12 @@ public sealed class ScreenManager
                 dragView.ScrollY = dragStartScroll - (p.Y - pressAt.Y);
             }
         }
+        if (pressed is Slider slider && (input.PointerDown || input.PointerHeld))
+        {
+            // A slider follows the pointer from its press until the release, wherever it goes.
+            slider.PointAt(p.X);
+            SetFocus(slider);
+        }
         if (pressed is not null)
         {
             pressed.Pressed = input.PointerHeld && hit == pressed;
@@ -339,6 +345,15 @@ public sealed class ScreenManager
     {
         foreach (var key in input.KeysPressed)
         {
+            if (key == NavKey.Pause)
+            {
+                continue;
+            }
+            if (focused is Slider slider && key is NavKey.Left or NavKey.Right && focused.VisibleInHierarchy && focused.InteractableInHierarchy)
+            {
+                slider.Nudge(key == NavKey.Right ? 1 : -1);
+                continue;
+            }
             if (key == NavKey.Submit)
             {
                 if (focused is not null && focused.VisibleInHierarchy && focused.InteractableInHierarchy)

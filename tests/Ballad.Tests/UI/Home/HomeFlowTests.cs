@@ -363,6 +363,7 @@ public class HomeFlowTests
     {
         using var w = new HomeWorld();
         w.kernel.Press("Tab_Settings");
+        w.kernel.ScrollTo("Credits");
         w.kernel.Press("Credits");
         for (var i = 0; i <= Credit.DeveloperTaps + 1; i++)
         {
@@ -389,6 +390,7 @@ public class HomeFlowTests
     {
         using var w = new HomeWorld(w => RemoteCfg.Enable_RateNewUI = true);
         w.kernel.Press("Tab_Settings");
+        w.kernel.ScrollTo("Rate");
         w.kernel.Press("Rate");
         w.kernel.Press("Star5");
         w.kernel.Press("RateButton");
