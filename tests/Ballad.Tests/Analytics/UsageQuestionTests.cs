@@ -45,6 +45,7 @@ public sealed class UsageQuestionTests
         w.kernel.Press("Tab_Settings");
         var usage = w.kernel.Control<Toggle>("UsageData");
         Assert.False(usage.IsOn);
+        w.kernel.ScrollTo("UsageData");
         w.kernel.Press("UsageData");
         Assert.True(usage.IsOn);
         Assert.Equal(w.Text("ANALYTICS_SETTING") + ": " + w.Text("ON"), usage.Text);

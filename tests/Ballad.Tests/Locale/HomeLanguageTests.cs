@@ -15,6 +15,8 @@ public sealed class HomeLanguageTests
         w.kernel.Press("Tab_Settings");
         Assert.StartsWith("Language: English", w.kernel.Control<Button>("Language").Text);
 
+        w.kernel.ScrollTo("Language");
+
         w.kernel.Press("Language");
         Assert.NotNull(ScreenManagerTop(w));
         w.kernel.Press("German");

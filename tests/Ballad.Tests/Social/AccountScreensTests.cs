@@ -48,6 +48,7 @@ public class AccountScreensTests
         var kernel = device.Root!.Kernel;
         kernel.Press("Tab_Settings");
         Assert.Equal(device.Root.Texts.GetLocalizedValue("SIGN_IN"), kernel.Control<Button>("Account").Text);
+        kernel.ScrollTo("Account");
         kernel.Press("Account");
         Assert.True(device.StepUntil(() => device.Account.PendingCode is not null));
         kernel.Frames(2);
@@ -67,6 +68,7 @@ public class AccountScreensTests
         Assert.StartsWith(device.Root.Texts.GetLocalizedValue("SIGN_OUT"), kernel.Control<Button>("Account").Text);
 
         // Ann adds Bo by his code; Bo accepts; Ann sees him with his best total.
+        kernel.ScrollTo("Friends");
         kernel.Press("Friends");
         kernel.Press("FriendField");
         kernel.Input.TypeText(boCode.ToLowerInvariant());
@@ -83,6 +85,7 @@ public class AccountScreensTests
         Assert.Equal(900, device.Account.GetFriendList("Total")[0].scores["Total"]);
 
         kernel.Press("Close");
+        kernel.ScrollTo("Account");
         kernel.Press("Account");
         kernel.Frames(2);
         Assert.Null(device.Account.user);

@@ -473,6 +473,7 @@ public class HomeFlowTests
     {
         using var w = new HomeWorld(Songs);
         w.kernel.Press("Tab_Settings");
+        w.kernel.ScrollTo("Language");
         w.kernel.Press("Language");
         w.kernel.Press("French");
         w.kernel.Back();
