@@ -244,4 +244,37 @@ public class GameAgainstServerTests
         Assert.All(shown, b => Assert.Equal(SceneFader.Percent(b.Fill), b.Text));
         GameRoot.EndCurrent();
     }
+
+    [Fact]
+    public async Task ASongListNamingLocalFilesMakesTheGameReadNoneAndSayWhy()
+    {
+        GameRoot.EndCurrent();
+        await using var server = await ServerFixture.StartAsync();
+        var songs = new
+        {
+            songs = new object[]
+            {
+                new { path = "passwd.mp3", name = "Passwd", type = "OPEN", version = 1, fullPath = "file:///etc/passwd", mp3LocalPath = "/etc/passwd" },
+                new { path = "zero.mp3", name = "Zero", type = "OPEN", version = 1, fullPath = "file:///dev/zero" },
+            },
+        };
+        File.WriteAllText(Path.Combine(server.Content, "remote-config.json"), JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["Enable_TOLVA"] = false,
+            ["Songs_NoLevel"] = JsonSerializer.Serialize(songs),
+        }));
+        using var folder = new TempFolder();
+        using var root = Start(folder, new InMemoryPreferenceStore(), server.Url("/remote-config.json"));
+        var failures = new List<string>();
+        root.Fader.SongFailed += failures.Add;
+        // The first start plays the list's first song: it is fetched from the mirrors, never read from this machine.
+        Assert.True(Until(root, () => failures.Count > 0));
+        Assert.Equal(["passwd.mp3", "zero.mp3"], root.Songs.SongList.Keys);
+        Assert.All(root.Songs.SongList.Values, s => Assert.Null(s.fullPath));
+        Assert.All(root.Songs.SongList.Values, s => Assert.Null(s.mp3LocalPath));
+        Assert.Contains("mp3_error:HTTP 404", failures[0], StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(folder.Path, "passwd.mp3")));
+        Assert.DoesNotContain(Directory.GetFiles(folder.Path), f => new FileInfo(f).Length > 64L << 20);
+        GameRoot.EndCurrent();
+    }
 }
