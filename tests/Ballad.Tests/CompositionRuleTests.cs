@@ -38,6 +38,7 @@ public sealed partial class CompositionRuleTests
         ["tests/Ballad.Tests/Content/RemoteFilesDataTests.cs"] = "the catalog alone",
         ["tests/Ballad.Tests/Server/ContentToolTests.cs"] = "the catalog's content tool alone",
         ["tests/Ballad.Tests/Server/ContentServiceTests.cs"] = "the content service client alone",
+        ["bench/Ballad.Bench/HostileContentBench.cs"] = "the content service client alone, against a hostile server",
         ["tests/Ballad.Tests/Audio/SuperpoweredSDKTests.cs"] = "the song player alone",
         ["tests/Ballad.Tests/Audio/GroundMusicTests.cs"] = "the home music over a song player",
         ["tests/Ballad.Tests/Audio/SoundManagerTests.cs"] = "the sound manager over its player, reading the sound setting",
