@@ -242,6 +242,7 @@ public sealed class GameRoot : IDisposable
             ForgetMusic = path => Player?.RemoveMusic(path),
             EnableContentTool = () => Configuration.instance?.enableContentTool ?? false,
             CurrentSong = () => CoreData.instance is null ? null : CoreData.GetCurrentSong(),
+            Analytics = (name, members) => Analytics?.LogEvent(name, members),
             ContentTool = ZelContentTool.FromSettings(host.Settings, http, Kernel.MainThread.Post, Options.RemoteConfigUrl),
         };
         Catalog = new RemoteFilesData(catalogServices);
@@ -483,6 +484,7 @@ public sealed class GameRoot : IDisposable
         var ground = home.AddComponent<GroundMusic>();
         ground.catalog = Songs;
         ground.MusicLevel = () => Settings.GetMusicVolume() / 100f;
+        ground.previewTapped = Analytics.PreviewSong;
         home.AddComponent<HomeManager>().services = HomeServices ??= MakeHomeServices();
         home.SetActive(true);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ballad.Analytics;
 using Ballad.Audio;
 using Ballad.UI.Widgets;
 
@@ -94,6 +95,7 @@ public sealed class LanguageSelection : Screen
     protected override void OnEnter()
     {
         instance = this;
+        AnalyticHelper.Of(Kernel)?.SetCurrentLocation(LOCATION_NAME.LANGUAGE_SELECTION, true);
         // The language whose texts are shown: the stored or system one when the table has it, else the default.
         var current = LocalizationManager.instance?.language ?? "";
         selectedId = -1;
@@ -156,6 +158,7 @@ public sealed class LanguageSelection : Screen
             Mark(item);
         }
         selectedId = id;
+        AnalyticHelper.Of(Kernel)?.button_click(FIRE_EVENT.Change_Language);
     }
 
     void Mark(Button item)

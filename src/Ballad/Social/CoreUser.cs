@@ -247,6 +247,7 @@ public sealed class CoreUser : PersistentSingleton<CoreUser>, IScoreReport
             if (record.Value is JsonObject)
             {
                 Log.Info("login: existing user");
+                Analytics.AnalyticHelper.Of(Kernel)?.FacebookLogin(newUser: false);
                 user.Bind(record);
                 RestoreGameData();
                 Prefs.Atomically(() =>
@@ -259,6 +260,7 @@ public sealed class CoreUser : PersistentSingleton<CoreUser>, IScoreReport
             else
             {
                 Log.Info("login: new user");
+                Analytics.AnalyticHelper.Of(Kernel)?.FacebookLogin(newUser: true);
                 StartCoroutine(SaveProfileWhenCatalogReady());
                 user.createdDate = UserEntry.DateText(services.Clock.GetLocalNow().DateTime);
                 // The reward and its mark together: a device pays it once, whatever accounts follow.

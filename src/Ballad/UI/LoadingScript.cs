@@ -1,3 +1,4 @@
+using Ballad.Analytics;
 using Ballad.Content;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
@@ -31,6 +32,7 @@ public sealed class LoadingScript : Component
     protected override void Start()
     {
         Log.Info("location: LOADING_GAME");
+        AnalyticHelper.Of(Kernel)?.SetCurrentLocation(LOCATION_NAME.LOADING_GAME);
         startWaitTime = Time.UnscaledTime;
         if (Configuration.instance is { } cfg && Configuration.IntroIsOn())
         {

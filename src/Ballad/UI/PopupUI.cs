@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ballad.Analytics;
 using Ballad.Audio;
 using Ballad.Engine;
 using Ballad.UI.Widgets;
@@ -135,7 +136,7 @@ public abstract class PopupUI : Screen
         {
             SoundManager.instance?.PlayGameButton();
         }
-        Log.Info("location: POPUP_CLOSE " + Name);
+        AnalyticHelper.Of(Kernel)?.SetCurrentLocation(LOCATION_NAME.POPUP_CLOSE, true);
         hiding = true;
         closeCoroutine = -1f;
         motion = 0f;

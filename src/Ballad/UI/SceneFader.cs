@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Ballad.Analytics;
 using Ballad.Audio;
 using Ballad.Chart;
 using Ballad.Content;
@@ -18,6 +19,8 @@ namespace Ballad.UI;
 /// </summary>
 public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
 {
+    AnalyticHelper? Analytics => AnalyticHelper.Of(Kernel);
+
     public const string CantLoadSong = "CANT_LOAD_SONG";
     public const string ChartUnreadable = "CHART_UNREADABLE";
     public const string LoadingKey = "LOADING";
@@ -219,9 +222,9 @@ public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
         isAnimated = true;
         tSpeed = StepFor(Time.UnscaledDeltaTime);
         var official = given is null && catalog?.GetOfficial(songID) is not null;
-        if (official)
+        if (official && catalog?.GetOfficial(songID) is { } clicked)
         {
-            Log.Info("analytics SONG_STATUS song_click " + songID);
+            Analytics?.Song(nameof(Game.SONG_STATUS.song_click), clicked, 0, 0, 0, 0, 0, null);
         }
         StartCoroutine(FadeOutSong(scene, songID, given, chart, chartError));
     }
@@ -242,10 +245,10 @@ public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
         var contentService = official && !string.IsNullOrEmpty(record!.tolva_id);
         if (official)
         {
-            Log.Info("analytics content get_mp3_start " + songID);
+            Analytics?.NO_TOLVA_Event("get_mp3_start", record!.name ?? songID);
             if (record!.midi == 1)
             {
-                Log.Info("analytics content get_midi_start " + songID);
+                Analytics?.NO_TOLVA_Event("get_midi_start", record.name ?? songID);
             }
             if (contentService)
             {
@@ -307,7 +310,7 @@ public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
         }
         else
         {
-            Log.Info("location: DOWNLOAD_SONG");
+            Analytics?.SetCurrentLocation(LOCATION_NAME.DOWNLOAD_SONG);
             if (Screens.Shown.OfType<IHomeScreen>().FirstOrDefault() is { } home)
             {
                 home.ShowTips(2);
@@ -402,7 +405,7 @@ public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
                 {
                     if (official)
                     {
-                        Log.Info("analytics content get_mp3_success " + songID);
+                        Analytics?.NO_TOLVA_Event("get_mp3_success", record?.name ?? songID);
                     }
                     // A song of the tables (the catalog's or one the player imported) becomes the
                     // current one; a song handed in from the command line does not.
@@ -507,11 +510,11 @@ public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
         {
             if (mp3_state == CONTENT_STATE.FAILED)
             {
-                Log.Info("analytics content get_mp3_fail " + songID + " " + mp3_error);
+                Analytics?.NO_TOLVA_Event("get_mp3_fail", catalog?.GetOfficial(songID)?.name ?? songID, mp3_error);
             }
             if (midi_state == CONTENT_STATE.FAILED || mp3_state == CONTENT_STATE.FAILED)
             {
-                Log.Info("analytics content get_midi_fail " + songID + " " + midi_error);
+                Analytics?.NO_TOLVA_Event("get_midi_fail", catalog?.GetOfficial(songID)?.name ?? songID, midi_error);
             }
         }
         canvas.SetActive(false);

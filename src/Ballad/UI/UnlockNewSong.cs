@@ -1,4 +1,5 @@
 using System.Collections;
+using Ballad.Analytics;
 using Ballad.Audio;
 using Ballad.Content;
 using Ballad.Core.Progress;
@@ -77,7 +78,13 @@ public sealed class UnlockNewSong : Screen
         var songs = store?.GetUnlockStarSongs(true) ?? [];
         // Stable: catalog order within each state, open songs first.
         itemList = [.. songs.OrderBy(s => s.enumType == SONGTYPE.OPEN ? 0 : 1)];
+        Analytics?.FireEvent(FIRE_EVENT.SongAchievement, LevelAndStars());
     }
+
+    AnalyticHelper? Analytics => AnalyticHelper.Of(Kernel);
+
+    static (string, object)[] LevelAndStars(params (string, object)[] first) =>
+        [.. first, ("level", CoreData.instance is null ? 0 : CoreData.GetGameLevel()), ("stars", CoreData.instance is null ? 0 : CoreData.GetBestStars(PrefKeys.Total))];
 
     protected override void Start() => StartCoroutine(ShowRows());
 
@@ -110,7 +117,12 @@ public sealed class UnlockNewSong : Screen
             panel.Add(new Label("SongName", song.name ?? "", 24f) { Outline = true, Align = TextAlignment.Left }).Place(Anchor.Left, 116f, 0f, 160f, 40f);
             var id = song.path ?? "";
             var play = RunLook.Button(panel, "Play" + rows.Count, Services.Localize("PLAY"), Anchor.Right, -12f, 0f, 110f, 48f);
-            play.Clicked += () => Services.Navigation.GoToGamePlay(id);
+            var name = song.name ?? "";
+            play.Clicked += () =>
+            {
+                Analytics?.FireEvent(FIRE_EVENT.SongAchievement_Play, LevelAndStars(("name", name)));
+                Services.Navigation.GoToGamePlay(id);
+            };
             var row = new Row(song, y, panel) { Offset = SlideFrom };
             rows.Add(row);
             y += RowHeight;
@@ -138,6 +150,7 @@ public sealed class UnlockNewSong : Screen
             return;
         }
         closed = true;
+        Analytics?.FireEvent(FIRE_EVENT.SongAchievement_Skip, LevelAndStars());
         GameObject.Destroy();
     }
 }

@@ -48,6 +48,7 @@ public sealed class Credit : HomePopup
         {
             return;
         }
+        AnalyticHelper.Of(Kernel)?.FireString("IsAdmin");
         Services.Progress.Prefs.SetInt(PrefKeys.IsAdmin, 1);
         Hide();
         HomeManager.instance?.Popup<DevInfo>().Show();

@@ -198,6 +198,7 @@ public sealed class FileSelector : HomePopup
             confirm.Get<Button>("No").Visible = true;
             yield break;
         }
+        AnalyticHelper.Of(Kernel)?.LocalSongAdd(buttonType switch { 2 => "Video", 3 => "Diamond", _ => "Free" });
         confirmText.Text = T("SUCCESSFULLY");
         yield return new WaitForSecondsRealtime(0.5f);
         importing = false;

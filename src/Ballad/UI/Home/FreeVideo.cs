@@ -31,7 +31,12 @@ public sealed class FreeVideo : HomePopup
     }
 
     /// <summary>The ads manager credits the diamonds once the video has been watched.</summary>
-    void WatchForDiamonds() => Services.Ads.ShowRewardAds(VIDEOREWARD.GETDIAMOND, this);
+    void WatchForDiamonds()
+    {
+        var forced = Configuration.instance?.showFreeGifts == FreeGifts.SHOW;
+        AnalyticHelper.Of(Kernel)?.FireEvent(forced ? FIRE_EVENT.FreeVideo_Click_Force : FIRE_EVENT.FreeVideo_Click_Normal, ("type", "DIAMOND"));
+        Services.Ads.ShowRewardAds(VIDEOREWARD.GETDIAMOND, this);
+    }
 
     public override void Close()
     {

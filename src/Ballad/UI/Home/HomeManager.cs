@@ -522,6 +522,7 @@ public sealed class HomeManager : Screen, IHomeScreen
     public void RateUs()
     {
         Sound();
+        Analytics?.button_click(FIRE_EVENT.Button_Rate_Us);
         if (services.StorePage.Length > 0)
         {
             services.Urls.Open(services.StorePage);

@@ -95,6 +95,7 @@ public sealed class SongDetails : HomePopup
         {
             return;
         }
+        AnalyticHelper.Of(Kernel)?.FireEvent(FIRE_EVENT.LocalSong_Remove);
         Services.LocalSongs.RemoveSongLocal(id);
         var prefs = Services.Progress.Prefs;
         prefs.DeleteKey(PrefKeys.BestScore(id));
