@@ -15,6 +15,7 @@ public sealed class HomeReportsTests
         using var log = Log.Capture();
         using var w = new HomeWorld(w => w.prefs.SetInt(PrefKeys.IsAdmin, 1));
         w.kernel.Press("Tab_Settings");
+        w.kernel.ScrollTo("Credits");
         w.kernel.Press("Credits");
         w.kernel.Press("CreditsArea");
         w.kernel.Press("Tab_Balls");

@@ -43,6 +43,7 @@ public sealed class UsageQuestionTests
         w.Reopen();
         Assert.IsNotType<UsageDataPopup>(ScreenManager.Of(w.kernel).Top);
         w.kernel.Press("Tab_Settings");
+        w.kernel.ScrollTo("UsageData");
         var usage = w.kernel.Control<Toggle>("UsageData");
         Assert.False(usage.IsOn);
         w.kernel.ScrollTo("UsageData");
