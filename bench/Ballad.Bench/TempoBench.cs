@@ -30,7 +30,7 @@ public sealed class TempoBench : IBenchCommand
             Console.Error.WriteLine("no tempo detection: " + missing);
             return 1;
         }
-        var aubioCommand = Which("aubio");
+        var aubioCommand = TempoSet.Find("aubio");
         if (aubioCommand is null)
         {
             Console.Error.WriteLine("aubio's tempo command is missing (Debian aubio-tools): its column stays empty");
@@ -173,7 +173,4 @@ public sealed class TempoBench : IBenchCommand
         return double.TryParse(last, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : double.NaN;
     }
 
-    static string? Which(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
 }

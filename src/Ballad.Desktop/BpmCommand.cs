@@ -41,8 +41,9 @@ public static class BpmCommand
             Console.Error.WriteLine("cannot read " + path + ": not a song file this game can decode, or no beat in it");
             return 1;
         }
-        var (bpm, first) = SuperpoweredSDK.ParseBpm(answer);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"tempo {bpm:0.0} first-beat {first:0.000}"));
+        var tempo = SuperpoweredSDK.ParseTempo(answer);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"tempo {tempo.Bpm:0.0} first-beat {tempo.FirstBeat:0.000}")
+            + (tempo.Certain || answer.Length == 0 ? "" : " uncertain"));
         return 0;
     }
 }

@@ -145,8 +145,9 @@ public sealed class GameSession : IDisposable
                 chart = null;
             }
         }
-        // Without a chart the beat grid follows the song's own tempo and first beat, as an import's does.
-        var tempo = chart is null && chartError is null ? Tempo(full) : SongTempo.Unknown;
+        // Without a chart the beat grid follows the song's own tempo and first beat when the analysis
+        // trusts them; a clip too short or too bare to tell keeps 120 bpm from the start.
+        var tempo = chart is null && chartError is null && Tempo(full) is { Certain: true } heard ? heard : SongTempo.Unknown;
         var song = new Item(full, Path.GetFileNameWithoutExtension(file), tempo.Bpm, tempo.FirstBeat, 0, "OPEN", 1)
         {
             midi = chart is null ? 0 : 1,
@@ -161,7 +162,7 @@ public sealed class GameSession : IDisposable
         try
         {
             var tempo = SuperpoweredSDK.ParseTempo(new AubioBeatTracker().Analyse(mp3));
-            Log.Info($"detected tempo {tempo.Bpm:0.0} bpm, first beat {tempo.FirstBeat:0.000} s{(tempo.Certain ? "" : " (uncertain)")}");
+            Log.Info($"detected tempo {tempo.Bpm:0.0} bpm, first beat {tempo.FirstBeat:0.000} s{(tempo.Certain ? "" : " (uncertain: the grid keeps 120 bpm)")}");
             return tempo;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)

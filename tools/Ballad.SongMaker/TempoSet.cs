@@ -65,7 +65,7 @@ public static class TempoSet
         }
         foreach (var tool in new[] { "fluidsynth", "lame" })
         {
-            if (!OnPath(tool))
+            if (Find(tool) is null)
             {
                 return "no " + tool + " (Debian " + tool + ")";
             }
@@ -73,9 +73,10 @@ public static class TempoSet
         return null;
     }
 
-    static bool OnPath(string tool) =>
+    /// <summary>A program's file on the PATH, or null.</summary>
+    public static string? Find(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
+            .Where(d => d.Length > 0).Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
 
     /// <summary>
     /// Renders the songs as MP3 into <paramref name="folder"/> ("name.mp3"), several at once; a file

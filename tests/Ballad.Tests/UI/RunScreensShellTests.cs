@@ -18,31 +18,9 @@ public sealed class RunScreensShellTests : IDisposable
 
     UIController Ui => UIController.ui!;
 
-    void StartRun()
-    {
-        world.Until(() => GameController.c is { game: false } && Ui.gameui!.ActiveSelf, what: "the prepared run");
-        world.kernel.Seconds(0.5f);
-        var centre = world.kernel.Input.ScreenSize * 0.5f;
-        world.kernel.Input.SetPointer(true, centre);
-        world.kernel.Frames(1);
-        world.kernel.Input.SetPointer(false, centre);
-        world.kernel.Frames(1);
-        Assert.True(GameController.c!.game);
-    }
+    void StartRun() => world.StartRun();
 
-    void FallToTheResult()
-    {
-        StartRun();
-        world.kernel.Input.SetPointer(true, new Vector2(0f, world.kernel.Input.ScreenSize.Y * 0.5f));
-        world.Until(() => !GameController.c!.game, 15f, "the fall");
-        world.kernel.Input.SetPointer(false, Vector2.Zero);
-        world.kernel.Frames(1);
-        if (Ui.continueui!.ActiveSelf)
-        {
-            world.kernel.Back();
-        }
-        Assert.True(Ui.gameover!.ActiveSelf);
-    }
+    void FallToTheResult() => world.FallToTheResult();
 
     [Fact]
     public void Home_on_the_result_fades_to_the_home_scene()

@@ -66,6 +66,34 @@ sealed class ShellWorld : IDisposable
         Assert.Fail($"{what} not reached in {seconds} s (scene {kernel.Scenes.ActiveSceneName})");
     }
 
+    /// <summary>Starts the prepared run as a player does, with a click in the middle.</summary>
+    public void StartRun()
+    {
+        Until(() => GameController.c is { game: false } && UIController.ui!.gameui!.ActiveSelf, what: "the prepared run");
+        kernel.Seconds(0.5f);
+        var centre = kernel.Input.ScreenSize * 0.5f;
+        kernel.Input.SetPointer(true, centre);
+        kernel.Frames(1);
+        kernel.Input.SetPointer(false, centre);
+        kernel.Frames(1);
+        Assert.True(GameController.c!.game);
+    }
+
+    /// <summary>Starts the run, steers off the track and declines the continue: the result screen is up.</summary>
+    public void FallToTheResult()
+    {
+        StartRun();
+        kernel.Input.SetPointer(true, new Vector2(0f, kernel.Input.ScreenSize.Y * 0.5f));
+        Until(() => !GameController.c!.game, 15f, "the fall");
+        kernel.Input.SetPointer(false, Vector2.Zero);
+        kernel.Frames(1);
+        if (UIController.ui!.continueui!.ActiveSelf)
+        {
+            kernel.Back();
+        }
+        Assert.True(UIController.ui.gameover!.ActiveSelf);
+    }
+
     public void Dispose()
     {
         root.Dispose();

@@ -99,23 +99,7 @@ public sealed class HomeRootTests
         var chosen = w.root.DifficultyChoice.Get(last)!.Value;
         Press("Row:" + last);
         w.Until(() => w.InGame && !w.fader.canvas.ActiveSelf, what: "the last run");
-        // Start the run as a player does (a click), then steer off the track to fall.
-        w.Until(() => GameController.c is { game: false } && UIController.ui!.gameui!.ActiveSelf, what: "the prepared run");
-        w.kernel.Seconds(0.5f);
-        var centre = w.kernel.Input.ScreenSize * 0.5f;
-        w.kernel.Input.SetPointer(true, centre);
-        w.kernel.Frames(1);
-        w.kernel.Input.SetPointer(false, centre);
-        w.kernel.Frames(1);
-        w.kernel.Input.SetPointer(true, new Vector2(0f, centre.Y));
-        w.Until(() => !GameController.c!.game, 15f, "the fall");
-        w.kernel.Input.SetPointer(false, Vector2.Zero);
-        w.kernel.Frames(1);
-        if (UIController.ui!.continueui!.ActiveSelf)
-        {
-            w.kernel.Back();
-        }
-        Assert.True(UIController.ui.gameover!.ActiveSelf);
+        w.FallToTheResult();
         w.kernel.Frames(2);
         Assert.Equal(Name(chosen), w.kernel.Control<Label>("Difficulty").Text);
     }
