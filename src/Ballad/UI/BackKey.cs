@@ -62,6 +62,11 @@ public sealed class BackKey : Component
         {
             return;
         }
+        // A house ad over everything takes the key first: it closes, as its button says.
+        if (Screens.Shown.LastOrDefault(s => s is HouseAdScreen { IsShown: true }) is { } ad && ad.OnBack())
+        {
+            return;
+        }
         if (OpenPopup() is { } popup)
         {
             popup.OnBack();

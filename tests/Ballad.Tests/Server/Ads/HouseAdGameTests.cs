@@ -158,6 +158,23 @@ public sealed class HouseAdGameTests
     }
 
     [Fact]
+    public async Task The_back_key_closes_the_ad_over_the_free_diamonds_popup_and_grants_nothing()
+    {
+        await using var w = await AdsWorld.Start();
+        w.OpenHome();
+        var before = w.Balance;
+        w.Kernel.Press("FreeVideoButton");
+        w.Kernel.Press("FreeVideoItem");
+        w.Play(3);
+
+        w.Kernel.Back();
+        Assert.False(w.Ad.IsShown);
+        Assert.Equal(before, w.Balance);
+        // The popup under the ad is still open: the key went to the ad alone.
+        Assert.True(w.Kernel.Control<Button>("FreeVideoItem").Visible);
+    }
+
+    [Fact]
     public async Task Closing_before_the_end_unlocks_nothing_and_a_later_video_still_can()
     {
         await using var w = await AdsWorld.Start();
