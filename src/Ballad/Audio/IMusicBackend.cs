@@ -40,6 +40,12 @@ public interface IMusicBackend
     /// <summary><see cref="Seek"/> to a time given finer than a float holds.</summary>
     void SeekPrecise(double seconds) => Seek((float)seconds);
 
+    /// <summary>
+    /// Seconds the sound is heard after <see cref="Position"/> says it is: what a back-end that
+    /// cannot ask its device knows of itself (a constant measured on a sound server's null sink).
+    /// </summary>
+    double HeardLag => 0.0;
+
     float Speed { get; set; }
 
     float Volume { get; set; }

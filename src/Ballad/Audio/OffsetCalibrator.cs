@@ -12,7 +12,7 @@ public sealed class OffsetCalibrator(SuperpoweredSDK player, AudioOffset offset,
 {
     public const double Bpm = 100.0;
     public const double FirstClick = 1.5;
-    public const int Clicks = 20;
+    public const int Clicks = 36;
     /// <summary>Clicks heard before the taps count: the player finds the beat.</summary>
     public const int CountIn = 4;
     public const string FileName = "calibration-clicks.wav";

@@ -158,7 +158,7 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
         }
     }
 
-    /// <summary>What the player hears now, in song seconds: the back-end's heard position less the calibrated audio offset.</summary>
+    /// <summary>What the player hears now, in song seconds: the back-end's position less its known lag and the calibrated audio offset.</summary>
     public float GetPosition() => Current is { } b ? MathF.Max(0f, b.Position - (float)OffsetInSong(b)) : 0f;
 
     /// <summary>The position without a float's steps, for the drift correction of long songs.</summary>
@@ -167,7 +167,8 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
     /// <summary>Seconds the sound reaches the player after the back-end counts it heard (the calibrated audio offset).</summary>
     public Func<double> OutputOffset = () => 0.0;
 
-    double OffsetInSong(IMusicBackend b) => OutputOffset() * b.Speed;
+    // The back-end's own known lag and the player's offset for this output, in song time.
+    double OffsetInSong(IMusicBackend b) => (OutputOffset() + b.HeardLag) * b.Speed;
 
     public void SetSpeed(float speed)
     {

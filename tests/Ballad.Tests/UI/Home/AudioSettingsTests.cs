@@ -112,7 +112,7 @@ public sealed class AudioSettingsTests
         const double delay = 0.045;
         const float dt = 1f / 240f;
         var next = 0;
-        for (var i = 0; i < 240 * 20 && calibrator.State != OffsetCalibrator.Phase.Done; i++)
+        for (var i = 0; i < 240 * 30 && calibrator.State != OffsetCalibrator.Phase.Done; i++)
         {
             var heard = w.root.Player.GetPositionPrecise();
             var click = OffsetCalibrator.FirstClick + next * OffsetCalibrator.Beat;
