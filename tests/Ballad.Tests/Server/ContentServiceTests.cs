@@ -205,14 +205,6 @@ public class ContentServiceTests
         }));
     }
 
-    static string MakeFifo(string folder)
-    {
-        var fifo = Path.Combine(folder, "pipe.mp3");
-        using var p = System.Diagnostics.Process.Start("mkfifo", [fifo]);
-        p.WaitForExit();
-        return fifo;
-    }
-
     [Theory]
     [InlineData("", "file:///etc/passwd", "not an http(s) address (file)")]
     [InlineData("", "file:///dev/zero", "not an http(s) address (file)")]
@@ -226,7 +218,7 @@ public class ContentServiceTests
         using var outside = new TempFolder();
         await using var rig = await Rig.Start(r =>
         {
-            ServeConfig(r, link == "SERVER" ? r.Server.Url("/Songs/") : link, contentLink == "FIFO" ? new Uri(MakeFifo(outside.Path)).AbsoluteUri : contentLink);
+            ServeConfig(r, link == "SERVER" ? r.Server.Url("/Songs/") : link, contentLink == "FIFO" ? new Uri(HostileContentTests.MakeFifo(outside.Path)).AbsoluteUri : contentLink);
             r.Server.AddSong("prefs.db", 1000);
         });
         InHouseTolvaInitConfig? adopted = null;

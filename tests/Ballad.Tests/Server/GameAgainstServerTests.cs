@@ -30,6 +30,26 @@ public class GameAgainstServerTests
 
     static bool InGame(GameRoot root) => GameController.c is { IsDestroyed: false } gc && gc.Kernel == root.Kernel;
 
+    static readonly string Packaged = Path.Combine(AppContext.BaseDirectory, "assets", "songs");
+
+    /// <summary>A packaged song and its chart on the server as "night_train".</summary>
+    static void Publish(ServerFixture server, string packagedSong)
+    {
+        File.Copy(Path.Combine(Packaged, packagedSong + ".mp3"), Path.Combine(server.SongsFolder, "night_train.mp3"), overwrite: true);
+        File.Copy(Path.Combine(Packaged, packagedSong + ".bin"), Path.Combine(server.SongsFolder, "night_train.bin"), overwrite: true);
+    }
+
+    /// <summary>The first start of a data folder goes straight into the first song; it also fetches and keeps the tuning.</summary>
+    static void FirstStart(TempFolder folder, IPreferenceStore prefs, string url)
+    {
+        GameRoot.EndCurrent();
+        using (var first = Start(folder, prefs, url))
+        {
+            Assert.True(Until(first, () => InGame(first)));
+        }
+        GameRoot.EndCurrent();
+    }
+
     [Fact]
     public async Task ANewSongOnTheServerIsListedDownloadedPlayedAndReported()
     {
@@ -99,57 +119,41 @@ public class GameAgainstServerTests
     [Fact]
     public async Task ASongReplacedOnTheServerReachesAPlayerWhoHasTheOldOne()
     {
-        GameRoot.EndCurrent();
         await using var server = await ServerFixture.StartAsync();
-        var packaged = Path.Combine(AppContext.BaseDirectory, "assets", "songs");
-        void Publish(string source)
-        {
-            File.Copy(Path.Combine(packaged, source + ".mp3"), Path.Combine(server.SongsFolder, "night_train.mp3"), overwrite: true);
-            File.Copy(Path.Combine(packaged, source + ".bin"), Path.Combine(server.SongsFolder, "night_train.bin"), overwrite: true);
-        }
-        Publish("greensleeves");
+        Publish(server, "greensleeves");
         using var folder = new TempFolder();
         var prefs = new InMemoryPreferenceStore();
         var url = server.Url("/remote-config.json");
-        using (var first = Start(folder, prefs, url))
-        {
-            Assert.True(Until(first, () => InGame(first)));
-        }
+        FirstStart(folder, prefs, url);
 
         var (oldFile, _) = PlayFromHome(folder, prefs, url, "night_train.mp3");
-        Assert.Equal(File.ReadAllBytes(Path.Combine(packaged, "greensleeves.mp3")), File.ReadAllBytes(oldFile));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Packaged, "greensleeves.mp3")), File.ReadAllBytes(oldFile));
 
-        Publish("can_can");
+        Publish(server, "can_can");
         var (newFile, newNotes) = PlayFromHome(folder, prefs, url, "night_train.mp3");
         Assert.NotEqual(oldFile, newFile);
-        Assert.Equal(File.ReadAllBytes(Path.Combine(packaged, "can_can.mp3")), File.ReadAllBytes(newFile));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Packaged, "can_can.mp3")), File.ReadAllBytes(newFile));
         Assert.True(newNotes > 0);
         // The chart of the new version was fetched and kept beside it.
         var charts = Directory.GetFiles(folder.Path, "night_train~*.bin").Select(File.ReadAllBytes).ToList();
         Assert.Equal(2, charts.Count);
-        Assert.Contains(File.ReadAllBytes(Path.Combine(packaged, "can_can.bin")), charts);
-        Assert.Contains(File.ReadAllBytes(Path.Combine(packaged, "greensleeves.bin")), charts);
+        Assert.Contains(File.ReadAllBytes(Path.Combine(Packaged, "can_can.bin")), charts);
+        Assert.Contains(File.ReadAllBytes(Path.Combine(Packaged, "greensleeves.bin")), charts);
         GameRoot.EndCurrent();
     }
 
     [Fact]
     public async Task TheContentToolListsAndPlaysTheServersStorageFolderThroughTheRoot()
     {
-        GameRoot.EndCurrent();
         await using var server = await ServerFixture.StartAsync();
-        var packaged = Path.Combine(AppContext.BaseDirectory, "assets", "songs");
         var storage = Path.Combine(server.Content, "objects", "ballad-songs");
         Directory.CreateDirectory(storage);
-        File.Copy(Path.Combine(packaged, "greensleeves.mp3"), Path.Combine(storage, "Greensleeves-96BPM.mp3"));
-        File.Copy(Path.Combine(packaged, "greensleeves.bin"), Path.Combine(storage, "Greensleeves-96BPM.bin"));
+        File.Copy(Path.Combine(Packaged, "greensleeves.mp3"), Path.Combine(storage, "Greensleeves-96BPM.mp3"));
+        File.Copy(Path.Combine(Packaged, "greensleeves.bin"), Path.Combine(storage, "Greensleeves-96BPM.bin"));
         using var folder = new TempFolder();
         var prefs = new InMemoryPreferenceStore();
         var url = server.Url("/remote-config.json");
-        using (var first = Start(folder, prefs, url))
-        {
-            Assert.True(Until(first, () => InGame(first)));
-        }
-        GameRoot.EndCurrent();
+        FirstStart(folder, prefs, url);
         // The developer switch, as the developer screen sets it.
         prefs.SetInt(Ballad.Core.Progress.PrefKeys.IsContentTool, 1);
         using var root = Start(folder, prefs, url);
@@ -161,7 +165,7 @@ public class GameAgainstServerTests
         using var log = Ballad.Engine.Log.Capture();
         Util.GoToGamePlay("1.mp3");
         Assert.True(Until(root, () => InGame(root)), string.Join("\n", log.Entries.Select(e => e.Message).Take(60)));
-        Assert.Equal(File.ReadAllBytes(Path.Combine(packaged, "greensleeves.mp3")), File.ReadAllBytes(Path.Combine(folder.Path, "1.mp3")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Packaged, "greensleeves.mp3")), File.ReadAllBytes(Path.Combine(folder.Path, "1.mp3")));
         GameRoot.EndCurrent();
     }
 
@@ -170,9 +174,7 @@ public class GameAgainstServerTests
     {
         GameRoot.EndCurrent();
         await using var server = await ServerFixture.StartAsync();
-        var packaged = Path.Combine(AppContext.BaseDirectory, "assets", "songs");
-        File.Copy(Path.Combine(packaged, "greensleeves.mp3"), Path.Combine(server.SongsFolder, "night_train.mp3"));
-        File.Copy(Path.Combine(packaged, "greensleeves.bin"), Path.Combine(server.SongsFolder, "night_train.bin"));
+        Publish(server, "greensleeves");
         using var folder = new TempFolder();
         var prefs = new InMemoryPreferenceStore();
         var url = server.Url("/remote-config.json");
@@ -182,7 +184,7 @@ public class GameAgainstServerTests
             Assert.True(first.Songs.SongList.ContainsKey("night_train.mp3"));
             // The server's preview of its song is where the game asks for it.
             using var http = new HttpClient();
-            Assert.Equal(File.ReadAllBytes(Path.Combine(packaged, "greensleeves.mp3")), await http.GetByteArrayAsync(first.Catalog.RemotePath("Preview/night_train.mp3")));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(Packaged, "greensleeves.mp3")), await http.GetByteArrayAsync(first.Catalog.RemotePath("Preview/night_train.mp3")));
             var queue = Ballad.Content.Service.InHouseTolvaHelper.instance!.Provider.Events.Repository;
             Assert.True(Until(first, () => queue.Count == 0));
         }
@@ -206,11 +208,8 @@ public class GameAgainstServerTests
     [Fact]
     public async Task TheBarOfADownloadCutHalfwayOnlyGrows()
     {
-        GameRoot.EndCurrent();
         await using var server = await ServerFixture.StartAsync();
-        var packaged = Path.Combine(AppContext.BaseDirectory, "assets", "songs");
-        File.Copy(Path.Combine(packaged, "greensleeves.mp3"), Path.Combine(server.SongsFolder, "night_train.mp3"));
-        File.Copy(Path.Combine(packaged, "greensleeves.bin"), Path.Combine(server.SongsFolder, "night_train.bin"));
+        Publish(server, "greensleeves");
         var half = new FileInfo(Path.Combine(server.SongsFolder, "night_train.mp3")).Length / 2;
         var cut = 0;
         // Every address the server hands out names the proxy; the song's first answer breaks halfway.
@@ -223,11 +222,7 @@ public class GameAgainstServerTests
         using var folder = new TempFolder();
         var prefs = new InMemoryPreferenceStore();
         var url = proxy.BaseUrl + "/remote-config.json";
-        using (var first = Start(folder, prefs, url))
-        {
-            Assert.True(Until(first, () => InGame(first)));
-        }
-        GameRoot.EndCurrent();
+        FirstStart(folder, prefs, url);
         using var root = Start(folder, prefs, url);
         Assert.True(Until(root, () => root.Kernel.Scenes.ActiveSceneName == Util.HomeSceneName));
         Util.GoToGamePlay("night_train.mp3");

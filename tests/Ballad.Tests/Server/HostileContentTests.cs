@@ -14,7 +14,8 @@ namespace Ballad.Tests.Server;
 [Collection("Statics")]
 public class HostileContentTests
 {
-    static string MakeFifo(string folder)
+    /// <summary>A named pipe: opening it blocks until a writer comes.</summary>
+    internal static string MakeFifo(string folder)
     {
         var fifo = Path.Combine(folder, "pipe.mp3");
         using var p = System.Diagnostics.Process.Start("mkfifo", [fifo]);
