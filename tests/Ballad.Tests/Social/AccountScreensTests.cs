@@ -24,6 +24,10 @@ public class AccountScreensTests
         {
             kernel.Press("Close");
         }
+        if (ScreenManager.Of(kernel).Top is UsageDataPopup)
+        {
+            kernel.Press("UsageDataNo");
+        }
         Assert.True(device.StepUntil(() => device.Root.Cloud.IsReady && device.Root.Catalog.songList.Count > 0));
     }
 
