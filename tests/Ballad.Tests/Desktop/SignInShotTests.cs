@@ -14,6 +14,11 @@ public sealed class SignInShotTests(VirtualDisplay display)
     public async Task The_settings_account_row_opens_the_sign_in_overlay_with_its_code()
     {
         await using var server = await ServerFixture.StartAsync();
+        // The server's first code costs its start-up; asked once here, the game's comes within the screenshot's frames.
+        using (var http = new HttpClient())
+        {
+            await Ballad.Tests.Server.Accounts.DeviceGrant.StartAsync(http, server);
+        }
         var data = DesktopProcess.TempDir("signin");
         using (var prefs = SqlitePreferenceStore.Open(new DataPaths(data, data)))
         {
