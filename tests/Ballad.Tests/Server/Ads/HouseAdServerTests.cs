@@ -92,6 +92,24 @@ public sealed class HouseAdServerTests
         Assert.Equal(HttpStatusCode.Gone, await Complete(http, server, late));
     }
 
+    [PostgresFact]
+    public async Task Two_server_copies_over_one_postgres_sign_and_check_alike_and_take_a_token_once()
+    {
+        var database = await PostgresFactAttribute.NewDatabase();
+        var clock = new ServerClock();
+        void Configure(Microsoft.AspNetCore.Builder.WebApplicationBuilder b) => b.Services.AddSingleton<TimeProvider>(clock);
+        await using var first = await ServerFixture.StartAsync(database, Configure);
+        await using var second = await ServerFixture.StartAsync(database, Configure);
+        using var http = new HttpClient();
+
+        var token = (await Next(http, first)).GetProperty("token").GetString()!;
+        // The second copy hands the same install the creative after the first copy's.
+        Assert.Equal("song/greensleeves.mp3", (await Next(http, second)).GetProperty("id").GetString());
+        clock.Advance(TimeSpan.FromSeconds(31));
+        Assert.Equal(HttpStatusCode.OK, await Complete(http, second, token));
+        Assert.Equal(HttpStatusCode.Conflict, await Complete(http, first, token));
+    }
+
     public static TheoryData<string, Func<string, string>> Forgeries => new()
     {
         { "empty", _ => "" },
