@@ -1,0 +1,450 @@
+using System.Data;
+using System.Data.Common;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Ballad.Server.Leaderboards;
+
+/// <summary>
+/// The boards in the database: each player's best per board, the counts of players by score
+/// range (<see cref="ScoreRanges"/>), the run tokens and the refusals. Every answer comes from
+/// the database, so any number of server copies over one PostgreSQL agree.
+/// </summary>
+public abstract class BoardStore : IDisposable
+{
+    public const string TotalBoard = "Total";
+    /// <summary>The longest window a read may ask for.</summary>
+    public const int MaxWindow = 999;
+
+    protected abstract DbConnection Open();
+    protected abstract string Schema { get; }
+    /// <summary>Locks a row read inside a submission (PostgreSQL); SQLite's writer lock already holds the file.</summary>
+    protected virtual string ForUpdate => "";
+
+    readonly SemaphoreSlim gate = new(1, 1);
+    bool ready;
+
+    public async Task InitializeAsync(CancellationToken cancel = default)
+    {
+        await using var c = await Connect(cancel);
+        await Execute(c, null, Schema, cancel);
+    }
+
+    async Task Ensure(CancellationToken cancel)
+    {
+        if (Volatile.Read(ref ready))
+        {
+            return;
+        }
+        await gate.WaitAsync(cancel);
+        try
+        {
+            if (!ready)
+            {
+                await InitializeAsync(cancel);
+                Volatile.Write(ref ready, true);
+            }
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    protected virtual async Task<DbConnection> Connect(CancellationToken cancel)
+    {
+        var c = Open();
+        await c.OpenAsync(cancel);
+        return c;
+    }
+
+    async Task<DbConnection> Ready(CancellationToken cancel)
+    {
+        await Ensure(cancel);
+        return await Connect(cancel);
+    }
+
+    public static string HashToken(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    /// <summary>A new single-use token for one run; only its hash is stored.</summary>
+    public async Task<TokenGrant> IssueTokenAsync(string player, string board, string chart, int maxScore, DateTimeOffset now, TimeSpan life, CancellationToken cancel = default)
+    {
+        var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var expires = now + life;
+        await using var c = await Ready(cancel);
+        // Tokens a day past their time can no longer explain anything.
+        await Execute(c, null, "DELETE FROM lb_tokens WHERE expires_at < @old", cancel, ("old", (now - TimeSpan.FromDays(1)).ToUnixTimeMilliseconds()));
+        await Execute(c, null, """
+            INSERT INTO lb_tokens (hash, player, board, chart, max_score, issued_at, expires_at)
+            VALUES (@hash, @player, @board, @chart, @max, @issued, @expires)
+            """, cancel, ("hash", HashToken(token)), ("player", player), ("board", board), ("chart", chart), ("max", maxScore),
+            ("issued", now.ToUnixTimeMilliseconds()), ("expires", expires.ToUnixTimeMilliseconds()));
+        return new TokenGrant(token, board, chart, maxScore, expires);
+    }
+
+    /// <summary>
+    /// Stores <paramref name="score"/> as the player's best on the token's board when the token is
+    /// the player's, unused and unexpired, the score within the chart's most, and the player's
+    /// last taken score at least <paramref name="minInterval"/> ago; the "Total" board becomes
+    /// the sum of the player's stored bests. All of it in one transaction: a refusal changes nothing.
+    /// </summary>
+    public async Task<SubmitResult> SubmitAsync(string player, string token, int score, DateTimeOffset now, TimeSpan minInterval, CancellationToken cancel = default)
+    {
+        if (score < 0)
+        {
+            return SubmitResult.Refuse(Refusal.BadScore);
+        }
+        await using var c = await Ready(cancel);
+        var at = now.ToUnixTimeMilliseconds();
+        string board;
+        bool improved;
+        await using (var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancel))
+        {
+            var hash = HashToken(token);
+            string? owner = null;
+            var max = 0;
+            long issued = 0, expires = 0;
+            var used = false;
+            board = "";
+            await using (var read = Command(c, tx, "SELECT player, board, max_score, issued_at, expires_at, used_at FROM lb_tokens WHERE hash = @hash" + ForUpdate, ("hash", hash)))
+            await using (var r = await read.ExecuteReaderAsync(cancel))
+            {
+                if (await r.ReadAsync(cancel))
+                {
+                    owner = r.GetString(0);
+                    board = r.GetString(1);
+                    max = r.GetInt32(2);
+                    issued = r.GetInt64(3);
+                    expires = r.GetInt64(4);
+                    used = !r.IsDBNull(5);
+                }
+            }
+            var refusal = owner is null ? Refusal.UnknownToken
+                : owner != player ? Refusal.OtherPlayer
+                : used ? Refusal.UsedToken
+                : at > expires ? Refusal.ExpiredToken
+                : score > max ? Refusal.AboveChart
+                : at - issued < minInterval.TotalMilliseconds ? Refusal.TooFast
+                : Refusal.None;
+            if (refusal == Refusal.None)
+            {
+                // One taken score per player per interval; the row also orders one player's submissions.
+                var passed = await Execute(c, tx, """
+                    INSERT INTO lb_players (player, last_submit) VALUES (@player, @at)
+                    ON CONFLICT (player) DO UPDATE SET last_submit = excluded.last_submit
+                    WHERE lb_players.last_submit <= @cut
+                    """, cancel, ("player", player), ("at", at), ("cut", at - (long)minInterval.TotalMilliseconds));
+                refusal = passed == 0 ? Refusal.TooFast
+                    : await Execute(c, tx, "UPDATE lb_tokens SET used_at = @at WHERE hash = @hash AND used_at IS NULL", cancel, ("at", at), ("hash", hash)) == 0
+                        ? Refusal.UsedToken
+                        : Refusal.None;
+            }
+            if (refusal != Refusal.None)
+            {
+                await tx.RollbackAsync(cancel);
+                await CountRefusal(c, refusal, cancel);
+                return SubmitResult.Refuse(refusal, board);
+            }
+            improved = await StoreBest(c, tx, board, player, score, cancel);
+            await tx.CommitAsync(cancel);
+        }
+        return new SubmitResult(Refusal.None, board, improved, await Standing(c, board, player, cancel), await Standing(c, TotalBoard, player, cancel));
+    }
+
+    /// <summary>A new best (above the stored one) and the total it makes, with their range counts.</summary>
+    async Task<bool> StoreBest(DbConnection c, DbTransaction tx, string board, string player, int score, CancellationToken cancel)
+    {
+        var old = await ScoreOf(c, tx, board, player, cancel);
+        if (score < 1 || old is { } o && score <= o)
+        {
+            return false;
+        }
+        var deltas = new List<(string Board, int Level, long Bucket, int Delta)>();
+        await Upsert(c, tx, board, player, score, cancel);
+        deltas.AddRange(ScoreRanges.Move(old, score).Select(d => (board, d.Level, d.Bucket, d.Delta)));
+        var sum = await Scalar(c, tx, "SELECT CAST(COALESCE(SUM(score), 0) AS BIGINT) FROM lb_scores WHERE player = @player AND board <> @total", cancel,
+            ("player", player), ("total", TotalBoard));
+        var total = (int)Math.Min(sum, int.MaxValue);
+        var oldTotal = await ScoreOf(c, tx, TotalBoard, player, cancel);
+        if (oldTotal != total)
+        {
+            await Upsert(c, tx, TotalBoard, player, total, cancel);
+            deltas.AddRange(ScoreRanges.Move(oldTotal, total).Select(d => (TotalBoard, d.Level, d.Bucket, d.Delta)));
+        }
+        await ApplyRanges(c, tx, deltas, cancel);
+        return true;
+    }
+
+    /// <summary>All count changes in one statement, in key order, so two submissions never wait on each other crosswise.</summary>
+    async Task ApplyRanges(DbConnection c, DbTransaction? tx, IEnumerable<(string Board, int Level, long Bucket, int Delta)> deltas, CancellationToken cancel)
+    {
+        var rows = deltas.GroupBy(d => (d.Board, d.Level, d.Bucket))
+            .Select(g => (g.Key.Board, g.Key.Level, g.Key.Bucket, Delta: g.Sum(d => (long)d.Delta)))
+            .Where(d => d.Delta != 0)
+            .OrderBy(d => d.Board, StringComparer.Ordinal).ThenBy(d => d.Level).ThenBy(d => d.Bucket)
+            .ToList();
+        if (rows.Count == 0)
+        {
+            return;
+        }
+        var sql = new StringBuilder("INSERT INTO lb_ranges (board, level, bucket, players) VALUES ");
+        var args = new List<(string, object)>();
+        for (var i = 0; i < rows.Count; i++)
+        {
+            sql.Append(i == 0 ? "" : ", ").Append($"(@b{i}, @l{i}, @k{i}, @d{i})");
+            args.Add(("b" + i, rows[i].Board));
+            args.Add(("l" + i, rows[i].Level));
+            args.Add(("k" + i, rows[i].Bucket));
+            args.Add(("d" + i, rows[i].Delta));
+        }
+        sql.Append(" ON CONFLICT (board, level, bucket) DO UPDATE SET players = lb_ranges.players + excluded.players");
+        await Execute(c, tx, sql.ToString(), cancel, [.. args]);
+    }
+
+    Task<int> Upsert(DbConnection c, DbTransaction tx, string board, string player, int score, CancellationToken cancel) =>
+        Execute(c, tx, """
+            INSERT INTO lb_scores (board, player, score) VALUES (@board, @player, @score)
+            ON CONFLICT (board, player) DO UPDATE SET score = excluded.score
+            """, cancel, ("board", board), ("player", player), ("score", score));
+
+    async Task<int?> ScoreOf(DbConnection c, DbTransaction? tx, string board, string player, CancellationToken cancel)
+    {
+        await using var cmd = Command(c, tx, "SELECT score FROM lb_scores WHERE board = @board AND player = @player" + (tx is null ? "" : ForUpdate),
+            ("board", board), ("player", player));
+        return await cmd.ExecuteScalarAsync(cancel) is { } v and not DBNull ? Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture) : null;
+    }
+
+    public async Task CountRefusalAsync(Refusal why, CancellationToken cancel = default)
+    {
+        await using var c = await Ready(cancel);
+        await CountRefusal(c, why, cancel);
+    }
+
+    async Task CountRefusal(DbConnection c, Refusal why, CancellationToken cancel) =>
+        await Execute(c, null, """
+            INSERT INTO lb_refusals (reason, refused) VALUES (@reason, 1)
+            ON CONFLICT (reason) DO UPDATE SET refused = lb_refusals.refused + 1
+            """, cancel, ("reason", why.ToString()));
+
+    public async Task<IReadOnlyDictionary<string, long>> RefusalsAsync(CancellationToken cancel = default)
+    {
+        await using var c = await Ready(cancel);
+        await using var cmd = Command(c, null, "SELECT reason, refused FROM lb_refusals");
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        var counts = new Dictionary<string, long>(StringComparer.Ordinal);
+        while (await r.ReadAsync(cancel))
+        {
+            counts[r.GetString(0)] = r.GetInt64(1);
+        }
+        return counts;
+    }
+
+    /// <summary>The players scoring above <paramref name="score"/>, from at most six ranges of 63 counts each.</summary>
+    static string AboveSql(int score, List<(string, object)> args)
+    {
+        var parts = new List<string>();
+        foreach (var (level, from, to) in ScoreRanges.Above(score))
+        {
+            parts.Add($"(SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM lb_ranges WHERE board = @board AND level = {level} AND bucket BETWEEN @f{level} AND @t{level})");
+            args.Add(("f" + level, from));
+            args.Add(("t" + level, to));
+        }
+        return parts.Count == 0 ? "0" : string.Join(" + ", parts);
+    }
+
+    static readonly string CountSql = $"(SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM lb_ranges WHERE board = @board AND level = {ScoreRanges.Levels - 1})";
+
+    async Task<(long Above, long Of)> AboveAndCount(DbConnection c, string board, int score, CancellationToken cancel)
+    {
+        var args = new List<(string, object)> { ("board", board) };
+        await using var cmd = Command(c, null, "SELECT " + AboveSql(score, args) + ", " + CountSql, [.. args]);
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        await r.ReadAsync(cancel);
+        return (r.GetInt64(0), r.GetInt64(1));
+    }
+
+    async Task<BoardStanding> Standing(DbConnection c, string board, string player, CancellationToken cancel)
+    {
+        var score = await ScoreOf(c, null, board, player, cancel);
+        var (above, of) = await AboveAndCount(c, board, score ?? int.MaxValue, cancel);
+        return score is { } s ? new BoardStanding(s, above + 1, of) : new BoardStanding(0, 0, of);
+    }
+
+    /// <summary>The player's best, true rank and the board's size.</summary>
+    public async Task<BoardStanding> StandingAsync(string board, string player, CancellationToken cancel = default)
+    {
+        await using var c = await Ready(cancel);
+        return await Standing(c, board, player, cancel);
+    }
+
+    /// <summary>The players at the top, highest first, ranked (ties share a rank).</summary>
+    public async Task<IReadOnlyList<BoardRow>> TopAsync(string board, int count, CancellationToken cancel = default)
+    {
+        await using var c = await Ready(cancel);
+        var rows = new List<BoardRow>();
+        await using var cmd = Command(c, null, "SELECT player, score FROM lb_scores WHERE board = @board ORDER BY score DESC, player DESC LIMIT @n",
+            ("board", board), ("n", Math.Clamp(count, 0, MaxWindow)));
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        while (await r.ReadAsync(cancel))
+        {
+            var score = r.GetInt32(1);
+            var rank = rows.Count > 0 && rows[^1].Score == score ? rows[^1].Rank : rows.Count + 1;
+            rows.Add(new BoardRow(r.GetString(0), score, rank));
+        }
+        return rows;
+    }
+
+    /// <summary>
+    /// Up to <paramref name="count"/> bests from (<paramref name="fromScore"/>, <paramref name="fromPlayer"/>)
+    /// upward, lowest first: a keyset read on the (board, score, player) index, ranked from the range counts.
+    /// </summary>
+    public async Task<IReadOnlyList<BoardRow>> WindowAsync(string board, int fromScore, string fromPlayer, int count, CancellationToken cancel = default)
+    {
+        await using var c = await Ready(cancel);
+        var found = new List<(string Player, int Score)>();
+        await using (var cmd = Command(c, null, """
+            SELECT player, score FROM lb_scores
+            WHERE board = @board AND (score > @score OR (score = @score AND player >= @player))
+            ORDER BY score, player LIMIT @n
+            """, ("board", board), ("score", fromScore), ("player", fromPlayer), ("n", Math.Clamp(count, 0, MaxWindow))))
+        await using (var r = await cmd.ExecuteReaderAsync(cancel))
+        {
+            while (await r.ReadAsync(cancel))
+            {
+                found.Add((r.GetString(0), r.GetInt32(1)));
+            }
+        }
+        if (found.Count == 0)
+        {
+            return [];
+        }
+        // The highest score read: the players above it come from the ranges, all its ties from
+        // level 0; every score between it and the lowest lies wholly inside the window.
+        var top = found[^1].Score;
+        var (above, _) = await AboveAndCount(c, board, top, cancel);
+        var tied = await Scalar(c, null, "SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM lb_ranges WHERE board = @board AND level = 0 AND bucket = @score",
+            cancel, ("board", board), ("score", (long)top));
+        var rows = new BoardRow[found.Count];
+        long passed = 0;
+        for (var end = found.Count - 1; end >= 0;)
+        {
+            var score = found[end].Score;
+            var start = end;
+            while (start > 0 && found[start - 1].Score == score)
+            {
+                start--;
+            }
+            var rank = score == top ? above + 1 : above + tied + passed + 1;
+            for (var i = start; i <= end; i++)
+            {
+                rows[i] = new BoardRow(found[i].Player, score, rank);
+            }
+            if (score != top)
+            {
+                passed += end - start + 1;
+            }
+            end = start - 1;
+        }
+        return rows;
+    }
+
+    /// <summary>The standings of the given players on a board (the friends tab), highest first, ranked among them.</summary>
+    public async Task<IReadOnlyList<BoardRow>> AmongAsync(string board, IReadOnlyCollection<string> players, CancellationToken cancel = default)
+    {
+        await using var c = await Ready(cancel);
+        var rows = new List<(string Player, int Score)>();
+        foreach (var player in players.Distinct(StringComparer.Ordinal).Take(MaxWindow))
+        {
+            if (await ScoreOf(c, null, board, player, cancel) is { } s)
+            {
+                rows.Add((player, s));
+            }
+        }
+        var sorted = rows.OrderByDescending(r => r.Score).ThenBy(r => r.Player, StringComparer.Ordinal).ToList();
+        var ranked = new List<BoardRow>(sorted.Count);
+        foreach (var (player, score) in sorted)
+        {
+            ranked.Add(new BoardRow(player, score, ranked.Count > 0 && ranked[^1].Score == score ? ranked[^1].Rank : ranked.Count + 1));
+        }
+        return ranked;
+    }
+
+    public async Task PingAsync(CancellationToken cancel = default)
+    {
+        await using var c = await Ready(cancel);
+        await Scalar(c, null, "SELECT 1", cancel);
+    }
+
+    /// <summary>
+    /// Fills a board with many players at once (benches and tests): bests and their range counts
+    /// in one go, as if each had been submitted. The board must not hold these players yet.
+    /// </summary>
+    public async Task SeedAsync(string board, IEnumerable<(string Player, int Score)> players, CancellationToken cancel = default)
+    {
+        await using var c = await Ready(cancel);
+        var counts = new Dictionary<(int, long), long>();
+        IEnumerable<(string Player, int Score)> Counted()
+        {
+            foreach (var p in players)
+            {
+                foreach (var (level, bucket, _) in ScoreRanges.Move(null, p.Score))
+                {
+                    counts[(level, bucket)] = counts.GetValueOrDefault((level, bucket)) + 1;
+                }
+                yield return p;
+            }
+        }
+        await InsertScores(c, board, Counted(), cancel);
+        foreach (var chunk in counts.Select(kv => (board, kv.Key.Item1, kv.Key.Item2, (int)kv.Value)).Chunk(200))
+        {
+            await ApplyRanges(c, null, chunk, cancel);
+        }
+    }
+
+    protected virtual async Task InsertScores(DbConnection c, string board, IEnumerable<(string Player, int Score)> players, CancellationToken cancel)
+    {
+        foreach (var chunk in players.Chunk(50_000))
+        {
+            await using var tx = await c.BeginTransactionAsync(cancel);
+            await using var cmd = Command(c, tx, "INSERT INTO lb_scores (board, player, score) VALUES (@board, @player, @score)",
+                ("board", board), ("player", ""), ("score", 0));
+            await cmd.PrepareAsync(cancel);
+            foreach (var (player, score) in chunk)
+            {
+                cmd.Parameters[1].Value = player;
+                cmd.Parameters[2].Value = score;
+                await cmd.ExecuteNonQueryAsync(cancel);
+            }
+            await tx.CommitAsync(cancel);
+        }
+    }
+
+    protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object Value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    protected static async Task<int> Execute(DbConnection c, DbTransaction? tx, string sql, CancellationToken cancel, params (string, object)[] args)
+    {
+        await using var cmd = Command(c, tx, sql, args);
+        return await cmd.ExecuteNonQueryAsync(cancel);
+    }
+
+    static async Task<long> Scalar(DbConnection c, DbTransaction? tx, string sql, CancellationToken cancel, params (string, object)[] args)
+    {
+        await using var cmd = Command(c, tx, sql, args);
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(cancel), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public virtual void Dispose() => GC.SuppressFinalize(this);
+}

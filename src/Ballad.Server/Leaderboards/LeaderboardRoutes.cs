@@ -1,0 +1,148 @@
+using System.Security.Claims;
+using System.Text.Json;
+using Ballad.Chart;
+
+namespace Ballad.Server.Leaderboards;
+
+/// <summary>
+/// "/api/boards": a run's token, a score sent with it, the top of a board, a keyset window, the
+/// player's own standing and the friends' rows. Reads are open to everyone; tokens, scores and
+/// standings need a signed-in player.
+/// </summary>
+public static class LeaderboardRoutes
+{
+    public const string Prefix = "/api/boards";
+
+    public sealed record ScorePost(string? Token, int Score);
+
+    public sealed record Row(string Player, string? Name, int Score, long Rank);
+
+    public static BoardStore OpenStore(string database) =>
+        ServerOptions.IsPostgres(database) ? new PostgresBoardStore(database) : new SqliteBoardStore(Path.GetFullPath(database));
+
+    /// <summary>The signed-in player's id ("sub" of the access token); null when signed out.</summary>
+    public static string? PlayerOf(ClaimsPrincipal user) =>
+        user.Identity?.IsAuthenticated == true ? (user.FindFirst("sub") ?? user.FindFirst(ClaimTypes.NameIdentifier))?.Value : null;
+
+    public static void Map(WebApplication app, BoardStore store, ChartBounds charts, Func<HttpRequest, ScoreRules> rules,
+        LeaderboardOptions options, IBoardDirectory? directory = null, TimeProvider? clock = null)
+    {
+        directory ??= new NoBoardDirectory();
+        clock ??= TimeProvider.System;
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ballad.Server.Leaderboards");
+        app.Lifetime.ApplicationStopped.Register(store.Dispose);
+        var group = app.MapGroup(Prefix);
+
+        static bool IsBoard(string board) => board == BoardStore.TotalBoard || ChartBounds.IsSongBoard(board);
+
+        async Task<IResult> Rows(string board, IReadOnlyList<BoardRow> rows, CancellationToken cancel, long? of = null)
+        {
+            var names = await directory.NamesAsync(rows.Select(r => r.Player).ToList(), cancel);
+            return Results.Json(new
+            {
+                board,
+                of,
+                rows = rows.Select(r => new Row(r.Player, names.GetValueOrDefault(r.Player), r.Score, r.Rank)),
+            });
+        }
+
+        group.MapPost("/{board}/runs", async (string board, HttpRequest request, CancellationToken cancel) =>
+        {
+            if (PlayerOf(request.HttpContext.User) is not { } player)
+            {
+                return Results.Unauthorized();
+            }
+            if (charts.Of(board, rules(request)) is not { } bound)
+            {
+                return Results.NotFound("no chart for this board");
+            }
+            var grant = await store.IssueTokenAsync(player, board, bound.Version, bound.MaxScore, clock.GetUtcNow(), options.TokenLife, cancel);
+            return Results.Json(new { grant.Token, grant.Board, grant.Chart, grant.MaxScore, grant.Expires });
+        });
+
+        group.MapPost("/scores", async (HttpRequest request, CancellationToken cancel) =>
+        {
+            if (PlayerOf(request.HttpContext.User) is not { } player)
+            {
+                return Results.Unauthorized();
+            }
+            ScorePost? post;
+            try
+            {
+                post = await request.ReadFromJsonAsync<ScorePost>(cancel);
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or BadHttpRequestException)
+            {
+                return Results.BadRequest("a JSON object with token and score expected");
+            }
+            var result = post?.Token is { Length: > 0 and <= 200 } token
+                ? await store.SubmitAsync(player, token, post.Score, clock.GetUtcNow(), options.MinRun, cancel)
+                : SubmitResult.Refuse(Refusal.NoToken);
+            if (result.Refused != Refusal.None)
+            {
+                if (result.Refused is Refusal.NoToken or Refusal.BadScore)
+                {
+                    // Refusals found before the store are counted all the same.
+                    await store.CountRefusalAsync(result.Refused, cancel);
+                }
+                log.LogWarning("score refused ({Reason}): player {Player}, board {Board}, score {Score}",
+                    result.Refused, player, result.Board, post?.Score);
+                return Results.Json(new { refused = result.Refused.ToString() }, statusCode: StatusCodes.Status409Conflict);
+            }
+            return Results.Json(new { result.Board, result.Improved, result.Standing, result.Total });
+        });
+
+        group.MapGet("/{board}/top", async (string board, int? count, CancellationToken cancel) =>
+        {
+            if (!IsBoard(board))
+            {
+                return Results.NotFound();
+            }
+            var rows = await store.TopAsync(board, Math.Clamp(count ?? 20, 1, BoardStore.MaxWindow), cancel);
+            var standing = await store.StandingAsync(board, "", cancel);
+            return await Rows(board, rows, cancel, standing.Of);
+        });
+
+        group.MapGet("/{board}/window", async (string board, int? score, string? player, int? count, CancellationToken cancel) =>
+        {
+            if (!IsBoard(board))
+            {
+                return Results.NotFound();
+            }
+            var rows = await store.WindowAsync(board, score ?? 0, player ?? "", Math.Clamp(count ?? BoardStore.MaxWindow, 1, BoardStore.MaxWindow), cancel);
+            return await Rows(board, rows, cancel);
+        });
+
+        group.MapGet("/{board}/me", async (string board, HttpRequest request, CancellationToken cancel) =>
+        {
+            if (PlayerOf(request.HttpContext.User) is not { } player)
+            {
+                return Results.Unauthorized();
+            }
+            return IsBoard(board) ? Results.Json(await store.StandingAsync(board, player, cancel)) : Results.NotFound();
+        });
+
+        group.MapGet("/{board}/friends", async (string board, HttpRequest request, CancellationToken cancel) =>
+        {
+            if (PlayerOf(request.HttpContext.User) is not { } player)
+            {
+                return Results.Unauthorized();
+            }
+            if (!IsBoard(board))
+            {
+                return Results.NotFound();
+            }
+            var friends = await directory.FriendsAsync(player, cancel);
+            return await Rows(board, await store.AmongAsync(board, [player, .. friends], cancel), cancel);
+        });
+    }
+
+    /// <summary>The boards on a server built by <see cref="ServerApp"/>: its database, its content and its tuning.</summary>
+    public static void Map(WebApplication app, ServerOptions options, ContentStore content, ContentDocuments documents)
+    {
+        var store = OpenStore(options.Database);
+        var charts = new ChartBounds(content, Path.Combine(AppContext.BaseDirectory, "assets", "songs"), ChartKey.Default);
+        Map(app, store, charts, r => ScoreRules.FromRemoteConfig(documents.RemoteConfig(options.PublicUrl ?? r.Scheme + "://" + r.Host.Value)),
+            LeaderboardOptions.Default);
+    }
+}
