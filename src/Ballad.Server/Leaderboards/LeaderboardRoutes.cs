@@ -137,12 +137,16 @@ public static class LeaderboardRoutes
         });
     }
 
-    /// <summary>The boards on a server built by <see cref="ServerApp"/>: its database, its content and its tuning.</summary>
+    /// <summary>
+    /// The boards on a server built by <see cref="ServerApp"/>: its database, its content and its
+    /// tuning; the accounts' directory, the token times and the clock when its services hold them.
+    /// </summary>
     public static void Map(WebApplication app, ServerOptions options, ContentStore content, ContentDocuments documents)
     {
         var store = OpenStore(options.Database);
         var charts = new ChartBounds(content, Path.Combine(AppContext.BaseDirectory, "assets", "songs"), ChartKey.Default);
         Map(app, store, charts, r => ScoreRules.FromRemoteConfig(documents.RemoteConfig(options.PublicUrl ?? r.Scheme + "://" + r.Host.Value)),
-            LeaderboardOptions.Default);
+            app.Services.GetService<LeaderboardOptions>() ?? LeaderboardOptions.Default,
+            app.Services.GetService<IBoardDirectory>(), app.Services.GetService<TimeProvider>());
     }
 }

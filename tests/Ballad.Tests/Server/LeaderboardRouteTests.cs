@@ -1,0 +1,159 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Security.Claims;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Ballad.Chart;
+using Ballad.Game.Simulation;
+using Ballad.Server;
+using Ballad.Server.Leaderboards;
+using Ballad.Tests.Content.Packaged;
+using Ballad.Tests.Platform;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace Ballad.Tests.Server;
+
+/// <summary>The boards through the real server on loopback: the run's token, honest scores, reads signed in and out.</summary>
+public class LeaderboardRouteTests
+{
+    /// <summary>The server's clock, moved by the test (a run takes minutes, a test does not).</summary>
+    sealed class StepClock : TimeProvider
+    {
+        public DateTimeOffset Now = new(2027, 1, 3, 9, 0, 0, TimeSpan.Zero);
+
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+
+    /// <summary>
+    /// Signs in the player named by the request's "Bearer" value: the boards read only the
+    /// signed-in principal's "sub", whichever scheme made it.
+    /// </summary>
+    sealed class NamedPlayer(IOptionsMonitor<AuthenticationSchemeOptions> o, ILoggerFactory l, UrlEncoder e)
+        : AuthenticationHandler<AuthenticationSchemeOptions>(o, l, e)
+    {
+        protected override Task<AuthenticateResult> HandleAuthenticateAsync()
+        {
+            var header = Request.Headers.Authorization.ToString();
+            if (!header.StartsWith("Bearer ", StringComparison.Ordinal))
+            {
+                return Task.FromResult(AuthenticateResult.NoResult());
+            }
+            var identity = new ClaimsIdentity([new Claim("sub", header[7..])], Scheme.Name);
+            return Task.FromResult(AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), Scheme.Name)));
+        }
+    }
+
+    static async Task<(ServerFixture Server, StepClock Clock)> Start(string? database = null)
+    {
+        var clock = new StepClock();
+        var server = await ServerFixture.StartAsync(database, b =>
+        {
+            b.Services.AddAuthentication("player").AddScheme<AuthenticationSchemeOptions, NamedPlayer>("player", null);
+            b.Services.AddSingleton<TimeProvider>(clock);
+            b.Services.AddSingleton(new LeaderboardOptions(TimeSpan.FromHours(1), TimeSpan.FromSeconds(3)));
+        });
+        return (server, clock);
+    }
+
+    static HttpClient As(string? player)
+    {
+        var http = new HttpClient();
+        if (player is not null)
+        {
+            http.DefaultRequestHeaders.Authorization = new("Bearer", player);
+        }
+        return http;
+    }
+
+    static async Task<JsonElement> Json(HttpResponseMessage response) =>
+        JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
+
+    const string Song = "ode_to_joy";
+
+    [Fact]
+    public async Task OnlyTheRunsOwnTokenAndAScoreWithinTheChartMakeABest()
+    {
+        var (server, clock) = await Start();
+        await using var _ = server;
+        using var ann = As("ann");
+        using var anonymous = As(null);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await anonymous.PostAsync(server.Url($"/api/boards/{Song}/runs"), null)).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await ann.PostAsync(server.Url("/api/boards/no_such_song/runs"), null)).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await ann.PostAsync(server.Url("/api/boards/Total/runs"), null)).StatusCode);
+
+        var run = await Json(await ann.PostAsync(server.Url($"/api/boards/{Song}/runs"), null));
+        var token = run.GetProperty("token").GetString()!;
+        var max = run.GetProperty("maxScore").GetInt32();
+
+        // The packaged chart played perfectly by the game itself stays within the bound.
+        var perfect = SimRunner.Run(new SimOptions { chart = Path.Combine(PackagedFiles.Assets, "songs", Song + ".bin"), steer = "perfect", length = 400f });
+        Assert.InRange(perfect.score, 1, max);
+
+        clock.Now += TimeSpan.FromMinutes(2);
+        async Task<(HttpStatusCode, JsonElement)> Send(HttpClient who, object body)
+        {
+            using var response = await who.PostAsJsonAsync(server.Url("/api/boards/scores"), body);
+            return (response.StatusCode, await Json(response));
+        }
+        var (status, above) = await Send(ann, new { token, score = max + 1 });
+        Assert.Equal(HttpStatusCode.Conflict, status);
+        Assert.Equal("AboveChart", above.GetProperty("refused").GetString());
+        Assert.Equal("NoToken", (await Send(ann, new { score = 10 })).Item2.GetProperty("refused").GetString());
+        Assert.Equal("UnknownToken", (await Send(ann, new { token = "forged", score = 10 })).Item2.GetProperty("refused").GetString());
+        using var bob = As("bob");
+        Assert.Equal("OtherPlayer", (await Send(bob, new { token, score = 10 })).Item2.GetProperty("refused").GetString());
+        Assert.Equal(HttpStatusCode.Unauthorized, (await anonymous.PostAsJsonAsync(server.Url("/api/boards/scores"), new { token, score = 10 })).StatusCode);
+        var empty = await Json(await anonymous.GetAsync(server.Url($"/api/boards/{Song}/top")));
+        Assert.Equal(0, empty.GetProperty("rows").GetArrayLength());
+
+        var (okStatus, ok) = await Send(ann, new { token, score = perfect.score, total = 999_999_999 });
+        Assert.Equal(HttpStatusCode.OK, okStatus);
+        Assert.Equal(perfect.score, ok.GetProperty("standing").GetProperty("score").GetInt32());
+        Assert.Equal(1, ok.GetProperty("standing").GetProperty("rank").GetInt64());
+        // The total is the server's sum of the bests, whatever the game sent with it.
+        Assert.Equal(perfect.score, ok.GetProperty("total").GetProperty("score").GetInt32());
+        clock.Now += TimeSpan.FromMinutes(2);
+        Assert.Equal("UsedToken", (await Send(ann, new { token, score = perfect.score })).Item2.GetProperty("refused").GetString());
+
+        var top = await Json(await anonymous.GetAsync(server.Url($"/api/boards/{Song}/top?count=20")));
+        Assert.Equal(1, top.GetProperty("of").GetInt64());
+        var row = Assert.Single(top.GetProperty("rows").EnumerateArray());
+        Assert.Equal(("ann", perfect.score, 1L), (row.GetProperty("player").GetString(), row.GetProperty("score").GetInt32(), row.GetProperty("rank").GetInt64()));
+        var me = await Json(await ann.GetAsync(server.Url("/api/boards/Total/me")));
+        Assert.Equal((perfect.score, 1L, 1L), (me.GetProperty("score").GetInt32(), me.GetProperty("rank").GetInt64(), me.GetProperty("of").GetInt64()));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await anonymous.GetAsync(server.Url("/api/boards/Total/me"))).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await anonymous.GetAsync(server.Url("/api/boards/..%2Fx/top"))).StatusCode);
+
+        // Counted by reason in the database, as another copy sees them.
+        using var copy = LeaderboardRoutes.OpenStore(server.Temp.File("server.db"));
+        var refused = await copy.RefusalsAsync();
+        Assert.Equal((1L, 1L, 1L, 1L, 1L), (refused["AboveChart"], refused["NoToken"], refused["UnknownToken"], refused["OtherPlayer"], refused["UsedToken"]));
+    }
+
+    [Theory]
+    [InlineData(1, 0, 1, 14)]
+    [InlineData(7, 0, 1, 65)]
+    [InlineData(7, 2, 1, 377)]
+    [InlineData(7, 0, 3, 495)]
+    [InlineData(100_000, 5, 20, int.MaxValue)]
+    public void MostAScoreCanBe(int notes, int continues, int laps, int expected)
+    {
+        // Landings L = (notes + 3 added) x laps + continues x 8 replayed tiles; one chain of L scores 2 + 3 + ... + (L + 1).
+        Assert.Equal(expected, new ScoreRules(continues, 8, laps).MaxScore(notes));
+    }
+
+    [Fact]
+    public void TheBoundFollowsTheServedTuning()
+    {
+        Assert.Equal(new ScoreRules(5, 8, 1), ScoreRules.FromRemoteConfig("{}"));
+        Assert.Equal(new ScoreRules(2, 4, ScoreRules.EndlessLaps), ScoreRules.FromRemoteConfig("""{"Reborn_MaxReborn":"2","Block_Total":3,"Enable_Endless":"true"}"""));
+        Assert.Equal(new ScoreRules(5, 8, 1), ScoreRules.FromRemoteConfig("not json"));
+        Assert.True(ChartBounds.CountNotes(File.ReadAllBytes(Path.Combine(PackagedFiles.Assets, "songs", Song + ".bin")), ChartKey.Default) > 50);
+        Assert.Equal(0, ChartBounds.CountNotes(new byte[64], ChartKey.Default));
+    }
+}
