@@ -119,7 +119,7 @@ public static class ServerApp
 
         Ads.HouseAdRoutes.Map(app, content, documents, options.Database, BaseUrl);
         Analytics.AnalyticsRoutes.Map(app, options.Database, options.AdminToken);
-        Leaderboards.LeaderboardRoutes.Map(app, options, content, documents);
+        Leaderboards.LeaderboardRoutes.Map(app, options, content);
 
         app.MapGet("/health", async (CancellationToken cancel) =>
         {

@@ -20,6 +20,11 @@ public abstract class BoardStore : IDisposable
     protected abstract string Schema { get; }
     /// <summary>Locks a row read inside a submission (PostgreSQL); SQLite's writer lock already holds the file.</summary>
     protected virtual string ForUpdate => "";
+    /// <summary>
+    /// Held around each submission where the database takes one writer at a time (SQLite): the
+    /// others wait here without a thread instead of in the database's busy loop.
+    /// </summary>
+    protected virtual SemaphoreSlim? WriterGate => null;
 
     readonly SemaphoreSlim gate = new(1, 1);
     bool ready;
@@ -72,14 +77,35 @@ public abstract class BoardStore : IDisposable
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         var expires = now + life;
         await using var c = await Ready(cancel);
-        // Tokens a day past their time can no longer explain anything.
-        await Execute(c, null, "DELETE FROM lb_tokens WHERE expires_at < @old", cancel, ("old", (now - TimeSpan.FromDays(1)).ToUnixTimeMilliseconds()));
-        await Execute(c, null, """
-            INSERT INTO lb_tokens (hash, player, board, chart, max_score, issued_at, expires_at)
-            VALUES (@hash, @player, @board, @chart, @max, @issued, @expires)
-            """, cancel, ("hash", HashToken(token)), ("player", player), ("board", board), ("chart", chart), ("max", maxScore),
-            ("issued", now.ToUnixTimeMilliseconds()), ("expires", expires.ToUnixTimeMilliseconds()));
+        await Writing(async () =>
+        {
+            await using var tx = await c.BeginTransactionAsync(cancel);
+            // Tokens a day past their time can no longer explain anything.
+            await Execute(c, tx, "DELETE FROM lb_tokens WHERE expires_at < @old", cancel, ("old", (now - TimeSpan.FromDays(1)).ToUnixTimeMilliseconds()));
+            await Execute(c, tx, """
+                INSERT INTO lb_tokens (hash, player, board, chart, max_score, issued_at, expires_at)
+                VALUES (@hash, @player, @board, @chart, @max, @issued, @expires)
+                """, cancel, ("hash", HashToken(token)), ("player", player), ("board", board), ("chart", chart), ("max", maxScore),
+                ("issued", now.ToUnixTimeMilliseconds()), ("expires", expires.ToUnixTimeMilliseconds()));
+            await tx.CommitAsync(cancel);
+        }, cancel);
         return new TokenGrant(token, board, chart, maxScore, expires);
+    }
+
+    async Task Writing(Func<Task> work, CancellationToken cancel)
+    {
+        if (WriterGate is { } writer)
+        {
+            await writer.WaitAsync(cancel);
+        }
+        try
+        {
+            await work();
+        }
+        finally
+        {
+            WriterGate?.Release();
+        }
     }
 
     /// <summary>
@@ -98,55 +124,66 @@ public abstract class BoardStore : IDisposable
         var at = now.ToUnixTimeMilliseconds();
         string board;
         bool improved;
-        await using (var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancel))
+        if (WriterGate is { } writer)
         {
-            var hash = HashToken(token);
-            string? owner = null;
-            var max = 0;
-            long issued = 0, expires = 0;
-            var used = false;
-            board = "";
-            await using (var read = Command(c, tx, "SELECT player, board, max_score, issued_at, expires_at, used_at FROM lb_tokens WHERE hash = @hash" + ForUpdate, ("hash", hash)))
-            await using (var r = await read.ExecuteReaderAsync(cancel))
+            await writer.WaitAsync(cancel);
+        }
+        try
+        {
+            await using (var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancel))
             {
-                if (await r.ReadAsync(cancel))
+                var hash = HashToken(token);
+                string? owner = null;
+                var max = 0;
+                long issued = 0, expires = 0;
+                var used = false;
+                board = "";
+                await using (var read = Command(c, tx, "SELECT player, board, max_score, issued_at, expires_at, used_at FROM lb_tokens WHERE hash = @hash" + ForUpdate, ("hash", hash)))
+                await using (var r = await read.ExecuteReaderAsync(cancel))
                 {
-                    owner = r.GetString(0);
-                    board = r.GetString(1);
-                    max = r.GetInt32(2);
-                    issued = r.GetInt64(3);
-                    expires = r.GetInt64(4);
-                    used = !r.IsDBNull(5);
+                    if (await r.ReadAsync(cancel))
+                    {
+                        owner = r.GetString(0);
+                        board = r.GetString(1);
+                        max = r.GetInt32(2);
+                        issued = r.GetInt64(3);
+                        expires = r.GetInt64(4);
+                        used = !r.IsDBNull(5);
+                    }
                 }
-            }
-            var refusal = owner is null ? Refusal.UnknownToken
-                : owner != player ? Refusal.OtherPlayer
-                : used ? Refusal.UsedToken
-                : at > expires ? Refusal.ExpiredToken
-                : score > max ? Refusal.AboveChart
-                : at - issued < minInterval.TotalMilliseconds ? Refusal.TooFast
-                : Refusal.None;
-            if (refusal == Refusal.None)
-            {
-                // One taken score per player per interval; the row also orders one player's submissions.
-                var passed = await Execute(c, tx, """
+                var refusal = owner is null ? Refusal.UnknownToken
+                    : owner != player ? Refusal.OtherPlayer
+                    : used ? Refusal.UsedToken
+                    : at > expires ? Refusal.ExpiredToken
+                    : score > max ? Refusal.AboveChart
+                    : at - issued < minInterval.TotalMilliseconds ? Refusal.TooFast
+                    : Refusal.None;
+                if (refusal == Refusal.None)
+                {
+                    // One taken score per player per interval; the row also orders one player's submissions.
+                    var passed = await Execute(c, tx, """
                     INSERT INTO lb_players (player, last_submit) VALUES (@player, @at)
                     ON CONFLICT (player) DO UPDATE SET last_submit = excluded.last_submit
                     WHERE lb_players.last_submit <= @cut
                     """, cancel, ("player", player), ("at", at), ("cut", at - (long)minInterval.TotalMilliseconds));
-                refusal = passed == 0 ? Refusal.TooFast
-                    : await Execute(c, tx, "UPDATE lb_tokens SET used_at = @at WHERE hash = @hash AND used_at IS NULL", cancel, ("at", at), ("hash", hash)) == 0
-                        ? Refusal.UsedToken
-                        : Refusal.None;
+                    refusal = passed == 0 ? Refusal.TooFast
+                        : await Execute(c, tx, "UPDATE lb_tokens SET used_at = @at WHERE hash = @hash AND used_at IS NULL", cancel, ("at", at), ("hash", hash)) == 0
+                            ? Refusal.UsedToken
+                            : Refusal.None;
+                }
+                if (refusal != Refusal.None)
+                {
+                    await tx.RollbackAsync(cancel);
+                    await CountRefusal(c, refusal, cancel);
+                    return SubmitResult.Refuse(refusal, board);
+                }
+                improved = await StoreBest(c, tx, board, player, score, cancel);
+                await tx.CommitAsync(cancel);
             }
-            if (refusal != Refusal.None)
-            {
-                await tx.RollbackAsync(cancel);
-                await CountRefusal(c, refusal, cancel);
-                return SubmitResult.Refuse(refusal, board);
-            }
-            improved = await StoreBest(c, tx, board, player, score, cancel);
-            await tx.CommitAsync(cancel);
+        }
+        finally
+        {
+            WriterGate?.Release();
         }
         return new SubmitResult(Refusal.None, board, improved, await Standing(c, board, player, cancel), await Standing(c, TotalBoard, player, cancel));
     }
@@ -217,7 +254,7 @@ public abstract class BoardStore : IDisposable
     public async Task CountRefusalAsync(Refusal why, CancellationToken cancel = default)
     {
         await using var c = await Ready(cancel);
-        await CountRefusal(c, why, cancel);
+        await Writing(() => CountRefusal(c, why, cancel), cancel);
     }
 
     async Task CountRefusal(DbConnection c, Refusal why, CancellationToken cancel) =>

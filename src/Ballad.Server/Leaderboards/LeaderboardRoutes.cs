@@ -141,11 +141,13 @@ public static class LeaderboardRoutes
     /// The boards on a server built by <see cref="ServerApp"/>: its database, its content and its
     /// tuning; the accounts' directory, the token times and the clock when its services hold them.
     /// </summary>
-    public static void Map(WebApplication app, ServerOptions options, ContentStore content, ContentDocuments documents)
+    public static void Map(WebApplication app, ServerOptions options, ContentStore content)
     {
         var store = OpenStore(options.Database);
         var charts = new ChartBounds(content, Path.Combine(AppContext.BaseDirectory, "assets", "songs"), ChartKey.Default);
-        Map(app, store, charts, r => ScoreRules.FromRemoteConfig(documents.RemoteConfig(options.PublicUrl ?? r.Scheme + "://" + r.Host.Value)),
+        // The rules' keys come only from the folder's tuning file, read at each run's start.
+        var tuning = Path.Combine(content.Root, ContentDocuments.RemoteConfigFile);
+        Map(app, store, charts, _ => ScoreRules.FromRemoteConfig(File.Exists(tuning) ? File.ReadAllText(tuning) : "{}"),
             app.Services.GetService<LeaderboardOptions>() ?? LeaderboardOptions.Default,
             app.Services.GetService<IBoardDirectory>(), app.Services.GetService<TimeProvider>());
     }

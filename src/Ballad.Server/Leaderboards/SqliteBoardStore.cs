@@ -8,7 +8,11 @@ public sealed class SqliteBoardStore(string path) : BoardStore
 {
     readonly string connection = new SqliteConnectionStringBuilder { DataSource = path, Pooling = true, DefaultTimeout = 30 }.ToString();
 
+    readonly SemaphoreSlim writer = new(1, 1);
+
     protected override DbConnection Open() => new SqliteConnection(connection);
+
+    protected override SemaphoreSlim? WriterGate => writer;
 
     protected override async Task<DbConnection> Connect(CancellationToken cancel)
     {
