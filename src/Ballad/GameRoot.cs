@@ -106,7 +106,13 @@ public sealed class GameRoot : IDisposable
 
     /// <summary>The full-screen house ad over the game.</summary>
     public HouseAdScreen AdScreen { get; private set; } = null!;
-    public ILeaderboardRank Ranks { get; } = new NoLeaderboard();
+
+    /// <summary>The leaderboards of the server the remote configuration comes from (none without one).</summary>
+    public Leaderboards Boards { get; private set; } = null!;
+    public ILeaderboardRank Ranks => Boards;
+
+    /// <summary>What the leaderboard popup works with, wherever it opens.</summary>
+    public BoardServices BoardPopup => new(Boards, Texts.GetLocalizedValue, Achievements, Analytics);
 
     /// <summary>What the game reports, and the pipeline that takes it to our server once the player agreed.</summary>
     public AnalyticHelper Analytics { get; private set; } = null!;
@@ -130,6 +136,7 @@ public sealed class GameRoot : IDisposable
         Achievements = Achievements,
         Ads = Ads,
         Rank = Ranks,
+        Boards = BoardPopup,
         Share = Host.Share,
     };
 
@@ -153,6 +160,7 @@ public sealed class GameRoot : IDisposable
             Kernel.Scenes.SceneLoaded += scene => UI.GameScreens.Attach(scene, RunScreens);
         }
         Kernel.Scenes.SceneLoaded += _ => ForwardSongReports();
+        Kernel.Scenes.SceneLoaded += _ => ReportRunsToBoards();
     }
 
     /// <summary>The game scene's song reports go to analytics, and those of content-service songs to the service.</summary>
@@ -189,6 +197,26 @@ public sealed class GameRoot : IDisposable
             return song;
         }
         return Notes.song is { } playing && playing.path == path ? playing : null;
+    }
+
+    /// <summary>A run's start asks the boards for its token; its result sends the score with it.</summary>
+    void ReportRunsToBoards()
+    {
+        if (GameController.c is not { IsDestroyed: false } gc || gc.Kernel != Kernel)
+        {
+            return;
+        }
+        gc.SongReported += e =>
+        {
+            if (e.status == SONG_STATUS.song_start)
+            {
+                Boards.RunStarted(e.song);
+            }
+            else if (e.status == SONG_STATUS.song_result)
+            {
+                Boards.RunEnded(e.song, e.score);
+            }
+        };
     }
 
     /// <summary>The game this process runs; one at a time, a new start ends the one before.</summary>
@@ -232,6 +260,9 @@ public sealed class GameRoot : IDisposable
         owned.Add(http);
 
         var managers = scene.CreateObject("Managers");
+        var boardServer = BoardClient.ServerOf(Options.RemoteConfigUrl);
+        Boards = new Leaderboards(boardServer is null ? null : new BoardClient(http, boardServer, _ => Task.FromResult<string?>(null)),
+            new NoAccount(), Kernel.MainThread.Post);
         // The catalog's table: a newer downloaded copy, else the packaged one (read at each language choice).
         Texts = new LocalizationManager(() => Catalog.GetLanguageData(), new StoredLanguage(prefs), host.SystemLanguage);
 
@@ -502,6 +533,7 @@ public sealed class GameRoot : IDisposable
         {
             Achievements = Achievements,
             Account = Account,
+            Boards = BoardPopup,
             LocalSongs = new LocalSongs(Catalog),
             Ads = Ads,
             Play = song => Util.GoToGamePlay(song.path),

@@ -20,13 +20,13 @@ public sealed class BackKey : Component
 {
     /// <summary>
     /// The popups the key closes first, in this order whatever is drawn over what: quit question,
-    /// messages, free video, languages, tips, daily gift, credits, file selector (which first goes
+    /// messages, free video, languages, tips, leaderboard, daily gift, credits, file selector (which first goes
     /// up a folder), new songs (skipped) and the developer panel.
     /// </summary>
     public static readonly Type[] PopupOrder =
     [
         typeof(ExitPopUp), typeof(MessageBox), typeof(MessagePopup), typeof(FreeVideo), typeof(LanguageSelection),
-        typeof(Tips), typeof(DailyGift), typeof(Credit), typeof(FileSelector), typeof(UnlockNewSong), typeof(DevInfo),
+        typeof(Tips), typeof(BoardManager), typeof(DailyGift), typeof(Credit), typeof(FileSelector), typeof(UnlockNewSong), typeof(DevInfo),
     ];
 
     protected override void Awake() => Kernel.ApplicationPause += OnApplicationPause;

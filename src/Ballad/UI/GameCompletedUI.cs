@@ -129,8 +129,12 @@ public sealed class GameCompletedUI : Screen
         x2Button = RunLook.Button(window, "X2Diamonds", "▶ x2", Anchor.Top, 150f, 298f, 110f, 40f);
         x2Button.Clicked += WatchForDouble;
         x2Button.Visible = false;
+        // The rank area, left of the diamonds (the x2 offer sits on their right), opens the song's board.
+        var rankButton = window.Add(new Button("RankButton", "") { Color = new UiColor(255, 255, 255, 30), CornerRadius = 12f });
+        rankButton.Place(Anchor.Top, -165f, 300f, 130f, 34f);
+        rankButton.Clicked += Rank_Click;
         rankText = window.Add(new Label("RankText", "---", 22f) { Outline = true });
-        rankText.Place(Anchor.Top, 150f, 302f, 120f, 30f);
+        rankText.Place(Anchor.Top, -165f, 302f, 120f, 30f);
 
         unlockSong = window.Add(new Panel { Name = "Song", Color = RunLook.Glass, CornerRadius = 18f });
         unlockSong.Row(356f, 150f, 28f);
@@ -198,6 +202,10 @@ public sealed class GameCompletedUI : Screen
             offer.Dispose();
         }
         videoOffers.Clear();
+        if (services.Boards is { } boards)
+        {
+            boards.Boards.Changed -= ShowRank;
+        }
     }
 
     /// <summary>A video doubles the run's diamonds: the same again, with income type VIDEO_X2.</summary>
@@ -255,6 +263,21 @@ public sealed class GameCompletedUI : Screen
         }
     }
 
+    /// <summary>The player's rank on the song's board, once the board has answered the run's score.</summary>
+    void ShowRank() => rankText.Text = L("RANK") + " " + services.Rank.RankText(currentSong?.path ?? "");
+
+    /// <summary>The rank area: the song's board with the song's best, unless the song is the player's own or a board is open.</summary>
+    public void Rank_Click()
+    {
+        if (services.Boards is not { } boards || Social.Leaderboards.BoardOf(currentSong?.path) is not { } board || BoardManager.OpenIn(Kernel) is not null)
+        {
+            return;
+        }
+        Audio.SoundManager.instance?.PlayGameButton();
+        boards.Analytics?.FireString("Button_LeaderBoardResult");
+        BoardManager.Open(Kernel, boards, board, Store.GetBestScore(currentSong!.path!), currentSong.name);
+    }
+
     protected override void OnEnter()
     {
         if (services.Ads is { } ads && videoOffers.Count == 0)
@@ -262,6 +285,11 @@ public sealed class GameCompletedUI : Screen
             videoOffers.Add(ads.Offer(Services.VIDEOREWARD.X2DIAMOND, _ => DoubleDiamonds()));
             // Without a song row of the list asking, the unlock is the suggestion's.
             videoOffers.Add(ads.Offer(Services.VIDEOREWARD.UNLOCKSONG, src => src is null or GameCompletedUI && UnlockByVideo()));
+        }
+        if (services.Boards is { } boards)
+        {
+            boards.Boards.Changed -= ShowRank;
+            boards.Boards.Changed += ShowRank;
         }
         if (effect)
         {
@@ -330,7 +358,7 @@ public sealed class GameCompletedUI : Screen
         difficultyText.Visible = played is not null;
         SuggestNextSong();
         beststring = L("BEST_X");
-        rankText.Text = L("RANK") + " " + services.Rank.RankText(path);
+        ShowRank();
         CountReplays(continues);
         bestScoreText.Text = beststring.Replace("{0}", Util.KiloFormat(highestScore), StringComparison.Ordinal);
         StopAllCoroutines();

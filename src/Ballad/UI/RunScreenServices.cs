@@ -48,6 +48,8 @@ public sealed record RunScreenServices
     /// <summary>The rewarded videos (the continue, the doubled diamonds, the suggested song's unlock); none: the player is told.</summary>
     public AdsManager? Ads { get; init; }
     public ILeaderboardRank Rank { get; init; } = new NoLeaderboard();
+    /// <summary>The leaderboard popup's collaborators; without them the rank opens nothing.</summary>
+    public BoardServices? Boards { get; init; }
     public IShareTarget? Share { get; init; }
     public Func<string, string> Localize { get; init; } = LocalizationManager.Localize;
 

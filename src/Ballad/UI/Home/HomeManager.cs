@@ -85,6 +85,10 @@ public sealed class HomeManager : Screen, IHomeScreen
         videoOffers.Clear();
         if (services is not null)
         {
+            if (services.Boards is { } boards)
+            {
+                boards.Boards.Account.Changed -= OnAccountChanged;
+            }
             services.SongListScroll = songList.Scroll.ScrollY;
             services.Achievements.NoticeRequested -= OnAchievementNotice;
             if (services.Account is { } account)
@@ -206,15 +210,34 @@ public sealed class HomeManager : Screen, IHomeScreen
         hourlyGift = GiftButton(gifts, 1, "HourlyGift", T("FREE"), ClaimHourlyGift);
         GiftButton(gifts, 2, "FreeVideoButton", T("FREE_DIAMONDS"), ShowFreeVideo);
 
+        leaderBoard = new LeaderBoardUI(this, page, 194f);
+
         searchField = page.Add(new TextField("Search", T("SEARCH_SONG")) { FontSize = 20f });
-        searchField.Row(194f, 42f, 10f);
+        searchField.Row(250f, 42f, 10f);
         searchField.TextChanged += _ => UpdateSearch();
 
         songList = new SongList(this, page);
-        songList.Scroll.Row(244f, 0f, 0f);
+        songList.Scroll.Row(300f, 0f, 0f);
         songList.Scroll.AnchorMax = new System.Numerics.Vector2(1f, 1f);
-        songList.Scroll.Size = new System.Numerics.Vector2(0f, -244f);
+        songList.Scroll.Size = new System.Numerics.Vector2(0f, -300f);
     }
+
+    /// <summary>The home's leaderboard strip (the sign-in invitation and the leaderboard button).</summary>
+    public LeaderBoardUI leaderBoard = null!;
+
+    /// <summary>The leaderboard button: the "Total" board, when no leaderboard popup is open.</summary>
+    public void ShowLeaderBoard()
+    {
+        Audio.SoundManager.instance?.PlayGameButton();
+        if (services.Boards is not { } boards || BoardManager.OpenIn(Kernel) is not null)
+        {
+            return;
+        }
+        boards.Analytics?.FireString("Button_LeaderBoardHome");
+        BoardManager.Open(Kernel, boards, Social.Leaderboards.TotalBoard, LeaderBoardUI.TotalScore(Progress));
+    }
+
+    void OnAccountChanged() => leaderBoard.Refresh();
 
     static Button GiftButton(Panel row, int index, string name, string text, Action onClick)
     {
@@ -248,6 +271,10 @@ public sealed class HomeManager : Screen, IHomeScreen
         if (Locale.LocalizationManager.instance is { } texts)
         {
             texts.OnLanguageChange += LanguageHasChanged;
+        }
+        if (services.Boards is { } boards)
+        {
+            boards.Boards.Account.Changed += OnAccountChanged;
         }
         // The bar woke before the progress read its stored balance.
         if (TopBar.instance is { updateAmount: 0, diamondPlusShown: false } bar)

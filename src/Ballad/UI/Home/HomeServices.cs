@@ -28,6 +28,8 @@ public sealed class HomeServices
     public required AchievementBook Achievements { get; init; }
     public required ILocalSongTable LocalSongs { get; init; }
     public required AdsManager Ads { get; init; }
+    /// <summary>The leaderboard popup's collaborators; without them the leaderboard buttons open nothing.</summary>
+    public BoardServices? Boards { get; init; }
 
     /// <summary>The player account (sign-in, friends); null in a home made without one.</summary>
     public Social.CoreUser? Account { get; init; }

@@ -90,6 +90,13 @@ public sealed class SongList
         if (row.Kind == SongRowKind.Song && row.Action == SongRowAction.Play)
         {
             HomeUi.Text(button, "Stars", HomeUi.Stars(row.Stars), 20f, Anchor.Right, -12f, 0f, 80f, 30f, TextAlignment.Right).Color = HomeUi.Gold;
+            if (Social.Leaderboards.BoardOf(row.Id) is { } board)
+            {
+                // The song's board (its rank panel); imported songs have none.
+                var rank = button.Add(new Button("Board:" + row.Id, "#") { FontSize = 18f, CornerRadius = 18f, Color = new UiColor(255, 255, 255, 40) });
+                rank.Place(Anchor.Right, -96f, 0f, 40f, 36f);
+                rank.Clicked += () => home.leaderBoard.ShowBoard(board, Services.Progress.GetBestScore(row.Id), row.Title);
+            }
         }
         else if (row.Action == SongRowAction.Buy)
         {
