@@ -51,6 +51,9 @@ public sealed record StartOptions
     /// <summary>Address of the remote configuration; null for none.</summary>
     public string? RemoteConfigUrl { get; init; }
 
+    /// <summary>The player's account as the leaderboards see it; signed out when none is given.</summary>
+    public IBoardAccount? BoardAccount { get; init; }
+
     /// <summary>How long the loading screen gives the tuning fetch (a test against a loaded server gives it longer).</summary>
     public TimeSpan LoadingTimeLimit { get; init; } = RemoteCfg.LoadingTimeLimit;
 
@@ -261,8 +264,8 @@ public sealed class GameRoot : IDisposable
 
         var managers = scene.CreateObject("Managers");
         var boardServer = BoardClient.ServerOf(Options.RemoteConfigUrl);
-        Boards = new Leaderboards(boardServer is null ? null : new BoardClient(http, boardServer, _ => Task.FromResult<string?>(null)),
-            new NoAccount(), Kernel.MainThread.Post);
+        var account = Options.BoardAccount ?? new NoAccount();
+        Boards = new Leaderboards(boardServer is null ? null : new BoardClient(http, boardServer, account.AccessTokenAsync), account, Kernel.MainThread.Post);
         // The catalog's table: a newer downloaded copy, else the packaged one (read at each language choice).
         Texts = new LocalizationManager(() => Catalog.GetLanguageData(), new StoredLanguage(prefs), host.SystemLanguage);
 

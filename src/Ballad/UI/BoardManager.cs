@@ -107,6 +107,7 @@ public sealed class BoardManager : Screen
         go.SetActive(false);
         var popup = go.AddComponent<BoardManager>();
         popup.services = services;
+        go.SetActive(true);
         popup.SetupBoard(boardID, myScore, songName);
         return popup;
     }

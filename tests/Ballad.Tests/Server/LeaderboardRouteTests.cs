@@ -1,7 +1,5 @@
 using System.Net;
 using System.Net.Http.Json;
-using System.Security.Claims;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using Ballad.Chart;
 using Ballad.Game.Simulation;
@@ -9,11 +7,8 @@ using Ballad.Server;
 using Ballad.Server.Leaderboards;
 using Ballad.Tests.Content.Packaged;
 using Ballad.Tests.Platform;
-using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Options;
 
 namespace Ballad.Tests.Server;
 
@@ -28,33 +23,13 @@ public class LeaderboardRouteTests
         public override DateTimeOffset GetUtcNow() => Now;
     }
 
-    /// <summary>
-    /// Signs in the player named by the request's "Bearer" value: the boards read only the
-    /// signed-in principal's "sub", whichever scheme made it.
-    /// </summary>
-    sealed class NamedPlayer(IOptionsMonitor<AuthenticationSchemeOptions> o, ILoggerFactory l, UrlEncoder e)
-        : AuthenticationHandler<AuthenticationSchemeOptions>(o, l, e)
-    {
-        protected override Task<AuthenticateResult> HandleAuthenticateAsync()
-        {
-            var header = Request.Headers.Authorization.ToString();
-            if (!header.StartsWith("Bearer ", StringComparison.Ordinal))
-            {
-                return Task.FromResult(AuthenticateResult.NoResult());
-            }
-            var identity = new ClaimsIdentity([new Claim("sub", header[7..])], Scheme.Name);
-            return Task.FromResult(AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), Scheme.Name)));
-        }
-    }
-
     static async Task<(ServerFixture Server, StepClock Clock)> Start(string? database = null)
     {
         var clock = new StepClock();
         var server = await ServerFixture.StartAsync(database, b =>
         {
-            b.Services.AddAuthentication("player").AddScheme<AuthenticationSchemeOptions, NamedPlayer>("player", null);
+            NamedPlayerScheme.AddTo(b, TimeSpan.FromSeconds(3));
             b.Services.AddSingleton<TimeProvider>(clock);
-            b.Services.AddSingleton(new LeaderboardOptions(TimeSpan.FromHours(1), TimeSpan.FromSeconds(3)));
         });
         return (server, clock);
     }
