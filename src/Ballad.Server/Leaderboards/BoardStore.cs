@@ -341,7 +341,7 @@ public abstract class BoardStore : IDisposable
         var found = new List<(string Player, int Score)>();
         await using (var cmd = Command(c, null, """
             SELECT player, score FROM lb_scores
-            WHERE board = @board AND (score > @score OR (score = @score AND player >= @player))
+            WHERE board = @board AND (score, player) >= (@score, @player)
             ORDER BY score, player LIMIT @n
             """, ("board", board), ("score", fromScore), ("player", fromPlayer), ("n", Math.Clamp(count, 0, MaxWindow))))
         await using (var r = await cmd.ExecuteReaderAsync(cancel))
@@ -432,11 +432,15 @@ public abstract class BoardStore : IDisposable
             }
         }
         await InsertScores(c, board, Counted(), cancel);
+        await Execute(c, null, AnalyzeAfterSeed, cancel);
         foreach (var chunk in counts.Select(kv => (board, kv.Key.Item1, kv.Key.Item2, (int)kv.Value)).Chunk(200))
         {
             await ApplyRanges(c, null, chunk, cancel);
         }
     }
+
+    /// <summary>Statistics for the planner after a bulk load (PostgreSQL plans the windows from them).</summary>
+    protected virtual string AnalyzeAfterSeed => "ANALYZE";
 
     protected virtual async Task InsertScores(DbConnection c, string board, IEnumerable<(string Player, int Score)> players, CancellationToken cancel)
     {

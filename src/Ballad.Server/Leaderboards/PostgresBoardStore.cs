@@ -31,6 +31,9 @@ public sealed class PostgresBoardStore(string connectionString) : BoardStore
         CREATE TABLE IF NOT EXISTS lb_refusals (reason TEXT PRIMARY KEY, refused BIGINT NOT NULL);
         """;
 
+    // The visibility map too, so the windows read the index alone.
+    protected override string AnalyzeAfterSeed => "VACUUM ANALYZE lb_scores, lb_ranges";
+
     protected override async Task InsertScores(DbConnection c, string board, IEnumerable<(string Player, int Score)> players, CancellationToken cancel)
     {
         await using var copy = await ((NpgsqlConnection)c).BeginBinaryImportAsync("COPY lb_scores (board, player, score) FROM STDIN (FORMAT BINARY)", cancel);

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Ballad.Game;
 using Ballad.Core.Progress;
+using Ballad.Game;
 using Ballad.Platform;
 using Ballad.Server.Leaderboards;
 using Ballad.Tests.Server;
@@ -117,6 +117,14 @@ public sealed class LeaderboardPopupTests
         g.Kernel.Frames(2);
         Assert.Null(g.Popup);
         Assert.IsType<HomeManager>(ScreenManager.Of(g.Kernel).Top);
+
+        // A song row's rank opens that song's board under its name.
+        g.Kernel.Press("Board:ode_to_joy.mp3");
+        Assert.Equal(("ode_to_joy", "Ode to Joy"), (g.Popup!.boardID, g.Popup.Root.Get<Label>("Title").Text));
+        g.Until(() => !g.Popup.isLoadingGlobal, "the song's board");
+        Assert.Empty(g.Rows());
+        Assert.True(g.Popup.Root.Get<Label>("Status").Visible);
+        Assert.Equal("No scores yet", g.Popup.Root.Get<Label>("Status").Text);
     }
 
     [Fact]

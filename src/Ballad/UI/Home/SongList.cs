@@ -92,9 +92,11 @@ public sealed class SongList
             HomeUi.Text(button, "Stars", HomeUi.Stars(row.Stars), 20f, Anchor.Right, -12f, 0f, 80f, 30f, TextAlignment.Right).Color = HomeUi.Gold;
             if (Social.Leaderboards.BoardOf(row.Id) is { } board)
             {
-                // The song's board (its rank panel); imported songs have none.
-                var rank = button.Add(new Button("Board:" + row.Id, "#") { FontSize = 18f, CornerRadius = 18f, Color = new UiColor(255, 255, 255, 40) });
+                // The song's board (its rank panel); imported songs have none. Not a focus stop: the
+                // arrow keys walk the rows, the home's leaderboard button is the keyboard's way in.
+                var rank = button.Add(new Panel { Name = "Board:" + row.Id, CornerRadius = 18f, Color = new UiColor(255, 255, 255, 40) });
                 rank.Place(Anchor.Right, -96f, 0f, 40f, 36f);
+                rank.Add(new Label("Text", "#", 18f)).Stretch();
                 rank.Clicked += () => home.leaderBoard.ShowBoard(board, Services.Progress.GetBestScore(row.Id), row.Title);
             }
         }
