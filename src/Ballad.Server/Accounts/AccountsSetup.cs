@@ -142,7 +142,7 @@ public static class AccountsSetup
     }
 
     /// <summary>The paths the accounts answer; the content routes never pay for sign-in.</summary>
-    static readonly string[] Prefixes = ["/connect", "/account", TreeEndpoints.Route, Friends.FriendEndpoints.Route];
+    static readonly string[] Prefixes = ["/connect", "/account", TreeEndpoints.Route, Friends.FriendEndpoints.Route, Leaderboards.LeaderboardRoutes.Prefix];
 
     static bool IsAccountPath(HttpContext c) =>
         Prefixes.Any(p => c.Request.Path.StartsWithSegments(p, StringComparison.Ordinal));

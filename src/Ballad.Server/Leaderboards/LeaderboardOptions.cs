@@ -7,5 +7,8 @@ namespace Ballad.Server.Leaderboards;
 /// </summary>
 public sealed record LeaderboardOptions(TimeSpan TokenLife, TimeSpan MinRun)
 {
+    /// <summary>The clock of tokens and runs (a test moves its own); the system's when null.</summary>
+    public TimeProvider? Clock { get; init; }
+
     public static LeaderboardOptions Default { get; } = new(TimeSpan.FromHours(12), TimeSpan.FromSeconds(3));
 }

@@ -1,6 +1,7 @@
 using System.Security.Claims;
 using System.Text.Json;
 using Ballad.Chart;
+using Ballad.Server.Accounts;
 
 namespace Ballad.Server.Leaderboards;
 
@@ -20,7 +21,7 @@ public static class LeaderboardRoutes
     public static BoardStore OpenStore(string database) =>
         ServerOptions.IsPostgres(database) ? new PostgresBoardStore(database) : new SqliteBoardStore(Path.GetFullPath(database));
 
-    /// <summary>The signed-in player's id ("sub" of the access token); null when signed out.</summary>
+    /// <summary>The signed-in player's id (the access token's subject); null when signed out.</summary>
     public static string? PlayerOf(ClaimsPrincipal user) =>
         user.Identity?.IsAuthenticated == true ? (user.FindFirst("sub") ?? user.FindFirst(ClaimTypes.NameIdentifier))?.Value : null;
 
@@ -58,7 +59,7 @@ public static class LeaderboardRoutes
             }
             var grant = await store.IssueTokenAsync(player, board, bound.Version, bound.MaxScore, clock.GetUtcNow(), options.TokenLife, cancel);
             return Results.Json(new { grant.Token, grant.Board, grant.Chart, grant.MaxScore, grant.Expires });
-        });
+        }).RequireAuthorization(AccountsSetup.PlayerPolicy);
 
         group.MapPost("/scores", async (HttpRequest request, CancellationToken cancel) =>
         {
@@ -90,7 +91,7 @@ public static class LeaderboardRoutes
                 return Results.Json(new { refused = result.Refused.ToString() }, statusCode: StatusCodes.Status409Conflict);
             }
             return Results.Json(new { result.Board, result.Improved, result.Standing, result.Total });
-        });
+        }).RequireAuthorization(AccountsSetup.PlayerPolicy);
 
         group.MapGet("/{board}/top", async (string board, int? count, CancellationToken cancel) =>
         {
@@ -120,7 +121,7 @@ public static class LeaderboardRoutes
                 return Results.Unauthorized();
             }
             return IsBoard(board) ? Results.Json(await store.StandingAsync(board, player, cancel)) : Results.NotFound();
-        });
+        }).RequireAuthorization(AccountsSetup.PlayerPolicy);
 
         group.MapGet("/{board}/friends", async (string board, HttpRequest request, CancellationToken cancel) =>
         {
@@ -134,12 +135,12 @@ public static class LeaderboardRoutes
             }
             var friends = await directory.FriendsAsync(player, cancel);
             return await Rows(board, await store.AmongAsync(board, [player, .. friends], cancel), cancel);
-        });
+        }).RequireAuthorization(AccountsSetup.PlayerPolicy);
     }
 
     /// <summary>
     /// The boards on a server built by <see cref="ServerApp"/>: its database, its content and its
-    /// tuning; the accounts' directory, the token times and the clock when its services hold them.
+    /// tuning; the players' names and friends from the accounts; the token times when its services hold them.
     /// </summary>
     public static void Map(WebApplication app, ServerOptions options, ContentStore content)
     {
@@ -147,8 +148,10 @@ public static class LeaderboardRoutes
         var charts = new ChartBounds(content, Path.Combine(AppContext.BaseDirectory, "assets", "songs"), ChartKey.Default);
         // The rules' keys come only from the folder's tuning file, read at each run's start.
         var tuning = Path.Combine(content.Root, ContentDocuments.RemoteConfigFile);
+        var times = app.Services.GetService<LeaderboardOptions>() ?? LeaderboardOptions.Default;
         Map(app, store, charts, _ => ScoreRules.FromRemoteConfig(File.Exists(tuning) ? File.ReadAllText(tuning) : "{}"),
-            app.Services.GetService<LeaderboardOptions>() ?? LeaderboardOptions.Default,
-            app.Services.GetService<IBoardDirectory>(), app.Services.GetService<TimeProvider>());
+            times,
+            app.Services.GetService<IBoardDirectory>() ?? new AccountsBoardDirectory(app.Services.GetRequiredService<IServiceScopeFactory>()),
+            times.Clock);
     }
 }

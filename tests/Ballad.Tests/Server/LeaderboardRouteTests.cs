@@ -7,6 +7,7 @@ using Ballad.Server;
 using Ballad.Server.Leaderboards;
 using Ballad.Tests.Content.Packaged;
 using Ballad.Tests.Platform;
+using Ballad.Tests.Server.Accounts;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -26,20 +27,16 @@ public class LeaderboardRouteTests
     static async Task<(ServerFixture Server, StepClock Clock)> Start(string? database = null)
     {
         var clock = new StepClock();
-        var server = await ServerFixture.StartAsync(database, b =>
-        {
-            NamedPlayerScheme.AddTo(b, TimeSpan.FromSeconds(3));
-            b.Services.AddSingleton<TimeProvider>(clock);
-        });
+        var server = await ServerFixture.StartAsync(database, b => TestBoards.AddTo(b, TimeSpan.FromSeconds(3), clock));
         return (server, clock);
     }
 
-    static HttpClient As(string? player)
+    static HttpClient As(Player? player)
     {
         var http = new HttpClient();
         if (player is not null)
         {
-            http.DefaultRequestHeaders.Authorization = new("Bearer", player);
+            http.DefaultRequestHeaders.Authorization = new("Bearer", player.AccessToken);
         }
         return http;
     }
@@ -54,7 +51,9 @@ public class LeaderboardRouteTests
     {
         var (server, clock) = await Start();
         await using var _ = server;
-        using var ann = As("ann");
+        var annPlayer = await TestBoards.SignUpAsync(server, "Ann");
+        var bobPlayer = await TestBoards.SignUpAsync(server, "Bob");
+        using var ann = As(annPlayer);
         using var anonymous = As(null);
 
         Assert.Equal(HttpStatusCode.Unauthorized, (await anonymous.PostAsync(server.Url($"/api/boards/{Song}/runs"), null)).StatusCode);
@@ -80,7 +79,7 @@ public class LeaderboardRouteTests
         Assert.Equal("AboveChart", above.GetProperty("refused").GetString());
         Assert.Equal("NoToken", (await Send(ann, new { score = 10 })).Item2.GetProperty("refused").GetString());
         Assert.Equal("UnknownToken", (await Send(ann, new { token = "forged", score = 10 })).Item2.GetProperty("refused").GetString());
-        using var bob = As("bob");
+        using var bob = As(bobPlayer);
         Assert.Equal("OtherPlayer", (await Send(bob, new { token, score = 10 })).Item2.GetProperty("refused").GetString());
         Assert.Equal(HttpStatusCode.Unauthorized, (await anonymous.PostAsJsonAsync(server.Url("/api/boards/scores"), new { token, score = 10 })).StatusCode);
         var empty = await Json(await anonymous.GetAsync(server.Url($"/api/boards/{Song}/top")));
@@ -98,7 +97,9 @@ public class LeaderboardRouteTests
         var top = await Json(await anonymous.GetAsync(server.Url($"/api/boards/{Song}/top?count=20")));
         Assert.Equal(1, top.GetProperty("of").GetInt64());
         var row = Assert.Single(top.GetProperty("rows").EnumerateArray());
-        Assert.Equal(("ann", perfect.score, 1L), (row.GetProperty("player").GetString(), row.GetProperty("score").GetInt32(), row.GetProperty("rank").GetInt64()));
+        // The row carries the account's display name.
+        Assert.Equal((annPlayer.AuId, "Ann", perfect.score, 1L),
+            (row.GetProperty("player").GetString(), row.GetProperty("name").GetString(), row.GetProperty("score").GetInt32(), row.GetProperty("rank").GetInt64()));
         var me = await Json(await ann.GetAsync(server.Url("/api/boards/Total/me")));
         Assert.Equal((perfect.score, 1L, 1L), (me.GetProperty("score").GetInt32(), me.GetProperty("rank").GetInt64(), me.GetProperty("of").GetInt64()));
         Assert.Equal(HttpStatusCode.Unauthorized, (await anonymous.GetAsync(server.Url("/api/boards/Total/me"))).StatusCode);

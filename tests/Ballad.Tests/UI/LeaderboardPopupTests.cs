@@ -1,10 +1,13 @@
 using System.Diagnostics;
+using System.Net;
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Ballad.Core.Progress;
 using Ballad.Game;
 using Ballad.Platform;
 using Ballad.Server.Leaderboards;
 using Ballad.Tests.Server;
+using Ballad.Tests.Server.Accounts;
 using Ballad.UI;
 using Ballad.UI.Home;
 using Ballad.UI.Widgets;
@@ -23,20 +26,26 @@ public sealed class LeaderboardPopupTests
     {
         public ServerFixture Server = null!;
         public ShellWorld World = null!;
-        public NamedAccount Account = null!;
+        public SignedInAccount Account = null!;
+        public Player? Me;
 
         public Ballad.Engine.Kernel Kernel => World.kernel;
 
-        public static async Task<Game> Start(string? player, Action<BoardStore>? seed = null, bool autoPlay = false)
+        /// <summary>The server, the player signed up on it (or signed out), the boards seeded, then the game at its home.</summary>
+        public static async Task<Game> Start(string? player, Func<BoardStore, Player?, ServerFixture, Task>? seed = null, bool autoPlay = false)
         {
-            var server = await ServerFixture.StartAsync(configure: b => NamedPlayerScheme.AddTo(b));
+            var server = await ServerFixture.StartAsync(configure: b => TestBoards.AddTo(b));
+            var me = player is null ? null : await TestBoards.SignUpAsync(server, player);
             using (var store = LeaderboardRoutes.OpenStore(server.Temp.File("server.db")))
             {
-                seed?.Invoke(store);
+                if (seed is not null)
+                {
+                    await seed(store, me, server);
+                }
             }
             var prefs = new InMemoryPreferenceStore();
             prefs.SetInt("intro", 0);
-            var account = new NamedAccount(player);
+            var account = new SignedInAccount(me);
             var world = new ShellWorld(prefs, new StartOptions
             {
                 RemoteConfigUrl = server.Url("/remote-config.json"),
@@ -49,7 +58,7 @@ public sealed class LeaderboardPopupTests
             {
                 world.kernel.Press("Close");
             }
-            return new Game { Server = server, World = world, Account = account };
+            return new Game { Server = server, World = world, Account = account, Me = me };
         }
 
         /// <summary>Steps frames until the condition holds, giving the server real time to answer.</summary>
@@ -77,15 +86,15 @@ public sealed class LeaderboardPopupTests
         }
     }
 
-    static void SeedTotal(BoardStore store, params (string Player, int Score)[] players) =>
-        store.SeedAsync(BoardStore.TotalBoard, players).GetAwaiter().GetResult();
+    static Task SeedTotal(BoardStore store, params (string Player, int Score)[] players) =>
+        store.SeedAsync(BoardStore.TotalBoard, players);
 
     static (string, int)[] Thirty => [.. Enumerable.Range(1, 30).Select(i => ($"p{i:D2}", 100 * i))];
 
     [Fact]
     public async Task SignedOutSeesTheTop20AndTheSignInButtonAndEscapeCloses()
     {
-        await using var g = await Game.Start(null, s => SeedTotal(s, Thirty));
+        await using var g = await Game.Start(null, (s, _, _) => SeedTotal(s, Thirty));
 
         g.Kernel.Press("LeaderboardButton");
         Assert.True(g.Popup!.Root.Get<Label>("Loading").Visible);
@@ -130,7 +139,15 @@ public sealed class LeaderboardPopupTests
     [Fact]
     public async Task SignedInSeesTheTrueRankApartAndEachTabKeepsItsOwnRows()
     {
-        await using var g = await Game.Start("ann", s => SeedTotal(s, [.. Thirty, ("ann", 550)]));
+        Player? bob = null;
+        await using var g = await Game.Start("Ann", async (s, ann, server) =>
+        {
+            // Bob, Ann's friend, above her; the thirty others are strangers.
+            bob = await TestBoards.SignUpAsync(server, "Bob");
+            Assert.Equal(HttpStatusCode.OK, (await ann!.SendAsync(HttpMethod.Post, "/friends/invite", new JsonObject { ["code"] = bob.FbId })).Status);
+            Assert.Equal(HttpStatusCode.OK, (await bob.SendAsync(HttpMethod.Post, "/friends/accept", new JsonObject { ["code"] = ann.FbId })).Status);
+            await SeedTotal(s, [.. Thirty, (ann.AuId, 550), (bob.AuId, 1250)]);
+        });
 
         g.Kernel.Press("LeaderboardButton");
         // Signed in, the friends tab comes first; the global tab is chosen before its answer arrives.
@@ -142,18 +159,19 @@ public sealed class LeaderboardPopupTests
 
         var rows = g.Rows();
         Assert.Equal(20, rows.Count);
-        Assert.DoesNotContain(rows, r => r.Name == "You" || r.Rank == "26");
+        Assert.DoesNotContain(rows, r => r.Name == "Ann");
+        // Bob's account name on his row among the strangers' ("Player p30"...).
+        Assert.Contains(("19", "Bob", "Score: 1,250"), rows);
         var me = g.Popup.Root.Get<Button>("MeRow");
         Assert.True(me.VisibleInHierarchy);
-        Assert.Equal(("26", "/ 31"), (me.Get<Label>("Rank").Text, me.Get<Label>("Of").Text));
-        Assert.Equal(26, g.Popup.myRank);
+        Assert.Equal(("27", "/ 32"), (me.Get<Label>("Rank").Text, me.Get<Label>("Of").Text));
+        Assert.Equal(27, g.Popup.myRank);
 
         // The friends' answer came while the global tab showed: kept for its tab, laid out when it is chosen.
         g.Kernel.Press("FriendsTab");
-        var friends = g.Rows();
-        Assert.Single(friends);
-        Assert.Equal("1", friends[0].Rank);
-        Assert.Equal(BoardItem.MineBackground, g.Popup.Root.Get<ScrollView>("BoardList").Content.Children.OfType<Button>().Single().Color);
+        Assert.Equal([("1", "Bob", "Score: 1,250"), ("2", "Ann", "Score: 550")], g.Rows());
+        Assert.Equal([BoardItem.Background, BoardItem.MineBackground],
+            g.Popup.Root.Get<ScrollView>("BoardList").Content.Children.OfType<Button>().Select(r => r.Color));
         Assert.False(g.Popup!.Root.Get<Widget>("MeRow").VisibleInHierarchy);
         Assert.False(g.Popup!.Root.Get<Widget>("LoginButton").VisibleInHierarchy);
     }
@@ -161,11 +179,7 @@ public sealed class LeaderboardPopupTests
     [Fact]
     public async Task ARunsScoreReachesTheBoardAndTheResultScreenShowsTheRank()
     {
-        await using var g = await Game.Start("ann", s => SeedTotal(s, Thirty), autoPlay: true);
-        using (var store = LeaderboardRoutes.OpenStore(g.Server.Temp.File("server.db")))
-        {
-            await store.SeedAsync("ode_to_joy", [("bob", 1_000_000_000)]);
-        }
+        await using var g = await Game.Start("Ann", (s, _, _) => s.SeedAsync("ode_to_joy", [("bob", 1_000_000_000)]), autoPlay: true);
 
         g.Kernel.Press("Row:ode_to_joy.mp3");
         g.World.Until(() => g.World.InGame, what: "the game scene");
@@ -195,8 +209,8 @@ public sealed class LeaderboardPopupTests
         g.Until(() => g.Kernel.Control<Label>("RankText").Text.EndsWith(" 2", StringComparison.Ordinal), "the rank on the result screen");
         using (var store = LeaderboardRoutes.OpenStore(g.Server.Temp.File("server.db")))
         {
-            Assert.Equal(new BoardStanding(score, 2, 2), await store.StandingAsync("ode_to_joy", "ann"));
-            Assert.Equal(score, (await store.StandingAsync(BoardStore.TotalBoard, "ann")).Score);
+            Assert.Equal(new BoardStanding(score, 2, 2), await store.StandingAsync("ode_to_joy", g.Me!.AuId));
+            Assert.Equal(score, (await store.StandingAsync(BoardStore.TotalBoard, g.Me.AuId)).Score);
         }
 
         g.Kernel.Press("RankButton");
