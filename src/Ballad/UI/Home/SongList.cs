@@ -89,16 +89,17 @@ public sealed class SongList
         HomeUi.Text(button, "Detail", detail, 16f, Anchor.BottomLeft, 62f, -6f, textWidth, 22f, TextAlignment.Left).Color = locked ? HomeUi.Gold : HomeUi.Dim;
         if (row.Kind == SongRowKind.Song && row.Action == SongRowAction.Play)
         {
-            HomeUi.Text(button, "Stars", HomeUi.Stars(row.Stars), 20f, Anchor.Right, -12f, 0f, 80f, 30f, TextAlignment.Right).Color = HomeUi.Gold;
+            // The stars sit on the song's rank panel: a click opens the song's board. Not a focus
+            // stop: the arrow keys walk the rows, the home's leaderboard button is the keyboard's way in.
+            Widget starsParent = button;
             if (Social.Leaderboards.BoardOf(row.Id) is { } board)
             {
-                // The song's board (its rank panel); imported songs have none. Not a focus stop: the
-                // arrow keys walk the rows, the home's leaderboard button is the keyboard's way in.
-                var rank = button.Add(new Panel { Name = "Board:" + row.Id, CornerRadius = 18f, Color = new UiColor(255, 255, 255, 40) });
-                rank.Place(Anchor.Right, -96f, 0f, 40f, 36f);
-                rank.Add(new Label("Text", "#", 18f)).Stretch();
+                var rank = button.Add(new Panel { Name = "Board:" + row.Id, CornerRadius = 14f, Color = new UiColor(255, 255, 255, 28) });
+                rank.Place(Anchor.Right, -6f, 0f, 90f, 36f);
                 rank.Clicked += () => home.leaderBoard.ShowBoard(board, Services.Progress.GetBestScore(row.Id), row.Title);
+                starsParent = rank;
             }
+            HomeUi.Text(starsParent, "Stars", HomeUi.Stars(row.Stars), 20f, Anchor.Right, starsParent == button ? -12f : -6f, 0f, 80f, 30f, TextAlignment.Right).Color = HomeUi.Gold;
         }
         else if (row.Action == SongRowAction.Buy)
         {
