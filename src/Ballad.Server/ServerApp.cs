@@ -31,6 +31,7 @@ public static class ServerApp
             k.Limits.MaxRequestBodySize = 1 << 20;
         });
         builder.AddAccounts(options);
+        Leaderboards.LeaderboardRoutes.AddLeaderboards(builder, options);
         builder.Services.AddSingleton(new ContentStore(options.ContentFolder, options.SongsFolder));
         configure?.Invoke(builder);
         var app = builder.Build();

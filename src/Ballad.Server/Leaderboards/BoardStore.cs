@@ -385,6 +385,36 @@ public abstract class BoardStore : IDisposable
         return rows;
     }
 
+    /// <summary>
+    /// Bests from <paramref name="from"/> to <paramref name="to"/> in score order, lowest first:
+    /// the first <paramref name="limit"/>, or with <paramref name="fromTop"/> the last ones.
+    /// </summary>
+    public async Task<IReadOnlyList<(string Player, int Score)>> ValuesAsync(string board, int from, int to, int limit, bool fromTop, CancellationToken cancel = default)
+    {
+        await using var c = await Ready(cancel);
+        var found = new List<(string Player, int Score)>();
+        if (to < from)
+        {
+            return found;
+        }
+        await using (var cmd = Command(c, null, fromTop
+            ? "SELECT player, score FROM lb_scores WHERE board = @board AND score >= @from AND score <= @to ORDER BY score DESC, player DESC LIMIT @n"
+            : "SELECT player, score FROM lb_scores WHERE board = @board AND score >= @from AND score <= @to ORDER BY score, player LIMIT @n",
+            ("board", board), ("from", from), ("to", to), ("n", Math.Clamp(limit, 0, MaxWindow))))
+        await using (var r = await cmd.ExecuteReaderAsync(cancel))
+        {
+            while (await r.ReadAsync(cancel))
+            {
+                found.Add((r.GetString(0), r.GetInt32(1)));
+            }
+        }
+        if (fromTop)
+        {
+            found.Reverse();
+        }
+        return found;
+    }
+
     /// <summary>The standings of the given players on a board (the friends tab), highest first, ranked among them.</summary>
     public async Task<IReadOnlyList<BoardRow>> AmongAsync(string board, IReadOnlyCollection<string> players, CancellationToken cancel = default)
     {

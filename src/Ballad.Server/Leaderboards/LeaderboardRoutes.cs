@@ -2,6 +2,7 @@ using System.Security.Claims;
 using System.Text.Json;
 using Ballad.Chart;
 using Ballad.Server.Accounts;
+using Ballad.Server.Accounts.Tree;
 
 namespace Ballad.Server.Leaderboards;
 
@@ -25,13 +26,13 @@ public static class LeaderboardRoutes
     public static string? PlayerOf(ClaimsPrincipal user) =>
         user.Identity?.IsAuthenticated == true ? (user.FindFirst("sub") ?? user.FindFirst(ClaimTypes.NameIdentifier))?.Value : null;
 
+    /// <summary>The routes over a store the caller owns.</summary>
     public static void Map(WebApplication app, BoardStore store, ChartBounds charts, Func<HttpRequest, ScoreRules> rules,
         LeaderboardOptions options, IBoardDirectory? directory = null, TimeProvider? clock = null)
     {
         directory ??= new NoBoardDirectory();
         clock ??= TimeProvider.System;
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ballad.Server.Leaderboards");
-        app.Lifetime.ApplicationStopped.Register(store.Dispose);
         var group = app.MapGroup(Prefix);
 
         static bool IsBoard(string board) => board == BoardStore.TotalBoard || ChartBounds.IsSongBoard(board);
@@ -139,12 +140,22 @@ public static class LeaderboardRoutes
     }
 
     /// <summary>
+    /// The boards' store, one per server copy (the host disposes it), and their branch of the
+    /// tree in place of the accounts' plain one (the last registration wins).
+    /// </summary>
+    public static void AddLeaderboards(this WebApplicationBuilder builder, ServerOptions options)
+    {
+        builder.Services.AddSingleton(_ => OpenStore(options.Database));
+        builder.Services.AddSingleton<ITreeBranch, BoardTreeBranch>();
+    }
+
+    /// <summary>
     /// The boards on a server built by <see cref="ServerApp"/>: its database, its content and its
     /// tuning; the players' names and friends from the accounts; the token times when its services hold them.
     /// </summary>
     public static void Map(WebApplication app, ServerOptions options, ContentStore content)
     {
-        var store = OpenStore(options.Database);
+        var store = app.Services.GetRequiredService<BoardStore>();
         var charts = new ChartBounds(content, Path.Combine(AppContext.BaseDirectory, "assets", "songs"), ChartKey.Default);
         // The rules' keys come only from the folder's tuning file, read at each run's start.
         var tuning = Path.Combine(content.Root, ContentDocuments.RemoteConfigFile);

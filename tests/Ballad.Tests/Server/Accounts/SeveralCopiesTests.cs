@@ -12,8 +12,11 @@ public class SeveralCopiesTests
     public async Task ASignInOnOneCopyHoldsOnTheOtherAndTheirUpdatesMeetInOneTree()
     {
         var database = await PostgresFactAttribute.NewDatabase();
-        static void Permits(Microsoft.AspNetCore.Builder.WebApplicationBuilder b) =>
+        static void Permits(Microsoft.AspNetCore.Builder.WebApplicationBuilder b)
+        {
             b.Services.Configure<AccountOptions>(o => o.SignInPermitsPerMinute = 1000);
+            TestBoards.AddTo(b);
+        }
         await using var first = await ServerFixture.StartAsync(database, Permits);
         await using var second = await ServerFixture.StartAsync(database, Permits);
 
@@ -32,7 +35,11 @@ public class SeveralCopiesTests
         using var viaSecond = await new Player(second, onFirst.AccessToken, null).WhoAmIAsync();
         Assert.Equal(onFirst.AuId, viaSecond.AuId);
         Assert.Equal(HttpStatusCode.OK, (await onFirst.UpdateAsync(new JsonObject { [$"Users/{onFirst.AuId}/name"] = "Dee" })).Status);
-        Assert.Equal(HttpStatusCode.OK, (await viaSecond.UpdateAsync(new JsonObject { [$"LeaderBoards_New/Total/{onFirst.AuId}"] = 10 })).Status);
+        // A run's token from the first copy, its score taken by the second, the boards read on either.
+        var (_, run) = await onFirst.SendAsync(HttpMethod.Post, "/api/boards/ode_to_joy/runs");
+        var (sent, _) = await viaSecond.SendAsync(HttpMethod.Post, "/api/boards/scores", new JsonObject { ["token"] = (string)run!["token"]!, ["score"] = 10 });
+        Assert.Equal(HttpStatusCode.OK, sent);
+        Assert.Equal(HttpStatusCode.Conflict, (await onFirst.SendAsync(HttpMethod.Post, "/api/boards/scores", new JsonObject { ["token"] = (string)run["token"]!, ["score"] = 10 })).Status);
         var (_, query) = await viaSecond.GetAsync("LeaderBoards_New/Total?orderBy=value&limitToLast=10");
         Assert.Equal(onFirst.AuId, (string)query!["children"]![0]!["key"]!);
         Assert.Equal("Dee", (string)(await onFirst.GetAsync($"Users/{onFirst.AuId}/name")).Body!["value"]!);

@@ -1,11 +1,12 @@
 using System.Net;
 using System.Text.Json.Nodes;
 using Ballad.Server.Accounts;
+using Ballad.Server.Leaderboards;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Ballad.Tests.Server.Accounts;
 
-/// <summary>Ordered, limited queries on one board, with entries written by five real accounts.</summary>
+/// <summary>Ordered, limited queries on one board, with the bests of five real accounts.</summary>
 public class TreeQueryTests
 {
     [Fact]
@@ -17,8 +18,13 @@ public class TreeQueryTests
         for (var i = 0; i < scores.Length; i++)
         {
             var p = await (await DeviceGrant.NewPlayerAsync(server, "P" + i)).WhoAmIAsync();
-            Assert.Equal(HttpStatusCode.OK, (await p.UpdateAsync(new JsonObject { [$"LeaderBoards_New/song/{p.AuId}"] = scores[i] })).Status);
+            // The tree takes no score, not even one's own: the boards keep the bests sent with a run's token.
+            Assert.Equal(HttpStatusCode.Forbidden, (await p.UpdateAsync(new JsonObject { [$"LeaderBoards_New/song/{p.AuId}"] = scores[i] })).Status);
             players.Add(p);
+        }
+        using (var boards = LeaderboardRoutes.OpenStore(server.Temp.File("server.db")))
+        {
+            await boards.SeedAsync("song", players.Select((p, i) => (p.AuId, scores[i])));
         }
         var reader = players[0];
         async Task<int[]> Query(string q)

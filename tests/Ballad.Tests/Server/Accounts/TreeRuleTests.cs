@@ -56,7 +56,6 @@ public class TreeRuleTests(TreeRuleTests.TwoPlayers players) : IClassFixture<Tre
                     ["lastDate"] = "2027-01-03 09:00:00",
                 },
                 [$"Links/{p.FbId}"] = p.AuId,
-                [$"LeaderBoards_New/song_a/{p.AuId}"] = 120,
             });
             Assert.True(status == HttpStatusCode.OK, body?.ToJsonString());
         }
@@ -108,6 +107,9 @@ public class TreeRuleTests(TreeRuleTests.TwoPlayers players) : IClassFixture<Tre
         { "Links/{bofb}", "\"{ann}\"" },
         { "Links/{annfb}", "\"{bo}\"" },
         { "LeaderBoards_New/song_a/{bo}", "1" },
+        // A best is sent with its run's token, never written into the tree, not even one's own.
+        { "LeaderBoards_New/song_a/{ann}", "120" },
+        { "LeaderBoards_New/Total/{ann}", "999999" },
         { "LeaderBoards_New/song_a/{ann}", "\"high\"" },
         { "LeaderBoards_New/song_a", "{\"{ann}\":5}" },
         { "Users", "{}" },
