@@ -51,7 +51,7 @@ public sealed record StartOptions
     /// <summary>Address of the remote configuration; null for none.</summary>
     public string? RemoteConfigUrl { get; init; }
 
-    /// <summary>The player's account as the leaderboards see it; signed out when none is given.</summary>
+    /// <summary>The player's account as the leaderboards see it; the game's account when none is given.</summary>
     public IBoardAccount? BoardAccount { get; init; }
 
     /// <summary>How long the loading screen gives the tuning fetch (a test against a loaded server gives it longer).</summary>
@@ -263,9 +263,6 @@ public sealed class GameRoot : IDisposable
         owned.Add(http);
 
         var managers = scene.CreateObject("Managers");
-        var boardServer = BoardClient.ServerOf(Options.RemoteConfigUrl);
-        var account = Options.BoardAccount ?? new NoAccount();
-        Boards = new Leaderboards(boardServer is null ? null : new BoardClient(http, boardServer, account.AccessTokenAsync), account, Kernel.MainThread.Post);
         // The catalog's table: a newer downloaded copy, else the packaged one (read at each language choice).
         Texts = new LocalizationManager(() => Catalog.GetLanguageData(), new StoredLanguage(prefs), host.SystemLanguage);
 
@@ -333,6 +330,10 @@ public sealed class GameRoot : IDisposable
         }
 
         MakeAccount(managers, http, progress, achievements);
+        // The boards are the account server's, for the signed-in player of the account.
+        var boardServer = AccountEndpoint.Resolve(host.Settings, Options.RemoteConfigUrl);
+        IBoardAccount account = Options.BoardAccount ?? new CoreUserBoardAccount(Account, Cloud.Session);
+        Boards = new Leaderboards(boardServer is null ? null : new BoardClient(http, boardServer, account.AccessTokenAsync), account, Kernel.MainThread.Post);
 
         Music = host.MusicBackend(() => Kernel.Time.UnscaledTime);
         if (Music is IDisposable m)

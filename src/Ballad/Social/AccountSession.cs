@@ -72,6 +72,21 @@ public sealed class AccountSession(AccountHttp http, DeviceSignIn signIn, TokenF
         return (player, AccountProblem.None);
     }
 
+    /// <summary>A current access token for another service of the server (the boards): refreshed when about to expire; null when signed out.</summary>
+    public async Task<string?> AccessTokenAsync(CancellationToken cancel)
+    {
+        var current = tokens;
+        if (current is null || current.AccessExpiresAt < DateTime.UtcNow.AddSeconds(30))
+        {
+            if (await RefreshAsync(current, cancel) != AccountProblem.None)
+            {
+                return null;
+            }
+            current = tokens;
+        }
+        return current?.AccessToken;
+    }
+
     /// <summary>A request with the access token; one refresh and one retry on 401.</summary>
     public async Task<AccountAnswer> SendAsync(HttpMethod method, string path, JsonNode? body, CancellationToken cancel)
     {

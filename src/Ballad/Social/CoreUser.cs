@@ -355,7 +355,10 @@ public sealed class CoreUser : PersistentSingleton<CoreUser>, IScoreReport
         return scores;
     }
 
-    /// <summary>Name, friend code and link, every board score and the score map, in one update.</summary>
+    /// <summary>
+    /// Name, friend code and link and the score map, in one update. The boards themselves take
+    /// a best only with its run's token (<see cref="Leaderboards"/>), never from the tree.
+    /// </summary>
     public void SaveProfiles()
     {
         if (user is not { auId.Length: > 0 } u)
@@ -371,10 +374,6 @@ public sealed class CoreUser : PersistentSingleton<CoreUser>, IScoreReport
             update[$"Users/{u.auId}/fbId"] = u.fbId;
             update[$"Links/{u.fbId}"] = u.auId;
         }
-        foreach (var (board, score) in u.scores)
-        {
-            update[$"LeaderBoards_New/{board}/{u.auId}"] = score;
-        }
         update[$"Users/{u.auId}/score"] = new Dictionary<string, int>(u.scores);
         Cloud.UpdateValues(u.auId, update);
     }
@@ -389,8 +388,6 @@ public sealed class CoreUser : PersistentSingleton<CoreUser>, IScoreReport
         u.scores[PrefKeys.Total] = total;
         Cloud.UpdateValues(u.auId, new Dictionary<string, object?>(StringComparer.Ordinal)
         {
-            [$"LeaderBoards_New/{boardId}/{u.auId}"] = score,
-            [$"LeaderBoards_New/{PrefKeys.Total}/{u.auId}"] = total,
             [$"Users/{u.auId}/score/{boardId}"] = score,
             [$"Users/{u.auId}/score/{PrefKeys.Total}"] = total,
             [$"Users/{u.auId}/level"] = Progress.GetGameLevel(),

@@ -45,6 +45,8 @@ public sealed class LeaderboardPopupTests
             }
             var prefs = new InMemoryPreferenceStore();
             prefs.SetInt("intro", 0);
+            // Usage data already declined: the question does not cover the home.
+            prefs.SetInt(Ballad.Analytics.AnalyticsConsent.PrefKey, 2);
             var account = new SignedInAccount(me);
             var world = new ShellWorld(prefs, new StartOptions
             {
