@@ -10,7 +10,7 @@ namespace Ballad.UI.Home;
 
 /// <summary>
 /// Imports a song from this computer: browse the music places and their folders (Up goes to the
-/// parent), or drop an MP3 on the window; after a confirmation the song's tempo is analysed, it
+/// parent; typing filters the folder's entries; the back key closes), or drop an MP3 on the window; after a confirmation the song's tempo is analysed, it
 /// joins the imported songs ("songlocal.csv") and plays at once.
 /// </summary>
 public sealed class FileSelector : HomePopup
@@ -22,6 +22,7 @@ public sealed class FileSelector : HomePopup
     FolderListing listing = null!;
     ScrollView list = null!;
     Label folderText = null!;
+    TextField filter = null!;
     Panel confirm = null!;
     Label confirmText = null!;
     string? chosen;
@@ -32,13 +33,19 @@ public sealed class FileSelector : HomePopup
     protected override void BuildWindow(Panel window)
     {
         Title.Text = T("IMPORT_SONG");
+        // Narrower than the window's title row: the long title keeps clear of the close button.
+        Title.Place(Anchor.Top, 0f, 14f, 320f, 40f);
         listing = new FolderListing(Services.Progress.Prefs, Services.MusicRoots,
             path => Services.Progress.Catalog.LocalSongList.ContainsKey(path));
-        HomeUi.Btn(window, "Up", "↑ " + T("UP"), Anchor.TopLeft, 12f, 12f, 90f, 40f, () => Up(), null, 18f);
-        folderText = HomeUi.Text(window, "Folder", "", 14f, Anchor.TopLeft, 16f, 58f, 400f, 22f, TextAlignment.Left);
+        // Under the title, so the two never overlap: Up, the folder shown, then the filter.
+        HomeUi.Btn(window, "Up", "↑ " + T("UP"), Anchor.TopLeft, 12f, 58f, 90f, 36f, () => Up(), null, 18f);
+        folderText = HomeUi.Text(window, "Folder", "", 14f, Anchor.TopLeft, 110f, 65f, 306f, 22f, TextAlignment.Left);
         folderText.Color = HomeUi.Dim;
+        filter = window.Add(new TextField("Filter", T("FILTER")) { FontSize = 18f, MaxLength = 40 });
+        filter.Place(Anchor.Top, 0f, 102f, 406f, 40f);
+        filter.TextChanged += _ => Redraw(keepFilter: true);
         list = window.Add(new ScrollView("Files"));
-        list.Stretch(12f, 84f, 12f, 48f);
+        list.Stretch(12f, 150f, 12f, 48f);
         list.Content.Spacing = 4f;
         HomeUi.Text(window, "DropHint", T("DROP_MP3"), 14f, Anchor.Bottom, 0f, -12f, 400f, 24f).Color = HomeUi.Dim;
         confirm = window.Add(new Panel { Name = "Confirm", Color = new UiColor(30, 22, 70, 250), CornerRadius = 18f, BlocksPointer = true, Visible = false });
@@ -83,11 +90,21 @@ public sealed class FileSelector : HomePopup
         Ask(file);
     }
 
-    void Redraw()
+    /// <summary>The folder's entries, those whose name holds the filter's text when one is typed.</summary>
+    void Redraw(bool keepFilter = false)
     {
+        if (!keepFilter)
+        {
+            // A new folder starts unfiltered, the filter ready to type into.
+            filter.SetText("");
+            filter.Editing = true;
+        }
         folderText.Text = listing.Error.Length > 0 ? listing.Error : listing.Folder;
         list.Content.Clear();
-        foreach (var entry in listing.Entries)
+        var typed = filter.Text.Trim();
+        foreach (var entry in listing.Entries.Where(e => typed.Length == 0
+            || e.Title.Contains(typed, StringComparison.OrdinalIgnoreCase)
+            || Path.GetFileName(Path.TrimEndingDirectorySeparator(e.Path)).Contains(typed, StringComparison.OrdinalIgnoreCase)))
         {
             var b = list.Content.Add(new Button("Entry:" + Path.GetFileName(Path.TrimEndingDirectorySeparator(entry.Path)),
                 (entry.IsFolder ? "▸ " : "♪ ") + entry.Title)
@@ -121,16 +138,19 @@ public sealed class FileSelector : HomePopup
         return true;
     }
 
+    /// <summary>The back key closes the question if one is asked, else the selector (Up climbs folders).</summary>
     public override bool OnBack()
     {
         if (importing)
         {
             return true;
         }
-        if (!Up())
+        if (confirm.Visible)
         {
-            Close();
+            confirm.Visible = false;
+            return true;
         }
+        Close();
         return true;
     }
 

@@ -84,6 +84,11 @@ public sealed class FolderListing(IPreferenceStore prefs, Func<string> roots, Fu
             return false;
         }
         var parent = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Folder));
+        if (parent is null && Roots().Count <= 1)
+        {
+            // The top of the only place: nowhere further up (the places list would open it again).
+            return false;
+        }
         Open(parent is not null && CanRead(parent) ? parent : "", text);
         return true;
     }

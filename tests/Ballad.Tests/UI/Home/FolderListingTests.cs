@@ -83,6 +83,17 @@ public class FolderListingTests : IDisposable
     }
 
     [Fact]
+    public void WithOnePlaceUpStopsAtTheTopOfTheDiskInsteadOfOpeningThePlaceAgain()
+    {
+        var only = Make("only", folder: true);
+        var listing = Listing(only);
+        listing.Open("/", Text);
+
+        Assert.False(listing.Up(Text));
+        Assert.Equal("/", listing.Folder);
+    }
+
+    [Fact]
     public void OnePlaceOpensDirectlyAndAVanishedFolderSaysSo()
     {
         var only = Make("only", folder: true);

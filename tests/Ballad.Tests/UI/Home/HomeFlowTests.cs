@@ -251,6 +251,31 @@ public class HomeFlowTests
     }
 
     [Fact]
+    public void TypingInTheFileSelectorFiltersTheFolderAndTheBackKeyClosesIt()
+    {
+        using var w = new HomeWorld(Songs);
+        var music = Directory.CreateDirectory(w.folder.File("Music")).FullName;
+        foreach (var name in new[] { "Alpha.mp3", "Beta Blues.mp3", "beta_two.mp3", "Gamma.mp3" })
+        {
+            File.WriteAllText(Path.Combine(music, name), "not really audio");
+        }
+        Directory.CreateDirectory(Path.Combine(music, "Betamax"));
+
+        w.kernel.Press("ImportButton");
+        w.kernel.Press("Entry:Music");
+        // The filter takes the typing at once, without a click on it first.
+        w.kernel.Input.TypeText("BET");
+        w.kernel.Frames(1);
+        var shown = ScreenManager.Of(w.kernel).Top!.Root.Descendants().OfType<Button>().Select(b => b.Name).Where(n => n.StartsWith("Entry:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["Entry:Betamax", "Entry:Beta Blues.mp3", "Entry:beta_two.mp3"], shown);
+
+        // Deep in a folder, the back key closes the selector instead of climbing to the disk's top.
+        w.kernel.Press("Entry:Betamax");
+        w.kernel.Back();
+        Assert.False(w.Home.FindPopup<FileSelector>() is { IsShown: true });
+    }
+
+    [Fact]
     public void AnUncertainTempoIsSaidInTheDetailsAndTappingAlongSetsTempoAndFirstBeat()
     {
         using var w = new HomeWorld(Songs);
