@@ -16,6 +16,33 @@ public sealed class ChromiumFactAttribute : FactAttribute
         }
     }
 
+    /// <summary>
+    /// Opens <paramref name="url"/> in a headless window of that size and saves a screenshot once
+    /// the page (and what its scripts start) settled within <paramref name="budgetMs"/>; the
+    /// test fails when chromium hangs or leaves no picture.
+    /// </summary>
+    public static async Task Screenshot(string url, string shot, int width, int height, int budgetMs, string profile)
+    {
+        File.Delete(shot);
+        var start = new ProcessStartInfo(Path!) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in Switches.Concat(
+        [
+            "--user-data-dir=" + profile, $"--window-size={width},{height}", $"--virtual-time-budget={budgetMs}", "--screenshot=" + shot, url,
+        ]))
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var browser = Process.Start(start)!;
+        var errors = browser.StandardError.ReadToEndAsync();
+        _ = browser.StandardOutput.ReadToEndAsync();
+        if (!browser.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            browser.Kill(entireProcessTree: true);
+            Assert.Fail("chromium did not finish in 60 s");
+        }
+        Assert.True(File.Exists(shot), "no screenshot: " + await errors);
+    }
+
     public static string? Path => new[] { "/usr/bin/chromium", "/usr/bin/chromium-browser" }.FirstOrDefault(File.Exists);
 
     /// <summary>The standard switches for a headless run here (root has no sandbox; CI has no GPU).</summary>

@@ -55,7 +55,6 @@ public sealed class DashboardShotTests
     [ChromiumFact]
     public async Task The_dashboard_opens_in_chromium_with_its_charts()
     {
-        var chromium = ChromiumFactAttribute.Path!;
         await using var server = await ServerFixture.StartAsync(adminToken: Token);
         using (var http = new HttpClient())
         {
@@ -76,29 +75,7 @@ public sealed class DashboardShotTests
             <input name="token" value="{{Token}}"></form><script>document.forms[0].submit()</script></body></html>
             """);
         var shot = Path.Combine(Artifacts.ScreenshotFolder, "analytics-dashboard.png");
-        File.Delete(shot);
-        var start = new ProcessStartInfo(chromium)
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        };
-        foreach (var a in ChromiumFactAttribute.Switches.Concat(
-        [
-            "--user-data-dir=" + temp.File("profile"), "--window-size=1280,2400", "--virtual-time-budget=8000",
-            "--screenshot=" + shot, new Uri(login).AbsoluteUri,
-        ]))
-        {
-            start.ArgumentList.Add(a);
-        }
-        using var browser = Process.Start(start)!;
-        var errors = browser.StandardError.ReadToEndAsync();
-        _ = browser.StandardOutput.ReadToEndAsync();
-        if (!browser.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            browser.Kill(entireProcessTree: true);
-            Assert.Fail("chromium did not finish in 60 s");
-        }
-        Assert.True(File.Exists(shot), "no screenshot: " + await errors);
+        await ChromiumFactAttribute.Screenshot(new Uri(login).AbsoluteUri, shot, 1280, 2400, 8000, temp.File("profile"));
         var png = PngImage.Load(shot);
         Assert.Equal(1280, png.Width);
         // The charts' colours: installs (blue), sessions (orange), fails (red), diamonds (green).

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Ballad.Tests.Analytics;
 using Ballad.Tests.Desktop;
 using Ballad.Tests.Platform;
@@ -16,25 +15,7 @@ public sealed class SignInPageShotTests
         var grant = await DeviceGrant.StartAsync(http, server);
         using var temp = new TempFolder();
         var shot = Path.Combine(Artifacts.ScreenshotFolder, "sign-in-page.png");
-        File.Delete(shot);
-        var start = new ProcessStartInfo(ChromiumFactAttribute.Path!) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in ChromiumFactAttribute.Switches.Concat(
-        [
-            "--user-data-dir=" + temp.File("profile"), "--window-size=900,800", "--virtual-time-budget=4000",
-            "--screenshot=" + shot, (string)grant["verification_uri_complete"]!,
-        ]))
-        {
-            start.ArgumentList.Add(a);
-        }
-        using var browser = Process.Start(start)!;
-        var errors = browser.StandardError.ReadToEndAsync();
-        _ = browser.StandardOutput.ReadToEndAsync();
-        if (!browser.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            browser.Kill(entireProcessTree: true);
-            Assert.Fail("chromium did not finish in 60 s");
-        }
-        Assert.True(File.Exists(shot), "no screenshot: " + await errors);
+        await ChromiumFactAttribute.Screenshot((string)grant["verification_uri_complete"]!, shot, 900, 800, 4000, temp.File("profile"));
         var png = PngImage.Load(shot);
         Assert.Equal(900, png.Width);
         bool Near((byte R, byte G, byte B, byte A) p, int r, int g, int b) => Math.Abs(p.R - r) < 14 && Math.Abs(p.G - g) < 14 && Math.Abs(p.B - b) < 14;
