@@ -52,7 +52,7 @@ public static class AdRewardWriter
     {
         var kernel = new Kernel(new AtomicPreferenceStore(raw));
         var prefs = (AtomicPreferenceStore)kernel.Prefs;
-        var wallet = new Wallet(prefs, new NoAnalytics());
+        var wallet = new Wallet(prefs, new ClaimWriter.NoAnalytics());
         wallet.Load();
         var network = new Network();
         var ads = kernel.Scenes.ActiveScene.CreateObject("Ads").AddComponent(new AdsManager(network, new AdsContext
@@ -81,16 +81,5 @@ public static class AdRewardWriter
         public event Action? VideoClosed;
         public event Action? VideoClicked { add { } remove { } }
         public event Action<string>? VideoShowFailed { add { } remove { } }
-    }
-
-    sealed class NoAnalytics : IAnalytics
-    {
-        public void SetUserProperty(string name, string value) { }
-        public void Item_Buy(string itemType, string itemName, int itemValue) { }
-        public void Item_Usage(string itemType, string itemName) { }
-        public void ChangeBall(int ballNumber) { }
-        public void Currency_Income(Income_Type type, int value) { }
-        public void FireString(string name) { }
-        public void GameLoaded(bool isFirstGame) { }
     }
 }

@@ -87,7 +87,8 @@ public static class ClaimWriter
         public event Action? SongListLoaded { add { } remove { } }
     }
 
-    sealed class NoAnalytics : IAnalytics
+    /// <summary>Reports nowhere: the children have no analytics.</summary>
+    internal sealed class NoAnalytics : IAnalytics
     {
         public void SetUserProperty(string name, string value) { }
         public void Item_Buy(string itemType, string itemName, int itemValue) { }

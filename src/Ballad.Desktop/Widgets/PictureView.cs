@@ -37,16 +37,7 @@ public sealed class PictureView : IWidgetView, IDisposable
         {
             return known;
         }
-        Texture2D? loaded = null;
-        if (File.Exists(file))
-        {
-            var tex = Raylib.LoadTexture(file);
-            if (Raylib.IsTextureValid(tex))
-            {
-                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-                loaded = tex;
-            }
-        }
+        var loaded = Sprites.LoadFile(file);
         textures[file] = loaded;
         order.Enqueue(file);
         // Ads change: the oldest pictures are let go.

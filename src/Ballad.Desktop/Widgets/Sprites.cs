@@ -76,19 +76,25 @@ public sealed class Sprites(string assetsFolder) : IDisposable
         {
             return t;
         }
-        var path = Path.Combine(assetsFolder, "ui", name + ".png");
-        Texture2D? loaded = null;
-        if (File.Exists(path))
-        {
-            var tex = Raylib.LoadTexture(path);
-            if (Raylib.IsTextureValid(tex))
-            {
-                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-                loaded = tex;
-            }
-        }
+        var loaded = LoadFile(Path.Combine(assetsFolder, "ui", name + ".png"));
         textures[name] = loaded;
         return loaded;
+    }
+
+    /// <summary>A picture file as a smoothed texture; null when it is missing or not a picture.</summary>
+    public static Texture2D? LoadFile(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        var tex = Raylib.LoadTexture(path);
+        if (!Raylib.IsTextureValid(tex))
+        {
+            return null;
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
     }
 
     public void Dispose()

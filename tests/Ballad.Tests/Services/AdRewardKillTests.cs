@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Ballad.Core.Progress;
 using Ballad.Platform;
 using Ballad.PrefsChild;
@@ -16,7 +15,6 @@ namespace Ballad.Tests.Services;
 /// </summary>
 public class AdRewardKillTests(ITestOutputHelper output) : IDisposable
 {
-    const int Rounds = 10;
     const int Views = 14;
 
     readonly TempFolder dir = new();
@@ -26,67 +24,19 @@ public class AdRewardKillTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public async Task A_kill_between_a_video_reward_and_its_mark_never_credits_twice()
     {
-        var seed = Environment.TickCount;
-        var random = new Random(seed);
-        var plans = Enumerable.Range(0, Rounds).Select(n => (Round: n, KillAfter: random.Next(1, Views), SpinTicks: random.Next(0, 40_000))).ToList();
-        using var slots = new SemaphoreSlim(5);
-        var failures = await Task.WhenAll(plans.Select(async plan =>
-        {
-            await slots.WaitAsync();
-            try
-            {
-                return await Task.Run(() => KillAndCheck(plan.Round, plan.KillAfter, plan.SpinTicks));
-            }
-            finally
-            {
-                slots.Release();
-            }
-        }));
-        output.WriteLine($"seed {seed}: kills after {string.Join(", ", plans.Select(p => p.KillAfter))} views");
-        var failed = failures.Where(f => f is not null).ToList();
-        Assert.True(failed.Count == 0, $"seed {seed}: " + string.Join("; ", failed));
+        var (log, failures) = await ChildKill.Rounds(10, Views, 5, KillAndCheck);
+        output.WriteLine(log);
+        Assert.True(failures.Count == 0, string.Join("; ", failures));
     }
 
-    string? KillAndCheck(int round, int killAfter, int spinTicks)
+    string? KillAndCheck(ChildKill.Plan plan)
     {
-        var path = dir.File($"ads{round}.db");
-        var acked = -1;
-        using (var child = Process.Start(ChildInfo(path, Views.ToString(System.Globalization.CultureInfo.InvariantCulture)))!)
+        var path = dir.File($"ads{plan.Round}.db");
+        var run = ChildKill.Run(ChildKill.PrefsChild("ads", path, Views.ToString(System.Globalization.CultureInfo.InvariantCulture)), plan);
+        if (run.Error is not null)
         {
-            try
-            {
-                if (child.StandardOutput.ReadLine() != "ready")
-                {
-                    return $"round {round}: child did not start: {child.StandardError.ReadToEnd()}";
-                }
-                string? line;
-                var killed = false;
-                while ((line = child.StandardOutput.ReadLine()) is not null && int.TryParse(line, out var n))
-                {
-                    acked = n;
-                    if (!killed && acked + 1 >= killAfter)
-                    {
-                        var until = Stopwatch.GetTimestamp() + spinTicks * Stopwatch.Frequency / 10_000_000;
-                        while (Stopwatch.GetTimestamp() < until)
-                        {
-                        }
-                        child.Kill();
-                        killed = true;
-                    }
-                }
-                child.WaitForExit();
-            }
-            finally
-            {
-                if (!child.HasExited)
-                {
-                    child.Kill();
-                    child.WaitForExit();
-                }
-            }
+            return $"round {plan.Round}: {run.Error}";
         }
-
-        string[] Claimed(IPreferenceStore store) => store.GetString(AdsManager.ClaimedKey, "").Split(',', StringSplitOptions.RemoveEmptyEntries);
         int claimed, balance;
         using (var raw = new SqlitePreferenceStore(path))
         {
@@ -94,46 +44,27 @@ public class AdRewardKillTests(ITestOutputHelper output) : IDisposable
             using var reopened = AdRewardWriter.Open(raw).Kernel;
             if (raw.HasKey(AtomicPreferenceStore.JournalKey))
             {
-                return $"round {round}: pending writes left after reopening";
+                return $"round {plan.Round}: pending writes left after reopening";
             }
-            claimed = Claimed(raw).Length;
+            claimed = raw.GetString(AdsManager.ClaimedKey, "").Split(',', StringSplitOptions.RemoveEmptyEntries).Length;
             balance = raw.GetInt(PrefKeys.Diamonds, 0);
         }
-        if (claimed < acked + 1 || claimed > acked + 2)
+        if (claimed < run.Acked + 1 || claimed > run.Acked + 2)
         {
-            return $"round {round}: {claimed} views marked, {acked + 1} reported";
+            return $"round {plan.Round}: {claimed} views marked, {run.Acked + 1} reported";
         }
         if (balance != claimed * AdRewardWriter.Diamonds)
         {
-            return $"round {round}: balance {balance} for {claimed} rewarded views";
+            return $"round {plan.Round}: balance {balance} for {claimed} rewarded views";
         }
         // The network reports the last rewarded view again (a retry after the kill): nothing more.
-        using (var replay = Process.Start(ChildInfo(path, "1", "replay", "view-" + (claimed - 1)))!)
+        var replay = ChildKill.Run(ChildKill.PrefsChild("ads", path, "1", "replay", "view-" + (claimed - 1)), new ChildKill.Plan(plan.Round, int.MaxValue, 0));
+        if (replay.Error is not null)
         {
-            replay.StandardOutput.ReadToEnd();
-            replay.WaitForExit();
+            return $"round {plan.Round}: replay: {replay.Error}";
         }
         using var after = new SqlitePreferenceStore(path);
         var again = after.GetInt(PrefKeys.Diamonds, 0);
-        return again == balance ? null : $"round {round}: the view reported again paid {again - balance}";
-    }
-
-    static ProcessStartInfo ChildInfo(string path, params string[] rest)
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var info = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ballad.PrefsChild.dll"));
-        info.ArgumentList.Add("ads");
-        info.ArgumentList.Add(path);
-        foreach (var a in rest)
-        {
-            info.ArgumentList.Add(a);
-        }
-        return info;
+        return again == balance ? null : $"round {plan.Round}: the view reported again paid {again - balance}";
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Ballad.Core.Progress;
 using Ballad.Platform;
 using Ballad.PrefsChild;
@@ -23,73 +22,21 @@ public class ClaimKillTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public async Task BalanceMatchesTheClaimsAfterAKill()
     {
-        var seed = Environment.TickCount;
-        var random = new Random(seed);
-        var plans = Enumerable.Range(0, Rounds).Select(n => (Round: n, KillAfter: random.Next(1, 60), SpinTicks: random.Next(0, 40_000))).ToList();
-        using var slots = new SemaphoreSlim(6);
-        var failures = await Task.WhenAll(plans.Select(async plan =>
-        {
-            await slots.WaitAsync();
-            try
-            {
-                return await Task.Run(() => KillAndCheck(plan.Round, plan.KillAfter, plan.SpinTicks));
-            }
-            finally
-            {
-                slots.Release();
-            }
-        }));
-        output.WriteLine($"seed {seed}: kills after {string.Join(", ", plans.Select(p => p.KillAfter))} claims");
-        var failed = failures.Where(f => f is not null).ToList();
-        Assert.True(failed.Count == 0, $"seed {seed}: " + string.Join("; ", failed));
+        var (log, failures) = await ChildKill.Rounds(Rounds, 60, 6, KillAndCheck);
+        output.WriteLine(log);
+        Assert.True(failures.Count == 0, string.Join("; ", failures));
     }
 
-    string? KillAndCheck(int round, int killAfter, int spinTicks)
+    string? KillAndCheck(ChildKill.Plan plan)
     {
+        var round = plan.Round;
         var path = dir.File($"claims{round}.db");
-        var acked = -1;
-        using (var child = Process.Start(ChildInfo(path))!)
+        var run = ChildKill.Run(ChildKill.PrefsChild("claims", path, "1000000"), plan);
+        if (run.Error is not null || run.ExitCode != 137)
         {
-            try
-            {
-                if (child.StandardOutput.ReadLine() != "ready")
-                {
-                    return $"round {round}: child did not start: {child.StandardError.ReadToEnd()}";
-                }
-                string? line;
-                var killed = false;
-                while ((line = child.StandardOutput.ReadLine()) is not null)
-                {
-                    if (!int.TryParse(line, out var n))
-                    {
-                        break;
-                    }
-                    acked = n;
-                    if (!killed && acked + 1 >= killAfter)
-                    {
-                        var until = Stopwatch.GetTimestamp() + spinTicks * Stopwatch.Frequency / 10_000_000;
-                        while (Stopwatch.GetTimestamp() < until)
-                        {
-                        }
-                        child.Kill();
-                        killed = true;
-                    }
-                }
-                child.WaitForExit();
-                if (child.ExitCode != 137)
-                {
-                    return $"round {round}: child ended with {child.ExitCode}: {child.StandardError.ReadToEnd()}";
-                }
-            }
-            finally
-            {
-                if (!child.HasExited)
-                {
-                    child.Kill();
-                    child.WaitForExit();
-                }
-            }
+            return $"round {round}: child ended with {run.ExitCode}: {run.Error}";
         }
+        var acked = run.Acked;
 
         using var raw = new SqlitePreferenceStore(path);
         var parts = ClaimWriter.Open(raw, TimeProvider.System);
@@ -107,21 +54,5 @@ public class ClaimKillTests(ITestOutputHelper output) : IDisposable
         var balance = raw.GetInt(PrefKeys.Diamonds, 0);
         return balance == expected ? null
             : $"round {round}: balance {balance}, claims account for {expected} ({hourly} hourly, {rewards} from achievements)";
-    }
-
-    static ProcessStartInfo ChildInfo(string path)
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var info = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ballad.PrefsChild.dll"));
-        info.ArgumentList.Add("claims");
-        info.ArgumentList.Add(path);
-        info.ArgumentList.Add("1000000");
-        return info;
     }
 }

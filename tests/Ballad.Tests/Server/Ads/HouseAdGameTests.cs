@@ -117,7 +117,8 @@ public sealed class HouseAdGameTests
         var player = w.Root.Player;
         w.Kernel.Press("Tab_Balls");
         Assert.False(w.Root.Progress.progress.IsOpenTheme(1));
-        var musicBefore = player.IsPlaying();
+        // The home's music plays (the current song's preview).
+        Assert.True(w.Until(() => player.IsPlaying()), "no home music");
 
         w.Kernel.Press("Theme:1");
         Assert.True(w.Ad.IsShown);
@@ -127,6 +128,7 @@ public sealed class HouseAdGameTests
         Assert.True(File.Exists(w.Kernel.Control<Picture>("AdPicture").File));
         w.Play(5);
         Assert.StartsWith("Reward in 1", w.Kernel.Control<Label>("AdCountdown").Text);
+        Assert.False(player.IsPlaying(), "the home music came back under the ad");
         w.WatchToTheEnd();
         Assert.Equal("Close and collect", w.CloseText);
         Assert.False(w.Root.Progress.progress.IsOpenTheme(1));
@@ -134,7 +136,7 @@ public sealed class HouseAdGameTests
         w.Kernel.Press("AdClose");
         Assert.False(w.Ad.IsShown);
         Assert.True(w.Root.Progress.progress.IsOpenTheme(1));
-        Assert.Equal(musicBefore, player.IsPlaying());
+        Assert.True(player.IsPlaying(), "the home music did not resume");
         // The next ad is fetched for the next request.
         Assert.True(w.Until(() => w.Root.Videos.IsAdVideoAvailable()));
     }
