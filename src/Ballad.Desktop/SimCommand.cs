@@ -34,11 +34,6 @@ public static class SimCommand
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        finally
-        {
-            // The runs are read: the game ends and takes its temporary data folder with it.
-            GameRoot.EndCurrent();
-        }
         Console.Write(SimResult.Format(runs));
         // A run that never ends is a fault of the game, not an outcome of play.
         return runs.Any(r => r.stuck) ? 3 : 0;

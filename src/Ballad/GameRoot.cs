@@ -222,8 +222,11 @@ public sealed class GameRoot : IDisposable
         };
     }
 
-    /// <summary>The game this process runs; one at a time, a new start ends the one before.</summary>
-    public static GameRoot? Current { get; private set; }
+    /// <summary>
+    /// The game of this flow (the ambient kernel's root): one at a time, a new start here ends the
+    /// one before. Games in other flows (parallel tests) are not touched.
+    /// </summary>
+    public static GameRoot? Current => Kernel.Ambient is { } kernel ? Of(kernel) : null;
 
     /// <summary>Ends the current game: its kernel is disposed and every current instance forgotten.</summary>
     public static void EndCurrent() => Current?.Dispose();
@@ -232,10 +235,9 @@ public sealed class GameRoot : IDisposable
     public static GameRoot Start(HostServices host, StartOptions? options = null)
     {
         EndCurrent();
-        // Compiled-in tuning first, then the cache: nothing of an earlier game is kept.
-        RemoteCfg.ResetToDefaults();
         var root = new GameRoot(host, options ?? new StartOptions());
-        Current = root;
+        // Compiled-in tuning first, then the cache: nothing set before this start is kept.
+        RemoteCfg.ResetToDefaults();
         root.Kernel.Scenes.LoadSceneNow(InitScene);
         // A store that could not be read was kept aside and a fresh one started: the player is
         // told in the first scene after loading, with where the old copy is.
@@ -359,15 +361,8 @@ public sealed class GameRoot : IDisposable
         Player.OutputOffset = () => Offset.Seconds;
 
         Effects = new AudioPlayer(host.SoundPool, Path.Combine(paths.AssetsFolder, PackagedContent.SoundsFolder));
-        AudioPlayer.instance = Effects;
-        Kernel.Instances.OnDispose(() =>
-        {
-            Effects.Destroy();
-            if (AudioPlayer.instance == Effects)
-            {
-                AudioPlayer.instance = null;
-            }
-        });
+        Kernel.Instances.Claim(Effects);
+        Kernel.Instances.OnDispose(Effects.Destroy);
         Effects.SoundLevel = () => Settings.GetSoundVolume() / 100f;
         Sounds = managers.AddComponent<SoundManager>();
         Sounds.player = Effects;
@@ -616,10 +611,6 @@ public sealed class GameRoot : IDisposable
 
     public void Dispose()
     {
-        if (Current == this)
-        {
-            Current = null;
-        }
         Kernel.Dispose();
         foreach (var d in Enumerable.Reverse(owned))
         {

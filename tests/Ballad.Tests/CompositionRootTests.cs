@@ -13,16 +13,13 @@ using Ballad.Tests.Platform;
 namespace Ballad.Tests;
 
 /// <summary>One game at a time: a new start ends the last, and nothing of it reaches the next.</summary>
-[Collection("Statics")]
-public sealed class CompositionRootTests : IDisposable
+public sealed class CompositionRootTests
 {
-    public void Dispose() => GameRoot.EndCurrent();
-
     [Fact]
     public void A_second_game_on_the_same_store_keeps_nothing_of_the_first()
     {
         var prefs = new InMemoryPreferenceStore();
-        var first = new GameWorld(prefs: prefs, screens: true, tune: () =>
+        using var first = new GameWorld(prefs: prefs, screens: true, tune: () =>
         {
             RemoteCfg.FS_Option = 2;
             RemoteCfg.Block_Total = 5;
@@ -32,7 +29,7 @@ public sealed class CompositionRootTests : IDisposable
         Assert.True(GameController.isShowedFSFirst);
         Assert.IsNotType<NoRunScreens>(IRunScreens.Of(first.kernel));
 
-        var second = GameRoot.Start(HostServices.Headless(2, prefs) with { MusicBackend = clock => new HeadlessMusicBackend(clock, 10f) },
+        using var second = GameRoot.Start(HostServices.Headless(2, prefs) with { MusicBackend = clock => new HeadlessMusicBackend(clock, 10f) },
             new StartOptions { LoadingScreen = false });
 
         Assert.True(first.kernel.IsDisposed);
@@ -62,7 +59,7 @@ public sealed class CompositionRootTests : IDisposable
         Assert.True(first.Catalog.AddSongLocal(song));
         Assert.True(File.Exists(Path.Combine(firstFolder, LocalSongsFile.FileName)));
 
-        var second = GameRoot.Start(HostServices.Headless(), new StartOptions { LoadingScreen = false });
+        using var second = GameRoot.Start(HostServices.Headless(), new StartOptions { LoadingScreen = false });
 
         Assert.False(Directory.Exists(firstFolder));
         Assert.NotEqual(firstFolder, second.Host.Paths.DataFolder);
@@ -87,9 +84,11 @@ public sealed class CompositionRootTests : IDisposable
     [Fact]
     public void The_simulators_auto_play_holds_for_its_run_and_is_never_stored()
     {
-        var run = SimRunner.Run(new SimOptions { bpm = 120f, length = 6f, steer = "auto", seed = 1 });
+        GameRoot? root = null;
+        var run = SimRunner.Run(new SimOptions { bpm = 120f, length = 6f, steer = "auto", seed = 1 }, kernel => root ??= GameRoot.Of(kernel));
         Assert.True(run.completed);
-        var root = GameRoot.Current!;
+        Assert.NotNull(root);
+        Assert.True(root.Kernel.IsDisposed);
         Assert.True(root.Settings.isAutoPlay);
         Assert.False(root.Kernel.Prefs.HasKey(PrefKeys.IsAutoPlay));
     }

@@ -48,7 +48,7 @@ public sealed class AudioPlayer
 
     public const string FileExtension = ".mp3";
 
-    public static AudioPlayer? instance;
+    public static AudioPlayer? instance => Kernel.Ambient?.Instances.Get<AudioPlayer>();
 
     public readonly int numChannels = 4;
     /// <summary>1: effects enabled in the pool layer (nothing changes it).</summary>

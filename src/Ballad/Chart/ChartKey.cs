@@ -122,20 +122,22 @@ public sealed class ChartKey
 /// <summary>Where the game's chart key comes from: the deployment settings of the data folder unless set.</summary>
 public static class GlobalKey
 {
-    static ChartKey? current;
+    // Set in the flow that starts the game (and the tasks it starts): a test setting its own key
+    // does not change the key of a test running beside it.
+    static readonly AsyncLocal<ChartKey?> current = new();
 
     public static ChartKey Current
     {
         // The process's own --data-dir counts, as it does for the host.
-        get => current ??= ChartKey.FromSettings(DeploymentSettings.Load(DataPaths.Resolve(Environment.GetCommandLineArgs()).DataFolder));
-        set => current = value;
+        get => current.Value ??= ChartKey.FromSettings(DeploymentSettings.Load(DataPaths.Resolve(Environment.GetCommandLineArgs()).DataFolder));
+        set => current.Value = value;
     }
 
     /// <summary>Takes the key from these settings (the host calls this once at start-up).</summary>
-    public static void Use(DeploymentSettings settings) => current = ChartKey.FromSettings(settings);
+    public static void Use(DeploymentSettings settings) => current.Value = ChartKey.FromSettings(settings);
 
     /// <summary>Forgets the key so the next use reads the settings again.</summary>
-    public static void Reset() => current = null;
+    public static void Reset() => current.Value = null;
 
     public static string GetMidiKey() => Current.Password;
 }

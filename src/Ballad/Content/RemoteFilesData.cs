@@ -27,6 +27,9 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
 
     readonly CatalogServices services;
 
+    /// <summary>The tuning of this catalog's game (downloads read it off the main flow too).</summary>
+    TuningValues Tuning => IsAttached ? RemoteCfg.Of(Kernel) : RemoteCfg.Current;
+
     public event SongListLoadedHandler? onSongListLoaded;
 
     public string configFileName = "songconfig.csv";
@@ -124,11 +127,11 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
 
     public bool IsReady()
     {
-        if (RemoteCfg.loaded && !isCheckedVersions)
+        if (Tuning.loaded && !isCheckedVersions)
         {
             CheckVersions();
         }
-        return songList.Count > 0 && RemoteCfg.loaded;
+        return songList.Count > 0 && Tuning.loaded;
     }
 
     public void CheckVersions()
@@ -138,7 +141,7 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
             return;
         }
         isCheckedVersions = true;
-        if (CompareVersions(services.Prefs.GetString(PrefKeys.LanguageVersion, RemoteCfg.LanguageVersion_Local), RemoteCfg.LanguageVersion) < 0)
+        if (CompareVersions(services.Prefs.GetString(PrefKeys.LanguageVersion, Tuning.LanguageVersion_Local), Tuning.LanguageVersion) < 0)
         {
             DownloadCSVData(languageFileName);
         }
@@ -459,19 +462,19 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
         }
         if (fileName == configFileName)
         {
-            return RemoteCfg.ConfigPath;
+            return Tuning.ConfigPath;
         }
         if (fileName == languageFileName)
         {
-            var config = RemoteCfg.ConfigPath;
+            var config = Tuning.ConfigPath;
             var cut = config.LastIndexOf('/');
             return (cut >= 0 ? config[..cut] : config) + "/" + languageFileName;
         }
         if (fileName.Contains("Preview/", StringComparison.Ordinal))
         {
-            return RemoteCfg.DataPath + fileName;
+            return Tuning.DataPath + fileName;
         }
-        var mirrors = RemoteCfg.GetStringArray(RemoteCfg.Songs_Path);
+        var mirrors = RemoteCfg.GetStringArray(Tuning.Songs_Path);
         if (mirrors.Count == 0)
         {
             return fileName;
@@ -634,7 +637,7 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
 
     public string GetLanguageData()
     {
-        if (services.Prefs.GetString(PrefKeys.LanguageVersion, RemoteCfg.LanguageVersion_Local) != RemoteCfg.LanguageVersion_Local)
+        if (services.Prefs.GetString(PrefKeys.LanguageVersion, Tuning.LanguageVersion_Local) != Tuning.LanguageVersion_Local)
         {
             var text = LoadFile(languageFileName);
             if (text.Length > 0)
@@ -670,7 +673,7 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
         {
             Files.Save(bytes, languageFileName);
             Files.Delete(staging);
-            services.Prefs.SetString(PrefKeys.LanguageVersion, RemoteCfg.LanguageVersion);
+            services.Prefs.SetString(PrefKeys.LanguageVersion, Tuning.LanguageVersion);
         }
         catch (IOException e)
         {
@@ -695,7 +698,7 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
     void ContentEvent(string name, Item song, float? seconds = null)
     {
         // Logged only while the content service is off (its own events replace them).
-        if (RemoteCfg.Enable_TOLVA)
+        if (Tuning.Enable_TOLVA)
         {
             return;
         }

@@ -99,6 +99,8 @@ public abstract class Component
             return;
         }
         awoken = true;
+        // A component's hooks run with its own game behind the static names, whichever flow made it.
+        Kernel.BecomeAmbient();
         Awake();
     }
 

@@ -9,6 +9,7 @@ public sealed class CurrentInstances
 {
     readonly Dictionary<Type, object> parts = [];
     readonly List<Action> resets = [];
+    readonly Dictionary<object, object> locals = [];
 
     public T? Get<T>() where T : class => parts.TryGetValue(typeof(T), out var v) ? (T)v : null;
 
@@ -36,6 +37,30 @@ public sealed class CurrentInstances
         return made;
     }
 
+    /// <summary>This kernel becomes the current instance of T (the last one made wins).</summary>
+    public void Claim<T>(T self) where T : class => Set(self);
+
+    /// <summary>Forgets the current instance of T if it is still <paramref name="self"/>.</summary>
+    public void Release<T>(T self) where T : class
+    {
+        if (ReferenceEquals(Get<T>(), self))
+        {
+            parts.Remove(typeof(T));
+        }
+    }
+
+    internal T Local<T>(object key, Func<T> initial) where T : class
+    {
+        if (!locals.TryGetValue(key, out var v))
+        {
+            v = initial();
+            locals[key] = v;
+        }
+        return (T)v;
+    }
+
+    internal void SetLocal(object key, object value) => locals[key] = value;
+
     /// <summary>
     /// Runs when the kernel is disposed (clears a static current instance). The same reset given
     /// again is kept once: a scene's component registers at every load of its scene.
@@ -56,5 +81,6 @@ public sealed class CurrentInstances
         }
         resets.Clear();
         parts.Clear();
+        locals.Clear();
     }
 }

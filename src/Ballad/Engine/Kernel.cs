@@ -14,8 +14,29 @@ public sealed class Kernel : IDisposable
     readonly List<GameObject> destroyQueue = [];
     readonly List<Component> componentDestroyQueue = [];
 
+    static readonly AsyncLocal<Kernel?> ambient = new();
+
+    /// <summary>
+    /// The kernel this flow (a thread and the tasks it starts) last made or stepped, until it is
+    /// disposed: what the public static names (<c>GameController.c</c>, a manager's
+    /// <c>instance</c>) show. Two games in one process (parallel tests) each see their own.
+    /// </summary>
+    public static Kernel? Ambient => ambient.Value is { ended: false } k ? k : null;
+
+    bool ended;
+
+    /// <summary>This kernel is the calling flow's game from now on (also for the flow that called in).</summary>
+    internal void BecomeAmbient()
+    {
+        if (ambient.Value != this)
+        {
+            ambient.Value = this;
+        }
+    }
+
     public Kernel(IPreferenceStore prefs, int seed = 0)
     {
+        ambient.Value = this;
         Prefs = prefs;
         Random = new GameRandom(seed);
         Routines = new RoutineScheduler(Time);
@@ -49,8 +70,10 @@ public sealed class Kernel : IDisposable
             return;
         }
         IsDisposed = true;
+        // The scenes' last hooks still see this game behind the static names.
         Scenes.DestroyAll();
         Instances.Clear();
+        ended = true;
     }
 
     /// <summary>Raised each frame after the input edges and before any Update: the interface reads the pointer and keys first.</summary>
@@ -65,6 +88,7 @@ public sealed class Kernel : IDisposable
     /// <summary>Runs one frame of <paramref name="unscaledDeltaSeconds"/> real seconds.</summary>
     public void Step(float unscaledDeltaSeconds)
     {
+        BecomeAmbient();
         Time.Advance(unscaledDeltaSeconds);
         Input.BeginFrame();
         MainThread.Drain();

@@ -48,6 +48,7 @@ public sealed class SceneManager
             throw new ArgumentException($"no scene named '{name}'", nameof(name));
         }
         pending = null;
+        kernel.BecomeAmbient();
         ActiveScene.DestroyAll();
         ActiveScene = new Scene(kernel, name);
         build(ActiveScene);

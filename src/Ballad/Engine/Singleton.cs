@@ -1,33 +1,25 @@
 namespace Ballad.Engine;
 
 /// <summary>
-/// The one current instance of its class: the first one created claims <see cref="instance"/>;
-/// a second copy destroys its object at once.
+/// The one current instance of its class in its kernel: the first one created claims it; a
+/// second copy destroys its object at once. <see cref="instance"/> shows the ambient game's.
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {
-    public static T? instance { get; private set; }
+    /// <summary>The ambient game's instance (public surface; our own code gets its parts handed in).</summary>
+    public static T? instance => Kernel.Ambient?.Instances.Get<T>();
 
     /// <summary>False on the copy that is destroying itself, so subclasses skip their set-up.</summary>
-    protected bool IsInstance => instance == this;
+    protected bool IsInstance => IsAttached && Kernel.Instances.Get<T>() == this;
 
     protected override void Awake()
     {
-        // An instance left by another kernel (a finished test world) is stale, not a rival.
-        if (instance is not null && instance != this && !instance.IsDestroyed && instance.Kernel == Kernel)
+        if (Kernel.Instances.Get<T>() is { IsDestroyed: false } rival && rival != this)
         {
             GameObject.DestroyImmediate();
             return;
         }
-        instance = (T)this;
-        var self = (T)this;
-        Kernel.Instances.OnDispose(() =>
-        {
-            if (instance == self)
-            {
-                instance = null;
-            }
-        });
+        Kernel.Instances.Claim((T)this);
         if (SurvivesSceneChanges)
         {
             DontDestroyOnLoad(GameObject);
@@ -42,9 +34,9 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
 
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (IsAttached)
         {
-            instance = null;
+            Kernel.Instances.Release((T)this);
         }
     }
 }

@@ -14,10 +14,10 @@ namespace Ballad.Game;
 /// </summary>
 public sealed class Ball : Component
 {
-    public static Ball? b;
+    public static Ball? b => Kernel.Ambient?.Instances.Get<Ball>();
 
     /// <summary>Height added to the tile's y when the ball is put on a tile.</summary>
-    public static float ballPFix = 0f;
+    public static readonly float ballPFix = 0f;
 
     public Physics2 ph = null!;
     public Transform transCache = null!;
@@ -49,7 +49,7 @@ public sealed class Ball : Component
 
     protected override void Awake()
     {
-        b = this;
+        Kernel.Instances.Claim(this);
         transCache = Transform;
         ph = GetComponent<Physics2>() ?? AddComponent<Physics2>();
         ballBody = Transform.Find("Sphere")?.GameObject;
@@ -57,10 +57,7 @@ public sealed class Ball : Component
 
     protected override void OnDestroy()
     {
-        if (b == this)
-        {
-            b = null;
-        }
+        Kernel.Instances.Release(this);
     }
 
     /// <summary>The ball came down onto a tile's "Block" collider. True when a jump started.</summary>

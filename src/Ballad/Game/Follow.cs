@@ -12,7 +12,7 @@ namespace Ballad.Game;
 /// </summary>
 public sealed class Follow : Component
 {
-    public static Follow? f;
+    public static Follow? f => Kernel.Ambient?.Instances.Get<Follow>();
 
     public Transform transCache = null!;
     public Transform? mainCamera;
@@ -28,7 +28,7 @@ public sealed class Follow : Component
 
     protected override void Awake()
     {
-        f = this;
+        Kernel.Instances.Claim(this);
         transCache = Transform;
         mainCamera = Transform.Find("Main Camera");
         glowEffect_0 = Transform.Find("GlowEffect");
@@ -43,10 +43,7 @@ public sealed class Follow : Component
 
     protected override void OnDestroy()
     {
-        if (f == this)
-        {
-            f = null;
-        }
+        Kernel.Instances.Release(this);
     }
 
     public void SetCameraPosition()

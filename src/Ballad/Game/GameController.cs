@@ -17,8 +17,20 @@ namespace Ballad.Game;
 /// </summary>
 public sealed class GameController : Component
 {
-    public static GameController? c;
-    public static bool isShowedFSFirst;
+    public static GameController? c => Kernel.Ambient?.Instances.Get<GameController>();
+    /// <summary>The full-screen offer was made in this game (once per game; the next root offers it again).</summary>
+    public static bool isShowedFSFirst
+    {
+        get => fullScreenOffer.Value.Shown;
+        set => fullScreenOffer.Value.Shown = value;
+    }
+
+    sealed class OfferMark
+    {
+        public bool Shown;
+    }
+
+    static readonly GameLocal<OfferMark> fullScreenOffer = new(() => new OfferMark());
 
     public bool game;
     public int score;
@@ -69,7 +81,7 @@ public sealed class GameController : Component
 
     protected override void Awake()
     {
-        c = this;
+        Kernel.Instances.Claim(this);
         Kernel.ApplicationPause += OnApplicationPause;
         bestTotalStars = CoreData.instance is null ? 0 : CoreData.GetBestStars(PrefKeys.Total);
         isCanControl = true;
@@ -86,10 +98,7 @@ public sealed class GameController : Component
     protected override void OnDestroy()
     {
         Kernel.ApplicationPause -= OnApplicationPause;
-        if (c == this)
-        {
-            c = null;
-        }
+        Kernel.Instances.Release(this);
     }
 
     /// <summary>Off for tests that drive the game events themselves.</summary>
@@ -113,8 +122,6 @@ public sealed class GameController : Component
             {
                 // The first game's full-screen offer is only reported: the desktop shows none.
                 AnalyticHelper.Of(Kernel)?.fullads(Click_Show.request);
-                // Once per game: the next one (a new root) offers it again.
-                Kernel.Instances.OnDispose(() => isShowedFSFirst = false);
             }
         }
     }

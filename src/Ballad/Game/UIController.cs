@@ -7,7 +7,7 @@ namespace Ballad.Game;
 /// <summary>The in-game interface switchboard: which panel is up.</summary>
 public sealed class UIController : Component, GameSubscriber
 {
-    public static UIController? ui;
+    public static UIController? ui => Kernel.Ambient?.Instances.Get<UIController>();
 
     public GameObject? gameui;
     public GameObject? gameover;
@@ -30,14 +30,11 @@ public sealed class UIController : Component, GameSubscriber
     float flashFadeTime;
     float flashFaded;
 
-    protected override void Awake() => ui = this;
+    protected override void Awake() => Kernel.Instances.Claim(this);
 
     protected override void OnDestroy()
     {
-        if (ui == this)
-        {
-            ui = null;
-        }
+        Kernel.Instances.Release(this);
     }
 
     protected override void Start() => GameController.c?.addSubcriber(this);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ballad.Analytics;
 using Ballad.Audio;
+using Ballad.Engine;
 using Ballad.UI.Widgets;
 
 namespace Ballad.Locale;
@@ -22,7 +23,7 @@ public sealed class LanguageSelection : Screen
     static readonly UiColor ItemColor = new(255, 255, 255, 235);
     static readonly UiColor MarkerColor = new(236, 72, 153);
 
-    public static LanguageSelection? instance;
+    public static LanguageSelection? instance => Kernel.Ambient?.Instances.Get<LanguageSelection>();
 
     readonly List<LocalizedText> texts = [];
 
@@ -41,18 +42,6 @@ public sealed class LanguageSelection : Screen
     /// <summary>The languages of a table's headers that the popup offers: all but the key column and the unshaped scripts.</summary>
     public static IEnumerable<string> Offered(IReadOnlyList<string> supportedList) =>
         supportedList.Skip(1).Where(language => !NeedShaping.Contains(language));
-
-    protected override void Awake()
-    {
-        base.Awake();
-        Kernel.Instances.OnDispose(() =>
-        {
-            if (instance == this)
-            {
-                instance = null;
-            }
-        });
-    }
 
     protected override void Build(Panel root)
     {
@@ -94,7 +83,7 @@ public sealed class LanguageSelection : Screen
 
     protected override void OnEnter()
     {
-        instance = this;
+        Kernel.Instances.Claim(this);
         AnalyticHelper.Of(Kernel)?.SetCurrentLocation(LOCATION_NAME.LANGUAGE_SELECTION, true);
         // The language whose texts are shown: the stored or system one when the table has it, else the default.
         var current = LocalizationManager.instance?.language ?? "";
@@ -117,10 +106,7 @@ public sealed class LanguageSelection : Screen
             t.Dispose();
         }
         texts.Clear();
-        if (instance == this)
-        {
-            instance = null;
-        }
+        Kernel.Instances.Release(this);
     }
 
     public override bool OnBack()

@@ -7,15 +7,14 @@ namespace Ballad.UI;
 /// <summary>The new-challenge window: how many more songs open the challenge.</summary>
 public sealed class Challenge : Component
 {
-    public static Challenge? instance;
+    public static Challenge? instance => Kernel.Ambient?.Instances.Get<Challenge>();
 
     public Func<string, string> localize = LocalizationManager.Localize;
     public string description = "";
 
     protected override void Awake()
     {
-        instance = this;
-        Kernel.Instances.OnDispose(() => instance = null);
+        Kernel.Instances.Claim(this);
     }
 
     protected override void Start() =>
@@ -23,9 +22,6 @@ public sealed class Challenge : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this)
-        {
-            instance = null;
-        }
+        Kernel.Instances.Release(this);
     }
 }

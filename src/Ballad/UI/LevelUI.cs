@@ -15,7 +15,7 @@ namespace Ballad.UI;
 /// </summary>
 public sealed class LevelUI : Screen, GameSubscriber
 {
-    public static LevelUI? instance;
+    public static LevelUI? instance => Kernel.Ambient?.Instances.Get<LevelUI>();
 
     public const float barHeight = 180f;
 
@@ -111,8 +111,7 @@ public sealed class LevelUI : Screen, GameSubscriber
     protected override void Awake()
     {
         base.Awake();
-        instance = this;
-        Kernel.Instances.OnDispose(() => instance = null);
+        Kernel.Instances.Claim(this);
         var name = NotesManager.instance?.song?.name ?? "";
         songNameText = Text("SONG_X", "{0}").Replace("{0}", name, StringComparison.Ordinal);
         Subscribe();
@@ -136,10 +135,7 @@ public sealed class LevelUI : Screen, GameSubscriber
 
     protected override void OnDestroy()
     {
-        if (instance == this)
-        {
-            instance = null;
-        }
+        Kernel.Instances.Release(this);
     }
 
     protected internal override void Update()

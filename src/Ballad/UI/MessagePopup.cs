@@ -1,3 +1,4 @@
+using Ballad.Engine;
 using Ballad.UI.Widgets;
 
 namespace Ballad.UI;
@@ -11,7 +12,7 @@ public sealed class MessagePopup : PopupUI
 {
     public const string TemplateName = "MessagePopup";
 
-    public static MessagePopup? instance;
+    public static MessagePopup? instance => Kernel.Ambient?.Instances.Get<MessagePopup>();
 
     public Label message = new("Message", "", 26f) { Wrap = true };
     public Button closeBtn = new("Close", "OK");
@@ -32,17 +33,13 @@ public sealed class MessagePopup : PopupUI
 
     protected override void Awake()
     {
-        instance = this;
-        Kernel.Instances.OnDispose(() => instance = null);
+        Kernel.Instances.Claim(this);
         base.Awake();
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this)
-        {
-            instance = null;
-        }
+        Kernel.Instances.Release(this);
     }
 
     void ClickAnywhere()

@@ -54,7 +54,7 @@ public static class CONFIG_STRING
 /// </summary>
 public sealed class TopBar : Screen
 {
-    public static TopBar? instance;
+    public static TopBar? instance => Kernel.Ambient?.Instances.Get<TopBar>();
 
     public static readonly string[] plushScoreName = ["PlusScore", "PlusScoreBig", "PlusScoreFly"];
     public static readonly string[] scorePerfectFormat = ["+{0}", "+{0}\n<size=80>{1}</size>"];
@@ -186,8 +186,7 @@ public sealed class TopBar : Screen
     protected override void Awake()
     {
         base.Awake();
-        instance = this;
-        Kernel.Instances.OnDispose(() => instance = null);
+        Kernel.Instances.Claim(this);
         Observe(Kernel.Instances.Get<Wallet>());
     }
 
@@ -216,10 +215,7 @@ public sealed class TopBar : Screen
     protected override void OnDestroy()
     {
         Observe(null);
-        if (instance == this)
-        {
-            instance = null;
-        }
+        Kernel.Instances.Release(this);
     }
 
     int P(int key) => scorePoints[key];

@@ -23,7 +23,7 @@ public sealed class UnlockNewSong : Screen
     /// <summary>Distance between rows, canvas units (a song-list row).</summary>
     public const float RowHeight = 96f;
 
-    public static UnlockNewSong? instance;
+    public static UnlockNewSong? instance => Kernel.Ambient?.Instances.Get<UnlockNewSong>();
 
     public GameCompletedUI? result;
 
@@ -72,8 +72,7 @@ public sealed class UnlockNewSong : Screen
     protected override void Awake()
     {
         base.Awake();
-        instance = this;
-        Kernel.Instances.OnDispose(() => instance = null);
+        Kernel.Instances.Claim(this);
         var store = CoreData.instance?.progress;
         var songs = store?.GetUnlockStarSongs(true) ?? [];
         // Stable: catalog order within each state, open songs first.
@@ -90,10 +89,7 @@ public sealed class UnlockNewSong : Screen
 
     protected override void OnDestroy()
     {
-        if (instance == this)
-        {
-            instance = null;
-        }
+        Kernel.Instances.Release(this);
     }
 
     IEnumerator ShowRows()

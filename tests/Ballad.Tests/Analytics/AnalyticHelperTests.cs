@@ -10,7 +10,6 @@ namespace Ballad.Tests.Analytics;
 /// What the game reports, read from developer mode's log lines (which name every event, property
 /// and attribution event with its parameters) on the real root.
 /// </summary>
-[Collection("Statics")]
 public sealed class AnalyticHelperTests : IDisposable
 {
     readonly FakeClock clock = new(new DateTimeOffset(2027, 1, 3, 9, 0, 0, TimeSpan.Zero));

@@ -8,18 +8,17 @@ using Ballad.Tests.UI;
 namespace Ballad.Tests.Analytics;
 
 /// <summary>A song played to its result with consent given shows on the real server's dashboard, without any push.</summary>
-[Collection("Statics")]
-public sealed partial class PlayedSongDashboardTests : IDisposable
+[Collection("Real-time server")]
+public sealed partial class PlayedSongDashboardTests
 {
     const string Token = "dashboard-test-token-0123456789";
 
-    public void Dispose() => GameRoot.EndCurrent();
 
     [Fact]
     public async Task A_played_song_is_on_the_dashboard_within_30_seconds()
     {
         await using var server = await ServerFixture.StartAsync(adminToken: Token);
-        var w = new RunScreensWorld(noteCount: 20, settings: new DeploymentSettings(
+        using var w = new RunScreensWorld(noteCount: 20, settings: new DeploymentSettings(
             new Dictionary<string, string> { [AnalyticsEndpoint.UrlSetting] = server.Url(AnalyticsDelivery.BatchPath) }, _ => null));
         w.world.root.AnalyticsConsent.Answer(true);
         w.Complete();

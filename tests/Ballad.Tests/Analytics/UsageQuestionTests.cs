@@ -10,7 +10,6 @@ using Ballad.UI.Widgets;
 namespace Ballad.Tests.Analytics;
 
 /// <summary>The one-time question on the home screen and the settings switch, pressed by name.</summary>
-[Collection("Statics")]
 public sealed class UsageQuestionTests
 {
     static DeploymentSettings WithServer(bool server) => new(server

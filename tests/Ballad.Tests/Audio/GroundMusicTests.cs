@@ -9,7 +9,6 @@ namespace Ballad.Tests.Audio;
 /// Home music through the song player (volume 0.4, looping, resuming where it stopped) and
 /// previews on their own source, on virtual songs stepped frame by frame.
 /// </summary>
-[Collection("Statics")]
 public sealed class GroundMusicTests : IDisposable
 {
     const float Dt = 0.05f;

@@ -40,7 +40,6 @@ sealed class RecordingPool : ISoundPool
     public void Release() => Releases++;
 }
 
-[Collection("Statics")]
 public sealed class SoundManagerTests : IDisposable
 {
     static readonly string[] Packaged = ["click", "gameCompleted", "star", "die", "select", "coins", "impactExtend", "buy", "checkPoint", "diamond"];

@@ -4,7 +4,6 @@ using Ballad.Platform;
 
 namespace Ballad.Tests.Audio;
 
-[Collection("Statics")]
 public sealed class SuperpoweredSDKTests : IDisposable
 {
     readonly Kernel kernel;

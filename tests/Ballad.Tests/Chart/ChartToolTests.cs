@@ -3,7 +3,6 @@ using Ballad.ChartTool;
 
 namespace Ballad.Tests.Chart;
 
-[Collection("Statics")]
 public sealed class ChartToolTests : IDisposable
 {
     const string Password = "Tool!Key#2024$abcdEFGH";

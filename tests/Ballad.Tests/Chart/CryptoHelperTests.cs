@@ -135,7 +135,6 @@ public class CryptoHelperTests
         Assert.Throws<ArgumentException>(() => ChartKey.Create(password, new byte[8]));
 }
 
-[Collection("Statics")]
 public class GlobalKeyTests
 {
     [Fact]

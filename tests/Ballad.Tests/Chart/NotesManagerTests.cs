@@ -7,7 +7,6 @@ using Ballad.Engine;
 
 namespace Ballad.Tests.Chart;
 
-[Collection("Statics")]
 public sealed class NotesManagerTests : IDisposable
 {
     static readonly ChartKey Key = ChartKey.Create("Notes#Key!2024$abcdEFG", [5, 5, 5, 5, 1, 2, 3, 4]);

@@ -6,7 +6,7 @@ using Ballad.Tests.Server;
 
 namespace Ballad.Tests.Content;
 
-[Collection("Statics")]
+[Collection("Real-time server")]
 public class RemoteFilesDataTests
 {
     static string Mirrors(params string[] bases) =>

@@ -6,11 +6,8 @@ using Ballad.Tests.UI;
 namespace Ballad.Tests.Content;
 
 /// <summary>A song's unlock is stored under its path: a catalog path that is a store key is refused.</summary>
-[Collection("Statics")]
-public sealed class SongPathKeyTests : IDisposable
+public sealed class SongPathKeyTests
 {
-    public void Dispose() => GameRoot.EndCurrent();
-
     [Theory]
     [InlineData("diamonds")]
     [InlineData("current_song")]
@@ -30,7 +27,7 @@ public sealed class SongPathKeyTests : IDisposable
         raw.SetString("rc_Songs_NoLevel", songs);
         raw.SetString("rc_Songs_TOLVA", songs);
         using var log = Ballad.Engine.Log.Capture();
-        var root = GameRoot.Start(HostServices.Headless(1, raw), new StartOptions { LoadingScreen = false });
+        using var root = GameRoot.Start(HostServices.Headless(1, raw), new StartOptions { LoadingScreen = false });
         root.Kernel.Frames(1);
 
         Assert.Equal(["ode.mp3"], root.Catalog.songList.Keys);

@@ -4,8 +4,7 @@ namespace Ballad.Tests.Desktop;
 /// What a player who starts the game from a terminal sees there: nothing on a normal start,
 /// one line for each thing that went wrong, everything with --verbose.
 /// </summary>
-[Collection("Window")]
-public sealed class ConsoleOutputTests(VirtualDisplay display)
+public sealed class ConsoleOutputTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     [Fact]
     public void A_normal_start_prints_nothing_and_verbose_prints_the_working_notes()

@@ -8,8 +8,7 @@ namespace Ballad.Tests.Desktop;
 /// The window host playing a packaged song by itself: the picture shows the track, landings are
 /// logged on the beat, the log stays free of errors. One run per theme keeps a screenshot.
 /// </summary>
-[Collection("Window")]
-public sealed class GameRunTests(VirtualDisplay display)
+public sealed class GameRunTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     /// <summary>Tile colours of a theme as they can appear lit: every colour set's top, body and bottom.</summary>
     static List<(int R, int G, int B)> TileColors(int theme)
@@ -44,7 +43,7 @@ public sealed class GameRunTests(VirtualDisplay display)
         return false;
     }
 
-    static (DesktopProcess.Result Run, string Data) Play(VirtualDisplay display, string name, IEnumerable<string> extra, int frames, IDictionary<string, string>? environment = null)
+    internal static (DesktopProcess.Result Run, string Data) Play(VirtualDisplay display, string name, IEnumerable<string> extra, int frames, IDictionary<string, string>? environment = null)
     {
         var data = DesktopProcess.TempDir(name);
         var args = new List<string> { "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data };
@@ -55,7 +54,7 @@ public sealed class GameRunTests(VirtualDisplay display)
         return (run, data);
     }
 
-    static string[] ErrorLines(string data) =>
+    internal static string[] ErrorLines(string data) =>
         File.ReadAllLines(Path.Combine(data, "ballad.log")).Where(l => l.Contains(" ERROR ", StringComparison.Ordinal)).ToArray();
 
     [Fact]
@@ -157,7 +156,11 @@ public sealed class GameRunTests(VirtualDisplay display)
         }
         Assert.Empty(faults);
     }
+}
 
+/// <summary>The longest window run, in a class of its own so it runs beside the others.</summary>
+public sealed class EndOfSongBoostTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
+{
     /// <summary>
     /// The city at the end of a short chart: the ball's boost flight with the light streaks, the
     /// snow that fell from half the song, the audience along the bottom. The window runs on real
@@ -171,11 +174,11 @@ public sealed class GameRunTests(VirtualDisplay display)
         var chart = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Game", "run-chart.mid");
         var song = Path.Combine(AppContext.BaseDirectory, "assets", "songs", "can_can.mp3");
         var frames = string.Join(',', Enumerable.Range(20, 38).Select(k => (k * 60).ToString(CultureInfo.InvariantCulture)));
-        var (_, data) = Play(display, "boost", ["--song", song, "--chart", chart, "--theme", "7", "--screenshot", last, "--shots", frames, "--no-audio"], 3000,
+        var (_, data) = GameRunTests.Play(display, "boost", ["--song", song, "--chart", chart, "--theme", "7", "--screenshot", last, "--shots", frames, "--no-audio"], 3000,
             new Dictionary<string, string> { ["LP_NUM_THREADS"] = "2" });
         var log = File.ReadAllText(Path.Combine(data, "ballad.log"));
         Assert.Contains("run-chart.mid", log);
-        Assert.Empty(ErrorLines(data));
+        Assert.Empty(GameRunTests.ErrorLines(data));
         // The shot a second into the flight, when the streaks have faded in.
         var from = log.Split('\n').Select(l => System.Text.RegularExpressions.Regex.Match(l, "end-of-song boost from frame (\\d+)"))
             .Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).FirstOrDefault(-1);

@@ -4,8 +4,7 @@ using Ballad.Tests.Server;
 namespace Ballad.Tests.Desktop;
 
 /// <summary>A house ad from the real server on loopback playing in the window over the home, kept as a screenshot.</summary>
-[Collection("Window")]
-public sealed class HouseAdShotTests(VirtualDisplay display)
+public sealed class HouseAdShotTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     const int Width = 480;
     const int Height = 720;

@@ -4,8 +4,7 @@ using Ballad.Tests.Locale;
 
 namespace Ballad.Tests.Desktop;
 
-[Collection("Window")]
-public sealed class LanguagePopupShotTests(VirtualDisplay display)
+public sealed class LanguagePopupShotTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     static bool Light((byte R, byte G, byte B, byte A) p) => p.R > 225 && p.G > 225 && p.B > 225;
 

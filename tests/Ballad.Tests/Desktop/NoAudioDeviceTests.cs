@@ -3,8 +3,7 @@ using System.Globalization;
 namespace Ballad.Tests.Desktop;
 
 /// <summary>Without any sound output the game plays on the virtual clock and says so once.</summary>
-[Collection("Window")]
-public sealed class NoAudioDeviceTests(VirtualDisplay display)
+public sealed class NoAudioDeviceTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     [Fact]
     public void Without_an_audio_device_the_run_goes_on_the_virtual_clock_with_one_warning()

@@ -101,6 +101,8 @@ public sealed class NullSink : IDisposable
     }
 }
 
+// Alone: these measure the device's timing to a few milliseconds, which a machine busy with the
+// other tests would stretch.
 [CollectionDefinition("Audio device", DisableParallelization = true)]
 public sealed class AudioDeviceCollection : ICollectionFixture<NullSink>
 {

@@ -4,8 +4,7 @@ using Ballad.Tests.Platform;
 namespace Ballad.Tests.Desktop;
 
 /// <summary>A data folder the game may only read: it starts, shows the saved progress and says it cannot save.</summary>
-[Collection("Window")]
-public sealed class ReadOnlyDataFolderTests(VirtualDisplay display) : IDisposable
+public sealed class ReadOnlyDataFolderTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     readonly string dir = DesktopProcess.TempDir("read-only");
 

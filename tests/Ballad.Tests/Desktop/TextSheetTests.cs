@@ -3,8 +3,7 @@ using Ballad.Tests.Locale;
 
 namespace Ballad.Tests.Desktop;
 
-[Collection("Window")]
-public sealed class TextSheetTests(VirtualDisplay display)
+public sealed class TextSheetTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     [Fact]
     public void Every_text_of_every_offered_language_draws_with_a_glyph_for_each_character()

@@ -75,8 +75,3 @@ public sealed class VirtualDisplay : IDisposable
         xvfb?.Dispose();
     }
 }
-
-[CollectionDefinition("Window")]
-public sealed class WindowCollection : ICollectionFixture<VirtualDisplay>
-{
-}

@@ -1,7 +1,6 @@
 namespace Ballad.Tests.Desktop;
 
-[Collection("Window")]
-public sealed class WindowTests(VirtualDisplay display)
+public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     static bool Bright((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 190 && p.B > 200;
 

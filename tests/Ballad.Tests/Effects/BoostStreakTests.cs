@@ -4,7 +4,6 @@ using Ballad.Tests.Game;
 
 namespace Ballad.Tests.Effects;
 
-[Collection("Statics")]
 public sealed class BoostStreakTests
 {
     /// <summary>A seed whose first draw in [0, 100) is at or above (or below) the triangle cut.</summary>
@@ -32,7 +31,7 @@ public sealed class BoostStreakTests
     [InlineData(0, true, 30, StreakShape.Triangle)]
     public void A_streak_starts_an_arrow_or_a_triangle_as_its_draw_and_type_allow(int type, bool triangleDraw, int cut, StreakShape? expected)
     {
-        var w = new GameWorld();
+        using var w = new GameWorld();
         var line = new GameObject("Line", w.kernel.Scenes.ActiveScene).AddComponent(new BackgroundBoost
         {
             style = new BoostStreakStyle { triangleFrom = cut },
@@ -64,7 +63,7 @@ public sealed class BoostStreakTests
     [Fact]
     public void A_streak_rises_faded_in_and_starts_again_while_the_boost_lasts_until_its_fade_out()
     {
-        var w = new GameWorld();
+        using var w = new GameWorld();
         var line = new GameObject("Line", w.kernel.Scenes.ActiveScene).AddComponent(new BackgroundBoost
         {
             style = new BoostStreakStyle { maxAlpha = 0.8f },
@@ -105,7 +104,7 @@ public sealed class BoostStreakTests
     [Fact]
     public void The_boost_tile_starts_the_scene_streaks_and_the_end_of_the_boost_fades_them_out()
     {
-        var w = new GameWorld(noteCount: 12);
+        using var w = new GameWorld(noteCount: 12);
         var streaks = Backdrop.instance!.streaks;
         Assert.NotEmpty(streaks);
         Assert.All(streaks, s => Assert.Contains(s.GameObject, w.ball.listBoostLine));
@@ -121,7 +120,7 @@ public sealed class BoostStreakTests
     [Fact]
     public void The_boost_flashes_from_the_ball_opens_its_glow_lifts_the_camera_and_a_reset_puts_all_back()
     {
-        var w = new GameWorld();
+        using var w = new GameWorld();
         var fx = Assert.IsType<BoostFlight>(w.ph.boostEffects);
         var f = Ballad.Game.Follow.f!;
         var at = new System.Numerics.Vector3(1f, 2f, 3f);

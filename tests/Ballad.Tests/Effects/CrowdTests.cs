@@ -4,7 +4,6 @@ using Ballad.Tests.Game;
 
 namespace Ballad.Tests.Effects;
 
-[Collection("Statics")]
 public sealed class CrowdTests
 {
     /// <summary>Times (seconds after the call) at which each crowd animation played.</summary>
@@ -38,7 +37,7 @@ public sealed class CrowdTests
     [InlineData(1.6f, 1f / 144f)]
     public void The_crowd_bounces_in_turn_on_every_beat_from_a_little_before_the_first(float timeScale, float dt)
     {
-        var w = new GameWorld(bpm: 120f);
+        using var w = new GameWorld(bpm: 120f);
         w.ph.timeScale = timeScale;
         var crowd = BGManager.instance!;
         var beat = 0.5 / timeScale;
@@ -55,7 +54,7 @@ public sealed class CrowdTests
     [Fact]
     public void A_stopped_crowd_and_a_run_that_ends_stop_the_beat()
     {
-        var w = new GameWorld(bpm: 120f);
+        using var w = new GameWorld(bpm: 120f);
         var crowd = BGManager.instance!;
         crowd.CrowdEffect();
         w.Seconds(1f);
@@ -81,7 +80,7 @@ public sealed class CrowdTests
     [Fact]
     public void Skins_blend_both_groups_over_the_given_time_and_land_exactly()
     {
-        var w = new GameWorld();
+        using var w = new GameWorld();
         var crowd = BGManager.instance!;
         Assert.True(crowd.crowd1_color.Length >= 2, "the water theme has several skins");
         crowd.UpdateSkin(0, 0f);
@@ -102,7 +101,7 @@ public sealed class CrowdTests
     [Fact]
     public void The_track_changes_the_crowd_skin_with_its_colour_switch()
     {
-        var w = new GameWorld();
+        using var w = new GameWorld();
         var crowd = BGManager.instance!;
         var from = w.spawner.currentBg;
         Assert.Equal(crowd.crowd1_color[from], crowd.crowdImages[0].color);

@@ -8,13 +8,12 @@ using Ballad.Tests.Game.Track;
 
 namespace Ballad.Tests.Effects;
 
-[Collection("Statics")]
 public sealed class SceneryTests
 {
     [Fact]
     public void Layers_of_one_speed_share_their_offset_also_across_a_scene_change()
     {
-        var w = new GameWorld();
+        using var w = new GameWorld();
         var layers = Backdrop.instance!.layers;
         var a = layers[0];
         var twin = new GameObject("Twin", w.kernel.Scenes.ActiveScene).AddComponent(new ParallaxBackground { speed = a.speed });
@@ -37,7 +36,7 @@ public sealed class SceneryTests
     [Fact]
     public void The_climbing_scenery_spreads_its_height_over_the_song_and_a_continue_puts_it_back_where_the_track_is()
     {
-        var w = new GameWorld(theme: 7);
+        using var w = new GameWorld(theme: 7);
         var city = Backdrop.instance!.city!;
         var ph = w.ph;
         var climb = w.notes.noteDatas.Sum(n => ph.GetJumpHeight(n.duration, ph.GetMidiGravity(n.duration)));
@@ -63,7 +62,7 @@ public sealed class SceneryTests
     [InlineData(2f)]
     public void The_particle_stream_thickens_with_the_square_of_the_run_speed(float k)
     {
-        var w = new GameWorld(theme: 1);
+        using var w = new GameWorld(theme: 1);
         var stream = Backdrop.instance!.stream!;
         w.ph.timeScale = k;
         stream.onGame();
@@ -75,13 +74,15 @@ public sealed class SceneryTests
     [Fact]
     public void The_city_snow_appears_only_once_the_progress_bar_passes_half_and_is_off_again_at_a_replay()
     {
-        var w = new GameWorld(theme: 7);
-        var snow = Backdrop.instance!.Decoration!;
+        var snow = new GameWorld(theme: 7).kernel.Instances.Get<Backdrop>()!.Decoration!;
         Assert.Equal("Snow", snow.Name);
-        _ = new GameWorld(theme: 1);
-        Assert.Null(Backdrop.instance!.Decoration);
+        using (new GameWorld(theme: 1))
+        {
+            Assert.Null(Backdrop.instance!.Decoration);
+        }
 
-        w = new GameWorld(theme: 7);
+        using var w = new GameWorld(theme: 7);
+        snow = Backdrop.instance!.Decoration!;
         snow = Backdrop.instance!.Decoration!;
         w.Seconds(0.5f);
         w.Tap();
@@ -98,7 +99,7 @@ public sealed class SceneryTests
     [Fact]
     public void A_decoration_that_runs_with_the_run_is_cleared_at_preparation_and_plays_from_the_start()
     {
-        var w = new GameWorld();
+        using var w = new GameWorld();
         var holder = new GameObject("Deco", w.kernel.Scenes.ActiveScene);
         var ps = w.kernel.Scenes.ActiveScene.CreateObject("Streak", holder.Transform).AddComponent<ParticleLook>();
         ps.Play();
@@ -115,7 +116,7 @@ public sealed class SceneryTests
     [Fact]
     public void Clouds_drift_while_the_run_goes_and_turn_back_past_their_leg()
     {
-        var w = new GameWorld(theme: 2);
+        using var w = new GameWorld(theme: 2);
         var cloud = Backdrop.instance!.clouds[0];
         var x0 = cloud.Transform.LocalPosition.X;
         w.Seconds(1f);
@@ -144,7 +145,7 @@ public sealed class SceneryTests
     [Fact]
     public void The_combo_pulse_swells_fades_and_rests_a_second()
     {
-        var w = new GameWorld();
+        using var w = new GameWorld();
         var bump = w.spawner.blockList[0].combo!.GetComponentInChildren<BumpEffect>(includeInactive: true)!;
         w.spawner.blockList[0].combo!.SetActive(true);
         w.Frames(2);
@@ -169,7 +170,7 @@ public sealed class SceneryTests
     [Fact]
     public void The_gift_icon_shakes_while_the_gift_is_ready_and_rests_while_it_is_not()
     {
-        var w = new GameWorld();
+        using var w = new GameWorld();
         var ready = true;
         var go = new GameObject("Gift", w.kernel.Scenes.ActiveScene);
         go.Transform.LocalPosition = new Vector3(10f, 20f, 0f);
@@ -188,7 +189,7 @@ public sealed class SceneryTests
     [Fact]
     public void Rotate_and_shake_move_their_pieces_only_as_set()
     {
-        var w = new GameWorld();
+        using var w = new GameWorld();
         var spin = new GameObject("Spin", w.kernel.Scenes.ActiveScene).AddComponent(new Rotate { speed = 90f });
         w.Seconds(1f);
         Assert.Equal(0f, spin.angle);

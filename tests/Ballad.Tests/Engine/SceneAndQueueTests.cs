@@ -29,7 +29,6 @@ sealed class PerScene : Component
     }
 }
 
-[Collection("Statics")]
 public class SceneAndQueueTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Ballad.Game.Track;
 
 namespace Ballad.Tests.Game;
 
-[Collection("Statics")]
 public class BallScoringTests
 {
     static GameWorld Running()
@@ -24,7 +23,7 @@ public class BallScoringTests
     [InlineData(-1.5f, false)]
     public void A_landing_within_the_perfect_size_is_perfect(float offset, bool perfect)
     {
-        var w = Running();
+        using var w = Running();
         var tile = w.spawner.blockList[3];
         w.FallOnto(tile, offset);
         var before = w.gc.score;
@@ -37,7 +36,7 @@ public class BallScoringTests
     [Fact]
     public void Perfect_landings_chain_2_3_4_and_a_miss_of_the_centre_scores_1()
     {
-        var w = Running();
+        using var w = Running();
         var gains = new List<int>();
         foreach (var (i, offset) in new[] { (2, 0f), (3, 0.3f), (4, -0.5f), (5, 1f), (6, 0f) })
         {
@@ -54,7 +53,7 @@ public class BallScoringTests
     [Fact]
     public void Landing_again_on_a_used_tile_scores_nothing_ends_the_chain_and_places_it_again()
     {
-        var w = Running();
+        using var w = Running();
         var tile = w.spawner.blockList[2];
         w.FallOnto(tile, 0f);
         w.ball.Contact(w.ColliderOf(tile));
@@ -73,7 +72,7 @@ public class BallScoringTests
     [Fact]
     public void A_rising_ball_or_a_boost_ignores_tiles()
     {
-        var w = Running();
+        using var w = Running();
         var tile = w.spawner.blockList[2];
         var score = w.gc.score;
         w.FallOnto(tile, 0f);

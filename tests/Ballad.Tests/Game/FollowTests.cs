@@ -6,13 +6,12 @@ using Ballad.Game.Track;
 
 namespace Ballad.Tests.Game;
 
-[Collection("Statics")]
 public class FollowTests
 {
     [Fact]
     public void The_rig_stays_put_before_the_first_touch_and_after_a_fall()
     {
-        var w = new GameWorld();
+        using var w = new GameWorld();
         var rig = Follow.f!.Transform;
         var start = rig.Position;
         w.Seconds(1f);
@@ -33,7 +32,7 @@ public class FollowTests
     [InlineData(3f, -0.1f * 3f * 2f)]
     public void The_rig_climbs_toward_the_target_tile_and_sinks_only_when_more_than_2_above(float rigAbove, float expected)
     {
-        var w = new GameWorld(durations: Enumerable.Repeat(1f, 30));
+        using var w = new GameWorld(durations: Enumerable.Repeat(1f, 30));
         w.Seconds(0.5f);
         w.Tap();
         for (var i = 0; i < 240 && !w.ph.allowForward; i++)
@@ -56,7 +55,7 @@ public class FollowTests
     [Fact]
     public void Camera_sits_at_the_tuned_height_and_depth()
     {
-        var w = new GameWorld(tune: () =>
+        using var w = new GameWorld(tune: () =>
         {
             RemoteCfg.Camera_PositionY = 5f;
             RemoteCfg.Camera_PositionZ = -30f;

@@ -7,7 +7,6 @@ using Ballad.UI;
 
 namespace Ballad.Tests.Game;
 
-[Collection("Statics")]
 public class GameControllerTests
 {
     static GameWorld Running(Action? tune = null)
@@ -27,7 +26,7 @@ public class GameControllerTests
     [InlineData(3, 0, true, true)]
     public void A_stop_shows_the_result_or_the_continue_screen(int score, int continues, bool completed, bool result)
     {
-        var w = Running();
+        using var w = Running();
         w.gc.score = score;
         w.gc.continueCount = continues;
         w.gc.GameStop(completed);
@@ -41,7 +40,7 @@ public class GameControllerTests
     [InlineData(30, 2, 5)]
     public void The_tuned_reborn_limits_decide(int minScore, int maxReborn, int score)
     {
-        var w = Running(() =>
+        using var w = Running(() =>
         {
             RemoteCfg.Reborn_MinScore = minScore;
             RemoteCfg.Reborn_MaxReborn = maxReborn;
@@ -55,7 +54,7 @@ public class GameControllerTests
     [Fact]
     public void A_continue_keeps_score_stars_and_diamonds_and_a_new_preparation_clears_them()
     {
-        var w = new GameWorld();
+        using var w = new GameWorld();
         w.Seconds(0.5f);
         w.Tap();
         // No steering: the ball misses the tile off the axis and falls into the death zone.
@@ -84,7 +83,7 @@ public class GameControllerTests
     [InlineData(true)]
     public void The_tutorial_steps_are_sent_once_per_controller(bool tutorial)
     {
-        var w = new GameWorld(tune: () => Configuration.instance!.isTutorial = tutorial);
+        using var w = new GameWorld(tune: () => Configuration.instance!.isTutorial = tutorial);
         w.Seconds(0.5f);
         w.Tap();
         w.Seconds(3f);
@@ -98,7 +97,7 @@ public class GameControllerTests
     [Fact]
     public void A_touch_while_running_does_not_restart_the_run()
     {
-        var w = Running();
+        using var w = Running();
         w.Seconds(0.3f);
         var starts = w.gc.songEvents.Count(e => e.status == SONG_STATUS.song_start);
         w.Tap();
@@ -110,7 +109,7 @@ public class GameControllerTests
     [Fact]
     public void Pausing_twice_keeps_the_first_pause_time_and_resume_restores_it()
     {
-        var w = Running();
+        using var w = Running();
         w.Seconds(1.2f);
         w.gc.Pause();
         var first = w.gc.pauseTime;
@@ -128,7 +127,7 @@ public class GameControllerTests
     [Fact]
     public void Going_to_the_background_pauses_a_run_but_not_the_waiting_panel()
     {
-        var w = new GameWorld();
+        using var w = new GameWorld();
         w.Seconds(0.5f);
         w.kernel.SetApplicationPaused(true);
         Assert.Equal(1f, w.kernel.Time.TimeScale);
@@ -143,7 +142,7 @@ public class GameControllerTests
     [Fact]
     public void Song_events_report_zero_at_the_start_and_the_share_reached_at_a_fall()
     {
-        var w = Running();
+        using var w = Running();
         w.Seconds(3f);
         var start = w.gc.songEvents.Single(e => e.status == SONG_STATUS.song_start);
         Assert.Equal((0, 0, 0), (start.progress, start.score, start.playTime));
@@ -158,7 +157,7 @@ public class GameControllerTests
     {
         foreach (var dt in new[] { 1f / 30f, 1f / 144f })
         {
-            var w = Running();
+            using var w = Running();
             var k = GameController.SteerFactor(w.ph.timeScale);
             var screen = w.kernel.Input.ScreenSize;
             w.kernel.Input.SetPointer(true, screen * 0.5f);
@@ -175,7 +174,7 @@ public class GameControllerTests
     [Fact]
     public void The_game_reaches_the_track_of_its_scene_and_none_once_the_scene_is_gone()
     {
-        var w = new GameWorld();
+        using var w = new GameWorld();
         Assert.Same(w.spawner, ITrack.Of(w.kernel));
         w.kernel.Scenes.LoadScene(Util.HomeSceneName);
         w.Frames(1);
@@ -191,7 +190,7 @@ public class GameControllerTests
     [Fact]
     public void The_flash_brightens_with_the_perfect_chain_and_fades_on_real_time()
     {
-        var w = new GameWorld();
+        using var w = new GameWorld();
         w.Seconds(1f);
         // Prepared: faded in to the base tint (each bounce on the first tile fades to it again).
         Assert.Equal(0.3f, w.ui.flashAlpha, 0.001f);

@@ -15,7 +15,7 @@ using Ballad.Platform;
 namespace Ballad.Tests.Game;
 
 /// <summary>A game scene on a headless song, started through the root and stepped by hand.</summary>
-sealed class GameWorld
+sealed class GameWorld : IDisposable
 {
     public readonly GameRoot root;
     public readonly Kernel kernel;
@@ -66,6 +66,9 @@ sealed class GameWorld
         kernel.Scenes.LoadScene(GameScene.SceneName(theme));
         kernel.Step(1f / 60f);
     }
+
+    /// <summary>Ends this world's game (and removes its data folder).</summary>
+    public void Dispose() => root.Dispose();
 
     /// <summary>The settings component of this world (auto-play, tutorial, content tool).</summary>
     public Configuration settings => root.Settings;

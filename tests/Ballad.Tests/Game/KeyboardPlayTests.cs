@@ -7,13 +7,12 @@ using Ballad.Game.Simulation;
 namespace Ballad.Tests.Game;
 
 /// <summary>Playing with the keyboard only: Space starts, the arrows and A/D steer, P pauses.</summary>
-[Collection("Statics")]
 public class KeyboardPlayTests
 {
     [Fact]
     public void Space_starts_the_run_held_keys_steer_at_a_steady_speed_and_P_pauses()
     {
-        var w = new GameWorld();
+        using var w = new GameWorld();
         w.Seconds(0.5f);
         Assert.False(w.gc.game);
         w.kernel.Input.PressKey(NavKey.Submit);

@@ -5,7 +5,6 @@ using Ballad.Tests.Platform;
 namespace Ballad.Tests.Game;
 
 /// <summary>Charts the run cannot be built on, through the headless run that prepares notes as the window does.</summary>
-[Collection("Statics")]
 public sealed class OneNoteChartTests : IDisposable
 {
     readonly TempFolder dir = new();

@@ -6,7 +6,6 @@ using Ballad.Game.Track;
 
 namespace Ballad.Tests.Game;
 
-[Collection("Statics")]
 public class PhysicsTests
 {
     /// <summary>A run that has made its first landing: the ball is flying to tile 1.</summary>
@@ -26,7 +25,7 @@ public class PhysicsTests
     [Fact]
     public void A_long_frame_moves_the_ball_forward_and_sideways_as_if_it_lasted_0_04_s()
     {
-        var w = Flying(() =>
+        using var w = Flying(() =>
         {
             RemoteCfg.Block_SpanZ = 10f;
             RemoteCfg.Askew_MoveAmount = 1f;
@@ -52,7 +51,7 @@ public class PhysicsTests
     [InlineData(2f, 0.5f, 0.5f, 2.5f)]
     public void Releasing_the_touch_off_centre_makes_the_ball_drift(float offset, float radius, float amount, float expected)
     {
-        var w = Flying(() =>
+        using var w = Flying(() =>
         {
             RemoteCfg.Askew_Radius = radius;
             RemoteCfg.Askew_MoveAmount = amount;
@@ -71,7 +70,7 @@ public class PhysicsTests
     [InlineData(0.25f, true, 0.5f)]
     public void Each_jump_removes_a_fifth_of_the_gap_to_the_music(float behind, bool first, float expected)
     {
-        var w = Flying();
+        using var w = Flying();
         var tile = w.spawner.blockList[5];
         var note = w.notes.noteDatas[tile.noteId].timeAppear;
         Assert.True(note - behind > 1f);
@@ -84,7 +83,7 @@ public class PhysicsTests
     [Fact]
     public void No_correction_while_the_music_is_within_its_first_second()
     {
-        var w = Flying();
+        using var w = Flying();
         var tile = w.spawner.blockList[1];
         w.sdk.SetPosition(0.9f, false);
         w.ph.firstJump = false;
@@ -94,7 +93,7 @@ public class PhysicsTests
     [Fact]
     public void A_hyper_landing_flies_twice_as_long_under_the_gravity_of_the_single_jump()
     {
-        var w = Flying();
+        using var w = Flying();
         var tile = w.spawner.blockList[3];
         tile.nextNoteDuration = 0.4f;
         w.ph.firstJump = true;
@@ -110,7 +109,7 @@ public class PhysicsTests
     public void A_jump_gains_exactly_the_height_the_spawner_gave_the_next_tile()
     {
         // Rises for T - a, falls for a: after T it is at the height the spawner gave the next tile.
-        var w = Flying();
+        using var w = Flying();
         var tile = w.spawner.blockList[2];
         var d = tile.nextNoteDuration;
         var p = tile.Transform.Position;
@@ -129,7 +128,7 @@ public class PhysicsTests
     [Fact]
     public void A_reset_before_a_fresh_run_puts_the_time_scale_back_but_a_continue_keeps_it()
     {
-        var w = Flying();
+        using var w = Flying();
         w.ph.timeScale = 1.3f;
         w.gc.continueCount = 1;
         w.ph.Reset();

@@ -6,17 +6,15 @@ using Ballad.Game.Simulation;
 namespace Ballad.Tests.Game;
 
 /// <summary>How runs end and what comes after: falls, continues, replays, stars, runs that never end.</summary>
-[Collection("Statics")]
-public sealed class RunEndTests : IDisposable
+public sealed class RunEndTests
 {
     static readonly string Chart = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Game", "run-chart.mid");
 
-    public void Dispose() => GameRoot.EndCurrent();
 
     [Fact]
     public void A_ball_that_got_below_the_death_zone_without_touching_it_ends_the_run_as_a_fall()
     {
-        var w = new GameWorld();
+        using var w = new GameWorld();
         w.Seconds(0.5f);
         w.Tap();
         w.Seconds(0.3f);
@@ -34,7 +32,7 @@ public sealed class RunEndTests : IDisposable
     [Fact]
     public void A_replay_after_a_completed_run_drops_the_ball_onto_the_first_tile_and_bounces_there()
     {
-        var w = new GameWorld(noteCount: 22);
+        using var w = new GameWorld(noteCount: 22);
         w.Seconds(0.5f);
         // Steered by auto-play to the end of the song, so the boost tile's landing is the last one.
         w.settings.isAutoPlay = true;
@@ -66,7 +64,7 @@ public sealed class RunEndTests : IDisposable
     [InlineData(true)]
     public void A_replay_lays_out_its_opening_from_the_start_of_the_difficulty_blend_whatever_the_subscribers_order(bool panelFirst)
     {
-        var w = new GameWorld(noteCount: 40);
+        using var w = new GameWorld(noteCount: 40);
         Ballad.UI.GameScreens.Attach(w.kernel.Scenes.ActiveScene);
         w.Frames(2);
         var panel = w.gc.gameSubcribers.OfType<Ballad.UI.LevelUI>().Single();
@@ -184,10 +182,8 @@ public sealed class RunEndTests : IDisposable
 }
 
 /// <summary>Landings stay on the notes however long the song and however many laps of it.</summary>
-[Collection("Statics")]
-public sealed class LongRunTests : IDisposable
+public sealed class LongRunTests
 {
-    public void Dispose() => GameRoot.EndCurrent();
 
     /// <summary>A chart of varied gaps (0.25 to 1 s) on the Normal keys, as long as asked.</summary>
     static string LongChart(double seconds)

@@ -8,7 +8,6 @@ using Ballad.Game.Track;
 namespace Ballad.Tests.Game;
 
 /// <summary>Whole runs through the real controller, spawner and physics on the headless song.</summary>
-[Collection("Statics")]
 public class WholeRunTests
 {
     [Theory]
@@ -86,6 +85,7 @@ public class WholeRunTests
         double endingAt = -1, resultAt = -1;
         int landedAtBoost = -1;
         SimResult? run = null;
+        (bool Boost, bool Road, bool Ball)? after = null;
         run = SimRunner.Run(new SimOptions { bpm = 120f, length = 20f, fps = fps, steer = "perfect" }, k =>
         {
             var gc = GameController.c!;
@@ -105,7 +105,7 @@ public class WholeRunTests
             {
                 resultAt = k.Time.Time;
             }
-        });
+        }, atEnd: _ => after = (GameController.c!.isBoost, Ball.b!.ph.boostRoad!.ActiveSelf, Ball.b.GameObject.ActiveSelf));
         Assert.Equal("completed", run.Outcome);
         // The boost starts on the tile of the last note, every note before it scored.
         Assert.Equal(run.notes, landedAtBoost);
@@ -117,9 +117,7 @@ public class WholeRunTests
         // ...and the song completes 4 - 0.15 - 0.5 s after the boost began, the result a second later.
         Assert.InRange(endingAt - start, 3.35 - 1.5 / fps, 3.35 + 1.5 / fps);
         Assert.InRange(resultAt - endingAt, 1 - 1.5 / fps, 1 + 1.5 / fps);
-        Assert.False(GameController.c!.isBoost);
-        Assert.False(Ball.b!.ph.boostRoad!.ActiveSelf);
-        Assert.False(Ball.b.GameObject.ActiveSelf);
+        Assert.Equal((false, false, false), after);
     }
 
     [Fact]

@@ -4,7 +4,6 @@ using Ballad.Tests.UI;
 
 namespace Ballad.Tests.Locale;
 
-[Collection("Statics")]
 public sealed class DownloadedTableTests
 {
     [Fact]

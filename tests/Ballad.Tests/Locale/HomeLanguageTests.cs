@@ -5,7 +5,6 @@ using Ballad.UI.Widgets;
 
 namespace Ballad.Tests.Locale;
 
-[Collection("Statics")]
 public sealed class HomeLanguageTests
 {
     [Fact]

@@ -75,7 +75,6 @@ sealed class PageScreen : Screen
     }
 }
 
-[Collection("Statics")]
 public sealed class LanguageSelectionTests : IDisposable
 {
     readonly LocaleWorld world = new();

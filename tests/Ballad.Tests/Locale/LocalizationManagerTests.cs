@@ -15,7 +15,6 @@ sealed class MemoryLanguage(string id = "") : ILanguageSetting
     public void SetLanguageID(string value) => id = value;
 }
 
-[Collection("Statics")]
 public sealed class LocalizationManagerTests : IDisposable
 {
     const string Table = "Key,English,Vietnamese\nHELLO,Hello,Xin chào\nTWO_LINES,One\\nTwo,Một\\nHai\n";

@@ -121,7 +121,6 @@ public class FileLogSinkTests : IDisposable
     }
 }
 
-[Collection("Statics")]
 public class LogSetupTests : IDisposable
 {
     readonly TempFolder dir = new();

@@ -9,7 +9,7 @@ using static Ballad.Content.Service.InHouseEventCallback;
 namespace Ballad.Tests.Server;
 
 /// <summary>The content service client (configuration, song files, events) against the real server.</summary>
-[Collection("Statics")]
+[Collection("Real-time server")]
 public class ContentServiceTests
 {
     sealed class Rig : IAsyncDisposable

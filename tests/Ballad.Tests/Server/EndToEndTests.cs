@@ -14,7 +14,7 @@ namespace Ballad.Tests.Server;
 /// with the server gone the events wait and arrive once it is back. The game starts through its
 /// root, as the window does.
 /// </summary>
-[Collection("Statics")]
+[Collection("Real-time server")]
 public class EndToEndTests
 {
     [Fact]

@@ -9,7 +9,7 @@ using Ballad.UI;
 namespace Ballad.Tests.Server;
 
 /// <summary>The whole game, started through its root as the window does, pointed at our server.</summary>
-[Collection("Statics")]
+[Collection("Real-time server")]
 public class GameAgainstServerTests
 {
     static GameRoot Start(TempFolder folder, IPreferenceStore prefs, string url) =>

@@ -11,7 +11,7 @@ using Ballad.Tests.Platform;
 namespace Ballad.Tests.Server;
 
 /// <summary>What a hostile or broken server can send, against the game's downloads: nothing local is read, caps hold, every request ends.</summary>
-[Collection("Statics")]
+[Collection("Real-time server")]
 public class HostileContentTests
 {
     /// <summary>A named pipe: opening it blocks until a writer comes.</summary>

@@ -30,7 +30,6 @@ sealed class ScriptedNetwork : IRewardedVideo
 }
 
 /// <summary>The ads manager in a game started through the root, over the root's wallet and journaled store.</summary>
-[Collection("Statics")]
 public sealed class AdsManagerTests : IDisposable
 {
     readonly TempFolder folder = new();

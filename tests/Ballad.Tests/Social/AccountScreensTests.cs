@@ -12,7 +12,6 @@ namespace Ballad.Tests.Social;
 /// settings (the overlay shows the code the page asks for), the name in the bar, a friend added
 /// by his code and accepted on his side, appearing with his best total; sign out.
 /// </summary>
-[Collection("Statics")]
 public class AccountScreensTests
 {
     static void OpenHome(Device device)

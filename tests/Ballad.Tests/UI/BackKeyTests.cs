@@ -12,7 +12,6 @@ namespace Ballad.Tests.UI;
 /// The back key's one route, pressed through the kernel's input: which popup it closes first
 /// whatever is drawn over what, the home's pages and quit question, and the game scene's cases.
 /// </summary>
-[Collection("Statics")]
 public sealed class BackKeyTests
 {
     static readonly Dictionary<string, Action<HomeManager>> Openers = new()
@@ -95,7 +94,7 @@ public sealed class BackKeyTests
     [Fact]
     public void A_message_over_the_pause_screen_closes_and_the_run_stays_paused()
     {
-        var w = new RunScreensWorld();
+        using var w = new RunScreensWorld();
         w.Play(1f);
         w.kernel.Back();
         Assert.True(w.world.ui.pauseui!.ActiveSelf);
@@ -116,7 +115,7 @@ public sealed class BackKeyTests
     [Fact]
     public void During_the_resume_count_down_the_key_still_leaves_the_run()
     {
-        var w = new RunScreensWorld();
+        using var w = new RunScreensWorld();
         w.Play(1f);
         w.gc.Pause();
         w.kernel.Seconds(0.6f);
@@ -138,13 +137,13 @@ public sealed class BackKeyTests
     [Fact]
     public void Before_the_run_starts_the_key_goes_home_and_while_it_runs_it_pauses()
     {
-        var w = new RunScreensWorld();
+        using var w = new RunScreensWorld();
         Assert.True(w.world.ui.gameui!.ActiveSelf);
         w.kernel.Back();
         Assert.Equal(["home"], w.nav.Calls);
         Assert.False(w.kernel.QuitRequested);
 
-        var running = new RunScreensWorld();
+        using var running = new RunScreensWorld();
         running.Play(1f);
         running.kernel.Back();
         Assert.True(running.world.ui.pauseui!.ActiveSelf);

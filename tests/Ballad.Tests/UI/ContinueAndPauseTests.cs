@@ -7,11 +7,8 @@ using Ballad.UI;
 
 namespace Ballad.Tests.UI;
 
-[Collection("Statics")]
-public sealed class ContinueAndPauseTests : IDisposable
+public sealed class ContinueAndPauseTests
 {
-    public void Dispose() => GameRoot.EndCurrent();
-
     static RunScreensWorld FallenWorld(int diamonds = 0)
     {
         var w = new RunScreensWorld(diamonds: diamonds, tune: () => RemoteCfg.Reborn_MinScore = 1);
@@ -45,7 +42,7 @@ public sealed class ContinueAndPauseTests : IDisposable
     [Fact]
     public void Count_down_shows_five_to_zero_offers_skip_under_two_seconds_then_the_result()
     {
-        var w = FallenWorld();
+        using var w = FallenWorld();
 
         var (numbers, skipAt) = Watch(w, 6f);
 
@@ -60,7 +57,7 @@ public sealed class ContinueAndPauseTests : IDisposable
     [Fact]
     public void A_second_fall_starts_the_count_down_again_with_skip_hidden()
     {
-        var w = FallenWorld();
+        using var w = FallenWorld();
         w.world.Seconds(3.5f);
         Assert.True(w.Showing("Skip"));
         w.Press("FreeContinue");
@@ -75,7 +72,7 @@ public sealed class ContinueAndPauseTests : IDisposable
     [Fact]
     public void A_continue_stops_the_count_down_for_good()
     {
-        var w = FallenWorld();
+        using var w = FallenWorld();
         w.world.Seconds(4.4f);
 
         w.Press("FreeContinue");
@@ -92,7 +89,7 @@ public sealed class ContinueAndPauseTests : IDisposable
     [InlineData(120, true, 70)]
     public void Diamond_continue_costs_fifty_and_is_offered_only_when_the_balance_pays(int balance, bool offered, int after)
     {
-        var w = FallenWorld(balance);
+        using var w = FallenWorld(balance);
 
         Assert.Equal(offered, w.Showing("DiamondContinue"));
         // Pressed by the player when offered; a stale call without the balance spends nothing.
@@ -113,7 +110,7 @@ public sealed class ContinueAndPauseTests : IDisposable
     [Fact]
     public void No_spending_takes_the_balance_below_zero()
     {
-        var w = new RunScreensWorld(diamonds: 10);
+        using var w = new RunScreensWorld(diamonds: 10);
 
         Assert.False(TopBar.UpdateDiamond(-11, Income_Type.NONE));
         Assert.True(TopBar.UpdateDiamond(-10, Income_Type.NONE));
@@ -125,7 +122,7 @@ public sealed class ContinueAndPauseTests : IDisposable
     [Fact]
     public void Without_a_video_the_player_is_told_a_fetch_starts_and_the_count_down_goes_on()
     {
-        var w = FallenWorld();
+        using var w = FallenWorld();
 
         w.Press("VideoContinue");
 
@@ -138,7 +135,7 @@ public sealed class ContinueAndPauseTests : IDisposable
     [Fact]
     public void The_no_video_notice_closes_back_onto_the_continue_screen_a_function_one_message_cancels_it()
     {
-        var w = FallenWorld();
+        using var w = FallenWorld();
         w.nav.PopupsIn = w.kernel;
 
         w.Press("VideoContinue");
@@ -159,7 +156,7 @@ public sealed class ContinueAndPauseTests : IDisposable
     [Fact]
     public void A_watched_video_continues_the_run_and_stops_the_count_down()
     {
-        var w = FallenWorld();
+        using var w = FallenWorld();
         w.nav.VideoAvailable = true;
 
         w.Press("VideoContinue");
@@ -176,7 +173,7 @@ public sealed class ContinueAndPauseTests : IDisposable
     [Fact]
     public void Back_key_skips_the_continue_screen_and_goes_home_from_the_result()
     {
-        var w = FallenWorld();
+        using var w = FallenWorld();
 
         w.kernel.Back();
         Assert.True(w.ResultPanel.ActiveSelf);
@@ -189,7 +186,7 @@ public sealed class ContinueAndPauseTests : IDisposable
     [Fact]
     public void Space_continues_and_a_failed_video_counts_as_skipped()
     {
-        var w = FallenWorld();
+        using var w = FallenWorld();
         w.kernel.Key(NavKey.Submit);
         Assert.Equal(1, w.gc.continueCount);
         w.Play(1f);
@@ -205,7 +202,7 @@ public sealed class ContinueAndPauseTests : IDisposable
     [Fact]
     public void A_click_anywhere_on_the_pause_screen_resumes_at_once()
     {
-        var w = new RunScreensWorld();
+        using var w = new RunScreensWorld();
         w.Play(1f);
         w.kernel.Back();
         Assert.True(w.world.ui.pauseui!.ActiveSelf);
@@ -220,7 +217,7 @@ public sealed class ContinueAndPauseTests : IDisposable
     [Fact]
     public void Pause_count_down_shows_two_one_zero_on_real_time_then_resumes()
     {
-        var w = new RunScreensWorld();
+        using var w = new RunScreensWorld();
         w.Play(2f);
         w.gc.Pause();
         var pause = w.world.ui.pauseui!.GetComponent<PauseUI>()!;
@@ -255,7 +252,7 @@ public sealed class ContinueAndPauseTests : IDisposable
     [Fact]
     public void Back_key_on_the_pause_screen_keeps_the_score_and_goes_home()
     {
-        var w = new RunScreensWorld();
+        using var w = new RunScreensWorld();
         w.Play(3f);
         var score = w.gc.score;
         w.kernel.Back();
@@ -273,7 +270,7 @@ public sealed class ContinueAndPauseTests : IDisposable
     [InlineData(false)]
     public void Pause_title_shows_in_the_tutorial_run_only(bool tutorial)
     {
-        var w = new RunScreensWorld();
+        using var w = new RunScreensWorld();
         w.Play(1f);
         w.world.settings.isTutorial = tutorial;
 

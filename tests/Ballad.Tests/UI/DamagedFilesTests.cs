@@ -10,7 +10,6 @@ using Ballad.UI;
 namespace Ballad.Tests.UI;
 
 /// <summary>What the game finds damaged in its data folder it tells the player about, and nothing there holds it up.</summary>
-[Collection("Statics")]
 public sealed class DamagedFilesTests : IDisposable
 {
     readonly TempFolder folder = new();

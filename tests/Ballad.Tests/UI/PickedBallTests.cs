@@ -4,7 +4,6 @@ using Ballad.Platform;
 
 namespace Ballad.Tests.UI;
 
-[Collection("Statics")]
 public sealed class PickedBallTests
 {
     [Theory]

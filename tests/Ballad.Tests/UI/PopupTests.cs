@@ -19,7 +19,6 @@ sealed class RecordingHome : Screen, IHomeScreen
     public void CloseTips() => tipsClosed++;
 }
 
-[Collection("Statics")]
 public sealed class PopupTests : IDisposable
 {
     readonly Kernel kernel = new(new InMemoryPreferenceStore());

@@ -4,13 +4,12 @@ using Ballad.Core.Progress;
 namespace Ballad.Tests.UI;
 
 /// <summary>The result screen's rewarded videos: the run's diamonds doubled once, a locked suggestion unlocked.</summary>
-[Collection("Statics")]
 public sealed class ResultVideoTests
 {
     [Fact]
     public void A_watched_video_doubles_the_runs_diamonds_once_a_skipped_one_does_not()
     {
-        var w = new RunScreensWorld(diamonds: 100);
+        using var w = new RunScreensWorld(diamonds: 100);
         w.gc.diamond = 7;
         w.ResultPanel.SetActive(true);
         w.nav.VideoAvailable = true;
@@ -34,7 +33,7 @@ public sealed class ResultVideoTests
     [Fact]
     public void A_run_without_diamonds_offers_no_doubling()
     {
-        var w = new RunScreensWorld();
+        using var w = new RunScreensWorld();
         w.gc.diamond = 0;
         w.ResultPanel.SetActive(true);
         Assert.False(w.Showing("X2Diamonds"));
@@ -46,7 +45,7 @@ public sealed class ResultVideoTests
     [InlineData(100, 30, false)]
     public void A_locked_suggestion_the_balance_cannot_pay_is_unlocked_by_a_video_without_a_song_row(int balance, int price, bool offered)
     {
-        var w = new RunScreensWorld(diamonds: balance, songs: c => c.Add("locked.mp3", SONGTYPE.LOCK, diamonds: price));
+        using var w = new RunScreensWorld(diamonds: balance, songs: c => c.Add("locked.mp3", SONGTYPE.LOCK, diamonds: price));
         w.world.kernel.Prefs.SetInt(PrefKeys.BestScore("test.mp3"), 5);
         w.Play(1f);
         w.Fall();

@@ -11,7 +11,6 @@ namespace Ballad.Tests.UI;
 /// The run loop of the game scene with its screens attached: back key and pause screen, a fall
 /// that comes back to the prepared run with the run's score on show.
 /// </summary>
-[Collection("Statics")]
 public sealed class RunFlowTests : IDisposable
 {
     readonly GameWorld world;

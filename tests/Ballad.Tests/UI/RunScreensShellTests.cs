@@ -7,7 +7,6 @@ using Ballad.UI;
 namespace Ballad.Tests.UI;
 
 /// <summary>The run screens in a game started through the root: their buttons change scenes for real.</summary>
-[Collection("Statics")]
 public sealed class RunScreensShellTests : IDisposable
 {
     readonly ShellWorld world = new();

@@ -8,15 +8,12 @@ using Ballad.UI;
 namespace Ballad.Tests.UI;
 
 /// <summary>Whole flows of the continue and result screens on a headless game scene.</summary>
-[Collection("Statics")]
-public sealed class RunScreensTests : IDisposable
+public sealed class RunScreensTests
 {
-    public void Dispose() => GameRoot.EndCurrent();
-
     [Fact]
     public void Fall_continue_for_free_fall_again_result_then_replay()
     {
-        var w = new RunScreensWorld(tune: () =>
+        using var w = new RunScreensWorld(tune: () =>
         {
             RemoteCfg.Reborn_MinScore = 1;
             RemoteCfg.Reborn_MaxReborn = 1;
@@ -65,7 +62,7 @@ public sealed class RunScreensTests : IDisposable
     [Fact]
     public void Completed_song_counts_its_stars_in_and_the_next_button_plays_an_unplayed_open_song()
     {
-        var w = new RunScreensWorld(songs: c =>
+        using var w = new RunScreensWorld(songs: c =>
         {
             c.Add("played.mp3", SONGTYPE.OPEN);
             c.Add("locked.mp3", SONGTYPE.LOCK, diamonds: 500);
@@ -100,7 +97,7 @@ public sealed class RunScreensTests : IDisposable
     [InlineData(true, "Play it again for more stars")]
     public void A_suggested_song_never_played_is_offered_as_new_and_a_played_one_again(bool played, string text)
     {
-        var w = new RunScreensWorld(songs: c => c.Add("other.mp3", SONGTYPE.OPEN));
+        using var w = new RunScreensWorld(songs: c => c.Add("other.mp3", SONGTYPE.OPEN));
         if (played)
         {
             w.world.kernel.Prefs.SetInt(PrefKeys.BestScore("other.mp3"), 10);
@@ -120,7 +117,7 @@ public sealed class RunScreensTests : IDisposable
     [Fact]
     public void A_completed_song_with_no_other_open_song_offers_its_replay()
     {
-        var w = new RunScreensWorld(noteCount: 30, songs: c => c.Add("locked.mp3", SONGTYPE.LOCK, diamonds: 500));
+        using var w = new RunScreensWorld(noteCount: 30, songs: c => c.Add("locked.mp3", SONGTYPE.LOCK, diamonds: 500));
         w.Complete();
 
         Assert.True(w.Result.completed);
@@ -138,7 +135,7 @@ public sealed class RunScreensTests : IDisposable
     [InlineData(0, 0, true)]
     public void A_locked_suggestion_is_bought_with_enough_diamonds_and_not_with_too_few(int balance, int price, bool bought)
     {
-        var w = new RunScreensWorld(diamonds: balance, songs: c => c.Add("locked.mp3", SONGTYPE.LOCK, diamonds: price));
+        using var w = new RunScreensWorld(diamonds: balance, songs: c => c.Add("locked.mp3", SONGTYPE.LOCK, diamonds: price));
         w.world.kernel.Prefs.SetInt(PrefKeys.BestScore("test.mp3"), 5);
         w.Play(1f);
         w.Fall();
@@ -181,7 +178,7 @@ public sealed class RunScreensTests : IDisposable
     public void Result_checks_score_achievements_above_the_best_and_counts_revives_or_a_retry(
         int best, int score, int continues, int retry, bool scoreChecked, int revive, int retries)
     {
-        var w = new RunScreensWorld();
+        using var w = new RunScreensWorld();
         var prefs = w.world.kernel.Prefs;
         prefs.SetInt(PrefKeys.BestScore("test.mp3"), best);
         w.gc.score = score;
@@ -204,7 +201,7 @@ public sealed class RunScreensTests : IDisposable
     [InlineData(2, true)]
     public void The_result_reports_the_song_result_and_ends_the_tutorial_once_stars_were_earned(int totalStars, bool finished)
     {
-        var w = new RunScreensWorld();
+        using var w = new RunScreensWorld();
         w.gc.bestTotalStars = totalStars;
         w.gc.score = 77;
 
@@ -222,7 +219,7 @@ public sealed class RunScreensTests : IDisposable
     [InlineData(1280, 720, false)]
     public void A_wide_window_hides_the_song_title_while_a_suggestion_shows(int width, int height, bool shown)
     {
-        var w = new RunScreensWorld(songs: c => c.Add("other.mp3", SONGTYPE.OPEN));
+        using var w = new RunScreensWorld(songs: c => c.Add("other.mp3", SONGTYPE.OPEN));
         w.world.kernel.Input.SetScreenSize(width, height);
 
         w.ResultPanel.SetActive(true);
@@ -234,7 +231,7 @@ public sealed class RunScreensTests : IDisposable
     [Fact]
     public void Count_up_reaches_the_score_in_a_second_and_never_passes_it()
     {
-        var w = new RunScreensWorld();
+        using var w = new RunScreensWorld();
         w.gc.score = 1234;
         w.gc.diamond = 7;
         w.ResultPanel.SetActive(true);
@@ -255,7 +252,7 @@ public sealed class RunScreensTests : IDisposable
     [Fact]
     public void Share_waits_for_the_count_up_then_saves_the_picture_and_copies_the_text()
     {
-        var w = new RunScreensWorld();
+        using var w = new RunScreensWorld();
         w.gc.score = 500;
         w.ResultPanel.SetActive(true);
         w.Result.now = () => new DateTime(2026, 12, 24, 5, 30, 7);
@@ -276,7 +273,7 @@ public sealed class RunScreensTests : IDisposable
     [Fact]
     public void A_failed_share_says_error_with_its_text()
     {
-        var w = new RunScreensWorld();
+        using var w = new RunScreensWorld();
         w.nav.CaptureError = "disk full";
         w.ResultPanel.SetActive(true);
 
@@ -289,7 +286,7 @@ public sealed class RunScreensTests : IDisposable
     [Fact]
     public void Enter_replays_from_the_result_and_escape_goes_home()
     {
-        var w = new RunScreensWorld();
+        using var w = new RunScreensWorld();
         w.Play(1f);
         w.Fall();
         Assert.True(w.ResultPanel.ActiveSelf);

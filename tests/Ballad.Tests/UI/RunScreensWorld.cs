@@ -77,13 +77,15 @@ sealed class RecordingNavigation : IRunNavigation, IShareTarget, IRewardedVideo
 /// A game scene with its screens, started through the root, whose catalog holds only
 /// "test.mp3" (the song played) and the songs a test adds.
 /// </summary>
-sealed class RunScreensWorld
+sealed class RunScreensWorld : IDisposable
 {
     public readonly GameWorld world;
     public readonly FakeCatalog catalog = new();
     public readonly RecordingAchievements achievements = new();
     public readonly RecordingNavigation nav = new();
     public readonly ProgressStore progress;
+
+    public void Dispose() => world.Dispose();
 
     public RunScreensWorld(int noteCount = 60, int diamonds = 0, Action<FakeCatalog>? songs = null, Action? tune = null, IPreferenceStore? store = null,
         DeploymentSettings? settings = null)

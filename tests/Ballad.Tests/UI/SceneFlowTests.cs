@@ -101,7 +101,6 @@ sealed class ShellWorld : IDisposable
     }
 }
 
-[Collection("Statics")]
 public sealed class StartUpTests
 {
     [Fact]
@@ -149,8 +148,9 @@ public sealed class StartUpTests
         using var world = new ShellWorld(options: new StartOptions { LoadingScreen = false });
         Assert.True(RemoteCfg.loaded);
         Assert.Equal(50f, RemoteCfg.FingerSpeed);
-        var run = SimRunner.Run(new SimOptions { bpm = 120f, length = 10f, steer = "human", seed = 2 });
-        Assert.Equal(50f, RemoteCfg.FingerSpeed);
+        var speeds = new HashSet<float>();
+        var run = SimRunner.Run(new SimOptions { bpm = 120f, length = 10f, steer = "human", seed = 2 }, k => speeds.Add(RemoteCfg.Of(k).FingerSpeed));
+        Assert.Equal([50f], speeds);
         Assert.Equal("completed", run.Outcome);
     }
 
@@ -195,7 +195,6 @@ sealed class ScriptedCatalog : ISongCatalog
     public void Tick() => everyFrame?.Invoke(this, frame++);
 }
 
-[Collection("Statics")]
 public sealed class SongPreparationTests : IDisposable
 {
     readonly ShellWorld world = new(options: new StartOptions { LoadingScreen = false });

@@ -3,7 +3,6 @@ using Ballad.Tests.Game;
 
 namespace Ballad.Tests.UI;
 
-[Collection("Statics")]
 public sealed class SceneOverlayTests
 {
     sealed class Cover : ISceneOverlay
@@ -15,7 +14,7 @@ public sealed class SceneOverlayTests
     [Fact]
     public void The_ball_waits_while_a_scene_change_covers_the_screen()
     {
-        var w = new GameWorld();
+        using var w = new GameWorld();
         var cover = new Cover();
         w.kernel.Instances.Set<ISceneOverlay>(cover);
         w.Tap();

@@ -9,7 +9,6 @@ using Ballad.UI.Widgets;
 namespace Ballad.Tests.UI;
 
 /// <summary>The song the player picks becomes the current one, whichever table it comes from.</summary>
-[Collection("Statics")]
 public sealed class SongChoiceTests
 {
     [Fact]

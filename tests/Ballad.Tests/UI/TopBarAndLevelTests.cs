@@ -27,7 +27,6 @@ public sealed class KiloFormatTests
     public void Score_texts_shorten_by_range(int score, string text) => Assert.Equal(text, Util.KiloFormat(score));
 }
 
-[Collection("Statics")]
 public sealed class TopBarAndLevelTests : IDisposable
 {
     readonly GameWorld world;
@@ -39,7 +38,7 @@ public sealed class TopBarAndLevelTests : IDisposable
         world.Frames(2);
     }
 
-    public void Dispose() => GameRoot.EndCurrent();
+    public void Dispose() => world.Dispose();
 
     static TopBar Bar => TopBar.instance!;
     static LevelUI Level => LevelUI.instance!;
@@ -145,7 +144,7 @@ public sealed class TopBarAndLevelTests : IDisposable
         var pool = new RecordingPool();
         var prefs = new InMemoryPreferenceStore();
         prefs.SetInt(PrefKeys.Diamonds, 100);
-        var world = new GameWorld(noteCount: 40, sounds: pool, prefs: prefs);
+        using var world = new GameWorld(noteCount: 40, sounds: pool, prefs: prefs);
         GameScreens.Attach(world.kernel.Scenes.ActiveScene);
         world.Frames(2);
         Bar.diamiondText = "100";

@@ -10,10 +10,8 @@ using Ballad.UI;
 
 namespace Ballad.Tests.UI;
 
-[Collection("Statics")]
-public sealed class UnlockNewAndSceneTests : IDisposable
+public sealed class UnlockNewAndSceneTests
 {
-    public void Dispose() => GameRoot.EndCurrent();
 
     /// <summary>A result after a run with no star, with hidden songs of the given published types revealed by 3 total stars.</summary>
     static RunScreensWorld ResultWithHidden(params string[] types)
@@ -38,7 +36,7 @@ public sealed class UnlockNewAndSceneTests : IDisposable
     [InlineData(new[] { "LOCK", "LOCK" }, new string[0])]
     public void Stars_that_reveal_songs_open_the_new_song_popup_with_their_open_rows(string[] types, string[] rows)
     {
-        var w = ResultWithHidden(types);
+        using var w = ResultWithHidden(types);
         // No star to play: the popup follows the 0.5 s wait and 0.3 s more.
         w.world.Seconds(0.7f);
         Assert.Null(UnlockNewSong.instance);
@@ -59,7 +57,7 @@ public sealed class UnlockNewAndSceneTests : IDisposable
     [Fact]
     public void Back_key_skips_the_popup_before_anything_else()
     {
-        var w = ResultWithHidden("OPEN");
+        using var w = ResultWithHidden("OPEN");
         w.world.Seconds(1f);
         Assert.NotNull(UnlockNewSong.instance);
 
@@ -73,7 +71,7 @@ public sealed class UnlockNewAndSceneTests : IDisposable
     [Fact]
     public void Landings_light_no_flash_while_the_new_song_popup_is_open()
     {
-        var w = ResultWithHidden("OPEN");
+        using var w = ResultWithHidden("OPEN");
         w.world.Seconds(1f);
         Assert.NotNull(UnlockNewSong.instance);
 
@@ -91,7 +89,7 @@ public sealed class UnlockNewAndSceneTests : IDisposable
     [Fact]
     public void Hand_hint_starts_a_tenth_of_a_second_after_the_panel_and_trails_the_side_it_leaves()
     {
-        var w = new RunScreensWorld();
+        using var w = new RunScreensWorld();
         var hand = w.world.ui.gameui!.GetComponent<GameUI>()!.hand!;
         w.world.ui.gameui.SetActive(false);
         w.world.ui.gameui.SetActive(true);
@@ -128,7 +126,7 @@ public sealed class UnlockNewAndSceneTests : IDisposable
     [Fact]
     public void Touch_tip_fades_in_over_two_seconds_then_brings_the_result_and_goes()
     {
-        var w = new RunScreensWorld();
+        using var w = new RunScreensWorld();
         var tip = w.world.kernel.Scenes.ActiveScene.CreateObject("TouchTip").AddComponent<TouchTip>();
         w.world.Seconds(1f);
         Assert.InRange(tip.alpha, 0.45f, 0.55f);
@@ -144,7 +142,7 @@ public sealed class UnlockNewAndSceneTests : IDisposable
     [Fact]
     public void Challenge_describes_the_tuned_target()
     {
-        var w = new RunScreensWorld(tune: () => RemoteCfg.Unlock_NewChallenge = 7);
+        using var w = new RunScreensWorld(tune: () => RemoteCfg.Unlock_NewChallenge = 7);
         var challenge = w.world.kernel.Scenes.ActiveScene.CreateObject("Challenge").AddComponent<Challenge>();
         w.world.Frames(1);
 

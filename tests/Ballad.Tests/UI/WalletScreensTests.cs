@@ -10,10 +10,8 @@ using Ballad.UI;
 namespace Ballad.Tests.UI;
 
 /// <summary>The run screens spend and show diamonds only through the wallet.</summary>
-[Collection("Statics")]
-public sealed class WalletScreensTests : IDisposable
+public sealed class WalletScreensTests
 {
-    public void Dispose() => GameRoot.EndCurrent();
 
     static RunScreensWorld ResultAfterAFall(RunScreensWorld w)
     {
@@ -36,7 +34,7 @@ public sealed class WalletScreensTests : IDisposable
     {
         var disk = new InMemoryPreferenceStore();
         var store = new CutStore(disk);
-        var world = new RunScreensWorld(diamonds: 300, store: store, songs: c => c.Add("locked.mp3", SONGTYPE.LOCK, diamonds: 120));
+        using var world = new RunScreensWorld(diamonds: 300, store: store, songs: c => c.Add("locked.mp3", SONGTYPE.LOCK, diamonds: 120));
         world.kernel.Prefs.SetInt(PrefKeys.BestScore("test.mp3"), 5);
         var w = ResultAfterAFall(world);
         Assert.Equal("locked.mp3", w.Result.nextSong?.path);
@@ -63,7 +61,7 @@ public sealed class WalletScreensTests : IDisposable
     [Fact]
     public void A_diamond_continue_is_paid_before_the_run_goes_on()
     {
-        var w = new RunScreensWorld(diamonds: 60, tune: () => RemoteCfg.Reborn_MinScore = 1);
+        using var w = new RunScreensWorld(diamonds: 60, tune: () => RemoteCfg.Reborn_MinScore = 1);
         var wallet = w.world.root.Wallet;
         var balanceAtRevival = -1;
         w.gc.SongReported += e =>
@@ -87,7 +85,7 @@ public sealed class WalletScreensTests : IDisposable
     [Fact]
     public void A_diamond_continue_the_balance_no_longer_pays_does_not_go_on()
     {
-        var w = new RunScreensWorld(diamonds: 60, tune: () => RemoteCfg.Reborn_MinScore = 1);
+        using var w = new RunScreensWorld(diamonds: 60, tune: () => RemoteCfg.Reborn_MinScore = 1);
         w.Play(2f);
         w.Fall();
         Assert.True(w.Showing("DiamondContinue"));
@@ -104,7 +102,7 @@ public sealed class WalletScreensTests : IDisposable
     [Fact]
     public void The_top_bar_counts_what_the_wallet_reports_and_no_wallet_means_no_change()
     {
-        var w = new RunScreensWorld(diamonds: 100);
+        using var w = new RunScreensWorld(diamonds: 100);
         var bar = TopBar.instance!;
         Assert.Equal("100", bar.diamiondText);
 

@@ -8,7 +8,8 @@ using Ballad.Platform;
 namespace Ballad.Core.Tuning;
 
 /// <summary>
-/// The tuning record. Parameters are static fields read directly (<c>RemoteCfg.Block_Span</c>);
+/// The tuning record. Parameters are static names read directly (<c>RemoteCfg.Block_Span</c>),
+/// over the running game's <see cref="TuningValues"/>: one per game, gone with it;
 /// the process-wide component of the first scene owns loading: cache, remote fetch and merge,
 /// <see cref="EndLoad"/>.
 /// </summary>
@@ -26,14 +27,15 @@ public sealed partial class RemoteCfg : PersistentSingleton<RemoteCfg>
 
     static RemoteCfg()
     {
-        // Runs after every field initializer, so the defaults snapshot sees the compiled-in values.
         table = BuildTable();
         byName = new Dictionary<string, TuningParam>(table.Length, StringComparer.Ordinal);
         foreach (var p in table)
         {
             byName.Add(p.Name, p);
         }
-        defaults = Array.ConvertAll(table, p => p.Value);
+        // The compiled-in values, read from a fresh record (not from whichever game is running).
+        var fresh = new TuningValues();
+        defaults = Array.ConvertAll(table, p => typeof(TuningValues).GetField(p.Name)!.GetValue(fresh)!);
     }
 
     /// <summary>Every parameter in master-list order.</summary>
@@ -43,14 +45,8 @@ public sealed partial class RemoteCfg : PersistentSingleton<RemoteCfg>
 
     public static object DefaultOf(string name) => defaults[Array.IndexOf(table, byName[name])];
 
-    /// <summary>Puts every parameter back to its compiled-in value (developer reset, tests).</summary>
-    public static void ResetToDefaults()
-    {
-        for (var i = 0; i < table.Length; i++)
-        {
-            table[i].Value = defaults[i];
-        }
-    }
+    /// <summary>Puts every parameter of the running game back to its compiled-in value (developer reset, tests).</summary>
+    public static void ResetToDefaults() => values.Reset();
 
     public readonly string prefix = CachePrefix;
     readonly IPreferenceStore? givenPrefs;
@@ -83,8 +79,6 @@ public sealed partial class RemoteCfg : PersistentSingleton<RemoteCfg>
     {
         prefs = givenPrefs ?? Kernel.Prefs;
         postToMain = givenPost ?? Kernel.MainThread.Post;
-        // The record is this game's: the next one starts from the compiled-in values.
-        Kernel.Instances.OnDispose(ResetToDefaults);
         // Values fetched from another source (a server this game no longer uses) stay unread:
         // removing the server's address returns the game to local play.
         // (A cache written before the source was noted is read as before.)

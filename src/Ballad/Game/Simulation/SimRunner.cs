@@ -249,7 +249,7 @@ public static class SimRunner
     public const float ScreenHeight = 960f;
 
     /// <summary>Runs a whole play and gathers the figures.</summary>
-    public static SimResult Run(SimOptions o, Action<Kernel>? everyFrame = null) => RunAll(o, everyFrame)[0];
+    public static SimResult Run(SimOptions o, Action<Kernel>? everyFrame = null, Action<Kernel>? atEnd = null) => RunAll(o, everyFrame, atEnd)[0];
 
     /// <summary>
     /// The first run and its replays in one game scene, each ended as the window ends it: a fall
@@ -257,9 +257,27 @@ public static class SimRunner
     /// turned down) or the result screen, whose record and replay are the controller's own.
     /// A stuck run ends the session.
     /// </summary>
-    public static List<SimResult> RunAll(SimOptions o, Action<Kernel>? everyFrame = null)
+    /// <param name="atEnd">Looks at the game as the last run left it, before the game ends.</param>
+    public static List<SimResult> RunAll(SimOptions o, Action<Kernel>? everyFrame = null, Action<Kernel>? atEnd = null)
     {
-        // The last run's game ends when the next one starts, not at its end: callers look at it after the run.
+        try
+        {
+            var runs = Play(o, everyFrame);
+            if (atEnd is not null && GameRoot.Current is { } root)
+            {
+                atEnd(root.Kernel);
+            }
+            return runs;
+        }
+        finally
+        {
+            // The runs are read: the game ends and takes its temporary data folder with it.
+            GameRoot.EndCurrent();
+        }
+    }
+
+    static List<SimResult> Play(SimOptions o, Action<Kernel>? everyFrame)
+    {
         HeadlessMusicBackend? backend = null;
         var root = GameRoot.Start(HostServices.Headless(o.seed) with
         {

@@ -23,7 +23,14 @@ public sealed class GAME_CONFIG
     public float[] movingSpeed = [2f, 5f];
 
     /// <summary>The list built by <see cref="CreateConfig()"/>; empty until then.</summary>
-    public static List<GAME_CONFIG> config = [];
+    public static List<GAME_CONFIG> config => built.Value.List;
+
+    sealed class Built
+    {
+        public List<GAME_CONFIG> List = [];
+    }
+
+    static readonly GameLocal<Built> built = new(() => new Built());
 
     public GAME_CONFIG(GAME_STAGE type, int requiredStars, int requiredStarsMoving, int[] length, float[] blockSize, float[] distanceHorizontal, int[] probabilityMoving)
     {
@@ -70,13 +77,12 @@ public sealed class GAME_CONFIG
 
     public static List<GAME_CONFIG> CreateConfig(string phases, int bestStarsTotal)
     {
-        config = GAME_CONFIG_RAW.FromJson(phases);
-        if (config.Count == 0)
+        var list = GAME_CONFIG_RAW.FromJson(phases);
+        if (list.Count == 0)
         {
-            config = BuiltIn();
+            list = BuiltIn();
         }
-        config = config.Where(c => IsOffered(c, bestStarsTotal)).ToList();
-        return config;
+        return built.Value.List = list.Where(c => IsOffered(c, bestStarsTotal)).ToList();
     }
 
     static bool IsOffered(GAME_CONFIG c, int stars) =>

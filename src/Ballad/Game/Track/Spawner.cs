@@ -22,7 +22,7 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
     public const float PlainHeight = 5f;
     public const float FarLimit = 10f;
 
-    public static Spawner? s;
+    public static Spawner? s => Kernel.Ambient?.Instances.Get<Spawner>();
 
     public GameObject block = null!;
     public GameObject? boostObj;
@@ -116,7 +116,7 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
             // Every tuned style needs more stars than the player has: place plain stages.
             stages = [GAME_CONFIG.BuiltIn()[0]];
         }
-        s = this;
+        Kernel.Instances.Claim(this);
         Kernel.Instances.Set<ITrackAxis>(this);
         Kernel.Instances.Set<ITrack>(this);
         // The song whose notes are loaded: a catalog song is also the stored current one, a song
@@ -172,10 +172,7 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
 
     protected override void OnDestroy()
     {
-        if (s == this)
-        {
-            s = null;
-        }
+        Kernel.Instances.Release(this);
         if (IsAttached && ReferenceEquals(Kernel.Instances.Get<ITrackAxis>(), this))
         {
             Kernel.Instances.Set<ITrackAxis>(null);

@@ -17,7 +17,7 @@ namespace Ballad.UI.Home;
 /// </summary>
 public sealed class HomeManager : Screen, IHomeScreen
 {
-    public static HomeManager? instance;
+    public static HomeManager? instance => Kernel.Ambient?.Instances.Get<HomeManager>();
 
     public static readonly string[] PageNames = ["MainPage", "BallsPage", "AchievementsPage", "SettingsPage"];
     public static readonly string[] TabNames = ["Tab_Home", "Tab_Balls", "Tab_Achievements", "Tab_Settings"];
@@ -54,7 +54,7 @@ public sealed class HomeManager : Screen, IHomeScreen
 
     protected override void Awake()
     {
-        instance = this;
+        Kernel.Instances.Claim(this);
         if (GetComponent<TopBar>() is null)
         {
             // The home bar draws the counter from the top bar's state.
@@ -70,10 +70,7 @@ public sealed class HomeManager : Screen, IHomeScreen
 
     protected override void OnDestroy()
     {
-        if (instance == this)
-        {
-            instance = null;
-        }
+        Kernel.Instances.Release(this);
         if (Locale.LocalizationManager.instance is { } texts)
         {
             texts.OnLanguageChange -= LanguageHasChanged;

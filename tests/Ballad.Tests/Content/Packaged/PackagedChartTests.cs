@@ -9,7 +9,6 @@ using Ballad.SongMaker;
 namespace Ballad.Tests.Content.Packaged;
 
 /// <summary>The packaged charts as the game reads them: decrypted, generated per difficulty, prepared.</summary>
-[Collection("Statics")]
 public sealed class PackagedChartTests : IDisposable
 {
     public static TheoryData<string> Songs() => PackagedFiles.SongIds();

@@ -8,11 +8,8 @@ using Ballad.SongMaker;
 namespace Ballad.Tests.Content.Packaged;
 
 /// <summary>Whole headless runs of every packaged chart through the real controller, spawner and physics.</summary>
-[Collection("Statics")]
-public sealed class PackagedRunTests : IDisposable
+public sealed class PackagedRunTests
 {
-    public void Dispose() => GameRoot.EndCurrent();
-
     static string Chart(string id) => PackagedContent.ChartPath(PackagedFiles.Assets, PackagedFiles.Song(id).Path);
 
     public static TheoryData<string, Difficulty> SongsAndDifficulties()

@@ -3,7 +3,6 @@ using Ballad.Core.Progress;
 
 namespace Ballad.Tests.Core.Progress;
 
-[Collection("Statics")]
 public class AchievementBookTests : RewardsTestBase
 {
     AchievementObj A(AchievementType t) => book.GetByType(t)!;

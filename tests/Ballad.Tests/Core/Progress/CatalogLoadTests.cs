@@ -19,7 +19,6 @@ sealed class LoadableCatalog : ISongCatalogLoader, IProgressCatalog
 }
 
 /// <summary>The end of the tuning load resolving every song's state through the progress store.</summary>
-[Collection("Statics")]
 public class CatalogLoadTests : ProgressTestBase
 {
     const string Songs = """

@@ -2,7 +2,6 @@ using Ballad.Core.Progress;
 
 namespace Ballad.Tests.Core.Progress;
 
-[Collection("Statics")]
 public class GiftRulesTests : RewardsTestBase
 {
     // The fake clock's zone is UTC+2: local midnight is 22:00 UTC.

@@ -6,7 +6,6 @@ using Ballad.Engine;
 namespace Ballad.Tests.Core.Progress;
 
 /// <summary>The first scene's progress and settings components over their stores.</summary>
-[Collection("Statics")]
 public class ProgressComponentTests : ProgressTestBase
 {
     readonly RecordingNotifications notifications = new();

@@ -97,7 +97,6 @@ sealed class FakeClock(DateTimeOffset start) : TimeProvider
 /// Progress and settings over an in-memory store with recording fakes. The tuning record is
 /// process-wide, so these tests run in the statics collection and start from its defaults.
 /// </summary>
-[Collection("Statics")]
 public abstract class ProgressTestBase : IDisposable
 {
     internal readonly InMemoryPreferenceStore prefs = new();

@@ -5,7 +5,6 @@ using Ballad.Engine;
 
 namespace Ballad.Tests.Core.Progress;
 
-[Collection("Statics")]
 public class BallAndThemeTests : ProgressTestBase
 {
     [Theory]
@@ -110,7 +109,6 @@ public class BallAndThemeTests : ProgressTestBase
     }
 }
 
-[Collection("Statics")]
 public class SongStateTests : ProgressTestBase
 {
     [Theory]
@@ -224,7 +222,6 @@ public class SongStateTests : ProgressTestBase
     }
 }
 
-[Collection("Statics")]
 public class ProgressRecordTests : ProgressTestBase
 {
     [Fact]

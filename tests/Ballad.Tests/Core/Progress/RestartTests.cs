@@ -6,7 +6,6 @@ using Ballad.Platform;
 namespace Ballad.Tests.Core.Progress;
 
 /// <summary>What one launch writes, the next launch reads, over the real store file.</summary>
-[Collection("Statics")]
 public sealed class RestartTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("ballad-progress-").FullName;

@@ -8,7 +8,6 @@ namespace Ballad.Tests.Core.Progress;
 /// The reward pieces wired as the game wires them, over one in-memory store: the achievement
 /// book is the progress store's achievements, and payouts go to the stored balance.
 /// </summary>
-[Collection("Statics")]
 public abstract class RewardsTestBase : IDisposable
 {
     internal readonly InMemoryPreferenceStore raw = new();

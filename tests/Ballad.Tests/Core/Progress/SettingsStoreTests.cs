@@ -3,7 +3,6 @@ using Ballad.Core.Tuning;
 
 namespace Ballad.Tests.Core.Progress;
 
-[Collection("Statics")]
 public class SettingsStoreTests : ProgressTestBase
 {
     static readonly DateTimeOffset Start = new(2026, 3, 10, 21, 30, 0, TimeSpan.FromHours(2));

@@ -4,7 +4,6 @@ using Ballad.Core.Tuning;
 
 namespace Ballad.Tests.Core.Progress;
 
-[Collection("Statics")]
 public class ShopTests : RewardsTestBase
 {
     readonly List<int> videos = [];

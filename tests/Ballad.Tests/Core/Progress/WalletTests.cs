@@ -5,7 +5,6 @@ using Ballad.Platform;
 
 namespace Ballad.Tests.Core.Progress;
 
-[Collection("Statics")]
 public class WalletTests : RewardsTestBase
 {
     [Fact]
@@ -60,7 +59,6 @@ public class WalletTests : RewardsTestBase
 /// then reopened as the next start opens it: the balance moved exactly when the item or claim
 /// mark landed, never one without the other.
 /// </summary>
-[Collection("Statics")]
 public class WalletCutTests
 {
     const int StartBalance = 1000;

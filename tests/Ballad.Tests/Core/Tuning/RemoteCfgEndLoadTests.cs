@@ -5,7 +5,6 @@ using Ballad.Core.Tuning;
 namespace Ballad.Tests.Core.Tuning;
 
 /// <summary>Ending the load: overrides, the song list source, song annotation, once per run.</summary>
-[Collection("Statics")]
 public sealed class RemoteCfgEndLoadTests : TuningTestBase
 {
     readonly RecordingCatalog catalog = new();

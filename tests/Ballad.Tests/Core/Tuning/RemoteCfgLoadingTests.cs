@@ -5,7 +5,6 @@ using Ballad.Engine;
 namespace Ballad.Tests.Core.Tuning;
 
 /// <summary>Start-up to loaded against a real HTTP server: fetch outcomes, the time-out, the thread hand-over.</summary>
-[Collection("Statics")]
 public sealed class RemoteCfgLoadingTests : TuningTestBase
 {
     static readonly TimeSpan ShortLimit = TimeSpan.FromMilliseconds(300);

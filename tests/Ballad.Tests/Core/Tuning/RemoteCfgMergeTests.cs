@@ -5,7 +5,6 @@ using Ballad.Engine;
 namespace Ballad.Tests.Core.Tuning;
 
 /// <summary>Merging a fetched document: kinds, grouped "Settings" keys, unknown keys and the new-player skip rule.</summary>
-[Collection("Statics")]
 public sealed class RemoteCfgMergeTests : TuningTestBase
 {
     readonly FakeContext context = new();

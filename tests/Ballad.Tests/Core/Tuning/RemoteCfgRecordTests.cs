@@ -5,7 +5,6 @@ using Ballad.Platform;
 
 namespace Ballad.Tests.Core.Tuning;
 
-[Collection("Statics")]
 public sealed class RemoteCfgRecordTests : TuningTestBase
 {
     static readonly string[] MasterList =
@@ -45,7 +44,7 @@ public sealed class RemoteCfgRecordTests : TuningTestBase
         Assert.Equal(MasterList, RemoteCfg.Parameters.Select(p => p.Name));
         foreach (var p in RemoteCfg.Parameters)
         {
-            var field = typeof(RemoteCfg).GetField(p.Name, BindingFlags.Public | BindingFlags.Static);
+            var field = typeof(RemoteCfg).GetProperty(p.Name, BindingFlags.Public | BindingFlags.Static);
             Assert.NotNull(field);
             var expectedType = p.Kind switch
             {
@@ -54,7 +53,7 @@ public sealed class RemoteCfgRecordTests : TuningTestBase
                 TuningKind.Int => typeof(int),
                 _ => typeof(bool),
             };
-            Assert.Equal(expectedType, field!.FieldType);
+            Assert.Equal(expectedType, field!.PropertyType);
             object marker = p.Kind switch
             {
                 TuningKind.Text => "marker-" + p.Name,

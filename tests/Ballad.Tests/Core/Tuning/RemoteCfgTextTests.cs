@@ -5,7 +5,6 @@ using Ballad.Engine;
 namespace Ballad.Tests.Core.Tuning;
 
 /// <summary>The debug export and the list helpers.</summary>
-[Collection("Statics")]
 public sealed class RemoteCfgTextTests : TuningTestBase
 {
     [Theory]

@@ -7,7 +7,6 @@ using Ballad.Game.Track;
 
 namespace Ballad.Tests.Game.Track;
 
-[Collection("Statics")]
 public sealed class BlockTests
 {
     public static TheoryData<int, float, bool, float, bool> MotionStarts => new()

@@ -5,7 +5,6 @@ using Ballad.Game.Track;
 
 namespace Ballad.Tests.Game.Track;
 
-[Collection("Statics")]
 public sealed class PickupTests
 {
     [Theory]

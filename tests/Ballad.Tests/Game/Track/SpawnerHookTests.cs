@@ -7,7 +7,6 @@ using Ballad.Game.Track;
 
 namespace Ballad.Tests.Game.Track;
 
-[Collection("Statics")]
 public sealed class SpawnerHookTests
 {
     /// <summary>Marks the tile hit and lets the collector zone reach it, as after a passed landing.</summary>

@@ -6,7 +6,6 @@ using Ballad.Game.Track;
 
 namespace Ballad.Tests.Game.Track;
 
-[Collection("Statics")]
 public sealed class SpawnerPlacementTests
 {
     const string StretchOnly = """{"data":[{"type":"Stretch","requiredStars":0,"requiredStarsMoving":0,"length":"4,7","blockSize":"1,1","distanceHorizontal":"8,16","probabilityMoving":"0,0"}]}""";

@@ -4,8 +4,7 @@ using Ballad.Game.Track;
 
 namespace Ballad.Tests.Game.Track;
 
-[Collection("Statics")]
-public sealed class StageConfigTests : IDisposable
+public sealed class StageConfigTests
 {
     const string Aiming = """{"type":"Aiming","requiredStars":0,"requiredStarsMoving":0,"length":"4,7","blockSize":"0.8,0.5","distanceHorizontal":"8,16","probabilityMoving":"0,70"}""";
 
@@ -14,7 +13,6 @@ public sealed class StageConfigTests : IDisposable
 
     static string Data(params string[] entries) => "{\"data\":[" + string.Join(",", entries) + "]}";
 
-    public void Dispose() => GameRoot.EndCurrent();
 
     public static TheoryData<string, int, string> Narrowing => new()
     {

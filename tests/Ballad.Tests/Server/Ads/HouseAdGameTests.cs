@@ -106,7 +106,7 @@ sealed class AdsWorld : IAsyncDisposable
     }
 }
 
-[Collection("Statics")]
+[Collection("Real-time server")]
 public sealed class HouseAdGameTests
 {
     [Fact]
@@ -260,7 +260,7 @@ public sealed class HouseAdGameTests
         var clock = new ServerClock();
         await using var server = await ServerFixture.StartAsync(configure: b => b.Services.AddSingleton<TimeProvider>(clock));
         var settings = new DeploymentSettings(new Dictionary<string, string> { ["house_ads_url"] = server.Url("/ads/house/") });
-        var w = new RunScreensWorld(tune: () => RemoteCfg.Reborn_MinScore = 1, settings: settings);
+        using var w = new RunScreensWorld(tune: () => RemoteCfg.Reborn_MinScore = 1, settings: settings);
         var root = w.world.root;
         bool Until(Func<bool> done)
         {

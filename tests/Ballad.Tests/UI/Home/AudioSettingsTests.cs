@@ -57,7 +57,6 @@ public class OffsetCalibrationTests
 }
 
 /// <summary>The settings page's audio controls as the game starts them, through the root.</summary>
-[Collection("Statics")]
 public sealed class AudioSettingsTests
 {
     static ShellWorld SettingsPage()

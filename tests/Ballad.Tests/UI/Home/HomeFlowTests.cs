@@ -9,7 +9,6 @@ using Ballad.UI.Widgets;
 namespace Ballad.Tests.UI.Home;
 
 /// <summary>The home screen driven as a player drives it: pressing its controls by name.</summary>
-[Collection("Statics")]
 public class HomeFlowTests
 {
     static void Songs(HomeWorld w)

@@ -8,7 +8,6 @@ namespace Ballad.Tests.UI.Home;
 /// column at most <see cref="HomeManager.ColumnWidth"/> wide and fill it; only the bars' strips
 /// span a wider window.
 /// </summary>
-[Collection("Statics")]
 public sealed class HomeLayoutTests
 {
     [Theory]

@@ -13,7 +13,6 @@ using Ballad.UI.Widgets;
 namespace Ballad.Tests.UI.Home;
 
 /// <summary>The home screen as the game starts it, through the composition root, on a second start.</summary>
-[Collection("Statics")]
 public sealed class HomeRootTests
 {
     static ShellWorld SecondStart(Action<IPreferenceStore>? setUp = null, IBeatTracker? tracker = null)

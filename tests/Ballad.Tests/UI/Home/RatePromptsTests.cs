@@ -6,7 +6,6 @@ using Ballad.UI.Home;
 
 namespace Ballad.Tests.UI.Home;
 
-[Collection("Statics")]
 public class RatePromptsTests : IDisposable
 {
     readonly InMemoryPreferenceStore prefs = new();

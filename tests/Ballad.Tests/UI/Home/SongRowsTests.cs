@@ -5,7 +5,6 @@ using Ballad.UI.Home;
 
 namespace Ballad.Tests.UI.Home;
 
-[Collection("Statics")]
 public class SongRowsTests : RewardsTestBase
 {
     static string Text(string key) => key switch

@@ -1,0 +1,209 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text.RegularExpressions;
+
+namespace Ballad.Tests;
+
+/// <summary>
+/// Our code holds no static state and does not reach its collaborators through static names.
+/// A static field is either a constant table or one of the few process-wide things named below
+/// with why; a value kept per game lives in its kernel (<c>GameLocal</c>). The public static names
+/// (<c>GameController.c</c>, a manager's <c>instance</c>, the progress and settings operations)
+/// are surface for others: the game and the window host get what they use handed in, and the
+/// reads still left are listed per file, so a new one fails here and a removed one must be
+/// struck off the list.
+/// </summary>
+public sealed partial class StaticStateRuleTests
+{
+    /// <summary>Static fields that change while the process runs, and why they are process-wide.</summary>
+    static readonly Dictionary<string, string> ProcessWide = new()
+    {
+        ["Ballad.Engine.Log.sinks"] = "where the process's log goes (the host's file and console); captures are per flow",
+        ["Ballad.Desktop.Audio.AudioDevice.tried"] = "the process's one sound device",
+        ["Ballad.Desktop.Audio.AudioDevice.<IsOpen>k__BackingField"] = "the process's one sound device",
+        ["Ballad.Desktop.Audio.AudioDevice.streams"] = "the streams open on the process's one sound device",
+        ["Ballad.Desktop.Audio.NativeMusicBackend.current"] = "the device's stream callback carries no argument: one native back-end per process",
+    };
+
+    /// <summary>Read-only collections filled once as lookup tables (arrays count as tables too).</summary>
+    static readonly HashSet<string> Tables =
+    [
+        "Ballad.Locale.LanguageSelection.NeedShaping",
+        "Ballad.Locale.SystemLanguage.ByIsoCode",
+        "Ballad.Core.Tuning.RemoteCfg.byName",
+        "Ballad.Core.Progress.StoreKeys.Fixed",
+        "Ballad.Desktop.Render.Backgrounds.painters",
+        "Ballad.Desktop.Render.CrowdView.looks",
+    ];
+
+    static readonly string[] Collections = ["List`1", "Dictionary`2", "HashSet`1", "Queue`1", "Stack`1", "SortedDictionary`2", "ConcurrentDictionary`2", "ConcurrentQueue`1", "ConcurrentBag`1"];
+
+    /// <summary>Every static field of the game library and the window host that can change, by "Type.field".</summary>
+    static IEnumerable<string> ChangingStatics()
+    {
+        foreach (var assembly in new[] { typeof(GameRoot).Assembly, typeof(Ballad.Desktop.GameHost).Assembly })
+        {
+            foreach (var type in assembly.GetTypes().Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute)) && !t.FullName!.Contains('<')))
+            {
+                foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    // Constants, and the caches the compiler makes for lambdas; an auto-property's field counts.
+                    if (field.IsLiteral || (field.IsDefined(typeof(CompilerGeneratedAttribute)) && !field.Name.EndsWith("k__BackingField", StringComparison.Ordinal)))
+                    {
+                        continue;
+                    }
+                    var collection = field.FieldType.IsGenericType && Collections.Contains(field.FieldType.GetGenericTypeDefinition().Name);
+                    if (!field.IsInitOnly || collection)
+                    {
+                        yield return type.FullName!.Replace('+', '.') + "." + field.Name;
+                    }
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void No_static_field_changes_but_the_process_wide_ones_named_here()
+    {
+        var found = ChangingStatics().ToHashSet();
+        Assert.Empty(found.Where(f => !ProcessWide.ContainsKey(f) && !Tables.Contains(f)).Order());
+        // The lists stay true: a field that went away is struck off.
+        Assert.Empty(ProcessWide.Keys.Concat(Tables).Where(f => !found.Contains(f)).Order());
+    }
+
+    /// <summary>
+    /// Reads of the static current-instance names and of the static operations that go through
+    /// one (the progress and settings operations, the localized text, the scene changes).
+    /// </summary>
+    [GeneratedRegex(@"\b(?:GameController\.c|Spawner\.s|Ball\.b|Follow\.f|UIController\.ui|GameRoot\.Current|[A-Z]\w*\.instance|(?:CoreData|Configuration)\.(?!instance\b)[A-Za-z]\w*\s*\(|LocalizationManager\.Localize\s*\(|Util\.(?:GoToGamePlay|GoHome)\s*\(|Util\.ShowMessage\s*\(\s*(?!kernel\b|Kernel\b))(?!\w)")]
+    private static partial Regex StaticRead();
+
+    /// <summary>The reads left in our code, per file from the repository's top; none anywhere else.</summary>
+    static readonly Dictionary<string, int> ReadsLeft = new()
+    {
+        ["src/Ballad.Desktop/GameHost.cs"] = 11,
+        ["src/Ballad.Desktop/GameSession.cs"] = 6,
+        ["src/Ballad.Desktop/LoadingView.cs"] = 2,
+        ["src/Ballad.Desktop/Render/BallLook.cs"] = 1,
+        ["src/Ballad.Desktop/Render/Hud.cs"] = 5,
+        ["src/Ballad.Desktop/Render/SceneRenderer.cs"] = 5,
+        ["src/Ballad.Desktop/Render/ThemeStyle.cs"] = 1,
+        ["src/Ballad.Desktop/SaveNoticeView.cs"] = 1,
+        ["src/Ballad.Desktop/TextSheet.cs"] = 1,
+        ["src/Ballad/Audio/AudioPlayer.cs"] = 1,
+        ["src/Ballad/Audio/GroundMusic.cs"] = 5,
+        ["src/Ballad/Audio/SoundManager.cs"] = 1,
+        ["src/Ballad/Audio/SuperpoweredSDK.cs"] = 2,
+        ["src/Ballad/Effects/BGManager.cs"] = 2,
+        ["src/Ballad/Effects/BackgroundBoost.cs"] = 1,
+        ["src/Ballad/Effects/BoliderEffect.cs"] = 2,
+        ["src/Ballad/Effects/BoostFlight.cs"] = 4,
+        ["src/Ballad/Effects/Cloudy.cs"] = 1,
+        ["src/Ballad/Effects/ItweenShakeEffect.cs"] = 1,
+        ["src/Ballad/Effects/ParallaxBackground.cs"] = 5,
+        ["src/Ballad/Effects/ParallaxCity.cs"] = 7,
+        ["src/Ballad/Effects/SceneryBuilder.cs"] = 3,
+        ["src/Ballad/Effects/StreakDecoration.cs"] = 1,
+        ["src/Ballad/Game/Ball.cs"] = 10,
+        ["src/Ballad/Game/Follow.cs"] = 3,
+        ["src/Ballad/Game/GameController.cs"] = 29,
+        ["src/Ballad/Game/GameScene.cs"] = 3,
+        ["src/Ballad/Game/Physics2.cs"] = 19,
+        ["src/Ballad/Game/Simulation/SimRunner.cs"] = 12,
+        ["src/Ballad/Game/Simulation/SteeringBots.cs"] = 5,
+        ["src/Ballad/Game/TouchTip.cs"] = 1,
+        ["src/Ballad/Game/Track/Block.cs"] = 5,
+        ["src/Ballad/Game/Track/Colletor.cs"] = 7,
+        ["src/Ballad/Game/Track/Diamond.cs"] = 3,
+        ["src/Ballad/Game/Track/GAME_CONFIG.cs"] = 3,
+        ["src/Ballad/Game/Track/NoRunScreens.cs"] = 3,
+        ["src/Ballad/Game/Track/Spawner.Hooks.cs"] = 15,
+        ["src/Ballad/Game/Track/Spawner.cs"] = 13,
+        ["src/Ballad/Game/Track/TrackContent.cs"] = 2,
+        ["src/Ballad/Game/UIController.cs"] = 4,
+        ["src/Ballad/GameRoot.cs"] = 9,
+        ["src/Ballad/Locale/LanguageSelection.cs"] = 6,
+        ["src/Ballad/Locale/LocalizedText.cs"] = 1,
+        ["src/Ballad/UI/BackKey.cs"] = 3,
+        ["src/Ballad/UI/ContinueUI.cs"] = 5,
+        ["src/Ballad/UI/FaderNavigation.cs"] = 1,
+        ["src/Ballad/UI/GameCompletedUI.cs"] = 18,
+        ["src/Ballad/UI/GameScreens.cs"] = 8,
+        ["src/Ballad/UI/Home/AchievementPopUp.cs"] = 4,
+        ["src/Ballad/UI/Home/AchievementsPage.cs"] = 1,
+        ["src/Ballad/UI/Home/BallList.cs"] = 1,
+        ["src/Ballad/UI/Home/Calibration.cs"] = 1,
+        ["src/Ballad/UI/Home/Credit.cs"] = 4,
+        ["src/Ballad/UI/Home/DailyGift.cs"] = 1,
+        ["src/Ballad/UI/Home/DevInfo.cs"] = 5,
+        ["src/Ballad/UI/Home/FileSelector.cs"] = 5,
+        ["src/Ballad/UI/Home/FreeVideo.cs"] = 1,
+        ["src/Ballad/UI/Home/FriendsPopup.cs"] = 1,
+        ["src/Ballad/UI/Home/HomeManager.cs"] = 15,
+        ["src/Ballad/UI/Home/HomePopup.cs"] = 3,
+        ["src/Ballad/UI/Home/HomeServices.cs"] = 1,
+        ["src/Ballad/UI/Home/RateUs.cs"] = 1,
+        ["src/Ballad/UI/Home/RateUsNew.cs"] = 1,
+        ["src/Ballad/UI/Home/SettingList.cs"] = 7,
+        ["src/Ballad/UI/Home/SignInPopup.cs"] = 1,
+        ["src/Ballad/UI/Home/SongDetails.cs"] = 3,
+        ["src/Ballad/UI/Home/SongList.cs"] = 1,
+        ["src/Ballad/UI/Home/UsageDataPopup.cs"] = 2,
+        ["src/Ballad/UI/LevelUI.cs"] = 10,
+        ["src/Ballad/UI/LoadingScript.cs"] = 7,
+        ["src/Ballad/UI/PauseUI.cs"] = 7,
+        ["src/Ballad/UI/PopupUI.cs"] = 1,
+        ["src/Ballad/UI/RunScreenStates.cs"] = 4,
+        ["src/Ballad/UI/SceneFader.cs"] = 7,
+        ["src/Ballad/UI/TopBar.cs"] = 3,
+        ["src/Ballad/UI/UnlockNewSong.cs"] = 3,
+        ["src/Ballad/UI/Util.cs"] = 1,
+    };
+
+    static Dictionary<string, int> ReadsFound()
+    {
+        var top = CompositionRuleTestsTop();
+        var sep = Path.DirectorySeparatorChar;
+        return new[] { "src/Ballad", "src/Ballad.Desktop" }
+            .Select(folder => Path.Combine(top, folder))
+            .SelectMany(folder => Directory.EnumerateFiles(folder, "*.cs", SearchOption.AllDirectories))
+            .Where(f => !f.Contains($"{sep}bin{sep}") && !f.Contains($"{sep}obj{sep}"))
+            .Select(f => (File: Path.GetRelativePath(top, f).Replace(sep, '/'), Count: StaticRead().Matches(DependencyRuleTests.Code(File.ReadAllText(f))).Count))
+            .Where(x => x.Count > 0)
+            .ToDictionary(x => x.File, x => x.Count);
+    }
+
+    static string CompositionRuleTestsTop()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Ballad.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new DirectoryNotFoundException("no Ballad.sln above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void Our_code_reads_no_static_name_beyond_the_reads_listed_as_left()
+    {
+        var found = ReadsFound();
+        var over = found.Where(kv => kv.Value > ReadsLeft.GetValueOrDefault(kv.Key)).Select(kv => $"{kv.Key}: {kv.Value} (listed {ReadsLeft.GetValueOrDefault(kv.Key)})");
+        Assert.Empty(over);
+        // Fewer than listed: strike the reads that went off the list so it stays true.
+        var under = ReadsLeft.Where(kv => found.GetValueOrDefault(kv.Key) < kv.Value).Select(kv => $"{kv.Key}: {found.GetValueOrDefault(kv.Key)} (listed {kv.Value})");
+        Assert.Empty(under);
+    }
+
+    [Theory]
+    [InlineData("var gc = GameController.c;", 1)]
+    [InlineData("if (Spawner.s is { } sp && Ball.b is { } b) { }", 2)]
+    [InlineData("var t = CoreData.GetCurrentSong(); var n = CoreData.instance;", 2)]
+    [InlineData("Util.ShowMessage(\"x\", 0, true); Util.ShowMessage(kernel, \"x\", 0, true);", 1)]
+    // Not reads: the kernel's own look-up, a field named like one, a comment, a text.
+    [InlineData("var gc = Kernel.Instances.Get<GameController>(); var x = ball.b; // GameController.c", 0)]
+    [InlineData("var s = \"Spawner.s\"; var instance = this.instance;", 0)]
+    public void The_read_pattern_finds_static_names_and_nothing_else(string code, int reads) =>
+        Assert.Equal(reads, StaticRead().Matches(DependencyRuleTests.Code(code)).Count);
+}
