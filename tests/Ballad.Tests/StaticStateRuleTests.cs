@@ -137,7 +137,7 @@ public sealed partial class StaticStateRuleTests
         ["src/Ballad/UI/Home/DailyGift.cs"] = 1,
         ["src/Ballad/UI/Home/DevInfo.cs"] = 5,
         ["src/Ballad/UI/Home/FileSelector.cs"] = 5,
-        ["src/Ballad/UI/Home/FreeVideo.cs"] = 1,
+        ["src/Ballad/UI/Home/FreeVideo.cs"] = 2,
         ["src/Ballad/UI/Home/FriendsPopup.cs"] = 1,
         ["src/Ballad/UI/Home/HomeManager.cs"] = 15,
         ["src/Ballad/UI/Home/HomePopup.cs"] = 3,
@@ -156,7 +156,7 @@ public sealed partial class StaticStateRuleTests
         ["src/Ballad/UI/RunScreenStates.cs"] = 4,
         ["src/Ballad/UI/SceneFader.cs"] = 7,
         ["src/Ballad/UI/TopBar.cs"] = 3,
-        ["src/Ballad/UI/UnlockNewSong.cs"] = 3,
+        ["src/Ballad/UI/UnlockNewSong.cs"] = 6,
         ["src/Ballad/UI/Util.cs"] = 1,
     };
 

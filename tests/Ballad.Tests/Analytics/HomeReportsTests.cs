@@ -6,7 +6,6 @@ using Ballad.Tests.UI.Home;
 namespace Ballad.Tests.Analytics;
 
 /// <summary>The home's screens and buttons as analytics reports them, pressed by name, read from developer mode's log lines.</summary>
-[Collection("Statics")]
 public sealed class HomeReportsTests
 {
     [Fact]
