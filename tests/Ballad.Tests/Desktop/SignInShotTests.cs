@@ -7,8 +7,7 @@ namespace Ballad.Tests.Desktop;
 /// The sign-in overlay in the window, against the real server: the settings' account row is
 /// pressed by name and the overlay shows the code the page asks for; the screenshot is kept.
 /// </summary>
-[Collection("Window")]
-public sealed class SignInShotTests(VirtualDisplay display)
+public sealed class SignInShotTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     [Fact]
     public async Task The_settings_account_row_opens_the_sign_in_overlay_with_its_code()

@@ -19,7 +19,7 @@ namespace Ballad.Tests.UI;
 /// signed out (top 20 and the sign-in button), signed in (true rank apart, tabs that keep their
 /// own rows), and a run's score reaching the board and the result screen's rank.
 /// </summary>
-[Collection("Statics")]
+[Collection("Real-time server")]
 public sealed class LeaderboardPopupTests
 {
     sealed class Game : IAsyncDisposable
