@@ -46,6 +46,11 @@ public sealed class CloudWriteQueue : IDisposable
     /// <summary>Updates the server acknowledged since start.</summary>
     public long Sent { get; private set; }
 
+    /// <summary>Updates stored since start.</summary>
+    public long Added => Interlocked.Read(ref added);
+
+    long added;
+
     /// <summary>Why the last send failed; null after a success.</summary>
     public string? LastProblem { get; private set; }
 
@@ -85,6 +90,7 @@ public sealed class CloudWriteQueue : IDisposable
             }
             tx.Commit();
         }
+        Interlocked.Increment(ref added);
         Kick();
     }
 

@@ -158,6 +158,7 @@ public sealed class CoreUser : PersistentSingleton<CoreUser>, IScoreReport
                     }
                     PendingCode = null;
                     Cloud.Writes?.KeepOnly(player.AuId);
+                    Cloud.Writes?.Kick();
                     AuthenticationStep(player);
                 });
             }

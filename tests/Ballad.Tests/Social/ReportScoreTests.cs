@@ -46,11 +46,11 @@ public class ReportScoreTests
         };
         foreach (var (song, score, best, total, sent) in steps)
         {
-            var before = writes.Sent + writes.Count;
+            var before = writes.Added;
             account.ReportScore(score, song);
             Assert.Equal(best, progress.GetBestScore(song));
             Assert.Equal(total, progress.GetBestScore(PrefKeys.Total));
-            Assert.Equal(sent, writes.Sent + writes.Count > before);
+            Assert.Equal(sent, writes.Added > before);
         }
         Assert.True(await writes.DrainAsync(TimeSpan.FromSeconds(20)), writes.LastProblem);
         var read = root.Cloud.GetValuesAsync("LeaderBoards_New/" + PrefKeys.Total, [new("OrderByValue", null), new("LimitToLast", 10)]);

@@ -6,7 +6,8 @@ namespace Ballad.Server.Accounts.Tree;
 /// <summary>
 /// "Users/auId/...": a player reads and writes his own record whole. Of another player's record
 /// only the public part is served (name, fbId, scores, level): the backup, the language and the
-/// dates stay with their owner. The fbId written must be the player's own friend code.
+/// dates stay with their owner. What others see must be true: the fbId written is the player's
+/// own friend code, the name his account's name, scores and the level whole numbers.
 /// </summary>
 public sealed class UsersBranch : StoredTreeBranch
 {
@@ -50,20 +51,31 @@ public sealed class UsersBranch : StoredTreeBranch
         }
         if (path.Depth == 2)
         {
-            return value is JsonObject or null ? CheckField(caller, value as JsonObject, "fbId") : "a record is an object";
+            if (value is not (JsonObject or null))
+            {
+                return "a record is an object";
+            }
+            return value is JsonObject record
+                ? record.Select(p => FieldError(caller, p.Key, p.Value)).FirstOrDefault(e => e is not null)
+                : null;
         }
-        if (path[2] == "fbId" && path.Depth == 3)
+        if (path.Depth == 4 && path[2] == "score")
         {
-            return FbIdError(caller, value);
+            return value is null || IsInt(value) ? null : "a score is a whole number";
         }
-        return path[2] is "level" && path.Depth == 3 && value is not null && !IsInt(value) ? "level is a whole number" : null;
+        return path.Depth == 3 ? FieldError(caller, path[2], value) : null;
     }
 
-    static string? CheckField(TreeCaller caller, JsonObject? record, string field) =>
-        record?[field] is { } fb ? FbIdError(caller, fb) : null;
+    /// <summary>The public fields hold what is true of the caller; the private ones are his own business.</summary>
+    static string? FieldError(TreeCaller caller, string field, JsonNode? value) => value is null ? null : field switch
+    {
+        "fbId" => IsText(value, caller.FbId) ? null : "fbId is your own friend code",
+        "name" => IsText(value, caller.Name) ? null : "name is your account's name",
+        "level" => IsInt(value) ? null : "level is a whole number",
+        "score" => value is JsonObject scores && scores.All(p => IsInt(p.Value)) ? null : "scores are whole numbers by board",
+        _ => null,
+    };
 
-    static string? FbIdError(TreeCaller caller, JsonNode? value) =>
-        value is null || (value is JsonValue v && v.GetValueKind() == JsonValueKind.String && v.GetValue<string>() == caller.FbId)
-            ? null
-            : "fbId is your own friend code";
+    static bool IsText(JsonNode value, string expected) =>
+        value is JsonValue v && v.GetValueKind() == JsonValueKind.String && v.GetValue<string>() == expected;
 }

@@ -104,6 +104,11 @@ public class TreeRuleTests(TreeRuleTests.TwoPlayers players) : IClassFixture<Tre
         { "Users/{bo}", "{\"name\":\"x\"}" },
         { "Users/{ann}/fbId", "\"{bofb}\"" },
         { "Users/{ann}", "{\"fbId\":\"{bofb}\"}" },
+        { "Users/{ann}/name", "\"Bo\"" },
+        { "Users/{ann}", "{\"name\":\"Bo\"}" },
+        { "Users/{ann}/score", "{\"Total\":\"lots\"}" },
+        { "Users/{ann}/score/Total", "1.5" },
+        { "Users/{ann}/level", "\"9\"" },
         { "Links/{bofb}", "\"{ann}\"" },
         { "Links/{annfb}", "\"{bo}\"" },
         { "LeaderBoards_New/song_a/{bo}", "1" },
@@ -123,12 +128,14 @@ public class TreeRuleTests(TreeRuleTests.TwoPlayers players) : IClassFixture<Tre
         string Fill(string s) => s.Replace("{bofb}", bo.FbId).Replace("{annfb}", ann.FbId).Replace("{bo}", bo.AuId).Replace("{ann}", ann.AuId);
         var (status, _) = await ann.UpdateAsync(new JsonObject
         {
-            [$"Users/{ann.AuId}/name"] = "Changed",
+            [$"Users/{ann.AuId}/lastDate"] = "2027-01-04 10:00:00",
             [Fill(path)] = JsonNode.Parse(Fill(value)),
         });
         Assert.Equal(HttpStatusCode.Forbidden, status);
-        var (_, name) = await ann.GetAsync($"Users/{ann.AuId}/name");
-        Assert.Equal("Ann", (string)name!["value"]!);
+        var (_, own) = await ann.GetAsync($"Users/{ann.AuId}");
+        Assert.Equal("2027-01-03 09:00:00", (string)own!["value"]!["lastDate"]!);
+        Assert.Equal("Ann", (string)own["value"]!["name"]!);
+        Assert.Equal(120, (int)own["value"]!["score"]!["Total"]!);
         var (_, boRecord) = await bo.GetAsync($"Users/{bo.AuId}");
         Assert.Equal("{\"diamonds\":\"99\"}", (string)boRecord!["value"]!["gameData"]!);
         Assert.Equal(bo.AuId, (string)(await bo.GetAsync($"Links/{bo.FbId}")).Body!["value"]!);
