@@ -8,7 +8,8 @@ namespace Ballad.Tests.Social;
 /// <summary>
 /// After every play the score is reported: an equal score counts as a new best, a lower one
 /// changes nothing, an imported song's best is kept on the device only; while signed in an
-/// official song's new best goes to its board, the total and the profile.
+/// official song's new best goes to his record's scores and total (the boards take bests only
+/// with a run's token).
 /// </summary>
 [Collection("Statics")]
 public class ReportScoreTests
@@ -53,10 +54,11 @@ public class ReportScoreTests
             Assert.Equal(sent, writes.Added > before);
         }
         Assert.True(await writes.DrainAsync(TimeSpan.FromSeconds(20)), writes.LastProblem);
-        var read = root.Cloud.GetValuesAsync("LeaderBoards_New/" + PrefKeys.Total, [new("OrderByValue", null), new("LimitToLast", 10)]);
+        var read = root.Cloud.GetValuesAsync("Users/" + account.user!.auId + "/score");
         Assert.True(device.StepUntil(() => read.IsCompleted));
-        var (board, _) = await read;
-        Assert.Equal(360, (int)board!.Children.Single(c => c.Key == account.user!.auId).Value!);
+        var (scores, _) = await read;
+        Assert.Equal(360, (int)scores!.Value![PrefKeys.Total]!);
+        Assert.Equal(310, (int)scores.Value[UserEntry.SongToBoardId(a)]!);
         Assert.Equal(310, account.user!.scores[UserEntry.SongToBoardId(a)]);
         Assert.Equal(1, account.GetMyRank(PrefKeys.Total));
     }
