@@ -214,6 +214,7 @@ public sealed class HomeManager : Screen, IHomeScreen
         searchField.TextChanged += _ => UpdateSearch();
 
         songList = new SongList(this, page);
+        videoOffers.Add(services.Ads.Offer(VIDEOREWARD.UPLOADSONG, _ => songList.VideoCompleted()));
         songList.Scroll.Row(300f, 0f, 0f);
         songList.Scroll.AnchorMax = new System.Numerics.Vector2(1f, 1f);
         songList.Scroll.Size = new System.Numerics.Vector2(0f, -300f);

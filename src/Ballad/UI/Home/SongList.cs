@@ -209,10 +209,23 @@ public sealed class SongList
         }
     }
 
+    /// <summary>The import buttons: 1 free, 2 after a rewarded video (its reward opens the selector), 3 for diamonds.</summary>
     public void UploadButton_Click(int type)
     {
         HomeManager.Sound();
+        if (type == 2)
+        {
+            home.services.Ads.ShowRewardAds(Ballad.Services.VIDEOREWARD.UPLOADSONG, this);
+            return;
+        }
         home.Popup<FileSelector>().Open(type);
+    }
+
+    /// <summary>The video for an import was watched: the file selector opens.</summary>
+    public bool VideoCompleted()
+    {
+        home.Popup<FileSelector>().Open(2);
+        return true;
     }
 
     void ShowDetails(string id)
