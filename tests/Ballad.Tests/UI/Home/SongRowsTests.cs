@@ -80,4 +80,22 @@ public class SongRowsTests : RewardsTestBase
 
         Assert.Equal(("NEW", "", "HOT"), (rows["fresh"].Recommended, rows["played"].Recommended, rows["labelled"].Recommended));
     }
+
+    [Theory]
+    [InlineData("Classic", "Klassik")]
+    [InlineData("folk", "Folk (de)")]
+    // A label the table has no row for is shown as the catalog wrote it, not as a key.
+    [InlineData("Bossa Nova", "Bossa Nova")]
+    [InlineData("HOT", "HOT")]
+    public void A_catalog_genre_label_is_shown_in_the_players_language_when_the_table_has_it(string label, string shown)
+    {
+        // The table's fallback for a missing key is the key with spaces.
+        static string German(string key) => key switch
+        {
+            "GENRE_CLASSIC" => "Klassik",
+            "GENRE_FOLK" => "Folk (de)",
+            _ => key.Replace('_', ' '),
+        };
+        Assert.Equal(shown, SongRows.Genre(label, German));
+    }
 }
