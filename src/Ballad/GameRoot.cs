@@ -385,6 +385,7 @@ public sealed class GameRoot : IDisposable
         {
             Loading = scene.CreateObject("Loading").AddComponent<LoadingScript>();
             Loading.catalogReady = () => Songs.IsReady;
+            Loading.tuningReady = () => RemoteCfg.loaded;
             Loading.startSong = Options.Song;
             Loading.startChart = Options.Chart;
             Loading.startChartError = Options.ChartError;

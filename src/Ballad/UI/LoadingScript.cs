@@ -15,7 +15,16 @@ public sealed class LoadingScript : Component
 {
     public bool moved;
     public float cacheAdTime;
-    public float loadingTime = 3f;
+    /// <summary>
+    /// The splash shows at least this long, so a fast start does not flash it; past it the game
+    /// goes on as soon as the tuning and the catalog are ready (it used to wait 3 s whatever).
+    /// </summary>
+    public float loadingTime = MinimumSplash;
+
+    public const float MinimumSplash = 0.8f;
+
+    /// <summary>The tuning is loaded (fetched, or given up on at the time limit); set by the composition root.</summary>
+    public Func<bool> tuningReady = () => true;
     public double startWaitTime;
 
     /// <summary>How long the tuning fetch may take before loading ends with the values at hand.</summary>
@@ -51,7 +60,7 @@ public sealed class LoadingScript : Component
         }
         var waited = Time.UnscaledTime - startWaitTime;
         // A song asked for on the command line plays as soon as loading is done, without the splash time.
-        if ((waited > loadingTime || startSong is not null) && catalogReady() && !moved)
+        if ((waited > loadingTime || startSong is not null) && tuningReady() && catalogReady() && !moved)
         {
             var first = Configuration.IntroIsOn();
             if (startSong is not null)

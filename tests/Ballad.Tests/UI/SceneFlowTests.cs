@@ -111,12 +111,20 @@ public sealed class StartUpTests
         {
             Assert.Equal(GameRoot.InitScene, first.kernel.Scenes.ActiveSceneName);
             Assert.True(Configuration.IntroIsOn());
+            // The loading screen holds its short minimum, then goes on once everything is ready (it
+            // used to hold 3 s): the tuning's fetch is let land first, without game time passing.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!RemoteCfg.loaded && waited.Elapsed.TotalSeconds < 10)
+            {
+                first.kernel.Step(0f);
+                Thread.Sleep(5);
+            }
+            first.Until(() => first.root.Loading!.moved, what: "the loading screen's end");
+            Assert.InRange(first.kernel.Time.UnscaledTime, LoadingScript.MinimumSplash, 1.5);
             first.Until(() => first.InGame, what: "the game scene");
             Assert.Equal(["Theme1"], first.scenes);
             Assert.Equal("ode_to_joy.mp3", NotesManager.instance!.song!.path);
             Assert.True(NotesManager.instance.noteCount > 0);
-            // The loading screen held at least its 3 s.
-            Assert.True(first.kernel.Time.UnscaledTime >= 3.0);
             Assert.False(Configuration.IntroIsOn());
             Assert.Equal(RemoteCfg.Diamond_Init, CoreData.instance!.diamonds);
         }
