@@ -107,5 +107,5 @@ public sealed class BGManager : Singleton<BGManager>, IBackgroundManager
         }
     }
 
-    static float JumpTime() => Ball.b?.ph.GetJumpTime() ?? Spawner.s?.jumpTime ?? 0.5f;
+    float JumpTime() => Instance<Ball>()?.ph.GetJumpTime() ?? Instance<Spawner>()?.jumpTime ?? 0.5f;
 }

@@ -116,7 +116,7 @@ public sealed class BackgroundBoost : Component, IBoostLine
         }
         Place(endPos);
         running = false;
-        if (GameController.c is { isBoost: true })
+        if (Instance<GameController>() is { isBoost: true })
         {
             RunAnimation(0);
         }

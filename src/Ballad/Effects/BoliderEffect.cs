@@ -16,13 +16,13 @@ public sealed class BoliderEffect : Component, GameSubscriber
         rate = ps?.emissionRate ?? 0f;
     }
 
-    protected override void Start() => GameController.c?.addSubcriber(this);
+    protected override void Start() => Instance<GameController>()?.addSubcriber(this);
 
     public void onGame()
     {
         if (ps is not null)
         {
-            var k = Ball.b?.ph.timeScale ?? 1f;
+            var k = Instance<Ball>()?.ph.timeScale ?? 1f;
             ps.emissionRate = rate * k * k;
         }
     }

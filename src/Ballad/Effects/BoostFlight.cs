@@ -27,7 +27,7 @@ public sealed class BoostFlight : Component, IBoostEffects
             r.Stop();
         }
         routines.Clear();
-        var f = Follow.f;
+        var f = Instance<Follow>();
         if (f?.mainCamera is not null)
         {
             f.mainCamera.LocalPosition = f.mainCamera.LocalPosition with { Y = RemoteCfg.Camera_PositionY };
@@ -39,7 +39,7 @@ public sealed class BoostFlight : Component, IBoostEffects
     IEnumerator SphereEffect(Vector3 at, float duration)
     {
         routines.Add(StartCoroutine(CircleEffect(0.5f)));
-        var fx = Follow.f?.explosionEffect;
+        var fx = Instance<Follow>()?.explosionEffect;
         if (fx is null)
         {
             yield break;
@@ -59,7 +59,7 @@ public sealed class BoostFlight : Component, IBoostEffects
     IEnumerator CircleEffect(float duration)
     {
         yield return new WaitForSeconds(0.2f);
-        var glow = Follow.f?.glowEffect_0;
+        var glow = Instance<Follow>()?.glowEffect_0;
         if (glow is null)
         {
             yield break;
@@ -77,7 +77,7 @@ public sealed class BoostFlight : Component, IBoostEffects
 
     IEnumerator CameraEffect(float duration)
     {
-        var cam = Follow.f?.mainCamera;
+        var cam = Instance<Follow>()?.mainCamera;
         if (cam is null)
         {
             yield break;

@@ -21,7 +21,7 @@ public sealed class Cloudy : Component
 
     protected internal override void Update()
     {
-        if (GameController.c is not { game: true })
+        if (Instance<GameController>() is not { game: true })
         {
             return;
         }

@@ -56,7 +56,7 @@ public sealed class ItweenShakeEffect : Component
         var ready = isGiftReady();
         if (label is not null)
         {
-            label = ready ? LocalizationManager.Localize("FREE") : Countdown(secondsSinceGift());
+            label = ready ? Instance<LocalizationManager>()?.GetLocalizedValue("FREE") ?? "FREE" : Countdown(secondsSinceGift());
         }
         if (label is not null && !ready)
         {

@@ -34,7 +34,7 @@ public sealed class ParallaxBackground : Component, GameSubscriber
             table.Set(speed, offset);
         }
         Write();
-        GameController.c?.addSubcriber(this);
+        Instance<GameController>()?.addSubcriber(this);
     }
 
     protected override void OnEnable()
@@ -49,8 +49,8 @@ public sealed class ParallaxBackground : Component, GameSubscriber
 
     public void onGame()
     {
-        var ph = Ball.b?.ph;
-        var boost = GameController.c?.isBoost ?? false;
+        var ph = Instance<Ball>()?.ph;
+        var boost = Instance<GameController>()?.isBoost ?? false;
         if (ph is not null && ((ph.customVelocity > 0f && ph.allowForward) || boost))
         {
             var rate = boost ? speed / 20f : (float)(speed * ph.customVelocity / 7000.0);
@@ -65,8 +65,8 @@ public sealed class ParallaxBackground : Component, GameSubscriber
 
     void Sideways()
     {
-        var ball = Ball.b;
-        var sp = Spawner.s;
+        var ball = Instance<Ball>();
+        var sp = Instance<Spawner>();
         if (ball is null || sp is null)
         {
             return;

@@ -34,7 +34,7 @@ public sealed class ParallaxCity : Component, GameSubscriber
     protected override void Start()
     {
         Measure();
-        GameController.c?.addSubcriber(this);
+        Instance<GameController>()?.addSubcriber(this);
     }
 
     /// <summary>Works out the song's climb and the layer's speed from the note list.</summary>
@@ -53,10 +53,10 @@ public sealed class ParallaxCity : Component, GameSubscriber
     }
 
     /// <summary>Sum of the jump heights of notes 0 to <paramref name="last"/>, both included.</summary>
-    static float ClimbTo(int last)
+    float ClimbTo(int last)
     {
-        var notes = NotesManager.instance?.noteDatas;
-        var ph = Ball.b?.ph;
+        var notes = Instance<NotesManager>()?.noteDatas;
+        var ph = Instance<Ball>()?.ph;
         if (notes is null || ph is null)
         {
             return 0f;
@@ -72,8 +72,8 @@ public sealed class ParallaxCity : Component, GameSubscriber
 
     public void onGame()
     {
-        var ph = Ball.b?.ph;
-        var boost = GameController.c?.isBoost ?? false;
+        var ph = Instance<Ball>()?.ph;
+        var boost = Instance<GameController>()?.isBoost ?? false;
         if (ph is null)
         {
             return;
@@ -89,7 +89,7 @@ public sealed class ParallaxCity : Component, GameSubscriber
             }
             Transform.LocalPosition = p;
         }
-        if (!infinity && Ball.b is { } ball)
+        if (!infinity && Instance<Ball>() is { } ball)
         {
             var p = Transform.LocalPosition;
             var a = Math.Clamp(speed * (startPosition.X + ball.Transform.Position.X - p.X) / 20f, -0.2f, 0.2f);
@@ -101,7 +101,7 @@ public sealed class ParallaxCity : Component, GameSubscriber
 
     public void gameContinue()
     {
-        var first = Spawner.s?.blockList.FirstOrDefault()?.noteId ?? -1;
+        var first = Instance<Spawner>()?.blockList.FirstOrDefault()?.noteId ?? -1;
         Transform.LocalPosition = startPosition - new Vector3(0f, first >= 0 ? speed * ClimbTo(first) : 0f, 0f);
     }
 

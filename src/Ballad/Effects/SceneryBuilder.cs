@@ -76,11 +76,11 @@ public static class SceneryBuilder
         {
             backdrop.bob = scene.CreateObject("Bob", root.Transform).AddComponent(new Shake { speed = data.bob.speed, amount = data.bob.amount });
         }
-        if (Ball.b is { } ball)
+        if (scene.Kernel.Instances.Get<Ball>() is { } ball)
         {
             ball.ph.boostEffects = root.AddComponent<BoostFlight>();
         }
-        if (Spawner.s is { } spawner)
+        if (scene.Kernel.Instances.Get<Spawner>() is { } spawner)
         {
             spawner.backgroundManager = backdrop.crowd;
             foreach (var tile in spawner.blockList.Where(_ => data.comboPulse))
@@ -117,7 +117,7 @@ public static class SceneryBuilder
 
     static BackgroundBoost[] MakeStreaks(Scene scene, ThemeScenery data, GameRandom random)
     {
-        var ball = Ball.b;
+        var ball = scene.Kernel.Instances.Get<Ball>();
         if (ball is null)
         {
             return [];

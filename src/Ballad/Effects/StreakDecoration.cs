@@ -24,7 +24,7 @@ public sealed class StreakDecoration : Component, GameSubscriber
 
     protected override void Awake() => ps ??= GetComponent<ParticleLook>();
 
-    protected override void Start() => GameController.c?.addSubcriber(this);
+    protected override void Start() => Instance<GameController>()?.addSubcriber(this);
 
     public void gamePrepare()
     {

@@ -52,6 +52,13 @@ public abstract class Component
         }
     }
 
+    /// <summary>
+    /// The current instance of <typeparamref name="T"/> in this component's game (a kernel part:
+    /// the controller, the ball, a manager...), or null. What our components use instead of the
+    /// public static names.
+    /// </summary>
+    protected T? Instance<T>() where T : class => Kernel.Instances.Get<T>();
+
     public bool IsActiveAndEnabled => !IsDestroyed && enabled && gameObject is not null && gameObject.ActiveInHierarchy;
 
     protected virtual void Awake() { }

@@ -63,7 +63,7 @@ public sealed class Ball : Component
     /// <summary>The ball came down onto a tile's "Block" collider. True when a jump started.</summary>
     public bool Contact(Collider other)
     {
-        var gc = GameController.c;
+        var gc = Instance<GameController>();
         var sp = ITrack.Of(Kernel);
         if (gc is null || sp is null || other.Tag != "Block" || ph.customVelocity >= 0f)
         {
@@ -122,7 +122,7 @@ public sealed class Ball : Component
         sp.Hit(bl, RemoteCfg.PerfectMode_Enable ? perfect : isTouchCombo, perfectCount);
         if (other.Transform.LocalScale.X > 10f)
         {
-            SoundManager.instance?.PlayCheckPoint();
+            Instance<SoundManager>()?.PlayCheckPoint();
         }
         isTouchCombo = false;
         if (bl.nextNoteDuration > 0.8f)
@@ -138,7 +138,7 @@ public sealed class Ball : Component
 
     void OtherContact(Collider other)
     {
-        if (GameController.c?.game != true)
+        if (Instance<GameController>()?.game != true)
         {
             return;
         }
@@ -154,7 +154,7 @@ public sealed class Ball : Component
 
     public void ScoreAndPerfect(ITile bl)
     {
-        var gc = GameController.c;
+        var gc = Instance<GameController>();
         if (gc is null)
         {
             return;
@@ -221,17 +221,17 @@ public sealed class Ball : Component
 /// <summary>The zone below the track: the ball falling into it ends the run.</summary>
 public sealed class DeathTrigger : Component, GameSubscriber
 {
-    protected override void Start() => GameController.c?.addSubcriber(this);
+    protected override void Start() => Instance<GameController>()?.addSubcriber(this);
 
     protected internal override void OnTriggerEnter(Collider other)
     {
-        var gc = GameController.c;
+        var gc = Instance<GameController>();
         // Only the ball ends a run: a tile dropping away below the track must not.
         if (gc is null || !gc.game || !gc.isCanControl || other.GameObject.GetComponent<Ball>() is null)
         {
             return;
         }
-        SoundManager.instance?.PlayDie();
+        Instance<SoundManager>()?.PlayDie();
         gc.GameStop(false);
     }
 
@@ -241,8 +241,8 @@ public sealed class DeathTrigger : Component, GameSubscriber
     /// </summary>
     protected internal override void Update()
     {
-        var gc = GameController.c;
-        var ball = Ball.b;
+        var gc = Instance<GameController>();
+        var ball = Instance<Ball>();
         var box = GetComponent<BoxCollider>();
         if (gc is null || !gc.game || !gc.isCanControl || gc.isBoost || ball is null || box is null || !ball.GameObject.ActiveInHierarchy)
         {
@@ -250,7 +250,7 @@ public sealed class DeathTrigger : Component, GameSubscriber
         }
         if (ball.transCache.Position.Y < box.Bounds.Min.Y)
         {
-            SoundManager.instance?.PlayDie();
+            Instance<SoundManager>()?.PlayDie();
             gc.GameStop(false);
         }
     }

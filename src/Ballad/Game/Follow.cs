@@ -56,8 +56,8 @@ public sealed class Follow : Component
 
     protected internal override void LateUpdate()
     {
-        var ball = Ball.b;
-        var gc = GameController.c;
+        var ball = Instance<Ball>();
+        var gc = Instance<GameController>();
         if (ball is null || gc is null)
         {
             return;
@@ -73,7 +73,7 @@ public sealed class Follow : Component
             deltaY = bp.Y - rig.Y;
             deltaZ = bp.Z - rig.Z;
             float k, c;
-            var notes = NotesManager.instance;
+            var notes = Instance<NotesManager>();
             var dest = ph.destinationObj;
             if (dest is null || gc.isBoost || notes is null || notes.noteCount == 0)
             {

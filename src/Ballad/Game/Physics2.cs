@@ -90,13 +90,13 @@ public sealed class Physics2 : Component
 
     // ---- formulas -------------------------------------------------------------------
 
-    static bool AutoPlay => Configuration.instance?.isAutoPlay ?? false;
+    bool AutoPlay => Instance<Configuration>()?.isAutoPlay ?? false;
 
     static readonly AnimationCurve sceneCurve = GameScene.DefaultCurve();
 
     float SongSpeed()
     {
-        var song = track?.song ?? NotesManager.instance?.song;
+        var song = track?.song ?? Instance<NotesManager>()?.song;
         return song?.speed ?? -1f;
     }
 
@@ -109,7 +109,7 @@ public sealed class Physics2 : Component
 
     public float GetMidiGravity(float t)
     {
-        var nm = NotesManager.instance;
+        var nm = Instance<NotesManager>();
         return JumpMath.MidiGravity(t, SongSpeed(), RemoteCfg.Midi_Speed, RemoteCfg.Gravity, nm?.isBpm ?? false,
             track?.bmp ?? 120f, RemoteCfg.Enable_NewJump);
     }
@@ -142,12 +142,12 @@ public sealed class Physics2 : Component
     {
         if (!firstJump)
         {
-            var sdk = SuperpoweredSDK.instance;
+            var sdk = Instance<SuperpoweredSDK>();
             if (sdk is not null)
             {
                 // The position is read at the frame's end; bring it back to the landing instant.
                 var p = sdk.GetPositionPrecise() - frameRest * timeScale;
-                var notes = NotesManager.instance;
+                var notes = Instance<NotesManager>();
                 if (p > 1f && notes is not null && bl.noteId >= 0 && bl.noteId < notes.noteCount)
                 {
                     time += (float)((notes.noteDatas[bl.noteId].timeAppear - p) / timeScale / 5.0);
@@ -163,7 +163,7 @@ public sealed class Physics2 : Component
     public void Reset()
     {
         firstJump = true;
-        if ((GameController.c?.continueCount ?? 0) == 0)
+        if ((Instance<GameController>()?.continueCount ?? 0) == 0)
         {
             UpdateTimeScale(true);
         }
@@ -182,7 +182,7 @@ public sealed class Physics2 : Component
             timeScale = 1f;
         }
         forwardSpeed = RemoteCfg.Block_SpanZ / GetJumpTime();
-        SuperpoweredSDK.instance?.SetSpeed(timeScale);
+        Instance<SuperpoweredSDK>()?.SetSpeed(timeScale);
     }
 
     public void Reset_PositionScale()
@@ -228,7 +228,7 @@ public sealed class Physics2 : Component
             d *= 2f;
         }
         float T;
-        var gc = GameController.c;
+        var gc = Instance<GameController>();
         if (gc is not null && gc.game && jt != JUMP_TYPE.DROP)
         {
             CheckGameState(bl);
@@ -273,8 +273,8 @@ public sealed class Physics2 : Component
     public void CheckGameState(ITile bl)
     {
         cameraFollowPosition = Transform.Position;
-        var notes = NotesManager.instance;
-        var sdk = SuperpoweredSDK.instance;
+        var notes = Instance<NotesManager>();
+        var sdk = Instance<SuperpoweredSDK>();
         var sp = track;
         if (notes is null || sp is null || bl.noteId < 0 || bl.noteId >= notes.noteCount)
         {
@@ -298,7 +298,7 @@ public sealed class Physics2 : Component
                     sdk?.SetSpeed(timeScale);
                 }
             }
-            if (UIController.ui?.gameui is not { ActiveSelf: true })
+            if (Instance<UIController>()?.gameui is not { ActiveSelf: true })
             {
                 allowForward = true;
             }
@@ -314,7 +314,7 @@ public sealed class Physics2 : Component
         playerPosition = t.Position;
         var dt = Time.DeltaTime;
         var step = MathF.Min(dt, MaxStep);
-        var gc = GameController.c;
+        var gc = Instance<GameController>();
         if (gc is not null && gc.game && allowForward)
         {
             var p = playerPosition;
@@ -391,14 +391,14 @@ public sealed class Physics2 : Component
         {
             return null;
         }
-        var c = (Configuration.instance?.defaultCurve ?? sceneCurve).Evaluate(Math.Clamp(autoCurTime / autoTime, 0f, 1f));
+        var c = (Instance<Configuration>()?.defaultCurve ?? sceneCurve).Evaluate(Math.Clamp(autoCurTime / autoTime, 0f, 1f));
         return autoCurrentX + c * (destinationObj.Transform.Position.X - autoCurrentX);
     }
 
     /// <summary>A landing within a long frame: auto-play turns to the next tile for the rest of the frame.</summary>
     void AutoSteerAfterLanding()
     {
-        var gc = GameController.c;
+        var gc = Instance<GameController>();
         if (gc is null || !gc.game || !allowForward || gc.isBoost || !AutoPlay || Input.Steering)
         {
             return;
@@ -436,7 +436,7 @@ public sealed class Physics2 : Component
             var landedAt = Time.UnscaledTime - frameRest;
             var started = b is not null && b.Contact(target.Value.box);
             frameRest = 0f;
-            if (started && GameController.c?.game == true)
+            if (started && Instance<GameController>()?.game == true)
             {
                 Landed?.Invoke(target.Value.block, landedAt);
                 AutoSteerAfterLanding();
@@ -564,7 +564,7 @@ public sealed class Physics2 : Component
 
     public void SetBoost(float jumpDuration, ITile bl)
     {
-        var gc = GameController.c;
+        var gc = Instance<GameController>();
         var sp = track;
         gc?.ResetBonusScore();
         if (gc is not null)
@@ -603,7 +603,7 @@ public sealed class Physics2 : Component
 
     IEnumerator BoostStart()
     {
-        var gc = GameController.c;
+        var gc = Instance<GameController>();
         boostSpeed = 0f;
         var p = Transform.Position;
         Transform.Position = p with { Y = p.Y + 2.5f };
@@ -627,7 +627,7 @@ public sealed class Physics2 : Component
     {
         boosting = false;
         boostRoad?.SetActive(false);
-        GameController.c?.CompleteSong();
+        Instance<GameController>()?.CompleteSong();
     }
 
     public void CleanBoost()
@@ -637,7 +637,7 @@ public sealed class Physics2 : Component
             r.Stop();
         }
         boostRoutines.Clear();
-        var gc = GameController.c;
+        var gc = Instance<GameController>();
         if (gc is not null)
         {
             gc.isBoost = false;

@@ -87,7 +87,7 @@ public sealed class Block : Component, ITile
     bool ITile.hyperJumpFlag => hyperJumpFlag;
     string ITile.stageName => currentStage.ToString();
 
-    static Spawner? Sp => Spawner.s;
+    Spawner? Sp => Instance<Spawner>();
 
     int Theme => Sp?.themeId ?? 1;
 
@@ -193,14 +193,14 @@ public sealed class Block : Component, ITile
                 forward = !last.forward;
                 break;
         }
-        movingTime = (Ball.b?.ph.timeScale ?? 1f) / movingSpeed * 5f;
+        movingTime = (Instance<Ball>()?.ph.timeScale ?? 1f) / movingSpeed * 5f;
         center = Sp?.axisX ?? 0f;
         distance = Sp?.GetMaxDistance() ?? 0f;
     }
 
     public void FlyEffect()
     {
-        if (GameController.c?.game != true)
+        if (Instance<GameController>()?.game != true)
         {
             return;
         }
@@ -276,7 +276,7 @@ public sealed class Block : Component, ITile
 
     protected internal override void LateUpdate()
     {
-        if (shadowRender is null || Ball.b is not { } ball)
+        if (shadowRender is null || Instance<Ball>() is not { } ball)
         {
             return;
         }
@@ -404,7 +404,7 @@ public sealed class Block : Component, ITile
         yield return new WaitForSeconds(delay);
         for (var t = 0f; t < time; t += Time.DeltaTime)
         {
-            if (Ball.b is not { } ball || Transform.Position.Y >= ball.Transform.Position.Y)
+            if (Instance<Ball>() is not { } ball || Transform.Position.Y >= ball.Transform.Position.Y)
             {
                 yield break;
             }

@@ -29,14 +29,14 @@ public sealed class Colletor : Component
     /// <summary>Rides below the ball, on the track's axis.</summary>
     public void Follow()
     {
-        if (Ball.b is not { } ball)
+        if (Instance<Ball>() is not { } ball)
         {
             return;
         }
         var bp = ball.Transform.Position;
         box ??= GetComponent<BoxCollider>();
         var half = (box?.Size.Y ?? 0f) * 0.5f;
-        var p = new Vector3(Spawner.s?.axisX ?? 0f, bp.Y - depth - half, bp.Z);
+        var p = new Vector3(Instance<Spawner>()?.axisX ?? 0f, bp.Y - depth - half, bp.Z);
         Transform.Position = p;
         if (!placed || Vector3.Distance(p, last) > cutDistance)
         {
@@ -58,18 +58,18 @@ public sealed class Colletor : Component
                 go.SetActive(false);
                 break;
             case "BoostRoad":
-                if (Ball.b?.ph.boosting == true)
+                if (Instance<Ball>()?.ph.boosting == true)
                 {
                     var p = go.Transform.Position;
-                    go.Transform.Position = new Vector3(Spawner.s?.axisX ?? 0f, p.Y + Physics2.BOOST_ROAD_SPAN * roadPieces, p.Z);
+                    go.Transform.Position = new Vector3(Instance<Spawner>()?.axisX ?? 0f, p.Y + Physics2.BOOST_ROAD_SPAN * roadPieces, p.Z);
                     Kernel.Triggers.Teleported(go);
                     go.GetComponent<Diamond>()?.Show();
                 }
                 break;
             case "Block":
-                if (!(Ball.b?.ph.boosting == true && GameController.c?.isBoost == true))
+                if (!(Instance<Ball>()?.ph.boosting == true && Instance<GameController>()?.isBoost == true))
                 {
-                    Spawner.s?.HitByColector(go.Transform.Parent?.Name ?? go.Name);
+                    Instance<Spawner>()?.HitByColector(go.Transform.Parent?.Name ?? go.Name);
                 }
                 break;
         }

@@ -34,13 +34,13 @@ public sealed partial class Spawner
 
     public void gamePrepare()
     {
-        bestScore = song?.path is { } path && CoreData.instance is not null ? CoreData.GetBestScore(path) : 0;
+        bestScore = song?.path is { } path && Instance<CoreData>() is { } progress ? progress.progress.GetBestScore(path) : 0;
         showedHighScore = false;
         // A new play starts the song over: the gap between colour switches counts from its start.
         lastSwitchTime = 0f;
         lastSwitchLap = 0;
         spawnCount = -1;
-        if (Ball.b is { } ball)
+        if (Instance<Ball>() is { } ball)
         {
             ball.hitCount = 0;
         }
@@ -56,7 +56,7 @@ public sealed partial class Spawner
     public void gameContinue()
     {
         spawnCount -= RemoteCfg.Block_Total + 1;
-        if (Ball.b is { } ball)
+        if (Instance<Ball>() is { } ball)
         {
             ball.hitCount -= 2;
         }
@@ -67,7 +67,7 @@ public sealed partial class Spawner
     {
         if (NoteCount < 1)
         {
-            if ((GameController.c?.continueCount ?? 0) > 0)
+            if ((Instance<GameController>()?.continueCount ?? 0) > 0)
             {
                 PlayMusic(savedMusicTime, true);
             }
@@ -76,7 +76,7 @@ public sealed partial class Spawner
                 PlayMusic(delayTime + RemoteCfg.FixLatency, false);
             }
         }
-        if (blockQueue.Count > 0 && Ball.b is { } ball)
+        if (blockQueue.Count > 0 && Instance<Ball>() is { } ball)
         {
             ball.ph.destinationObj = blockQueue.Dequeue();
         }
@@ -84,12 +84,12 @@ public sealed partial class Spawner
 
     public void gameOver()
     {
-        if (Ball.b is { } ball)
+        if (Instance<Ball>() is { } ball)
         {
             ball.ph.customVelocity = 0f;
             ball.GameObject.SetActive(false);
         }
-        SuperpoweredSDK.instance?.SmoothPause(0.1f, true);
+        Instance<SuperpoweredSDK>()?.SmoothPause(0.1f, true);
     }
 
     public void onGame()
@@ -108,8 +108,8 @@ public sealed partial class Spawner
     const float OpeningClearance = 0.5f;
 
     /// <summary>The side step of a short opening: tile 1's half width, the ball's radius and some room.</summary>
-    static float ShortOpeningStep(Block bl) =>
-        bl.sqTransCache.LocalScale.X * TrackContent.SquareSize.X * 0.5f + (Ball.b?.radius ?? 0.5f) + OpeningClearance;
+    float ShortOpeningStep(Block bl) =>
+        bl.sqTransCache.LocalScale.X * TrackContent.SquareSize.X * 0.5f + (Instance<Ball>()?.radius ?? 0.5f) + OpeningClearance;
 
     /// <summary>Clears the track and places the whole pool again from the current count.</summary>
     void Rebuild()
@@ -156,18 +156,18 @@ public sealed partial class Spawner
             bl.flyEndPosition = bl.flyEndPosition with { X = x };
             Kernel.Triggers.Teleported(bl.GameObject);
         }
-        if (blockList.Count > 0 && Ball.b is { } ball)
+        if (blockList.Count > 0 && Instance<Ball>() is { } ball)
         {
             var t0 = blockList[0].Transform.Position;
             ball.ph.SetPositionClearTrail(t0.X, t0.Y, t0.Z);
             var bp = ball.Transform.Position;
-            var rig = Follow.f?.Transform ?? followCamera?.Transform;
+            var rig = Instance<Follow>()?.Transform ?? followCamera?.Transform;
             if (rig is not null)
             {
                 rig.Position = new Vector3(axisX, bp.Y - 1f, bp.Z - 1f);
                 Kernel.Triggers.Teleported(rig.GameObject);
             }
-            Follow.f?.SetCameraPosition();
+            Instance<Follow>()?.SetCameraPosition();
         }
         backgroundManager?.UpdateSkin(currentBg, 0f);
     }
@@ -214,10 +214,10 @@ public sealed partial class Spawner
             ps.Stop();
             ps.Play();
         }
-        var game = GameController.c?.game == true;
+        var game = Instance<GameController>()?.game == true;
         if (bl.isNoneStop && game)
         {
-            var timeScale = Ball.b?.ph.timeScale ?? 1f;
+            var timeScale = Instance<Ball>()?.ph.timeScale ?? 1f;
             bl.StartCoroutine(bl.DropAway(jumpTime * 0.5f / timeScale, 0.3f));
         }
         if (game && bl.burnt is not null)
@@ -308,7 +308,7 @@ public sealed partial class Spawner
     /// <summary><see cref="PlayMusic(float, bool)"/> at a song time finer than a float holds.</summary>
     public void PlayMusic(double time, bool isContinue)
     {
-        var sdk = SuperpoweredSDK.instance;
+        var sdk = Instance<SuperpoweredSDK>();
         if (sdk is not null)
         {
             if (time < 0)
@@ -325,10 +325,10 @@ public sealed partial class Spawner
         backgroundManager?.CrowdEffect();
     }
 
-    static IEnumerator FadeInLater(float seconds)
+    IEnumerator FadeInLater(float seconds)
     {
         yield return new WaitForSeconds(seconds);
-        SuperpoweredSDK.instance?.SmoothPlay(0.5f, 1f);
+        Instance<SuperpoweredSDK>()?.SmoothPlay(0.5f, 1f);
     }
 
     public void SwitchBackGround(float time)

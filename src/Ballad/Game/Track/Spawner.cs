@@ -65,9 +65,9 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
 
     float ITrackAxis.axisX => axisX;
 
-    static NotesManager? Notes => NotesManager.instance;
+    NotesManager? Notes => Instance<NotesManager>();
 
-    static int NoteCount => NotesManager.instance?.noteCount ?? 0;
+    int NoteCount => Instance<NotesManager>()?.noteCount ?? 0;
 
     GAME_CONFIG CurrentConfig => stages[Math.Clamp(gameStageId, 0, stages.Count - 1)];
 
@@ -75,7 +75,7 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
 
     public float GetMaxDistance()
     {
-        var f = isEasy && !(Configuration.instance?.enableContentTool ?? false) ? 0.36f : 0.6f;
+        var f = isEasy && !(Instance<Configuration>()?.enableContentTool ?? false) ? 0.36f : 0.6f;
         return (stages.Count == 0 ? 0f : CurrentConfig.GetDistanceHorizontal()) * f;
     }
 
@@ -121,13 +121,13 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
         Kernel.Instances.Set<ITrack>(this);
         // The song whose notes are loaded: a catalog song is also the stored current one, a song
         // from outside the catalog is only this.
-        song = Notes?.song ?? (CoreData.instance is null ? null : CoreData.GetCurrentSong());
+        song = Notes?.song ?? Instance<CoreData>()?.progress.GetCurrentSong();
         isEasy = song?.type == nameof(SONGTYPE.OPEN);
         if (song is not null)
         {
-            themeId = song.path is { } path && CoreData.instance is not null ? CoreData.GetSelectedTheme(path) : song.theme;
+            themeId = song.path is { } path && Instance<CoreData>() is { } progress ? progress.progress.GetSelectedTheme(path) : song.theme;
         }
-        if (SuperpoweredSDK.instance is not { } sdk || !sdk.IsReady())
+        if (Instance<SuperpoweredSDK>() is not { } sdk || !sdk.IsReady())
         {
             return;
         }
@@ -168,7 +168,7 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
         }
     }
 
-    protected override void Start() => GameController.c?.addSubcriber(this);
+    protected override void Start() => Instance<GameController>()?.addSubcriber(this);
 
     protected override void OnDestroy()
     {
@@ -358,7 +358,7 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
             bl.star?.Show();
             return;
         }
-        if (GameController.c?.game != true)
+        if (Instance<GameController>()?.game != true)
         {
             return;
         }
@@ -392,7 +392,7 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
             par.GameObject.SetActive(true);
             par.startColor = c;
             par.radius = comboScale.X * 18f;
-            par.startSpeed = ((Ball.b?.ph.timeScale ?? 1f) - 1f) * 30f + 4f;
+            par.startSpeed = ((Instance<Ball>()?.ph.timeScale ?? 1f) - 1f) * 30f + 4f;
             par.Play();
         }
     }
@@ -408,17 +408,17 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
             showedHighScore = true;
             ShowText(bl, "ENDLESS_MODE");
         }
-        else if (bestScore >= 1 && !showedHighScore && (GameController.c?.GetScore() ?? 0) > bestScore + 2 - blockList.Count)
+        else if (bestScore >= 1 && !showedHighScore && (Instance<GameController>()?.GetScore() ?? 0) > bestScore + 2 - blockList.Count)
         {
             showedHighScore = true;
             ShowText(bl, "NEW_HIGHSCORE");
         }
     }
 
-    static void ShowText(Block bl, string key)
+    void ShowText(Block bl, string key)
     {
         bl.lineBreak!.GameObject.SetActive(true);
-        bl.lineBreak.SetText(LocalizationManager.Localize(key));
+        bl.lineBreak.SetText(Instance<LocalizationManager>()?.GetLocalizedValue(key) ?? key);
     }
 
     /// <summary>Opens the next stage window (the first style on a rebuild).</summary>
@@ -439,7 +439,7 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
             gameStageId = prevStageId = idx;
         }
         var style = CurrentConfig;
-        movingStage = (GameController.c?.bestTotalStars ?? 0) >= style.requiredStarsMoving && Rng.Range(0, 100) < style.GetProbabilityMoving();
+        movingStage = (Instance<GameController>()?.bestTotalStars ?? 0) >= style.requiredStarsMoving && Rng.Range(0, 100) < style.GetProbabilityMoving();
         if (movingStage)
         {
             movingType = Rng.Range(0, 4);
