@@ -3,7 +3,6 @@ using Ballad.UI.Home;
 namespace Ballad.Tests.UI.Home;
 
 /// <summary>The home's video rewards in developer mode, where a video is granted at once: each reaches what it unlocks.</summary>
-[Collection("Statics")]
 public sealed class HomeVideoRewardTests
 {
     [Fact]
