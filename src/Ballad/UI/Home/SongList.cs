@@ -72,7 +72,7 @@ public sealed class SongList
         var locked = row.Action != SongRowAction.Play;
         var button = new Button("Row:" + row.Id, "") { Color = locked ? HomeUi.CardLocked : HomeUi.Card, CornerRadius = 14f };
         button.Size = new Vector2(0f, SongRows.itemHeight - 8f);
-        button.Interactable = row.Action != SongRowAction.None;
+        button.Interactable = row.Action != SongRowAction.None || row.LockedMessage.Length > 0;
         if (row.IsCurrent)
         {
             button.Color = new UiColor(0, 248, 254, 50);
@@ -168,6 +168,11 @@ public sealed class SongList
         }
         if (row.Action != SongRowAction.Buy)
         {
+            if (row.LockedMessage.Length > 0)
+            {
+                HomeManager.Sound();
+                home.ShowMessage(row.LockedMessage);
+            }
             return;
         }
         if (!Services.Progress.TryBuySong(id))

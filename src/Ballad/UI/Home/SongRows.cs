@@ -41,6 +41,9 @@ public sealed record SongRow(SongRowKind Kind, string Id, string Title, float Y)
     public string LockReason { get; init; } = "";
     public string Ribbon { get; init; } = "";
     public string Recommended { get; init; } = "";
+
+    /// <summary>What a click on a row that can be neither played nor bought says (why it is locked); empty for the others.</summary>
+    public string LockedMessage { get; init; } = "";
     public bool IsCurrent { get; init; }
     public int Theme { get; init; } = 1;
     public SongRowAction Action { get; init; }
@@ -116,7 +119,13 @@ public static class SongRows
                 };
                 break;
             case SONGTYPE.HIDDEN:
-                row = row with { LockReason = text("UNLOCK_WITH").Replace("{0}", Text(song.unlockStars), StringComparison.Ordinal) };
+                var reason = text("UNLOCK_WITH").Replace("{0}", Text(song.unlockStars), StringComparison.Ordinal);
+                row = row with
+                {
+                    LockReason = reason,
+                    // A click says what is missing, instead of nothing at all.
+                    LockedMessage = reason + "\n" + text("STARS_YOU_HAVE").Replace("{0}", Text(progress.GetBestStars(PrefKeys.Total)), StringComparison.Ordinal),
+                };
                 break;
             case SONGTYPE.INVITE:
                 row = row with { LockReason = text("INVITE_TO_UNLOCK") };

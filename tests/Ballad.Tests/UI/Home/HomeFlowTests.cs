@@ -67,8 +67,13 @@ public class HomeFlowTests
         var row = w.kernel.Control<Button>("Row:hidden.mp3");
 
         Assert.Equal("Unlock with 9 stars", row.Get<Label>("Detail").Text);
-        Assert.False(row.InteractableInHierarchy);
         Assert.Contains(w.kernel.Control<Label>("Header:0/9").Text, "★ 0/9");
+        // A click says what is missing (it used to do nothing), and takes nothing.
+        w.kernel.ScrollTo("Row:hidden.mp3");
+        w.kernel.Press("Row:hidden.mp3");
+        Assert.Equal("Unlock with 9 stars\n" + w.Text("STARS_YOU_HAVE").Replace("{0}", "0"), w.Message);
+        Assert.Empty(w.played);
+        Assert.Equal(SONGTYPE.HIDDEN, w.root.Progress.progress.GetSongType("hidden.mp3", w.catalog.SongList["hidden.mp3"].type));
     }
 
     [Fact]
