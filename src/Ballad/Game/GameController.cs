@@ -63,6 +63,15 @@ public sealed class GameController : Component
     /// <summary>Tutorial steps sent so far ("tutorial", "tutorial_start"), for analytics.</summary>
     public readonly List<string> tutorialSteps = [];
 
+    /// <summary>The run stopped (true: the song was played to its end); the run flow decides what comes next.</summary>
+    public event Action<bool>? RunStopped;
+
+    /// <summary>The run was paused (true) or resumed (false).</summary>
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>Paused by <see cref="Pause"/> until <see cref="Resume"/>.</summary>
+    public bool isPaused { get; private set; }
+
     /// <summary>Score gains for the top bar: (points, score, combo).</summary>
     public Action<int, int, bool>? ScoreShown;
 
@@ -203,16 +212,13 @@ public sealed class GameController : Component
 
     public void GameContinue(SONG_PLAY_COST cost)
     {
-        var ui = UIController.ui;
-        if (ui is null || Ball.b is null)
+        if (Ball.b is null)
         {
             return;
         }
         FireSongEvent(SONG_STATUS.song_revival);
         continueCount++;
         Ball.b.ph.boostRoad?.SetActive(false);
-        ui.gameui?.SetActive(true);
-        ui.continueui?.SetActive(false);
         if (!game)
         {
             callEvent(continueCall);
@@ -234,15 +240,7 @@ public sealed class GameController : Component
         {
             Ball.b.ph.allowForward = false;
         }
-        var ui = UIController.ui;
-        if (isCompleted || continueCount >= RemoteCfg.Reborn_MaxReborn || score < RemoteCfg.Reborn_MinScore)
-        {
-            ui?.gameover?.SetActive(true);
-        }
-        else
-        {
-            ui?.continueui?.SetActive(true);
-        }
+        RunStopped?.Invoke(isCompleted);
         callEvent(overCall);
     }
 
@@ -264,12 +262,13 @@ public sealed class GameController : Component
         continueCount = 0;
     }
 
-    /// <summary>The result screen's replay: a new play of the same song in this scene.</summary>
+    /// <summary>The result screen's replay: a new play of the same song in this scene, on the track put away under the result.</summary>
     public void Replay()
     {
-        var ui = UIController.ui;
-        ui?.gameover?.SetActive(false);
-        ui?.continueui?.SetActive(false);
+        foreach (var tile in track?.blockList ?? [])
+        {
+            tile.GameObject.SetActive(true);
+        }
         GamePrepare();
     }
 
@@ -277,16 +276,7 @@ public sealed class GameController : Component
     public void FreeContinue() => GameContinue(SONG_PLAY_COST.Free);
 
     /// <summary>The continue screen turned down (skip, count-down over, back key): the result screen comes up.</summary>
-    public void DeclineContinue()
-    {
-        var ui = UIController.ui;
-        if (ui?.continueui is not { ActiveSelf: true })
-        {
-            return;
-        }
-        ui.continueui.SetActive(false);
-        ui.gameover?.SetActive(true);
-    }
+    public void DeclineContinue() => RunFlow.Of(Kernel)?.DeclineContinue();
 
     /// <summary>The end-of-song routine is running (from the boost's end until the result).</summary>
     public bool isEnding { get; private set; }
@@ -341,17 +331,18 @@ public sealed class GameController : Component
         sdk?.SmoothPause(0.5f, true);
         pauseTime = sdk?.GetPosition() ?? 0f;
         Time.TimeScale = 0f;
-        UIController.ui?.pauseui?.SetActive(true);
+        isPaused = true;
+        PauseChanged?.Invoke(true);
     }
 
     public void Resume()
     {
-        var ui = UIController.ui;
-        if (ui?.pauseui is not { ActiveSelf: true })
+        if (!isPaused)
         {
             return;
         }
-        ui.pauseui.SetActive(false);
+        isPaused = false;
+        PauseChanged?.Invoke(false);
         Time.TimeScale = 1f;
         var sdk = SuperpoweredSDK.instance;
         sdk?.SetPosition(pauseTime, false);

@@ -113,6 +113,7 @@ public static class GameScene
     {
         var root = scene.CreateObject("UI");
         var ui = root.AddComponent<UIController>();
+        root.AddComponent<RunFlow>();
         var gameui = scene.CreateObject("GameUI", root.Transform);
         gameui.AddComponent<GameUI>();
         ui.gameui = gameui;

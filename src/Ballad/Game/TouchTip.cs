@@ -31,7 +31,7 @@ public sealed class TouchTip : Component
         }
         alpha = 1f;
         yield return new WaitForSeconds(HoldSeconds);
-        UIController.ui?.gameover?.SetActive(true);
+        RunFlow.Of(Kernel)?.EndRun();
         GameObject.Destroy();
     }
 }

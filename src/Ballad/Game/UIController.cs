@@ -4,7 +4,7 @@ using Ballad.Engine;
 
 namespace Ballad.Game;
 
-/// <summary>The in-game interface switchboard: which panel is up.</summary>
+/// <summary>The in-game interface: its panels (which one is up is the run flow's choice) and the landing tint.</summary>
 public sealed class UIController : Component, GameSubscriber
 {
     public static UIController? ui => Kernel.Ambient?.Instances.Get<UIController>();
@@ -41,9 +41,6 @@ public sealed class UIController : Component, GameSubscriber
 
     public void gamePrepare()
     {
-        gameui?.SetActive(true);
-        gameover?.SetActive(false);
-        continueui?.SetActive(false);
         if (flash is not null)
         {
             CrossFadeFlash(0f, 0f);
@@ -52,11 +49,10 @@ public sealed class UIController : Component, GameSubscriber
         }
     }
 
-    public void gameStart() => gameui?.SetActive(false);
+    public void gameStart() { }
 
     public void gameContinue()
     {
-        gameui?.SetActive(true);
         if (flash is not null)
         {
             FadeInFash(0);

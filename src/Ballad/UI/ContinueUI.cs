@@ -207,14 +207,13 @@ public sealed class ContinueUI : Screen, IContinueScreen
     public void Cancel()
     {
         StopCountDown();
-        if (GameController.c is { } gc)
+        if (RunFlow.Of(Kernel) is { } flow)
         {
-            gc.DeclineContinue();
+            flow.DeclineContinue();
         }
         else
         {
-            UIController.ui?.gameover?.SetActive(true);
+            Hide();
         }
-        Hide();
     }
 }

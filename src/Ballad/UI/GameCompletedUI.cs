@@ -233,7 +233,7 @@ public sealed class GameCompletedUI : Screen
     /// <summary>A video unlocks the suggested locked song.</summary>
     public void WatchToUnlock()
     {
-        if (nextSong is { enumType: SONGTYPE.LOCK })
+        if (nextSong is not null && offer == Offer.Buy)
         {
             services.Ads?.ShowRewardAds(Services.VIDEOREWARD.UNLOCKSONG, null, wait: true);
         }
@@ -241,12 +241,13 @@ public sealed class GameCompletedUI : Screen
 
     bool UnlockByVideo()
     {
-        if (!IsShown || nextSong is not { path: { } id, enumType: SONGTYPE.LOCK })
+        if (!IsShown || offer != Offer.Buy || nextSong is not { path: { } id } song)
         {
             return false;
         }
+        Store.RevealReached(song);
         Store.SetOpenSong(id, true);
-        nextSong.enumType = SONGTYPE.OPEN;
+        offer = Offer.Play;
         unlockSongPlay.Visible = true;
         unlockVideo.Visible = false;
         Get<Button>("BuySong").Visible = false;
@@ -299,14 +300,20 @@ public sealed class GameCompletedUI : Screen
         Screens.SetFocus(replayButton.Visible ? replayButton : nextButton);
     }
 
-    /// <summary>Everything the screen does when it comes up after a run.</summary>
+    /// <summary>The scene's run flow: it records each result and hands it here.</summary>
+    public RunFlow? flow;
+
+    /// <summary>
+    /// Shows the result the flow handed over (the flow has recorded it already): the figures count
+    /// up, the stars come in, a next song is suggested.
+    /// </summary>
     public void Refresh()
     {
-        var gc = GameController.c;
+        var result = flow?.Result;
         currentSong = NotesManager.instance?.song ?? Store.GetCurrentSong();
         AnalyticHelper.Of(Kernel)?.SetCurrentLocation(LOCATION_NAME.RESULT_GAME);
         TopBar.instance?.ToggleScore(false);
-        completed = Ball.b?.ph.isEndSong ?? false;
+        completed = result?.Completed ?? false;
         if (completed)
         {
             SoundManager.instance?.PlayGameCompleted();
@@ -315,41 +322,22 @@ public sealed class GameCompletedUI : Screen
         var goOn = completed && Suggestion().NextOpenSong() is not null;
         nextButton.Visible = goOn;
         replayButton.Visible = !goOn;
-        if (gc is null)
+        if (result is null)
         {
             return;
         }
-        gc.FireSongEvent(SONG_STATUS.song_result);
-        score = gc.score;
-        stars = Math.Clamp(gc.stars, 0, 3);
-        diamonds = gc.diamond;
+        score = result.Score;
+        stars = result.Stars;
+        // The diamonds of the run went to the wallet as they were picked up; the screen counts them up.
+        diamonds = result.Diamonds;
+        highestScore = result.Best;
         doubled = false;
         x2Button.Visible = diamonds > 0 && services.Ads is not null;
-        if (gc.bestTotalStars > 0)
-        {
-            gc.tutorialSteps.Add("tutorial_finish");
-            AnalyticHelper.Of(Kernel)?.Tutorial("tutorial_finish");
-            if (Configuration.instance is { } settings)
-            {
-                settings.isTutorial = false;
-            }
-        }
-        // The diamonds of the run went to the balance as they were picked up (income kind
-        // COLLECT_DIAMOND); the screen only counts them up.
-        var path = currentSong?.path ?? "";
-        highestScore = path.Length == 0 ? 0 : Store.GetBestScore(path);
+        retry = flow!.Replays;
         scoreUpdate = 0f;
         diamondUpdate = 0f;
         scoreText.Text = "0";
         diamondText.Text = "+0";
-        // Continues of this play, counted below; recording the result clears them.
-        var continues = gc.continueCount;
-        gc.ResultShown();
-        if (score > highestScore)
-        {
-            highestScore = score;
-            services.Achievements?.CheckTypes(AchievementType.SCORE_100, AchievementType.SCORE_250, AchievementType.SCORE_500, AchievementType.SCORE_1000);
-        }
         songName.Text = currentSong?.name ?? "";
         songName.Visible = true;
         // Which difficulty was played; a beat grid has none to name.
@@ -359,25 +347,9 @@ public sealed class GameCompletedUI : Screen
         SuggestNextSong();
         beststring = L("BEST_X");
         ShowRank();
-        CountReplays(continues);
         bestScoreText.Text = beststring.Replace("{0}", Util.KiloFormat(highestScore), StringComparison.Ordinal);
         StopAllCoroutines();
         StartCoroutine(StarAnimation());
-    }
-
-    void CountReplays(int continues)
-    {
-        var prefs = Kernel.Prefs;
-        if (continues > 0)
-        {
-            prefs.SetInt("revive", prefs.GetInt("revive", 0) + continues);
-            services.Achievements?.CheckTypes(AchievementType.REVIVE_20, AchievementType.REVIVE_50);
-        }
-        else if (retry > 0)
-        {
-            prefs.SetInt("retry", prefs.GetInt("retry", 0) + 1);
-            services.Achievements?.CheckTypes(AchievementType.RETRY_50, AchievementType.RETRY_100);
-        }
     }
 
     IEnumerable<Item> CatalogSongs => services.Catalog?.SongList.Values ?? Enumerable.Empty<Item>();
@@ -389,6 +361,22 @@ public sealed class GameCompletedUI : Screen
         return new ResultSuggestion(CatalogSongs, currentSong?.path ?? "", total, store.GetDiamonds(), store.HasPlayed, store.GetBestStars);
     }
 
+    /// <summary>What the suggestion's button does, as the screen shows it.</summary>
+    public enum Offer
+    {
+        /// <summary>An open song: its play button.</summary>
+        Play,
+
+        /// <summary>A song for sale: its price and the unlock button.</summary>
+        Buy,
+
+        /// <summary>A song neither open nor for sale (an invitation's): its state, no button.</summary>
+        Locked,
+    }
+
+    /// <summary>The suggestion's offer as shown.</summary>
+    public Offer offer;
+
     void SuggestNextSong()
     {
         nextSong = Suggestion().Suggest(RemoteCfg.Suggest_ResultScene_Queue, recommendedSongs);
@@ -398,16 +386,25 @@ public sealed class GameCompletedUI : Screen
             return;
         }
         unlockSongName.Text = song.name ?? "";
-        var locked = song.enumType == SONGTYPE.LOCK;
-        priceGroup.Visible = locked;
-        Get<Button>("BuySong").Visible = locked;
-        unlockSongPlay.Visible = !locked;
-        // A locked song the balance cannot pay for may be unlocked by a video instead.
-        unlockVideo.Visible = locked && song.diamonds > Store.GetDiamonds() && services.Ads is not null;
-        unlockSongPrice.Text = locked ? song.diamonds == 0 ? "FREE" : song.diamonds.ToString(CultureInfo.InvariantCulture) : "";
+        // A song the stars reveal only now is offered as it will be once revealed: a locked one
+        // with its price, never with a play button.
+        var state = Store.ShownState(song);
+        offer = state == SONGTYPE.OPEN ? Offer.Play : state is SONGTYPE.LOCK or SONGTYPE.PUSH ? Offer.Buy : Offer.Locked;
+        var price = Math.Max(0, song.diamonds);
+        priceGroup.Visible = offer == Offer.Buy;
+        Get<Button>("BuySong").Visible = offer == Offer.Buy;
+        unlockSongPlay.Visible = offer == Offer.Play;
+        // A song for sale the balance cannot pay for may be unlocked by a video instead.
+        unlockVideo.Visible = offer == Offer.Buy && price > Store.GetDiamonds() && services.Ads is not null;
+        unlockSongPrice.Text = offer == Offer.Buy ? price == 0 ? "FREE" : price.ToString(CultureInfo.InvariantCulture) : "";
         var played = Store.HasPlayed(song.path!);
         // "Play it again" reads wrong for a song never played: that one is offered as new.
-        unlockSongDesc.Text = locked ? L("UNLOCK_WITH_DIAMONDS") : L(played ? "SONG_NEED_IMPROVE" : "SONG_TRY_NEW");
+        unlockSongDesc.Text = offer switch
+        {
+            Offer.Buy => L("UNLOCK_WITH_DIAMONDS"),
+            Offer.Locked => L("INVITE_TO_UNLOCK"),
+            _ => L(played ? "SONG_NEED_IMPROVE" : "SONG_TRY_NEW"),
+        };
         var screen = Input.ScreenSize;
         if (screen.X > 0 && screen.Y / screen.X <= 1.6f)
         {
@@ -440,7 +437,7 @@ public sealed class GameCompletedUI : Screen
             SoundManager.instance?.PlayStar();
             shakeLeft = ShakeSeconds;
         }
-        if (offerUnlocks && Store.GetUnlockStarSongs(false).Count > 0)
+        if (offerUnlocks && (flow?.OffersRevealedSongs ?? false))
         {
             yield return new WaitForSeconds(StarStep);
             OpenUnlockNew();
@@ -543,16 +540,12 @@ public sealed class GameCompletedUI : Screen
 
     public void Replay()
     {
-        retry++;
         SoundManager.instance?.PlayGameButton();
-        AnalyticHelper.Of(Kernel)?.button_click(FIRE_EVENT.Button_Replay);
-        Hide();
-        // The track was put away under the result.
-        foreach (var tile in Spawner.s?.blockList ?? [])
+        if (flow is { } f)
         {
-            tile.GameObject.SetActive(true);
+            f.Replay();
+            retry = f.Replays;
         }
-        GameController.c?.Replay();
     }
 
     public void Back()
@@ -580,20 +573,29 @@ public sealed class GameCompletedUI : Screen
         }
     }
 
-    /// <summary>The suggestion's button: buys a locked song with diamonds, then plays it.</summary>
+    /// <summary>
+    /// The suggestion's button, as shown: plays an open song, or buys a song for sale at the price
+    /// shown, then plays it. A song whose state changed under the screen is shown again instead.
+    /// </summary>
     public void NextSong_Click()
     {
-        if (nextSong is not { path: { } id } song)
+        if (nextSong is not { path: { } id } song || offer == Offer.Locked)
         {
             return;
         }
-        if (song.enumType != SONGTYPE.LOCK)
+        if (offer == Offer.Play)
         {
+            if (Store.ShownState(song) != SONGTYPE.OPEN)
+            {
+                SuggestNextSong();
+                return;
+            }
             SoundManager.instance?.PlayGameButton();
             services.Navigation.GoToGamePlay(id);
             return;
         }
         // The price and the unlock land together, or neither does.
+        Store.RevealReached(song);
         if (!Store.TryBuySong(id))
         {
             services.Navigation.ShowMessage(L("NOT_ENOUGH_DIAMONDS").Replace("{0}", song.diamonds.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal), 0, true);

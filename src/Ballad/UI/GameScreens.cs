@@ -38,7 +38,9 @@ public static class GameScreens
         }
         if (ui.gameover is { } over && over.GetComponent<GameCompletedUI>() is null)
         {
-            over.AddComponent<GameCompletedUI>().services = services;
+            var result = over.AddComponent<GameCompletedUI>();
+            result.services = services;
+            result.flow = RunFlow.Of(gc.Kernel);
         }
         if (ui.continueui is { } cont && cont.GetComponent<ContinueUI>() is null)
         {
@@ -47,6 +49,20 @@ public static class GameScreens
         if (ui.gameui is { } tap && tap.GetComponent<GameUI>() is { hand: null } gameUI)
         {
             gameUI.hand = scene.CreateObject("HandEffect", tap.Transform).AddComponent<HandEffect>();
+        }
+        var flow = RunFlow.Of(gc.Kernel);
+        if (flow is not null)
+        {
+            flow.achievements = services.Achievements;
+        }
+        // Notices of achievements reached in this scene (a best score, revives, replays) show here.
+        if (services.Achievements is AchievementBook book && gc.Kernel.Instances.Get<AchievementNotice>() is null)
+        {
+            var holder = scene.CreateObject("AchievementNotice", ui.Transform);
+            holder.SetActive(false);
+            var notice = holder.AddComponent<AchievementNotice>();
+            notice.services = services;
+            notice.Listen(book, flow);
         }
         gc.ScoreShown = (points, score, combo) => TopBar.instance?.UpdateScore(points, score, combo);
         gc.Kernel.Instances.Set<IRunScreens>(new Screens(wallet));

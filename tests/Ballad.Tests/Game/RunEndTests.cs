@@ -25,7 +25,7 @@ public sealed class RunEndTests
         w.Frames(2);
 
         Assert.False(w.gc.game);
-        Assert.Equal(SONG_STATUS.song_fail, w.gc.songEvents[^1].status);
+        Assert.Equal(SONG_STATUS.song_fail, w.gc.songEvents.Last(e => e.status != SONG_STATUS.song_result).status);
         Assert.True(w.ui.gameover!.ActiveSelf || w.ui.continueui!.ActiveSelf);
     }
 
@@ -39,9 +39,8 @@ public sealed class RunEndTests
         w.Tap();
         w.Seconds(25f);
         Assert.True(w.ui.gameover!.ActiveSelf);
-        Assert.Equal(SONG_STATUS.song_end, w.gc.songEvents[^1].status);
+        Assert.Equal(SONG_STATUS.song_end, w.gc.songEvents.Last(e => e.status != SONG_STATUS.song_result).status);
 
-        w.gc.ResultShown();
         w.gc.Replay();
         var first = w.spawner.blockList[0].Transform.Position.Y;
         var lowest = float.MaxValue;

@@ -54,6 +54,12 @@ public sealed class RunScreensShellTests : IDisposable
         Assert.True(RunScreenStates.Show("result-complete", []));
         world.kernel.Frames(2);
         Assert.True(Ui.gameover!.ActiveSelf);
+        // The score's achievements come up over the result first.
+        while (world.kernel.Instances.Get<AchievementNotice>() is { IsShown: true })
+        {
+            world.kernel.Press("ClaimNotice");
+            world.kernel.Frames(1);
+        }
 
         world.kernel.Press("Next");
 

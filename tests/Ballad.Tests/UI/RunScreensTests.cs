@@ -181,11 +181,14 @@ public sealed class RunScreensTests
         using var w = new RunScreensWorld();
         var prefs = w.world.kernel.Prefs;
         prefs.SetInt(PrefKeys.BestScore("test.mp3"), best);
+        for (var i = 0; i < retry; i++)
+        {
+            w.Flow.Replay();
+        }
         w.gc.score = score;
         w.gc.continueCount = continues;
-        w.Result.retry = retry;
 
-        w.ResultPanel.SetActive(true);
+        w.EndRun();
 
         Assert.Equal(scoreChecked, w.achievements.Calls.Contains("check SCORE_100 SCORE_250 SCORE_500 SCORE_1000"));
         Assert.Equal((revive, retries), (prefs.GetInt("revive", 0), prefs.GetInt("retry", 0)));
@@ -205,7 +208,7 @@ public sealed class RunScreensTests
         w.gc.bestTotalStars = totalStars;
         w.gc.score = 77;
 
-        w.ResultPanel.SetActive(true);
+        w.EndRun();
 
         var result = w.gc.songEvents[^1];
         Assert.Equal((SONG_STATUS.song_result, 77), (result.status, result.score));
@@ -222,7 +225,7 @@ public sealed class RunScreensTests
         using var w = new RunScreensWorld(songs: c => c.Add("other.mp3", SONGTYPE.OPEN));
         w.world.kernel.Input.SetScreenSize(width, height);
 
-        w.ResultPanel.SetActive(true);
+        w.EndRun();
 
         Assert.True(w.Showing("Song"));
         Assert.Equal(shown, w.Showing("SongName"));
@@ -234,7 +237,7 @@ public sealed class RunScreensTests
         using var w = new RunScreensWorld();
         w.gc.score = 1234;
         w.gc.diamond = 7;
-        w.ResultPanel.SetActive(true);
+        w.EndRun();
         var shown = new List<int>();
         for (var i = 0; i < 70; i++)
         {
@@ -254,7 +257,7 @@ public sealed class RunScreensTests
     {
         using var w = new RunScreensWorld();
         w.gc.score = 500;
-        w.ResultPanel.SetActive(true);
+        w.EndRun();
         w.Result.now = () => new DateTime(2026, 12, 24, 5, 30, 7);
         w.Press("Share");
         Assert.Null(w.nav.PictureName);
@@ -275,7 +278,7 @@ public sealed class RunScreensTests
     {
         using var w = new RunScreensWorld();
         w.nav.CaptureError = "disk full";
-        w.ResultPanel.SetActive(true);
+        w.EndRun();
 
         w.Press("Share");
 

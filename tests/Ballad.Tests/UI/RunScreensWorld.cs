@@ -88,7 +88,7 @@ sealed class RunScreensWorld : IDisposable
     public void Dispose() => world.Dispose();
 
     public RunScreensWorld(int noteCount = 60, int diamonds = 0, Action<FakeCatalog>? songs = null, Action? tune = null, IPreferenceStore? store = null,
-        DeploymentSettings? settings = null)
+        DeploymentSettings? settings = null, bool realAchievements = false)
     {
         var prefs = store ?? new InMemoryPreferenceStore();
         prefs.SetInt(PrefKeys.Diamonds, diamonds);
@@ -106,7 +106,7 @@ sealed class RunScreensWorld : IDisposable
         {
             Navigation = nav,
             Catalog = world.root.Songs,
-            Achievements = achievements,
+            Achievements = realAchievements ? world.root.Achievements : achievements,
             Share = nav,
             Ads = settings is not null ? world.root.Ads : world.kernel.Scenes.ActiveScene.CreateObject("Ads").AddComponent(new AdsManager(nav, new AdsContext
             {
@@ -124,6 +124,10 @@ sealed class RunScreensWorld : IDisposable
     }
 
     public GameController gc => world.gc;
+    public RunFlow Flow => RunFlow.Of(kernel)!;
+
+    /// <summary>The run ends for good where it stands: the flow records it and puts up the result.</summary>
+    public void EndRun() => Flow.EndRun();
     public GameObject ResultPanel => world.ui.gameover!;
     public GameObject ContinuePanel => world.ui.continueui!;
     public GameCompletedUI Result => ResultPanel.GetComponent<GameCompletedUI>()!;

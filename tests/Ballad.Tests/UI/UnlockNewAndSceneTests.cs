@@ -25,7 +25,7 @@ public sealed class UnlockNewAndSceneTests
         });
         w.world.kernel.Prefs.SetInt(PrefKeys.BestStars(PrefKeys.Total), 3);
         w.gc.score = 10;
-        w.ResultPanel.SetActive(true);
+        w.EndRun();
         return w;
     }
 

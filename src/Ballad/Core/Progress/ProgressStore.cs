@@ -247,6 +247,16 @@ public sealed class ProgressStore
     public bool TryBuyBall(int id, int price) =>
         !IsOpenBall(id) && Wallet.TrySpend(price, Income_Type.NONE, () => SetOpenBall(id, true));
 
+    /// <summary>
+    /// The state a song shows to the player: a song still hidden whose stars are reached shows the
+    /// state its reveal gives it (a locked one its price), every other song its own state.
+    /// </summary>
+    public SONGTYPE ShownState(Item song) =>
+        song.enumType == SONGTYPE.HIDDEN && song.unlockStars <= GetBestStars(PrefKeys.Total) ? GetSongType(song.path ?? "", song.type) : song.enumType;
+
+    /// <summary>Reveals a hidden song whose stars are reached, as the new-song popup reveals them.</summary>
+    public void RevealReached(Item song) => song.enumType = ShownState(song);
+
     /// <summary>The stored count; a stored 0 is recounted from the catalog (and stored) every time.</summary>
     public int SongUnlockCount()
     {

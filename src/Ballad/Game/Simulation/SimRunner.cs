@@ -342,10 +342,6 @@ public static class SimRunner
             }
             result.laps = result.lapLimitReached ? laps - 1 : laps;
             result.timeScale = Ball.b?.ph.timeScale ?? 1f;
-            if (UIController.ui?.gameover is { ActiveSelf: true })
-            {
-                gc.ResultShown();
-            }
             result.storedBestStars = kernel.Prefs.GetInt(PrefKeys.BestStars(song.path!), 0);
             result.storedTotalStars = kernel.Prefs.GetInt(PrefKeys.BestStars(PrefKeys.Total), 0);
             runs.Add(result);
@@ -413,7 +409,8 @@ public static class SimRunner
             }
             if (ui?.gameover is { ActiveSelf: true } && !gc.isEnding)
             {
-                result.completed = gc.songEvents.LastOrDefault()?.status == SONG_STATUS.song_end;
+                // The flow reports the result after the run's end or fall.
+                result.completed = gc.songEvents.LastOrDefault(e => e.status is SONG_STATUS.song_end or SONG_STATUS.song_fail)?.status == SONG_STATUS.song_end;
                 ended = true;
             }
             else if (o.endless && laps > o.endlessLaps)

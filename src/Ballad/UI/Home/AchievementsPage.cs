@@ -25,9 +25,7 @@ public sealed class AchievementsPage
 
     string T(string key) => home.services.Text(key);
 
-    public string TitleOf(AchievementObj a) => a.IsScoreKind
-        ? T("SCORE_REACH_X").Replace("{0}", Util.KiloFormat(a.value), StringComparison.Ordinal)
-        : T(a.type.ToString());
+    public string TitleOf(AchievementObj a) => AchievementNotice.TitleOf(a, T);
 
     public void Refresh()
     {

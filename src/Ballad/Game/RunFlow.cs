@@ -1,0 +1,213 @@
+using Ballad.Analytics;
+using Ballad.Chart;
+using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
+using Ballad.Engine;
+
+namespace Ballad.Game;
+
+/// <summary>The run screens the flow chooses between.</summary>
+public enum RunScreen
+{
+    /// <summary>The click-to-play panel: a prepared run waits for its first click.</summary>
+    TapToPlay,
+    Playing,
+    Continue,
+    Pause,
+    Result,
+}
+
+/// <summary>A run that ended for good, as the flow hands it to the result screen.</summary>
+public sealed record RunResult(string? SongPath, int Score, int BestBefore, int Stars, int Diamonds, bool Completed, int Continues, int TotalStars)
+{
+    /// <summary>The best score with this run counted.</summary>
+    public int Best => Math.Max(Score, BestBefore);
+}
+
+/// <summary>
+/// The one owner of which run screen shows: it follows what the controller reports (prepared,
+/// started, stopped, continued, paused, resumed) and puts up the click-to-play panel, the
+/// continue or result screen or the pause screen; a run that ends for good is recorded here
+/// (best score, stars, replay and revive counts, the end of the tutorial) and handed to the
+/// result screen as a <see cref="RunResult"/>. Every game scene has one, the simulator's too.
+/// </summary>
+public sealed class RunFlow : Component, GameSubscriber
+{
+    UIController? ui;
+    GameController? gc;
+
+    /// <summary>Where the achievements are checked after a result; none in a bare scene.</summary>
+    public IAchievements? achievements;
+
+    /// <summary>The screen on show now.</summary>
+    public RunScreen Screen { get; private set; } = RunScreen.TapToPlay;
+
+    /// <summary>The last run ended for good in this scene; null before the first.</summary>
+    public RunResult? Result { get; private set; }
+
+    /// <summary>Replays started from the result since the scene was loaded.</summary>
+    public int Replays { get; private set; }
+
+    /// <summary>The result's star show ended: it asks whether the new-song popup comes next.</summary>
+    public bool OffersRevealedSongs => CoreData.instance is { } core && core.progress.GetUnlockStarSongs(false).Count > 0;
+
+    /// <summary>The flow of this kernel's game scene, or null.</summary>
+    public static RunFlow? Of(Kernel kernel) => kernel.Instances.Get<RunFlow>();
+
+    protected override void Awake()
+    {
+        ui = GetComponent<UIController>();
+        Kernel.Instances.Set(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Kernel.Instances.Get<RunFlow>() == this)
+        {
+            Kernel.Instances.Set<RunFlow>(null);
+        }
+        if (gc is not null)
+        {
+            gc.RunStopped -= OnStopped;
+            gc.PauseChanged -= OnPauseChanged;
+        }
+    }
+
+    protected override void Start()
+    {
+        gc = GameController.c is { } c && c.Kernel == Kernel ? c : null;
+        if (gc is null)
+        {
+            return;
+        }
+        gc.addSubcriber(this);
+        gc.RunStopped += OnStopped;
+        gc.PauseChanged += OnPauseChanged;
+    }
+
+    /// <summary>Raised after the screen on show changed.</summary>
+    public event Action<RunScreen>? ScreenChanged;
+
+    void Show(RunScreen screen)
+    {
+        var changed = Screen != screen;
+        Screen = screen;
+        ui?.gameui?.SetActive(screen == RunScreen.TapToPlay);
+        ui?.continueui?.SetActive(screen == RunScreen.Continue);
+        ui?.gameover?.SetActive(screen == RunScreen.Result);
+        ui?.pauseui?.SetActive(screen == RunScreen.Pause);
+        if (changed)
+        {
+            ScreenChanged?.Invoke(screen);
+        }
+    }
+
+    public void gamePrepare() => Show(RunScreen.TapToPlay);
+
+    public void gameStart() => Show(RunScreen.Playing);
+
+    public void gameContinue() => Show(RunScreen.TapToPlay);
+
+    public void gameOver() { }
+
+    public void onGame() { }
+
+    public void offGame() { }
+
+    void OnStopped(bool completed)
+    {
+        var c = gc!;
+        if (completed || c.continueCount >= RemoteCfg.Reborn_MaxReborn || c.score < RemoteCfg.Reborn_MinScore)
+        {
+            EndRun();
+        }
+        else
+        {
+            Show(RunScreen.Continue);
+        }
+    }
+
+    void OnPauseChanged(bool paused)
+    {
+        if (paused)
+        {
+            Show(RunScreen.Pause);
+        }
+        else if (Screen == RunScreen.Pause)
+        {
+            Show(RunScreen.Playing);
+        }
+    }
+
+    /// <summary>The continue screen turned down (skip, count-down over, back key): the run ends for good.</summary>
+    public void DeclineContinue()
+    {
+        if (Screen == RunScreen.Continue)
+        {
+            EndRun();
+        }
+    }
+
+    /// <summary>
+    /// The run ends for good: its result is recorded and the result screen comes up with it. The
+    /// result of a run already recorded is not recorded again.
+    /// </summary>
+    public void EndRun()
+    {
+        if (Screen == RunScreen.Result || gc is not { } c)
+        {
+            Show(RunScreen.Result);
+            return;
+        }
+        var path = NotesManager.instance?.song?.path;
+        var progress = CoreData.instance?.progress;
+        var bestBefore = path is null || progress is null ? 0 : progress.GetBestScore(path);
+        var continues = c.continueCount;
+        c.FireSongEvent(SONG_STATUS.song_result);
+        if (c.bestTotalStars > 0)
+        {
+            EndTutorial(c);
+        }
+        // Saves the best score and stars, puts the track away, clears the continues.
+        c.ResultShown();
+        Result = new RunResult(path, c.score, bestBefore, Math.Clamp(c.stars, 0, 3), c.diamond, Ball.b?.ph.isEndSong ?? false, continues, c.bestTotalStars);
+        if (c.score > bestBefore)
+        {
+            achievements?.CheckTypes(AchievementType.SCORE_100, AchievementType.SCORE_250, AchievementType.SCORE_500, AchievementType.SCORE_1000);
+        }
+        CountReplays(continues);
+        Show(RunScreen.Result);
+    }
+
+    static void EndTutorial(GameController c)
+    {
+        c.tutorialSteps.Add("tutorial_finish");
+        AnalyticHelper.Of(c.Kernel)?.Tutorial("tutorial_finish");
+        if (Configuration.instance is { } settings)
+        {
+            settings.isTutorial = false;
+        }
+    }
+
+    void CountReplays(int continues)
+    {
+        var prefs = Kernel.Prefs;
+        if (continues > 0)
+        {
+            prefs.SetInt(PrefKeys.Revive, prefs.GetInt(PrefKeys.Revive, 0) + continues);
+            achievements?.CheckTypes(AchievementType.REVIVE_20, AchievementType.REVIVE_50);
+        }
+        else if (Replays > 0)
+        {
+            prefs.SetInt(PrefKeys.Retry, prefs.GetInt(PrefKeys.Retry, 0) + 1);
+            achievements?.CheckTypes(AchievementType.RETRY_50, AchievementType.RETRY_100);
+        }
+    }
+
+    /// <summary>The result's replay: a new run of the same song in this scene.</summary>
+    public void Replay()
+    {
+        Replays++;
+        gc?.Replay();
+    }
+}
