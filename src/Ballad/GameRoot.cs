@@ -141,6 +141,7 @@ public sealed class GameRoot : IDisposable
         Rank = Ranks,
         Boards = BoardPopup,
         Share = Host.Share,
+        FirstSession = () => Settings.isTutorial,
     };
 
     GameRoot(HostServices host, StartOptions options)
@@ -374,6 +375,8 @@ public sealed class GameRoot : IDisposable
         // The first run (the tutorial) plays the usual order, whatever was chosen.
         Notes.chosenDifficulty = song => Settings.isTutorial ? null : DifficultyChoice.Get(song.path);
         Kernel.Instances.Set<IPlayedChart>(Notes);
+        // The tutorial's run is the easier one: its song starts on the gentlest chart it has.
+        Notes.gentlestFirst = () => Settings.isTutorial && RemoteCfg.Enable_TutorialEasier;
 
         Fader = managers.AddComponent<SceneFader>();
         Fader.catalog = Songs;

@@ -25,6 +25,13 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>, IPlayedCha
     public static readonly Difficulty[] DifficultyOrder =
         [Difficulty.Easy, Difficulty.Normal, Difficulty.Advanced, Difficulty.NUM_TYPE, Difficulty.SuperEasy, Difficulty.SuperHard];
 
+    /// <summary>The gentlest chart that has notes comes first: the tutorial's easier first run.</summary>
+    public static readonly Difficulty[] GentlestOrder =
+        [Difficulty.SuperEasy, Difficulty.Easy, Difficulty.Normal, Difficulty.Advanced, Difficulty.SuperHard];
+
+    /// <summary>Whether the next chart is read gentlest first; the composition root hands in the tutorial's rule.</summary>
+    public Func<bool> gentlestFirst = () => false;
+
     /// <summary>The song player, for the beat grid's length; the kernel's when left null.</summary>
     public ISongLength? songPlayer;
 
@@ -39,9 +46,12 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>, IPlayedCha
     /// <summary>The difficulty whose notes the list holds; null for a beat grid.</summary>
     public Difficulty? loadedDifficulty { get; private set; }
 
-    /// <summary>The order the difficulties are tried in for a song: the chosen one, then the usual order.</summary>
-    public IEnumerable<Difficulty> OrderFor(Item song) =>
-        chosenDifficulty?.Invoke(song) is { } chosen ? DifficultyOrder.Where(d => d != chosen).Prepend(chosen) : DifficultyOrder;
+    /// <summary>The order the difficulties are tried in for a song: the chosen one, then the usual order (gentlest first in the tutorial's run).</summary>
+    public IEnumerable<Difficulty> OrderFor(Item song)
+    {
+        var order = gentlestFirst() ? GentlestOrder : DifficultyOrder;
+        return chosenDifficulty?.Invoke(song) is { } chosen ? order.Where(d => d != chosen).Prepend(chosen) : order;
+    }
 
     public List<NoteData> noteDatas = [];
     public int noteCount;

@@ -335,7 +335,8 @@ public sealed class GameController : Component
         PauseChanged?.Invoke(true);
     }
 
-    public void Resume()
+    /// <summary>Ends the pause: the run flow puts the pause screen away, the song fades back in over <paramref name="fadeSeconds"/>.</summary>
+    public void Resume(float fadeSeconds = 0.5f)
     {
         if (!isPaused)
         {
@@ -347,7 +348,7 @@ public sealed class GameController : Component
         var sdk = SuperpoweredSDK.instance;
         sdk?.SetPosition(pauseTime, false);
         sdk?.SetVolume(1f);
-        sdk?.SmoothPlay(0.5f, 1f);
+        sdk?.SmoothPlay(fadeSeconds, 1f);
     }
 
     public int IncreaseScore()

@@ -120,6 +120,7 @@ public static class GameScene
         ui.gameover = Panel(scene, root, "GameOver");
         ui.continueui = Panel(scene, root, "Continue");
         ui.pauseui = Panel(scene, root, "Pause");
+        ui.fallhelp = Panel(scene, root, "FallHelp");
         ui.levelUI = Panel(scene, root, "LevelUI");
         ui.levelUI.SetActive(true);
         ui.flash = Panel(scene, root, "Flash");

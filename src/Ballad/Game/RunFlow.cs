@@ -15,6 +15,9 @@ public enum RunScreen
     Continue,
     Pause,
     Result,
+
+    /// <summary>A fall in the first session: what happened, and a try again.</summary>
+    FallHelp,
 }
 
 /// <summary>A run that ended for good, as the flow hands it to the result screen.</summary>
@@ -38,6 +41,9 @@ public sealed class RunFlow : Component, GameSubscriber
 
     /// <summary>Where the achievements are checked after a result; none in a bare scene.</summary>
     public IAchievements? achievements;
+
+    /// <summary>The first session (the tutorial): a fall explains itself and offers to try again. Off in a bare scene.</summary>
+    public Func<bool> firstSession = () => false;
 
     /// <summary>The screen on show now.</summary>
     public RunScreen Screen { get; private set; } = RunScreen.TapToPlay;
@@ -96,6 +102,7 @@ public sealed class RunFlow : Component, GameSubscriber
         ui?.continueui?.SetActive(screen == RunScreen.Continue);
         ui?.gameover?.SetActive(screen == RunScreen.Result);
         ui?.pauseui?.SetActive(screen == RunScreen.Pause);
+        ui?.fallhelp?.SetActive(screen == RunScreen.FallHelp);
         if (changed)
         {
             ScreenChanged?.Invoke(screen);
@@ -115,6 +122,16 @@ public sealed class RunFlow : Component, GameSubscriber
     public void offGame() { }
 
     void OnStopped(bool completed)
+    {
+        if (!completed && firstSession())
+        {
+            Show(RunScreen.FallHelp);
+            return;
+        }
+        AfterStop(completed);
+    }
+
+    void AfterStop(bool completed)
     {
         var c = gc!;
         if (completed || c.continueCount >= RemoteCfg.Reborn_MaxReborn || c.score < RemoteCfg.Reborn_MinScore)
@@ -136,6 +153,26 @@ public sealed class RunFlow : Component, GameSubscriber
         else if (Screen == RunScreen.Pause)
         {
             Show(RunScreen.Playing);
+        }
+    }
+
+    /// <summary>The fall explained: the run starts over from its first tile, nothing recorded.</summary>
+    public void TryAgain()
+    {
+        if (Screen != RunScreen.FallHelp || gc is not { } c)
+        {
+            return;
+        }
+        c.continueCount = 0;
+        c.Replay();
+    }
+
+    /// <summary>The fall explained and passed over: the run goes on as any fall does (continue or result).</summary>
+    public void SkipFallHelp()
+    {
+        if (Screen == RunScreen.FallHelp)
+        {
+            AfterStop(completed: false);
         }
     }
 

@@ -13,6 +13,9 @@ public sealed class UIController : Component, GameSubscriber
     public GameObject? gameover;
     public GameObject? continueui;
     public GameObject? pauseui;
+
+    /// <summary>The first session's explanation of a fall.</summary>
+    public GameObject? fallhelp;
     public GameObject? levelUI;
     public GameObject? flash;
 

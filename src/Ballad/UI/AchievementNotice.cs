@@ -114,6 +114,14 @@ public sealed class AchievementNotice : Screen
         reward.Text = "◆ " + a.diamonds.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Puts the notices away unclaimed (their rewards wait in the achievement list).</summary>
+    public void Clear()
+    {
+        queue.Clear();
+        shown = null;
+        Hide();
+    }
+
     /// <summary>The reward is paid once through the wallet, then the next notice shows.</summary>
     public void Claim()
     {

@@ -54,6 +54,19 @@ public static class GameScreens
         if (flow is not null)
         {
             flow.achievements = services.Achievements;
+            flow.firstSession = services.FirstSession;
+        }
+        if (ui.fallhelp is { } fall && fall.GetComponent<FallHelp>() is null)
+        {
+            var help = fall.AddComponent<FallHelp>();
+            help.services = services;
+            help.flow = flow;
+        }
+        if (flow is not null && gc.Kernel.Instances.Get<SteerHint>() is null)
+        {
+            var hintHolder = scene.CreateObject("SteerHint", ui.Transform);
+            hintHolder.SetActive(false);
+            hintHolder.AddComponent<SteerHint>().Follow(flow, services);
         }
         // Notices of achievements reached in this scene (a best score, revives, replays) show here.
         if (services.Achievements is AchievementBook book && gc.Kernel.Instances.Get<AchievementNotice>() is null)

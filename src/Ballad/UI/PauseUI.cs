@@ -26,6 +26,7 @@ public sealed class PauseUI : Screen
     Panel overlay = null!;
     Panel pauseText = null!;
     Label pauseTitle = null!;
+    Label controls = null!;
     Label countDownText = null!;
     Button countDownButton = null!;
     bool waitRelease;
@@ -45,6 +46,9 @@ public sealed class PauseUI : Screen
         overlay.Stretch();
         var window = RunLook.Column(overlay);
         pauseTitle = RunLook.Text(window, "PauseTitle", 150f, 50f, 34f, L("TUTORIAL"));
+        // The first session's pause says how to steer, under the count-down button.
+        controls = RunLook.Text(window, "PauseControls", 544f, 96f, 21f, L("PAUSE_CONTROLS"));
+        controls.Wrap = true;
         pauseText = window.Add(new Panel { Name = "PauseText" });
         pauseText.Stretch();
         pauseText.Add(new Image("BarLeft", null, UiColor.White) { CornerRadius = 9f }).Place(Anchor.Top, -21f, 240f, 18f, 64f);
@@ -62,7 +66,8 @@ public sealed class PauseUI : Screen
         overlay.Alpha = 0f;
         pauseText.Visible = true;
         countDownText.Visible = false;
-        pauseTitle.Visible = Configuration.instance?.isTutorial ?? false;
+        pauseTitle.Visible = services.FirstSession();
+        controls.Visible = pauseTitle.Visible;
         // The click that is down when the screen opens does not count.
         waitRelease = true;
         counting = null;
@@ -136,12 +141,6 @@ public sealed class PauseUI : Screen
         // The screen goes at once (the run takes input again); its overlay fades out behind.
         var fade = GameObject.Scene.CreateObject("PauseFade", Transform.Parent);
         fade.AddComponent<PauseFade>().Begin(overlay.Color, overlay.Alpha);
-        Hide();
-        Time.TimeScale = 1f;
-        var gc = GameController.c;
-        var sdk = SuperpoweredSDK.instance;
-        sdk?.SetPosition(gc?.pauseTime ?? 0f, false);
-        sdk?.SetVolume(1f);
-        sdk?.SmoothPlay(1f, 1f);
+        GameController.c?.Resume(fadeSeconds: 1f);
     }
 }

@@ -51,6 +51,9 @@ public sealed record RunScreenServices
     /// <summary>The leaderboard popup's collaborators; without them the rank opens nothing.</summary>
     public BoardServices? Boards { get; init; }
     public IShareTarget? Share { get; init; }
+
+    /// <summary>The first session, the tutorial's: the steering hint, the fall's explanation and the pause's controls show.</summary>
+    public Func<bool> FirstSession { get; init; } = () => false;
     public Func<string, string> Localize { get; init; } = LocalizationManager.Localize;
 
     /// <summary>The application's display name and store address, for the share text.</summary>

@@ -10,7 +10,7 @@ namespace Ballad.UI;
 /// </summary>
 public static class RunScreenStates
 {
-    public static readonly string[] Names = ["continue", "pause", "result", "result-complete", "unlock-new", "share"];
+    public static readonly string[] Names = ["continue", "pause", "result", "result-complete", "unlock-new", "share", "fall-help"];
 
     /// <summary>False when the state is unknown or no prepared run is there to take it.</summary>
     public static bool Show(string state, IReadOnlyList<Item> revealed)
@@ -27,6 +27,12 @@ public static class RunScreenStates
             case "continue":
                 gc.score = Math.Max(RemoteCfg.Reborn_MinScore, 128);
                 gc.GameStop(false);
+                PastFallHelp(gc);
+                break;
+            case "fall-help":
+                // A fall of the first session (a fresh data folder): what happened, and try again.
+                gc.score = 12;
+                gc.GameStop(false);
                 break;
             case "pause":
                 gc.score = 64;
@@ -37,6 +43,7 @@ public static class RunScreenStates
                 gc.score = RemoteCfg.Reborn_MinScore - 8;
                 gc.diamond = 3;
                 gc.GameStop(false);
+                PastFallHelp(gc);
                 break;
             default:
                 gc.score = 2468;
@@ -47,6 +54,8 @@ public static class RunScreenStates
                     ball.ph.isEndSong = true;
                 }
                 gc.GameStop(true);
+                // The result itself is what these show: the score's achievement notices wait in the list.
+                gc.Kernel.Instances.Get<AchievementNotice>()?.Clear();
                 if (ui.gameover?.GetComponent<GameCompletedUI>() is { } result)
                 {
                     // The result itself is what these show, not the songs a first completion unlocks.
@@ -66,4 +75,7 @@ public static class RunScreenStates
         TopBar.instance?.UpdateScore(0, gc.score, false);
         return true;
     }
+
+    /// <summary>The screen asked for is the one after the first session's fall explanation.</summary>
+    static void PastFallHelp(GameController gc) => RunFlow.Of(gc.Kernel)?.SkipFallHelp();
 }

@@ -118,6 +118,7 @@ sealed class RunScreensWorld : IDisposable
                 },
                 Prefs = (AtomicPreferenceStore)world.kernel.Prefs,
             })),
+            FirstSession = () => world.root.Settings.isTutorial,
         });
         // The ball drops onto the first tile before the run can start.
         world.Seconds(0.5f);

@@ -87,7 +87,13 @@ sealed class ShellWorld : IDisposable
         Until(() => !GameController.c!.game, 15f, "the fall");
         kernel.Input.SetPointer(false, Vector2.Zero);
         kernel.Frames(1);
-        if (UIController.ui!.continueui!.ActiveSelf)
+        // The first start's fall is explained first; passing over it goes on as any fall.
+        if (UIController.ui!.fallhelp!.ActiveSelf)
+        {
+            kernel.Press("SkipHelp");
+            kernel.Frames(1);
+        }
+        if (UIController.ui.continueui!.ActiveSelf)
         {
             kernel.Back();
         }
