@@ -11,7 +11,7 @@ public sealed class ResultVideoTests
     {
         using var w = new RunScreensWorld(diamonds: 100);
         w.gc.diamond = 7;
-        w.ResultPanel.SetActive(true);
+        w.EndRun();
         w.nav.VideoAvailable = true;
         var before = w.progress.GetDiamonds();
 
@@ -35,7 +35,7 @@ public sealed class ResultVideoTests
     {
         using var w = new RunScreensWorld();
         w.gc.diamond = 0;
-        w.ResultPanel.SetActive(true);
+        w.EndRun();
         Assert.False(w.Showing("X2Diamonds"));
     }
 

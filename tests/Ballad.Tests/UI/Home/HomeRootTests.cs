@@ -104,7 +104,7 @@ public sealed class HomeRootTests
     }
 
     [Fact]
-    public void TheTutorialRunPlaysTheUsualOrderWhateverWasChosen()
+    public void TheTutorialRunStartsOnTheGentlestChartWhateverWasChosen()
     {
         using var w = SecondStart();
         var song = w.root.Catalog.songList.Values.First();
@@ -112,7 +112,7 @@ public sealed class HomeRootTests
         Assert.Equal(Difficulty.SuperHard, w.root.Notes.OrderFor(song).First());
 
         w.root.Settings.isTutorial = true;
-        Assert.Equal(NotesManager.DifficultyOrder, w.root.Notes.OrderFor(song));
+        Assert.Equal(NotesManager.GentlestOrder, w.root.Notes.OrderFor(song));
     }
 
     /// <summary>Takes the addresses the home music asks it to load and plays nothing.</summary>
