@@ -375,8 +375,9 @@ public sealed class GameRoot : IDisposable
         // The first run (the tutorial) plays the usual order, whatever was chosen.
         Notes.chosenDifficulty = song => Settings.isTutorial ? null : DifficultyChoice.Get(song.path);
         Kernel.Instances.Set<IPlayedChart>(Notes);
-        // The tutorial's run is the easier one: its song starts on the gentlest chart it has.
-        Notes.gentlestFirst = () => Settings.isTutorial && RemoteCfg.Enable_TutorialEasier;
+        // The tutorial's run is the easier one: its catalog song starts on the gentlest chart it has.
+        // A song handed in on the command line, or a run the game plays by itself, teaches no one.
+        Notes.gentlestFirst = song => Settings.isTutorial && !Settings.isAutoPlay && RemoteCfg.Enable_TutorialEasier && Catalog.IsOfficial(song.path ?? "");
 
         Fader = managers.AddComponent<SceneFader>();
         Fader.catalog = Songs;

@@ -29,8 +29,8 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>, IPlayedCha
     public static readonly Difficulty[] GentlestOrder =
         [Difficulty.SuperEasy, Difficulty.Easy, Difficulty.Normal, Difficulty.Advanced, Difficulty.SuperHard];
 
-    /// <summary>Whether the next chart is read gentlest first; the composition root hands in the tutorial's rule.</summary>
-    public Func<bool> gentlestFirst = () => false;
+    /// <summary>Whether a song's chart is read gentlest first; the composition root hands in the tutorial's rule.</summary>
+    public Func<Item, bool> gentlestFirst = _ => false;
 
     /// <summary>The song player, for the beat grid's length; the kernel's when left null.</summary>
     public ISongLength? songPlayer;
@@ -49,7 +49,7 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>, IPlayedCha
     /// <summary>The order the difficulties are tried in for a song: the chosen one, then the usual order (gentlest first in the tutorial's run).</summary>
     public IEnumerable<Difficulty> OrderFor(Item song)
     {
-        var order = gentlestFirst() ? GentlestOrder : DifficultyOrder;
+        var order = gentlestFirst(song) ? GentlestOrder : DifficultyOrder;
         return chosenDifficulty?.Invoke(song) is { } chosen ? order.Where(d => d != chosen).Prepend(chosen) : order;
     }
 
