@@ -23,7 +23,6 @@ namespace Ballad.Desktop;
 public sealed class GameHost
 {
     /// <summary>With --autoplay the run is started by itself this long after it is ready.</summary>
-    public const double AutoTapDelay = 0.6;
 
     /// <summary>With --show the run goes to its screen this many frames into the game scene (the ball has landed).</summary>
     public const int ShowAfterFrames = 40;
@@ -94,8 +93,7 @@ public sealed class GameHost
         var presser = new ControlPresser(options.Press);
         var framesShown = 0;
         var clock = Stopwatch.StartNew();
-        double readyAt = -1;
-        var autoTap = false;
+        var autoTap = new AutoPlayTap();
         var everFocused = false;
         var sceneShown = false;
         var boosting = false;
@@ -124,7 +122,7 @@ public sealed class GameHost
             var pointer = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
             if (options.AutoPlay && playing)
             {
-                held |= AutoTap(ref readyAt, ref autoTap, clock.Elapsed.TotalSeconds);
+                held |= autoTap.Tap(session.Kernel, clock.Elapsed.TotalSeconds);
             }
             session.Step(dt, new Vector2(window.Width, window.Height), held, pointer, back);
             if (session.QuitRequested)
@@ -249,31 +247,6 @@ public sealed class GameHost
         prefs.SetInt(PrefKeys.WindowWidth, width);
         prefs.SetInt(PrefKeys.WindowHeight, height);
         prefs.SetInt(PrefKeys.WindowBorderless, window.FullScreen ? 1 : 0);
-    }
-
-    /// <summary>Autoplay presses play by itself once the run is ready, and again after each run.</summary>
-    static bool AutoTap(ref double readyAt, ref bool tapped, double now)
-    {
-        var gc = GameController.c;
-        // Not while the scene still fades in: the fader takes the pointer until it is gone.
-        var ready = gc is { game: false, isEnding: false } && UIController.ui?.gameui is { ActiveSelf: true } && UIController.ui.pauseui is not { ActiveSelf: true }
-            && SceneFader.instance?.canvas.ActiveSelf != true;
-        if (!ready)
-        {
-            readyAt = -1;
-            tapped = false;
-            return false;
-        }
-        if (readyAt < 0)
-        {
-            readyAt = now;
-        }
-        if (!tapped && now - readyAt >= AutoTapDelay)
-        {
-            tapped = true;
-            return true;
-        }
-        return false;
     }
 
     static TimeSpan SinceProcessStart()

@@ -7,4 +7,7 @@ namespace Ballad.Engine;
 public interface ISceneOverlay
 {
     bool IsCovering { get; }
+
+    /// <summary>On screen at all, fading in or out: it takes the pointer meanwhile.</summary>
+    bool IsOnScreen { get; }
 }

@@ -61,6 +61,8 @@ public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
     /// <summary>The fade or the blocking overlay covers the screen (mostly opaque).</summary>
     public bool IsCovering => view is not null && canvas.ActiveSelf && (img.Alpha > 0.5f || overlay.Visible);
 
+    public bool IsOnScreen => view is not null && canvas.ActiveSelf;
+
     /// <summary>The blocking overlay is up: a video or a sign-in is pending.</summary>
     public bool IsBlocking => view is not null && canvas.ActiveSelf && overlay.Visible;
     public GameObject canvas => View.GameObject;

@@ -9,6 +9,7 @@ public sealed class SceneOverlayTests
     {
         public bool covering = true;
         public bool IsCovering => covering;
+        public bool IsOnScreen => covering;
     }
 
     [Fact]
