@@ -13,7 +13,8 @@ public static class RunLook
     public static readonly UiColor Dim = new(6, 4, 18, 150);
     public static readonly UiColor Gold = new(255, 214, 60);
     public static readonly UiColor Primary = new(255, 150, 60, 235);
-    public static readonly UiColor Secondary = new(255, 255, 255, 46);
+    // Solid enough that the scenery does not show through a label: dark glass, lighter than the window.
+    public static readonly UiColor Secondary = new(58, 50, 110, 235);
     public static readonly UiColor Diamond = new(110, 220, 255);
     public static readonly UiColor Dull = new(255, 255, 255, 70);
 
