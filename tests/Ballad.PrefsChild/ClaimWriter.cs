@@ -6,9 +6,10 @@ namespace Ballad.PrefsChild;
 
 /// <summary>
 /// Claims rewards in a loop and reports each claim once it has returned: an hourly gift every
-/// 31 minutes of a stepped clock, and one achievement reward per round while any is left. A test
-/// kills this process at a random moment; the balance must then equal exactly what the stored
-/// claim marks account for.
+/// 31 minutes of a stepped clock, one achievement reward per round while any is left, and a ball
+/// bought for <see cref="BallPrice"/> per round while any is for sale. A test kills this process
+/// at a random moment; the balance must then equal exactly what the stored claim marks and the
+/// owned balls account for.
 /// Usage: Ballad.PrefsChild claims &lt;store file&gt; &lt;rounds&gt;
 /// </summary>
 public static class ClaimWriter
@@ -16,6 +17,10 @@ public static class ClaimWriter
     public static readonly DateTimeOffset Start = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
     public static readonly TimeSpan Step = TimeSpan.FromMinutes(31);
     public const string SeededKey = "claims_seeded";
+    public const int BallPrice = 7;
+
+    /// <summary>The balls for sale, bought in this order.</summary>
+    public static readonly int[] BallsForSale = [.. Enumerable.Range(0, BallSkins.Count).Where(id => Array.IndexOf(ProgressStore.FreeBalls, id) < 0)];
 
     public static int Run(string path, int rounds)
     {
@@ -48,6 +53,11 @@ public static class ClaimWriter
             if (i < parts.Book.All.Count)
             {
                 parts.Book.TryClaim(parts.Book.All[i], parts.Progress.Wallet);
+            }
+            if (i < BallsForSale.Length && !parts.Progress.TryBuyBall(BallsForSale[i], BallPrice))
+            {
+                Console.Error.WriteLine("ball " + BallsForSale[i] + " not bought in round " + i);
+                return 1;
             }
             output.WriteLine(i);
         }

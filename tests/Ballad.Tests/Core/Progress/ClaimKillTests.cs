@@ -7,9 +7,10 @@ using Xunit.Abstractions;
 namespace Ballad.Tests.Core.Progress;
 
 /// <summary>
-/// A separate process claims gifts and achievement rewards and is killed with SIGKILL at a random
-/// moment. Reopened, the store's balance must be exactly what its claim marks account for: no
-/// reward paid without its mark (a second payout on the next claim), no mark without its reward.
+/// A separate process claims gifts and achievement rewards and buys balls, and is killed with
+/// SIGKILL at a random moment. Reopened, the store's balance must be exactly what its claim marks
+/// and owned balls account for: no reward paid without its mark (a second payout on the next
+/// claim), no mark without its reward, no price paid without its ball nor a ball without its price.
 /// </summary>
 public class ClaimKillTests(ITestOutputHelper output) : IDisposable
 {
@@ -42,7 +43,8 @@ public class ClaimKillTests(ITestOutputHelper output) : IDisposable
         var parts = ClaimWriter.Open(raw, TimeProvider.System);
         var hourly = ClaimWriter.HourlyClaims(raw);
         var rewards = parts.Book.All.Where(a => parts.Book.StoredStatus(a) == AchievementStatus.RECEIVED).Sum(a => a.diamonds);
-        var expected = hourly * HourlyGiftRules.Diamonds + rewards;
+        var balls = ClaimWriter.BallsForSale.Count(parts.Progress.IsOpenBall);
+        var expected = hourly * HourlyGiftRules.Diamonds + rewards - balls * ClaimWriter.BallPrice;
         if (raw.HasKey(AtomicPreferenceStore.JournalKey))
         {
             return $"round {round}: pending writes left after reopening";
@@ -53,6 +55,6 @@ public class ClaimKillTests(ITestOutputHelper output) : IDisposable
         }
         var balance = raw.GetInt(PrefKeys.Diamonds, 0);
         return balance == expected ? null
-            : $"round {round}: balance {balance}, claims account for {expected} ({hourly} hourly, {rewards} from achievements)";
+            : $"round {round}: balance {balance}, claims and buys account for {expected} ({hourly} hourly, {rewards} from achievements, {balls} balls bought)";
     }
 }
