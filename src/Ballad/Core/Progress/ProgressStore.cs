@@ -217,8 +217,12 @@ public sealed class ProgressStore
             return;
         }
         analytics.Item_Buy("SONG", song.name ?? "", song.enumType == SONGTYPE.LOCK ? song.diamonds : 0);
-        prefs.SetString(id, nameof(SONGTYPE.OPEN));
-        prefs.SetInt(PrefKeys.SongUnlockCount, SongUnlockCount() + 1);
+        // The unlock and its count land together (a video's unlock comes without a price).
+        Atomically(() =>
+        {
+            prefs.SetString(id, nameof(SONGTYPE.OPEN));
+            prefs.SetInt(PrefKeys.SongUnlockCount, SongUnlockCount() + 1);
+        });
         song.enumType = SONGTYPE.OPEN;
         if (achievement)
         {
@@ -339,12 +343,15 @@ public sealed class ProgressStore
             return;
         }
         analytics.Item_Buy("BALL", Text(id), RemoteCfg.Price_Ball);
-        prefs.SetString(PrefKeys.Balls, ListAppend(prefs.GetString(PrefKeys.Balls, ""), id));
+        Atomically(() =>
+        {
+            prefs.SetString(PrefKeys.Balls, ListAppend(prefs.GetString(PrefKeys.Balls, ""), id));
+            SetSelectedBall(id);
+        });
         if (achievement)
         {
             achievements.CheckTypes(AchievementType.UNLOCK_BALL_5, AchievementType.UNLOCK_BALL_10, AchievementType.UNLOCK_BALL_ALL);
         }
-        SetSelectedBall(id);
     }
 
     public int GetSelectedBall() => prefs.GetInt(PrefKeys.SelectedBall, 0);
