@@ -8,19 +8,27 @@ using Ballad.Platform;
 using Ballad.Services;
 using Ballad.UI;
 using Ballad.UI.Home;
+using Ballad.UI.Widgets;
 
 namespace Ballad.Bench;
 
 /// <summary>
-/// How long the home screen takes to open (scene load and first frame) with a catalog of N songs,
-/// how long a search rebuild takes, and what a reward claim costs on the real store (the claim
-/// and its mark written together through the journal).
+/// How long the home screen takes to open (scene load and first frame) with catalogs of N songs,
+/// how long a search rebuild takes, what a frame of the song list costs while the wheel scrolls
+/// it (the game's step headless, and with --window the drawing too, in a window on DISPLAY or a
+/// private Xvfb), and what a reward claim costs on the real store (the claim and its mark written
+/// together through the journal).
 /// </summary>
 public sealed class HomeBench : IBenchCommand
 {
     public string Name => "home-open";
 
-    public string Summary => "home screen: open with N songs, search rebuild (ms); claim on the SQLite store (ms); [--songs N] [--runs N]";
+    public string Summary => "home screen: open, search, scrolling frames (work p50/p99 ms, bytes a frame) with N songs; claim on the SQLite store (ms); [--songs 500,2000,10000] [--runs N] [--frames N] [--window]";
+
+    // The goals are for a catalog of 100,000 songs.
+    const double OpenGoalMs = 100;
+    const double SearchGoalMs = 20;
+    const double FrameWorkGoalMs = 8;
 
     /// <summary>Imports go to the game's table in memory only: the bench writes no song file.</summary>
     sealed class LocalTable(RemoteFilesData files) : ILocalSongTable
@@ -33,17 +41,34 @@ public sealed class HomeBench : IBenchCommand
 
     public int Run(string[] args)
     {
-        var songs = 500;
-        var runs = 20;
-        for (var i = 0; i + 1 < args.Length; i += 2)
+        int[] counts = [500, 2000, 10000];
+        var runs = 10;
+        var frames = 300;
+        var window = false;
+        for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
-                case "--songs": songs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--runs": runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--songs" when i + 1 < args.Length:
+                    counts = [.. args[++i].Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture))];
+                    break;
+                case "--runs" when i + 1 < args.Length: runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--window": window = true; break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
             }
         }
+        using var screen = window ? BenchWindow.Open() : null;
+        Console.WriteLine($"goals at 100,000 songs: open < {OpenGoalMs} ms, search < {SearchGoalMs} ms, scrolling at 60 fps with work p99 < {FrameWorkGoalMs} ms");
+        foreach (var songs in counts)
+        {
+            Measure(songs, runs, frames, screen);
+        }
+        return 0;
+    }
+
+    static void Measure(int songs, int runs, int frames, BenchWindow? screen)
+    {
         var dir = Path.Combine(Path.GetTempPath(), "ballad-bench-home-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -74,6 +99,7 @@ public sealed class HomeBench : IBenchCommand
                 Ads = root.Ads,
                 Play = _ => { },
             };
+            Console.WriteLine($"--- {songs} songs");
             var open = new double[runs];
             var search = new double[runs];
             for (var r = 0; r < runs; r++)
@@ -87,8 +113,15 @@ public sealed class HomeBench : IBenchCommand
                 kernel.Step(1f / 60f);
                 search[r] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             }
-            Report($"open with {songs} songs", open);
+            Report("open", open);
             Report("search rebuild", search);
+            HomeManager.instance!.songList.BuidList("");
+            kernel.Step(1f / 60f);
+            Scroll(kernel, frames, null, "scrolling, step headless");
+            if (screen is not null)
+            {
+                Scroll(kernel, frames, screen, "scrolling, step and drawing");
+            }
 
             var claims = new double[runs];
             var hourly = new HourlyGiftRules(prefs, TimeProvider.System);
@@ -105,7 +138,48 @@ public sealed class HomeBench : IBenchCommand
         {
             Directory.Delete(dir, recursive: true);
         }
-        return 0;
+    }
+
+    /// <summary>
+    /// Frames with the wheel turning over the song list a notch a frame, down and back up: the
+    /// work of a frame (the step, and the drawing when there is a window, the present apart) and
+    /// what it allocates on the main thread.
+    /// </summary>
+    static void Scroll(Kernel kernel, int frames, BenchWindow? screen, string label)
+    {
+        var view = HomeManager.instance!.songList.Scroll;
+        var canvas = ScreenManager.Of(kernel).Canvas;
+        kernel.Input.SetPointer(false, canvas.ToScreen(view.Rect.Center));
+        var work = new double[frames];
+        var present = new double[frames];
+        long bytes = 0;
+        var gen0 = GC.CollectionCount(0);
+        for (var f = 0; f < frames; f++)
+        {
+            kernel.Input.Scroll(f / 100 % 2 == 0 ? -1f : 1f);
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var t = Stopwatch.GetTimestamp();
+            kernel.Step(1f / 60f);
+            screen?.Draw(kernel);
+            work[f] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+            if (screen is not null)
+            {
+                t = Stopwatch.GetTimestamp();
+                screen.Present();
+                present[f] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            }
+        }
+        var sorted = work.Order().ToArray();
+        var p99 = WindowHost.Percentile(sorted, 0.99);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{label,-40} work p50 {WindowHost.Percentile(sorted, 0.5),7:F2} ms  p99 {p99,7:F2} ms (goal < {FrameWorkGoalMs} ms)  {bytes / frames,8} B a frame  {GC.CollectionCount(0) - gen0} gen-0 GCs"));
+        if (screen is not null)
+        {
+            var shown = present.Order().ToArray();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{"  present (software GL)",-40} p50 {WindowHost.Percentile(shown, 0.5),7:F2} ms  p99 {WindowHost.Percentile(shown, 0.99),7:F2} ms"));
+        }
     }
 
     static void Report(string label, double[] ms)
