@@ -27,7 +27,19 @@ public sealed class GameFont : IDisposable
     readonly HashSet<int> missing = [];
     readonly HashSet<int> baked = [];
 
-    public Font Font { get; private set; }
+    Font font;
+    GlyphTable glyphs;
+
+    public Font Font
+    {
+        get => font;
+        private set
+        {
+            font = value;
+            glyphs = new GlyphTable(value);
+        }
+    }
+
     public int GlyphCount => Font.GlyphCount;
 
     /// <summary>Code points asked for that no font file has a glyph for (drawn as Raylib's fallback).</summary>
@@ -36,7 +48,8 @@ public sealed class GameFont : IDisposable
     GameFont(int[] codepoints)
     {
         this.codepoints = codepoints;
-        Font = Raylib.GetFontDefault();
+        font = Raylib.GetFontDefault();
+        glyphs = new GlyphTable(font);
     }
 
     /// <summary>Loads the packaged TTF; falls back to Raylib's built-in ASCII font when it is missing.</summary>
@@ -106,19 +119,19 @@ public sealed class GameFont : IDisposable
             Engine.Log.Warning($"{missing.Count} characters have no glyph in the fonts: " +
                 string.Join(" ", missing.Take(20).Select(c => $"U+{c:X4}")));
         }
-        var font = BuildAtlas(files, share);
-        if (!Raylib.IsFontValid(font))
+        var built = BuildAtlas(files, share);
+        if (!Raylib.IsFontValid(built))
         {
             Engine.Log.Error("font atlas could not be built");
             baked.Clear();
             Font = Raylib.GetFontDefault();
             return;
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        Font = font;
+        Raylib.GenTextureMipmaps(ref built.Texture);
+        Raylib.SetTextureFilter(built.Texture, TextureFilter.Trilinear);
+        Font = built;
         Engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"font atlas: {font.GlyphCount} glyphs from {files.Count} files, {font.Texture.Width}x{font.Texture.Height}, {clock.Elapsed.TotalMilliseconds:0} ms"));
+            $"font atlas: {built.GlyphCount} glyphs from {files.Count} files, {built.Texture.Width}x{built.Texture.Height}, {clock.Elapsed.TotalMilliseconds:0} ms"));
     }
 
     /// <summary>
@@ -182,7 +195,7 @@ public sealed class GameFont : IDisposable
         return font;
     }
 
-    public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(Font, text, size, Spacing(size));
+    public Vector2 Measure(ReadOnlySpan<char> text, float size) => glyphs.Measure(text, size, Spacing(size));
 
     /// <summary>Draws text with its top edge at y and x as the left, centre or right edge.</summary>
     public void Draw(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left)
@@ -197,7 +210,7 @@ public sealed class GameFont : IDisposable
             var w = Measure(text, size).X;
             x -= align == TextAlign.Center ? w / 2 : w;
         }
-        Raylib.DrawTextEx(Font, text, new Vector2(MathF.Round(x), MathF.Round(position.Y)), size, Spacing(size), color);
+        glyphs.Draw(Font.Texture, text, new Vector2(MathF.Round(x), MathF.Round(position.Y)), size, Spacing(size), color);
     }
 
     /// <summary>Draws text centred on a point, each line centred on its own.</summary>
