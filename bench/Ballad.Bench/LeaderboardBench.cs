@@ -171,20 +171,6 @@ public sealed class LeaderboardBench : IBenchCommand
         }
     }
 
-    /// <summary>Signs in the player the "Bearer" value names: the boards read only the principal's "sub".</summary>
-    sealed class NamedPlayer(IOptionsMonitor<AuthenticationSchemeOptions> o, ILoggerFactory l, UrlEncoder e)
-        : AuthenticationHandler<AuthenticationSchemeOptions>(o, l, e)
-    {
-        protected override Task<AuthenticateResult> HandleAuthenticateAsync()
-        {
-            var header = Request.Headers.Authorization.ToString();
-            return Task.FromResult(header.StartsWith("Bearer ", StringComparison.Ordinal)
-                ? AuthenticateResult.Success(new AuthenticationTicket(
-                    new ClaimsPrincipal(new ClaimsIdentity([new Claim("sub", header[7..])], Scheme.Name)), Scheme.Name))
-                : AuthenticateResult.NoResult());
-        }
-    }
-
     static async Task Loopback(string db, string database, string root, int n, int clients, int seconds)
     {
         GC.Collect();
@@ -192,14 +178,17 @@ public sealed class LeaderboardBench : IBenchCommand
         var options = new ServerOptions(0, Path.Combine(root, "content"), database, null);
         await using var app = ServerApp.Build(options, ServerApp.OpenStore(database), b =>
         {
-            b.Services.AddAuthentication("player").AddScheme<AuthenticationSchemeOptions, NamedPlayer>("player", null);
-            // Each client submits as fast as it can: the per-player interval would idle them.
+            // Each writer submits as fast as it can: the per-player interval would idle them.
             b.Services.AddSingleton(new LeaderboardOptions(TimeSpan.FromHours(1), TimeSpan.Zero));
             b.Logging.SetMinimumLevel(LogLevel.Error);
         });
         await app.StartAsync();
+        var store = app.Services.GetRequiredService<BoardStore>();
         var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var kinds = new[] { "top", "window", "me", "run", "submit" };
+        // Readers on loopback as signed-out players do; a signed-in request needs a token of the
+        // device sign-in, which a bench cannot pass through, so the bests (a run's token, then
+        // its score) go to the server copy's own store meanwhile, as many writers as a tenth of the clients.
+        var kinds = new[] { "top", "window", "run", "submit" };
         var times = kinds.ToDictionary(k => k, _ => new List<double>());
         var errors = 0;
         var failures = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
@@ -208,7 +197,6 @@ public sealed class LeaderboardBench : IBenchCommand
         var tasks = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         {
             using var http = new HttpClient(handler, disposeHandler: false) { BaseAddress = new Uri(url) };
-            http.DefaultRequestHeaders.Authorization = new("Bearer", PlayerId(c * 7919 % Math.Max(1, n)));
             var random = new Random(c);
             var mine = kinds.ToDictionary(k => k, _ => new List<double>());
             while (end.Elapsed.TotalSeconds < seconds)
@@ -227,16 +215,27 @@ public sealed class LeaderboardBench : IBenchCommand
                 }
                 try
                 {
+                    if (c % 10 == 0)
+                    {
+                        var player = PlayerId(random.Next(n));
+                        var at = DateTimeOffset.UtcNow;
+                        var t = Stopwatch.GetTimestamp();
+                        var grant = await store.IssueTokenAsync(player, "ode_to_joy", "v", int.MaxValue, at, TimeSpan.FromHours(1));
+                        mine["run"].Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                        t = Stopwatch.GetTimestamp();
+                        var result = await store.SubmitAsync(player, grant.Token, 1 + random.Next(450_000), at, TimeSpan.Zero);
+                        mine["submit"].Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                        if (result.Refused != Refusal.None)
+                        {
+                            Interlocked.Increment(ref errors);
+                            failures.AddOrUpdate("submit " + result.Refused, 1, (_, v) => v + 1);
+                        }
+                        continue;
+                    }
                     (await Timed("top", () => http.GetAsync("/api/boards/ode_to_joy/top?count=20"))).Dispose();
                     (await Timed("window", () => http.GetAsync($"/api/boards/ode_to_joy/window?score={random.Next(400_000)}&count=999"))).Dispose();
-                    (await Timed("me", () => http.GetAsync("/api/boards/ode_to_joy/me"))).Dispose();
-                    using var run = await Timed("run", () => http.PostAsync("/api/boards/ode_to_joy/runs", null));
-                    var grant = await run.Content.ReadFromJsonAsync<System.Text.Json.JsonElement>();
-                    var token = grant.GetProperty("token").GetString();
-                    var score = 1 + random.Next(grant.GetProperty("maxScore").GetInt32());
-                    (await Timed("submit", () => http.PostAsJsonAsync("/api/boards/scores", new { token, score }))).Dispose();
                 }
-                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or KeyNotFoundException or System.Text.Json.JsonException)
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or System.Data.Common.DbException)
                 {
                     Interlocked.Increment(ref errors);
                     failures.AddOrUpdate(e.GetType().Name, 1, (_, v) => v + 1);
@@ -253,7 +252,7 @@ public sealed class LeaderboardBench : IBenchCommand
         await Task.WhenAll(tasks);
         var requests = times.Values.Sum(t => t.Count);
         var after = Process.GetCurrentProcess().WorkingSet64;
-        Console.WriteLine($"  loopback {clients} clients {seconds} s: {requests:N0} requests ({requests / (double)seconds:N0}/s), errors {errors}; ms p99: "
+        Console.WriteLine($"  {clients} clients {seconds} s (reads on loopback, bests in the server's store): {requests:N0} operations ({requests / (double)seconds:N0}/s), errors {errors}; ms p99: "
             + string.Join("  ", kinds.Select(k => $"{k} {WindowHost.Percentile([.. times[k].Order()], 0.99):F2}")));
         foreach (var (what, count) in failures.OrderByDescending(f => f.Value).Take(5))
         {

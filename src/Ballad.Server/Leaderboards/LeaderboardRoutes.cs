@@ -39,7 +39,7 @@ public static class LeaderboardRoutes
 
         async Task<IResult> Rows(string board, IReadOnlyList<BoardRow> rows, CancellationToken cancel, long? of = null)
         {
-            var names = await directory.NamesAsync(rows.Select(r => r.Player).ToList(), cancel);
+            var names = rows.Count == 0 ? new Dictionary<string, string>() : await directory.NamesAsync(rows.Select(r => r.Player).ToList(), cancel);
             return Results.Json(new
             {
                 board,
@@ -112,7 +112,8 @@ public static class LeaderboardRoutes
                 return Results.NotFound();
             }
             var rows = await store.WindowAsync(board, score ?? 0, player ?? "", Math.Clamp(count ?? BoardStore.MaxWindow, 1, BoardStore.MaxWindow), cancel);
-            return await Rows(board, rows, cancel);
+            // Up to 999 rows of ids and ranks: names are asked for the rows shown (top, friends).
+            return Results.Json(new { board, rows = rows.Select(r => new Row(r.Player, null, r.Score, r.Rank)) });
         });
 
         group.MapGet("/{board}/me", async (string board, HttpRequest request, CancellationToken cancel) =>

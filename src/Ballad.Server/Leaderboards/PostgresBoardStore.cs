@@ -7,7 +7,21 @@ namespace Ballad.Server.Leaderboards;
 /// <summary>The boards in PostgreSQL, shared by any number of server copies.</summary>
 public sealed class PostgresBoardStore(string connectionString) : BoardStore
 {
-    readonly NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
+    readonly NpgsqlDataSource source = NpgsqlDataSource.Create(Pooled(connectionString));
+
+    /// <summary>
+    /// A pool of its own beside the accounts' one: unless the operator says otherwise, a
+    /// share that leaves both within a default server's 100 connections per copy.
+    /// </summary>
+    static string Pooled(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase) && !connectionString.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
+        {
+            b.MaxPoolSize = 40;
+        }
+        return b.ConnectionString;
+    }
 
     protected override DbConnection Open() => source.CreateConnection();
 
