@@ -10,8 +10,7 @@ namespace Ballad.Tests.Desktop;
 /// leaderboard button: signed out (the global top and the sign-in button) and signed in (each
 /// tab, the player's own row lit), portrait and landscape; the screenshots are kept.
 /// </summary>
-[Collection("Window")]
-public sealed class LeaderboardShotTests(VirtualDisplay display)
+public sealed class LeaderboardShotTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     static (int R, int G, int B) SignInGreen => (90, 210, 120);
 
