@@ -58,6 +58,8 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>, IPlayedCha
     public bool isMidiSwitchBg = true;
     public float firstJumpTime;
     public Item? song;
+
+    Item? IPlayedChart.song => song;
     public bool isBpm;
 
     /// <summary>Why the chart handed in gave no notes (it could not be decrypted or read), so the beat grid plays; null otherwise.</summary>
@@ -387,4 +389,7 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>, IPlayedCha
 public interface IPlayedChart
 {
     Difficulty? loadedDifficulty { get; }
+
+    /// <summary>The song whose chart is loaded.</summary>
+    Item? song { get; }
 }

@@ -11,8 +11,10 @@ namespace Ballad.UI;
 
 /// <summary>
 /// The pause screen: shown by the controller's pause with time stopped, its overlay fades in over
-/// half a second of real time; a click anywhere resumes the run, and its count-down button
-/// resumes after counting 2, 1, 0. Everything here runs on real time.
+/// half a second of real time. Resume (the focused button: Space, Enter or P press it) counts 2,
+/// 1, 0 and resumes, so the player is back on the beat before the ball moves; Restart plays the
+/// song again from its start; Home leaves the run. A click elsewhere does nothing: it used to
+/// resume mid-jump. Everything here runs on real time.
 /// </summary>
 public sealed class PauseUI : Screen
 {
@@ -45,7 +47,8 @@ public sealed class PauseUI : Screen
         overlay = root.Add(new Panel { Name = "Overlay", Color = new UiColor(10, 6, 24, 170), BlocksPointer = true });
         overlay.Stretch();
         var window = RunLook.Column(overlay);
-        pauseTitle = RunLook.Text(window, "PauseTitle", 150f, 50f, 34f, L("TUTORIAL"));
+        // Above the song's title, which shows through the overlay.
+        pauseTitle = RunLook.Text(window, "PauseTitle", 40f, 50f, 34f, L("TUTORIAL"));
         // The first session's pause says how to steer, under the count-down button.
         controls = RunLook.Text(window, "PauseControls", 544f, 96f, 21f, L("PAUSE_CONTROLS"));
         controls.Wrap = true;
@@ -54,9 +57,10 @@ public sealed class PauseUI : Screen
         pauseText.Add(new Image("BarLeft", null, UiColor.White) { CornerRadius = 9f }).Place(Anchor.Top, -21f, 240f, 18f, 64f);
         pauseText.Add(new Image("BarRight", null, UiColor.White) { CornerRadius = 9f }).Place(Anchor.Top, 21f, 240f, 18f, 64f);
         RunLook.Text(pauseText, "Paused", 320f, 52f, 42f, L("PAUSED"));
-        RunLook.Text(pauseText, "ClickToResume", 376f, 34f, 24f, L("CLICK_TO_RESUME"));
-        countDownButton = RunLook.Button(pauseText, "CountDownResume", L("RESUME_COUNTDOWN"), Anchor.Top, 0f, 470f, 240f, 56f);
+        countDownButton = RunLook.Button(pauseText, "CountDownResume", L("RESUME"), Anchor.Top, 0f, 392f, 280f, 64f, primary: true);
         countDownButton.Clicked += CountDown;
+        RunLook.Button(pauseText, "Restart", L("RESTART"), Anchor.Top, -76f, 472f, 140f, 52f).Clicked += Restart;
+        RunLook.Button(pauseText, "PauseHome", L("HOME"), Anchor.Top, 76f, 472f, 140f, 52f).Clicked += () => OnBack();
         countDownText = RunLook.Text(window, "CountDown", 260f, 140f, 120f);
         countDownText.Color = RunLook.Gold;
     }
@@ -71,6 +75,22 @@ public sealed class PauseUI : Screen
         // The click that is down when the screen opens does not count.
         waitRelease = true;
         counting = null;
+        Screens.SetFocus(countDownButton);
+    }
+
+    /// <summary>The song again from its start, in a fresh scene; the run so far keeps its score.</summary>
+    public void Restart()
+    {
+        StopCoroutine(counting);
+        counting = null;
+        if (GameController.c is not { } gc || Kernel.Instances.Get<Chart.IPlayedChart>()?.song?.path is not { } id)
+        {
+            return;
+        }
+        Time.TimeScale = 1f;
+        Ball.b?.GameObject.SetActive(false);
+        gc.SaveScore();
+        services.Navigation.GoToGamePlay(id);
     }
 
     /// <summary>
@@ -107,14 +127,11 @@ public sealed class PauseUI : Screen
             waitRelease = Input.PointerHeld && !Input.PointerDown;
             return;
         }
-        if (Input.PointerDown && counting is null && !OverCountDownButton())
+        if (Input.KeyPressed(NavKey.Pause))
         {
-            GameController.c?.Resume();
+            CountDown();
         }
     }
-
-    bool OverCountDownButton() =>
-        Screens.HitTest(Screens.Canvas.ToCanvas(Input.PointerPosition)) == countDownButton;
 
     /// <summary>Resumes after showing 2, 1 and 0, a second each.</summary>
     public void CountDown()

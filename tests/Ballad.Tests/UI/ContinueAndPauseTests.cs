@@ -200,18 +200,53 @@ public sealed class ContinueAndPauseTests
     }
 
     [Fact]
-    public void A_click_anywhere_on_the_pause_screen_resumes_at_once()
+    public void A_click_on_empty_space_leaves_the_pause_alone_and_Space_or_P_resume_after_the_count_down()
     {
         using var w = new RunScreensWorld();
         w.Play(1f);
         w.kernel.Back();
         Assert.True(w.world.ui.pauseui!.ActiveSelf);
-        Assert.Equal("Click to resume", w.Text("ClickToResume"));
 
+        // It used to resume at once, mid-jump.
         w.kernel.PressAt(new System.Numerics.Vector2(100f, 100f));
+        Assert.True(w.world.ui.pauseui.ActiveSelf);
+        Assert.Equal(0f, w.world.kernel.Time.TimeScale);
 
-        Assert.False(w.world.ui.pauseui.ActiveSelf);
-        Assert.Equal(1f, w.world.kernel.Time.TimeScale);
+        foreach (var key in new[] { Ballad.Engine.NavKey.Submit, Ballad.Engine.NavKey.Pause })
+        {
+            w.kernel.Key(key);
+            // The count-down, not at once.
+            Assert.True(w.world.ui.pauseui.ActiveSelf);
+            w.world.Seconds(3.2f);
+            Assert.False(w.world.ui.pauseui.ActiveSelf);
+            Assert.Equal(1f, w.world.kernel.Time.TimeScale);
+            w.world.Seconds(0.5f);
+            w.gc.Pause();
+            w.world.Frames(2);
+        }
+    }
+
+    [Fact]
+    public void Restart_on_the_pause_screen_keeps_the_score_and_plays_the_song_again_and_Home_goes_home()
+    {
+        using var w = new RunScreensWorld();
+        w.Play(3f);
+        var score = w.gc.score;
+        w.gc.Pause();
+        w.world.Frames(2);
+
+        w.Press("Restart");
+
+        Assert.Equal(["play test.mp3"], w.nav.Calls);
+        Assert.Equal(score, w.progress.GetBestScore("test.mp3"));
+        Assert.Equal(1f, w.kernel.Time.TimeScale);
+
+        using var again = new RunScreensWorld();
+        again.Play(2f);
+        again.gc.Pause();
+        again.world.Frames(2);
+        again.Press("PauseHome");
+        Assert.Equal(["home"], again.nav.Calls);
     }
 
     [Fact]
