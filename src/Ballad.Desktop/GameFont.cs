@@ -37,8 +37,12 @@ public sealed class GameFont : IDisposable
         {
             font = value;
             glyphs = new GlyphTable(value);
+            Atlas++;
         }
     }
+
+    /// <summary>Counts the atlases baked: texts laid out in one measure differently in the next.</summary>
+    public int Atlas { get; private set; }
 
     public int GlyphCount => Font.GlyphCount;
 

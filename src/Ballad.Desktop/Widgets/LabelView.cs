@@ -23,21 +23,10 @@ public sealed class LabelView : IWidgetView
         {
             return;
         }
-        var size = fontSize;
-        List<string> lines;
-        while (true)
-        {
-            lines = wrap ? Wrap(c.Font, text, rect.Width, size) : [.. text.Split('\n')];
-            var widest = lines.Max(line => c.Font.Measure(line, size).X);
-            var tall = lines.Count * size * 1.15f;
-            if ((widest <= rect.Width && tall <= rect.Height) || size <= 8f)
-            {
-                break;
-            }
-            size *= 0.92f;
-        }
-        var lineHeight = size * 1.15f;
-        var y = rect.Y + (rect.Height - lines.Count * lineHeight) / 2f + (lineHeight - size) / 2f;
+        var layout = c.Layouts.Get(text, rect.Width, rect.Height, fontSize, wrap);
+        var size = layout.Size;
+        var lineHeight = size * TextLayout.Leading;
+        var y = rect.Y + (rect.Height - layout.Lines.Length * lineHeight) / 2f + (lineHeight - size) / 2f;
         var textAlign = align switch
         {
             TextAlignment.Left => TextAlign.Left,
@@ -51,44 +40,20 @@ public sealed class LabelView : IWidgetView
             _ => rect.X + rect.Width / 2f,
         };
         var px = c.Canvas.Px(size);
-        foreach (var line in lines)
+        foreach (var line in layout.Lines)
         {
             var at = c.Canvas.ToScreen(x, y);
             if (outline)
             {
                 var rim = new Color(20, 12, 40, (int)(color.A * 0.85f));
                 var d = MathF.Max(1f, px * 0.05f);
-                foreach (var o in new[] { new Vector2(-d, 0), new Vector2(d, 0), new Vector2(0, -d), new Vector2(0, d) })
-                {
-                    c.Font.Draw(line, at + o, px, rim, textAlign);
-                }
+                c.Font.Draw(line, at + new Vector2(-d, 0), px, rim, textAlign);
+                c.Font.Draw(line, at + new Vector2(d, 0), px, rim, textAlign);
+                c.Font.Draw(line, at + new Vector2(0, -d), px, rim, textAlign);
+                c.Font.Draw(line, at + new Vector2(0, d), px, rim, textAlign);
             }
             c.Font.Draw(line, at, px, color, textAlign);
             y += lineHeight;
         }
-    }
-
-    static List<string> Wrap(GameFont font, string text, float width, float size)
-    {
-        var lines = new List<string>();
-        foreach (var paragraph in text.Split('\n'))
-        {
-            var line = "";
-            foreach (var (word, spaced) in LineBreaks.Pieces(paragraph))
-            {
-                var candidate = line.Length == 0 ? word : line + (spaced ? " " : "") + word;
-                if (line.Length > 0 && font.Measure(candidate, size).X > width)
-                {
-                    lines.Add(line);
-                    line = word;
-                }
-                else
-                {
-                    line = candidate;
-                }
-            }
-            lines.Add(line);
-        }
-        return lines;
     }
 }

@@ -6,13 +6,14 @@ using Image = Ballad.UI.Widgets.Image;
 
 namespace Ballad.Desktop.Widgets;
 
-/// <summary>What a widget view draws with: the canvas mapping, the font, the clip and the sprites.</summary>
-public sealed class PaintContext(UiCanvas canvas, GameFont font, Sprites sprites)
+/// <summary>What a widget view draws with: the canvas mapping, the font and its text layouts, the clip and the sprites.</summary>
+public sealed class PaintContext(UiCanvas canvas, GameFont font, TextLayouts layouts, Sprites sprites)
 {
     readonly Stack<UiRect> clips = new();
 
     public UiCanvas Canvas { get; } = canvas;
     public GameFont Font { get; } = font;
+    public TextLayouts Layouts { get; } = layouts;
     public Sprites Sprites { get; } = sprites;
 
     /// <summary>Canvas rectangle to window pixels.</summary>
@@ -102,11 +103,21 @@ public sealed class WidgetPainter
         [typeof(Picture)] = new PictureView(),
     };
 
+    TextLayouts? layouts;
+    (GameFont Font, int Atlas) layoutsFor;
+
     public void Draw(Kernel kernel, UiCanvas canvas, GameFont font, Sprites sprites)
     {
         var screens = ScreenManager.Of(kernel);
         screens.Layout();
-        var context = new PaintContext(canvas, font, sprites);
+        if (layouts is null || layoutsFor != (font, font.Atlas))
+        {
+            // Texts measure differently in another atlas (the language changed the fonts).
+            layouts = new TextLayouts((text, size) => font.Measure(text, size).X);
+            layoutsFor = (font, font.Atlas);
+        }
+        layouts.NextFrame();
+        var context = new PaintContext(canvas, font, layouts, sprites);
         foreach (var screen in screens.Shown)
         {
             Paint(screen.Root, context, 1f);
