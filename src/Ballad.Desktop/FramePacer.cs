@@ -38,7 +38,14 @@ public sealed class FramePacer : IFrameRateControl
         schedule = new FrameSchedule(!vSync && targetFrameRate > 0 ? 1.0 / targetFrameRate : 0, Now);
     }
 
-    public void BeginFrame() => frameStart = Now;
+    /// <summary>Starts a frame; returns the real seconds since the last one started (0 for the first).</summary>
+    public float BeginFrame()
+    {
+        var now = Now;
+        var dt = frameStart == 0 ? 0 : now - frameStart;
+        frameStart = now;
+        return (float)dt;
+    }
 
     /// <summary>Call after the frame is presented: waits until its deadline.</summary>
     public void EndFrame()
@@ -46,16 +53,8 @@ public sealed class FramePacer : IFrameRateControl
         var now = Now;
         LastWork = now - frameStart;
         var until = schedule.WaitUntil(now);
-        // Sleep most of the way (the scheduler wakes up to a millisecond or two late), then spin.
-        var sleep = until - now - 0.002;
-        if (sleep > 0)
-        {
-            Thread.Sleep(TimeSpan.FromSeconds(sleep));
-        }
-        while (Now < until)
-        {
-            Thread.SpinWait(64);
-        }
+        // Asleep to the deadline, never spinning: a late wake-up shortens the next wait.
+        PreciseSleep.For(until - now);
         var end = Now;
         LastInterval = double.IsNaN(lastPresented) ? LastWork : end - lastPresented;
         lastPresented = end;

@@ -27,6 +27,9 @@ public sealed class GameHost
     /// <summary>With --show the run goes to its screen this many frames into the game scene (the ball has landed).</summary>
     public const int ShowAfterFrames = 40;
 
+    /// <summary>Seconds between the frames drawn while nothing moves (the screen stays up to date at this rate).</summary>
+    public const double StillFrameInterval = 0.25;
+
     readonly HostOptions options;
     readonly DataPaths paths;
     readonly DeploymentSettings settings;
@@ -97,9 +100,12 @@ public sealed class GameHost
         var everFocused = false;
         var sceneShown = false;
         var boosting = false;
+        // Runs that count frames (tests, figures) draw every one; a player's still screens are drawn less often.
+        var spareStillFrames = options.Frames == 0 && options.Screenshot is null && options.ShotFrames.Count == 0 && options.Press.Count == 0;
+        double lastDrawn = double.NegativeInfinity;
         while (!window.CloseRequested)
         {
-            pacer.BeginFrame();
+            var dt = pacer.BeginFrame();
             window.HandleFullscreenKey();
             var back = HostWindow.BackPressed();
             var playing = session.SceneStarted && GameController.c is not null;
@@ -107,7 +113,8 @@ public sealed class GameHost
             // Minimised, or unfocused after having had the focus, is the app in the background.
             // Runs driven by --frames (tests, figures) keep going whatever the focus does.
             everFocused |= Raylib.IsWindowFocused();
-            if (window.PollActiveChange() is bool active)
+            var activeChanged = window.PollActiveChange();
+            if (activeChanged is bool active)
             {
                 var minimised = Raylib.IsWindowMinimized();
                 Log.Info(active ? "window active again" : minimised ? "window minimised" : "window lost the focus");
@@ -116,7 +123,6 @@ public sealed class GameHost
                     session.Kernel.SetApplicationPaused(!active);
                 }
             }
-            var dt = Raylib.GetFrameTime();
 
             var held = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
             var pointer = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
@@ -129,6 +135,16 @@ public sealed class GameHost
             {
                 break;
             }
+            var now = clock.Elapsed.TotalSeconds;
+            if (spareStillFrames && session.Kernel.Activity.Still && now - lastDrawn < StillFrameInterval
+                && activeChanged is null && !Raylib.IsWindowResized())
+            {
+                // Nothing moves: the input is read all the same, the frame is not drawn.
+                Raylib.PollInputEvents();
+                pacer.EndFrame();
+                continue;
+            }
+            lastDrawn = now;
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);

@@ -46,6 +46,9 @@ public sealed class Kernel : IDisposable
     public FrameClock Time { get; } = new();
     public InputState Input { get; } = new();
     public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>Whether the frame shows anything moving (the host may draw still frames less often).</summary>
+    public FrameActivity Activity { get; } = new();
     public TriggerWorld Triggers { get; } = new();
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
@@ -91,8 +94,12 @@ public sealed class Kernel : IDisposable
         BecomeAmbient();
         Time.Advance(unscaledDeltaSeconds);
         Input.BeginFrame();
+        Activity.BeginFrame(Time.UnscaledTime, Input);
         MainThread.Drain();
-        Scenes.ApplyPending();
+        if (Scenes.ApplyPending())
+        {
+            Activity.Moving(FrameActivity.Linger);
+        }
 
         RunStarts();
         InputFrame?.Invoke();

@@ -56,12 +56,15 @@ public sealed class SceneManager
         return ActiveScene;
     }
 
-    internal void ApplyPending()
+    /// <summary>Loads the scene asked for, if any; true when one was loaded.</summary>
+    internal bool ApplyPending()
     {
         if (pending is { } name)
         {
             LoadSceneNow(name);
+            return true;
         }
+        return false;
     }
 
     internal void DestroyAll()

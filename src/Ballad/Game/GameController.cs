@@ -440,6 +440,10 @@ public sealed class GameController : Component
         {
             callEvent(onGameCall);
             GameInput();
+            if (Time.TimeScale > 0f)
+            {
+                Kernel.Activity.Moving();
+            }
         }
         else
         {

@@ -58,6 +58,8 @@ public sealed class LoadingScript : Component
         {
             return;
         }
+        // The loading screen animates until it is done.
+        Kernel.Activity.Moving();
         var waited = Time.UnscaledTime - startWaitTime;
         // A song asked for on the command line plays as soon as loading is done, without the splash time.
         if ((waited > loadingTime || startSong is not null) && tuningReady() && catalogReady() && !moved)

@@ -101,6 +101,15 @@ public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
 
     void SetAlpha(float position) => img.Alpha = Math.Clamp(curve.Evaluate(Math.Clamp(position, 0f, 1f)), 0f, 1f);
 
+    protected internal override void Update()
+    {
+        // A fade or the download's bar is on screen.
+        if (view is not null && canvas.ActiveSelf)
+        {
+            Kernel.Activity.Moving();
+        }
+    }
+
     void ShowCanvas()
     {
         canvas.SetActive(true);

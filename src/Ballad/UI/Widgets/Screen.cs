@@ -75,9 +75,14 @@ public abstract class Screen : Component
     {
         EnsureBuilt();
         Screens.Enter(this);
+        Kernel.Activity.Moving(FrameActivity.Linger);
     }
 
-    protected override void OnDisable() => ScreenManager.Of(Kernel).Exit(this);
+    protected override void OnDisable()
+    {
+        ScreenManager.Of(Kernel).Exit(this);
+        Kernel.Activity.Moving(FrameActivity.Linger);
+    }
 
     internal void RunEnter() => OnEnter();
     internal void RunExit() => OnExit();
