@@ -23,6 +23,13 @@ public enum RunScreen
 /// <summary>A run that ended for good, as the flow hands it to the result screen.</summary>
 public sealed record RunResult(string? SongPath, int Score, int BestBefore, int Stars, int Diamonds, bool Completed, int Continues, int TotalStars)
 {
+    /// <summary>Tiles landed on in this play, and how many of those landings were perfect.</summary>
+    public int Landings { get; init; }
+    public int PerfectLandings { get; init; }
+
+    /// <summary>The share of landings that were perfect, 0 to 100.</summary>
+    public int Accuracy => Landings > 0 ? (int)Math.Round(100.0 * Math.Min(PerfectLandings, Landings) / Landings) : 0;
+
     /// <summary>The best score with this run counted.</summary>
     public int Best => Math.Max(Score, BestBefore);
 }
@@ -207,7 +214,11 @@ public sealed class RunFlow : Component, GameSubscriber
         }
         // Saves the best score and stars, puts the track away, clears the continues.
         c.ResultShown();
-        Result = new RunResult(path, c.score, bestBefore, Math.Clamp(c.stars, 0, 3), c.diamond, Ball.b?.ph.isEndSong ?? false, continues, c.bestTotalStars);
+        Result = new RunResult(path, c.score, bestBefore, Math.Clamp(c.stars, 0, 3), c.diamond, Ball.b?.ph.isEndSong ?? false, continues, c.bestTotalStars)
+        {
+            Landings = Ball.b?.hitCount ?? 0,
+            PerfectLandings = Ball.b?.perfectLandings ?? 0,
+        };
         if (c.score > bestBefore)
         {
             achievements?.CheckTypes(AchievementType.SCORE_100, AchievementType.SCORE_250, AchievementType.SCORE_500, AchievementType.SCORE_1000);

@@ -36,6 +36,8 @@ public sealed class GameCompletedUI : Screen
     // Controls.
     Label scoreText = null!;
     Label bestScoreText = null!;
+    Label perfectText = null!;
+    int bestBefore;
     Label diamondText = null!;
     Label rankText = null!;
     Label songName = null!;
@@ -122,6 +124,7 @@ public sealed class GameCompletedUI : Screen
         scoreText = RunLook.Text(window, "ResultScore", 188f, 76f, 72f, "0");
         bestScoreText = RunLook.Text(window, "BestScore", 262f, 32f, 26f);
         bestScoreText.Color = RunLook.Gold;
+        perfectText = RunLook.Text(window, "PerfectLandings", 336f, 20f, 16f);
         var diamondIcon = window.Add(new Image("DiamondIcon", "diamond", RunLook.Diamond));
         diamondIcon.Place(Anchor.Top, -70f, 302f, 30f, 30f);
         diamondText = window.Add(new Label("ResultDiamonds", "+0", 28f) { Outline = true, Align = TextAlignment.Left, Color = RunLook.Diamond });
@@ -331,6 +334,10 @@ public sealed class GameCompletedUI : Screen
         // The diamonds of the run went to the wallet as they were picked up; the screen counts them up.
         diamonds = result.Diamonds;
         highestScore = result.Best;
+        bestBefore = result.BestBefore;
+        perfectText.Text = L("RESULT_PERFECT").Replace("{0}", Text(result.PerfectLandings), StringComparison.Ordinal)
+            .Replace("{1}", Text(result.Landings), StringComparison.Ordinal).Replace("{2}", Text(result.Accuracy), StringComparison.Ordinal);
+        perfectText.Visible = result.Landings > 0;
         doubled = false;
         x2Button.Visible = diamonds > 0 && services.Ads is not null;
         retry = flow!.Replays;
@@ -347,7 +354,8 @@ public sealed class GameCompletedUI : Screen
         SuggestNextSong();
         beststring = L("BEST_X");
         ShowRank();
-        bestScoreText.Text = beststring.Replace("{0}", Util.KiloFormat(highestScore), StringComparison.Ordinal);
+        // The old best until the count-up passes it, then the count itself.
+        bestScoreText.Text = beststring.Replace("{0}", Util.KiloFormat(bestBefore), StringComparison.Ordinal);
         StopAllCoroutines();
         StartCoroutine(StarAnimation());
     }
@@ -498,6 +506,8 @@ public sealed class GameCompletedUI : Screen
         return popup;
     }
 
+    static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
+
     protected internal override void Update()
     {
         var dt = Time.DeltaTime;
@@ -511,6 +521,8 @@ public sealed class GameCompletedUI : Screen
         {
             scoreText.Text = Util.KiloFormat(score);
         }
+        var shownBest = Math.Max(bestBefore, scoreUpdate >= score ? score : (int)MathF.Round(scoreUpdate, MidpointRounding.ToEven));
+        bestScoreText.Text = beststring.Replace("{0}", Util.KiloFormat(shownBest), StringComparison.Ordinal);
         if (diamondUpdate < diamonds)
         {
             diamondUpdate = MathF.Min(diamonds, diamondUpdate + dt * diamonds);

@@ -26,7 +26,8 @@ public sealed class LanguagePopupShotTests(VirtualDisplay display) : IClassFixtu
         File.Delete(shot);
 
         var run = DesktopProcess.Run(
-            ["--frames", "60", "--screenshot", shot, "--open-popup", "LanguageSelection", "--no-audio", "--data-dir", data],
+            // Before the loading screen ends (0.8 s): the fade into the first run would cover the popup.
+            ["--frames", "30", "--screenshot", shot, "--open-popup", "LanguageSelection", "--no-audio", "--data-dir", data],
             display.Display, TimeSpan.FromSeconds(60), new Dictionary<string, string> { ["LANG"] = "C.UTF-8" });
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.StdErr}");

@@ -33,7 +33,7 @@ public sealed class RunFlowTests : IDisposable
     }
 
     [Fact]
-    public void Back_key_pauses_the_run_and_a_touch_on_the_pause_screen_resumes_it()
+    public void Back_key_pauses_the_run_and_Resume_on_the_pause_screen_goes_on_after_its_count_down()
     {
         world.Tap();
         world.Seconds(2f);
@@ -50,8 +50,12 @@ public sealed class RunFlowTests : IDisposable
         Assert.Equal(ballY, world.ball.Transform.Position.Y);
         Assert.False(world.kernel.QuitRequested);
 
+        // A tap on the screen leaves the pause alone (it used to resume mid-jump); Resume counts down.
         world.Tap();
         world.Frames(1);
+        Assert.True(pause.ActiveSelf);
+        world.kernel.Press("CountDownResume");
+        world.Seconds(3.2f);
 
         Assert.False(pause.ActiveSelf);
         Assert.Equal(1f, world.kernel.Time.TimeScale);

@@ -168,6 +168,31 @@ public sealed class RunScreensTests
         }
     }
 
+    [Fact]
+    public void The_result_keeps_the_old_best_until_the_count_up_passes_it_and_says_the_perfect_landings()
+    {
+        // No continue offered: the fall goes straight to the result.
+        using var w = new RunScreensWorld(tune: () => RemoteCfg.Reborn_MaxReborn = 0);
+        w.world.kernel.Prefs.SetInt(PrefKeys.BestScore("test.mp3"), 30);
+        w.Play(6f);
+        var landed = w.world.ball.hitCount;
+        var perfect = w.world.ball.perfectLandings;
+        Assert.True(landed > 0);
+        w.gc.score = 300;
+        w.EndRun();
+
+        w.world.Frames(6);
+        Assert.Equal("Best: 30", w.Text("BestScore"));
+        w.world.Seconds(0.5f);
+        var counted = int.Parse(w.Text("ResultScore"), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(counted, 31, 299);
+        Assert.Equal("Best: " + counted, w.Text("BestScore"));
+        w.world.Seconds(0.8f);
+        Assert.Equal("Best: 300", w.Text("BestScore"));
+        var accuracy = (int)Math.Round(100.0 * perfect / landed);
+        Assert.Equal($"Perfect landings: {perfect} of {landed} ({accuracy}%)", w.Text("PerfectLandings"));
+    }
+
     [Theory]
     // stored best, score, continues used, replays before, score achievements checked, revive, retry
     [InlineData(0, 120, 0, 0, true, 0, 0)]
@@ -195,6 +220,8 @@ public sealed class RunScreensTests
         Assert.Equal(revive > 0, w.achievements.Calls.Contains("check REVIVE_20 REVIVE_50"));
         Assert.Equal(retries > 0, w.achievements.Calls.Contains("check RETRY_50 RETRY_100"));
         Assert.Equal(Math.Max(best, score), w.progress.GetBestScore("test.mp3"));
+        // The screen's best follows the count-up: once it is over, the new best.
+        w.world.Seconds(1.2f);
         Assert.Equal("Best: " + Util.KiloFormat(Math.Max(best, score)), w.Text("BestScore"));
         Assert.Equal("Rank ---", w.Text("RankText"));
     }

@@ -43,6 +43,7 @@ public sealed partial class Spawner
         if (Instance<Ball>() is { } ball)
         {
             ball.hitCount = 0;
+            ball.perfectLandings = 0;
         }
         if (bgsList.Length > 0)
         {
