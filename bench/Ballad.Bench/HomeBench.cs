@@ -153,6 +153,7 @@ public sealed class HomeBench : IBenchCommand
         var work = new double[frames];
         var present = new double[frames];
         long bytes = 0;
+        var furthest = 0f;
         var gen0 = GC.CollectionCount(0);
         for (var f = 0; f < frames; f++)
         {
@@ -163,6 +164,7 @@ public sealed class HomeBench : IBenchCommand
             screen?.Draw(kernel);
             work[f] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             bytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+            furthest = MathF.Max(furthest, view.ScrollY);
             if (screen is not null)
             {
                 t = Stopwatch.GetTimestamp();
@@ -173,7 +175,7 @@ public sealed class HomeBench : IBenchCommand
         var sorted = work.Order().ToArray();
         var p99 = WindowHost.Percentile(sorted, 0.99);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{label,-40} work p50 {WindowHost.Percentile(sorted, 0.5),7:F2} ms  p99 {p99,7:F2} ms (goal < {FrameWorkGoalMs} ms)  {bytes / frames,8} B a frame  {GC.CollectionCount(0) - gen0} gen-0 GCs"));
+            $"{label,-40} work p50 {WindowHost.Percentile(sorted, 0.5),7:F2} ms  p99 {p99,7:F2} ms (goal < {FrameWorkGoalMs} ms)  {bytes / frames,8} B a frame  {GC.CollectionCount(0) - gen0} gen-0 GCs, {furthest:0} units down"));
         if (screen is not null)
         {
             var shown = present.Order().ToArray();

@@ -126,7 +126,7 @@ public sealed class WidgetPainter
 
     void Paint(Widget w, PaintContext context, float parentAlpha)
     {
-        if (!w.Visible)
+        if (!w.Visible || w.OutOfView)
         {
             return;
         }

@@ -362,4 +362,73 @@ public sealed class ScrollViewTests
         k.Key(NavKey.Submit);
         Assert.Equal(["Row9"], clicks);
     }
+
+    /// <summary>A 300-unit window on a thousand 50-unit rows, 10 apart, each row a panel holding its button.</summary>
+    static (UiWorld World, ScrollView View, List<string> Clicks) LongList()
+    {
+        var world = new UiWorld();
+        var clicks = new List<string>();
+        ScrollView? view = null;
+        world.Show("List", root =>
+        {
+            view = root.Add(new ScrollView("Songs"));
+            view.Place(Anchor.TopLeft, 40f, 100f, 400f, 300f);
+            view.Content.Spacing = 10f;
+            for (var i = 0; i < 1000; i++)
+            {
+                var row = view.Content.Add(new Panel { Name = "Row" + i, Size = new Vector2(0f, 50f) });
+                var name = "Play:" + i;
+                var play = row.Add(new Button(name, name));
+                play.Stretch(8f, 5f, 8f, 5f);
+                play.Clicked += () => clicks.Add(name);
+            }
+        });
+        return (world, view!, clicks);
+    }
+
+    static IEnumerable<int> RowsInView(ScrollView view) =>
+        view.Content.Children.Select((row, i) => (row, i)).Where(r => !r.row.OutOfView).Select(r => r.i);
+
+    [Fact]
+    public void Only_the_rows_in_the_window_are_laid_out_and_hit_and_a_row_out_of_it_still_tells_where_it_is()
+    {
+        var (world, view, _) = LongList();
+        using var _ = world;
+        var k = world.kernel;
+        Assert.Equal(999 * 60f + 50f - 300f, view.MaxScroll);
+        Assert.Equal([0, 1, 2, 3, 4], RowsInView(view));
+        Assert.Equal("Play:2", world.Screens.HitTest(view.Rect.Center)?.Name);
+
+        // 960 down the middle of the window shows row 18; back at the top, row 2 again, not the
+        // button row 18 had there before it left the window.
+        k.Wheel(view.Rect.Center, -20f);
+        Assert.Equal([16, 17, 18, 19, 20], RowsInView(view));
+        Assert.Equal("Play:18", world.Screens.HitTest(view.Rect.Center)?.Name);
+        k.Wheel(view.Rect.Center, 20f);
+        Assert.Equal("Play:2", world.Screens.HitTest(view.Rect.Center)?.Name);
+
+        // A button of a row out of the window is where its row is now.
+        var row18 = view.Content.Children[18];
+        Assert.True(row18.OutOfView);
+        Assert.Equal(new UiRect(48f, 100f + 18 * 60f + 5f, 384f, 40f), world.Screens.FindControl("Play:18")!.Rect);
+        Assert.Equal(row18.Rect.Y + 5f, row18.Children[0].Rect.Y);
+    }
+
+    [Fact]
+    public void A_row_far_down_the_list_is_reached_by_the_wheel_and_by_scrolling_it_into_view()
+    {
+        var (world, view, clicks) = LongList();
+        using var _ = world;
+        var k = world.kernel;
+        Assert.Throws<InvalidOperationException>(() => k.Press("Play:40"));
+        k.ScrollTo("Play:40");
+        k.Press("Play:40");
+
+        view.ScrollIntoView(k.Control("Play:900"));
+        k.Press("Play:900");
+        Assert.Contains(900, RowsInView(view));
+        k.Press("Play:899");
+
+        Assert.Equal(["Play:40", "Play:900", "Play:899"], clicks);
+    }
 }

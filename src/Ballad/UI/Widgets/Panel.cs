@@ -27,6 +27,9 @@ public class Panel : Widget
     /// <summary>Length of the stacked children plus padding, from the last layout.</summary>
     public float ContentLength { get; private set; }
 
+    /// <summary>The part in view of a scrolling list's stack: children outside it are only placed.</summary>
+    internal UiRect? View { get; set; }
+
     protected override void ArrangeChildren(UiRect own)
     {
         if (Layout == PanelLayout.None)
@@ -58,9 +61,18 @@ public class Panel : Widget
             var rect = vertical
                 ? new UiRect(own.X + at, own.Y + cursor, span, along)
                 : new UiRect(own.X + cursor, own.Y + at, along, span);
-            c.ArrangeAt(rect);
+            if (View is { } view && !Overlaps(rect.Offset(c.Offset), view))
+            {
+                c.PlaceOutOfView(rect);
+            }
+            else
+            {
+                c.ArrangeAt(rect);
+            }
             cursor += along;
         }
         ContentLength = cursor + Padding;
     }
+
+    static bool Overlaps(UiRect a, UiRect b) => a.X < b.Right && a.Right > b.X && a.Y < b.Bottom && a.Bottom > b.Y;
 }

@@ -167,7 +167,8 @@ public sealed class ScreenManager
 
     static Widget? Hit(Widget w, Vector2 p, UiRect clip)
     {
-        if (!w.Visible || !w.Interactable)
+        // A row out of a list's window is out of its clip: nothing of it can be hit.
+        if (!w.Visible || !w.Interactable || w.OutOfView)
         {
             return null;
         }
@@ -322,8 +323,7 @@ public sealed class ScreenManager
     {
         foreach (var s in Receiving)
         {
-            var found = s.Root.Descendants().OfType<ScrollView>().LastOrDefault(v => v.VisibleInHierarchy && v.Rect.Contains(p));
-            if (found is not null)
+            if (LastScrollViewAt(s.Root, p) is { } found)
             {
                 return found;
             }
@@ -333,6 +333,21 @@ public sealed class ScreenManager
             }
         }
         return null;
+    }
+
+    /// <summary>The innermost shown scroll view under a point (rows out of view hold none under it).</summary>
+    static ScrollView? LastScrollViewAt(Widget w, Vector2 p)
+    {
+        if (!w.Visible || w.OutOfView)
+        {
+            return null;
+        }
+        ScrollView? found = w is ScrollView view && view.Rect.Contains(p) ? view : null;
+        foreach (var c in w.Children)
+        {
+            found = LastScrollViewAt(c, p) ?? found;
+        }
+        return found;
     }
 
     /// <summary>Controls the keyboard can reach, in reading order.</summary>

@@ -55,10 +55,17 @@ public sealed class ScrollView : Widget
 
     protected override void ArrangeChildren(UiRect own)
     {
-        // Lay out once to learn the content's length, then again at the clamped scroll.
-        Content.ArrangeAt(new UiRect(own.X, own.Y - scroll, own.Width, MathF.Max(own.Height, Content.ContentLength)));
-        scroll = Math.Clamp(scroll, 0f, MathF.Max(0f, Content.ContentLength - own.Height));
-        Content.ArrangeAt(new UiRect(own.X, own.Y - scroll, own.Width, MathF.Max(own.Height, Content.ContentLength)));
+        // Only the rows in view are laid out (and drawn); the rest are placed for the length.
+        Content.View = own;
+        var length = Content.ContentLength;
+        Content.ArrangeAt(new UiRect(own.X, own.Y - scroll, own.Width, MathF.Max(own.Height, length)));
+        // Again when the length changed or the scroll no longer fits it.
+        var clamped = Math.Clamp(scroll, 0f, MathF.Max(0f, Content.ContentLength - own.Height));
+        if (clamped != scroll || Content.ContentLength != length)
+        {
+            scroll = clamped;
+            Content.ArrangeAt(new UiRect(own.X, own.Y - scroll, own.Width, MathF.Max(own.Height, Content.ContentLength)));
+        }
         foreach (var c in Children)
         {
             if (c != Content)

@@ -11,6 +11,8 @@ namespace Ballad.UI.Widgets;
 public abstract class Widget
 {
     readonly List<Widget> children = [];
+    UiRect rect;
+    bool childrenStale;
 
     public string Name { get; set; } = "";
     public Widget? Parent { get; private set; }
@@ -35,7 +37,20 @@ public abstract class Widget
     public event Action? Clicked;
 
     /// <summary>Where the last layout put it, in canvas units.</summary>
-    public UiRect Rect { get; private set; }
+    public UiRect Rect
+    {
+        get
+        {
+            ArrangeStaleAncestor();
+            return rect;
+        }
+    }
+
+    /// <summary>
+    /// Placed by a scrolling list outside the part in view: not drawn, not hit, its subtree laid
+    /// out only when something asks where a descendant is.
+    /// </summary>
+    public bool OutOfView { get; private set; }
 
     /// <summary>Takes part in keyboard focus (buttons, toggles).</summary>
     public virtual bool Focusable => false;
@@ -226,15 +241,43 @@ public abstract class Widget
     /// <summary>Places this widget in its parent's rectangle, then its children in its own.</summary>
     public void Arrange(UiRect parent)
     {
-        Rect = Resolve(parent).Offset(Offset);
-        ArrangeChildren(Rect);
+        rect = Resolve(parent).Offset(Offset);
+        OutOfView = childrenStale = false;
+        ArrangeChildren(rect);
     }
 
     /// <summary>Sets the rectangle directly (layout containers do this for their children).</summary>
-    internal void ArrangeAt(UiRect rect)
+    internal void ArrangeAt(UiRect at)
     {
-        Rect = rect.Offset(Offset);
-        ArrangeChildren(Rect);
+        rect = at.Offset(Offset);
+        OutOfView = childrenStale = false;
+        ArrangeChildren(rect);
+    }
+
+    /// <summary>Sets the rectangle of a widget outside the view, leaving its subtree for later.</summary>
+    internal void PlaceOutOfView(UiRect at)
+    {
+        rect = at.Offset(Offset);
+        OutOfView = true;
+        childrenStale = children.Count > 0;
+    }
+
+    /// <summary>Lays out the subtree of the outermost ancestor left out of view, so this rectangle is true.</summary>
+    void ArrangeStaleAncestor()
+    {
+        Widget? stale = null;
+        for (var w = Parent; w is not null; w = w.Parent)
+        {
+            if (w.childrenStale)
+            {
+                stale = w;
+            }
+        }
+        if (stale is not null)
+        {
+            stale.childrenStale = false;
+            stale.ArrangeChildren(stale.rect);
+        }
     }
 
     UiRect Resolve(UiRect parent)
