@@ -64,9 +64,9 @@ public sealed class GameHost
         }
         // The settings set the rate once loaded; an uncapped run for figures keeps its own.
         using var session = new GameSession(options with { Width = window.Width, Height = window.Height }, paths, settings, prefs, options.Uncapped ? new FixedFrameRate() : pacer, window);
-        var fontFiles = FontChoice.Files(paths.AssetsFolder, LocalizationManager.instance?.language ?? "");
+        var fontFiles = FontChoice.Files(paths.AssetsFolder, session.Kernel.Instances.Get<LocalizationManager>()?.language ?? "");
         using var font = GameFont.Load(fontFiles, codepoints);
-        if (LocalizationManager.instance is { } texts)
+        if (session.Kernel.Instances.Get<LocalizationManager>() is { } texts)
         {
             texts.OnLanguageChange += () =>
             {
@@ -108,7 +108,7 @@ public sealed class GameHost
             var dt = pacer.BeginFrame();
             window.HandleFullscreenKey();
             var back = HostWindow.BackPressed();
-            var playing = session.SceneStarted && GameController.c is not null;
+            var playing = session.SceneStarted && session.Kernel.Instances.Get<GameController>() is not null;
             HostWindow.FeedNavigation(session.Kernel.Input);
             // Minimised, or unfocused after having had the focus, is the app in the background.
             // Runs driven by --frames (tests, figures) keep going whatever the focus does.
@@ -148,13 +148,13 @@ public sealed class GameHost
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
-            var drewScene = session.SceneStarted && GameController.c is not null;
+            var drewScene = session.SceneStarted && session.Kernel.Instances.Get<GameController>() is not null;
             var scene = session.Kernel.Scenes.ActiveSceneName;
             if (drewScene)
             {
-                var backdrop = Backdrop.instance;
+                var backdrop = session.Kernel.Instances.Get<Backdrop>();
                 var style = ThemeStyle.For(session.ThemeId);
-                Backgrounds.Draw(style, backdrop, Spawner.s, pictures, clock.Elapsed.TotalSeconds, window.Width, window.Height);
+                Backgrounds.Draw(style, backdrop, session.Kernel.Instances.Get<Spawner>(), pictures, clock.Elapsed.TotalSeconds, window.Width, window.Height);
                 if (backdrop is not null)
                 {
                     StreakView.Draw(backdrop.streaks, window.Width, window.Height);
@@ -179,7 +179,7 @@ public sealed class GameHost
                 SaveNoticeView.Draw(font, window.Canvas, clock.Elapsed.TotalSeconds);
             }
             frames++;
-            if (GameController.c is { isBoost: var boost } && boost != boosting)
+            if (session.Kernel.Instances.Get<GameController>() is { isBoost: var boost } && boost != boosting)
             {
                 boosting = boost;
                 if (boost)

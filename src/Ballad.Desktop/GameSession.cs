@@ -33,8 +33,8 @@ public sealed class GameSession : IDisposable
     public SuperpoweredSDK Player => Root.Player;
 
     /// <summary>The game scene runs (its controller exists).</summary>
-    public bool SceneStarted => GameController.c is not null;
-    public int ThemeId => Spawner.s?.themeId ?? 1;
+    public bool SceneStarted => Kernel.Instances.Get<GameController>() is not null;
+    public int ThemeId => Kernel.Instances.Get<Spawner>()?.themeId ?? 1;
     public bool QuitRequested => Kernel.QuitRequested;
 
     /// <summary>A song could not be prepared ("CANT_LOAD_SONG" was shown) during this process.</summary>
@@ -54,7 +54,7 @@ public sealed class GameSession : IDisposable
         {
             return [];
         }
-        var playing = NotesManager.instance?.song?.path;
+        var playing = Kernel.Instances.Get<NotesManager>()?.song?.path;
         return [.. ItemContainer.JsonDecode(File.ReadAllText(config)).Values.Where(i => i.path != playing).Take(3)];
     }
 
@@ -93,16 +93,10 @@ public sealed class GameSession : IDisposable
             ChartError = chartError,
             NativeMusic = options.Music is { } music ? music == "native" : null,
             AutoPlay = options.AutoPlay,
+            Theme = options.Theme,
+            Endless = options.Endless,
             RemoteConfigUrl = RemoteConfigService.ResolveUrl(settings, paths),
         });
-        if (options.Theme > 0)
-        {
-            RemoteCfg.Force_Theme = options.Theme;
-        }
-        if (options.Endless)
-        {
-            RemoteCfg.Enable_Endless = true;
-        }
         Player.previewSource = Root.Own(new MusicPreviewSource(AudioDevice.CreateMusicBackend(() => Kernel.Time.UnscaledTime), url => FileDownloader.FetchCappedAsync(previewFetch, url, FileDownloader.MaxPreviewBytes)));
         if (song is not null)
         {
@@ -195,7 +189,7 @@ public sealed class GameSession : IDisposable
 
     void HookLandings()
     {
-        var ph = Ball.b?.ph;
+        var ph = Kernel.Instances.Get<Ball>()?.ph;
         if (ph is null || ph == hooked)
         {
             return;
@@ -206,13 +200,13 @@ public sealed class GameSession : IDisposable
 
     void OnLanded(ITile block, double at)
     {
-        var nm = NotesManager.instance;
+        var nm = Kernel.Instances.Get<NotesManager>();
         if (nm is null || block.noteId < 0 || block.noteId >= nm.noteCount)
         {
             return;
         }
         var noteTime = nm.noteDatas[block.noteId].timeAppear;
-        var speed = Ball.b?.ph.timeScale ?? 1f;
+        var speed = Kernel.Instances.Get<Ball>()?.ph.timeScale ?? 1f;
         // The position is read at the frame's end; bring it back to the landing instant.
         var music = Player.GetPosition() - (Kernel.Time.UnscaledTime - at) * speed;
         if (double.IsNaN(firstLandingAt) || block.noteId == 0)

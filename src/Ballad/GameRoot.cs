@@ -42,6 +42,12 @@ public sealed record StartOptions
     /// <summary>Auto-play for this process (not stored).</summary>
     public bool AutoPlay { get; init; }
 
+    /// <summary>Every game scene in this theme (1..7) over the tuning's; 0 leaves it to the song.</summary>
+    public int Theme { get; init; }
+
+    /// <summary>Endless laps for this process, over the tuning.</summary>
+    public bool Endless { get; init; }
+
     /// <summary>The game scene gets its screens (top bar, level panel, pause, run end); the simulator runs without.</summary>
     public bool GameScreens { get; init; } = true;
 
@@ -249,6 +255,16 @@ public sealed class GameRoot : IDisposable
         if (!root.Options.LoadingScreen)
         {
             root.Tuning.EndLoad(false);
+        }
+        // The process's own choices hold over the cached tuning for this game.
+        var tuning = RemoteCfg.Of(root.Kernel);
+        if (root.Options.Theme > 0)
+        {
+            tuning.Force_Theme = root.Options.Theme;
+        }
+        if (root.Options.Endless)
+        {
+            tuning.Enable_Endless = true;
         }
         return root;
     }

@@ -81,8 +81,6 @@ public sealed partial class StaticStateRuleTests
     /// <summary>The reads left in our code, per file from the repository's top; none anywhere else.</summary>
     static readonly Dictionary<string, int> ReadsLeft = new()
     {
-        ["src/Ballad.Desktop/GameHost.cs"] = 7,
-        ["src/Ballad.Desktop/GameSession.cs"] = 6,
         ["src/Ballad.Desktop/LoadingView.cs"] = 2,
         ["src/Ballad.Desktop/Render/BallLook.cs"] = 1,
         ["src/Ballad.Desktop/Render/Hud.cs"] = 5,

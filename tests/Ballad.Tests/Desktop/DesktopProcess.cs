@@ -35,13 +35,18 @@ public static class DesktopProcess
     /// Window tests run side by side; this many hosts at once keep a loaded machine's frame
     /// times (what the runs play on) from stretching past what the tests allow.
     /// </summary>
-    static readonly SemaphoreSlim hosts = new(Math.Max(2, Environment.ProcessorCount / 2));
+    static readonly SemaphoreSlim hosts = new(Math.Max(2, Environment.ProcessorCount / 4));
 
     /// <param name="display">the DISPLAY the host sees; null runs it with no DISPLAY at all</param>
     /// <param name="fitWindow">leaves the window's size to the host (remembered, or fitted to the monitor);
     /// otherwise a run without --width/--height opens at the 540x960 the window tests measure on</param>
     public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout, IDictionary<string, string>? environment = null, bool fitWindow = false)
     {
+        if (insideAlone.Value)
+        {
+            return RunNow(args, display, timeout, environment, fitWindow);
+        }
+        alone.EnterReadLock();
         hosts.Wait();
         try
         {
@@ -50,6 +55,30 @@ public static class DesktopProcess
         finally
         {
             hosts.Release();
+            alone.ExitReadLock();
+        }
+    }
+
+    /// <summary>Held shared by each run, and alone by a test that starts many windows at once.</summary>
+    static readonly ReaderWriterLockSlim alone = new();
+    static readonly AsyncLocal<bool> insideAlone = new();
+
+    /// <summary>
+    /// Runs <paramref name="windows"/> with no other test's window beside it: a test that starts
+    /// many windows at once would crowd the machine past the frame times its runs play on.
+    /// </summary>
+    public static T Alone<T>(Func<T> windows)
+    {
+        alone.EnterWriteLock();
+        try
+        {
+            insideAlone.Value = true;
+            return windows();
+        }
+        finally
+        {
+            insideAlone.Value = false;
+            alone.ExitWriteLock();
         }
     }
 

@@ -116,20 +116,24 @@ public sealed class GameRunTests(VirtualDisplay display) : IClassFixture<Virtual
     /// run's time; every theme's faults are reported together.
     /// </summary>
     [Fact]
-    public async Task Each_theme_draws_its_own_tiles_over_a_full_background()
+    public void Each_theme_draws_its_own_tiles_over_a_full_background()
     {
-        var runs = Enumerable.Range(1, Themes.Count).Select(theme => Task.Run(() =>
+        // Seven windows at once: no other test's window runs beside them.
+        var results = DesktopProcess.Alone(() =>
         {
-            var shot = Path.Combine(Artifacts.ScreenshotFolder, $"theme-{theme}.png");
-            File.Delete(shot);
-            // Software GL takes a thread per core by default; seven windows at once keep to two
-            // each so the tests running beside them (audio timing) keep their share.
-            // Well past the 3 s loading screen, even when a loaded machine slows the song load.
-            var (_, data) = Play(display, "theme" + theme, ["--theme", theme.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--no-audio"], 360,
-                new Dictionary<string, string> { ["LP_NUM_THREADS"] = "2" });
-            return (theme, shot, data);
-        })).ToArray();
-        var results = await Task.WhenAll(runs);
+            var runs = Enumerable.Range(1, Themes.Count).Select(theme => Task.Run(() =>
+            {
+                var shot = Path.Combine(Artifacts.ScreenshotFolder, $"theme-{theme}.png");
+                File.Delete(shot);
+                // Software GL takes a thread per core by default; seven windows at once keep to two
+                // each so the tests running beside them (audio timing) keep their share.
+                // Well past the 3 s loading screen, even when a loaded machine slows the song load.
+                var (_, data) = Play(display, "theme" + theme, ["--theme", theme.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--no-audio"], 360,
+                    new Dictionary<string, string> { ["LP_NUM_THREADS"] = "2" });
+                return (theme, shot, data);
+            })).ToArray();
+            return Task.WhenAll(runs).GetAwaiter().GetResult();
+        });
 
         var faults = new List<string>();
         foreach (var (theme, shot, data) in results)
