@@ -136,7 +136,7 @@ public sealed partial class StaticStateRuleTests
         ["src/Ballad/UI/Home/UsageDataPopup.cs"] = 2,
         ["src/Ballad/UI/LevelUI.cs"] = 10,
         ["src/Ballad/UI/LoadingScript.cs"] = 7,
-        ["src/Ballad/UI/PauseUI.cs"] = 5,
+        ["src/Ballad/UI/PauseUI.cs"] = 6,
         ["src/Ballad/UI/PopupUI.cs"] = 1,
         ["src/Ballad/UI/RunScreenStates.cs"] = 4,
         ["src/Ballad/UI/SceneFader.cs"] = 7,

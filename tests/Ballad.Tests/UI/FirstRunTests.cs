@@ -9,7 +9,6 @@ using Ballad.UI;
 namespace Ballad.Tests.UI;
 
 /// <summary>The first start teaches: the steering hint, the gentlest chart, a fall explained, the pause's controls.</summary>
-[Collection("Statics")]
 public sealed class FirstRunTests
 {
     static ShellWorld FirstStart()

@@ -6,10 +6,8 @@ using Ballad.UI;
 namespace Ballad.Tests.UI;
 
 /// <summary>The run flow hands each result to the screens that show it: notices, suggestions.</summary>
-[Collection("Statics")]
-public sealed class RunFlowFaultTests : IDisposable
+public sealed class RunFlowFaultTests
 {
-    public void Dispose() => GameRoot.EndCurrent();
 
     /// <summary>A world whose achievements stand as the catalog's load leaves them: each status measured and stored.</summary>
     static RunScreensWorld WithAchievements(int diamonds = 0)
@@ -24,7 +22,7 @@ public sealed class RunFlowFaultTests : IDisposable
     [Fact]
     public void A_best_score_reached_in_a_run_opens_its_notices_over_the_result_and_each_pays_once()
     {
-        var w = WithAchievements(10);
+        using var w = WithAchievements(10);
         w.gc.score = 300;
 
         w.EndRun();
@@ -45,7 +43,7 @@ public sealed class RunFlowFaultTests : IDisposable
     [Fact]
     public void A_notice_raised_while_the_ball_flies_waits_for_the_run_to_stop()
     {
-        var w = WithAchievements();
+        using var w = WithAchievements();
         w.Play(1f);
         w.world.kernel.Prefs.SetInt(PrefKeys.BestScore("test.mp3"), 120);
 
@@ -80,7 +78,7 @@ public sealed class RunFlowFaultTests : IDisposable
     [InlineData(SONGTYPE.LOCK, "LOCK")]
     public void A_suggested_song_that_is_not_open_shows_its_price_and_is_paid_for_before_it_plays(SONGTYPE state, string type)
     {
-        var w = ResultSuggesting(100, state, type);
+        using var w = ResultSuggesting(100, state, type);
 
         Assert.False(w.Showing("UnlockSongPlay"));
         Assert.True(w.Showing("BuySong"));
@@ -95,7 +93,7 @@ public sealed class RunFlowFaultTests : IDisposable
     [Fact]
     public void A_revealed_song_the_balance_cannot_pay_is_neither_played_nor_bought()
     {
-        var w = ResultSuggesting(10, SONGTYPE.HIDDEN, "LOCK");
+        using var w = ResultSuggesting(10, SONGTYPE.HIDDEN, "LOCK");
 
         w.Press("BuySong");
 
@@ -108,7 +106,7 @@ public sealed class RunFlowFaultTests : IDisposable
     [Fact]
     public void A_song_opened_by_an_invitation_only_is_shown_locked_with_no_button()
     {
-        var w = ResultSuggesting(100, SONGTYPE.INVITE, "INVITE");
+        using var w = ResultSuggesting(100, SONGTYPE.INVITE, "INVITE");
 
         Assert.False(w.Showing("UnlockSongPlay"));
         Assert.False(w.Showing("BuySong"));
