@@ -386,6 +386,7 @@ public sealed class GameRoot : IDisposable
 
         Notes = managers.AddComponent<NotesManager>();
         Notes.persistentDataPath = paths.DataFolder;
+        Notes.packagedChart = name => Catalog.PackagedFile(name);
         Difficulties = new SongDifficulties(paths.DataFolder, paths.AssetsFolder, () => Notes.chartKey);
         DifficultyChoice = new DifficultyChoice(Kernel.Prefs);
         // The first run (the tutorial) plays the usual order, whatever was chosen.

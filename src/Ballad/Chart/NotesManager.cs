@@ -71,6 +71,9 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>, IPlayedCha
     /// <summary>Folder holding downloaded charts; the resolved data folder when null.</summary>
     public string? persistentDataPath;
 
+    /// <summary>A packaged song's chart in the installation (read when the data folder has no copy of its own).</summary>
+    public Func<string, string?> packagedChart = _ => null;
+
     public void LoadNoteData(Item song, bool rawNote, byte[]? rawData)
     {
         isMidiSwitchBg = false;
@@ -136,6 +139,10 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>, IPlayedCha
             {
                 Log.Warning("chart path leaves the data folder: " + song.path);
                 return null;
+            }
+            if (!File.Exists(file) && packagedChart(ChartName(song.path)) is { } installed)
+            {
+                file = installed;
             }
             // Only a chart-sized regular file: a pipe or device in the data folder is not read.
             return ChartFile.Read(file);

@@ -266,12 +266,44 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
             currentFileStatus = FILE_DATA_STATUS.READY;
             return false;
         }
+        if (PackagedFile(song) is not null && (record is not { midi: 1 } || PackagedFile(PackagedContent.ChartName(song)) is not null))
+        {
+            // Played from the installation: nothing is copied into the data folder.
+            if (record is not null)
+            {
+                services.Prefs.SetInt(PrefKeys.SongVersion(song), record.version);
+            }
+            currentFileStatus = FILE_DATA_STATUS.READY;
+            return false;
+        }
         if (alreadySongs.Contains(song))
         {
             CopyMp3FileStreaming(song);
             return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// A packaged song's file (its MP3 or its chart) in the installation, when it is a regular file
+    /// there: packaged songs play from where they are installed. Null for any other name.
+    /// </summary>
+    public string? PackagedFile(string fileName)
+    {
+        var song = fileName.EndsWith(".bin", StringComparison.Ordinal) ? fileName[..^4] + ".mp3" : fileName;
+        if (!alreadySongs.Contains(song) || !ContentFiles.IsSafeName(fileName))
+        {
+            return null;
+        }
+        var path = Path.Combine(services.AssetsFolder, PackagedContent.SongsFolder, fileName);
+        try
+        {
+            return (File.GetAttributes(path) & (FileAttributes.Directory | FileAttributes.Device | FileAttributes.ReparsePoint)) == 0 && new FileInfo(path).Length > 0 ? path : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     public void PrepareRemoteData(string song)
@@ -484,7 +516,12 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
     }
 
     /// <summary>The data-folder path of a file name, or null when the name would leave the folder.</summary>
-    public string? LocalPath(string fileName) => Files.PathOf(fileName);
+    /// <summary>Where a song's file is read from: the data folder's copy (downloaded or updated), else a packaged song's installed file.</summary>
+    public string? LocalPath(string fileName)
+    {
+        var saved = Files.PathOf(fileName);
+        return saved is not null && !File.Exists(saved) && PackagedFile(fileName) is { } installed ? installed : saved;
+    }
 
     public string? GetIOSLocalPath(string anId) => LocalPath(anId + ".m4a");
 

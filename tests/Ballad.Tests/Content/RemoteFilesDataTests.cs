@@ -92,7 +92,7 @@ public class RemoteFilesDataTests
     }
 
     [Fact]
-    public void PackagedSongIsCopiedWithItsChartInsteadOfDownloaded()
+    public void PackagedSongPlaysFromTheInstallationWithItsChartAndNothingIsCopied()
     {
         using var f = new CatalogFixture();
         f.AddPackaged("tune.mp3", [1, 1, 1], [2, 2]);
@@ -103,9 +103,19 @@ public class RemoteFilesDataTests
 
         Assert.False(f.Catalog.IsNewData("tune.mp3"));
         Assert.Equal(FILE_DATA_STATUS.READY, f.Catalog.currentFileStatus);
-        Assert.Equal([1, 1, 1], f.Catalog.Files.Read("tune.mp3"));
-        Assert.Equal([2, 2], f.Catalog.Files.Read("tune.bin"));
+        // It used to be copied byte for byte (12 MB after a few songs).
+        Assert.False(f.Catalog.Files.Exists("tune.mp3"));
+        Assert.False(f.Catalog.Files.Exists("tune.bin"));
+        var installed = Path.Combine(f.AssetsFolder, PackagedContent.SongsFolder, "tune.mp3");
+        Assert.Equal(installed, f.Catalog.LocalPath("tune.mp3"));
+        Assert.Equal(Path.ChangeExtension(installed, ".bin"), f.Catalog.PackagedFile("tune.bin"));
         Assert.Equal(4, f.Prefs.GetInt(PrefKeys.SongVersion("tune.mp3")));
+        // A copy of its own in the data folder (a newer version downloaded) goes first.
+        File.WriteAllBytes(f.Catalog.Files.PathOf("tune.mp3")!, [9]);
+        Assert.Equal(f.Catalog.Files.PathOf("tune.mp3"), f.Catalog.LocalPath("tune.mp3"));
+        // Names that are not packaged songs are never looked for in the installation.
+        Assert.Null(f.Catalog.PackagedFile("other.mp3"));
+        Assert.Null(f.Catalog.PackagedFile("../tune.mp3"));
     }
 
     [Fact]

@@ -24,6 +24,10 @@ public sealed class NoAudioDeviceTests(VirtualDisplay display) : IClassFixture<V
         Assert.Single(log, l => l.Contains("no audio device", StringComparison.Ordinal));
         Assert.Single(log, l => l.Contains("isSuperpowered", StringComparison.Ordinal));
         Assert.DoesNotContain(log, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+        // The packaged song played from the installation, with its chart: nothing copied into the data folder.
+        Assert.Empty(Directory.GetFiles(data, "*.mp3"));
+        Assert.Empty(Directory.GetFiles(data, "*.bin"));
+        Assert.DoesNotContain(log, l => l.Contains("beat grid", StringComparison.Ordinal));
         var rows = File.ReadAllLines(landings).Skip(1)
             .Select(l => l.Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray())
             .ToArray();
