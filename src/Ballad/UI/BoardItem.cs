@@ -64,15 +64,15 @@ public sealed class BoardItem
     }
 
     /// <summary>
-    /// The separate "me" row: the player's true rank and the board's size, "--" without a score;
-    /// a rank at the loaded maximum reads with a "+" (999+).
+    /// The separate "me" row: the player's true rank and the board's size, "--" without a score.
     /// </summary>
-    public void SetupMe(string name, long rank, int score, long of, int maximumRankLoaded, Func<string, string> text)
+    public void SetupMe(string name, long rank, int score, long of, Func<string, string> text)
     {
         nameText.Text = name;
         avatarLetter.Text = Letter(name);
         scoreText.Text = text("SCORE_X").Replace("{0}", score < 1 ? "--" : Util.KiloFormat(score), StringComparison.Ordinal);
-        rankText.Text = score < 1 || rank < 1 ? "--" : Thousands(rank) + (rank == maximumRankLoaded ? "+" : "");
+        // The rank is the board's true one, never a window's count: no "999+".
+        rankText.Text = score < 1 || rank < 1 ? "--" : Thousands(rank);
         ofText.Text = score < 1 || of < 1 ? "" : "/ " + Thousands(of);
         Row.Color = MineBackground;
     }

@@ -306,7 +306,7 @@ public sealed class BoardManager : Screen
                 if (mine is null)
                 {
                     var score = page.Me?.Score ?? 0;
-                    boardItemMe.SetupMe(T("YOU"), myRank, score, page.Of, maximumRankLoaded, T);
+                    boardItemMe.SetupMe(T("YOU"), myRank, score, page.Of, T);
                     boardItemMe.Row.Visible = true;
                 }
                 if (myRank == 1)
