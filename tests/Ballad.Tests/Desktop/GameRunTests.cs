@@ -127,8 +127,9 @@ public sealed class GameRunTests(VirtualDisplay display) : IClassFixture<Virtual
                 File.Delete(shot);
                 // Software GL takes a thread per core by default; seven windows at once keep to two
                 // each so the tests running beside them (audio timing) keep their share.
-                // Well past the 3 s loading screen, even when a loaded machine slows the song load.
-                var (_, data) = Play(display, "theme" + theme, ["--theme", theme.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--no-audio"], 360,
+                // A few seconds into the run past the short loading screen (0.8 s), even when a loaded
+                // machine slows the song load, while the track still fills the lower half.
+                var (_, data) = Play(display, "theme" + theme, ["--theme", theme.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--no-audio"], 240,
                     new Dictionary<string, string> { ["LP_NUM_THREADS"] = "2" });
                 return (theme, shot, data);
             })).ToArray();

@@ -17,17 +17,23 @@ public sealed class LanguagePopupShotTests(VirtualDisplay display) : IClassFixtu
     public void The_language_popup_draws_over_the_game_with_the_chosen_language_marked(string stored, string file)
     {
         var data = DesktopProcess.TempDir("popup");
-        if (stored.Length > 0)
+        using (var prefs = SqlitePreferenceStore.Open(new DataPaths(data, data)))
         {
-            using var prefs = SqlitePreferenceStore.Open(new DataPaths(data, data));
-            prefs.SetString("language_id", stored);
+            // A second start, the day's gift taken: the home opens under the popup without a fade
+            // (a first start's fade into its run would cover the popup, how soon depends on the machine).
+            prefs.SetInt("intro", 0);
+            prefs.SetInt("dailygift_number", 0);
+            prefs.SetString("dailygift_date", Ballad.Core.Progress.DateText.Format(DateTimeOffset.Now));
+            if (stored.Length > 0)
+            {
+                prefs.SetString("language_id", stored);
+            }
         }
         var shot = Path.Combine(Artifacts.ScreenshotFolder, file);
         File.Delete(shot);
 
         var run = DesktopProcess.Run(
-            // Before the loading screen ends (0.8 s): the fade into the first run would cover the popup.
-            ["--frames", "30", "--screenshot", shot, "--open-popup", "LanguageSelection", "--no-audio", "--data-dir", data],
+            ["--frames", "60", "--screenshot", shot, "--open-popup", "LanguageSelection", "--no-audio", "--data-dir", data],
             display.Display, TimeSpan.FromSeconds(60), new Dictionary<string, string> { ["LANG"] = "C.UTF-8" });
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.StdErr}");
