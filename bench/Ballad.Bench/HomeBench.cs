@@ -148,7 +148,14 @@ public sealed class HomeBench : IBenchCommand
     static void Scroll(Kernel kernel, int frames, BenchWindow? screen, string label)
     {
         var view = HomeManager.instance!.songList.Scroll;
-        var canvas = ScreenManager.Of(kernel).Canvas;
+        var screens = ScreenManager.Of(kernel);
+        // The first open greets with the daily gift: closed as a player would.
+        for (var i = 0; i < 10 && screens.Receiving.Any(s => s.Modal); i++)
+        {
+            kernel.Input.PressBack();
+            kernel.Step(1f / 60f);
+        }
+        var canvas = screens.Canvas;
         kernel.Input.SetPointer(false, canvas.ToScreen(view.Rect.Center));
         var work = new double[frames];
         var present = new double[frames];
@@ -171,6 +178,10 @@ public sealed class HomeBench : IBenchCommand
                 screen.Present();
                 present[f] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             }
+        }
+        if (furthest <= 0f)
+        {
+            throw new InvalidOperationException("the wheel did not scroll the song list (covered by " + string.Join(", ", screens.Receiving.Select(s => s.Name)) + ")");
         }
         var sorted = work.Order().ToArray();
         var p99 = WindowHost.Percentile(sorted, 0.99);

@@ -144,9 +144,10 @@ public sealed class WidgetPainter
             ScrollViewView.DrawBar(sv, context, alpha);
             return;
         }
-        foreach (var c in w.Children)
+        var (first, end) = w.ChildrenInView;
+        for (var i = first; i < end; i++)
         {
-            Paint(c, context, alpha);
+            Paint(w.Children[i], context, alpha);
         }
     }
 

@@ -30,6 +30,10 @@ public class Panel : Widget
     /// <summary>The part in view of a scrolling list's stack: children outside it are only placed.</summary>
     internal UiRect? View { get; set; }
 
+    (int First, int End) inView;
+
+    public override (int First, int End) ChildrenInView => View is null || Layout == PanelLayout.None ? (0, Children.Count) : (Math.Min(inView.First, Children.Count), Math.Min(inView.End, Children.Count));
+
     protected override void ArrangeChildren(UiRect own)
     {
         if (Layout == PanelLayout.None)
@@ -42,8 +46,11 @@ public class Panel : Widget
         var cursor = Padding;
         var cross = (vertical ? own.Width : own.Height) - 2f * Padding;
         var first = true;
-        foreach (var c in Children)
+        var children = Children;
+        inView = (children.Count, 0);
+        for (var i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (!c.Visible)
             {
                 continue;
@@ -68,10 +75,15 @@ public class Panel : Widget
             else
             {
                 c.ArrangeAt(rect);
+                inView = (Math.Min(inView.First, i), i + 1);
             }
             cursor += along;
         }
         ContentLength = cursor + Padding;
+        if (inView.First > inView.End)
+        {
+            inView = (0, 0);
+        }
     }
 
     static bool Overlaps(UiRect a, UiRect b) => a.X < b.Right && a.Right > b.X && a.Y < b.Bottom && a.Bottom > b.Y;

@@ -36,8 +36,12 @@ public sealed class ScreenManager
 
     public UiCanvas Canvas => UiCanvas.Of(kernel.Input.ScreenSize);
 
+    // Asked for several times a frame: made again only when a screen enters or leaves.
+    Screen[]? shown;
+    Screen[]? receiving;
+
     /// <summary>Shown screens in drawing order: by layer, then in the order they were shown.</summary>
-    public IReadOnlyList<Screen> Shown => entered.OrderBy(s => s.Layer).ToList();
+    public IReadOnlyList<Screen> Shown => shown ??= [.. entered.OrderBy(s => s.Layer)];
 
     /// <summary>The screen that gets the keys: the last shown of the highest layer.</summary>
     public Screen? Top => Shown.LastOrDefault();
@@ -45,22 +49,21 @@ public sealed class ScreenManager
     public Widget? Focused => focused;
 
     /// <summary>The screens that get input: from the top down to the first modal one.</summary>
-    public IReadOnlyList<Screen> Receiving
+    public IReadOnlyList<Screen> Receiving => receiving ??= [.. FindReceiving()];
+
+    List<Screen> FindReceiving()
     {
-        get
+        var list = new List<Screen>();
+        var all = Shown;
+        for (var i = all.Count - 1; i >= 0; i--)
         {
-            var list = new List<Screen>();
-            var shown = Shown;
-            for (var i = shown.Count - 1; i >= 0; i--)
+            list.Add(all[i]);
+            if (all[i].Modal)
             {
-                list.Add(shown[i]);
-                if (shown[i].Modal)
-                {
-                    break;
-                }
+                break;
             }
-            return list;
         }
+        return list;
     }
 
     public T? FindScreen<T>() where T : Screen => entered.OfType<T>().LastOrDefault();
@@ -73,6 +76,7 @@ public sealed class ScreenManager
         }
         var before = Receiving;
         entered.Add(s);
+        shown = receiving = null;
         s.State = ScreenState.Active;
         s.Root.Arrange(Canvas.Bounds);
         s.RunEnter();
@@ -86,6 +90,7 @@ public sealed class ScreenManager
         {
             return;
         }
+        shown = receiving = null;
         if (pressed?.IsDescendantOf(s.Root) == true)
         {
             pressed.Pressed = false;
@@ -177,7 +182,8 @@ public sealed class ScreenManager
         {
             return null;
         }
-        for (var i = w.Children.Count - 1; i >= 0; i--)
+        var (first, end) = w.ChildrenInView;
+        for (var i = end - 1; i >= first; i--)
         {
             if (Hit(w.Children[i], p, inner) is { } hit)
             {
@@ -343,9 +349,10 @@ public sealed class ScreenManager
             return null;
         }
         ScrollView? found = w is ScrollView view && view.Rect.Contains(p) ? view : null;
-        foreach (var c in w.Children)
+        var (first, end) = w.ChildrenInView;
+        for (var i = first; i < end; i++)
         {
-            found = LastScrollViewAt(c, p) ?? found;
+            found = LastScrollViewAt(w.Children[i], p) ?? found;
         }
         return found;
     }

@@ -18,6 +18,12 @@ public abstract class Widget
     public Widget? Parent { get; private set; }
     public IReadOnlyList<Widget> Children => children;
 
+    /// <summary>
+    /// The children that may be in view, from index First to before End: all of them, but in a
+    /// scrolling list's stack the rows in its window (drawing and hit tests look at these only).
+    /// </summary>
+    public virtual (int First, int End) ChildrenInView => (0, children.Count);
+
     public Vector2 AnchorMin { get; set; } = Anchor.Center;
     public Vector2 AnchorMax { get; set; } = Anchor.Center;
     public Vector2 Pivot { get; set; } = Anchor.Center;
