@@ -378,7 +378,8 @@ public sealed class TopBar : Screen
         perfectScoreAlpha = MathF.Max(0f, perfectScoreAlpha - dt * 1.4f);
         milestoneAlpha = MathF.Max(0f, milestoneAlpha - dt * 1.2f);
         score.FontSize = 54f * (1f + 0.18f * scorePulse);
-        points.Alpha = pointsWord.Alpha = perfectScoreAlpha;
+        // Fully drawn for the first half of their time, then fading: a fading word read grey on the darker skies.
+        points.Alpha = pointsWord.Alpha = MathF.Min(1f, perfectScoreAlpha * 2f);
         var rise = (1f - perfectScoreAlpha) * 18f;
         points.Offset = pointsWord.Offset = new System.Numerics.Vector2(0f, -rise);
         milestone.Alpha = milestoneRing.Alpha = milestoneAlpha;
