@@ -94,7 +94,7 @@ public sealed partial class StaticStateRuleTests
         ["src/Ballad/Audio/SuperpoweredSDK.cs"] = 2,
         ["src/Ballad/Game/GameController.cs"] = 23,
         ["src/Ballad/Game/GameScene.cs"] = 3,
-        ["src/Ballad/Game/RunFlow.cs"] = 8,
+        ["src/Ballad/Game/RunFlow.cs"] = 6,
         ["src/Ballad/Game/Simulation/SimRunner.cs"] = 11,
         ["src/Ballad/Game/Simulation/SteeringBots.cs"] = 5,
         ["src/Ballad/Game/Track/Diamond.cs"] = 3,

@@ -214,10 +214,11 @@ public sealed class RunFlow : Component, GameSubscriber
         }
         // Saves the best score and stars, puts the track away, clears the continues.
         c.ResultShown();
-        Result = new RunResult(path, c.score, bestBefore, Math.Clamp(c.stars, 0, 3), c.diamond, Ball.b?.ph.isEndSong ?? false, continues, c.bestTotalStars)
+        var ball = Ball.b;
+        Result = new RunResult(path, c.score, bestBefore, Math.Clamp(c.stars, 0, 3), c.diamond, ball?.ph.isEndSong ?? false, continues, c.bestTotalStars)
         {
-            Landings = Ball.b?.hitCount ?? 0,
-            PerfectLandings = Ball.b?.perfectLandings ?? 0,
+            Landings = ball?.hitCount ?? 0,
+            PerfectLandings = ball?.perfectLandings ?? 0,
         };
         if (c.score > bestBefore)
         {
