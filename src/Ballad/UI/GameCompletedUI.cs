@@ -413,14 +413,9 @@ public sealed class GameCompletedUI : Screen
             Offer.Locked => L("INVITE_TO_UNLOCK"),
             _ => L(played ? "SONG_NEED_IMPROVE" : "SONG_TRY_NEW"),
         };
-        var screen = Input.ScreenSize;
-        if (screen.X > 0 && screen.Y / screen.X <= 1.6f)
-        {
-            songName.Visible = false;
-        }
         var label = song.label ?? "";
         recommended.Visible = !(label.Length == 0 && (played || song.enumType != SONGTYPE.OPEN));
-        recommended.Get<Label>("Text").Text = label.Length > 0 ? label : L("RECOMMENDED");
+        recommended.Get<Label>("Text").Text = label.Length > 0 ? Util.Genre(label, L) : L("RECOMMENDED");
         ribbon.Visible = !string.IsNullOrEmpty(song.ribbon);
         ribbon.Get<Label>("Text").Text = song.ribbon ?? "";
         disk.Color = DiskColor(Store.GetSelectedTheme(song.path!));

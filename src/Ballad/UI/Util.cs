@@ -59,4 +59,12 @@ public static partial class Util
     public static string NumberFormat(double t) => string.Format(CultureInfo.InvariantCulture, "{0:n0}", t);
 
     static SceneFader Fader => SceneFader.instance ?? throw new InvalidOperationException("no scene fader: the game did not start through its Init scene");
+
+    /// <summary>A catalog label in the player's language when the table knows it ("Classic" is GENRE_CLASSIC), else as the catalog wrote it.</summary>
+    public static string Genre(string label, Func<string, string> text)
+    {
+        var key = "GENRE_" + new string([.. label.Where(char.IsAsciiLetterOrDigit)]).ToUpperInvariant();
+        var translated = text(key);
+        return translated == key || translated == key.Replace('_', ' ') ? label : translated;
+    }
 }

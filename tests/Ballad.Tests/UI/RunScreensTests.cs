@@ -193,6 +193,7 @@ public sealed class RunScreensTests
         Assert.Equal($"Perfect landings: {perfect} of {landed} ({accuracy}%)", w.Text("PerfectLandings"));
     }
 
+
     [Theory]
     // stored best, score, continues used, replays before, score achievements checked, revive, retry
     [InlineData(0, 120, 0, 0, true, 0, 0)]
@@ -243,11 +244,11 @@ public sealed class RunScreensTests
     }
 
     [Theory]
-    // window size, song title shown beside the suggestion
-    [InlineData(540, 960, true)]
-    [InlineData(600, 960, false)]
-    [InlineData(1280, 720, false)]
-    public void A_wide_window_hides_the_song_title_while_a_suggestion_shows(int width, int height, bool shown)
+    [InlineData(540, 960)]
+    [InlineData(600, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(720, 720)]
+    public void The_song_title_shows_beside_the_suggestion_in_every_window_shape(int width, int height)
     {
         using var w = new RunScreensWorld(songs: c => c.Add("other.mp3", SONGTYPE.OPEN));
         w.world.kernel.Input.SetScreenSize(width, height);
@@ -255,7 +256,8 @@ public sealed class RunScreensTests
         w.EndRun();
 
         Assert.True(w.Showing("Song"));
-        Assert.Equal(shown, w.Showing("SongName"));
+        // A phone rule hid it whenever the window was wider than a tall phone's.
+        Assert.True(w.Showing("SongName"));
     }
 
     [Fact]

@@ -144,7 +144,7 @@ public static class SongRows
         var neverPlayed = state == SONGTYPE.OPEN && !local && !progress.Prefs.HasKey(PrefKeys.BestScore(id));
         if (!string.IsNullOrEmpty(song.label))
         {
-            row = row with { Recommended = Genre(song.label, text) };
+            row = row with { Recommended = Util.Genre(song.label, text) };
         }
         else if (neverPlayed)
         {
@@ -155,11 +155,5 @@ public static class SongRows
 
     static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>A catalog label in the player's language when the table knows it ("Classic" is GENRE_CLASSIC), else as the catalog wrote it.</summary>
-    public static string Genre(string label, Func<string, string> text)
-    {
-        var key = "GENRE_" + new string([.. label.Where(char.IsAsciiLetterOrDigit)]).ToUpperInvariant();
-        var translated = text(key);
-        return translated == key || translated == key.Replace('_', ' ') ? label : translated;
-    }
+
 }

@@ -96,6 +96,6 @@ public class SongRowsTests : RewardsTestBase
             "GENRE_FOLK" => "Folk (de)",
             _ => key.Replace('_', ' '),
         };
-        Assert.Equal(shown, SongRows.Genre(label, German));
+        Assert.Equal(shown, Ballad.UI.Util.Genre(label, German));
     }
 }
