@@ -49,26 +49,7 @@ public static class ClickTrack
         return pcm;
     }
 
-    public static void WriteWav(string path, float[] stereo)
-    {
-        using var w = new BinaryWriter(File.Create(path));
-        w.Write("RIFF"u8);
-        w.Write(36 + stereo.Length * 2);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)2);
-        w.Write(Rate);
-        w.Write(Rate * 4);
-        w.Write((short)4);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(stereo.Length * 2);
-        foreach (var s in stereo)
-        {
-            w.Write((short)Math.Clamp(s * 32767, -32768, 32767));
-        }
-    }
+    public static void WriteWav(string path, float[] stereo) => Ballad.Audio.WavFile.Write(path, Ballad.Audio.WavFile.ToPcm16(stereo), Rate, 2);
 
     /// <summary>The PCM as an MP3 (lame, 192 kbit/s) in <paramref name="folder"/>; a WAV when lame is missing.</summary>
     public static string Write(string folder, string name, float[] stereo)

@@ -96,23 +96,7 @@ public sealed class MonitorRecorder : IDisposable
     {
         lock (samples)
         {
-            using var w = new BinaryWriter(File.Create(path));
-            w.Write("RIFF"u8);
-            w.Write(36 + samples.Count * 2);
-            w.Write("WAVEfmt "u8);
-            w.Write(16);
-            w.Write((short)1);
-            w.Write((short)1);
-            w.Write(Rate);
-            w.Write(Rate * 2);
-            w.Write((short)2);
-            w.Write((short)16);
-            w.Write("data"u8);
-            w.Write(samples.Count * 2);
-            foreach (var s in samples)
-            {
-                w.Write(s);
-            }
+            Ballad.Audio.WavFile.Write(path, samples, Rate, 1);
         }
     }
 

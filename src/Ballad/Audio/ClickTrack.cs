@@ -24,23 +24,6 @@ public static class ClickTrack
                 samples[start + i] = (short)(Math.Sin(2 * Math.PI * hz * i / SampleRate) * envelope * 26000);
             }
         }
-        using var f = new BinaryWriter(File.Create(path));
-        var data = frames * 2;
-        f.Write("RIFF"u8);
-        f.Write(36 + data);
-        f.Write("WAVEfmt "u8);
-        f.Write(16);
-        f.Write((short)1);
-        f.Write((short)1);
-        f.Write(SampleRate);
-        f.Write(SampleRate * 2);
-        f.Write((short)2);
-        f.Write((short)16);
-        f.Write("data"u8);
-        f.Write(data);
-        foreach (var s in samples)
-        {
-            f.Write(s);
-        }
+        WavFile.Write(path, samples, SampleRate, 1);
     }
 }
