@@ -6,7 +6,7 @@ namespace Ballad.PrefsChild;
 /// Writes a known sequence of preferences and reports each set on stdout once it has returned,
 /// so a test can kill this process at any moment and check that what was reported survived.
 /// Usage: Ballad.PrefsChild &lt;store file&gt; &lt;sets&gt; &lt;distinct keys&gt; [key prefix]
-/// (or the claims mode of <see cref="ClaimWriter"/>)
+/// (or the claims mode of <see cref="ClaimWriter"/>, the pickups mode of <see cref="PickupWriter"/>)
 /// </summary>
 public static class Program
 {
@@ -15,6 +15,10 @@ public static class Program
         if (args is ["claims", var file, var roundsText] && int.TryParse(roundsText, out var rounds))
         {
             return ClaimWriter.Run(file, rounds);
+        }
+        if (args is ["pickups", var pickupFile, var runsText] && int.TryParse(runsText, out var runs))
+        {
+            return PickupWriter.Run(pickupFile, runs);
         }
         if (args is ["ads", var adFile, var adRounds, ..] && int.TryParse(adRounds, out var views))
         {

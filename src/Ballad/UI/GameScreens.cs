@@ -78,6 +78,13 @@ public static class GameScreens
             notice.Listen(book, flow);
         }
         gc.ScoreShown = (points, score, combo) => TopBar.instance?.UpdateScore(points, score, combo);
+        if (wallet is not null && gc.GameObject.GetComponent<PickupKeeper>() is null)
+        {
+            var keeper = gc.GameObject.AddComponent<PickupKeeper>();
+            keeper.wallet = wallet;
+            keeper.run = gc;
+            keeper.flow = flow;
+        }
         gc.Kernel.Instances.Set<IRunScreens>(new Screens(wallet));
     }
 
@@ -90,9 +97,9 @@ public static class GameScreens
 
         public float progressFill => LevelUI.instance?.fill ?? NoRunScreens.BallProgress();
 
-        // Picked-up diamonds go to the balance at once, so a run left midway keeps them; the result
-        // screen only counts them up.
-        public void CollectDiamonds(int count) => wallet?.Credit(Math.Max(0, count), Income_Type.COLLECT_DIAMOND);
+        // Picked-up diamonds go to the balance at once, stored whenever the run stops (PickupKeeper);
+        // the result screen only counts them up.
+        public void CollectDiamonds(int count) => wallet?.Collect(Math.Max(0, count), Income_Type.COLLECT_DIAMOND);
 
         public void PlayDiamond() => SoundManager.instance?.PlayDiamond();
 

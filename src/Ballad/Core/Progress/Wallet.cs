@@ -25,6 +25,7 @@ public sealed class Wallet
     readonly IAnalytics analytics;
     bool loaded;
     int balance = 15;
+    int unsaved;
 
     public Wallet(AtomicPreferenceStore prefs, IAnalytics analytics)
     {
@@ -42,6 +43,7 @@ public sealed class Wallet
     public void Load()
     {
         loaded = true;
+        unsaved = 0;
         balance = Math.Max(0, prefs.GetInt(PrefKeys.Diamonds, 0));
     }
 
@@ -52,6 +54,41 @@ public sealed class Wallet
         {
             Load();
         }
+    }
+
+    /// <summary>Diamonds in the balance that are not stored yet (picked up during a run).</summary>
+    public int Unsaved => unsaved;
+
+    /// <summary>
+    /// Adds <paramref name="amount"/> picked-up diamonds in memory only: the balance and its
+    /// listeners have them at once; they are stored by <see cref="Save"/> or with the next stored
+    /// change, so a run does not wait on the disk at every pickup. A kill loses at most these.
+    /// </summary>
+    public void Collect(int amount, Income_Type type)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(amount);
+        EnsureLoaded();
+        var next = (int)Math.Clamp((long)balance + amount, 0, int.MaxValue);
+        var actual = next - balance;
+        if (actual == 0)
+        {
+            return;
+        }
+        balance = next;
+        unsaved += actual;
+        analytics.Currency_Income(type, actual);
+        Changed?.Invoke(new DiamondChange(actual, balance, type));
+    }
+
+    /// <summary>Stores the collected diamonds not stored yet (a run stopping, the game going to the background or ending).</summary>
+    public void Save()
+    {
+        if (unsaved == 0)
+        {
+            return;
+        }
+        prefs.Atomically(() => prefs.SetInt(PrefKeys.Diamonds, balance));
+        unsaved = 0;
     }
 
     /// <summary>Whether <paramref name="price"/> can be paid now.</summary>
@@ -138,6 +175,8 @@ public sealed class Wallet
         });
         var actual = next - balance;
         balance = next;
+        // The stored balance now holds the collected diamonds too.
+        unsaved = 0;
         if (!reset && type != Income_Type.NONE && actual != 0)
         {
             analytics.Currency_Income(type, actual);

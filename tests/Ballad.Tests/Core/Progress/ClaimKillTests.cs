@@ -28,6 +28,32 @@ public class ClaimKillTests(ITestOutputHelper output) : IDisposable
         Assert.True(failures.Count == 0, string.Join("; ", failures));
     }
 
+    [Fact]
+    public async Task A_kill_loses_at_most_the_pickups_of_the_run_not_yet_stored()
+    {
+        var (log, failures) = await ChildKill.Rounds(Rounds, 60, 6, plan =>
+        {
+            var path = dir.File($"pickups{plan.Round}.db");
+            var run = ChildKill.Run(ChildKill.PrefsChild("pickups", path, "1000000"), plan);
+            if (run.Error is not null || run.ExitCode != 137)
+            {
+                return $"round {plan.Round}: child ended with {run.ExitCode}: {run.Error}";
+            }
+            using var raw = new SqlitePreferenceStore(path);
+            var stored = ClaimWriter.Open(raw, TimeProvider.System).Progress.Wallet.Balance;
+            // The runs reported stored, or the one after it whose store had just landed.
+            var (reported, next) = ((run.Acked + 1) * PickupWriter.PerRun, (run.Acked + 2) * PickupWriter.PerRun);
+            if (raw.HasKey(AtomicPreferenceStore.JournalKey))
+            {
+                return $"round {plan.Round}: pending writes left after reopening";
+            }
+            return stored == reported || stored == next ? null
+                : $"round {plan.Round}: balance {stored}, {run.Acked + 1} runs of {PickupWriter.PerRun} reported stored";
+        });
+        output.WriteLine(log);
+        Assert.True(failures.Count == 0, string.Join("; ", failures));
+    }
+
     string? KillAndCheck(ChildKill.Plan plan)
     {
         var round = plan.Round;

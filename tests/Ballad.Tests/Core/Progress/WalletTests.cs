@@ -28,6 +28,35 @@ public class WalletTests : RewardsTestBase
     }
 
     [Fact]
+    public void CollectedDiamondsShowAtOnceAndAreStoredBySaveOrWithTheNextStoredChange()
+    {
+        progress.SetDiamonds(100);
+        var seen = new List<DiamondChange>();
+        Wallet.Changed += seen.Add;
+        analytics.Calls.Clear();
+
+        Wallet.Collect(3, Income_Type.COLLECT_DIAMOND);
+        Wallet.Collect(2, Income_Type.COLLECT_DIAMOND);
+        Assert.Equal((105, 5, 100), (Wallet.Balance, Wallet.Unsaved, raw.GetInt("diamonds")));
+        Assert.Equal([new DiamondChange(3, 103, Income_Type.COLLECT_DIAMOND), new DiamondChange(2, 105, Income_Type.COLLECT_DIAMOND)], seen);
+        Assert.Equal(["income COLLECT_DIAMOND 3", "income COLLECT_DIAMOND 2"], analytics.Calls);
+
+        Wallet.Save();
+        Assert.Equal((0, 105), (Wallet.Unsaved, raw.GetInt("diamonds")));
+
+        // A spending in the middle of a run (a continue) stores what was collected with it.
+        Wallet.Collect(4, Income_Type.COLLECT_DIAMOND);
+        Assert.True(Wallet.TrySpend(9, Income_Type.NONE, () => prefs.SetInt("continued", 1)));
+        Assert.Equal((100, 0, 100), (Wallet.Balance, Wallet.Unsaved, raw.GetInt("diamonds")));
+
+        // Reopened without a save, only what was collected since the last store is gone.
+        Wallet.Collect(6, Income_Type.COLLECT_DIAMOND);
+        var again = new ProgressStore(new AtomicPreferenceStore(raw), catalog, book, analytics);
+        again.Start();
+        Assert.Equal(100, again.Wallet.Balance);
+    }
+
+    [Fact]
     public void AClaimIdPaysOnceAlsoAfterARestart()
     {
         progress.SetDiamonds(10);
