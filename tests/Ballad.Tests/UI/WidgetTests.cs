@@ -291,8 +291,11 @@ public sealed class WidgetInputTests
 
 public sealed class ScrollViewTests
 {
-    /// <summary>A 300-unit window on twenty 50-unit rows with 10 between them.</summary>
-    static (UiWorld World, ScrollView View, List<string> Clicks) List()
+    /// <summary>
+    /// A 300-unit window on 50-unit rows with 10 between them: twenty buttons, or a long list of
+    /// panels each holding its button ("Play:" and the row's number).
+    /// </summary>
+    static (UiWorld World, ScrollView View, List<string> Clicks) List(int rows = 20, bool inPanels = false)
     {
         var world = new UiWorld();
         var clicks = new List<string>();
@@ -302,11 +305,19 @@ public sealed class ScrollViewTests
             view = root.Add(new ScrollView("Songs"));
             view.Place(Anchor.TopLeft, 40f, 100f, 400f, 300f);
             view.Content.Spacing = 10f;
-            for (var i = 0; i < 20; i++)
+            for (var i = 0; i < rows; i++)
             {
-                var name = "Row" + i;
-                var row = view.Content.Add(new Button(name, name) { Size = new Vector2(0f, 50f) });
-                row.Clicked += () => clicks.Add(name);
+                var name = (inPanels ? "Play:" : "Row") + i;
+                var button = new Button(name, name);
+                if (inPanels)
+                {
+                    view.Content.Add(new Panel { Name = "Row" + i, Size = new Vector2(0f, 50f) }).Add(button).Stretch(8f, 5f, 8f, 5f);
+                }
+                else
+                {
+                    view.Content.Add(button).Size = new Vector2(0f, 50f);
+                }
+                button.Clicked += () => clicks.Add(name);
             }
         });
         return (world, view!, clicks);
@@ -363,36 +374,13 @@ public sealed class ScrollViewTests
         Assert.Equal(["Row9"], clicks);
     }
 
-    /// <summary>A 300-unit window on a thousand 50-unit rows, 10 apart, each row a panel holding its button.</summary>
-    static (UiWorld World, ScrollView View, List<string> Clicks) LongList()
-    {
-        var world = new UiWorld();
-        var clicks = new List<string>();
-        ScrollView? view = null;
-        world.Show("List", root =>
-        {
-            view = root.Add(new ScrollView("Songs"));
-            view.Place(Anchor.TopLeft, 40f, 100f, 400f, 300f);
-            view.Content.Spacing = 10f;
-            for (var i = 0; i < 1000; i++)
-            {
-                var row = view.Content.Add(new Panel { Name = "Row" + i, Size = new Vector2(0f, 50f) });
-                var name = "Play:" + i;
-                var play = row.Add(new Button(name, name));
-                play.Stretch(8f, 5f, 8f, 5f);
-                play.Clicked += () => clicks.Add(name);
-            }
-        });
-        return (world, view!, clicks);
-    }
-
     static IEnumerable<int> RowsInView(ScrollView view) =>
         view.Content.Children.Select((row, i) => (row, i)).Where(r => !r.row.OutOfView).Select(r => r.i);
 
     [Fact]
     public void Only_the_rows_in_the_window_are_laid_out_and_hit_and_a_row_out_of_it_still_tells_where_it_is()
     {
-        var (world, view, _) = LongList();
+        var (world, view, _) = List(1000, inPanels: true);
         using var _ = world;
         var k = world.kernel;
         Assert.Equal(999 * 60f + 50f - 300f, view.MaxScroll);
@@ -417,7 +405,7 @@ public sealed class ScrollViewTests
     [Fact]
     public void A_row_far_down_the_list_is_reached_by_the_wheel_and_by_scrolling_it_into_view()
     {
-        var (world, view, clicks) = LongList();
+        var (world, view, clicks) = List(1000, inPanels: true);
         using var _ = world;
         var k = world.kernel;
         Assert.Throws<InvalidOperationException>(() => k.Press("Play:40"));
