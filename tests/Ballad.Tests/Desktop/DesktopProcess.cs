@@ -42,11 +42,6 @@ public static class DesktopProcess
     /// otherwise a run without --width/--height opens at the 540x960 the window tests measure on</param>
     public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout, IDictionary<string, string>? environment = null, bool fitWindow = false)
     {
-        if (insideAlone.Value)
-        {
-            return RunNow(args, display, timeout, environment, fitWindow);
-        }
-        alone.EnterReadLock();
         hosts.Wait();
         try
         {
@@ -55,30 +50,6 @@ public static class DesktopProcess
         finally
         {
             hosts.Release();
-            alone.ExitReadLock();
-        }
-    }
-
-    /// <summary>Held shared by each run, and alone by a test that starts many windows at once.</summary>
-    static readonly ReaderWriterLockSlim alone = new();
-    static readonly AsyncLocal<bool> insideAlone = new();
-
-    /// <summary>
-    /// Runs <paramref name="windows"/> with no other test's window beside it: a test that starts
-    /// many windows at once would crowd the machine past the frame times its runs play on.
-    /// </summary>
-    public static T Alone<T>(Func<T> windows)
-    {
-        alone.EnterWriteLock();
-        try
-        {
-            insideAlone.Value = true;
-            return windows();
-        }
-        finally
-        {
-            insideAlone.Value = false;
-            alone.ExitWriteLock();
         }
     }
 

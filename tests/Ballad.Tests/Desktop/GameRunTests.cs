@@ -112,29 +112,27 @@ public sealed class GameRunTests(VirtualDisplay display) : IClassFixture<Virtual
     }
 
     /// <summary>
-    /// The seven themes run side by side (one process each, no audio) so the check costs one
-    /// run's time; every theme's faults are reported together.
+    /// The seven themes run side by side (one process each, no audio) as far as the window hosts'
+    /// limit lets them; every theme's faults are reported together.
     /// </summary>
     [Fact]
-    public void Each_theme_draws_its_own_tiles_over_a_full_background()
+    public async Task Each_theme_draws_its_own_tiles_over_a_full_background()
     {
-        // Seven windows at once: no other test's window runs beside them.
-        var results = DesktopProcess.Alone(() =>
+        // The seven windows take their turns at the window hosts' limit with the other tests': so
+        // many at once would stretch the frame times the runs play on past the song's end.
+        var runs = Enumerable.Range(1, Themes.Count).Select(theme => Task.Run(() =>
         {
-            var runs = Enumerable.Range(1, Themes.Count).Select(theme => Task.Run(() =>
-            {
-                var shot = Path.Combine(Artifacts.ScreenshotFolder, $"theme-{theme}.png");
-                File.Delete(shot);
-                // Software GL takes a thread per core by default; seven windows at once keep to two
-                // each so the tests running beside them (audio timing) keep their share.
-                // A few seconds into the run past the short loading screen (0.8 s), even when a loaded
-                // machine slows the song load, while the track still fills the lower half.
-                var (_, data) = Play(display, "theme" + theme, ["--theme", theme.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--no-audio"], 240,
-                    new Dictionary<string, string> { ["LP_NUM_THREADS"] = "2" });
-                return (theme, shot, data);
-            })).ToArray();
-            return Task.WhenAll(runs).GetAwaiter().GetResult();
-        });
+            var shot = Path.Combine(Artifacts.ScreenshotFolder, $"theme-{theme}.png");
+            File.Delete(shot);
+            // Software GL takes a thread per core by default; seven windows at once keep to two
+            // each so the tests running beside them (audio timing) keep their share.
+            // A few seconds into the run past the short loading screen (0.8 s), even when a loaded
+            // machine slows the song load, while the track still fills the lower half.
+            var (_, data) = Play(display, "theme" + theme, ["--theme", theme.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--no-audio"], 240,
+                new Dictionary<string, string> { ["LP_NUM_THREADS"] = "2" });
+            return (theme, shot, data);
+        })).ToArray();
+        var results = await Task.WhenAll(runs);
 
         var faults = new List<string>();
         foreach (var (theme, shot, data) in results)
