@@ -71,18 +71,7 @@ static class WindowHost
     /// <summary>Runs the host to the end of its frames, directly or through the launcher; returns its exit code.</summary>
     public static int Run(string display, IEnumerable<string> args, TimeSpan timeout, bool throughLauncher = false)
     {
-        var psi = new ProcessStartInfo(throughLauncher ? "bash" : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(throughLauncher ? Launcher() : HostDll());
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-        psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
+        using var p = Start(display, args, throughLauncher);
         if (!p.WaitForExit(timeout))
         {
             p.Kill(entireProcessTree: true);
@@ -91,6 +80,24 @@ static class WindowHost
         }
         p.WaitForExit();
         return p.ExitCode;
+    }
+
+    /// <summary>Starts the host (its output read and dropped); the process is the caller's to end.</summary>
+    public static Process Start(string display, IEnumerable<string> args, bool throughLauncher = false)
+    {
+        var psi = new ProcessStartInfo(throughLauncher ? "bash" : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(throughLauncher ? Launcher() : HostDll());
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        psi.Environment["DISPLAY"] = display;
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
     }
 
     public static string TempDir(string name)

@@ -21,6 +21,9 @@ public sealed class WindowCpuCommand : IBenchCommand
     /// <summary>Seconds left out before measuring: loading (3 s) and the scene's start.</summary>
     const double StartUp = 6;
 
+    /// <summary>Seconds the host runs on after the measure so its frame log holds the measured stretch.</summary>
+    const double FrameLogLag = 6;
+
     public int Run(string[] args)
     {
         var seconds = 8.0;
@@ -82,17 +85,7 @@ public sealed class WindowCpuCommand : IBenchCommand
                 prefs.SetString("dailygift_date", DateText.Format(DateTimeOffset.Now));
             }
             var log = Path.Combine(dir, "frames.txt");
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { WindowHost.HostDll(), "--data-dir", dir, "--width", "540", "--height", "960", "--log-frames", log }.Concat(extra))
-            {
-                psi.ArgumentList.Add(a);
-            }
-            psi.Environment["DISPLAY"] = display;
-            using var p = Process.Start(psi)!;
-            p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
+            using var p = WindowHost.Start(display, new[] { "--data-dir", dir, "--width", "540", "--height", "960", "--log-frames", log }.Concat(extra));
             try
             {
                 Thread.Sleep(TimeSpan.FromSeconds(StartUp));
@@ -103,6 +96,8 @@ public sealed class WindowCpuCommand : IBenchCommand
                 {
                     return null;
                 }
+                // The host writes its frame log in blocks of a few seconds: let it pass the stretch.
+                Thread.Sleep(TimeSpan.FromSeconds(FrameLogLag));
                 return ((t1.Value - t0.Value) / wall * 100, Fps(log, seconds));
             }
             finally
