@@ -130,7 +130,7 @@ public sealed partial class FileResponse(FileInfo file, string sha256, bool immu
     }
 
     [GeneratedRegex(@"^\s*(?:(\d{1,19})-(\d{0,19})|-(\d{1,19}))\s*$")]
-    private static partial Regex RangeSpec();
+    private static partial Regex OneRange();
 
     /// <summary>
     /// The satisfiable ranges of a "bytes=" header in the order asked (empty: none satisfiable), or
@@ -142,15 +142,15 @@ public sealed partial class FileResponse(FileInfo file, string sha256, bool immu
         {
             return null;
         }
-        var specs = header[6..].Split(',');
-        if (specs.Length > MaxRanges)
+        var asked = header[6..].Split(',');
+        if (asked.Length > MaxRanges)
         {
             return null;
         }
         var ranges = new List<(long From, long To)>();
-        foreach (var spec in specs)
+        foreach (var one in asked)
         {
-            var m = RangeSpec().Match(spec);
+            var m = OneRange().Match(one);
             if (!m.Success)
             {
                 return null;

@@ -6,8 +6,8 @@ namespace Ballad.Tests.UI;
 public sealed class ResultSuggestionTests
 {
     /// <summary>Songs by "path:state:type:price:unlockStars"; "cur" is the song just played.</summary>
-    static List<Item> Songs(params string[] specs) =>
-        [.. specs.Select(s =>
+    static List<Item> Songs(params string[] described) =>
+        [.. described.Select(s =>
         {
             var p = s.Split(':');
             return new Item(p[0], "Song " + p[0], 120f, 0f, int.Parse(p[3]), p[2], 0)
