@@ -214,7 +214,7 @@ public sealed class RunFlow : Component, GameSubscriber
         }
         // Saves the best score and stars, puts the track away, clears the continues.
         c.ResultShown();
-        var ball = Ball.b;
+        var ball = Instance<Ball>();
         Result = new RunResult(path, c.score, bestBefore, Math.Clamp(c.stars, 0, 3), c.diamond, ball?.ph.isEndSong ?? false, continues, c.bestTotalStars)
         {
             Landings = ball?.hitCount ?? 0,

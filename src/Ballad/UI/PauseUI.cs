@@ -83,12 +83,12 @@ public sealed class PauseUI : Screen
     {
         StopCoroutine(counting);
         counting = null;
-        if (GameController.c is not { } gc || Kernel.Instances.Get<Chart.IPlayedChart>()?.song?.path is not { } id)
+        if (Instance<GameController>() is not { } gc || Instance<Chart.IPlayedChart>()?.song?.path is not { } id)
         {
             return;
         }
         Time.TimeScale = 1f;
-        Ball.b?.GameObject.SetActive(false);
+        Instance<Ball>()?.GameObject.SetActive(false);
         gc.SaveScore();
         services.Navigation.GoToGamePlay(id);
     }

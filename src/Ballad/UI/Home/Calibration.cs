@@ -90,7 +90,7 @@ public sealed class Calibration : HomePopup
         start.Text = T(state == OffsetCalibrator.Phase.Done ? "TRY_AGAIN" : "START");
         save.Visible = state == OffsetCalibrator.Phase.Done && c?.Result is not null;
         var click = c?.ClickNow ?? -1;
-        beat.Visible = click >= 0 && (c!.ClickNow != lastClick || flash > 0f);
+        beat.Visible = click >= 0 && (click != lastClick || flash > 0f);
         if (click != lastClick)
         {
             lastClick = click;
@@ -111,5 +111,5 @@ public sealed class Calibration : HomePopup
     int lastClick = -1;
     float flash;
 
-    HomeManager Home => HomeManager.instance ?? throw new InvalidOperationException("no home screen");
+    HomeManager Home => Instance<HomeManager>() ?? throw new InvalidOperationException("no home screen");
 }

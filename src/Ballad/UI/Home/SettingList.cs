@@ -217,16 +217,18 @@ public sealed class SettingList
         Refresh();
     }
 
+    Configuration? Settings => home.Kernel.Instances.Get<Configuration>();
+
     void SetMusicVolume(int percent)
     {
-        Configuration.instance?.SetMusicVolume(percent);
+        Settings?.SetMusicVolume(percent);
         home.services.ApplyMusicLevel();
         Refresh();
     }
 
     void SetSoundVolume(int percent)
     {
-        Configuration.instance?.SetSoundVolume(percent);
+        Settings?.SetSoundVolume(percent);
         HomeManager.Sound();
         Refresh();
     }
