@@ -81,6 +81,11 @@ public sealed class GameController : Component
     /// <summary>The scene's track: what the controller reads of the placed tiles and the song.</summary>
     ITrack? track => ITrack.Of(Kernel);
 
+    Ball? ball => Instance<Ball>();
+    SuperpoweredSDK? music => Instance<SuperpoweredSDK>();
+    NotesManager? notes => Instance<NotesManager>();
+    bool isTutorial => Instance<Configuration>()?.isTutorial ?? false;
+
     readonly EventCall prepareCall = s => s.gamePrepare();
     readonly EventCall startCall = s => s.gameStart();
     readonly EventCall continueCall = s => s.gameContinue();
@@ -92,7 +97,7 @@ public sealed class GameController : Component
     {
         Kernel.Instances.Claim(this);
         Kernel.ApplicationPause += OnApplicationPause;
-        bestTotalStars = CoreData.instance is null ? 0 : CoreData.GetBestStars(PrefKeys.Total);
+        bestTotalStars = Instance<CoreData>()?.progress.GetBestStars(PrefKeys.Total) ?? 0;
         isCanControl = true;
     }
 
@@ -119,7 +124,7 @@ public sealed class GameController : Component
         {
             GamePrepare();
         }
-        if (Configuration.instance?.isTutorial ?? false)
+        if (isTutorial)
         {
             tutorialSteps.Add("tutorial");
             AnalyticHelper.Of(Kernel)?.Tutorial("tutorial");
@@ -156,7 +161,7 @@ public sealed class GameController : Component
 
     public void GamePrepare()
     {
-        SuperpoweredSDK.instance?.PauseMusic();
+        music?.PauseMusic();
         Kernel.Prefs.SetInt("PlayCount", Kernel.Prefs.GetInt("PlayCount", 0) + 1);
         score = 0;
         bonusScore = 0;
@@ -164,15 +169,14 @@ public sealed class GameController : Component
         starsTaken.Clear();
         diamond = 0;
         isBoost = false;
-        Ball.b?.ph.boostRoad?.SetActive(false);
+        ball?.ph.boostRoad?.SetActive(false);
         callEvent(prepareCall);
         FirstJump();
     }
 
     public void FirstJump()
     {
-        var ball = Ball.b;
-        if (ball is null)
+        if (this.ball is not { } ball)
         {
             return;
         }
@@ -186,10 +190,10 @@ public sealed class GameController : Component
     public void GameStart()
     {
         songFailedTimeStamp = (float)Time.Time;
-        SuperpoweredSDK.instance?.PauseMusic();
+        music?.PauseMusic();
         mousePos = Input.PointerPosition;
         centerX = track?.axisX ?? 0f;
-        if ((Configuration.instance?.isTutorial ?? false) && !isTrackTutorial)
+        if (isTutorial && !isTrackTutorial)
         {
             tutorialSteps.Add("tutorial_start");
             AnalyticHelper.Of(Kernel)?.Tutorial("tutorial_start");
@@ -206,19 +210,19 @@ public sealed class GameController : Component
         }
         lvlUpState = LEVEL_UP_STATE.NORMAL;
         game = true;
-        Ball.b?.ph.Reset();
+        ball?.ph.Reset();
         callEvent(startCall);
     }
 
     public void GameContinue(SONG_PLAY_COST cost)
     {
-        if (Ball.b is null)
+        if (ball is not { } b)
         {
             return;
         }
         FireSongEvent(SONG_STATUS.song_revival);
         continueCount++;
-        Ball.b.ph.boostRoad?.SetActive(false);
+        b.ph.boostRoad?.SetActive(false);
         if (!game)
         {
             callEvent(continueCall);
@@ -236,9 +240,9 @@ public sealed class GameController : Component
         track?.backgroundManager?.StopCrowdEffect();
         FireSongEvent(isCompleted ? SONG_STATUS.song_end : SONG_STATUS.song_fail);
         game = false;
-        if (Ball.b is not null)
+        if (ball is { } b)
         {
-            Ball.b.ph.allowForward = false;
+            b.ph.allowForward = false;
         }
         RunStopped?.Invoke(isCompleted);
         callEvent(overCall);
@@ -294,8 +298,11 @@ public sealed class GameController : Component
             yield return null;
         }
         overlayAlpha = 1f;
-        Ball.b?.ph.CleanBoost();
-        Ball.b?.GameObject.SetActive(false);
+        if (ball is { } b)
+        {
+            b.ph.CleanBoost();
+            b.GameObject.SetActive(false);
+        }
         GameStop(true);
         for (var t = 0f; t < 1f; t += Time.DeltaTime)
         {
@@ -304,7 +311,7 @@ public sealed class GameController : Component
         }
         overlayAlpha = 0f;
         overlay?.SetActive(false);
-        SuperpoweredSDK.instance?.PauseMusic();
+        music?.PauseMusic();
         isCanControl = true;
         isEnding = false;
     }
@@ -312,7 +319,7 @@ public sealed class GameController : Component
     public void SaveScore()
     {
         // Every game starts through the root, which makes the progress component.
-        if (NotesManager.instance?.song?.path is not { } path || CoreData.instance is not { } core)
+        if (notes?.song?.path is not { } path || Instance<CoreData>() is not { } core)
         {
             return;
         }
@@ -327,7 +334,7 @@ public sealed class GameController : Component
         {
             return;
         }
-        var sdk = SuperpoweredSDK.instance;
+        var sdk = music;
         sdk?.SmoothPause(0.5f, true);
         pauseTime = sdk?.GetPosition() ?? 0f;
         Time.TimeScale = 0f;
@@ -345,7 +352,7 @@ public sealed class GameController : Component
         isPaused = false;
         PauseChanged?.Invoke(false);
         Time.TimeScale = 1f;
-        var sdk = SuperpoweredSDK.instance;
+        var sdk = music;
         sdk?.SetPosition(pauseTime, false);
         sdk?.SetVolume(1f);
         sdk?.SmoothPlay(fadeSeconds, 1f);
@@ -382,7 +389,7 @@ public sealed class GameController : Component
 
     public void FireSongEvent(SONG_STATUS status)
     {
-        var song = NotesManager.instance?.song?.path;
+        var song = notes?.song?.path;
         SongEvent? e = status switch
         {
             SONG_STATUS.song_fail => new SongEvent(status, song, (int)(Time.Time - songFailedTimeStamp), Progress(), score, stars, diamond,
@@ -401,8 +408,7 @@ public sealed class GameController : Component
     /// <summary>Percentage of the song reached: the last take-off's note time over the last note's.</summary>
     int Progress()
     {
-        var notes = NotesManager.instance;
-        if (notes is null || notes.noteCount == 0)
+        if (this.notes is not { noteCount: > 0 } notes)
         {
             return 0;
         }
@@ -454,8 +460,7 @@ public sealed class GameController : Component
 
     void GameInput()
     {
-        var ball = Ball.b;
-        if (ball is null)
+        if (this.ball is not { } ball)
         {
             return;
         }
@@ -509,9 +514,9 @@ public sealed class GameController : Component
     public static float SteerFactor(float physicsTimeScale) =>
         physicsTimeScale * ((ITrack.Of(c?.Kernel)?.bmp ?? 100f) / 100f) / RemoteCfg.FingerSensitivity;
 
-    static void Spin(Vector3 axis, float degrees)
+    void Spin(Vector3 axis, float degrees)
     {
-        var body = Ball.b?.ballBody;
+        var body = ball?.ballBody;
         if (body is null || degrees == 0f)
         {
             return;

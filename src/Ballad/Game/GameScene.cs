@@ -40,7 +40,7 @@ public static class GameScene
 
     public static void Build(Scene scene, int themeId, Action<Scene, int> placeTrack, Action<Scene, int>? decorate)
     {
-        if (Configuration.instance is { } settings)
+        if (scene.Kernel.Instances.Get<Configuration>() is { } settings)
         {
             settings.defaultCurve = DefaultCurve();
         }
@@ -86,7 +86,7 @@ public static class GameScene
         var ball = go.AddComponent<Ball>();
         ball.brokenEffect = broken;
         ball.playerFlyScore = fly;
-        ball.skin = CoreData.instance is null ? 0 : CoreData.GetSelectedBall();
+        ball.skin = scene.Kernel.Instances.Get<CoreData>()?.progress.GetSelectedBall() ?? 0;
         // Hidden until the first drop onto the track.
         go.SetActive(false);
     }

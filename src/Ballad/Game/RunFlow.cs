@@ -62,7 +62,7 @@ public sealed class RunFlow : Component, GameSubscriber
     public int Replays { get; private set; }
 
     /// <summary>The result's star show ended: it asks whether the new-song popup comes next.</summary>
-    public bool OffersRevealedSongs => CoreData.instance is { } core && core.progress.GetUnlockStarSongs(false).Count > 0;
+    public bool OffersRevealedSongs => Instance<CoreData>() is { } core && core.progress.GetUnlockStarSongs(false).Count > 0;
 
     /// <summary>The flow of this kernel's game scene, or null.</summary>
     public static RunFlow? Of(Kernel kernel) => kernel.Instances.Get<RunFlow>();
@@ -88,7 +88,7 @@ public sealed class RunFlow : Component, GameSubscriber
 
     protected override void Start()
     {
-        gc = GameController.c is { } c && c.Kernel == Kernel ? c : null;
+        gc = Instance<GameController>();
         if (gc is null)
         {
             return;
@@ -203,8 +203,8 @@ public sealed class RunFlow : Component, GameSubscriber
             Show(RunScreen.Result);
             return;
         }
-        var path = NotesManager.instance?.song?.path;
-        var progress = CoreData.instance?.progress;
+        var path = Instance<NotesManager>()?.song?.path;
+        var progress = Instance<CoreData>()?.progress;
         var bestBefore = path is null || progress is null ? 0 : progress.GetBestScore(path);
         var continues = c.continueCount;
         c.FireSongEvent(SONG_STATUS.song_result);
@@ -232,7 +232,7 @@ public sealed class RunFlow : Component, GameSubscriber
     {
         c.tutorialSteps.Add("tutorial_finish");
         AnalyticHelper.Of(c.Kernel)?.Tutorial("tutorial_finish");
-        if (Configuration.instance is { } settings)
+        if (c.Kernel.Instances.Get<Configuration>() is { } settings)
         {
             settings.isTutorial = false;
         }

@@ -40,7 +40,7 @@ public sealed class UIController : Component, GameSubscriber
         Kernel.Instances.Release(this);
     }
 
-    protected override void Start() => GameController.c?.addSubcriber(this);
+    protected override void Start() => Instance<GameController>()?.addSubcriber(this);
 
     public void gamePrepare()
     {
@@ -73,7 +73,7 @@ public sealed class UIController : Component, GameSubscriber
 
     public void onGame()
     {
-        if (flash is not null && Ball.b is { } ball)
+        if (flash is not null && Instance<Ball>() is { } ball)
         {
             TurnFlash(ball.transCache.Position.X - flash.Transform.Position.X);
         }
@@ -148,7 +148,7 @@ public sealed class GameUI : Component
     {
         location = "PLAY_GAME";
         // Hidden because the run started, not because the scene is going.
-        if (GameController.c is { game: true })
+        if (Instance<GameController>() is { game: true })
         {
             AnalyticHelper.Of(Kernel)?.SetCurrentLocation(LOCATION_NAME.PLAY_GAME);
         }
@@ -157,7 +157,7 @@ public sealed class GameUI : Component
 
     protected internal override void Update()
     {
-        var gc = GameController.c;
+        var gc = Instance<GameController>();
         // A click on one of the interface's controls is not a tap on the panel.
         if (gc is not null && !gc.game && ((Input.PointerDown && !Input.PointerClaimed) || Input.KeyPressed(NavKey.Submit)))
         {
