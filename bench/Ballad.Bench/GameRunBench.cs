@@ -99,7 +99,7 @@ public sealed class GameRunBench : IBenchCommand
     }
 
     /// <summary>A chart of varied gaps (0.25 to 1 s) on the Normal keys.</summary>
-    static byte[] MakeChart(double seconds, int seed)
+    internal static byte[] MakeChart(double seconds, int seed)
     {
         var rng = new Random(seed);
         double[] gaps = [0.25, 0.375, 0.5, 0.5, 0.75, 1.0];

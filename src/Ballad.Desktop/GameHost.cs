@@ -52,7 +52,7 @@ public sealed class GameHost
         var songName = options.Song is { } song ? Path.GetFileNameWithoutExtension(song) : "";
         var codepoints = Codepoints.Build(Codepoints.AssetTexts(paths.AssetsFolder)
             .Concat(CONFIG_STRING.PerfectText).Append(songName));
-        using var frameLog = options.LogFrames is null ? null : new StreamWriter(options.LogFrames);
+        using var frameLog = options.LogFrames is null ? null : new FrameLog(options.LogFrames);
         var pacer = new FramePacer();
         if (options.Uncapped)
         {
@@ -199,7 +199,7 @@ public sealed class GameHost
             }
             Raylib.EndDrawing();
             pacer.EndFrame();
-            frameLog?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{pacer.LastInterval * 1000:0.###} {pacer.LastWork * 1000:0.###}"));
+            frameLog?.Write(pacer.LastInterval, pacer.LastWork);
             if (frames == 1)
             {
                 Log.Info($"first frame drawn {SinceProcessStart().TotalMilliseconds:0} ms after start");

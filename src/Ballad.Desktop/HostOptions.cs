@@ -23,7 +23,7 @@ public sealed record HostOptions
     public string? DataDir { get; init; }
     /// <summary>Theme forced for this run (1..7), 0 for the song's own.</summary>
     public int Theme { get; init; }
-    /// <summary>Writes every frame's interval and work time in milliseconds, one frame a line.</summary>
+    /// <summary>Writes every frame's interval and work time in milliseconds, its allocated bytes and the collections so far, one frame a line.</summary>
     public string? LogFrames { get; init; }
     /// <summary>Print the usage and exit.</summary>
     public bool Help { get; init; }

@@ -45,6 +45,8 @@ public sealed record SimOptions
     public Func<int, SteeringBot>? bot;
     /// <summary>Safety stop in simulated seconds (a run that never ends).</summary>
     public float maxSeconds = 3600f;
+    /// <summary>The run's screens and scenery as the window's game has them (not on the command line).</summary>
+    public bool screens;
 
     public static SimOptions Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -167,6 +169,12 @@ public sealed record SimResult
     public int frames;
     /// <summary>Wall seconds of each frame's kernel step.</summary>
     public List<double> frameCosts = [];
+    /// <summary>Bytes the kernel's steps allocated on their own thread, over the run's frames.</summary>
+    public long stepAllocatedBytes;
+    /// <summary>Bytes the whole process allocated over the run's frames (every thread, the loop's own included).</summary>
+    public long totalAllocatedBytes;
+    /// <summary>Collections of generations 0, 1 and 2 during the run's frames.</summary>
+    public int[] collections = new int[3];
 
     public string Outcome => stuck ? "stuck"
         : completed ? "completed"
@@ -286,7 +294,7 @@ public static class SimRunner
             MusicBackend = clock => backend = new HeadlessMusicBackend(clock, o.length, o.startLatency, o.positionJitter, o.seed),
             ScreenWidth = ScreenWidth,
             ScreenHeight = ScreenHeight,
-        }, new StartOptions { LoadingScreen = false, GameScreens = false, Scenery = false });
+        }, new StartOptions { LoadingScreen = false, GameScreens = o.screens, Scenery = o.screens });
         var kernel = root.Kernel;
         var music = backend!;
         RemoteCfg.Enable_Endless = o.endless;
@@ -326,6 +334,8 @@ public static class SimRunner
         var hitched = false;
         var songLength = (double)sdk.musicLength * (o.endless ? o.endlessLaps + 1 : 1);
         var failsBefore = 0;
+        var allocatedAtStart = GC.GetTotalAllocatedBytes();
+        int[] collectionsAtStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
 
         void EndRun(GameController gc, Physics2? ph)
         {
@@ -344,6 +354,11 @@ public static class SimRunner
             result.timeScale = Ball.b?.ph.timeScale ?? 1f;
             result.storedBestStars = kernel.Prefs.GetInt(PrefKeys.BestStars(song.path!), 0);
             result.storedTotalStars = kernel.Prefs.GetInt(PrefKeys.BestStars(PrefKeys.Total), 0);
+            result.totalAllocatedBytes = GC.GetTotalAllocatedBytes() - allocatedAtStart;
+            for (var g = 0; g < 3; g++)
+            {
+                result.collections[g] = GC.CollectionCount(g) - collectionsAtStart[g];
+            }
             runs.Add(result);
         }
 
@@ -356,9 +371,12 @@ public static class SimRunner
                 hitched = true;
             }
             bot.BeforeFrame(kernel, dt);
+            var bytes0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             kernel.Step(dt);
-            result.frameCosts.Add(Stopwatch.GetElapsedTime(t0).TotalSeconds);
+            var cost = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            result.stepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            result.frameCosts.Add(cost);
             result.frames++;
             result.simulatedSeconds += dt;
             total += dt;
@@ -444,6 +462,8 @@ public static class SimRunner
                 ball.perfectLandings = 0;
             }
             wall.Restart();
+            allocatedAtStart = GC.GetTotalAllocatedBytes();
+            collectionsAtStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
             gc.Replay();
         }
         if (GameController.c is { } last)
