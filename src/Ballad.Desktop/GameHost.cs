@@ -10,7 +10,6 @@ using Ballad.Desktop.Widgets;
 using Ballad.Effects;
 using Ballad.Engine;
 using Ballad.Game;
-using Ballad.Game.Track;
 using Ballad.Locale;
 using Ballad.Platform;
 using Ballad.UI;
@@ -153,8 +152,8 @@ public sealed class GameHost
             if (drewScene)
             {
                 var backdrop = session.Kernel.Instances.Get<Backdrop>();
-                var style = ThemeStyle.For(session.ThemeId);
-                Backgrounds.Draw(style, backdrop, session.Kernel.Instances.Get<Spawner>(), pictures, clock.Elapsed.TotalSeconds, window.Width, window.Height);
+                var style = ThemeStyle.For(backdrop);
+                Backgrounds.Draw(style, backdrop, pictures, clock.Elapsed.TotalSeconds, window.Width, window.Height);
                 if (backdrop is not null)
                 {
                     StreakView.Draw(backdrop.streaks, window.Width, window.Height);

@@ -8,7 +8,6 @@ using Ballad.Core.Tuning;
 using Ballad.Desktop.Audio;
 using Ballad.Engine;
 using Ballad.Game;
-using Ballad.Game.Track;
 using Ballad.Platform;
 using Ballad.UI;
 
@@ -34,7 +33,6 @@ public sealed class GameSession : IDisposable
 
     /// <summary>The game scene runs (its controller exists).</summary>
     public bool SceneStarted => Kernel.Instances.Get<GameController>() is not null;
-    public int ThemeId => Kernel.Instances.Get<Spawner>()?.themeId ?? 1;
     public bool QuitRequested => Kernel.QuitRequested;
 
     /// <summary>A song could not be prepared ("CANT_LOAD_SONG" was shown) during this process.</summary>

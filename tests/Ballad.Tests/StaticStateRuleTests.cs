@@ -83,9 +83,8 @@ public sealed partial class StaticStateRuleTests
     {
         ["src/Ballad.Desktop/LoadingView.cs"] = 2,
         ["src/Ballad.Desktop/Render/BallLook.cs"] = 1,
-        ["src/Ballad.Desktop/Render/Hud.cs"] = 5,
-        ["src/Ballad.Desktop/Render/SceneRenderer.cs"] = 5,
-        ["src/Ballad.Desktop/Render/ThemeStyle.cs"] = 1,
+        ["src/Ballad.Desktop/Render/Hud.cs"] = 4,
+        ["src/Ballad.Desktop/Render/SceneRenderer.cs"] = 3,
         ["src/Ballad.Desktop/SaveNoticeView.cs"] = 1,
         ["src/Ballad.Desktop/TextSheet.cs"] = 1,
         ["src/Ballad/Audio/AudioPlayer.cs"] = 1,

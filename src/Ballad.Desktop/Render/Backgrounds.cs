@@ -2,7 +2,6 @@ using System.Numerics;
 using Ballad.Effects;
 using Ballad.Engine.Looks;
 using Ballad.Game;
-using Ballad.Game.Track;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -39,32 +38,16 @@ public static class Backgrounds
     /// <summary>Is there a painter for every look the scenery data names.</summary>
     public static bool CanPaint(string look) => painters.ContainsKey(look);
 
-    public static void Draw(ThemeStyle style, Backdrop? backdrop, Spawner? spawner, PictureCache pictures, double time, int w, int h)
+    public static void Draw(ThemeStyle style, Backdrop? backdrop, PictureCache pictures, double time, int w, int h)
     {
-        var sets = spawner?.bgsList ?? [];
-        var drew = false;
-        for (var i = 0; i < sets.Length; i++)
+        if (backdrop is null)
         {
-            var set = sets[i];
-            if (!set.IsActive)
-            {
-                continue;
-            }
-            var alpha = set.img.Length > 0 ? set.img[0].alpha * set.img[0].materialAlpha : 1f;
-            if (!drew)
-            {
-                alpha = 1f;
-            }
-            if (alpha <= 0.01f)
-            {
-                continue;
-            }
-            Paint(style, backdrop, spawner, pictures, i, alpha, time, w, h);
-            drew = true;
+            Paint(style, null, new SkyTint(style.Scenery.accent, style.Scenery.accent, style.Scenery.skyBottom, 1f), pictures, time, w, h);
+            return;
         }
-        if (!drew)
+        foreach (var tint in backdrop.SkyTints())
         {
-            Paint(style, backdrop, spawner, pictures, 0, 1f, time, w, h);
+            Paint(style, backdrop, tint, pictures, time, w, h);
         }
         if (backdrop?.crowd is { } crowd)
         {
@@ -99,20 +82,12 @@ public static class Backgrounds
         }
     }
 
-    static Color SetColor(Spawner? sp, int index, Func<ColorSet, Ballad.Engine.Color> pick, Color fallback)
+    static void Paint(ThemeStyle s, Backdrop? b, SkyTint tint, PictureCache pictures, double time, int w, int h)
     {
-        if (sp is null || sp.colorSet.Length == 0)
-        {
-            return fallback;
-        }
-        return ThemeStyle.From(pick(sp.colorSet[Math.Clamp(index, 0, sp.colorSet.Length - 1)])) with { A = 255 };
-    }
-
-    static void Paint(ThemeStyle s, Backdrop? b, Spawner? sp, PictureCache pictures, int set, float a, double time, int w, int h)
-    {
-        var body = SetColor(sp, set, c => c.blockBody, s.Accent);
-        var combo = SetColor(sp, set, c => c.combo, s.Accent);
-        var deep = SetColor(sp, set, c => c.blockBottom, s.SkyBottom);
+        var a = tint.Alpha;
+        var body = ThemeStyle.From(tint.Body);
+        var combo = ThemeStyle.From(tint.Combo);
+        var deep = ThemeStyle.From(tint.Deep);
         var top = ThemeStyle.Fade(ThemeStyle.Lerp(s.SkyTop, deep, 0.25f), a);
         var bottom = ThemeStyle.Fade(ThemeStyle.Lerp(s.SkyBottom, body, 0.25f), a);
         Raylib.DrawRectangleGradientV(0, 0, w, h, top, bottom);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Ballad.Engine;
 using Ballad.Engine.Looks;
 using Ballad.Game;
-using Ballad.Game.Track;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 

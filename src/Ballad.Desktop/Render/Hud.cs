@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ballad.Game;
-using Ballad.Game.Track;
 using Ballad.Locale;
 using Ballad.UI;
 using Ballad.UI.Widgets;
@@ -25,7 +24,7 @@ public sealed class Hud(GameFont font)
 
         if (ui is { flashAlpha: > 0.001f })
         {
-            DrawFlash(w, h, style, ui.flashAlpha);
+            DrawFlash(w, h, ThemeStyle.From(ui.flashColor) with { A = 255 }, ui.flashAlpha);
         }
 
         if (ui?.gameui is { ActiveSelf: true } && gc is { game: false })
@@ -42,13 +41,9 @@ public sealed class Hud(GameFont font)
     /// The perfect-chain glow comes down from the top edge and is gone by the middle of the
     /// screen: it lights the sky without veiling the tiles the player is landing on.
     /// </summary>
-    static void DrawFlash(int w, int h, ThemeStyle style, float alpha)
+    static void DrawFlash(int w, int h, Color glow, float alpha)
     {
-        // Added light in the combo colour of the tiles' colour set: it brightens the sky's own
-        // colours instead of greying them.
-        var glow = Spawner.s is { colorSet.Length: > 0 } sp
-            ? ThemeStyle.From(sp.colorSet[Math.Clamp(sp.currentBg, 0, sp.colorSet.Length - 1)].combo) with { A = 255 }
-            : style.Accent;
+        // Added light in the tint's colour: it brightens the sky's own colours instead of greying them.
         var reach = (int)(h * 0.45f);
         Raylib.BeginBlendMode(BlendMode.Additive);
         Raylib.DrawRectangleGradientV(0, 0, w, reach, ThemeStyle.Fade(glow, alpha * 0.6f), ThemeStyle.Fade(glow, 0f));

@@ -4,7 +4,6 @@ using Ballad.Effects;
 using Ballad.Engine;
 using Ballad.Engine.Looks;
 using Ballad.Game;
-using Ballad.Game.Track;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using EColor = Ballad.Engine.Color;
@@ -37,7 +36,7 @@ public sealed class SceneRenderer
     Vector3 viewUp = Vector3.UnitY;
     Vector3 viewRight = Vector3.UnitX;
     double now;
-    ThemeStyle style = ThemeStyle.For(1);
+    ThemeStyle style = ThemeStyle.For(null);
 
     public SceneRenderer(GameFont font) => this.font = font;
 
@@ -191,31 +190,10 @@ public sealed class SceneRenderer
         Rlgl.PopMatrix();
     }
 
-    /// <summary>
-    /// Tile parts keep their scene colour in themes whose colour sets do not repaint them; that
-    /// scene colour is the theme's first colour set.
-    /// </summary>
-    static EColor SceneColor(Ballad.Engine.Looks.Material m)
-    {
-        var c = m.color;
-        if (c.r < 0.999f || c.g < 0.999f || c.b < 0.999f || Spawner.s is not { colorSet.Length: > 0 } sp)
-        {
-            return c;
-        }
-        var set = sp.colorSet[0];
-        return m.Name switch
-        {
-            "Top" => set.blockTop with { a = c.a },
-            "Body" => set.blockBody with { a = c.a },
-            "Bottom" => set.blockBottom with { a = c.a },
-            _ => c,
-        };
-    }
-
     void DrawShape(MeshLook m, float alpha)
     {
         var mats = m.materials;
-        EColor Mat(int i) => mats.Length == 0 ? EColor.White : SceneColor(mats[Math.Min(i, mats.Length - 1)]);
+        EColor Mat(int i) => mats.Length == 0 ? EColor.White : mats[Math.Min(i, mats.Length - 1)].color;
         var s = m.size;
         switch (m.shape)
         {
@@ -226,7 +204,7 @@ public sealed class SceneRenderer
                 Shapes.Box(s, ToColor(Mat(2), alpha), ToColor(Mat(1), alpha), ToColor(Mat(0), alpha));
                 break;
             case ShapeKind.Cone:
-                Shapes.Cone(s.X / 2, s.Y, ToColor(ConeColor(Mat(0)), alpha));
+                Shapes.Cone(s.X / 2, s.Y, ToColor(Mat(0), alpha));
                 break;
             case ShapeKind.Sphere:
                 Shapes.Sphere(s.X / 2, ToColor(Mat(0), alpha));
@@ -234,13 +212,13 @@ public sealed class SceneRenderer
             case ShapeKind.Diamond:
                 Rlgl.PushMatrix();
                 Rlgl.Rotatef((float)(now * 120 % 360), 0, 1, 0);
-                Shapes.Gem(IsDoubleGem(m) ? s.X * 1.3f : s.X, ToColor(GemColor(m), alpha));
+                Shapes.Gem(s.X, ToColor(Mat(0), alpha));
                 Rlgl.PopMatrix();
                 break;
             case ShapeKind.Star:
                 Rlgl.PushMatrix();
                 Rlgl.Rotatef((float)(now * 90 % 360), 0, 1, 0);
-                Shapes.Star(s.X * 1.3f, ToColor(StarColor(m), alpha));
+                Shapes.Star(s.X * 1.3f, ToColor(Mat(0), alpha));
                 Rlgl.PopMatrix();
                 break;
             case ShapeKind.Ring:
@@ -256,41 +234,6 @@ public sealed class SceneRenderer
                 Shapes.Quad(s.X, s.Z, ToColor(Mat(0), alpha));
                 break;
         }
-    }
-
-    /// <summary>
-    /// The tile's cone keeps the white of its material; it takes a pale shade of the colour set's
-    /// combo colour, so the caps follow the track's colours.
-    /// </summary>
-    static EColor ConeColor(EColor c)
-    {
-        if (c.r < 0.98f || c.g < 0.98f || c.b < 0.98f || Spawner.s is not { colorSet.Length: > 0 } sp)
-        {
-            return c;
-        }
-        var combo = sp.colorSet[Math.Clamp(sp.currentBg, 0, sp.colorSet.Length - 1)].combo;
-        return EColor.Lerp(EColor.White, combo, 0.6f) with { a = c.a };
-    }
-
-    /// <summary>Pickups keep the white of their material; give them their own hue.</summary>
-    static EColor GemColor(MeshLook m)
-    {
-        var c = m.materials.Length > 0 ? m.materials[0].color : EColor.White;
-        if (c.r > 0.98f && c.g > 0.98f && c.b > 0.98f)
-        {
-            var x2 = IsDoubleGem(m);
-            return x2 ? new EColor(1f, 0.78f, 0.2f) : new EColor(0.35f, 0.9f, 1f);
-        }
-        return c;
-    }
-
-    /// <summary>A diamond worth two is gold and a size larger.</summary>
-    static bool IsDoubleGem(MeshLook m) => m.GameObject.Transform.Parent?.GameObject.GetComponent<Diamond>() is { x2: true };
-
-    static EColor StarColor(MeshLook m)
-    {
-        var c = m.materials.Length > 0 ? m.materials[0].color : EColor.White;
-        return c.r > 0.98f && c.g > 0.98f && c.b > 0.98f ? new EColor(1f, 0.86f, 0.25f) : c;
     }
 
     void DrawBlended(Matrix4x4 world, Component look)
@@ -318,8 +261,7 @@ public sealed class SceneRenderer
         if (name == "Highlight")
         {
             var size = s.size.X * world.GetScaleX();
-            var glow = c.R > 250 && c.G > 250 && c.B > 250 ? new Color(150, 230, 255, (int)(c.A * 0.5f)) : c with { A = (byte)(c.A * 0.5f) };
-            Shapes.Billboard(world.Translation, viewRight, viewUp, size, size, glow, glow with { A = 0 });
+            Shapes.Billboard(world.Translation, viewRight, viewUp, size, size, c, c with { A = 0 });
             return;
         }
         if (name is "rib1" or "rib2")

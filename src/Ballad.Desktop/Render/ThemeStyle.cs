@@ -35,8 +35,8 @@ public sealed class ThemeStyle
         Accent = From(s.accent),
     };
 
-    /// <summary>The style of the scene's scenery, or of the given theme before the scene stands.</summary>
-    public static ThemeStyle For(int themeId) => Of(Backdrop.instance?.scenery ?? ThemeSceneries.Get(themeId));
+    /// <summary>The style of the scene's scenery (the first theme's without one).</summary>
+    public static ThemeStyle For(Backdrop? backdrop) => Of(backdrop?.scenery ?? ThemeSceneries.Get(1));
 
     public static Color Lerp(Color a, Color b, float t)
     {

@@ -57,4 +57,7 @@ public interface ITrack
     void SwitchBackGround(float time);
 
     void PlayBackgroundEffect();
+
+    /// <summary>The combo colour of the colour set on show (white for a track without sets).</summary>
+    Color comboColor { get; }
 }

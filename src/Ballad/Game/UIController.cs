@@ -22,6 +22,9 @@ public sealed class UIController : Component, GameSubscriber
     /// <summary>Alpha of the full-screen tint (faded in on landings, out at the end).</summary>
     public float flashAlpha;
 
+    /// <summary>Colour of the tint: the combo colour of the track's colour set on show.</summary>
+    public Color flashColor => ITrack.Of(Kernel)?.comboColor ?? Color.White;
+
     /// <summary>Turn of the tint about the screen's z axis, degrees: it leans toward the ball.</summary>
     public float flashAngle;
 

@@ -29,6 +29,7 @@ public sealed class Block : Component, ITile
     public List<SpriteLook> ribs = [];
     public List<Material> ma = [];
     public List<Material> subMa = [];
+    public Material? coneMa;
     public ParticleLook? ps;
     public ParticleLook? brust;
     public AnimationLook? springAnimator;
@@ -108,6 +109,7 @@ public sealed class Block : Component, ITile
         ribs = new[] { "Square/rib1", "Square/rib2" }.Select(Part<SpriteLook>).OfType<SpriteLook>().ToList();
         ma = [.. Part<MeshLook>("Square/Clylinder")?.materials ?? [], .. cone?.GetComponent<MeshLook>()?.materials ?? []];
         subMa = [.. Part<MeshLook>("Square/ClylinderSub/Model")?.materials ?? []];
+        coneMa = cone?.GetComponent<MeshLook>() is { materials.Length: > 0 } coneLook ? coneLook.materials[0] : null;
         ps = Part<ParticleLook>("PS-Hit");
         brust = Part<ParticleLook>("Brust");
         springAnimator = sq.GetComponent<AnimationLook>();
@@ -150,6 +152,11 @@ public sealed class Block : Component, ITile
         currentStage = Sp?.GetCurrentStageType() ?? GAME_STAGE.Normal;
         if (Sp is { colorSet.Length: > 0 } sp)
         {
+            if (!RepaintedBySets(sp))
+            {
+                PaintSceneColors(ma, sp.colorSet[0]);
+                PaintSceneColors(subMa, sp.colorSet[0]);
+            }
             SetColor(sp.colorSet[Math.Clamp(sp.currentBg, 0, sp.colorSet.Length - 1)]);
         }
         StopAllCoroutines();
@@ -347,6 +354,11 @@ public sealed class Block : Component, ITile
     /// <summary>Applies a colour set; its alphas are overwritten on the way.</summary>
     public void SetColor(ColorSet s)
     {
+        if (coneMa is not null)
+        {
+            // The cap takes a pale shade of the set's combo colour, so it follows the track's colours.
+            coneMa.color = Color.Lerp(Color.White, s.combo, 0.6f) with { a = coneMa.color.a };
+        }
         s.blockBody = s.blockBody.WithAlpha(0.4f);
         if (roundCenter is not null && !hitFlag)
         {
@@ -382,6 +394,27 @@ public sealed class Block : Component, ITile
         {
             s.blockBottom = s.blockBottom.WithAlpha(theme is 3 or 4 ? 1f : 0.7f);
             burnt.color = s.blockBottom;
+        }
+    }
+
+    /// <summary>
+    /// Whether the colour sets repaint the tile as they change: not with a single set, and the
+    /// planet and city themes keep their scene's colours.
+    /// </summary>
+    static bool RepaintedBySets(Spawner sp) => sp.colorSet.Length >= 2 && sp.themeId is not (3 or 7);
+
+    /// <summary>A tile the sets do not repaint shows the scene's colours: the theme's first set, by part.</summary>
+    static void PaintSceneColors(List<Material> mats, ColorSet first)
+    {
+        foreach (var m in mats)
+        {
+            m.color = m.Name switch
+            {
+                "Top" => first.blockTop with { a = m.color.a },
+                "Body" => first.blockBody with { a = m.color.a },
+                "Bottom" => first.blockBottom with { a = m.color.a },
+                _ => m.color,
+            };
         }
     }
 

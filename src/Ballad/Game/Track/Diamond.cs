@@ -11,8 +11,50 @@ public sealed class Diamond : Component, IPickup
     public GameObject? model;
     public GameObject? highlight;
     public ParticleLook? effect;
-    public bool x2;
     public bool isBoostDiamond;
+    bool worthTwo;
+    float modelSize = float.NaN;
+
+    /// <summary>The gems' own hue; one worth two is gold and a size larger; a star is gold too.</summary>
+    public static Color GemColor => new(0.35f, 0.9f, 1f);
+    public static Color DoubleColor => new(1f, 0.78f, 0.2f);
+    public static Color StarColor => new(1f, 0.86f, 0.25f);
+    public static Color GlowColor => new(150f / 255f, 230f / 255f, 1f, 0.5f);
+    public const float DoubleScale = 1.3f;
+
+    /// <summary>Worth two diamonds when taken.</summary>
+    public bool x2
+    {
+        get => worthTwo;
+        set
+        {
+            worthTwo = value;
+            ApplyLook();
+        }
+    }
+
+    /// <summary>Colours the model and its glow for what the pickup is (made once; again when its worth changes).</summary>
+    public void ApplyLook()
+    {
+        if (model?.GetComponent<MeshLook>() is { } look)
+        {
+            if (float.IsNaN(modelSize))
+            {
+                modelSize = look.size.X;
+            }
+            var star = look.shape == ShapeKind.Star;
+            var color = star ? StarColor : worthTwo ? DoubleColor : GemColor;
+            foreach (var m in look.materials)
+            {
+                m.color = color with { a = m.color.a };
+            }
+            look.size = new System.Numerics.Vector3(!star && worthTwo ? modelSize * DoubleScale : modelSize);
+        }
+        if (highlight?.GetComponent<SpriteLook>() is { } glow)
+        {
+            glow.color = GlowColor;
+        }
+    }
 
     public bool IsShown => GameObject.ActiveSelf && (model?.ActiveSelf ?? true);
 

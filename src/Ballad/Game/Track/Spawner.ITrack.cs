@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ballad.Content;
+using Ballad.Engine;
 using Ballad.Game;
 
 namespace Ballad.Game.Track;
@@ -17,6 +18,11 @@ public sealed partial class Spawner : ITrack
     IBackgroundManager? ITrack.backgroundManager => backgroundManager;
     IReadOnlyList<ITile> ITrack.blockList => blockList;
     IReadOnlyCollection<ITile> ITrack.blockQueue => blockQueue;
+
+    Color ITrack.comboColor => CurrentCombo;
+
+    /// <summary>The combo colour of the colour set on show.</summary>
+    Color CurrentCombo => colorSet.Length > 0 ? colorSet[Math.Clamp(currentBg, 0, colorSet.Length - 1)].combo : Color.White;
 
     ITile ITrack.DequeueBlock() => blockQueue.Dequeue();
 

@@ -382,7 +382,7 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
         {
             return;
         }
-        var c = colorSet.Length > 0 ? colorSet[Math.Clamp(currentBg, 0, colorSet.Length - 1)].combo : Color.White;
+        var c = CurrentCombo;
         bl.comboMa?.SetColor(AttributeString._TintColor, c.WithAlpha(50f / 255f));
         bl.combo.SetActive(true);
         bl.combo.Transform.LocalScale = new Vector3(0.035f);

@@ -193,6 +193,7 @@ public sealed class TrackContent
         d.model = model.GameObject;
         d.highlight = glow.GameObject;
         d.effect = fx;
+        d.ApplyLook();
         go.SetActive(false);
         return d;
     }
@@ -227,6 +228,7 @@ public sealed class TrackContent
             d.highlight = glow.GameObject;
             d.effect = fx;
             d.isBoostDiamond = true;
+            d.ApplyLook();
             list.Add(d);
         }
         road.SetActive(false);
