@@ -203,7 +203,7 @@ public sealed class GameHost
             {
                 Log.Info($"first frame drawn {SinceProcessStart().TotalMilliseconds:0} ms after start");
             }
-            if (drewScene && options.Show is { } show && ++framesShown == ShowAfterFrames && !RunScreenStates.Show(show, session.OtherPackagedSongs()))
+            if (drewScene && options.Show is { } show && ++framesShown == ShowAfterFrames && !RunScreenStates.Show(session.Kernel, show, session.OtherPackagedSongs()))
             {
                 Log.Error("--show " + show + ": no prepared run to show it on");
             }

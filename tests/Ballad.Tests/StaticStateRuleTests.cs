@@ -75,7 +75,8 @@ public sealed partial class StaticStateRuleTests
     /// Reads of the static current-instance names and of the static operations that go through
     /// one (the progress and settings operations, the localized text, the scene changes).
     /// </summary>
-    [GeneratedRegex(@"\b(?:GameController\.c|Spawner\.s|Ball\.b|Follow\.f|UIController\.ui|GameRoot\.Current|[A-Z]\w*\.instance|(?:CoreData|Configuration)\.(?!instance\b)[A-Za-z]\w*\s*\(|LocalizationManager\.Localize\s*\(|Util\.(?:GoToGamePlay|GoHome)\s*\(|Util\.ShowMessage\s*\(\s*(?!kernel\b|Kernel\b))(?!\w)")]
+    // A name ends where no word goes on; an operation's call ends at its bracket, whatever its first argument.
+    [GeneratedRegex(@"\b(?:(?:GameController\.c|Spawner\.s|Ball\.b|Follow\.f|UIController\.ui|GameRoot\.Current|[A-Z]\w*\.instance)(?!\w)|(?:CoreData|Configuration)\.(?!instance\b)[A-Za-z]\w*\s*\(|LocalizationManager\.Localize\s*\(|Util\.(?:GoToGamePlay|GoHome)\s*\(|Util\.ShowMessage\s*\(\s*(?!kernel\b|Kernel\b))")]
     private static partial Regex StaticRead();
 
     /// <summary>The reads left in our code, per file from the repository's top; none anywhere else.</summary>
@@ -94,31 +95,28 @@ public sealed partial class StaticStateRuleTests
         ["src/Ballad/Game/Simulation/SimRunner.cs"] = 11,
         ["src/Ballad/Game/Simulation/SteeringBots.cs"] = 5,
         ["src/Ballad/Game/Track/Diamond.cs"] = 3,
-        ["src/Ballad/Game/Track/GAME_CONFIG.cs"] = 3,
+        ["src/Ballad/Game/Track/GAME_CONFIG.cs"] = 4,
         ["src/Ballad/Game/Track/NoRunScreens.cs"] = 3,
         ["src/Ballad/Game/Track/Spawner.cs"] = 1,
         ["src/Ballad/Game/Track/TrackContent.cs"] = 2,
-        ["src/Ballad/GameRoot.cs"] = 10,
+        ["src/Ballad/GameRoot.cs"] = 11,
         ["src/Ballad/Locale/LanguageSelection.cs"] = 6,
         ["src/Ballad/Locale/LocalizedText.cs"] = 1,
         ["src/Ballad/UI/AchievementNotice.cs"] = 1,
         ["src/Ballad/UI/BackKey.cs"] = 3,
         ["src/Ballad/UI/BoardManager.cs"] = 2,
-        ["src/Ballad/UI/ContinueUI.cs"] = 3,
-        ["src/Ballad/UI/FaderNavigation.cs"] = 1,
-        ["src/Ballad/UI/GameCompletedUI.cs"] = 14,
-        ["src/Ballad/UI/GameScreens.cs"] = 8,
+        ["src/Ballad/UI/FaderNavigation.cs"] = 2,
         ["src/Ballad/UI/Home/AchievementPopUp.cs"] = 4,
         ["src/Ballad/UI/Home/AchievementsPage.cs"] = 1,
         ["src/Ballad/UI/Home/BallList.cs"] = 1,
         ["src/Ballad/UI/Home/Credit.cs"] = 4,
         ["src/Ballad/UI/Home/DailyGift.cs"] = 1,
         ["src/Ballad/UI/Home/DevInfo.cs"] = 5,
-        ["src/Ballad/UI/Home/FileSelector.cs"] = 5,
+        ["src/Ballad/UI/Home/FileSelector.cs"] = 6,
         ["src/Ballad/UI/Home/FreeVideo.cs"] = 2,
         ["src/Ballad/UI/Home/FriendsPopup.cs"] = 1,
-        ["src/Ballad/UI/Home/HomeManager.cs"] = 16,
-        ["src/Ballad/UI/Home/HomePopup.cs"] = 3,
+        ["src/Ballad/UI/Home/HomeManager.cs"] = 17,
+        ["src/Ballad/UI/Home/HomePopup.cs"] = 4,
         ["src/Ballad/UI/Home/HomeServices.cs"] = 1,
         ["src/Ballad/UI/Home/LeaderBoardUI.cs"] = 1,
         ["src/Ballad/UI/Home/RateUs.cs"] = 1,
@@ -128,14 +126,9 @@ public sealed partial class StaticStateRuleTests
         ["src/Ballad/UI/Home/SongDetails.cs"] = 3,
         ["src/Ballad/UI/Home/SongList.cs"] = 1,
         ["src/Ballad/UI/Home/UsageDataPopup.cs"] = 2,
-        ["src/Ballad/UI/LevelUI.cs"] = 10,
-        ["src/Ballad/UI/LoadingScript.cs"] = 7,
-        ["src/Ballad/UI/PauseUI.cs"] = 4,
+        ["src/Ballad/UI/LoadingScript.cs"] = 9,
         ["src/Ballad/UI/PopupUI.cs"] = 1,
-        ["src/Ballad/UI/RunScreenStates.cs"] = 4,
-        ["src/Ballad/UI/SceneFader.cs"] = 7,
-        ["src/Ballad/UI/TopBar.cs"] = 3,
-        ["src/Ballad/UI/UnlockNewSong.cs"] = 6,
+        ["src/Ballad/UI/SceneFader.cs"] = 13,
         ["src/Ballad/UI/Util.cs"] = 1,
     };
 
@@ -180,6 +173,8 @@ public sealed partial class StaticStateRuleTests
     [InlineData("if (Spawner.s is { } sp && Ball.b is { } b) { }", 2)]
     [InlineData("var t = CoreData.GetCurrentSong(); var n = CoreData.instance;", 2)]
     [InlineData("Util.ShowMessage(\"x\", 0, true); Util.ShowMessage(kernel, \"x\", 0, true);", 1)]
+    // An operation whose first argument is a name is read as much as one with a text or none.
+    [InlineData("var best = CoreData.GetBestScore(path); var t = LocalizationManager.Localize(key); Util.ShowMessage(text, 0, true);", 3)]
     // Not reads: the kernel's own look-up, a field named like one, a comment, a text.
     [InlineData("var gc = Kernel.Instances.Get<GameController>(); var x = ball.b; // GameController.c", 0)]
     [InlineData("var s = \"Spawner.s\"; var instance = this.instance;", 0)]

@@ -158,4 +158,7 @@ public sealed class LocalizationManager : PersistentSingleton<LocalizationManage
 
     /// <summary>The text of a key from the current manager; without one, as before any table is read, the key itself.</summary>
     public static string Localize(string key) => instance is { } m ? m.GetLocalizedValue(key) : key;
+
+    /// <summary>The text of a key in that game; without its manager, the key itself.</summary>
+    public static string TextIn(Kernel kernel, string key) => kernel.Instances.Get<LocalizationManager>() is { } m ? m.GetLocalizedValue(key) : key;
 }

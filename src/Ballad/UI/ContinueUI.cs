@@ -145,7 +145,7 @@ public sealed class ContinueUI : Screen, IContinueScreen
     {
         StopCountDown();
         Hide();
-        GameController.c?.FreeContinue();
+        Instance<GameController>()?.FreeContinue();
     }
 
     /// <summary>
@@ -160,7 +160,7 @@ public sealed class ContinueUI : Screen, IContinueScreen
         }
         StopCountDown();
         Hide();
-        GameController.c?.GameContinue(SONG_PLAY_COST.Diamonds);
+        Instance<GameController>()?.GameContinue(SONG_PLAY_COST.Diamonds);
     }
 
     /// <summary>
@@ -199,7 +199,7 @@ public sealed class ContinueUI : Screen, IContinueScreen
         }
         StopCountDown();
         Hide();
-        GameController.c?.GameContinue(SONG_PLAY_COST.RewardVideo);
+        Instance<GameController>()?.GameContinue(SONG_PLAY_COST.RewardVideo);
         return true;
     }
 

@@ -92,7 +92,7 @@ public sealed class GameCompletedUI : Screen
     Panel window = null!;
 
     // Every game starts through the root, which makes the progress component.
-    static ProgressStore Store => CoreData.instance?.progress ?? throw new InvalidOperationException("the result screen needs the progress component");
+    ProgressStore Store => Instance<CoreData>()?.progress ?? throw new InvalidOperationException("the result screen needs the progress component");
 
     /// <summary>After the stars, songs they unlock are offered in the new-song popup (the screenshot hook turns it off).</summary>
     public bool offerUnlocks = true;
@@ -181,7 +181,7 @@ public sealed class GameCompletedUI : Screen
         menuButton.Clicked += Back;
         shareButton = RunLook.Button(window, "Share", L("SHARE"), Anchor.Top, 150f, 652f, 150f, 50f);
         shareButton.Clicked += Share;
-        if (LocalizationManager.instance is { } locale)
+        if (Instance<LocalizationManager>() is { } locale)
         {
             locale.OnLanguageChange += Relabel;
         }
@@ -261,7 +261,7 @@ public sealed class GameCompletedUI : Screen
 
     protected override void OnDestroy()
     {
-        if (LocalizationManager.instance is { } locale)
+        if (Instance<LocalizationManager>() is { } locale)
         {
             locale.OnLanguageChange -= Relabel;
         }
@@ -277,7 +277,7 @@ public sealed class GameCompletedUI : Screen
         {
             return;
         }
-        Audio.SoundManager.instance?.PlayGameButton();
+        Instance<SoundManager>()?.PlayGameButton();
         boards.Analytics?.FireString("Button_LeaderBoardResult");
         BoardManager.Open(Kernel, boards, board, Store.GetBestScore(currentSong!.path!), currentSong.name);
     }
@@ -313,13 +313,13 @@ public sealed class GameCompletedUI : Screen
     public void Refresh()
     {
         var result = flow?.Result;
-        currentSong = NotesManager.instance?.song ?? Store.GetCurrentSong();
+        currentSong = Instance<NotesManager>()?.song ?? Store.GetCurrentSong();
         AnalyticHelper.Of(Kernel)?.SetCurrentLocation(LOCATION_NAME.RESULT_GAME);
-        TopBar.instance?.ToggleScore(false);
+        Instance<TopBar>()?.ToggleScore(false);
         completed = result?.Completed ?? false;
         if (completed)
         {
-            SoundManager.instance?.PlayGameCompleted();
+            Instance<SoundManager>()?.PlayGameCompleted();
         }
         // With no other open song to go on to, a completed song offers its replay instead.
         var goOn = completed && Suggestion().NextOpenSong() is not null;
@@ -365,7 +365,7 @@ public sealed class GameCompletedUI : Screen
     ResultSuggestion Suggestion()
     {
         var store = Store;
-        var total = GameController.c?.bestTotalStars ?? 0;
+        var total = Instance<GameController>()?.bestTotalStars ?? 0;
         return new ResultSuggestion(CatalogSongs, currentSong?.path ?? "", total, store.GetDiamonds(), store.HasPlayed, store.GetBestStars);
     }
 
@@ -437,7 +437,7 @@ public sealed class GameCompletedUI : Screen
             congrat.Position = starImages[i].Position;
             congrat.Visible = true;
             yield return new WaitForSeconds(StarStep);
-            SoundManager.instance?.PlayStar();
+            Instance<SoundManager>()?.PlayStar();
             shakeLeft = ShakeSeconds;
         }
         if (offerUnlocks && (flow?.OffersRevealedSongs ?? false))
@@ -547,7 +547,7 @@ public sealed class GameCompletedUI : Screen
 
     public void Replay()
     {
-        SoundManager.instance?.PlayGameButton();
+        Instance<SoundManager>()?.PlayGameButton();
         if (flow is { } f)
         {
             f.Replay();
@@ -557,7 +557,7 @@ public sealed class GameCompletedUI : Screen
 
     public void Back()
     {
-        SoundManager.instance?.PlayGameButton();
+        Instance<SoundManager>()?.PlayGameButton();
         AnalyticHelper.Of(Kernel)?.button_click(FIRE_EVENT.Button_Menu);
         if (services.Navigation.HasHome)
         {
@@ -573,7 +573,7 @@ public sealed class GameCompletedUI : Screen
     /// <summary>The next button: the first open song never played, else the last open one.</summary>
     public void NextButton_Click()
     {
-        SoundManager.instance?.PlayGameButton();
+        Instance<SoundManager>()?.PlayGameButton();
         if (Suggestion().NextOpenSong() is { path: { } id })
         {
             services.Navigation.GoToGamePlay(id);
@@ -597,7 +597,7 @@ public sealed class GameCompletedUI : Screen
                 SuggestNextSong();
                 return;
             }
-            SoundManager.instance?.PlayGameButton();
+            Instance<SoundManager>()?.PlayGameButton();
             services.Navigation.GoToGamePlay(id);
             return;
         }
@@ -636,7 +636,7 @@ public sealed class GameCompletedUI : Screen
             return;
         }
         effect = false;
-        SoundManager.instance?.PlayGameButton();
+        Instance<SoundManager>()?.PlayGameButton();
         target.CapturePicture(ShareFileName(currentSong?.name, now()), Shared, Failed);
 
         void Shared(string path)

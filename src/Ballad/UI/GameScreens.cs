@@ -18,8 +18,8 @@ public static class GameScreens
 
     public static void Attach(Scene scene, RunScreenServices services)
     {
-        var ui = UIController.ui;
-        var gc = GameController.c;
+        var ui = scene.Kernel.Instances.Get<UIController>();
+        var gc = scene.Kernel.Instances.Get<GameController>();
         if (ui is null || gc is null)
         {
             return;
@@ -77,7 +77,8 @@ public static class GameScreens
             notice.services = services;
             notice.Listen(book, flow);
         }
-        gc.ScoreShown = (points, score, combo) => TopBar.instance?.UpdateScore(points, score, combo);
+        var parts = gc.Kernel.Instances;
+        gc.ScoreShown = (points, score, combo) => parts.Get<TopBar>()?.UpdateScore(points, score, combo);
         if (wallet is not null && gc.GameObject.GetComponent<PickupKeeper>() is null)
         {
             var keeper = gc.GameObject.AddComponent<PickupKeeper>();
@@ -85,33 +86,33 @@ public static class GameScreens
             keeper.run = gc;
             keeper.flow = flow;
         }
-        gc.Kernel.Instances.Set<IRunScreens>(new Screens(wallet));
+        gc.Kernel.Instances.Set<IRunScreens>(new Screens(gc.Kernel.Instances, wallet));
     }
 
     /// <summary>The track's reports shown on these screens and heard through the sound manager.</summary>
-    sealed class Screens(Wallet? wallet) : IRunScreens
+    sealed class Screens(CurrentInstances parts, Wallet? wallet) : IRunScreens
     {
         // The stage blend reads the progress from the ball's hit count itself, as the panel computes
         // it: the panel's copy is stale during a preparation until its own turn comes.
         public float destinationProgress => NoRunScreens.BallProgress();
 
-        public float progressFill => LevelUI.instance?.fill ?? NoRunScreens.BallProgress();
+        public float progressFill => parts.Get<LevelUI>()?.fill ?? NoRunScreens.BallProgress();
 
         // Picked-up diamonds go to the balance at once, stored whenever the run stops (PickupKeeper);
         // the result screen only counts them up.
         public void CollectDiamonds(int count) => wallet?.Collect(Math.Max(0, count), Income_Type.COLLECT_DIAMOND);
 
-        public void PlayDiamond() => SoundManager.instance?.PlayDiamond();
+        public void PlayDiamond() => parts.Get<SoundManager>()?.PlayDiamond();
 
-        public void PlayCheckPoint() => SoundManager.instance?.PlayCheckPoint();
+        public void PlayCheckPoint() => parts.Get<SoundManager>()?.PlayCheckPoint();
 
         public void FadeInFlash(int perfectCount)
         {
-            if (UIController.ui is not { } controller)
+            if (parts.Get<UIController>() is not { } controller)
             {
                 return;
             }
-            if (UnlockNewSong.instance is not null)
+            if (parts.Get<UnlockNewSong>() is not null)
             {
                 controller.flashAlpha = 0f;
             }

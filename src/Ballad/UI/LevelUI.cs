@@ -98,13 +98,15 @@ public sealed class LevelUI : Screen, GameSubscriber
     /// The stored best score of the song being played, read from the store itself: the panel may
     /// be prepared before the spawner has read it for this run.
     /// </summary>
-    public Func<int> bestScore = () => NotesManager.instance?.song?.path is { } path && CoreData.instance is not null ? CoreData.GetBestScore(path) : 0;
+    public Func<int>? bestScore;
+
+    int StoredBest() => Instance<NotesManager>()?.song?.path is { } path && Instance<CoreData>() is { } core ? core.progress.GetBestScore(path) : 0;
 
     readonly List<Routine> running = [];
 
-    static string Text(string key, string fallback)
+    string Text(string key, string fallback)
     {
-        var v = LocalizationManager.Localize(key);
+        var v = LocalizationManager.TextIn(Kernel, key);
         return string.IsNullOrEmpty(v) || v == key ? fallback : v;
     }
 
@@ -112,7 +114,7 @@ public sealed class LevelUI : Screen, GameSubscriber
     {
         base.Awake();
         Kernel.Instances.Claim(this);
-        var name = NotesManager.instance?.song?.name ?? "";
+        var name = Instance<NotesManager>()?.song?.name ?? "";
         songNameText = Text("SONG_X", "{0}").Replace("{0}", name, StringComparison.Ordinal);
         Subscribe();
     }
@@ -124,7 +126,7 @@ public sealed class LevelUI : Screen, GameSubscriber
     // Subscribing at once catches the first preparation, which the controller sends on its start.
     void Subscribe()
     {
-        if (!subscribed && GameController.c is { } gc)
+        if (!subscribed && Instance<GameController>() is { } gc)
         {
             gc.addSubcriber(this);
             subscribed = true;
@@ -141,7 +143,7 @@ public sealed class LevelUI : Screen, GameSubscriber
     protected internal override void Update()
     {
         // The controller's star count and boost are watched here: they change without an event.
-        if (GameController.c is { } gc)
+        if (Instance<GameController>() is { } gc)
         {
             if (gc.stars != shownStars)
             {
@@ -175,12 +177,12 @@ public sealed class LevelUI : Screen, GameSubscriber
 
     public void gamePrepare()
     {
-        TopBar.instance?.GamePrepare();
+        Instance<TopBar>()?.GamePrepare();
         SetUI();
         StopAll();
         songNameScale = 1f;
         Run(Zoom(v => songNameScale = v, 1f, 0f, 2f, 0.1f));
-        var best = bestScore();
+        var best = bestScore?.Invoke() ?? StoredBest();
         bestScoreScale = 0f;
         if (best > 0)
         {
@@ -205,7 +207,7 @@ public sealed class LevelUI : Screen, GameSubscriber
         {
             Run(Zoom(v => newLevelScale = v, newLevelScale, 0f, 0f, 0.3f));
         }
-        TopBar.instance?.ScorePointPrepare();
+        Instance<TopBar>()?.ScorePointPrepare();
     }
 
     public void gameContinue() { }
@@ -224,7 +226,7 @@ public sealed class LevelUI : Screen, GameSubscriber
 
     void UpdateProgress()
     {
-        var hits = Ball.b?.hitCount ?? 0;
+        var hits = Instance<Ball>()?.hitCount ?? 0;
         if (hits <= 0)
         {
             destinationProgress = 0f;
@@ -232,7 +234,7 @@ public sealed class LevelUI : Screen, GameSubscriber
         }
         else
         {
-            var notes = NotesManager.instance?.noteCount ?? 0;
+            var notes = Instance<NotesManager>()?.noteCount ?? 0;
             destinationProgress = notes - 2 > 0 ? hits / (float)(notes - 2) : 1f;
         }
         ballIconY = Math.Clamp(destinationProgress, 0f, 1f) * barHeight - barHeight / 2f;
@@ -249,7 +251,7 @@ public sealed class LevelUI : Screen, GameSubscriber
 
     public void UpdateStar()
     {
-        var stars = GameController.c?.stars ?? 0;
+        var stars = Instance<GameController>()?.stars ?? 0;
         Show(2, stars == 3);
         Show(1, stars > 1);
         Show(0, stars > 0);

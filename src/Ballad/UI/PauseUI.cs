@@ -40,7 +40,7 @@ public sealed class PauseUI : Screen
     public bool pauseTitleShown => pauseTitle.Visible;
     public string countDownShownText => countDownText.Visible ? countDownText.Text : "";
 
-    static string L(string key) => LocalizationManager.Localize(key);
+    string L(string key) => LocalizationManager.TextIn(Kernel, key);
 
     protected override void Build(Panel root)
     {
@@ -106,12 +106,12 @@ public sealed class PauseUI : Screen
         if (!services.Navigation.HasHome)
         {
             // A window that plays one song has nowhere to go: the key resumes instead.
-            GameController.c?.Resume();
+            Instance<GameController>()?.Resume();
             return true;
         }
         Time.TimeScale = 1f;
-        Ball.b?.GameObject.SetActive(false);
-        GameController.c?.SaveScore();
+        Instance<Ball>()?.GameObject.SetActive(false);
+        Instance<GameController>()?.SaveScore();
         services.Navigation.GoHome();
         return true;
     }
@@ -158,6 +158,6 @@ public sealed class PauseUI : Screen
         // The screen goes at once (the run takes input again); its overlay fades out behind.
         var fade = GameObject.Scene.CreateObject("PauseFade", Transform.Parent);
         fade.AddComponent<PauseFade>().Begin(overlay.Color, overlay.Alpha);
-        GameController.c?.Resume(fadeSeconds: 1f);
+        Instance<GameController>()?.Resume(fadeSeconds: 1f);
     }
 }

@@ -1,5 +1,6 @@
 using Ballad.Content;
 using Ballad.Core.Tuning;
+using Ballad.Engine;
 using Ballad.Game;
 
 namespace Ballad.UI;
@@ -13,10 +14,10 @@ public static class RunScreenStates
     public static readonly string[] Names = ["continue", "pause", "result", "result-complete", "unlock-new", "share", "fall-help"];
 
     /// <summary>False when the state is unknown or no prepared run is there to take it.</summary>
-    public static bool Show(string state, IReadOnlyList<Item> revealed)
+    public static bool Show(Kernel kernel, string state, IReadOnlyList<Item> revealed)
     {
-        var gc = GameController.c;
-        var ui = UIController.ui;
+        var gc = kernel.Instances.Get<GameController>();
+        var ui = kernel.Instances.Get<UIController>();
         if (gc is null || ui is null || gc.game || !Names.Contains(state))
         {
             return false;
@@ -49,7 +50,7 @@ public static class RunScreenStates
                 gc.score = 2468;
                 gc.diamond = 27;
                 gc.stars = 3;
-                if (Ball.b is { } ball)
+                if (kernel.Instances.Get<Ball>() is { } ball)
                 {
                     ball.ph.isEndSong = true;
                 }
@@ -72,7 +73,7 @@ public static class RunScreenStates
                 }
                 break;
         }
-        TopBar.instance?.UpdateScore(0, gc.score, false);
+        kernel.Instances.Get<TopBar>()?.UpdateScore(0, gc.score, false);
         return true;
     }
 

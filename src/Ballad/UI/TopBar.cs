@@ -39,10 +39,10 @@ public static class CONFIG_STRING
     public static readonly string[] PerfectKeys = [.. PerfectText.Select(w => "PRAISE_" + w.ToUpperInvariant())];
 
     /// <summary>A word in the chosen language; the English one where the texts have none.</summary>
-    public static string PerfectWord(int index)
+    public static string PerfectWord(Kernel kernel, int index)
     {
         var key = PerfectKeys[index];
-        var text = LocalizationManager.Localize(key);
+        var text = LocalizationManager.TextIn(kernel, key);
         return text.Length == 0 || text == key || text == LocalizationManager.SpokenForm(key) ? PerfectText[index] : text;
     }
 }
@@ -243,7 +243,7 @@ public sealed class TopBar : Screen
             ShowBalance();
             return;
         }
-        var sounds = SoundManager.instance;
+        var sounds = Instance<SoundManager>();
         if (change.Change <= 0)
         {
             sounds?.PlayBuy();
@@ -288,7 +288,7 @@ public sealed class TopBar : Screen
         requireScore = 0;
         scoreShown = true;
         diamondShown = false;
-        scoreText = Util.KiloFormat(GameController.c?.GetScore() ?? 0);
+        scoreText = Util.KiloFormat(Instance<GameController>()?.GetScore() ?? 0);
         perfectScoreText = "";
         perfectScoreAlpha = 0f;
         if (hasEmoImage)
@@ -300,7 +300,7 @@ public sealed class TopBar : Screen
 
     public void ScorePointPrepare()
     {
-        var a = (GameController.c?.GetBonusScore() ?? 1) / 10 + 1;
+        var a = (Instance<GameController>()?.GetBonusScore() ?? 1) / 10 + 1;
         scorePoints[100] = 100 * a;
         scorePoints[500] = 500 * a;
         scorePoints[1000] = 1000 * a;
@@ -313,7 +313,7 @@ public sealed class TopBar : Screen
     {
         var points = plusScore.ToString(CultureInfo.InvariantCulture);
         perfectScoreText = isPerfect
-            ? "+" + points + "\n" + CONFIG_STRING.PerfectWord(Kernel.Random.Range(0, CONFIG_STRING.PerfectText.Length))
+            ? "+" + points + "\n" + CONFIG_STRING.PerfectWord(Kernel, Kernel.Random.Range(0, CONFIG_STRING.PerfectText.Length))
             : "+" + points;
         perfectScoreAlpha = 1f;
         yield return new WaitForSeconds(0.2f);

@@ -73,7 +73,7 @@ public sealed class UnlockNewSong : Screen
     {
         base.Awake();
         Kernel.Instances.Claim(this);
-        var store = CoreData.instance?.progress;
+        var store = Instance<CoreData>()?.progress;
         var songs = store?.GetUnlockStarSongs(true) ?? [];
         // Stable: catalog order within each state, open songs first.
         itemList = [.. songs.OrderBy(s => s.enumType == SONGTYPE.OPEN ? 0 : 1)];
@@ -82,8 +82,11 @@ public sealed class UnlockNewSong : Screen
 
     AnalyticHelper? Analytics => AnalyticHelper.Of(Kernel);
 
-    static (string, object)[] LevelAndStars(params (string, object)[] first) =>
-        [.. first, ("level", CoreData.instance is null ? 0 : CoreData.GetGameLevel()), ("stars", CoreData.instance is null ? 0 : CoreData.GetBestStars(PrefKeys.Total))];
+    (string, object)[] LevelAndStars(params (string, object)[] first)
+    {
+        var store = Instance<CoreData>()?.progress;
+        return [.. first, ("level", store?.GetGameLevel() ?? 0), ("stars", store?.GetBestStars(PrefKeys.Total) ?? 0)];
+    }
 
     protected override void Start() => StartCoroutine(ShowRows());
 
@@ -102,7 +105,7 @@ public sealed class UnlockNewSong : Screen
         var y = 0f;
         foreach (var song in itemList.Take(MaxRows))
         {
-            var state = CoreData.instance is not null ? CoreData.GetSongType(song.path ?? "", song.type) : song.enumType;
+            var state = Instance<CoreData>()?.progress.GetSongType(song.path ?? "", song.type) ?? song.enumType;
             if (state != SONGTYPE.OPEN)
             {
                 continue;
@@ -123,7 +126,7 @@ public sealed class UnlockNewSong : Screen
             rows.Add(row);
             y += RowHeight;
             StartCoroutine(Slide(row));
-            SoundManager.instance?.PlayStar();
+            Instance<SoundManager>()?.PlayStar();
             yield return new WaitForSeconds(SlideSeconds);
         }
     }

@@ -51,7 +51,7 @@ public sealed class RunScreensShellTests : IDisposable
         world.Until(() => GameController.c is { game: false } && Ui.gameui!.ActiveSelf, what: "the prepared run");
         world.kernel.Seconds(0.5f);
         // The song played to its end, through the controller's own stop.
-        Assert.True(RunScreenStates.Show("result-complete", []));
+        Assert.True(RunScreenStates.Show(world.kernel, "result-complete", []));
         world.kernel.Frames(2);
         Assert.True(Ui.gameover!.ActiveSelf);
         // The score's achievements come up over the result first.
