@@ -49,11 +49,12 @@ public sealed class CurrentInstances
         }
     }
 
-    internal T Local<T>(object key, Func<T> initial) where T : class
+    /// <summary>The value kept under <paramref name="key"/>, made from the key the first time (no closure per read).</summary>
+    internal T Local<TKey, T>(TKey key, Func<TKey, T> initial) where TKey : class where T : class
     {
         if (!locals.TryGetValue(key, out var v))
         {
-            v = initial();
+            v = initial(key);
             locals[key] = v;
         }
         return (T)v;

@@ -15,8 +15,9 @@ public sealed class GameLocal<T>(Func<T> initial, Func<T, T>? carry = null) wher
     public T Value => Kernel.Ambient is { } kernel ? For(kernel) : withoutGame.Value ??= initial();
 
     /// <summary>The copy of the game <paramref name="kernel"/> runs, whatever flow asks.</summary>
-    public T For(Kernel kernel) =>
-        kernel.Instances.Local(this, () => carry is not null && withoutGame.Value is { } before ? carry(before) : initial());
+    public T For(Kernel kernel) => kernel.Instances.Local(this, static self => self.First());
+
+    T First() => carry is not null && withoutGame.Value is { } before ? carry(before) : initial();
 
     /// <summary>Starts this game's (or this flow's) copy over from the initial value.</summary>
     public void Reset()

@@ -30,8 +30,24 @@ public sealed class WaitWhile(Func<bool> condition) : YieldInstruction
 /// <summary>A frame-stepped routine: a C# iterator resumed by the kernel once per frame.</summary>
 public sealed class Routine
 {
+    /// <summary>What the routine waits for; kept as plain fields so a wait allocates nothing.</summary>
+    enum Wait
+    {
+        Nothing,
+        NextFrame,
+        OtherRoutine,
+        ScaledTime,
+        RealTime,
+        Until,
+        While,
+    }
+
     readonly Stack<IEnumerator> stack = new();
-    Func<bool>? ready;
+    Wait wait;
+    int afterFrame;
+    double until;
+    Routine? other;
+    Func<bool>? condition;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -46,17 +62,35 @@ public sealed class Routine
     {
         IsDone = true;
         stack.Clear();
-        ready = null;
+        Clear();
     }
+
+    void Clear()
+    {
+        wait = Wait.Nothing;
+        other = null;
+        condition = null;
+    }
+
+    bool Ready(FrameClock clock) => wait switch
+    {
+        Wait.NextFrame => clock.FrameCount > afterFrame,
+        Wait.OtherRoutine => other!.IsDone,
+        Wait.ScaledTime => clock.FrameCount > afterFrame && clock.Time >= until,
+        Wait.RealTime => clock.FrameCount > afterFrame && clock.UnscaledTime >= until,
+        Wait.Until => condition!(),
+        Wait.While => !condition!(),
+        _ => true,
+    };
 
     /// <summary>Runs the routine until it yields something not yet satisfied.</summary>
     internal void Advance(FrameClock clock)
     {
-        if (IsDone || (ready is not null && !ready()))
+        if (IsDone || !Ready(clock))
         {
             return;
         }
-        ready = null;
+        Clear();
         while (!IsDone && stack.TryPeek(out var top))
         {
             if (!top.MoveNext())
@@ -79,52 +113,47 @@ public sealed class Routine
             }
             switch (top.Current)
             {
-                case null:
-                    var frame = clock.FrameCount;
-                    ready = () => clock.FrameCount > frame;
-                    return;
                 case IEnumerator nested:
                     stack.Push(nested);
                     continue;
-                case Routine other:
-                    if (other.IsDone)
+                case Routine r:
+                    if (r.IsDone)
                     {
                         continue;
                     }
-                    ready = () => other.IsDone;
+                    wait = Wait.OtherRoutine;
+                    other = r;
                     return;
                 case WaitForSeconds w:
-                    {
-                        var end = clock.Time + w.Seconds;
-                        var f = clock.FrameCount;
-                        ready = () => clock.FrameCount > f && clock.Time >= end;
-                        return;
-                    }
+                    wait = Wait.ScaledTime;
+                    until = clock.Time + w.Seconds;
+                    afterFrame = clock.FrameCount;
+                    return;
                 case WaitForSecondsRealtime w:
-                    {
-                        var end = clock.UnscaledTime + w.Seconds;
-                        var f = clock.FrameCount;
-                        ready = () => clock.FrameCount > f && clock.UnscaledTime >= end;
-                        return;
-                    }
+                    wait = Wait.RealTime;
+                    until = clock.UnscaledTime + w.Seconds;
+                    afterFrame = clock.FrameCount;
+                    return;
                 case WaitUntil w:
                     if (w.Condition())
                     {
                         continue;
                     }
-                    ready = w.Condition;
+                    wait = Wait.Until;
+                    condition = w.Condition;
                     return;
                 case WaitWhile w:
                     if (!w.Condition())
                     {
                         continue;
                     }
-                    ready = () => !w.Condition();
+                    wait = Wait.While;
+                    condition = w.Condition;
                     return;
                 default:
-                    // Anything else waits one frame, like an unknown yield value does in engines.
-                    var fr = clock.FrameCount;
-                    ready = () => clock.FrameCount > fr;
+                    // Null and anything else wait one frame, as an unknown yield value does in engines.
+                    wait = Wait.NextFrame;
+                    afterFrame = clock.FrameCount;
                     return;
             }
         }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Ballad.Engine;
@@ -25,6 +26,7 @@ public sealed class TriggerWorld
     HashSet<(Collider, Collider)> touching = [];
     HashSet<(Collider, Collider)> next = [];
     readonly List<(Collider a, Collider b, int kind)> events = [];
+    Comparison<(Collider a, Collider b, int kind)>? byOrder;
     readonly uint[] layerMasks = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
 
     long lastId;
@@ -77,12 +79,19 @@ public sealed class TriggerWorld
     /// </summary>
     public void Teleported(GameObject go)
     {
-        foreach (var c in go.GetComponentsInChildren<Collider>(includeInactive: true))
+        // Walked by index: a tile is placed anew every few frames, and nothing runs meanwhile that could change the tree.
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (byCollider.TryGetValue(c, out var e))
+            if (components[i] is Collider { IsDestroyed: false } c && byCollider.TryGetValue(c, out var e))
             {
                 e.HasPrev = false;
             }
+        }
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Teleported(children[i].GameObject);
         }
     }
 
@@ -156,7 +165,7 @@ public sealed class TriggerWorld
         }
 
         // Registration order keeps runs deterministic.
-        events.Sort((x, y) => Order(x).CompareTo(Order(y)));
+        events.Sort(byOrder ??= (x, y) => Order(x).CompareTo(Order(y)));
         foreach (var (a, b, kind) in events)
         {
             Dispatch(a, b, kind);
@@ -178,24 +187,40 @@ public sealed class TriggerWorld
         {
             return;
         }
-        foreach (var c in go.Components.ToArray())
+        // The handlers may add or remove components: they run over a copy, rented, not made each time.
+        var components = go.Components;
+        var count = components.Count;
+        var copy = ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (!c.IsActiveAndEnabled)
+            for (var i = 0; i < count; i++)
             {
-                continue;
+                copy[i] = components[i];
             }
-            switch (kind)
+            for (var i = 0; i < count; i++)
             {
-                case 0:
-                    c.OnTriggerEnter(other);
-                    break;
-                case 1:
-                    c.OnTriggerStay(other);
-                    break;
-                default:
-                    c.OnTriggerExit(other);
-                    break;
+                var c = copy[i];
+                if (!c.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+                switch (kind)
+                {
+                    case 0:
+                        c.OnTriggerEnter(other);
+                        break;
+                    case 1:
+                        c.OnTriggerStay(other);
+                        break;
+                    default:
+                        c.OnTriggerExit(other);
+                        break;
+                }
             }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(copy, clearArray: true);
         }
     }
 

@@ -26,9 +26,31 @@ public sealed class ColorSet
 
     public ColorSet Clone() => new(blockTop, blockBody, blockBottom, combo);
 
+    /// <summary>Takes the colours of <paramref name="other"/> (a transition reuses one set a frame).</summary>
+    public void CopyFrom(ColorSet other)
+    {
+        blockTop = other.blockTop;
+        blockBody = other.blockBody;
+        blockBottom = other.blockBottom;
+        combo = other.combo;
+    }
+
     /// <summary>Body, top and bottom blended from a to b; the combo colour is b's.</summary>
-    public static ColorSet Lerp(ColorSet a, ColorSet b, float t) =>
-        new(Color.Lerp(a.blockTop, b.blockTop, t), Color.Lerp(a.blockBody, b.blockBody, t), Color.Lerp(a.blockBottom, b.blockBottom, t), b.combo);
+    public static ColorSet Lerp(ColorSet a, ColorSet b, float t)
+    {
+        var blend = new ColorSet();
+        Lerp(a, b, t, blend);
+        return blend;
+    }
+
+    /// <summary>The blend of a to b written into <paramref name="into"/>.</summary>
+    public static void Lerp(ColorSet a, ColorSet b, float t, ColorSet into)
+    {
+        into.blockTop = Color.Lerp(a.blockTop, b.blockTop, t);
+        into.blockBody = Color.Lerp(a.blockBody, b.blockBody, t);
+        into.blockBottom = Color.Lerp(a.blockBottom, b.blockBottom, t);
+        into.combo = b.combo;
+    }
 }
 
 /// <summary>One background set of a theme: its images, an optional effect and container.</summary>

@@ -371,12 +371,16 @@ public sealed partial class Spawner
         }
         var a = colorSet[current].Clone();
         var b = colorSet[next].Clone();
+        // A tile overwrites the alphas of the set it is given: each gets its own copy of the blend.
+        var blend = new ColorSet();
+        var copy = new ColorSet();
         for (var t = 0f; t < time; t += Time.DeltaTime)
         {
-            var blend = ColorSet.Lerp(a, b, t / time);
+            ColorSet.Lerp(a, b, t / time, blend);
             foreach (var bl in blockList)
             {
-                bl.SetColor(blend.Clone());
+                copy.CopyFrom(blend);
+                bl.SetColor(copy);
             }
             yield return null;
         }
