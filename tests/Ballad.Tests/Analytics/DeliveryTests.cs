@@ -9,7 +9,6 @@ using Ballad.Tests.Server;
 namespace Ballad.Tests.Analytics;
 
 /// <summary>The game's records reaching the real server on loopback, or not, as the player decided.</summary>
-[Collection("Real-time server")]
 public sealed class DeliveryTests : IDisposable
 {
     readonly TempFolder data = new();

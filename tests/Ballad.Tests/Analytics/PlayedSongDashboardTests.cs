@@ -8,7 +8,6 @@ using Ballad.Tests.UI;
 namespace Ballad.Tests.Analytics;
 
 /// <summary>A song played to its result with consent given shows on the real server's dashboard, without any push.</summary>
-[Collection("Real-time server")]
 public sealed partial class PlayedSongDashboardTests
 {
     const string Token = "dashboard-test-token-0123456789";

@@ -6,7 +6,6 @@ using Ballad.Tests.Server;
 
 namespace Ballad.Tests.Content;
 
-[Collection("Real-time server")]
 public class RemoteFilesDataTests
 {
     static string Mirrors(params string[] bases) =>

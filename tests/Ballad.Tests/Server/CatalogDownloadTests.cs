@@ -6,7 +6,6 @@ using Ballad.Tests.Content;
 namespace Ballad.Tests.Server;
 
 /// <summary>The catalog's song download over three mirrors of the real server behind the fault proxy.</summary>
-[Collection("Real-time server")]
 public class CatalogDownloadTests
 {
     static async Task<(ServerFixture, FaultProxy, CatalogFixture, byte[] Song, byte[] Chart)> Start()

@@ -9,7 +9,6 @@ using static Ballad.Content.Service.InHouseEventCallback;
 namespace Ballad.Tests.Server;
 
 /// <summary>The content service client (configuration, song files, events) against the real server.</summary>
-[Collection("Real-time server")]
 public class ContentServiceTests
 {
     sealed class Rig : IAsyncDisposable
@@ -40,16 +39,8 @@ public class ContentServiceTests
             return rig;
         }
 
-        public bool StepUntil(Func<bool> done, float dt = 1f / 30f, double seconds = 60)
-        {
-            var end = DateTime.UtcNow.AddSeconds(seconds);
-            while (!done() && DateTime.UtcNow < end)
-            {
-                Kernel.Step(dt);
-                Thread.Sleep(1);
-            }
-            return done();
-        }
+        /// <summary>Steps on the wall clock: the service's own time limits run as fast as the server answers, no faster.</summary>
+        public bool StepUntil(Func<bool> done, double seconds = 60) => Kernel.StepUntil(done, seconds);
 
         public async Task<List<string>> EventNames() =>
             [.. (await Server.Events.ListAsync()).Select(e => JsonDocument.Parse(e.Json).RootElement.GetProperty("event_name").GetString()!)];
@@ -126,7 +117,7 @@ public class ContentServiceTests
         Assert.True(rig.StepUntil(() => adopted is not null));
         var failures = new List<string>();
         rig.Helper.GetFileMp3("missing", failures.Add, (_, _) => Assert.Fail("no such song"));
-        Assert.True(rig.StepUntil(() => failures.Count > 0, dt: 0.1f));
+        Assert.True(rig.StepUntil(() => failures.Count > 0));
         // Long past every time-out: still reported only once.
         for (var i = 0; i < 200; i++)
         {
@@ -262,7 +253,7 @@ public class ContentServiceTests
         Assert.True(rig.StepUntil(() => adopted is { IsLoaded: true }));
         var failures = new List<string>();
         rig.Helper.GetFileMp3("s", failures.Add, (_, path) => Assert.Fail("kept " + path));
-        Assert.True(rig.StepUntil(() => failures.Count > 0, dt: 0.1f, seconds: 240));
+        Assert.True(rig.StepUntil(() => failures.Count > 0, seconds: 240));
         Assert.StartsWith("The song file could not be downloaded: larger than 8 MB", failures.Single());
         // Every attempt stopped reading at the cap (three attempts), with what the sockets buffer on top.
         Assert.InRange(proxy!.BodyBytes, Cap, 3 * Cap + (32L << 20));
@@ -287,7 +278,7 @@ public class ContentServiceTests
         var failures = new List<string>();
         var asked = DateTime.UtcNow;
         rig.Helper.GetFileMp3("s", failures.Add, (_, path) => Assert.Fail("finished " + path));
-        Assert.True(rig.StepUntil(() => failures.Count > 0, dt: 0.05f, seconds: 30));
+        Assert.True(rig.StepUntil(() => failures.Count > 0, seconds: 30));
         Assert.Equal(["The song file could not be downloaded: no song file after 4 s"], failures);
         Assert.True(DateTime.UtcNow - asked < TimeSpan.FromSeconds(20));
     }

@@ -4,7 +4,6 @@ using Ballad.Tests.Content;
 namespace Ballad.Tests.Server;
 
 /// <summary>The content tool listing our server's storage folder, and the catalog built from it.</summary>
-[Collection("Real-time server")]
 public class ContentToolTests
 {
     static async Task<ServerFixture> ServerWithFolder()

@@ -14,7 +14,6 @@ namespace Ballad.Tests.Server;
 /// with the server gone the events wait and arrive once it is back. The game starts through its
 /// root, as the window does.
 /// </summary>
-[Collection("Real-time server")]
 public class EndToEndTests
 {
     [Fact]
@@ -38,16 +37,7 @@ public class EndToEndTests
         {
             var catalog = root.Catalog;
             var tolva = root.ContentClient!;
-            bool StepUntil(Func<bool> done)
-            {
-                var end = DateTime.UtcNow.AddSeconds(60);
-                while (!done() && DateTime.UtcNow < end)
-                {
-                    kernel.Step(1f / 30f);
-                    Thread.Sleep(1);
-                }
-                return done();
-            }
+            bool StepUntil(Func<bool> done) => kernel.StepUntil(done, 60);
             Assert.True(StepUntil(catalog.IsReady));
             Assert.True(RemoteCfg.Enable_TOLVA);
             var record = catalog.songList["night_train.mp3"];
@@ -74,11 +64,12 @@ public class EndToEndTests
             tolva.SendEventSongEnd(record.name ?? "", record.tolva_id!, 3, InHouseTolvaHelper.UnlockText(record.type));
             Assert.True(StepUntil(() => tolva.Provider.Events.Repository.Count >= 2));
             proxy.Rule = _ => Fault.None;
-            // The resend loop's next pass (30 s of game time) delivers them.
-            for (var i = 0; i < 40 && tolva.Provider.Events.Repository.Count > 0; i++)
+            // The resend loop's next pass (30 s of game time) delivers them: 40 s in frames of a
+            // quarter second (a frame counts for a third at most).
+            for (var i = 0; i < 160 && tolva.Provider.Events.Repository.Count > 0; i++)
             {
-                kernel.Step(1f);
-                Thread.Sleep(20);
+                kernel.Step(0.25f);
+                Thread.Sleep(5);
             }
             Assert.True(StepUntil(() => tolva.Provider.Events.Repository.Count == 0));
             var events = (await server.Events.ListAsync()).Select(e => JsonDocument.Parse(e.Json).RootElement).ToList();

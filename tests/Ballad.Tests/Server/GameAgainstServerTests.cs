@@ -9,24 +9,14 @@ using Ballad.UI;
 namespace Ballad.Tests.Server;
 
 /// <summary>The whole game, started through its root as the window does, pointed at our server.</summary>
-[Collection("Real-time server")]
 public class GameAgainstServerTests
 {
     static GameRoot Start(TempFolder folder, IPreferenceStore prefs, string url) =>
         GameRoot.Start(new HostServices(new DataPaths(folder.Path, Path.Combine(AppContext.BaseDirectory, "assets")), prefs),
             new StartOptions { RemoteConfigUrl = url });
 
-    /// <summary>Frames of game time with real time passing too: the server answers in real time.</summary>
-    static bool Until(GameRoot root, Func<bool> done, double seconds = 90)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done() && DateTime.UtcNow < end)
-        {
-            root.Kernel.Step(1f / 60f);
-            Thread.Sleep(2);
-        }
-        return done();
-    }
+    /// <summary>Frames on the wall clock: the server answers in real time, and the game's own time limits run no faster.</summary>
+    static bool Until(GameRoot root, Func<bool> done, double seconds = 90) => root.Kernel.StepUntil(done, seconds);
 
     static bool InGame(GameRoot root) => GameController.c is { IsDestroyed: false } gc && gc.Kernel == root.Kernel;
 

@@ -11,7 +11,6 @@ using Ballad.Tests.Platform;
 namespace Ballad.Tests.Server;
 
 /// <summary>What a hostile or broken server can send, against the game's downloads: nothing local is read, caps hold, every request ends.</summary>
-[Collection("Real-time server")]
 public class HostileContentTests
 {
     /// <summary>A named pipe: opening it blocks until a writer comes.</summary>
@@ -150,17 +149,6 @@ public class HostileContentTests
         Assert.Empty(Directory.GetFiles(temp.Path));
     }
 
-    static bool StepUntil(Kernel kernel, Func<bool> done, double seconds = 60)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done() && DateTime.UtcNow < end)
-        {
-            kernel.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
-        return done();
-    }
-
     [Theory]
     [InlineData("Songs/a.mp3", "not an absolute address")]
     [InlineData("ftp://127.0.0.1:1/a.mp3", "not an http(s) address (ftp)")]
@@ -183,7 +171,7 @@ public class HostileContentTests
         }
         var results = new List<(ExtraInfoDownload? Result, string? Why)>();
         pool.OnDownloadFile(url, r => results.Add((r, pool.FailureReason)), null, 5f, 1);
-        Assert.True(StepUntil(kernel, () => results.Count > 0, seconds: 30));
+        Assert.True(kernel.StepUntil(() => results.Count > 0, seconds: 30));
         var (result, reason) = Assert.Single(results);
         Assert.Null(result);
         Assert.StartsWith(why, reason);
@@ -200,7 +188,7 @@ public class HostileContentTests
         var tool = new ZelContentTool(new HttpClient(), kernel.MainThread.Post) { serverURl = serverUrl, gameKey = ZelContentTool.DefaultGameKey };
         ZelInfoWithContentResult? result = null;
         tool.LoadDataWithContentFiles(r => result = r);
-        Assert.True(StepUntil(kernel, () => result is not null, seconds: 30));
+        Assert.True(kernel.StepUntil(() => result is not null, seconds: 30));
         Assert.Equal((ZelContentResultCode.DownloadFailed, info), (result!.resultCode, result.info[..Math.Min(info.Length, result.info.Length)]));
         kernel.Dispose();
     }

@@ -12,7 +12,6 @@ namespace Ballad.Tests.Social;
 /// loopback: sign-in through the pages, the first-sign-in diamonds, the backup and its restore
 /// on another computer, and nothing lost while the server is away.
 /// </summary>
-[Collection("Real-time server")]
 public class AccountAgainstServerTests
 {
     static Func<string, Task> NewAccount(string name) => async page =>

@@ -55,16 +55,8 @@ public sealed class Device : IDisposable
 
     public CoreUser Account => Root!.Account;
 
-    public bool StepUntil(Func<bool> done, double seconds = 30)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done() && DateTime.UtcNow < end)
-        {
-            Root!.Kernel.Step(1f / 30f);
-            Thread.Sleep(2);
-        }
-        return done();
-    }
+    /// <summary>Frames on the wall clock: the server answers in real time, and the game's own time limits run no faster.</summary>
+    public bool StepUntil(Func<bool> done, double seconds = 30) => Root!.Kernel.StepUntil(done, seconds);
 
     /// <summary>Steps the game while <paramref name="work"/> runs (the browser's part happens meanwhile).</summary>
     public T StepWhile<T>(Task<T> work)

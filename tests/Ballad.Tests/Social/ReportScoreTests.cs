@@ -11,7 +11,6 @@ namespace Ballad.Tests.Social;
 /// official song's new best goes to his record's scores and total (the boards take bests only
 /// with a run's token).
 /// </summary>
-[Collection("Real-time server")]
 public class ReportScoreTests
 {
     [Fact]

@@ -10,7 +10,6 @@ namespace Ballad.Tests.Social;
 /// leaves the game signed out: refused on the page, the server unreachable, an answer that is
 /// not ours or never ends.
 /// </summary>
-[Collection("Real-time server")]
 public class SignInFailureTests
 {
     public static TheoryData<string, string> Cases => new()

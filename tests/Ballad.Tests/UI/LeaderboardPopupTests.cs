@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Numerics;
 using System.Text.Json.Nodes;
@@ -19,7 +18,6 @@ namespace Ballad.Tests.UI;
 /// signed out (top 20 and the sign-in button), signed in (true rank apart, tabs that keep their
 /// own rows), and a run's score reaching the board and the result screen's rank.
 /// </summary>
-[Collection("Real-time server")]
 public sealed class LeaderboardPopupTests
 {
     sealed class Game : IAsyncDisposable
@@ -54,7 +52,8 @@ public sealed class LeaderboardPopupTests
                 BoardAccount = account,
                 AutoPlay = autoPlay,
             });
-            world.Until(() => world.kernel.Scenes.ActiveSceneName == Util.HomeSceneName, what: "the home scene");
+            // On the wall clock: loading waits for the server's tuning only so long.
+            Assert.True(world.kernel.StepUntil(() => world.kernel.Scenes.ActiveSceneName == Util.HomeSceneName), "the home scene not reached");
             world.kernel.Frames(5);
             if (ScreenManager.Of(world.kernel).Top is DailyGift)
             {
@@ -63,17 +62,9 @@ public sealed class LeaderboardPopupTests
             return new Game { Server = server, World = world, Account = account, Me = me };
         }
 
-        /// <summary>Steps frames until the condition holds, giving the server real time to answer.</summary>
-        public void Until(Func<bool> condition, string what, double seconds = 20)
-        {
-            var watch = Stopwatch.StartNew();
-            while (!condition())
-            {
-                Assert.True(watch.Elapsed.TotalSeconds < seconds, what + " not reached");
-                Kernel.Frames(1);
-                Thread.Sleep(1);
-            }
-        }
+        /// <summary>Steps frames on the wall clock until the condition holds, giving the server real time to answer.</summary>
+        public void Until(Func<bool> condition, string what, double seconds = 20) =>
+            Assert.True(Kernel.StepUntil(condition, seconds), what + " not reached");
 
         public BoardManager? Popup => BoardManager.OpenIn(Kernel);
 

@@ -55,17 +55,8 @@ sealed class AdsWorld : IAsyncDisposable
         return world;
     }
 
-    /// <summary>Frames with real time passing too: the server answers in real time.</summary>
-    public bool Until(Func<bool> done, double seconds = 60)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done() && DateTime.UtcNow < end)
-        {
-            Kernel.Step(1f / 60f);
-            Thread.Sleep(2);
-        }
-        return done();
-    }
+    /// <summary>Frames on the wall clock: the server answers in real time, and the game's own time limits run no faster.</summary>
+    public bool Until(Func<bool> done, double seconds = 60) => Kernel.StepUntil(done, seconds);
 
     public void OpenHome()
     {
@@ -106,7 +97,6 @@ sealed class AdsWorld : IAsyncDisposable
     }
 }
 
-[Collection("Real-time server")]
 public sealed class HouseAdGameTests
 {
     [Fact]
