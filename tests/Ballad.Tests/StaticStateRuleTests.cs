@@ -102,10 +102,6 @@ public sealed partial class StaticStateRuleTests
         ["src/Ballad/GameRoot.cs"] = 11,
         ["src/Ballad/Locale/LanguageSelection.cs"] = 6,
         ["src/Ballad/Locale/LocalizedText.cs"] = 1,
-        ["src/Ballad/UI/AchievementNotice.cs"] = 1,
-        ["src/Ballad/UI/BackKey.cs"] = 3,
-        ["src/Ballad/UI/BoardManager.cs"] = 2,
-        ["src/Ballad/UI/FaderNavigation.cs"] = 2,
         ["src/Ballad/UI/Home/AchievementPopUp.cs"] = 4,
         ["src/Ballad/UI/Home/AchievementsPage.cs"] = 1,
         ["src/Ballad/UI/Home/BallList.cs"] = 1,
@@ -126,10 +122,6 @@ public sealed partial class StaticStateRuleTests
         ["src/Ballad/UI/Home/SongDetails.cs"] = 3,
         ["src/Ballad/UI/Home/SongList.cs"] = 1,
         ["src/Ballad/UI/Home/UsageDataPopup.cs"] = 2,
-        ["src/Ballad/UI/LoadingScript.cs"] = 9,
-        ["src/Ballad/UI/PopupUI.cs"] = 1,
-        ["src/Ballad/UI/SceneFader.cs"] = 13,
-        ["src/Ballad/UI/Util.cs"] = 1,
     };
 
     static Dictionary<string, int> ReadsFound()

@@ -127,7 +127,7 @@ public sealed class AchievementNotice : Screen
     {
         if (shown is { } a && book is not null && services.Wallet is { } wallet && book.TryClaim(a, wallet))
         {
-            Audio.SoundManager.instance?.PlayCoins();
+            Instance<Audio.SoundManager>()?.PlayCoins();
         }
         Next();
     }

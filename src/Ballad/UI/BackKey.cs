@@ -34,9 +34,9 @@ public sealed class BackKey : Component
     protected override void OnDestroy() => Kernel.ApplicationPause -= OnApplicationPause;
 
     // The current instances of this kernel only (another world's may be alive beside it).
-    GameController? Game => GameController.c is { } gc && gc.Kernel == Kernel ? gc : null;
-    UIController? Ui => UIController.ui is { } ui && ui.Kernel == Kernel ? ui : null;
-    SceneFader? Fader => SceneFader.instance is { } f && f.Kernel == Kernel ? f : null;
+    GameController? Game => Instance<GameController>();
+    UIController? Ui => Instance<UIController>();
+    SceneFader? Fader => Instance<SceneFader>();
 
     bool Paused => Ui?.pauseui is { ActiveSelf: true };
 

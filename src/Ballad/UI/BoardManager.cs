@@ -321,7 +321,7 @@ public sealed class BoardManager : Screen
 
     void Login()
     {
-        Audio.SoundManager.instance?.PlayGameButton();
+        Instance<Audio.SoundManager>()?.PlayGameButton();
         Boards.Account.SignIn();
     }
 
@@ -337,7 +337,7 @@ public sealed class BoardManager : Screen
 
     public void Close()
     {
-        Audio.SoundManager.instance?.PlayGameButton();
+        Instance<Audio.SoundManager>()?.PlayGameButton();
         GameObject.Destroy();
     }
 

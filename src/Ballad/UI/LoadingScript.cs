@@ -43,7 +43,7 @@ public sealed class LoadingScript : Component
         Log.Info("location: LOADING_GAME");
         AnalyticHelper.Of(Kernel)?.SetCurrentLocation(LOCATION_NAME.LOADING_GAME);
         startWaitTime = Time.UnscaledTime;
-        if (Configuration.instance is { } cfg && Configuration.IntroIsOn())
+        if (Instance<Configuration>() is { } cfg && cfg.settings.IntroIsOn())
         {
             cfg.showFacebookLogin = false;
             cfg.showDailyGift = false;
@@ -53,7 +53,7 @@ public sealed class LoadingScript : Component
 
     protected internal override void Update()
     {
-        var cfg = Configuration.instance;
+        var cfg = Instance<Configuration>();
         if (cfg is null || cfg.gameloaded)
         {
             return;
@@ -64,24 +64,24 @@ public sealed class LoadingScript : Component
         // A song asked for on the command line plays as soon as loading is done, without the splash time.
         if ((waited > loadingTime || startSong is not null) && tuningReady() && catalogReady() && !moved)
         {
-            var first = Configuration.IntroIsOn();
+            var first = cfg.settings.IntroIsOn();
             if (startSong is not null)
             {
                 moved = true;
                 cfg.GameLoaded(first);
-                Util.GoToGamePlay(startSong, startChart, startChartError);
+                SceneFader.Of(Kernel).GoToGamePlay(startSong, startChart, startChartError);
             }
             else if (first)
             {
                 moved = true;
-                var id = CoreData.GetCurrentSong()?.path;
+                var id = Instance<CoreData>()?.progress.GetCurrentSong()?.path;
                 cfg.GameLoaded(true);
-                Util.GoToGamePlay(id);
+                SceneFader.Of(Kernel).GoToGamePlay(id);
             }
             else
             {
                 cfg.GameLoaded(false);
-                if (SceneFader.instance is { } fader)
+                if (Instance<SceneFader>() is { } fader)
                 {
                     fader.allowFadeIn = false;
                 }
@@ -91,7 +91,7 @@ public sealed class LoadingScript : Component
         else if (waited > loadingTimeLimit.TotalSeconds)
         {
             // The fetch had its time: loading ends with the values at hand.
-            RemoteCfg.instance?.EndLoad(false);
+            Instance<RemoteCfg>()?.EndLoad(false);
         }
     }
 }

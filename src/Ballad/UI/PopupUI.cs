@@ -134,7 +134,7 @@ public abstract class PopupUI : Screen
         }
         if (animate != PopUpAnimate.AUTO)
         {
-            SoundManager.instance?.PlayGameButton();
+            Instance<Audio.SoundManager>()?.PlayGameButton();
         }
         AnalyticHelper.Of(Kernel)?.SetCurrentLocation(LOCATION_NAME.POPUP_CLOSE, true);
         hiding = true;

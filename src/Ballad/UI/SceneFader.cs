@@ -195,11 +195,17 @@ public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
 
     // ---- playing a song ------------------------------------------------------------------------
 
+    ProgressStore? Progress => Instance<CoreData>()?.progress;
+
+    /// <summary>The scene fader of that game; a game that did not start through its Init scene has none.</summary>
+    public static SceneFader Of(Kernel kernel) =>
+        kernel.Instances.Get<SceneFader>() ?? throw new InvalidOperationException("no scene fader: the game did not start through its Init scene");
+
     public void GoToGamePlay(string? songID)
     {
         if (string.IsNullOrEmpty(songID))
         {
-            songID = CoreData.instance is not null ? CoreData.GetCurrentSong()?.path : null;
+            songID = Progress?.GetCurrentSong()?.path;
         }
         if (string.IsNullOrEmpty(songID))
         {
@@ -218,7 +224,7 @@ public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
 
     string GameSceneFor(string songID, int? theme = null)
     {
-        var id = theme ?? (CoreData.instance is not null ? CoreData.GetSelectedTheme(songID) : 1);
+        var id = theme ?? Progress?.GetSelectedTheme(songID) ?? 1;
         var scene = "Theme" + id.ToString(CultureInfo.InvariantCulture);
         return sceneExists(scene) ? scene : "Theme1";
     }
@@ -294,7 +300,7 @@ public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
 
         if (!download)
         {
-            text.Text = LocalizationManager.Localize(LoadingKey);
+            text.Text = LocalizationManager.TextIn(Kernel, LoadingKey);
             text.Visible = true;
             tColor = tColor with { a = 1f };
             // Fade out.
@@ -390,8 +396,8 @@ public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
             }
         }
 
-        var player = SuperpoweredSDK.instance;
-        var notes = NotesManager.instance;
+        var player = Instance<SuperpoweredSDK>();
+        var notes = Instance<NotesManager>();
         if (player is null || notes is null)
         {
             mp3_state = CONTENT_STATE.FAILED;
@@ -420,14 +426,14 @@ public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
                     }
                     // A song of the tables (the catalog's or one the player imported) becomes the
                     // current one; a song handed in from the command line does not.
-                    if (CoreData.instance is not null && given is null)
+                    if (Progress is { } progress && given is null)
                     {
-                        CoreData.SetCurrentSong(songID);
+                        progress.SetCurrentSong(songID);
                     }
                     if (notes.chartProblem is { } problem)
                     {
                         Log.Warning("playing on the beat grid: " + problem + " (" + songID + ")");
-                        Util.ShowMessageInNextScene(Kernel, LocalizationManager.Localize(ChartUnreadable));
+                        Util.ShowMessageInNextScene(Kernel, LocalizationManager.TextIn(Kernel, ChartUnreadable));
                     }
                     Kernel.Scenes.LoadScene(scene);
                     yield break;
@@ -493,7 +499,7 @@ public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
                         },
                         bytes =>
                         {
-                            NotesManager.instance?.LoadNoteData(song, false, bytes);
+                            Instance<NotesManager>()?.LoadNoteData(song, false, bytes);
                             midi_state = CONTENT_STATE.COMPLETED;
                         });
                 }
@@ -529,7 +535,7 @@ public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
             }
         }
         canvas.SetActive(false);
-        var message = LocalizationManager.Localize(CantLoadSong);
+        var message = LocalizationManager.TextIn(Kernel, CantLoadSong);
         if (local)
         {
             message += ": " + songID;
@@ -555,7 +561,7 @@ public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
         loadingBar.Visible = false;
         text.Visible = false;
         overlay.Visible = true;
-        overlayText.Text = LocalizationManager.Localize(PleaseWaitKey);
+        overlayText.Text = LocalizationManager.TextIn(Kernel, PleaseWaitKey);
         overlayText.Visible = showText;
         StopCoroutine(overlayFade);
         if (fade)

@@ -58,7 +58,8 @@ public static partial class Util
     /// <summary>Thousands separators, no decimals ("{0:n0}").</summary>
     public static string NumberFormat(double t) => string.Format(CultureInfo.InvariantCulture, "{0:n0}", t);
 
-    static SceneFader Fader => SceneFader.instance ?? throw new InvalidOperationException("no scene fader: the game did not start through its Init scene");
+    // The static surface shows the ambient game's fader.
+    static SceneFader Fader => SceneFader.Of(Kernel.Ambient ?? throw new InvalidOperationException("no game is running"));
 
     /// <summary>A catalog label in the player's language when the table knows it ("Classic" is GENRE_CLASSIC), else as the catalog wrote it.</summary>
     public static string Genre(string label, Func<string, string> text)
