@@ -14,7 +14,7 @@ namespace Ballad.Bench;
 
 /// <summary>
 /// How long the home screen takes to open (scene load and first frame) with catalogs of N songs,
-/// how long a search rebuild takes, what a frame of the song list costs while the wheel scrolls
+/// how long a search rebuild takes and what the slowest frame costs while a search is typed a key a frame, what a frame of the song list costs while the wheel scrolls
 /// it (the game's step headless, and with --window the drawing too, in a window on DISPLAY or a
 /// private Xvfb), and what a reward claim costs on the real store (the claim and its mark written
 /// together through the journal).
@@ -23,7 +23,7 @@ public sealed class HomeBench : IBenchCommand
 {
     public string Name => "home-open";
 
-    public string Summary => "home screen: open, search, scrolling frames (work p50/p99 ms, bytes a frame) with N songs; claim on the SQLite store (ms); [--songs 500,2000,10000] [--runs N] [--frames N] [--window]";
+    public string Summary => "home screen: open, search (rebuild, typed), scrolling frames (work p50/p99 ms, bytes a frame) with N songs; claim on the SQLite store (ms); [--songs 500,2000,10000] [--runs N] [--frames N] [--window]";
 
     // The goals are for a catalog of 100,000 songs.
     const double OpenGoalMs = 100;
@@ -102,6 +102,7 @@ public sealed class HomeBench : IBenchCommand
             Console.WriteLine($"--- {songs} songs");
             var open = new double[runs];
             var search = new double[runs];
+            var typed = new double[runs];
             for (var r = 0; r < runs; r++)
             {
                 var t = Stopwatch.GetTimestamp();
@@ -112,9 +113,12 @@ public sealed class HomeBench : IBenchCommand
                 HomeManager.instance!.songList.BuidList("number 1");
                 kernel.Step(1f / 60f);
                 search[r] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                HomeManager.instance!.songList.BuidList("");
+                typed[r] = TypeSearch(kernel, "number 1");
             }
             Report("open", open);
             Report("search rebuild", search);
+            Report("search typed, slowest key's frame", typed);
             HomeManager.instance!.songList.BuidList("");
             kernel.Step(1f / 60f);
             Scroll(kernel, frames, null, "scrolling, step headless");
@@ -140,6 +144,40 @@ public sealed class HomeBench : IBenchCommand
         }
     }
 
+    /// <summary>The first open greets with the daily gift: closed as a player would.</summary>
+    static void CloseGreetings(Kernel kernel)
+    {
+        var screens = ScreenManager.Of(kernel);
+        for (var i = 0; i < 10 && screens.Receiving.Any(s => s.Modal); i++)
+        {
+            kernel.Input.PressBack();
+            kernel.Step(1f / 60f);
+        }
+    }
+
+    /// <summary>Types into the search field a key a frame, as a player does; the slowest key's frame (ms). The field is emptied after.</summary>
+    static double TypeSearch(Kernel kernel, string text)
+    {
+        CloseGreetings(kernel);
+        var field = ScreenManager.Of(kernel).FindControl("Search") as TextField ?? throw new InvalidOperationException("no search field");
+        field.Click();
+        var slowest = 0.0;
+        foreach (var c in text)
+        {
+            kernel.Input.TypeText(c.ToString());
+            var t = Stopwatch.GetTimestamp();
+            kernel.Step(1f / 60f);
+            slowest = Math.Max(slowest, Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
+        if (HomeManager.instance!.songList.Rows.Count(r => r.Kind == SongRowKind.Song) == 0)
+        {
+            throw new InvalidOperationException("the typed search found nothing");
+        }
+        kernel.Input.Erase(text.Length);
+        kernel.Step(1f / 60f);
+        return slowest;
+    }
+
     /// <summary>
     /// Frames with the wheel turning over the song list a notch a frame, down and back up: the
     /// work of a frame (the step, and the drawing when there is a window, the present apart) and
@@ -149,12 +187,7 @@ public sealed class HomeBench : IBenchCommand
     {
         var view = HomeManager.instance!.songList.Scroll;
         var screens = ScreenManager.Of(kernel);
-        // The first open greets with the daily gift: closed as a player would.
-        for (var i = 0; i < 10 && screens.Receiving.Any(s => s.Modal); i++)
-        {
-            kernel.Input.PressBack();
-            kernel.Step(1f / 60f);
-        }
+        CloseGreetings(kernel);
         var canvas = screens.Canvas;
         kernel.Input.SetPointer(false, canvas.ToScreen(view.Rect.Center));
         var work = new double[frames];

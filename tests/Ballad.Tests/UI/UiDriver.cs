@@ -45,9 +45,16 @@ static class UiDriver
         kernel.PressAt(at);
     }
 
-    /// <summary>Rolls the wheel over the control's list until the whole control is in view, as a player would.</summary>
+    /// <summary>
+    /// Rolls the wheel over the control's list until the whole control is in view, as a player
+    /// would; a row a data-backed list has not made yet is looked for down the list, then up.
+    /// </summary>
     public static void ScrollTo(this Kernel kernel, string name)
     {
+        if (ScreenManager.Of(kernel).FindControl(name) is null)
+        {
+            WheelUntilMade(kernel, name);
+        }
         var control = kernel.Control(name);
         var list = control.Parent;
         while (list is not null and not ScrollView)
@@ -63,6 +70,33 @@ static class UiDriver
         {
             kernel.Input.Scroll(control.Rect.Y < list.Rect.Y ? 1f : -1f);
             kernel.Step(Frame);
+        }
+    }
+
+    static void WheelUntilMade(Kernel kernel, string name)
+    {
+        var screens = ScreenManager.Of(kernel);
+        var lists = screens.Receiving.SelectMany(s => s.Root.Descendants()).OfType<ScrollView>().Where(v => v.Rows is not null && v.VisibleInHierarchy).ToList();
+        foreach (var list in lists)
+        {
+            kernel.Input.SetPointer(false, kernel.ScreenPoint(list.Rect.Center));
+            foreach (var notch in (float[])[-1f, 1f])
+            {
+                for (var i = 0; i < 5000 && screens.FindControl(name) is null; i++)
+                {
+                    var before = list.ScrollY;
+                    kernel.Input.Scroll(notch);
+                    kernel.Step(Frame);
+                    if (list.ScrollY == before)
+                    {
+                        break;
+                    }
+                }
+            }
+            if (screens.FindControl(name) is not null)
+            {
+                return;
+            }
         }
     }
 

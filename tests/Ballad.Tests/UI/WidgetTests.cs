@@ -420,3 +420,152 @@ public sealed class ScrollViewTests
         Assert.Equal(["Play:40", "Play:900", "Play:899"], clicks);
     }
 }
+
+/// <summary>
+/// Numbered rows as data, 60 units high but every tenth (a 30-unit header): each a panel
+/// holding its button ("Play:" and its number). The list's length leaves 100 below the last.
+/// </summary>
+sealed class NumberedRows(IReadOnlyList<int> numbers, List<string> clicks) : IListRows
+{
+    public int Made { get; private set; }
+
+    public int Count => numbers.Count;
+
+    public float Top(int index) => 60f * index - 30f * ((index + 9) / 10);
+
+    public float Length => Top(Count) + 100f;
+
+    public Widget Make(int index)
+    {
+        Made++;
+        var name = "Play:" + numbers[index];
+        var row = new Panel { Name = "Row" + numbers[index] };
+        row.Add(new Button(name, name)).Stretch();
+        row.Children[0].Clicked += () => clicks.Add(name);
+        return row;
+    }
+
+    public int RowOf(string controlName) =>
+        controlName.StartsWith("Play:", StringComparison.Ordinal) ? numbers.ToList().IndexOf(int.Parse(controlName[5..], System.Globalization.CultureInfo.InvariantCulture)) : -1;
+
+    /// <summary>The rows that overlap a stretch of the list (from its top).</summary>
+    public IEnumerable<int> Overlapping(float from, float to) =>
+        Enumerable.Range(0, Count).Where(i => Top(i + 1) > from && Top(i) < to);
+}
+
+public sealed class DataListTests
+{
+    /// <summary>A 300-unit window at (40, 100) on numbered rows 0 to count-1 (or the numbers given).</summary>
+    static (UiWorld World, ScrollView View, NumberedRows Rows, List<string> Clicks) List(int count, IReadOnlyList<int>? numbers = null)
+    {
+        var world = new UiWorld();
+        var clicks = new List<string>();
+        var rows = new NumberedRows(numbers ?? [.. Enumerable.Range(0, count)], clicks);
+        ScrollView? view = null;
+        world.Show("List", root =>
+        {
+            view = root.Add(new ScrollView("Songs"));
+            view.Place(Anchor.TopLeft, 40f, 100f, 400f, 300f);
+            view.Rows = rows;
+        });
+        return (world, view!, rows, clicks);
+    }
+
+    static Vector2 Near(ScrollView view, float y) => new(view.Rect.Center.X, view.Rect.Y + y);
+
+    [Fact]
+    public void Only_the_rows_near_the_window_are_made_the_wheel_brings_the_next_ones_and_the_length_is_the_datas()
+    {
+        var (world, view, rows, clicks) = List(100_000);
+        using var _ = world;
+        var k = world.kernel;
+        Assert.Equal(rows.Length - 300f, view.MaxScroll);
+        Assert.Equal(rows.Length, view.Content.ContentLength);
+        // The window and 160 beyond it: rows 0 to 8, none further.
+        Assert.Equal(rows.Overlapping(0f, 460f), view.MadeRows);
+        Assert.Equal(Enumerable.Range(0, 9), view.MadeRows);
+        Assert.Null(world.Screens.FindControl("Play:9"));
+        Assert.Equal("Play:0", world.Screens.HitTest(Near(view, 10f))?.Name);
+
+        k.Wheel(view.Rect.Center, -1000f);
+        var scroll = 1000f * ScrollView.WheelStep;
+        Assert.Equal(scroll, view.ScrollY);
+        Assert.Equal(rows.Overlapping(scroll - 160f, scroll + 460f), view.MadeRows);
+        Assert.Null(world.Screens.FindControl("Play:0"));
+        // The row under the pointer is the one the data puts there, and it takes the click.
+        var under = rows.Overlapping(scroll + 150f, scroll + 150.01f).Single();
+        Assert.Equal("Play:" + under, world.Screens.HitTest(view.Rect.Center)?.Name);
+        k.Press("Play:" + under);
+        Assert.Equal(["Play:" + under], clicks);
+
+        // To the end and back to the top: rows were made as they came near, never the whole list.
+        k.Wheel(view.Rect.Center, -1_000_000f);
+        Assert.Equal(view.MaxScroll, view.ScrollY);
+        Assert.Contains(99_999, view.MadeRows);
+        Assert.Equal("Play:99999", world.Screens.HitTest(new Vector2(view.Rect.Center.X, view.Rect.Bottom - 100f - 20f))?.Name);
+        k.Wheel(view.Rect.Center, 1_000_000f);
+        Assert.Equal(Enumerable.Range(0, 9), view.MadeRows);
+        Assert.True(rows.Made < 2000, rows.Made + " rows made");
+    }
+
+    [Fact]
+    public void The_arrow_keys_walk_past_the_rows_made_at_first_and_the_focused_row_stays_when_the_wheel_goes_far()
+    {
+        var (world, view, _, clicks) = List(1000);
+        using var _ = world;
+        var k = world.kernel;
+        for (var i = 0; i < 30; i++)
+        {
+            k.Key(NavKey.Down);
+        }
+        var focused = world.Screens.Focused!;
+        Assert.Equal("Play:29", focused.Name);
+        Assert.True(focused.Rect.Y >= view.Rect.Y && focused.Rect.Bottom <= view.Rect.Bottom, $"{focused.Rect} outside {view.Rect}");
+
+        // Far down the list the focused row is still there, with its neighbours for the keys.
+        k.Wheel(view.Rect.Center, -500f);
+        Assert.Superset(new HashSet<int> { 28, 29, 30 }, view.MadeRows.ToHashSet());
+        Assert.Same(focused, world.Screens.FindControl("Play:29"));
+        Assert.True(focused.Focused);
+        k.Key(NavKey.Down);
+        var next = world.Screens.Focused!;
+        Assert.Equal("Play:30", next.Name);
+        Assert.True(next.Rect.Y >= view.Rect.Y && next.Rect.Bottom <= view.Rect.Bottom, "the list scrolled back to the focus");
+        k.Key(NavKey.Submit);
+        Assert.Equal(["Play:30"], clicks);
+    }
+
+    [Fact]
+    public void New_data_keeps_the_focus_on_the_control_of_the_same_name_and_the_scroll_within_its_length()
+    {
+        var (world, view, _, clicks) = List(1000);
+        using var _ = world;
+        var k = world.kernel;
+        for (var i = 0; i < 6; i++)
+        {
+            k.Key(NavKey.Down);
+        }
+        Assert.Equal("Play:5", world.Screens.Focused?.Name);
+        var old = world.Screens.Focused!;
+
+        // Every fifth number: the focused one is now the second row, made anew, and keeps the focus.
+        view.Rows = new NumberedRows([.. Enumerable.Range(0, 200).Select(i => 5 * i)], clicks);
+        k.Frames(1);
+        var kept = world.Screens.Focused!;
+        Assert.Equal("Play:5", kept.Name);
+        Assert.NotSame(old, kept);
+        Assert.True(kept.Focused && !old.Focused);
+        k.Key(NavKey.Down);
+        k.Key(NavKey.Submit);
+        Assert.Equal(["Play:10"], clicks);
+
+        // Without it the focus goes; a short list brings the scroll back within its length.
+        k.Wheel(view.Rect.Center, -100f);
+        Assert.True(view.ScrollY > 0f);
+        view.Rows = new NumberedRows([1, 2, 3], clicks);
+        k.Frames(1);
+        Assert.Null(world.Screens.Focused);
+        Assert.Equal(0f, view.ScrollY);
+        Assert.Equal([0, 1, 2], view.MadeRows);
+    }
+}

@@ -92,11 +92,48 @@ public sealed class AchievementBook : IAchievements
     /// <summary>Every entry measured again, with the rewards of the tuning as it is now.</summary>
     public void UpdateAllStatuses(bool forceChange)
     {
-        foreach (var a in list)
+        // The songs are tallied once for the whole pass, not once per achievement.
+        inPass = true;
+        try
         {
-            a.diamonds = Reward(a.type);
-            UpdateStatus(a, forceChange);
+            foreach (var a in list)
+            {
+                a.diamonds = Reward(a.type);
+                UpdateStatus(a, forceChange);
+            }
         }
+        finally
+        {
+            inPass = false;
+            passTally = null;
+        }
+    }
+
+    bool inPass;
+    SongTally? passTally;
+
+    /// <summary>What the song achievements measure: the best score of any song, the songs with three stars, the open songs.</summary>
+    readonly record struct SongTally(int BestScore, int ThreeStars, int Open);
+
+    SongTally Tally()
+    {
+        if (passTally is { } kept)
+        {
+            return kept;
+        }
+        int best = 0, three = 0, open = 0;
+        foreach (var (path, song) in catalog.SongList)
+        {
+            best = Math.Max(best, prefs.GetInt(PrefKeys.BestScore(path), 0));
+            three += prefs.GetInt(PrefKeys.BestStars(path), 0) >= 3 ? 1 : 0;
+            open += song.enumType == SONGTYPE.OPEN ? 1 : 0;
+        }
+        var tally = new SongTally(best, three, open);
+        if (inPass)
+        {
+            passTally = tally;
+        }
+        return tally;
     }
 
     /// <summary>Re-evaluates and stores one status; a taken reward stays taken.</summary>
@@ -123,12 +160,11 @@ public sealed class AchievementBook : IAchievements
                 }
                 return AchievementStatus.UNLOCK;
             case >= AchievementType.SCORE_100 and <= AchievementType.SCORE_1000:
-                var best = catalog.SongList.Keys.Select(p => prefs.GetInt(PrefKeys.BestScore(p), 0)).DefaultIfEmpty(0).Max();
-                return Reach(a, best, a.value);
+                return Reach(a, Tally().BestScore, a.value);
             case AchievementType.STARS_1 or AchievementType.STARS_10 or AchievementType.STARS_ALL:
-                return Reach(a, catalog.SongList.Keys.Count(p => prefs.GetInt(PrefKeys.BestStars(p), 0) >= 3), WholeSet(a, catalog.SongList.Count));
+                return Reach(a, Tally().ThreeStars, WholeSet(a, catalog.SongList.Count));
             case AchievementType.UNLOCK_SONG_5 or AchievementType.UNLOCK_SONG_10 or AchievementType.UNLOCK_SONG_ALL:
-                return Reach(a, catalog.SongList.Values.Count(s => s.enumType == SONGTYPE.OPEN), WholeSet(a, catalog.SongList.Count));
+                return Reach(a, Tally().Open, WholeSet(a, catalog.SongList.Count));
             case AchievementType.UNLOCK_BALL_5 or AchievementType.UNLOCK_BALL_10 or AchievementType.UNLOCK_BALL_ALL:
                 var balls = prefs.GetString(PrefKeys.Balls, "");
                 var owned = Enumerable.Range(0, BallCount).Count(id => Array.IndexOf(ProgressStore.FreeBalls, id) >= 0 || ProgressStore.ListContains(balls, id));

@@ -97,6 +97,9 @@ public sealed class HomeServices
     /// <summary>The song list's scroll, kept while the process runs so the list comes back where it was.</summary>
     public float SongListScroll { get; set; }
 
+    /// <summary>The song search, its folded names kept while the catalog stays (a home opened again folds none).</summary>
+    public SongSearch Search { get; } = new();
+
     public ProgressStore Progress => CoreData.instance?.progress ?? throw new InvalidOperationException("the home screen needs the progress store");
 
     /// <summary>The diamonds: every price and reward of the home goes through it.</summary>

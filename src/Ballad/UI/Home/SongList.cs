@@ -12,10 +12,10 @@ namespace Ballad.UI.Home;
 /// catalog under its star headers. A row plays its song, or buys it when it is locked and the
 /// balance pays for it; its disk button previews the song; an imported song has a details button.
 /// </summary>
-public sealed class SongList
+public sealed class SongList : IListRows
 {
     readonly HomeManager home;
-    readonly Dictionary<string, SongRow> rows = new(StringComparer.Ordinal);
+    SongRows.Layout layout;
 
     public ScrollView Scroll { get; }
 
@@ -27,32 +27,64 @@ public sealed class SongList
         this.home = home;
         Scroll = page.Add(new ScrollView("SongList"));
         Scroll.Content.Spacing = 0f;
-        BuidList(null);
+        layout = Build(null);
+        Scroll.Rows = this;
     }
 
     HomeServices Services => home.services;
 
     string T(string key) => Services.Text(key);
 
-    public IReadOnlyDictionary<string, SongRow> Rows => rows;
+    /// <summary>Every row of the list in order, the ones out of the window too (filled in when read).</summary>
+    public IReadOnlyList<SongRow> Rows => layout;
 
-    public void ReloadSongs() => BuidList(null);
+    /// <summary>The songs may have changed in place (an import, a restore): their names are read again.</summary>
+    public void ReloadSongs()
+    {
+        Services.Search.Forget();
+        BuidList(null);
+    }
 
-    /// <summary>Builds the rows again, for a search text (null or empty: every song).</summary>
+    /// <summary>Lays the list out again, for a search text (null or empty: every song); the rows in view are made again.</summary>
     public void BuidList(string? searchText)
     {
-        var progress = Services.Progress;
-        var layout = SongRows.Build(progress.Catalog, progress, T, searchText, CoreData.GetCurrentSong()?.path);
-        Scroll.Content.Clear();
-        rows.Clear();
-        foreach (var row in layout.Rows)
-        {
-            rows[row.Id] = row;
-            Scroll.Content.Add(MakeRow(row));
-        }
-        var bottom = Scroll.Content.Add(new Panel { Name = "ListEnd" });
-        bottom.Size = new Vector2(0f, SongRows.BottomSpace);
+        layout = Build(searchText);
+        Scroll.Rows = this;
         Scroll.ScrollY = 0f;
+    }
+
+    SongRows.Layout Build(string? searchText)
+    {
+        var progress = Services.Progress;
+        var found = Services.Search.Find(progress.Catalog.SongList, searchText);
+        return SongRows.Build(progress.Catalog, progress, T, found, CoreData.GetCurrentSong()?.path);
+    }
+
+    int IListRows.Count => layout.Count;
+
+    float IListRows.Top(int index) => layout.Top(index);
+
+    float IListRows.Length => layout.ContentHeight;
+
+    Widget IListRows.Make(int index) => MakeRow(layout[index]);
+
+    // A row's controls are named after its song ("Row:", "Preview:"... and the id).
+    int IListRows.RowOf(string controlName)
+    {
+        if (controlName == "ImportButton")
+        {
+            return 0;
+        }
+        var colon = controlName.IndexOf(':', StringComparison.Ordinal);
+        return colon < 0 ? -1 : layout.IndexOf(controlName[(colon + 1)..]);
+    }
+
+    /// <summary>Scrolls the least that shows a song's row (made then if it was not), true when the list has it.</summary>
+    public bool ShowRow(string id)
+    {
+        var index = layout.IndexOf(id);
+        Scroll.ScrollIntoView(index);
+        return index >= 0;
     }
 
     Widget MakeRow(SongRow row)
@@ -152,10 +184,12 @@ public sealed class SongList
     /// <summary>A row's main action: play an open song, buy a locked one.</summary>
     public void ItemClick(string id)
     {
-        if (!rows.TryGetValue(id, out var row) || Song(id) is not { } song)
+        var index = layout.IndexOf(id);
+        if (index < 0 || Song(id) is not { } song)
         {
             return;
         }
+        var row = layout[index];
         if (row.Action == SongRowAction.Play)
         {
             if (row.Kind == SongRowKind.Local && !Services.FileExists(id))

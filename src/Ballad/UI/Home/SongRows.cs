@@ -51,7 +51,9 @@ public sealed record SongRow(SongRowKind Kind, string Id, string Title, float Y)
 
 /// <summary>
 /// Lays out the song list: the import button, the imported songs, then the catalog in catalog
-/// order with a header wherever the songs start to need more stars than the player has.
+/// order with a header wherever the songs start to need more stars than the player has. Only
+/// the rows' places are worked out for the whole list; what a row shows is filled in when it
+/// is first asked for, so a list of 100,000 songs costs its window, not its length.
 /// </summary>
 public static class SongRows
 {
@@ -60,38 +62,117 @@ public static class SongRows
     public const int ImportHeight = 64;
     public const int BottomSpace = 160;
 
-    public sealed record Layout(IReadOnlyList<SongRow> Rows, float ContentHeight);
+    /// <summary>A row's place: its kind, its song (none for the import button and headers), the stars a header names.</summary>
+    internal readonly record struct Entry(SongRowKind Kind, Item? Song, int HeaderStars, float Y);
 
-    public static Layout Build(IProgressCatalog catalog, ProgressStore progress, Func<string, string> text, string? searchText, string? currentId)
+    /// <summary>The rows in order, each filled in on first use and kept.</summary>
+    public sealed class Layout : IReadOnlyList<SongRow>
     {
-        var rows = new List<SongRow>();
+        readonly List<Entry> entries;
+        readonly Dictionary<int, SongRow> filled = [];
+        readonly ProgressStore progress;
+        readonly Func<string, string> text;
+        readonly string? currentId;
+        readonly int totalStars;
+        readonly float rowsEnd;
+
+        internal Layout(List<Entry> entries, float rowsEnd, ProgressStore progress, Func<string, string> text, string? currentId, int totalStars)
+        {
+            this.entries = entries;
+            this.rowsEnd = rowsEnd;
+            this.progress = progress;
+            this.text = text;
+            this.currentId = currentId;
+            this.totalStars = totalStars;
+        }
+
+        public IReadOnlyList<SongRow> Rows => this;
+
+        public int Count => entries.Count;
+
+        /// <summary>The list's length: the rows and the room below them.</summary>
+        public float ContentHeight => rowsEnd + BottomSpace;
+
+        /// <summary>Where a row starts; <c>Top(Count)</c> is the bottom of the last one.</summary>
+        public float Top(int index) => index < entries.Count ? entries[index].Y : rowsEnd;
+
+        public SongRow this[int index]
+        {
+            get
+            {
+                if (!filled.TryGetValue(index, out var row))
+                {
+                    row = Fill(entries[index]);
+                    filled[index] = row;
+                }
+                return row;
+            }
+        }
+
+        /// <summary>The index of the row of a song (or of the import button, "import"), or -1.</summary>
+        public int IndexOf(string id)
+        {
+            for (var i = 0; i < entries.Count; i++)
+            {
+                var e = entries[i];
+                if (e.Kind is SongRowKind.Local or SongRowKind.Song ? e.Song!.path == id : e.Kind == SongRowKind.Import && id == ImportId)
+                {
+                    return i;
+                }
+            }
+            return -1;
+        }
+
+        SongRow Fill(Entry e) => e.Kind switch
+        {
+            SongRowKind.Import => new SongRow(SongRowKind.Import, ImportId, text("IMPORT_SONG"), e.Y),
+            SongRowKind.Header => new SongRow(SongRowKind.Header, "stars" + Text(e.HeaderStars), Text(totalStars) + "/" + Text(e.HeaderStars), e.Y),
+            _ => SongRows.Fill(new SongRow(e.Kind, e.Song!.path!, e.Song.name ?? "", e.Y), e.Song, progress, text, currentId),
+        };
+
+        public IEnumerator<SongRow> GetEnumerator()
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                yield return this[i];
+            }
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    const string ImportId = "import";
+
+    public static Layout Build(IProgressCatalog catalog, ProgressStore progress, Func<string, string> text, string? searchText, string? currentId) =>
+        Build(catalog, progress, text, new SongSearch().Find(catalog.SongList, searchText), currentId);
+
+    /// <summary>The list of the songs a search found (in catalog order), under the import button and the imported songs.</summary>
+    public static Layout Build(IProgressCatalog catalog, ProgressStore progress, Func<string, string> text, IReadOnlyList<Item> found, string? currentId)
+    {
+        var entries = new List<Entry>(found.Count + catalog.LocalSongList.Count + 8);
         float y = 0;
-        rows.Add(new SongRow(SongRowKind.Import, "import", text("IMPORT_SONG"), y));
+        entries.Add(new Entry(SongRowKind.Import, null, 0, y));
         y += ImportHeight;
         foreach (var song in catalog.LocalSongList.Values)
         {
-            rows.Add(Fill(new SongRow(SongRowKind.Local, song.path!, song.name ?? "", y), song, progress, text, currentId));
+            entries.Add(new Entry(SongRowKind.Local, song, 0, y));
             y += itemHeight;
         }
         var total = progress.GetBestStars(PrefKeys.Total);
         var last = 0;
-        foreach (var song in catalog.SongList.Values)
+        for (var i = 0; i < found.Count; i++)
         {
-            if (!string.IsNullOrEmpty(searchText) && (song.name ?? "").IndexOf(searchText, StringComparison.OrdinalIgnoreCase) < 0)
-            {
-                continue;
-            }
+            var song = found[i];
             if (total < song.unlockStars && song.unlockStars != last && song.unlockStars > 0)
             {
-                var header = Text(total) + "/" + Text(song.unlockStars);
-                rows.Add(new SongRow(SongRowKind.Header, "stars" + Text(song.unlockStars), header, y));
+                entries.Add(new Entry(SongRowKind.Header, null, song.unlockStars, y));
                 y += headerHeight;
                 last = song.unlockStars;
             }
-            rows.Add(Fill(new SongRow(SongRowKind.Song, song.path!, song.name ?? "", y), song, progress, text, currentId));
+            entries.Add(new Entry(SongRowKind.Song, song, 0, y));
             y += itemHeight;
         }
-        return new Layout(rows, y + BottomSpace);
+        return new Layout(entries, y, progress, text, currentId, total);
     }
 
     static SongRow Fill(SongRow row, Item song, ProgressStore progress, Func<string, string> text, string? currentId)
@@ -154,6 +235,4 @@ public static class SongRows
     }
 
     static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
-
-
 }

@@ -214,6 +214,7 @@ public sealed class ScreenManager
         {
             return;
         }
+        RefindFocus();
         var p = Canvas.ToCanvas(input.PointerPosition);
         var hit = HitTest(p);
         if (hovered != hit)
@@ -426,6 +427,26 @@ public sealed class ScreenManager
             }
         }
         return best;
+    }
+
+    /// <summary>
+    /// A focused control its screen let go of and made again (a list's row after its data
+    /// changed) keeps the focus: the control of the same name now shown takes it, else none.
+    /// </summary>
+    void RefindFocus()
+    {
+        if (focused is null)
+        {
+            return;
+        }
+        foreach (var s in Receiving)
+        {
+            if (focused.IsDescendantOf(s.Root))
+            {
+                return;
+            }
+        }
+        SetFocus(FindControl(focused.Name));
     }
 
     public void SetFocus(Widget? w)

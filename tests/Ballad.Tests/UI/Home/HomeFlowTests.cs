@@ -364,11 +364,62 @@ public class HomeFlowTests
         w.kernel.Press("Search");
         w.kernel.Input.TypeText("song 2");
         w.kernel.Frames(2);
-        var rows = w.Home.songList.Rows.Keys.Where(k => k.StartsWith('s')).ToList();
+        var rows = w.Home.songList.Rows.Select(r => r.Id).Where(k => k.StartsWith('s')).ToList();
         Assert.Equal(["s2.mp3", "s20.mp3", "s21.mp3", "s22.mp3", "s23.mp3", "s24.mp3", "s25.mp3", "s26.mp3", "s27.mp3", "s28.mp3", "s29.mp3"], rows);
         w.kernel.Input.Erase(6);
         w.kernel.Frames(2);
-        Assert.Equal(30, w.Home.songList.Rows.Keys.Count(k => k.StartsWith('s')));
+        Assert.Equal(30, w.Home.songList.Rows.Count(r => r.Id.StartsWith('s')));
+    }
+
+    [Fact]
+    public void ALongListMakesOnlyTheRowsNearItsWindowAndASearchKeepsTheFocusedRowAndItsPreview()
+    {
+        using var w = new HomeWorld(w =>
+        {
+            for (var i = 0; i < 600; i++)
+            {
+                w.catalog.Add("s" + i + ".mp3", SONGTYPE.OPEN).name = "Song " + i;
+            }
+        });
+        var list = w.kernel.Control<ScrollView>("SongList");
+        int RowsMade() => list.Content.Descendants().Count(c => c.Name.StartsWith("Row:", StringComparison.Ordinal));
+        Assert.InRange(RowsMade(), 5, 12);
+        Assert.NotNull(w.kernel.Control("Row:s0.mp3"));
+        Assert.Null(ScreenManager.Of(w.kernel).FindControl("Row:s100.mp3"));
+
+        // Far down by the wheel: the rows there are made, the first ones let go.
+        w.kernel.ScrollTo("Row:s400.mp3");
+        w.kernel.Press("Row:s400.mp3");
+        Assert.Equal(["s400.mp3"], w.played.Select(s => s.path));
+        Assert.Null(ScreenManager.Of(w.kernel).FindControl("Row:s0.mp3"));
+        Assert.InRange(RowsMade(), 5, 12);
+
+        var screens = ScreenManager.Of(w.kernel);
+        w.kernel.Press("Search");
+        w.kernel.Input.TypeText("song 2");
+        w.kernel.Frames(2);
+        for (var i = 0; i < 80 && screens.Focused?.Name != "Row:s25.mp3"; i++)
+        {
+            w.kernel.Key(NavKey.Down);
+        }
+        Assert.Equal("Row:s25.mp3", screens.Focused?.Name);
+        w.kernel.Press("Preview:s25.mp3");
+        Assert.Equal("■", w.kernel.Control<Button>("Preview:s25.mp3").Text);
+
+        // A key more narrows the list to s25 and s250-s259: the row is made anew and keeps focus and preview.
+        w.kernel.Input.TypeText("5");
+        w.kernel.Frames(2);
+        Assert.Equal(["s25.mp3", "s250.mp3", "s251.mp3"], w.Home.songList.Rows.Where(r => r.Kind == SongRowKind.Song).Take(3).Select(r => r.Id));
+        Assert.Same(w.kernel.Control("Row:s25.mp3"), screens.Focused);
+        Assert.True(screens.Focused!.Focused);
+        Assert.Equal("■", w.kernel.Control<Button>("Preview:s25.mp3").Text);
+        // Every song again: the focused row is far below the top, still made, and plays on Enter.
+        w.kernel.Input.Erase(7);
+        w.kernel.Frames(2);
+        Assert.Equal(600, w.Home.songList.Rows.Count(r => r.Kind == SongRowKind.Song));
+        Assert.Same(screens.FindControl("Row:s25.mp3"), screens.Focused);
+        w.kernel.Key(NavKey.Submit);
+        Assert.Equal(["s400.mp3", "s25.mp3"], w.played.Select(s => s.path));
     }
 
     [Fact]

@@ -57,8 +57,7 @@ public sealed class HomeRootTests
         void Press(string control)
         {
             // A row further down the list is scrolled to first, as a player would.
-            HomeManager.instance!.songList.Scroll.ScrollIntoView(w.kernel.Control(control));
-            w.kernel.Frames(1);
+            w.kernel.ScrollTo(control);
             w.kernel.Press(control);
         }
         var started = 0;
@@ -67,6 +66,7 @@ public sealed class HomeRootTests
             var has = w.root.Difficulties.Of(catalog.songList[id]);
             Assert.Equal([Difficulty.SuperEasy, Difficulty.Easy, Difficulty.Normal, Difficulty.Advanced, Difficulty.SuperHard], has);
             // Before any choice the list shows what the usual order plays.
+            w.kernel.ScrollTo("Difficulty:" + id);
             Assert.Equal(Name(Difficulty.Easy), w.kernel.Control<Button>("Difficulty:" + id).Text);
             foreach (var d in has)
             {
@@ -86,6 +86,7 @@ public sealed class HomeRootTests
                 w.Until(() => w.kernel.Scenes.ActiveSceneName == Util.HomeSceneName && HomeManager.instance is not null && !w.fader.canvas.ActiveSelf, what: "home after " + id);
                 w.kernel.Frames(2);
                 // The choice stays with the song across the runs; the best results keep their keys.
+                w.kernel.ScrollTo("Difficulty:" + id);
                 Assert.Equal(Name(d), w.kernel.Control<Button>("Difficulty:" + id).Text);
                 Assert.Equal((int)d, w.kernel.Prefs.GetInt(DifficultyChoice.Prefix + id, -1));
             }

@@ -68,6 +68,43 @@ public class SongRowsTests : RewardsTestBase
         Assert.Equal((SongRowKind.Local, SongRowAction.Play, "--"), (rows[1].Kind, rows[1].Action, rows[1].BestText));
     }
 
+    [Theory]
+    [InlineData("fur elise", "Für Élise", true)]
+    [InlineData("ÉLISE", "Fur Elise", true)]
+    [InlineData("MOON", "Moonlight Sonata", true)]
+    [InlineData("ç", "Garçon", true)]
+    [InlineData("e\u0301lise", "Elise", true)]
+    [InlineData("light moon", "Moonlight Sonata", false)]
+    [InlineData("für  elise", "Für Elise", false)]
+    public void SearchIgnoresCaseAndAccents(string query, string name, bool found)
+    {
+        catalog.Add("a", SONGTYPE.OPEN).name = name;
+        Assert.Equal(found, new SongSearch().Find(catalog.SongList, query).Count == 1);
+    }
+
+    [Fact]
+    public void ASearchThatGrowsOrShrinksFindsWhatAFreshOneFinds()
+    {
+        for (var i = 0; i < 300; i++)
+        {
+            catalog.Add("s" + i, SONGTYPE.OPEN).name = (i % 7 == 0 ? "Élan " : "Song ") + i;
+        }
+        var kept = new SongSearch();
+        foreach (var query in (string[])["s", "so", "song 1", "song 12", "song 1", "", "ng 3", "ng 3x", "ng 3", "elan", "élan 1", "LAN 14"])
+        {
+            Assert.Equal(new SongSearch().Find(catalog.SongList, query).Select(s => s.path), kept.Find(catalog.SongList, query).Select(s => s.path));
+        }
+        Assert.Equal(["s14", "s140", "s147"], kept.Find(catalog.SongList, "lan 14").Select(s => s.path));
+
+        // A song renamed in place is found under its new name once the search forgets the old names.
+        catalog.SongList["s1"].name = "Élan vital";
+        kept.Forget();
+        Assert.Equal(["s1", "s14", "s140", "s147"], kept.Find(catalog.SongList, "lan 14").Concat(kept.Find(catalog.SongList, "vital")).Select(s => s.path).Order());
+        // Another catalog is indexed anew by itself.
+        var other = new OrderedDictionary<string, Item>(StringComparer.Ordinal) { ["x"] = new Item("x", "Élan", 120, 0, 0, "OPEN", 0) };
+        Assert.Equal(["x"], kept.Find(other, "lan").Select(s => s.path));
+    }
+
     [Fact]
     public void ANeverPlayedOpenSongIsMarkedNewUnlessItHasALabel()
     {
