@@ -68,7 +68,7 @@ public static class Backgrounds
         var since = snow.playedAt >= 0 ? snow.Time.Time - snow.playedAt : 10.0;
         var a = (float)Math.Clamp(since / 2.0, 0.0, 1.0);
         var t = (float)time;
-        var rng = new Random(81);
+        var rng = new SeededRandom(81);
         for (var i = 0; i < 110; i++)
         {
             var x0 = (float)rng.NextDouble() * w;
@@ -97,7 +97,7 @@ public static class Backgrounds
         }
         var unit = h / 720f;
         var bob = b?.bob is { } shake ? new Vector2(shake.Transform.LocalPosition.X - shake.startingPos.X, shake.Transform.LocalPosition.Y - shake.startingPos.Y) * unit : Vector2.Zero;
-        var clouds = b?.clouds.Select(c => new Vector2(w / 2f + c.Transform.LocalPosition.X * unit, h / 2f - c.Transform.LocalPosition.Y * unit)).ToArray() ?? [];
+        var clouds = b is { clouds.Length: > 0 } ? CloudPlaces(b.clouds, unit, w, h) : [];
         var stream = b?.stream?.ps is { } ps ? (int)MathF.Round(ps.emissionRate) : 0;
         var streamColor = b?.stream?.ps is { } p ? ThemeStyle.From(p.startColor) : Color.White;
         var frame = new SceneryFrame(body, combo, deep, a, (float)time, Climb(b), (b?.Sunk ?? 0f) * unit, b?.spin?.angle ?? 0f, bob, clouds, stream, streamColor, pictures, w, h);
@@ -106,6 +106,18 @@ public static class Backgrounds
         Rlgl.Translatef((b?.Lean ?? 0f) * unit, 0f, 0f);
         paint(frame);
         Rlgl.PopMatrix();
+    }
+
+    /// <summary>The drifting clouds' places on the screen (a loop, not a closure a frame).</summary>
+    static Vector2[] CloudPlaces(Cloudy[] clouds, float unit, int w, int h)
+    {
+        var places = new Vector2[clouds.Length];
+        for (var i = 0; i < clouds.Length; i++)
+        {
+            var p = clouds[i].Transform.LocalPosition;
+            places[i] = new Vector2(w / 2f + p.X * unit, h / 2f - p.Y * unit);
+        }
+        return places;
     }
 
     /// <summary>
@@ -125,7 +137,7 @@ public static class Backgrounds
     /// <summary>A star field that drifts with the climb; seeded so it is the same every frame.</summary>
     static void StarField(int count, int seed, float a, float t, float climb, int w, int h, float maxY, Color tint, float drift = 0.15f)
     {
-        var rng = new Random(seed);
+        var rng = new SeededRandom(seed);
         for (var i = 0; i < count; i++)
         {
             var x = (float)rng.NextDouble() * w;
@@ -226,7 +238,7 @@ public static class Backgrounds
         Crescent(moon, r, moon + new Vector2(r * 0.45f, -r * 0.2f), r * 0.86f, ThemeStyle.Fade(new Color(250, 246, 226, 255), a));
         // City skyline far away, lit windows.
         var s = Scroll(climb, 0.3f, 200f);
-        var rng = new Random(5);
+        var rng = new SeededRandom(5);
         var x = 0f;
         while (x < w)
         {
@@ -269,7 +281,7 @@ public static class Backgrounds
         Hills(h * 0.70f + d * 0.2f, h * 0.05f, 0.8f, 1.2f, ThemeStyle.Lerp(body, new Color(200, 150, 190, 255), 0.5f), w, h, a);
         Hills(h * 0.80f + d * 0.4f, h * 0.05f, 1.2f, 3.1f, body, w, h, a);
         // Rock spires on the middle ridge.
-        var rng = new Random(37);
+        var rng = new SeededRandom(37);
         for (var i = 0; i < 4; i++)
         {
             var x = w * (0.08f + 0.25f * i + 0.1f * (float)rng.NextDouble());
@@ -280,7 +292,7 @@ public static class Backgrounds
         }
         Hills(h * 0.90f + d * 0.6f, h * 0.04f, 1.7f, 0.2f, ThemeStyle.Lerp(body, deep, 0.5f), w, h, a);
         // Blowing sand.
-        var dust = new Random(31);
+        var dust = new SeededRandom(31);
         for (var i = 0; i < f.Stream; i++)
         {
             var x = ((float)dust.NextDouble() * w + t * (40 + 60 * (float)dust.NextDouble())) % w;
@@ -311,7 +323,7 @@ public static class Backgrounds
             }
         }
         // Rising bubbles.
-        var rng = new Random(41);
+        var rng = new SeededRandom(41);
         for (var i = 0; i < bubbles; i++)
         {
             var x = (float)rng.NextDouble() * w + MathF.Sin(t * 2 + i) * 6;
@@ -324,7 +336,7 @@ public static class Backgrounds
         Hills(h * 0.80f + s * 0.2f, h * 0.05f, 0.9f, 0.7f, new Color(10, 58, 96, 255), w, h, a);
         // Kelp swaying between the reefs.
         var kelp = ThemeStyle.Fade(ThemeStyle.Lerp(new Color(20, 120, 90, 255), combo, 0.2f), a);
-        var rngKelp = new Random(43);
+        var rngKelp = new SeededRandom(43);
         for (var i = 0; i < 11; i++)
         {
             var x0 = w * (0.02f + i * 0.095f) + (float)rngKelp.NextDouble() * w * 0.04f;
@@ -369,7 +381,7 @@ public static class Backgrounds
         Trees(h * 0.80f + s * 0.4f, h * 0.22f, 9, 7, ThemeStyle.Lerp(new Color(40, 100, 60, 255), deep, 0.3f), w, a);
         Trees(h * 0.92f + s * 0.6f, h * 0.28f, 6, 13, new Color(16, 46, 28, 255), w, a);
         // Fireflies.
-        var rng = new Random(51);
+        var rng = new SeededRandom(51);
         for (var i = 0; i < 26; i++)
         {
             var x = (float)rng.NextDouble() * w + MathF.Sin(t * 0.7f + i * 2) * 20;
@@ -381,7 +393,7 @@ public static class Backgrounds
 
     static void Trees(float baseY, float height, int count, int seed, Color c, int w, float a)
     {
-        var rng = new Random(seed);
+        var rng = new SeededRandom(seed);
         var step = (float)w / count;
         for (var i = -1; i <= count; i++)
         {
@@ -408,7 +420,7 @@ public static class Backgrounds
         Color[] colors = [ThemeStyle.Lerp(body, new Color(230, 40, 120, 255), 0.5f), new Color(255, 196, 30, 255), new Color(30, 180, 230, 255), new Color(140, 70, 220, 255)];
         Garland(new Vector2(-w * 0.05f, h * 0.09f) + f.Bob * 0.5f, new Vector2(w * 0.36f, h * 0.06f) + f.Bob, h * 0.06f, 6, colors, a, t, h);
         Garland(new Vector2(w * 0.64f, h * 0.06f) - f.Bob, new Vector2(w * 1.05f, h * 0.09f) - f.Bob * 0.5f, h * 0.06f, 6, colors, a, t + 1f, h);
-        var rng = new Random(63);
+        var rng = new SeededRandom(63);
         for (var i = 0; i < 46; i++)
         {
             var x0 = (float)rng.NextDouble() * w;
@@ -442,7 +454,7 @@ public static class Backgrounds
 
     static void Candy(PictureCache pictures, Color body, Color combo, float a, float t, float spin, float climb, int w, int h)
     {
-        var rng = new Random(61);
+        var rng = new SeededRandom(61);
         var s = Scroll(climb, 0.3f, (float)h);
         for (var i = 0; i < 14; i++)
         {
@@ -485,7 +497,7 @@ public static class Backgrounds
         Galaxy(pictures, new Vector2(w * 0.16f, h * 0.1f + s * 0.2f + f.Sunk * 0.5f), Unit(w, h) * 0.08f, 0.6f, combo, body, a * 0.7f, -f.Spin);
         Stardust(f.Stream, f.StreamColor, a, t, w, h);
         // Meteors streaking down.
-        var rng = new Random(72);
+        var rng = new SeededRandom(72);
         for (var i = 0; i < 4; i++)
         {
             var period = 3f + (float)rng.NextDouble() * 3f;
@@ -520,7 +532,7 @@ public static class Backgrounds
         }
         Raylib.DrawCircleGradient((int)c.X, (int)c.Y, r * 0.9f, ThemeStyle.Fade(ThemeStyle.Lerp(inner, Color.White, 0.3f), a * 0.25f), ThemeStyle.Fade(inner, 0));
         const int n = 70;
-        var rng = new Random(75);
+        var rng = new SeededRandom(75);
         for (var arm = 0; arm < 2; arm++)
         {
             for (var i = 0; i < n; i++)
@@ -631,7 +643,7 @@ public static class Backgrounds
     /// <summary>A drift of fine dust across deep space, as many motes as the stream emits.</summary>
     static void Stardust(int count, Color c, float a, float t, int w, int h)
     {
-        var rng = new Random(77);
+        var rng = new SeededRandom(77);
         for (var i = 0; i < count; i++)
         {
             var speed = 10f + 30f * (float)rng.NextDouble();

@@ -129,7 +129,7 @@ public static class Particles
             return;
         }
         var k = (float)(age / BurstSeconds);
-        var rng = new Random(p.playCount * 7919 + p.GameObject.Name.Length * 131 + (int)(origin.X * 10));
+        var rng = new SeededRandom(p.playCount * 7919 + p.GameObject.Name.Length * 131 + (int)(origin.X * 10));
         var count = 14;
         var speed = MathF.Max(2f, p.startSpeed) * 2.2f;
         for (var i = 0; i < count; i++)

@@ -75,7 +75,7 @@ public sealed class Hud(GameFont font)
 
     public static void DrawStar(Vector2 center, float r, Color color)
     {
-        var pts = new Vector2[10];
+        Span<Vector2> pts = stackalloc Vector2[10];
         for (var i = 0; i < 10; i++)
         {
             var a = -MathF.PI / 2 + i * MathF.PI / 5;

@@ -96,17 +96,19 @@ public sealed class SceneRenderer
         Raylib.BeginMode3D(camera);
         Rlgl.Scalef(-1f, 1f, 1f);
         Rlgl.DisableBackfaceCulling();
-        foreach (var root in kernel.Scenes.ActiveScene.Roots)
+        var roots = kernel.Scenes.ActiveScene.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
             // The scenery is painted behind and over the view, not at its objects.
-            if (root.GetComponent<Backdrop>() is null)
+            if (roots[i].GetComponent<Backdrop>() is null)
             {
-                Visit(root, Matrix4x4.Identity);
+                Visit(roots[i], Matrix4x4.Identity);
             }
         }
-        foreach (var root in kernel.Scenes.Persistent.Roots)
+        var persistent = kernel.Scenes.Persistent.Roots;
+        for (var i = 0; i < persistent.Count; i++)
         {
-            Visit(root, Matrix4x4.Identity);
+            Visit(persistent[i], Matrix4x4.Identity);
         }
         DrawBall();
 
@@ -134,9 +136,11 @@ public sealed class SceneRenderer
             return;
         }
         var world = go.Transform.LocalMatrix * parent;
-        foreach (var c in go.Components)
+        // By index: a foreach over the read-only lists would make an enumerator per object each frame.
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            switch (c)
+            switch (components[i])
             {
                 case MeshLook m:
                     DrawMesh(world, m);
@@ -152,9 +156,10 @@ public sealed class SceneRenderer
                     break;
             }
         }
-        foreach (var child in go.Transform.Children)
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Visit(child.GameObject, world);
+            Visit(children[i].GameObject, world);
         }
     }
 

@@ -105,6 +105,7 @@ public sealed class WidgetPainter
 
     TextLayouts? layouts;
     (GameFont Font, int Atlas) layoutsFor;
+    PaintContext? context;
 
     public void Draw(Kernel kernel, UiCanvas canvas, GameFont font, Sprites sprites)
     {
@@ -117,10 +118,15 @@ public sealed class WidgetPainter
             layoutsFor = (font, font.Atlas);
         }
         layouts.NextFrame();
-        var context = new PaintContext(canvas, font, layouts, sprites);
-        foreach (var screen in screens.Shown)
+        // Kept from frame to frame while it draws with the same things (its clip stack ends each frame empty).
+        if (context is null || context.Canvas != canvas || context.Font != font || context.Layouts != layouts || context.Sprites != sprites)
         {
-            Paint(screen.Root, context, 1f);
+            context = new PaintContext(canvas, font, layouts, sprites);
+        }
+        var shown = screens.Shown;
+        for (var i = 0; i < shown.Count; i++)
+        {
+            Paint(shown[i].Root, context, 1f);
         }
     }
 

@@ -41,7 +41,12 @@ public sealed class ScreenManager
     Screen[]? receiving;
 
     /// <summary>Shown screens in drawing order: by layer, then in the order they were shown.</summary>
-    public IReadOnlyList<Screen> Shown => shown ??= [.. entered.OrderBy(s => s.Layer)];
+    public IReadOnlyList<Screen> Shown => ShownScreens;
+
+    // The arrays themselves for this class's loops: a foreach over the interface would make an enumerator each time.
+    Screen[] ShownScreens => shown ??= [.. entered.OrderBy(s => s.Layer)];
+
+    Screen[] ReceivingScreens => receiving ??= [.. FindReceiving()];
 
     /// <summary>The screen that gets the keys: the last shown of the highest layer.</summary>
     public Screen? Top => Shown.LastOrDefault();
@@ -49,7 +54,7 @@ public sealed class ScreenManager
     public Widget? Focused => focused;
 
     /// <summary>The screens that get input: from the top down to the first modal one.</summary>
-    public IReadOnlyList<Screen> Receiving => receiving ??= [.. FindReceiving()];
+    public IReadOnlyList<Screen> Receiving => ReceivingScreens;
 
     List<Screen> FindReceiving()
     {
@@ -147,7 +152,7 @@ public sealed class ScreenManager
     public void Layout()
     {
         var bounds = Canvas.Bounds;
-        foreach (var s in Shown)
+        foreach (var s in ShownScreens)
         {
             s.Root.Arrange(bounds);
         }
@@ -156,7 +161,7 @@ public sealed class ScreenManager
     /// <summary>The control the pointer would press at a canvas point, or null.</summary>
     public Widget? HitTest(Vector2 p)
     {
-        foreach (var s in Receiving)
+        foreach (var s in ReceivingScreens)
         {
             if (Hit(s.Root, p, Canvas.Bounds) is { } w)
             {
@@ -196,7 +201,7 @@ public sealed class ScreenManager
     /// <summary>A visible control of a receiving screen by name (topmost screen first).</summary>
     public Widget? FindControl(string name)
     {
-        foreach (var s in Receiving)
+        foreach (var s in ReceivingScreens)
         {
             if (s.Root.Descendants().FirstOrDefault(w => w.Name == name && w.VisibleInHierarchy) is { } w)
             {
@@ -229,7 +234,7 @@ public sealed class ScreenManager
                 hit.Hovered = true;
             }
         }
-        var modal = Receiving.Any(s => s.Modal);
+        var modal = Array.Exists(ReceivingScreens, static s => s.Modal);
         if (hit is not null || modal || pressed is not null || dragView is not null)
         {
             if (input.PointerDown || input.PointerHeld || input.PointerUp)
@@ -328,7 +333,7 @@ public sealed class ScreenManager
 
     ScrollView? ScrollViewAt(Vector2 p)
     {
-        foreach (var s in Receiving)
+        foreach (var s in ReceivingScreens)
         {
             if (LastScrollViewAt(s.Root, p) is { } found)
             {
