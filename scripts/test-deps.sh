@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Debian packages the tests need. Installs them when run as root; otherwise names them.
 set -uo pipefail
-packages=(xvfb xauth pulseaudio pulseaudio-utils aubio-tools libaubio5 libsoundtouch1 lame sox fluidsynth fluid-soundfont-gm fonts-dejavu-core xdotool)
+packages=(xvfb xauth pulseaudio pulseaudio-utils aubio-tools libaubio5 libsoundtouch1 libmpg123-0 lame sox fluidsynth fluid-soundfont-gm fonts-dejavu-core xdotool)
 # Wanted but not required: without them the tests that need them are reported skipped.
 optional=(postgresql chromium)
 if [ "$(id -u)" -eq 0 ]; then

@@ -13,6 +13,20 @@ public sealed class StretchBench : IBenchCommand
     public string Name => "stretch";
     public string Summary => "native back-end cost: decode time and memory of a 4-minute song, stretch CPU at 1.25x/2x/3x/4x";
 
+    /// <summary>Music-like sound: clicks over a chord, stereo 44.1 kHz.</summary>
+    public static float[] Music(double seconds)
+    {
+        var pcm = ClickTrack.Clicks(120, seconds);
+        for (var i = 0; i < pcm.Length / 2; i++)
+        {
+            var t = (double)i / ClickTrack.Rate;
+            var chord = (float)(0.15 * (Math.Sin(2 * Math.PI * 220 * t) + Math.Sin(2 * Math.PI * 277.2 * t) + Math.Sin(2 * Math.PI * 329.6 * t)));
+            pcm[2 * i] += chord;
+            pcm[2 * i + 1] += chord;
+        }
+        return pcm;
+    }
+
     public int Run(string[] args)
     {
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
@@ -24,15 +38,7 @@ public sealed class StretchBench : IBenchCommand
         var folder = Directory.CreateTempSubdirectory("ballad-stretch.").FullName;
         try
         {
-            // Four minutes of music-like sound: clicks over a chord, stereo 44.1 kHz, 192 kbit/s.
-            var pcm = ClickTrack.Clicks(120, 240);
-            for (var i = 0; i < pcm.Length / 2; i++)
-            {
-                var t = (double)i / ClickTrack.Rate;
-                var chord = (float)(0.15 * (Math.Sin(2 * Math.PI * 220 * t) + Math.Sin(2 * Math.PI * 277.2 * t) + Math.Sin(2 * Math.PI * 329.6 * t)));
-                pcm[2 * i] += chord;
-                pcm[2 * i + 1] += chord;
-            }
+            var pcm = Music(240);
             var file = ClickTrack.Write(folder, "four-minutes", pcm);
             pcm = null;
             GC.Collect();
@@ -49,7 +55,7 @@ public sealed class StretchBench : IBenchCommand
             }
             var held = GC.GetTotalMemory(true) - before;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"decode {Path.GetExtension(file)} of {song!.Seconds:0.0} s: median {decodes.Order().ElementAt(1):0} ms (runs {string.Join(", ", decodes.Select(d => d.ToString("0", CultureInfo.InvariantCulture)))}); held {held / 1048576.0:0.0} MiB ({song.Samples.Length * 4 / 1048576.0:0.0} MiB of float samples)"));
+                $"decode {Path.GetExtension(file)} of {song!.Seconds:0.0} s: median {decodes.Order().ElementAt(1):0} ms (runs {string.Join(", ", decodes.Select(d => d.ToString("0", CultureInfo.InvariantCulture)))}); held {held / 1048576.0:0.0} MiB ({song.Bytes / 1048576.0:0.0} MiB of 16-bit samples)"));
             Console.WriteLine("speed  stretch CPU per second of audio (fraction of real time)");
             foreach (var speed in new[] { 1f, 1.25f, 2f, 3f, 4f })
             {

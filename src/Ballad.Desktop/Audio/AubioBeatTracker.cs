@@ -27,7 +27,8 @@ public sealed class AubioBeatTracker : IBeatTracker
             return null;
         }
         // A song that cannot be decoded is refused by its load, which says why: not a second line here.
-        return SongPcm.Decode(path, out _) is { } song ? Hear(song) : null;
+        // Decoded straight to one channel: the song is not held in stereo beside it.
+        return SongPcm.DecodeMono(path, out _) is { } song ? Hear(song.Mono, song.SampleRate) : null;
     }
 
     /// <summary>
@@ -36,23 +37,12 @@ public sealed class AubioBeatTracker : IBeatTracker
     /// </summary>
     public const double OnsetLead = 0.0;
 
-    public static SongAnalysis? Hear(SongPcm song)
+    public static SongAnalysis? Hear(float[] mono, int sampleRate)
     {
-        var ch = song.Channels;
-        var mono = new float[song.Frames];
-        for (long i = 0; i < mono.Length; i++)
-        {
-            var sum = 0f;
-            for (var c = 0; c < ch; c++)
-            {
-                sum += song.Samples[i * ch + c];
-            }
-            mono[i] = sum / ch;
-        }
-        var heard = Aubio.Analyse(mono, song.SampleRate);
+        var heard = Aubio.Analyse(mono, sampleRate);
         var onsets = heard.Onsets.Select(o => (o.Time + OnsetLead, o.Strength)).ToList();
-        var accents = LowBandAccents.Of(mono, song.SampleRate);
+        var accents = LowBandAccents.Of(mono, sampleRate);
         var grid = TempoRefiner.Refine(heard.Bpm, heard.Beats, onsets, accents);
-        return grid is null ? null : new SongAnalysis(grid, onsets, accents, (double)song.Frames / song.SampleRate);
+        return grid is null ? null : new SongAnalysis(grid, onsets, accents, (double)mono.Length / sampleRate);
     }
 }

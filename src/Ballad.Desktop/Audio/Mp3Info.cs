@@ -45,6 +45,13 @@ public sealed record Mp3Info
     /// <summary>Reads the file; null when it holds no MPEG layer III frames.</summary>
     public static Mp3Info? Read(string path) => Parse(File.ReadAllBytes(path));
 
+    /// <summary>
+    /// The same, the frame count taken from what a decoder gives (<paramref name="decodedSamples"/>
+    /// in all, the header frame's silence among them) where only the head of the file was read.
+    /// </summary>
+    public Mp3Info Decoding(long decodedSamples) =>
+        this with { AudioFrames = Math.Max(0, decodedSamples / SamplesPerFrame - (HasInfoFrame ? 1 : 0)) };
+
     public static Mp3Info? Parse(ReadOnlySpan<byte> data)
     {
         // Stray sync words in other data are not a stream: it starts where frames follow each other.

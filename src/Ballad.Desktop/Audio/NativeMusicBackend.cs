@@ -130,18 +130,31 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
         {
             lock (gate)
             {
-                return pcm is null ? 0 : (long)pcm.Samples.Length * sizeof(float);
+                return pcm?.Bytes ?? 0;
             }
         }
     }
 
+    /// <summary>Songs decoded since this back-end was made: a song loaded again while held is not decoded again.</summary>
+    public int Decodes => decodes;
+
+    int decodes;
+    // The file the held (or decoding) song came from, as it was when its decode began.
+    (string Path, long Bytes, DateTime Written)? decodedFrom;
+
     public void Load(string path, bool loop)
     {
+        var full = Path.GetFullPath(path);
+        var from = Stamp(full);
+        var same = from is not null && from == decodedFrom && !failed && (pending is not null || pcm is not null);
         lock (gate)
         {
             playing = false;
             ended = false;
-            pcm = null;
+            if (!same)
+            {
+                pcm = null;
+            }
             failed = false;
             this.loop = loop;
             LoadedPath = path;
@@ -149,18 +162,32 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
             Hold(0);
             generation++;
         }
-        var full = Path.GetFullPath(path);
+        if (same)
+        {
+            // The song the home played is the one the run starts: its samples serve again.
+            return;
+        }
+        decodedFrom = from;
         pending = Task.Run(() =>
         {
+            Interlocked.Increment(ref decodes);
             var song = SongPcm.Decode(full, out var problem);
-            if (song is { Channels: > 2 } many)
-            {
-                // The stream is mono or stereo: a surround file is not played rather than mixed down wrong.
-                (song, problem) = (null, $"{full} has {many.Channels} channels; songs are mono or stereo");
-            }
             failure = song is null ? problem : null;
             return song;
         });
+    }
+
+    static (string, long, DateTime)? Stamp(string full)
+    {
+        try
+        {
+            var f = new FileInfo(full);
+            return f.Exists ? (full, f.Length, f.LastWriteTimeUtc) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Takes over a finished decode (main thread: streams are made here).</summary>
@@ -633,6 +660,7 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
         var positions = new double[ProduceChunk];
         SongStretcher? stretcher = null;
         SongPcm? song = null;
+        var songLoops = false;
         var made = -1;
         while (!disposed)
         {
@@ -646,11 +674,12 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
                 s = speed;
                 from = restartFrom;
                 wanted = playing && pcm is not null && !ended && ringCount < AheadFrames;
-                if (pcm != song)
+                if (pcm != song || loop != songLoops)
                 {
                     stretcher?.Dispose();
                     stretcher = null;
                     song = pcm;
+                    songLoops = loop;
                     if (song is not null)
                     {
                         stretcher = new SongStretcher(song, loop);

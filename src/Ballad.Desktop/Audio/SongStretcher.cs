@@ -21,6 +21,8 @@ public sealed class SongStretcher : IDisposable
     readonly SongPcm pcm;
     readonly bool loop;
     readonly float[] temp;
+    // The song's 16-bit samples become floats here, a chunk at a time, on their way into the stretch.
+    readonly float[] feed;
     SoundTouch? stretch;
     float speed = 1f;
     long next;       // bypass: the next song frame, unwrapped
@@ -35,6 +37,7 @@ public sealed class SongStretcher : IDisposable
         this.pcm = pcm;
         this.loop = loop;
         temp = new float[4096 * pcm.Channels];
+        feed = new float[InputChunk * pcm.Channels];
     }
 
     public bool Stretching => stretch is not null && !IsPlain(speed) && speed >= MinSpeed;
@@ -146,7 +149,9 @@ public sealed class SongStretcher : IDisposable
         {
             return false;
         }
-        st.Put(pcm.Samples.AsSpan((int)((long)from * ch), n * ch));
+        var chunk = feed.AsSpan(0, n * ch);
+        pcm.Read((long)from, chunk);
+        st.Put(chunk);
         fed += n;
         Mark(st);
         return true;
@@ -196,7 +201,7 @@ public sealed class SongStretcher : IDisposable
                 continue;
             }
             var n = (int)Math.Min(left, positions.Length - done);
-            pcm.Samples.AsSpan((int)(at * ch), n * ch).CopyTo(audio[(done * ch)..]);
+            pcm.Read(at, audio.Slice(done * ch, n * ch));
             for (var i = 0; i < n; i++)
             {
                 positions[done + i] = at + i;

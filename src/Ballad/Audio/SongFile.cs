@@ -13,6 +13,9 @@ public sealed record SongFile(string Path, SongFormat Format, long Bytes, double
     /// <summary>A 30-minute WAV fits; a runaway file does not.</summary>
     public const long MaxBytes = 320L * 1024 * 1024;
 
+    /// <summary>The longest song the game takes: half an hour (318 MB of 16-bit stereo once decoded).</summary>
+    public const double MaxSeconds = 30 * 60;
+
     /// <summary>Frames in a row that make a file MP3: junk matches a sync word far more often than this.</summary>
     public const int Mp3FramesInARow = 4;
 
@@ -39,10 +42,12 @@ public sealed record SongFile(string Path, SongFormat Format, long Bytes, double
             return null;
         }
         byte[] head;
+        long audioStart;
         try
         {
             // Cover art can make the tags far longer than the head read: read from after them.
-            head = RegularFile.ReadRange(path, TagsEnd(path, size), HeadBytes);
+            audioStart = TagsEnd(path, size);
+            head = RegularFile.ReadRange(path, audioStart, HeadBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -59,10 +64,13 @@ public sealed record SongFile(string Path, SongFormat Format, long Bytes, double
         {
             SongFormat.Wav => WavSeconds(head),
             SongFormat.Ogg => OggSeconds(head, size > TailBytes ? RegularFile.ReadRange(path, size - TailBytes, TailBytes) : head),
-            _ => null,
+            _ => Mp3Seconds(head, size - audioStart),
         };
         return new SongFile(path, format.Value, size, seconds);
     }
+
+    /// <summary>The head of an MP3's audio (after its tags): where its first frame and LAME header are.</summary>
+    public byte[] Head() => RegularFile.ReadRange(Path, TagsEnd(Path, Bytes), HeadBytes);
 
     /// <summary>Where the ID3v2 tags at the start end (0 without any).</summary>
     static long TagsEnd(string path, long size)
@@ -130,6 +138,22 @@ public sealed record SongFile(string Path, SongFormat Format, long Bytes, double
             pos += 8 + (int)Math.Min(size + (size & 1), int.MaxValue - 16);
         }
         return null;
+    }
+
+    /// <summary>
+    /// An MP3's length without reading it all: the Xing header's frame count, else the first
+    /// frame's size taken for every frame (exact for a constant bit rate, near for most others).
+    /// </summary>
+    static double? Mp3Seconds(ReadOnlySpan<byte> head, long audioBytes)
+    {
+        var at = Mp3Frames.FindFrameRun(head, 0, Mp3FramesInARow);
+        if (at < 0 || !Mp3Frames.TryHeader(head[at..], out var h) || h.SampleRate <= 0 || h.Length <= 0)
+        {
+            return null;
+        }
+        var tag = Mp3Frames.ReadInfoTag(head.Slice(at, Math.Min(h.Length, head.Length - at)), h);
+        var frames = tag is { XingFrames: > 0 } t ? t.XingFrames : (double)(audioBytes - at) / h.Length;
+        return frames * h.SamplesPerFrame / h.SampleRate;
     }
 
     /// <summary>The last page's granule position over the Vorbis sample rate.</summary>

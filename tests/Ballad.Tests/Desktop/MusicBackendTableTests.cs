@@ -233,6 +233,52 @@ public sealed class MusicBackendTableTests : IDisposable
     }
 
     [Fact]
+    public void The_native_back_end_decodes_a_song_once_while_it_holds_it_and_again_for_another_or_a_changed_file()
+    {
+        var native = (NativeMusicBackend)Make("native");
+        var folder = Directory.CreateTempSubdirectory("ballad-reuse.").FullName;
+        try
+        {
+            var song = Path.Combine(folder, "song.mp3");
+            var other = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Desktop", "clicks-120bpm-4s.mp3");
+            File.Copy(Clicks, song);
+
+            // The home's loop, then the run's play of the same file: one decode, ready at once, no loop.
+            Loaded("native", loop: true, file: song);
+            StartAndWait(native);
+            native.Load(song, false);
+            Assert.Equal(1, native.Decodes);
+            Assert.True(native.IsReady);
+            Assert.False(native.IsPlaying);
+            Assert.Equal(0f, native.Position);
+            native.Seek(2.8f);
+            StartAndWait(native);
+            PlayFor(0.6);
+            Assert.False(native.IsPlaying);
+            Assert.Equal(native.Length, native.Position, 3);
+
+            Loaded("native", file: other);
+            Assert.Equal(2, native.Decodes);
+            Assert.Equal(4.0, native.Length, 2);
+            Loaded("native", file: song);
+            Loaded("native", file: song);
+            Assert.Equal(3, native.Decodes);
+            Assert.Equal(3.0, native.Length, 2);
+
+            // A new version of the file at the same place is decoded again.
+            File.Copy(other, song, overwrite: true);
+            File.SetLastWriteTimeUtc(song, DateTime.UtcNow.AddMinutes(1));
+            Loaded("native", file: song);
+            Assert.Equal(4, native.Decodes);
+            Assert.Equal(4.0, native.Length, 2);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void Effects_play_beside_the_native_music_and_its_clock_keeps_running()
     {
         var m = Loaded("native", loop: true);

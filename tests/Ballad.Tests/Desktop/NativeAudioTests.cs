@@ -20,7 +20,7 @@ public sealed class NativeAudioTests
         {
             s[2 * i] = s[2 * i + 1] = (float)(0.5 * Math.Sin(2 * Math.PI * hz * i / Rate));
         }
-        return new SongPcm { Samples = s, SampleRate = Rate, Channels = 2 };
+        return SongPcm.FromFloats(s, Rate, 2);
     }
 
     static float[] ClickSamples(double bpm, double first, double seconds)
