@@ -10,22 +10,7 @@ public sealed record DecodedAudio(float[] Samples, int SampleRate, int Channels)
     /// <param name="fileType">the decoder to use (".wav"), when the file's name does not say it</param>
     public static unsafe DecodedAudio? Load(string path, string? fileType = null)
     {
-        Wave wave;
-        if (fileType is null)
-        {
-            wave = Raylib.LoadWave(path);
-        }
-        else
-        {
-            var bytes = File.ReadAllBytes(path);
-            var type = System.Text.Encoding.ASCII.GetBytes(fileType + "\0");
-            fixed (byte* t = type)
-            fixed (byte* d = bytes)
-            {
-                // The wave is decoded whole here, so the file's bytes need not outlive the call.
-                wave = Raylib.LoadWaveFromMemory((sbyte*)t, d, bytes.Length);
-            }
-        }
+        var wave = RaylibWaveSource.LoadWave(path, fileType);
         if (wave.SampleCount == 0 || wave.Channels == 0)
         {
             Raylib.UnloadWave(wave);

@@ -21,27 +21,31 @@ public sealed unsafe class RaylibWaveSource : IAudioSource
     /// <param name="fileType">the decoder to use (".wav"), when the file's name does not say it</param>
     public static RaylibWaveSource? Open(string path, string? fileType)
     {
-        Wave w;
-        if (fileType is null)
-        {
-            w = Raylib.LoadWave(path);
-        }
-        else
-        {
-            var bytes = File.ReadAllBytes(path);
-            var type = System.Text.Encoding.ASCII.GetBytes(fileType + "\0");
-            fixed (byte* t = type)
-            fixed (byte* d = bytes)
-            {
-                w = Raylib.LoadWaveFromMemory((sbyte*)t, d, bytes.Length);
-            }
-        }
+        var w = LoadWave(path, fileType);
         if (w.SampleCount == 0 || w.Channels == 0 || w.SampleSize is not (8 or 16 or 32))
         {
             Raylib.UnloadWave(w);
             return null;
         }
         return new RaylibWaveSource(w);
+    }
+
+    /// <summary>The whole file decoded by Raylib (empty when it cannot be); the caller unloads it.</summary>
+    /// <param name="fileType">the decoder to use (".wav"), when the file's name does not say it</param>
+    public static Wave LoadWave(string path, string? fileType)
+    {
+        if (fileType is null)
+        {
+            return Raylib.LoadWave(path);
+        }
+        var bytes = File.ReadAllBytes(path);
+        var type = System.Text.Encoding.ASCII.GetBytes(fileType + "\0");
+        fixed (byte* t = type)
+        fixed (byte* d = bytes)
+        {
+            // The wave is decoded whole here, so the file's bytes need not outlive the call.
+            return Raylib.LoadWaveFromMemory((sbyte*)t, d, bytes.Length);
+        }
     }
 
     public int Read(Span<float> into)
