@@ -121,7 +121,7 @@ public sealed class GameRoot : IDisposable
     public ILeaderboardRank Ranks => Boards;
 
     /// <summary>What the leaderboard popup works with, wherever it opens.</summary>
-    public BoardServices BoardPopup => new(Boards, Texts.GetLocalizedValue, Achievements, Analytics);
+    public BoardServices BoardPopup => new(Boards, Texts.GetLocalizedValue, Achievements, Analytics, () => UI.Home.LeaderBoardUI.TotalScore(Progress.progress));
 
     /// <summary>What the game reports, and the pipeline that takes it to our server once the player agreed.</summary>
     public AnalyticHelper Analytics { get; private set; } = null!;
@@ -352,7 +352,9 @@ public sealed class GameRoot : IDisposable
         // The boards are the account server's, for the signed-in player of the account.
         var boardServer = AccountEndpoint.Resolve(host.Settings, Options.RemoteConfigUrl);
         IBoardAccount account = Options.BoardAccount ?? new CoreUserBoardAccount(Account, Cloud.Session);
-        Boards = new Leaderboards(boardServer is null ? null : new BoardClient(http, boardServer, account.AccessTokenAsync), account, Kernel.MainThread.Post);
+        Boards = new Leaderboards(boardServer is null ? null : new BoardClient(http, boardServer, account.AccessTokenAsync), Cloud.Writes, account, Kernel.MainThread.Post);
+        // Writes a last start left waiting are sent once the boards listen for their answers.
+        Cloud.Writes?.Start();
 
         Music = host.MusicBackend(() => Kernel.Time.UnscaledTime);
         if (Music is IDisposable m)

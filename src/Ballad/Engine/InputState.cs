@@ -101,6 +101,11 @@ public sealed class InputState
 
     public void ClaimPointer() => PointerClaimed = true;
 
+    /// <summary>Enter or Space went to a control on a screen (or a modal screen took it): the game under it ignores it.</summary>
+    public bool SubmitClaimed { get; private set; }
+
+    public void ClaimSubmit() => SubmitClaimed = true;
+
     /// <summary>The back key was handled (a popup closed); later readers this frame do not see it.</summary>
     public void ConsumeBack() => BackPressed = false;
 
@@ -121,6 +126,7 @@ public sealed class InputState
         drops.AddRange(dropsQueued);
         dropsQueued.Clear();
         PointerClaimed = false;
+        SubmitClaimed = false;
         PointerDown = heldNow && !heldBefore;
         PointerUp = !heldNow && heldBefore;
         heldBefore = heldNow;

@@ -161,8 +161,8 @@ public sealed class GameUI : Component
     protected internal override void Update()
     {
         var gc = Instance<GameController>();
-        // A click on one of the interface's controls is not a tap on the panel.
-        if (gc is not null && !gc.game && ((Input.PointerDown && !Input.PointerClaimed) || Input.KeyPressed(NavKey.Submit)))
+        // A click or Enter on one of the interface's controls is not a tap on the panel.
+        if (gc is not null && !gc.game && ((Input.PointerDown && !Input.PointerClaimed) || (Input.KeyPressed(NavKey.Submit) && !Input.SubmitClaimed)))
         {
             gc.GameStart();
         }

@@ -11,7 +11,7 @@ public sealed record BoardRowData(string Player, string? Name, int Score, long R
 /// <summary>Where the player stands on a board: rank 0 when not on it, <see cref="Of"/> players in all.</summary>
 public sealed record BoardStandingData(int Score, long Rank, long Of);
 
-/// <summary>What the server answered a submitted score: refused with a reason, or the standings after it.</summary>
+/// <summary>What the server answered a score sent through the queue: refused with a reason, or the standings after it.</summary>
 public sealed record ScoreAnswer(string? Refused, BoardStandingData? Standing, BoardStandingData? Total);
 
 /// <summary>The token of a run, from its start, that its score is sent with.</summary>
@@ -111,8 +111,4 @@ public sealed class BoardClient
     /// <summary>A token for a run of the song's board starting now; null when signed out.</summary>
     public async Task<RunToken?> StartRunAsync(string board, CancellationToken cancel = default) =>
         (await Send(HttpMethod.Post, Board(board, "/runs"), null, true, cancel))?.Deserialize<RunToken>(Json);
-
-    /// <summary>Sends a run's score with its token.</summary>
-    public async Task<ScoreAnswer?> SubmitAsync(string token, int score, CancellationToken cancel = default) =>
-        (await Send(HttpMethod.Post, new Uri(root, "scores"), new { token, score }, true, cancel))?.Deserialize<ScoreAnswer>(Json);
 }

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Ballad.Engine;
 
 namespace Ballad.Social;
@@ -14,27 +16,43 @@ public sealed record BoardPage(IReadOnlyList<BoardEntry> Rows, BoardEntry? Me, l
 
 /// <summary>
 /// The boards as the game uses them: the popup's tabs, the player's rank per board (the result
-/// screen), and each run's token and score. Answers arrive on the main thread.
+/// screen), and each run's token and score. A run's token is asked for at its start; its score
+/// goes with it through the durable queue of the player's writes, so a score earned while the
+/// server cannot be reached is sent when it can, once (a resend after a lost answer finds its
+/// token used and reads the standing instead). A run that starts with no server to give it a
+/// token keeps its score on this computer only: a token asked for after the run could not say
+/// the run was played. Answers arrive on the main thread.
 /// </summary>
 public sealed class Leaderboards : ILeaderboardRank
 {
     public const string TotalBoard = "Total";
     /// <summary>Rows of the global tab: the top of the board.</summary>
     public const int TopRows = 20;
+    static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
     readonly BoardClient? client;
+    readonly CloudWriteQueue? queue;
     readonly Action<Action> post;
     readonly Dictionary<string, BoardStandingData> standings = new(StringComparer.Ordinal);
     readonly Dictionary<string, Task<RunToken?>> runs = new(StringComparer.Ordinal);
 
     /// <param name="client">The server's boards; null when the game has no server.</param>
+    /// <param name="queue">The player's durable writes to the same server, that scores go through.</param>
     /// <param name="post">Runs an action on the main thread.</param>
-    public Leaderboards(BoardClient? client, IBoardAccount account, Action<Action> post)
+    public Leaderboards(BoardClient? client, CloudWriteQueue? queue, IBoardAccount account, Action<Action> post)
     {
         this.client = client;
+        this.queue = queue;
         Account = account;
         this.post = post;
+        if (queue is not null)
+        {
+            queue.Answered += OnScoreAnswered;
+        }
     }
+
+    /// <summary>Why the board did not take the last score sent (a reason of the server's); null after a taken one.</summary>
+    public string? LastRefusal { get; private set; }
 
     public IBoardAccount Account { get; }
 
@@ -118,37 +136,89 @@ public sealed class Leaderboards : ILeaderboardRank
         runs[board] = Ask(() => client.StartRunAsync(board));
     }
 
-    /// <summary>The run ended with this score: sent with the run's token; the answer's standings are kept.</summary>
+    /// <summary>
+    /// The run ended with this score: once its token is there, the score and the token wait in
+    /// the queue of the player's writes until the server answers; the answer's standings are kept.
+    /// </summary>
     public Task RunEnded(string? songPath, int score)
     {
         if (client is null || BoardOf(songPath) is not { } board || !runs.Remove(board, out var run))
         {
             return Task.CompletedTask;
         }
+        var player = Account.PlayerId;
         return Task.Run(async () =>
         {
+            if (await run is not { } token)
+            {
+                Log.Info("score of " + board + " kept on this computer only: the run started without a token from the board");
+                return;
+            }
+            if (queue is null || player is null)
+            {
+                Log.Warning("score of " + board + " not sent: no account to send it with");
+                return;
+            }
+            queue.Add(player, CloudWriteKind.Score, new JsonObject { ["token"] = token.Token, ["score"] = score, ["board"] = board });
+        });
+    }
+
+    /// <summary>The server's answer to a queued score (worker thread).</summary>
+    void OnScoreAnswered(CloudWriteAnswer answer)
+    {
+        if (answer.Kind != CloudWriteKind.Score || answer.Sent?["board"] is not JsonValue b || !b.TryGetValue<string>(out var board) || BoardOf(board + ".mp3") != board)
+        {
+            return;
+        }
+        if (answer.Answer.Ok)
+        {
+            ScoreAnswer? taken = null;
             try
             {
-                if (await run is not { } token || await client.SubmitAsync(token.Token, score) is not { } answer)
-                {
-                    return;
-                }
-                if (answer.Refused is { } why)
-                {
-                    Log.Warning("score not taken by the board: " + why);
-                    return;
-                }
-                post(() =>
-                {
-                    Keep(board, answer.Standing);
-                    Keep(TotalBoard, answer.Total);
-                });
+                taken = answer.Answer.Body?.Deserialize<ScoreAnswer>(Json);
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
+            catch (JsonException)
             {
-                Log.Warning("score not sent to the board: " + e.Message);
             }
-        });
+            post(() =>
+            {
+                LastRefusal = null;
+                if (answer.AuId == Account.PlayerId)
+                {
+                    Keep(board, taken?.Standing);
+                    Keep(TotalBoard, taken?.Total);
+                }
+            });
+            return;
+        }
+        var why = answer.Answer.Body?["refused"] is JsonValue r && r.TryGetValue<string>(out var reason) ? reason : answer.Answer.Status.ToString();
+        if (why == "UsedToken" && client is not null)
+        {
+            // Sent before and taken, the answer lost on the way: the standing is read instead.
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    var standing = await client.StandingAsync(board);
+                    var total = await client.StandingAsync(TotalBoard);
+                    post(() =>
+                    {
+                        if (answer.AuId == Account.PlayerId)
+                        {
+                            Keep(board, standing);
+                            Keep(TotalBoard, total);
+                        }
+                    });
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
+                {
+                    Log.Warning("standing after a resent score not read: " + e.Message);
+                }
+            });
+            return;
+        }
+        Log.Warning("score not taken by the board " + board + ": " + why);
+        post(() => LastRefusal = why);
     }
 
     static Task<RunToken?> Ask(Func<Task<RunToken?>> start) => Task.Run(async () =>

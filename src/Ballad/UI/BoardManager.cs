@@ -5,8 +5,12 @@ using Ballad.UI.Widgets;
 
 namespace Ballad.UI;
 
-/// <summary>What the leaderboard popup works with, handed in by whoever opens it.</summary>
-public sealed record BoardServices(Leaderboards Boards, Func<string, string> Text, AchievementBook? Achievements = null, IAnalytics? Analytics = null);
+/// <summary>
+/// What the leaderboard popup works with, handed in by whoever opens it; <see cref="TotalScore"/>
+/// is the player's score on the "Total" board, for the buttons that open it.
+/// </summary>
+public sealed record BoardServices(Leaderboards Boards, Func<string, string> Text, AchievementBook? Achievements = null, IAnalytics? Analytics = null,
+    Func<int>? TotalScore = null);
 
 /// <summary>
 /// The leaderboard popup: one board (a song's or "Total") with a friends tab and a global tab.

@@ -33,7 +33,9 @@ public static class GameScreens
         services = services with { Wallet = wallet };
         if (panel.GetComponent<TopBar>() is null)
         {
-            panel.AddComponent<TopBar>().Observe(wallet);
+            var bar = panel.AddComponent<TopBar>();
+            bar.Observe(wallet);
+            bar.boards = services.Boards;
             panel.AddComponent<LevelUI>();
         }
         if (ui.gameover is { } over && over.GetComponent<GameCompletedUI>() is null)

@@ -50,7 +50,9 @@ public static class CONFIG_STRING
 /// <summary>
 /// The bar over the game: the running score, the points of the last scored tile and the score
 /// milestones, and the diamond counter. Its texts have a dark rim so they read over every sky,
-/// and it keeps to the top band, clear of the ball's path. It takes no clicks.
+/// and it keeps to the top band, clear of the ball's path. In a game scene its leaderboard
+/// button shows while the run waits for its first tap (in play a click steers); otherwise it
+/// takes no clicks.
 /// </summary>
 public sealed class TopBar : Screen
 {
@@ -89,6 +91,10 @@ public sealed class TopBar : Screen
     public float scorePulse;
     public float perfectScoreAlpha;
     public float milestoneAlpha;
+
+    /// <summary>The leaderboard popup's collaborators in a game scene; without them (the home has its own button) the bar has no leaderboard button.</summary>
+    public BoardServices? boards;
+    Button boardButton = null!;
 
     bool diamondShownValue = true;
     bool diamondPlusShownValue;
@@ -179,6 +185,32 @@ public sealed class TopBar : Screen
         diamondPlus = root.Add(new Label("DiamondPlus", "", 22f) { Outline = true, Color = RunLook.Diamond, Visible = false });
         diamondPlus.Place(Anchor.TopRight, -16f, 60f, 128f, 28f);
         ShowCounter();
+
+        boardButton = root.Add(new Button("LeaderboardButton", "") { Color = RunLook.Secondary, FontSize = 20f, CornerRadius = 20f, Visible = false });
+        boardButton.Place(Anchor.TopLeft, 16f, 16f, 160f, 40f);
+        boardButton.Clicked += ShowLeaderBoard;
+    }
+
+    /// <summary>The leaderboard button: the "Total" board with the player's total, when no leaderboard popup is open.</summary>
+    public void ShowLeaderBoard()
+    {
+        Kernel.Instances.Get<SoundManager>()?.PlayGameButton();
+        if (boards is null || BoardManager.OpenIn(Kernel) is not null)
+        {
+            return;
+        }
+        boards.Analytics?.FireString("Button_LeaderBoardHome");
+        BoardManager.Open(Kernel, boards, Social.Leaderboards.TotalBoard, boards.TotalScore?.Invoke() ?? 0);
+    }
+
+    void ShowBoardButton()
+    {
+        var shown = boards is not null && RunFlow.Of(Kernel)?.Screen == RunScreen.TapToPlay;
+        if (shown && !boardButton.Visible)
+        {
+            boardButton.Text = boards!.Text("LEADERBOARD");
+        }
+        boardButton.Visible = shown;
     }
 
     Wallet? wallet;
@@ -362,6 +394,7 @@ public sealed class TopBar : Screen
 
     protected internal override void Update()
     {
+        ShowBoardButton();
         if (updateAmount > 0)
         {
             var rest = updateAmount - updateAmountFrame;

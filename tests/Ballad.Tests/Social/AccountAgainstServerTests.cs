@@ -151,6 +151,35 @@ public class AccountAgainstServerTests
         Assert.Contains("\"diamonds\":\"" + balance + "\"", (string)record!.Value!["gameData"]!);
     }
 
+    [Fact]
+    public async Task AnUpdateLeftWaitingInTheQueuesFirstShapeIsStillSent()
+    {
+        await using var server = await AccountServer.StartAsync();
+        var ann = await Ballad.Tests.Server.TestBoards.SignUpAsync(server, "Ann");
+        using var device = new Device(server.BaseUri.GetLeftPart(UriPartial.Authority));
+        // The queue's file as a game before scores went through it left it: no kind of write, one update waiting.
+        using (var old = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(device.DataFolder, CloudWriteQueue.FileName) + ";Pooling=False"))
+        {
+            old.Open();
+            using var cmd = old.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE waiting (seq INTEGER PRIMARY KEY AUTOINCREMENT, au_id TEXT NOT NULL, json TEXT NOT NULL);
+                INSERT INTO waiting (au_id, json) VALUES ($a, $j);
+                """;
+            cmd.Parameters.AddWithValue("$a", ann.AuId);
+            cmd.Parameters.AddWithValue("$j", new JsonObject { [$"Users/{ann.AuId}/note"] = "left waiting" }.ToJsonString());
+            cmd.ExecuteNonQuery();
+        }
+        new TokenFile(device.DataFolder).Write(ann.RefreshToken!, new SignedInPlayer(ann.AuId, ann.FbId, "Ann", ""));
+
+        var root = device.Start();
+        Assert.True(device.StepUntil(() => device.Account.user is not null && root.Cloud.IsReady));
+        Assert.True(await root.Cloud.Writes!.DrainAsync(TimeSpan.FromSeconds(20)), root.Cloud.Writes.LastProblem);
+        var (status, body) = await ann.GetAsync($"Users/{ann.AuId}/note");
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal("left waiting", (string?)body?["value"]);
+    }
+
     static async Task<(DataSnapshot?, AccountProblem)> ReadAsync(Device device, string path)
     {
         var read = device.Root!.Cloud.GetValuesAsync(path);

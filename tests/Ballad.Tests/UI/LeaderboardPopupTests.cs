@@ -29,8 +29,17 @@ public sealed class LeaderboardPopupTests
 
         public Ballad.Engine.Kernel Kernel => World.kernel;
 
-        /// <summary>The server, the player signed up on it (or signed out), the boards seeded, then the game at its home.</summary>
-        public static async Task<Game> Start(string? player, Func<BoardStore, Player?, ServerFixture, Task>? seed = null, bool autoPlay = false)
+        public FaultProxy? Proxy;
+        StartOptions options = null!;
+
+        /// <summary>
+        /// The server, the player signed up on it (or signed out), the boards seeded, then the game
+        /// at its home. The player is handed to the boards with their token, or with
+        /// <paramref name="stored"/> is the game's own account, from a sign-in stored in its data
+        /// folder; with <paramref name="proxy"/> the game reaches the server through the fault proxy.
+        /// </summary>
+        public static async Task<Game> Start(string? player, Func<BoardStore, Player?, ServerFixture, Task>? seed = null, bool autoPlay = false,
+            bool stored = false, bool proxy = false)
         {
             var server = await ServerFixture.StartAsync(configure: b => TestBoards.AddTo(b));
             var me = player is null ? null : await TestBoards.SignUpAsync(server, player);
@@ -46,20 +55,75 @@ public sealed class LeaderboardPopupTests
             // Usage data already declined: the question does not cover the home.
             prefs.SetInt(Ballad.Analytics.AnalyticsConsent.PrefKey, 2);
             var account = new SignedInAccount(me);
-            var world = new ShellWorld(prefs, new StartOptions
+            var faults = proxy ? new FaultProxy(server.BaseUri) { KeepHost = true } : null;
+            var options = new StartOptions
             {
-                RemoteConfigUrl = server.Url("/remote-config.json"),
-                BoardAccount = account,
+                RemoteConfigUrl = (faults?.BaseUrl ?? server.BaseUri.GetLeftPart(UriPartial.Authority)) + "/remote-config.json",
+                BoardAccount = stored ? null : account,
                 AutoPlay = autoPlay,
-            });
-            // On the wall clock: loading waits for the server's tuning only so long.
-            Assert.True(world.kernel.StepUntil(() => world.kernel.Scenes.ActiveSceneName == Util.HomeSceneName), "the home scene not reached");
-            world.kernel.Frames(5);
-            if (ScreenManager.Of(world.kernel).Top is DailyGift)
+            };
+            var world = new ShellWorld(prefs, options, prepare: data =>
             {
-                world.kernel.Press("Close");
+                if (stored && me is not null)
+                {
+                    new Ballad.Social.TokenFile(data).Write(me.RefreshToken!, new Ballad.Social.SignedInPlayer(me.AuId, me.FbId, player!, ""));
+                }
+            });
+            var g = new Game { Server = server, World = world, Account = account, Me = me, Proxy = faults, options = options };
+            g.AtHome(stored);
+            return g;
+        }
+
+        void AtHome(bool signedIn)
+        {
+            // On the wall clock: loading waits for the server's tuning only so long.
+            Assert.True(Kernel.StepUntil(() => Kernel.Scenes.ActiveSceneName == Util.HomeSceneName), "the home scene not reached");
+            Kernel.Frames(5);
+            if (ScreenManager.Of(Kernel).Top is DailyGift)
+            {
+                Kernel.Press("Close");
             }
-            return new Game { Server = server, World = world, Account = account, Me = me };
+            if (signedIn)
+            {
+                Until(() => World.root.Account.user is not null && World.root.Account.RecordSettled, "the stored sign-in");
+            }
+        }
+
+        /// <summary>Closes the game and starts it again on the same data folder (its stored sign-in, its waiting writes).</summary>
+        public void Restart(Action? whileClosed = null)
+        {
+            World.root.Dispose();
+            whileClosed?.Invoke();
+            World.Start(options);
+            AtHome(Me is not null && options.BoardAccount is null);
+        }
+
+        /// <summary>Plays the song from the home: auto-play scores a few landings, then the ball is steered off; the run's score at its result.</summary>
+        public int PlayToTheResult(string song)
+        {
+            Kernel.Press("Row:" + song);
+            World.Until(() => World.InGame, what: "the game scene");
+            var ui = Ballad.Game.UIController.ui!;
+            World.Until(() => GameController.c is { game: false } && ui.gameui!.ActiveSelf, what: "the prepared run");
+            Kernel.Seconds(0.5f);
+            var centre = Kernel.Input.ScreenSize * 0.5f;
+            Kernel.Input.SetPointer(true, centre);
+            Kernel.Frames(1);
+            Kernel.Input.SetPointer(false, centre);
+            Kernel.Seconds(4f);
+            Configuration.instance!.isAutoPlay = false;
+            Kernel.Input.SetPointer(true, new Vector2(0f, centre.Y));
+            World.Until(() => !GameController.c!.game, 15f, "the fall");
+            Kernel.Input.SetPointer(false, Vector2.Zero);
+            Kernel.Frames(1);
+            if (ui.continueui!.ActiveSelf)
+            {
+                Kernel.Back();
+            }
+            World.Until(() => ui.gameover!.ActiveSelf, 10f, "the result screen");
+            var score = GameController.c!.score;
+            Assert.True(score > 0);
+            return score;
         }
 
         /// <summary>Steps frames on the wall clock until the condition holds, giving the server real time to answer.</summary>
@@ -75,6 +139,7 @@ public sealed class LeaderboardPopupTests
         public async ValueTask DisposeAsync()
         {
             World.Dispose();
+            Proxy?.Dispose();
             await Server.DisposeAsync();
         }
     }
@@ -172,31 +237,9 @@ public sealed class LeaderboardPopupTests
     [Fact]
     public async Task ARunsScoreReachesTheBoardAndTheResultScreenShowsTheRank()
     {
-        await using var g = await Game.Start("Ann", (s, _, _) => s.SeedAsync("ode_to_joy", [("bob", 1_000_000_000)]), autoPlay: true);
+        await using var g = await Game.Start("Ann", (s, _, _) => s.SeedAsync("ode_to_joy", [("bob", 1_000_000_000)]), autoPlay: true, stored: true);
 
-        g.Kernel.Press("Row:ode_to_joy.mp3");
-        g.World.Until(() => g.World.InGame, what: "the game scene");
-        var ui = Ballad.Game.UIController.ui!;
-        g.World.Until(() => GameController.c is { game: false } && ui.gameui!.ActiveSelf, what: "the prepared run");
-        g.Kernel.Seconds(0.5f);
-        // Auto-play scores a few landings, then the ball is steered off the track.
-        var centre = g.Kernel.Input.ScreenSize * 0.5f;
-        g.Kernel.Input.SetPointer(true, centre);
-        g.Kernel.Frames(1);
-        g.Kernel.Input.SetPointer(false, centre);
-        g.Kernel.Seconds(4f);
-        Configuration.instance!.isAutoPlay = false;
-        g.Kernel.Input.SetPointer(true, new Vector2(0f, centre.Y));
-        g.World.Until(() => !GameController.c!.game, 15f, "the fall");
-        g.Kernel.Input.SetPointer(false, Vector2.Zero);
-        g.Kernel.Frames(1);
-        if (ui.continueui!.ActiveSelf)
-        {
-            g.Kernel.Back();
-        }
-        g.World.Until(() => ui.gameover!.ActiveSelf, 10f, "the result screen");
-        var score = GameController.c!.score;
-        Assert.True(score > 0);
+        var score = g.PlayToTheResult("ode_to_joy.mp3");
 
         // Bob's forged best was seeded straight into the database; the run's honest score comes second.
         g.Until(() => g.Kernel.Control<Label>("RankText").Text.EndsWith(" 2", StringComparison.Ordinal), "the rank on the result screen");
@@ -211,5 +254,135 @@ public sealed class LeaderboardPopupTests
         g.Kernel.Press("GlobalTab");
         g.Until(() => g.Rows().Count == 2, "the song's board");
         Assert.Equal([("1", "1000M"), ("2", Util.KiloFormat(score))], g.Rows().Select(r => (r.Rank, r.Score.Split(' ')[^1])));
+    }
+
+    [Fact]
+    public async Task TheGamesTopBarOpensTheTotalBoardWhileTheRunWaitsByMouseAndKeyboard()
+    {
+        await using var g = await Game.Start(null, (s, _, _) => SeedTotal(s, Thirty));
+        g.Kernel.Press("Row:ode_to_joy.mp3");
+        g.World.Until(() => g.World.InGame, what: "the game scene");
+        var ui = Ballad.Game.UIController.ui!;
+        g.World.Until(() => GameController.c is { game: false } && ui.gameui!.ActiveSelf, what: "the prepared run");
+        g.World.Until(() => !ScreenManager.Of(g.Kernel).Receiving.OfType<FaderCanvas>().Any(), what: "the end of the fade");
+
+        // The mouse: the click opens the board and is no tap on the run's panel.
+        g.Kernel.Press("LeaderboardButton");
+        Assert.Equal("Total", g.Popup!.boardID);
+        g.Until(() => g.Rows().Count == 20, "the top 20");
+        Assert.Equal(("1", "3,000"), (g.Rows()[0].Rank, g.Rows()[0].Score.Split(' ')[^1]));
+        Assert.True(g.Kernel.Control<Button>("LoginButton").VisibleInHierarchy);
+        // Escape closes the board only: the run still waits for its tap.
+        g.Kernel.Back();
+        g.Kernel.Frames(2);
+        Assert.Null(g.Popup);
+        Assert.False(GameController.c!.game);
+        Assert.True(ui.gameui!.ActiveSelf);
+
+        // The keyboard: an arrow reaches the button and Enter presses it, without starting the run.
+        g.Kernel.Key(Ballad.Engine.NavKey.Down);
+        Assert.True(g.Kernel.Control<Button>("LeaderboardButton").Focused);
+        g.Kernel.Key(Ballad.Engine.NavKey.Submit);
+        g.Kernel.Frames(1);
+        Assert.NotNull(g.Popup);
+        // Enter on the open board's controls does not start the run under it either.
+        g.Kernel.Key(Ballad.Engine.NavKey.Submit);
+        Assert.False(GameController.c!.game);
+        g.Kernel.Back();
+        g.Kernel.Frames(2);
+        Assert.Null(g.Popup);
+
+        // Enter with nothing focused starts the run; in play the button is gone (a click steers).
+        g.Kernel.Key(Ballad.Engine.NavKey.Submit);
+        g.Kernel.Frames(2);
+        Assert.True(GameController.c!.game);
+        Assert.Throws<InvalidOperationException>(() => g.Kernel.Control("LeaderboardButton"));
+    }
+
+    static bool IsScore(ProxyRequest r) => r.Path == "/api/boards/scores";
+
+    [Fact]
+    public async Task AScoreEarnedWhileTheServerIsAwayLandsOnceAfterARestartAndFriendsSeeEachOtherRanked()
+    {
+        Player? bob = null;
+        await using var g = await Game.Start("Ann", async (_, ann, server) =>
+        {
+            bob = await TestBoards.SignUpAsync(server, "Bob");
+            Assert.Equal(HttpStatusCode.OK, (await ann!.SendAsync(HttpMethod.Post, "/friends/invite", new JsonObject { ["code"] = bob.FbId })).Status);
+            Assert.Equal(HttpStatusCode.OK, (await bob.SendAsync(HttpMethod.Post, "/friends/accept", new JsonObject { ["code"] = ann.FbId })).Status);
+            // Bob played the song on his computer: a run's token, then its score.
+            var (_, run) = await bob.SendAsync(HttpMethod.Post, "/api/boards/ode_to_joy/runs");
+            var (taken, _) = await bob.SendAsync(HttpMethod.Post, "/api/boards/scores", new JsonObject { ["token"] = (string)run!["token"]!, ["score"] = 1 });
+            Assert.Equal(HttpStatusCode.OK, taken);
+        }, autoPlay: true, stored: true, proxy: true);
+
+        // The run's token comes at its start; then the first score sent reaches the server but its
+        // answer is lost, and the server cannot be reached after that.
+        var sent = 0;
+        var reached = 0;
+        g.Proxy!.Rule = r =>
+        {
+            if (!IsScore(r))
+            {
+                return Fault.None;
+            }
+            if (Interlocked.Increment(ref sent) > 1)
+            {
+                return new Fault { Status = 503 };
+            }
+            Interlocked.Increment(ref reached);
+            return new Fault { DropAnswer = true };
+        };
+        var score = g.PlayToTheResult("ode_to_joy.mp3");
+        g.Until(() => Volatile.Read(ref sent) >= 2, "the score sent again");
+        var queue = g.World.root.Cloud.Writes!;
+        Assert.Single(queue.Waiting(Ballad.Social.CloudWriteKind.Score));
+        Assert.Equal(Ballad.Social.ILeaderboardRank.NoRank, g.World.root.Boards.RankText("ode_to_joy.mp3"));
+
+        // The game is closed with the score waiting, and started again with the server back.
+        g.Restart(() => g.Proxy.Rule = r =>
+        {
+            if (IsScore(r))
+            {
+                Interlocked.Increment(ref reached);
+            }
+            return Fault.None;
+        });
+        g.Until(() => g.World.root.Boards.StandingOf("ode_to_joy") is { Rank: 1 }, "the standing after the restart");
+        Assert.Empty(g.World.root.Cloud.Writes!.Waiting(Ballad.Social.CloudWriteKind.Score));
+        using (var store = LeaderboardRoutes.OpenStore(g.Server.Temp.File("server.db")))
+        {
+            Assert.Equal(new BoardStanding(score, 1, 2), await store.StandingAsync("ode_to_joy", g.Me!.AuId));
+            Assert.Equal(new BoardStanding(score, 1, 2), await store.StandingAsync(BoardStore.TotalBoard, g.Me.AuId));
+            // Taken once: every send after the first that reached the server found its token used.
+            Assert.True(reached >= 2);
+            Assert.Equal(reached - 1, (await store.RefusalsAsync()).GetValueOrDefault("UsedToken"));
+        }
+
+        // Ann and Bob on the song's board, each other's friend: ranked between them.
+        g.Kernel.Press("Board:ode_to_joy.mp3");
+        Assert.False(g.Popup!.activedGlobal);
+        g.Until(() => g.Rows().Count == 2, "the friends' rows");
+        Assert.Equal([("1", "Ann", "Score: " + Util.KiloFormat(score)), ("2", "Bob", "Score: 1")], g.Rows());
+    }
+
+    [Fact]
+    public async Task ARunStartedWithoutTheServerKeepsItsScoreOnThisComputer()
+    {
+        await using var g = await Game.Start("Ann", autoPlay: true, stored: true, proxy: true);
+
+        // No token at the run's start: a token asked for later could not say the run was played.
+        g.Proxy!.Rule = r => r.Path.EndsWith("/runs", StringComparison.Ordinal) ? new Fault { Status = 503 } : Fault.None;
+        var score = g.PlayToTheResult("ode_to_joy.mp3");
+        g.Until(() => g.Proxy.Seen.Any(r => r.Path.EndsWith("/runs", StringComparison.Ordinal)), "the token asked for");
+        g.Proxy.Rule = _ => Fault.None;
+        g.Kernel.Seconds(2f);
+        Assert.True(await g.World.root.Cloud.Writes!.DrainAsync(TimeSpan.FromSeconds(20)));
+
+        Assert.Equal(score, g.World.root.Progress.progress.GetBestScore("ode_to_joy.mp3"));
+        Assert.Empty(g.World.root.Cloud.Writes.Waiting(Ballad.Social.CloudWriteKind.Score));
+        Assert.DoesNotContain(g.Proxy.Seen, IsScore);
+        using var store = LeaderboardRoutes.OpenStore(g.Server.Temp.File("server.db"));
+        Assert.Equal(new BoardStanding(0, 0, 0), await store.StandingAsync("ode_to_joy", g.Me!.AuId));
     }
 }

@@ -26,11 +26,13 @@ sealed class ShellWorld : IDisposable
 
     readonly IBeatTracker? tracker;
 
-    public ShellWorld(IPreferenceStore? prefs = null, StartOptions? options = null, IBeatTracker? tracker = null)
+    /// <param name="prepare">Fills the data folder before the game first starts (a stored sign-in).</param>
+    public ShellWorld(IPreferenceStore? prefs = null, StartOptions? options = null, IBeatTracker? tracker = null, Action<string>? prepare = null)
     {
         GameRoot.EndCurrent();
         this.prefs = prefs ?? new InMemoryPreferenceStore();
         this.tracker = tracker;
+        prepare?.Invoke(folder.Path);
         root = Start(options ?? new StartOptions());
     }
 

@@ -244,7 +244,7 @@ public sealed class ScreenManager
         }
         Pointer(input, p, hit);
         Wheel(input, p);
-        Keys(input);
+        Keys(input, modal);
         foreach (var w in clicks.ToArray())
         {
             w.Click();
@@ -369,7 +369,7 @@ public sealed class ScreenManager
             .Where(w => w.Focusable && w.VisibleInHierarchy && w.InteractableInHierarchy && w.Rect.Width > 0f)
             .OrderBy(w => w.Rect.Y).ThenBy(w => w.Rect.X).ToList();
 
-    void Keys(InputState input)
+    void Keys(InputState input, bool modal)
     {
         foreach (var key in input.KeysPressed)
         {
@@ -387,6 +387,11 @@ public sealed class ScreenManager
                 if (focused is not null && focused.VisibleInHierarchy && focused.InteractableInHierarchy)
                 {
                     clicks.Add(focused);
+                    input.ClaimSubmit();
+                }
+                else if (modal)
+                {
+                    input.ClaimSubmit();
                 }
                 continue;
             }
