@@ -13,7 +13,7 @@ public sealed class ControlPresser(IReadOnlyList<string> names)
     public const int FirstAfterFrames = 20;
     public const int FramesApart = 10;
 
-    /// <summary>Frames the screen settles after the last press before a --press run takes its screenshot and ends.</summary>
+    /// <summary>Frames the screen settles after the last press (and whatever it loads has come) before a --press run takes its screenshot and ends.</summary>
     public const int SettleFrames = 20;
 
     public const string BackKey = "Escape";
@@ -35,7 +35,7 @@ public sealed class ControlPresser(IReadOnlyList<string> names)
     {
         if (next >= names.Count)
         {
-            if (sinceLast >= 0)
+            if (sinceLast >= 0 && !ScreenManager.Of(kernel).Shown.Any(s => s.Busy))
             {
                 sinceLast++;
             }

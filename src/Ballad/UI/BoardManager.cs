@@ -29,6 +29,8 @@ public sealed class BoardManager : Screen
     public override int Layer => 40;
     public override bool Modal => true;
 
+    public override bool Busy => activedGlobal ? isLoadingGlobal : isLoadingFriend;
+
     public BoardServices? services;
 
     public string boardID = "";

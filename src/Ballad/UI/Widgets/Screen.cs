@@ -31,6 +31,9 @@ public abstract class Screen : Component
     /// <summary>Takes all input while shown: the screens below are suspended.</summary>
     public virtual bool Modal => false;
 
+    /// <summary>Waiting for something it is about to show (a list on its way from a server): a screenshot waits for it.</summary>
+    public virtual bool Busy => false;
+
     public ScreenState State { get; internal set; }
 
     /// <summary>The kernel's screen stack this screen is on.</summary>
