@@ -94,6 +94,7 @@ public sealed class HomeBench : IBenchCommand
             var progress = root.Progress.progress;
             root.HomeServices = new HomeServices
             {
+                Progress = root.Progress.progress,
                 Achievements = root.Achievements,
                 LocalSongs = new LocalTable(root.Catalog),
                 Ads = root.Ads,

@@ -554,6 +554,7 @@ public sealed class GameRoot : IDisposable
         var settings = Host.Settings;
         return new HomeServices
         {
+            Progress = Progress.progress,
             Achievements = Achievements,
             Account = Account,
             Boards = BoardPopup,

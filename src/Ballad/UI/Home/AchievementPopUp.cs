@@ -38,7 +38,7 @@ public sealed class AchievementPopUp : HomePopup
             return;
         }
         shown = a;
-        Title.Text = HomeManager.instance?.achievements.TitleOf(a) ?? a.type.ToString();
+        Title.Text = Instance<HomeManager>()?.achievements.TitleOf(a) ?? a.type.ToString();
         diamond.Text = "◆ " + a.diamonds.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -46,9 +46,9 @@ public sealed class AchievementPopUp : HomePopup
     {
         if (shown is { } a)
         {
-            Audio.SoundManager.instance?.PlayCoins();
+            Instance<Audio.SoundManager>()?.PlayCoins();
             Services.Achievements.TryClaim(a, Services.Wallet);
-            HomeManager.instance?.UpdateBadgeCount();
+            Instance<HomeManager>()?.UpdateBadgeCount();
         }
         Next();
     }
@@ -57,6 +57,6 @@ public sealed class AchievementPopUp : HomePopup
     {
         queue.Clear();
         base.Close();
-        HomeManager.instance?.UpdateBadgeCount();
+        Instance<HomeManager>()?.UpdateBadgeCount();
     }
 }

@@ -72,7 +72,7 @@ public sealed class AchievementsPage
     {
         if (home.services.Achievements.TryClaim(a, home.services.Wallet))
         {
-            Audio.SoundManager.instance?.PlayCoins();
+            home.Kernel.Instances.Get<Audio.SoundManager>()?.PlayCoins();
         }
         var scroll = list.ScrollY;
         Refresh();

@@ -72,7 +72,7 @@ public sealed class BallList
 
     public void Click(int id)
     {
-        Audio.SoundManager.instance?.PlaySelect();
+        home.Kernel.Instances.Get<Audio.SoundManager>()?.PlaySelect();
         var result = Shop.Click(id, ball => home.services.Ads.ShowRewardAds(VIDEOREWARD.UNLOCKBALL, ball));
         switch (result)
         {

@@ -37,20 +37,20 @@ public sealed class Credit : HomePopup
 
     void VersionTap()
     {
-        var config = Configuration.instance;
-        var admin = config is not null ? Configuration.isAdmin() : Services.Progress.Prefs.GetInt(PrefKeys.IsAdmin, 0) == 1;
+        var config = Instance<Configuration>();
+        var admin = config is not null ? config.settings.isAdmin() : Services.Progress.Prefs.GetInt(PrefKeys.IsAdmin, 0) == 1;
         if (Services.VersionClicks <= DeveloperTaps && !admin)
         {
             Services.VersionClicks++;
             return;
         }
-        if (HomeManager.instance?.FindPopup<DevInfo>() is { IsShown: true })
+        if (Instance<HomeManager>()?.FindPopup<DevInfo>() is { IsShown: true })
         {
             return;
         }
         AnalyticHelper.Of(Kernel)?.FireString("IsAdmin");
         Services.Progress.Prefs.SetInt(PrefKeys.IsAdmin, 1);
         Hide();
-        HomeManager.instance?.Popup<DevInfo>().Show();
+        Instance<HomeManager>()?.Popup<DevInfo>().Show();
     }
 }

@@ -104,6 +104,6 @@ public sealed class DailyGift : HomePopup
             ball.Place(Anchor.Center, 0f, -4f, 80f, 80f);
         }
         days[day].Get<Label>("received").Visible = g.Ball < 0;
-        HomeManager.instance?.UpdateBadgeCount();
+        Instance<HomeManager>()?.UpdateBadgeCount();
     }
 }

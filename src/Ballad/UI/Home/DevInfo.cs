@@ -40,7 +40,7 @@ public sealed class DevInfo : HomePopup
         });
         superpowered = Switch(column, "Superpowered", "Native player", on =>
         {
-            HomeManager.instance?.GetComponent<Audio.GroundMusic>()?.StopMusic(false);
+            Instance<HomeManager>()?.GetComponent<Audio.GroundMusic>()?.StopMusic(false);
             SetSwitch(PrefKeys.IsSuperpowered, on, c => c.isSuperpowered = on);
         });
         autoPlay = Switch(column, "AutoPlay", "Auto play", on => SetSwitch(PrefKeys.IsAutoPlay, on, c => c.isAutoPlay = on));
@@ -62,7 +62,7 @@ public sealed class DevInfo : HomePopup
         details.Size = new System.Numerics.Vector2(0f, 120f);
     }
 
-    static Toggle Switch(Panel column, string name, string text, Action<bool> changed)
+    Toggle Switch(Panel column, string name, string text, Action<bool> changed)
     {
         var t = column.Add(new Toggle(name, text, false) { FontSize = 18f });
         t.Size = new System.Numerics.Vector2(0f, 44f);
@@ -81,7 +81,7 @@ public sealed class DevInfo : HomePopup
         return f;
     }
 
-    static void Action(Panel column, string name, string text, Action onClick)
+    void Action(Panel column, string name, string text, Action onClick)
     {
         var b = column.Add(new Button(name, text) { FontSize = 18f });
         b.Size = new System.Numerics.Vector2(0f, 44f);
@@ -94,7 +94,7 @@ public sealed class DevInfo : HomePopup
 
     void SetSwitch(string key, bool on, Action<Configuration> apply)
     {
-        if (Configuration.instance is { } config)
+        if (Instance<Configuration>() is { } config)
         {
             apply(config);
         }
@@ -103,7 +103,7 @@ public sealed class DevInfo : HomePopup
 
     protected override void OnEnter()
     {
-        var config = Configuration.instance;
+        var config = Instance<Configuration>();
         debug.IsOn = config?.isDebug ?? false;
         superpowered.IsOn = config?.isSuperpowered ?? true;
         autoPlay.IsOn = config?.isAutoPlay ?? false;
@@ -142,7 +142,7 @@ public sealed class DevInfo : HomePopup
             s.LocalSongs.RemoveSongLocal(id);
         }
         progress.Prefs.DeleteAll();
-        if (Configuration.instance is { } config)
+        if (Instance<Configuration>() is { } config)
         {
             config.gameloaded = false;
             config.InitSettings();
@@ -154,7 +154,7 @@ public sealed class DevInfo : HomePopup
 
     public override void Close()
     {
-        HomeManager.instance?.ShowHome();
+        Instance<HomeManager>()?.ShowHome();
         base.Close();
     }
 }

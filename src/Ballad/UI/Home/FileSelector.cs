@@ -75,12 +75,12 @@ public sealed class FileSelector : HomePopup
         var file = paths.FirstOrDefault(p => FolderListing.IsMp3(p) && File.Exists(p));
         if (file is null)
         {
-            HomeManager.instance?.ShowMessage(T("ONLY_MP3"));
+            Instance<HomeManager>()?.ShowMessage(T("ONLY_MP3"));
             return;
         }
         if (Services.Progress.Catalog.LocalSongList.ContainsKey(file))
         {
-            HomeManager.instance?.ShowMessage(T("SONG_ALREADY_ADDED"));
+            Instance<HomeManager>()?.ShowMessage(T("SONG_ALREADY_ADDED"));
             return;
         }
         buttonType = 1;
@@ -178,7 +178,7 @@ public sealed class FileSelector : HomePopup
         }
         if (buttonType == 1)
         {
-            Configuration.instance?.SetFreeAddSongOff();
+            Instance<Configuration>()?.SetFreeAddSongOff();
         }
         confirm.Get<Button>("Yes").Visible = false;
         confirm.Get<Button>("No").Visible = false;
@@ -224,8 +224,8 @@ public sealed class FileSelector : HomePopup
         importing = false;
         confirm.Visible = false;
         Hide();
-        HomeManager.instance?.songList.ReloadSongs();
-        CoreData.SetCurrentSong(path);
-        HomeManager.instance?.PlaySong(song);
+        Instance<HomeManager>()?.songList.ReloadSongs();
+        Services.Progress.SetCurrentSong(path);
+        Instance<HomeManager>()?.PlaySong(song);
     }
 }

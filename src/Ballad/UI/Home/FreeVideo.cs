@@ -33,14 +33,14 @@ public sealed class FreeVideo : HomePopup
     /// <summary>The ads manager credits the diamonds once the video has been watched.</summary>
     void WatchForDiamonds()
     {
-        var forced = Configuration.instance?.showFreeGifts == FreeGifts.SHOW;
+        var forced = Instance<Configuration>()?.showFreeGifts == FreeGifts.SHOW;
         AnalyticHelper.Of(Kernel)?.FireEvent(forced ? FIRE_EVENT.FreeVideo_Click_Force : FIRE_EVENT.FreeVideo_Click_Normal, ("type", "DIAMOND"));
         Services.Ads.ShowRewardAds(VIDEOREWARD.GETDIAMOND, this);
     }
 
     public override void Close()
     {
-        if (Configuration.instance is { } config)
+        if (Instance<Configuration>() is { } config)
         {
             config.showFreeGifts = FreeGifts.CLOSE;
         }

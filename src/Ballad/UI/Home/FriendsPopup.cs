@@ -18,7 +18,7 @@ public sealed class FriendsPopup : HomePopup
     Label ownCode = null!;
     ScrollView list = null!;
 
-    CoreUser? Account => HomeManager.instance?.services.Account;
+    CoreUser? Account => Instance<HomeManager>()?.services.Account;
     CoreUser? followed;
 
     protected override void BuildWindow(Panel window)

@@ -71,7 +71,7 @@ public sealed class HomeManager : Screen, IHomeScreen
     protected override void OnDestroy()
     {
         Kernel.Instances.Release(this);
-        if (Locale.LocalizationManager.instance is { } texts)
+        if (Instance<Locale.LocalizationManager>() is { } texts)
         {
             texts.OnLanguageChange -= LanguageHasChanged;
         }
@@ -174,7 +174,7 @@ public sealed class HomeManager : Screen, IHomeScreen
     void ReloadUI()
     {
         songList.BuidList(searchField.Text);
-        TopBar.instance?.ShowBalance();
+        Instance<TopBar>()?.ShowBalance();
     }
 
     void BuildTopBar(Panel root)
@@ -226,7 +226,7 @@ public sealed class HomeManager : Screen, IHomeScreen
     /// <summary>The leaderboard button: the "Total" board, when no leaderboard popup is open.</summary>
     public void ShowLeaderBoard()
     {
-        Audio.SoundManager.instance?.PlayGameButton();
+        Instance<SoundManager>()?.PlayGameButton();
         if (services.Boards is not { } boards || BoardManager.OpenIn(Kernel) is not null)
         {
             return;
@@ -266,7 +266,7 @@ public sealed class HomeManager : Screen, IHomeScreen
     {
         // The list and the badge show what the player has now (a run may have moved a counter).
         services.Achievements.UpdateAllStatuses(forceChange: true);
-        if (Locale.LocalizationManager.instance is { } texts)
+        if (Instance<Locale.LocalizationManager>() is { } texts)
         {
             texts.OnLanguageChange += LanguageHasChanged;
         }
@@ -275,7 +275,7 @@ public sealed class HomeManager : Screen, IHomeScreen
             boards.Boards.Account.Changed += OnAccountChanged;
         }
         // The bar woke before the progress read its stored balance.
-        if (TopBar.instance is { updateAmount: 0, diamondPlusShown: false } bar)
+        if (Instance<TopBar>() is { updateAmount: 0, diamondPlusShown: false } bar)
         {
             bar.ShowBalance();
         }
@@ -285,12 +285,12 @@ public sealed class HomeManager : Screen, IHomeScreen
             AccountChanged();
         }
         songList.Scroll.ScrollY = services.SongListScroll;
-        var usageQuestion = UsageDataPopup.Due(Kernel.Instances.Get<AnalyticsConsent>());
-        if (Configuration.instance is { } config && config.MusicIsOn())
+        var usageQuestion = UsageDataPopup.Due(Kernel.Instances.Get<AnalyticsConsent>(), Instance<Configuration>());
+        if (Instance<Configuration>() is { } config && config.MusicIsOn())
         {
             GetComponent<GroundMusic>()?.PlayMusic();
         }
-        if ((Configuration.instance?.showDailyGift ?? true) && !services.DailyGiftOffered && new DailyGiftRules(Progress.Prefs, services.Clock).GetActiveDay() >= 0)
+        if ((Instance<Configuration>()?.showDailyGift ?? true) && !services.DailyGiftOffered && new DailyGiftRules(Progress.Prefs, services.Clock).GetActiveDay() >= 0)
         {
             services.DailyGiftOffered = true;
             ShowDailyGift();
@@ -316,7 +316,7 @@ public sealed class HomeManager : Screen, IHomeScreen
 
     protected internal override void Update()
     {
-        if (TopBar.instance is { } bar)
+        if (Instance<TopBar>() is { } bar)
         {
             diamonds.Text = bar.diamiondText;
             diamondPlus.Text = bar.diamondPlusShown ? bar.diamondPlusText : "";
@@ -351,13 +351,13 @@ public sealed class HomeManager : Screen, IHomeScreen
     public void ShowHome()
     {
         UpdateBadgeCount();
-        adminButton.Visible = Configuration.instance?.isDebug ?? false;
+        adminButton.Visible = Instance<Configuration>()?.isDebug ?? false;
         if (onTransition)
         {
             return;
         }
-        TopBar.instance?.ToggleDiamond(true);
-        songName.Text = CoreData.GetCurrentSong()?.name ?? "";
+        Instance<TopBar>()?.ToggleDiamond(true);
+        songName.Text = Progress.GetCurrentSong()?.name ?? "";
         totalStars.Text = "★ " + Progress.GetBestStars(PrefKeys.Total).ToString(CultureInfo.InvariantCulture);
         CloseTips();
         ChangeContentTo(0);
@@ -420,7 +420,7 @@ public sealed class HomeManager : Screen, IHomeScreen
             return;
         }
         Sound();
-        TopBar.instance?.ToggleDiamond(true);
+        Instance<TopBar>()?.ToggleDiamond(true);
         ChangeContentTo(1);
         Analytics?.SetCurrentLocation(LOCATION_NAME.BALL_LIST);
     }
@@ -432,7 +432,7 @@ public sealed class HomeManager : Screen, IHomeScreen
             return;
         }
         Sound();
-        TopBar.instance?.ToggleDiamond(true);
+        Instance<TopBar>()?.ToggleDiamond(true);
         ChangeContentTo(2);
         Analytics?.SetCurrentLocation(LOCATION_NAME.ACHIEVEMENT);
     }
@@ -453,7 +453,7 @@ public sealed class HomeManager : Screen, IHomeScreen
 
     public void Play()
     {
-        if (CoreData.GetCurrentSong() is { } song)
+        if (Progress.GetCurrentSong() is { } song)
         {
             PlaySong(song);
         }
@@ -470,8 +470,8 @@ public sealed class HomeManager : Screen, IHomeScreen
     /// <summary>The home music plays this song from now on (the song details' tap tempo listens to it).</summary>
     public void HearSong(string id)
     {
-        CoreData.SetCurrentSong(id);
-        songName.Text = CoreData.GetCurrentSong()?.name ?? "";
+        Progress.SetCurrentSong(id);
+        songName.Text = Progress.GetCurrentSong()?.name ?? "";
         GetComponent<GroundMusic>()?.PlayMusic();
     }
 
@@ -601,7 +601,7 @@ public sealed class HomeManager : Screen, IHomeScreen
         return true;
     }
 
-    public static void Sound() => SoundManager.instance?.PlayGameButton();
+    public void Sound() => Instance<SoundManager>()?.PlayGameButton();
 
     // ---- popups ------------------------------------------------------------------------------
 

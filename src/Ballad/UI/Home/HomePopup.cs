@@ -40,10 +40,10 @@ public abstract class HomePopup : Screen
     }
     public Label Title { get; private set; } = null!;
 
-    protected HomeServices Services => HomeManager.instance?.services ?? throw new InvalidOperationException("no home screen");
+    protected HomeServices Services => Instance<HomeManager>()?.services ?? throw new InvalidOperationException("no home screen");
 
     /// <summary>A text of the home's table; a popup shown outside the home (the download tips) asks the texts itself.</summary>
-    protected string T(string key) => HomeManager.instance is { services: { } s } ? s.Text(key) : Locale.LocalizationManager.Localize(key);
+    protected string T(string key) => Instance<HomeManager>() is { services: { } s } ? s.Text(key) : Locale.LocalizationManager.TextIn(Kernel, key);
 
     protected sealed override void Build(Panel root)
     {
@@ -66,7 +66,7 @@ public abstract class HomePopup : Screen
         Hide();
     }
 
-    protected static void SoundPlay() => Audio.SoundManager.instance?.PlayGameButton();
+    protected void SoundPlay() => Instance<Audio.SoundManager>()?.PlayGameButton();
 
     public override bool OnBack()
     {

@@ -20,8 +20,7 @@ public interface ILocalSongTable
 }
 
 /// <summary>
-/// What the home screen works with, made once by the composition root. The progress store is
-/// the current <see cref="CoreData"/>'s; the rules here share its store so that claims land whole.
+/// What the home screen works with, made once by the composition root.
 /// </summary>
 public sealed class HomeServices
 {
@@ -100,7 +99,8 @@ public sealed class HomeServices
     /// <summary>The song search, its folded names kept while the catalog stays (a home opened again folds none).</summary>
     public SongSearch Search { get; } = new();
 
-    public ProgressStore Progress => CoreData.instance?.progress ?? throw new InvalidOperationException("the home screen needs the progress store");
+    /// <summary>The progress store (the game's <see cref="CoreData"/>'s): the rules here share it so that claims land whole.</summary>
+    public required ProgressStore Progress { get; init; }
 
     /// <summary>The diamonds: every price and reward of the home goes through it.</summary>
     public Wallet Wallet => Progress.Wallet;

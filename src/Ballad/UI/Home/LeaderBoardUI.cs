@@ -55,7 +55,7 @@ public sealed class LeaderBoardUI
 
     void Login()
     {
-        Audio.SoundManager.instance?.PlayGameButton();
+        home.Kernel.Instances.Get<Audio.SoundManager>()?.PlayGameButton();
         Boards?.Account.SignIn();
     }
 

@@ -21,7 +21,7 @@ public sealed class RateUs : HomePopup
         HomeUi.Text(window, "RateText", T("RATE_US_TEXT"), 20f, Anchor.Center, 0f, -40f, 380f, 100f).Wrap = true;
         HomeUi.Btn(window, "RateButton", T("RATE"), Anchor.Bottom, 0f, -110f, 220f, 54f, () =>
         {
-            HomeManager.instance?.RateUs();
+            Instance<HomeManager>()?.RateUs();
             Hide();
         }, HomeUi.Green);
         HomeUi.Btn(window, "LaterButton", T("LATER"), Anchor.BottomLeft, 30f, -30f, 170f, 54f, () =>

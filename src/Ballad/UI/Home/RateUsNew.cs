@@ -52,7 +52,7 @@ public sealed class RateUsNew : HomePopup
         }
         if (starSelected == 5)
         {
-            HomeManager.instance?.RateUs();
+            Instance<HomeManager>()?.RateUs();
         }
         else if (RatePrompts.FeedbackMail(Services.SupportMail, "Ballad", Environment.OSVersion.VersionString, Services.AppVersion) is { } mail)
         {

@@ -50,14 +50,14 @@ public sealed class SettingList
         offset.Changed += v => SetOffset((int)v);
         Item(column, "Calibrate", s.Text("CALIBRATE"), () =>
         {
-            HomeManager.Sound();
+            home.Sound();
             home.Popup<Calibration>().Show();
         });
         backend = Switch(column, "NativePlayer", s.Text("NATIVE_PLAYER"));
         backend.Changed += SetBackend;
         account = Item(column, "Account", "", () =>
         {
-            HomeManager.Sound();
+            home.Sound();
             if (s.Account is { } a)
             {
                 if (a.user is null)
@@ -72,7 +72,7 @@ public sealed class SettingList
         });
         friends = Item(column, "Friends", s.Text("FRIENDS"), () =>
         {
-            HomeManager.Sound();
+            home.Sound();
             home.Popup<FriendsPopup>().Show();
         });
         usageData = Switch(column, "UsageData", s.Text("ANALYTICS_SETTING"));
@@ -82,24 +82,24 @@ public sealed class SettingList
             fullScreen = Switch(column, "FullScreen", s.Text("FULL_SCREEN"));
             fullScreen.Changed += on =>
             {
-                HomeManager.Sound();
+                home.Sound();
                 window.FullScreen = on;
                 Refresh();
             };
         }
         Item(column, "Controls", s.Text("CONTROLS"), () =>
         {
-            HomeManager.Sound();
+            home.Sound();
             home.ShowMessage(T("CONTROLS_TEXT"));
         });
         langText = Item(column, "Language", "", () =>
         {
-            HomeManager.Sound();
+            home.Sound();
             home.ShowLanguageSelection();
         });
         Item(column, "Rate", s.Text("RATE_US"), () =>
         {
-            HomeManager.Sound();
+            home.Sound();
             if (RemoteCfg.Enable_RateNewUI)
             {
                 home.Popup<RateUsNew>().Show();
@@ -111,7 +111,7 @@ public sealed class SettingList
         });
         Item(column, "Privacy", s.Text("PRIVACY_POLICY"), () =>
         {
-            HomeManager.Sound();
+            home.Sound();
             if (s.PrivacyPage.Length > 0)
             {
                 s.Urls.Open(s.PrivacyPage);
@@ -119,7 +119,7 @@ public sealed class SettingList
         });
         Item(column, "Credits", s.Text("CREDITS"), () =>
         {
-            HomeManager.Sound();
+            home.Sound();
             home.Popup<Credit>().Show();
         });
         HomeUi.Text(page, "Version", "V" + s.AppVersion, 16f, Anchor.Bottom, 0f, -8f, 200f, 24f).Color = HomeUi.Dim;
@@ -156,7 +156,7 @@ public sealed class SettingList
         account.Visible = a is { IsAvailable: true };
         account.Text = a?.user is { } user ? T("SIGN_OUT") + " (" + user.name + ")" : T("SIGN_IN");
         friends.Visible = a?.user is not null;
-        var config = Configuration.instance;
+        var config = home.Kernel.Instances.Get<Configuration>();
         Draw(music, "MUSIC", config?.MusicIsOn() ?? true);
         Draw(sound, "SOUND", config?.SoundIsOn() ?? true);
         Draw(backend, "NATIVE_PLAYER", config?.isSuperpowered ?? true);
@@ -174,7 +174,7 @@ public sealed class SettingList
             Draw(fullScreen, "FULL_SCREEN", window.FullScreen);
         }
         var id = config?.GetLanguageID() ?? "";
-        var language = Locale.LocalizationManager.instance?.language ?? "";
+        var language = home.Kernel.Instances.Get<Locale.LocalizationManager>()?.language ?? "";
         langText.Text = T("LANGUAGE") + ": " + (id.Length > 0 ? T(id.ToUpperInvariant()) : language.Length > 0 ? T(language.ToUpperInvariant()) : "");
     }
 
@@ -186,8 +186,8 @@ public sealed class SettingList
 
     void SetMusic(bool on)
     {
-        HomeManager.Sound();
-        Configuration.instance?.SetMusic(on);
+        home.Sound();
+        home.Kernel.Instances.Get<Configuration>()?.SetMusic(on);
         var ground = home.GetComponent<Audio.GroundMusic>();
         if (on)
         {
@@ -202,8 +202,8 @@ public sealed class SettingList
 
     void SetSound(bool on)
     {
-        HomeManager.Sound();
-        Configuration.instance?.SetSound(on);
+        home.Sound();
+        home.Kernel.Instances.Get<Configuration>()?.SetSound(on);
         Refresh();
     }
 
@@ -212,7 +212,7 @@ public sealed class SettingList
     /// <summary>Whether usage data may leave the machine (off until the player agrees).</summary>
     void SetUsageData(bool on)
     {
-        HomeManager.Sound();
+        home.Sound();
         Consent?.Answer(on);
         Refresh();
     }
@@ -229,7 +229,7 @@ public sealed class SettingList
     void SetSoundVolume(int percent)
     {
         Settings?.SetSoundVolume(percent);
-        HomeManager.Sound();
+        home.Sound();
         Refresh();
     }
 
@@ -245,9 +245,9 @@ public sealed class SettingList
     /// <summary>The native music back-end or the engine's; stored as the developer switch is.</summary>
     void SetBackend(bool on)
     {
-        HomeManager.Sound();
+        home.Sound();
         home.GetComponent<Audio.GroundMusic>()?.StopMusic(false);
-        if (Configuration.instance is { } config)
+        if (home.Kernel.Instances.Get<Configuration>() is { } config)
         {
             config.isSuperpowered = on;
             home.services.Progress.Prefs.SetInt(PrefKeys.IsSuperpowered, on ? 1 : 0);

@@ -19,7 +19,7 @@ public sealed class SignInPopup : HomePopup
     Label hint = null!;
     Button openPage = null!;
 
-    CoreUser? Account => HomeManager.instance?.services.Account;
+    CoreUser? Account => Instance<HomeManager>()?.services.Account;
 
     protected override void BuildWindow(Panel window)
     {

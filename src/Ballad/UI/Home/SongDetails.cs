@@ -68,7 +68,7 @@ public sealed class SongDetails : HomePopup
         }
         if (Services.HeardAt(id) is not { } at)
         {
-            HomeManager.instance?.HearSong(id);
+            Instance<HomeManager>()?.HearSong(id);
             return;
         }
         taps.Tap(at);
@@ -100,8 +100,8 @@ public sealed class SongDetails : HomePopup
         var prefs = Services.Progress.Prefs;
         prefs.DeleteKey(PrefKeys.BestScore(id));
         prefs.DeleteKey(PrefKeys.BestStars(id));
-        HomeManager.instance?.songList.ReloadSongs();
-        HomeManager.instance?.ShowHome();
+        Instance<HomeManager>()?.songList.ReloadSongs();
+        Instance<HomeManager>()?.ShowHome();
         Close();
     }
 }

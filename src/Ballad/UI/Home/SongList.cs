@@ -57,7 +57,7 @@ public sealed class SongList : IListRows
     {
         var progress = Services.Progress;
         var found = Services.Search.Find(progress.Catalog.SongList, searchText);
-        return SongRows.Build(progress.Catalog, progress, T, found, CoreData.GetCurrentSong()?.path);
+        return SongRows.Build(progress.Catalog, progress, T, found, progress.GetCurrentSong()?.path);
     }
 
     int IListRows.Count => layout.Count;
@@ -204,7 +204,7 @@ public sealed class SongList : IListRows
         {
             if (row.LockedMessage.Length > 0)
             {
-                HomeManager.Sound();
+                home.Sound();
                 home.ShowMessage(row.LockedMessage);
             }
             return;
@@ -251,7 +251,7 @@ public sealed class SongList : IListRows
     /// <summary>The import buttons: 1 free, 2 after a rewarded video (its reward opens the selector), 3 for diamonds.</summary>
     public void UploadButton_Click(int type)
     {
-        HomeManager.Sound();
+        home.Sound();
         if (type == 2)
         {
             home.services.Ads.ShowRewardAds(Ballad.Services.VIDEOREWARD.UPLOADSONG, this);

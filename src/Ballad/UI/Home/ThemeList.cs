@@ -44,7 +44,7 @@ public sealed class ThemeList
 
     public void Click(int id)
     {
-        HomeManager.Sound();
+        home.Sound();
         if (home.services.Progress.IsOpenTheme(id))
         {
             return;

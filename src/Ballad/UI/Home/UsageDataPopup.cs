@@ -22,8 +22,8 @@ public sealed class UsageDataPopup : HomePopup
     }
 
     /// <summary>The question is due: there is a server to send to, it was never answered, and the first run is over.</summary>
-    public static bool Due(AnalyticsConsent? consent) =>
-        consent is { NeedsQuestion: true } && Core.Progress.Configuration.instance is not null && !Core.Progress.Configuration.IntroIsOn();
+    public static bool Due(AnalyticsConsent? consent, Core.Progress.Configuration? settings) =>
+        consent is { NeedsQuestion: true } && settings is not null && !settings.settings.IntroIsOn();
 
     void Answer(bool agree)
     {

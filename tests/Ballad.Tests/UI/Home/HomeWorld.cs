@@ -102,6 +102,7 @@ sealed class HomeWorld : IDisposable
         setUp?.Invoke(this);
         root.HomeServices = new HomeServices
         {
+            Progress = root.Progress.progress,
             Achievements = book,
             LocalSongs = new FakeLocalSongs(catalog),
             Ads = root.Ads,
