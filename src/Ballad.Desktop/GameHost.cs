@@ -90,6 +90,7 @@ public sealed class GameHost
         var hud = new Hud(font);
         using var sprites = new Sprites(paths.AssetsFolder);
         var painter = new WidgetPainter();
+        var styles = new ThemeStyleKeeper();
 
         var frames = 0;
         var presser = new ControlPresser(options.Press);
@@ -152,7 +153,7 @@ public sealed class GameHost
             if (drewScene)
             {
                 var backdrop = session.Kernel.Instances.Get<Backdrop>();
-                var style = ThemeStyle.For(backdrop);
+                var style = styles.For(backdrop);
                 Backgrounds.Draw(style, backdrop, pictures, clock.Elapsed.TotalSeconds, window.Width, window.Height);
                 if (backdrop is not null)
                 {

@@ -15,8 +15,9 @@ public static class StreakView
     {
         var unit = h / BackgroundBoost.screenHeight;
         Raylib.BeginBlendMode(BlendMode.Additive);
-        foreach (var s in streaks)
+        for (var i = 0; i < streaks.Count; i++)
         {
+            var s = streaks[i];
             if (s.alpha <= 0.001f || !s.GameObject.ActiveInHierarchy)
             {
                 continue;

@@ -52,3 +52,22 @@ public sealed class ThemeStyle
 
     public static Color From(EColor c) => SceneRenderer.ToColor(c);
 }
+
+/// <summary>The style the host draws with, made again only when the scene's scenery changes (not every frame).</summary>
+public sealed class ThemeStyleKeeper
+{
+    ThemeStyle? style;
+    ThemeScenery? keptFor;
+
+    public ThemeStyle For(Backdrop? backdrop)
+    {
+        var scenery = backdrop?.scenery;
+        // The scenery records are immutable: the same one gives the same style.
+        if (style is null || !ReferenceEquals(scenery, keptFor))
+        {
+            style = ThemeStyle.For(backdrop);
+            keptFor = scenery;
+        }
+        return style;
+    }
+}

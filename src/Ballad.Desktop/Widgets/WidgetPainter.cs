@@ -114,7 +114,7 @@ public sealed class WidgetPainter
         if (layouts is null || layoutsFor != (font, font.Atlas))
         {
             // Texts measure differently in another atlas (the language changed the fonts).
-            layouts = new TextLayouts((text, size) => font.Measure(text, size).X);
+            layouts = LayoutsIn(font);
             layoutsFor = (font, font.Atlas);
         }
         layouts.NextFrame();
@@ -129,6 +129,9 @@ public sealed class WidgetPainter
             Paint(shown[i].Root, context, 1f);
         }
     }
+
+    // Apart from Draw, so the font's closure is made only here and not at every Draw.
+    static TextLayouts LayoutsIn(GameFont font) => new((text, size) => font.Measure(text, size).X);
 
     void Paint(Widget w, PaintContext context, float parentAlpha)
     {

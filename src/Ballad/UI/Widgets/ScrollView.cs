@@ -130,11 +130,12 @@ public sealed class ScrollView : Widget
                 Content.ArrangeAt(new UiRect(own.X, own.Y - scroll, own.Width, MathF.Max(own.Height, Content.ContentLength)));
             }
         }
-        foreach (var c in Children)
+        var children = Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (c != Content)
+            if (children[i] != Content)
             {
-                c.Arrange(own);
+                children[i].Arrange(own);
             }
         }
     }
