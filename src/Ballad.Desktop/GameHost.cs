@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
 using Ballad.Desktop.Audio;
@@ -39,9 +38,6 @@ public sealed class GameHost
         this.paths = paths;
         this.settings = settings;
     }
-
-    public static string Version =>
-        Assembly.GetExecutingAssembly().GetName().Version?.ToString(3) ?? "0.0.0";
 
     public int Run()
     {
@@ -87,7 +83,6 @@ public sealed class GameHost
         }
         var renderer = new SceneRenderer(font);
         using var pictures = new PictureCache();
-        var hud = new Hud(font);
         using var sprites = new Sprites(paths.AssetsFolder);
         var painter = new WidgetPainter();
         var styles = new ThemeStyleKeeper();
@@ -161,16 +156,12 @@ public sealed class GameHost
                 }
                 renderer.Draw(session.Kernel, style);
                 Backgrounds.Snow(backdrop?.Decoration, clock.Elapsed.TotalSeconds, window.Width, window.Height);
-                hud.Draw(window.Canvas, style, clock.Elapsed.TotalSeconds);
+                Hud.Draw(session.Kernel, window.Width, window.Height);
             }
             else if (scene == Util.HomeSceneName)
             {
                 HomeBackdrop.Draw(window.Canvas, clock.Elapsed.TotalSeconds);
                 presser.Step(session.Kernel);
-            }
-            else
-            {
-                LoadingView.Draw(font, window.Canvas, Version, clock.Elapsed.TotalSeconds);
             }
             painter.Draw(session.Kernel, window.Canvas, font, sprites);
             session.Share.CaptureDrawnFrame();

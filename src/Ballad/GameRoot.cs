@@ -413,6 +413,10 @@ public sealed class GameRoot : IDisposable
             Loading.startChart = Options.Chart;
             Loading.startChartError = Options.ChartError;
             Loading.loadingTimeLimit = Options.LoadingTimeLimit;
+            var picture = scene.CreateObject("LoadingScreen");
+            picture.SetActive(false);
+            picture.AddComponent<LoadingScreen>().localize = Texts.GetLocalizedValue;
+            picture.SetActive(true);
             Tuning.BeginLoad(Options.LoadingTimeLimit);
         }
     }

@@ -82,9 +82,7 @@ public sealed partial class StaticStateRuleTests
     /// <summary>The reads left in our code, per file from the repository's top; none anywhere else.</summary>
     static readonly Dictionary<string, int> ReadsLeft = new()
     {
-        ["src/Ballad.Desktop/LoadingView.cs"] = 2,
         ["src/Ballad.Desktop/Render/BallLook.cs"] = 1,
-        ["src/Ballad.Desktop/Render/Hud.cs"] = 4,
         ["src/Ballad.Desktop/Render/SceneRenderer.cs"] = 3,
         ["src/Ballad.Desktop/SaveNoticeView.cs"] = 1,
         ["src/Ballad.Desktop/TextSheet.cs"] = 1,

@@ -52,6 +52,10 @@ public static class GameScreens
         {
             gameUI.hand = scene.CreateObject("HandEffect", tap.Transform).AddComponent<HandEffect>();
         }
+        if (ui.gameui is { } waiting && waiting.GetComponent<ClickToPlay>() is null)
+        {
+            waiting.AddComponent<ClickToPlay>().Use(services);
+        }
         var flow = RunFlow.Of(gc.Kernel);
         if (flow is not null)
         {

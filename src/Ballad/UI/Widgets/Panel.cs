@@ -18,6 +18,8 @@ public class Panel : Widget
 {
     public UiColor Color { get; set; } = UiColor.Transparent;
     public float CornerRadius { get; set; }
+    /// <summary>With a colour here the background runs from <see cref="Color"/> at the top to it at the bottom (square corners).</summary>
+    public UiColor? ColorBottom { get; set; }
     /// <summary>Outline colour; transparent for none.</summary>
     public UiColor Border { get; set; } = UiColor.Transparent;
     public PanelLayout Layout { get; set; }

@@ -1,0 +1,88 @@
+using Ballad.Core.Progress;
+using Ballad.Effects;
+using Ballad.Game;
+using Ballad.Platform;
+using Ballad.UI;
+using Ballad.UI.Widgets;
+
+namespace Ballad.Tests.UI;
+
+/// <summary>
+/// The loading screen and the click-to-play prompt are widget screens of the game: their words
+/// come from the texts table in the player's language, and they move on the game's real time.
+/// </summary>
+public sealed class StartAndPromptScreenTests
+{
+    static LoadingScreen? Loading(ShellWorld w) => ScreenManager.Of(w.kernel).FindScreen<LoadingScreen>();
+
+    [Theory]
+    [InlineData("English", "Loading")]
+    [InlineData("Japanese", "読み込み中")]
+    [InlineData("German", "Wird geladen")]
+    public void The_loading_screen_says_loading_in_the_players_language_with_dots_and_a_bouncing_ball_until_the_game_goes_on(string language, string word)
+    {
+        var prefs = new InMemoryPreferenceStore();
+        prefs.SetString(PrefKeys.LanguageId, language);
+        using var w = new ShellWorld(prefs);
+        w.kernel.Frames(1);
+
+        Assert.NotNull(Loading(w));
+        Assert.Equal(word, w.kernel.Control<Label>("LoadingText").Text);
+        Assert.Equal("Ballad", w.kernel.Control<Label>("Title").Text);
+        Assert.Matches(@"^v\d+\.\d+\.\d+$", w.kernel.Control<Label>("Version").Text);
+        var dots = new HashSet<string>();
+        var heights = new List<float>();
+        for (var i = 0; i < 40 && Loading(w) is { } screen; i++)
+        {
+            dots.Add(w.kernel.Control<Label>("LoadingDots").Text);
+            heights.Add(screen.BallHeight);
+            w.kernel.Frames(1);
+        }
+        // The splash stands at least its minimum (0.8 s): long enough for the dots to come and go and the ball to land and rise.
+        Assert.Equal([".", "..", "..."], dots.OrderBy(d => d.Length));
+        Assert.InRange(heights.Max(), LoadingScreen.BounceHeight * 0.9f, LoadingScreen.BounceHeight);
+        Assert.InRange(heights.Min(), 0f, LoadingScreen.BounceHeight * 0.1f);
+
+        w.Until(() => w.kernel.Scenes.ActiveSceneName != "Init", what: "the end of loading");
+        w.kernel.Frames(2);
+        Assert.Null(Loading(w));
+    }
+
+    [Fact]
+    public void The_prompt_waits_in_the_themes_colour_with_a_swinging_mouse_and_a_click_on_its_words_starts_the_run()
+    {
+        using var w = new ShellWorld(new InMemoryPreferenceStore());
+        w.Until(() => w.InGame && RunFlow.Of(w.kernel) is { Screen: RunScreen.TapToPlay } && !w.fader.isAnimated && !w.fader.canvas.ActiveSelf,
+            what: "the run's click-to-play");
+        w.kernel.Frames(2);
+        var prompt = w.kernel.Instances.Get<UIController>()!.gameui!.GetComponent<ClickToPlay>()!;
+        Assert.True(prompt.IsShown);
+        var words = w.kernel.Control<Label>("ClickToPlayText");
+        Assert.Equal(w.root.Texts.GetLocalizedValue("CLICK_TO_PLAY"), words.Text);
+        var text = w.kernel.Instances.Get<Backdrop>()!.scenery.text;
+        Assert.Equal((byte)MathF.Round(text.b * 255f), words.Color.B);
+
+        var offsets = new List<float>();
+        var alphas = new List<float>();
+        for (var i = 0; i < 120; i++)
+        {
+            w.kernel.Frames(1);
+            offsets.Add(prompt.MouseOffset);
+            alphas.Add(words.Alpha);
+            // The trail is off the side the mouse leaves: behind it, never ahead.
+            var moving = offsets.Count > 1 ? MathF.Sign(offsets[^1] - offsets[^2]) : 0f;
+            var trail = w.kernel.Control("ClickToPlayTrail1");
+            if (moving != 0f)
+            {
+                Assert.Equal(-moving, MathF.Sign(trail.Offset.X - prompt.MouseOffset));
+            }
+        }
+        Assert.True(offsets.Min() < -HandEffect.Swing * 0.8f && offsets.Max() > HandEffect.Swing * 0.8f, $"{offsets.Min()}..{offsets.Max()}");
+        Assert.True(alphas.Max() - alphas.Min() > 0.3f, "the words do not pulse");
+
+        // The prompt takes no click: one on its very words reaches the panel and starts the run.
+        w.kernel.PressAt(words.Rect.Center);
+        Assert.True(w.kernel.Instances.Get<GameController>()!.game, "the click on the prompt did not start the run");
+        Assert.False(prompt.IsShown);
+    }
+}
