@@ -15,6 +15,14 @@ public readonly record struct ImportedSong(SongTempo Tempo, bool Charted);
 /// </summary>
 public sealed class SongImporter(IBeatTracker? tracker, string dataFolder, Func<ChartKey> key)
 {
+    /// <summary>The text that refuses a song longer than the game takes, "{0}" its minutes.</summary>
+    public const string TooLongText = "SONG_TOO_LONG";
+
+    public const int MaxMinutes = (int)(SongFile.MaxSeconds / 60);
+
+    /// <summary>The file's header says it lasts longer than the game takes (a decode would hold it all).</summary>
+    public static bool TooLong(string path) => SongFile.Check(path, out _) is { Seconds: > SongFile.MaxSeconds };
+
     public ImportedSong Import(string mp3)
     {
         SongAnalysis? heard;

@@ -50,6 +50,35 @@ public sealed class SongFileTests : IDisposable
         return m.ToArray();
     }
 
+    /// <summary>LAME's 3 s of clicks with its Info header's frame count set for a song of that length.</summary>
+    public static byte[] Mp3Lasting(double seconds)
+    {
+        var mp3 = File.ReadAllBytes(Fixture("clicks-cbr64-44k.mp3"));
+        var tag = mp3.AsSpan().IndexOf("Info"u8);
+        Assert.True(tag > 0 && (mp3[tag + 7] & 1) != 0, "the fixture's Info header has no frame count");
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(mp3.AsSpan(tag + 8), (int)(seconds * 44100 / 1152));
+        return mp3;
+    }
+
+    /// <summary>An MP3's length from its head alone (the Info header's frames, else the first frame's size over the file), against every frame counted.</summary>
+    [Theory]
+    [InlineData("clicks-cbr64-44k.mp3")]
+    [InlineData("clicks-cbr64-22k.mp3")]
+    [InlineData("clicks-vbr-44k.mp3")]
+    [InlineData("clicks-id3-44k.mp3")]
+    [InlineData("clicks-noinfo-44k.mp3")]
+    [InlineData("clicks-128bpm-20s.mp3")]
+    public void AnMp3sLengthIsReadFromItsHeadWithinAFrameOrTwo(string name)
+    {
+        var counted = Mp3Info.Read(Fixture(name));
+
+        var song = SongFile.Check(Fixture(name), out var problem);
+
+        Assert.True(song is not null, problem);
+        var frame = (double)counted.SamplesPerFrame / counted.SampleRate;
+        Assert.InRange(song.Seconds ?? -1, counted.Frames * frame - 2 * frame, counted.Frames * frame + 2 * frame);
+    }
+
     public static TheoryData<string, byte[], SongFormat, double?> Songs()
     {
         var mp3 = File.ReadAllBytes(Fixture("clicks-cbr64-44k.mp3"));

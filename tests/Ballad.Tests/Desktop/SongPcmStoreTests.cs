@@ -77,6 +77,23 @@ public sealed class SongPcmStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_song_over_half_an_hour_is_refused_before_it_is_held_saying_how_long_it_is()
+    {
+        // 31 minutes of a quiet tone, as small an MP3 as lame makes (8 kHz mono, 8 kbit/s).
+        var mp3 = dir.File("long.mp3");
+        var make = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("sh",
+            ["-c", $"sox -q -n -r 8000 -c 1 -t wav - synth 1860 sine 440 vol 0.3 | lame --quiet -b 8 - '{mp3}'"])
+        { UseShellExecute = false })!;
+        make.WaitForExit();
+        Assert.Equal(0, make.ExitCode);
+
+        Assert.Null(SongPcm.Decode(mp3, out var problem));
+        Assert.Contains("lasts 31 minutes; songs are at most 30", problem);
+        Assert.Null(SongPcm.DecodeMono(mp3, out problem));
+        Assert.Contains("lasts 31 minutes", problem);
+    }
+
+    [Fact]
     public void A_wav_plays_at_speed_one_as_its_own_16_bit_samples()
     {
         const int Rate = 44100;

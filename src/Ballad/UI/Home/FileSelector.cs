@@ -171,6 +171,13 @@ public sealed class FileSelector : HomePopup
             return;
         }
         SoundPlay();
+        if (SongImporter.TooLong(path))
+        {
+            // Refused before anything is paid or used up: the free import stays.
+            confirmText.Text = T(SongImporter.TooLongText).Replace("{0}", SongImporter.MaxMinutes.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            confirm.Get<Button>("Yes").Visible = false;
+            return;
+        }
         if (buttonType == 3 && !Services.Wallet.CanPay(UploadPrice))
         {
             confirm.Visible = false;

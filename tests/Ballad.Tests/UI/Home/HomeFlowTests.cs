@@ -255,6 +255,40 @@ public class HomeFlowTests
     }
 
     [Fact]
+    public void ASongOverHalfAnHourIsRefusedWithItsLimitBeforeAnythingIsAnalysedAddedOrUsedUp()
+    {
+        using var w = new HomeWorld(Songs);
+        var analysed = w.imported;
+        var music = Directory.CreateDirectory(w.folder.File("Music")).FullName;
+        File.WriteAllBytes(Path.Combine(music, "Long Mix.mp3"), Ballad.Tests.Audio.SongFileTests.Mp3Lasting(31 * 60));
+        File.WriteAllBytes(Path.Combine(music, "Short.mp3"), Ballad.Tests.Audio.SongFileTests.Mp3Lasting(29 * 60));
+        var freeBefore = w.settings.FreeAddSongIsOn();
+
+        w.kernel.Press("ImportButton");
+        w.kernel.Press("Entry:Music");
+        w.kernel.Press("Entry:Long Mix.mp3");
+        w.kernel.Press("Yes");
+        w.kernel.Seconds(1f);
+
+        Assert.Equal(w.Text("SONG_TOO_LONG").Replace("{0}", "30", StringComparison.Ordinal), w.kernel.Control<Label>("Text").Text);
+        Assert.Contains("30 minutes", w.kernel.Control<Label>("Text").Text);
+        Assert.Null(ScreenManager.Of(w.kernel).FindControl("Yes"));
+        Assert.NotNull(ScreenManager.Of(w.kernel).FindControl("No"));
+        Assert.Empty(analysed);
+        Assert.Empty(w.catalog.LocalSongList);
+        Assert.Empty(w.played);
+        Assert.Equal(freeBefore, w.settings.FreeAddSongIsOn());
+
+        // The question closes; a song within the limit is taken.
+        w.kernel.Press("No");
+        w.kernel.Press("Entry:Short.mp3");
+        w.kernel.Press("Yes");
+        w.kernel.Seconds(1f);
+        Assert.Single(analysed);
+        Assert.True(w.catalog.LocalSongList.ContainsKey(Path.Combine(music, "Short.mp3")));
+    }
+
+    [Fact]
     public void TypingInTheFileSelectorFiltersTheFolderAndTheBackKeyClosesIt()
     {
         using var w = new HomeWorld(Songs);

@@ -62,6 +62,8 @@ sealed class HomeWorld : IDisposable
     public readonly AchievementBook book;
     public readonly FakeClock clock = new(Noon);
     public readonly List<Item> played = [];
+    /// <summary>The files the import analysed, in order.</summary>
+    public readonly List<string> imported = [];
     public readonly RecordingUrls urls = new();
     public readonly Ballad.Tests.Platform.TempFolder folder = new();
     public SongTempo tempo = new(128f, 0.25f, true);
@@ -110,7 +112,11 @@ sealed class HomeWorld : IDisposable
             Text = texts.GetLocalizedValue,
             Clock = clock,
             Urls = urls,
-            Import = _ => new ImportedSong(tempo, false),
+            Import = path =>
+            {
+                imported.Add(path);
+                return new ImportedSong(tempo, false);
+            },
             HeardAt = id => heard.TryGetValue(id, out var at) ? at : null,
             MusicRoots = () => folder.Path,
             Quit = () => quit = true,
