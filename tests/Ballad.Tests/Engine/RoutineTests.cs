@@ -65,6 +65,45 @@ public class RoutineTests
     }
 
     [Theory]
+    [InlineData("while")]   // waits while its condition holds
+    [InlineData("routine")] // waits for another routine to end
+    [InlineData("other")]   // an unknown value waits a frame, whatever the condition
+    public void AWaitHoldsTheCallerUntilItIsOver(string kind)
+    {
+        var w = new TestWorld();
+        var host = w.Create("host").AddComponent<RoutineHost>();
+        var log = new List<string>();
+        var hold = true;
+        IEnumerator Held()
+        {
+            while (hold)
+            {
+                yield return null;
+            }
+        }
+        object wait = kind switch
+        {
+            "while" => new WaitWhile(() => hold),
+            "routine" => host.Run(Held()),
+            _ => "not a wait",
+        };
+        var r = host.Run(Mark(log, "start", wait, "end"));
+        if (kind == "other")
+        {
+            w.Run(1);
+            Assert.True(r.IsDone);
+            return;
+        }
+        w.Run(5);
+        Assert.False(r.IsDone);
+        Assert.Equal(["start"], log);
+        hold = false;
+        w.Run(2);
+        Assert.True(r.IsDone);
+        Assert.Equal(["start", "end"], log);
+    }
+
+    [Theory]
     [InlineData("deactivate")]
     [InlineData("destroy")]
     public void RoutinesEndWithTheirOwner(string how)
