@@ -194,6 +194,7 @@ public sealed class LeaderboardBench : IBenchCommand
         var failures = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
         var end = Stopwatch.StartNew();
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients };
+        var writers = (clients + 9) / 10;
         var tasks = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         {
             using var http = new HttpClient(handler, disposeHandler: false) { BaseAddress = new Uri(url) };
@@ -217,7 +218,8 @@ public sealed class LeaderboardBench : IBenchCommand
                 {
                     if (c % 10 == 0)
                     {
-                        var player = PlayerId(random.Next(n));
+                        // Each writer its own players: one player's two runs never end in the same instant.
+                        var player = PlayerId(Math.Min(n - 1, random.Next(Math.Max(1, n / writers)) * writers + c / 10));
                         var at = DateTimeOffset.UtcNow;
                         var t = Stopwatch.GetTimestamp();
                         var grant = await store.IssueTokenAsync(player, "ode_to_joy", "v", int.MaxValue, at, TimeSpan.FromHours(1));
@@ -258,7 +260,9 @@ public sealed class LeaderboardBench : IBenchCommand
         {
             Console.WriteLine($"    failed {count}x: {what}");
         }
-        Console.WriteLine($"  memory: working set {after / 1048576.0:F0} MiB ({(after - before) / 1048576.0:+0;-0} MiB under load), managed heap {GC.GetTotalMemory(false) / 1048576.0:F0} MiB");
+        // The write-ahead log is copied back by the store's own checkpoints: it stays small under load.
+        var wal = db == "sqlite" && File.Exists(database + "-wal") ? $", write-ahead log {new FileInfo(database + "-wal").Length / 1048576.0:F1} MiB" : "";
+        Console.WriteLine($"  memory: working set {after / 1048576.0:F0} MiB ({(after - before) / 1048576.0:+0;-0} MiB under load), managed heap {GC.GetTotalMemory(false) / 1048576.0:F0} MiB{wal}");
         await app.StopAsync();
     }
 

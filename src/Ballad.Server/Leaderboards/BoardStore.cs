@@ -18,8 +18,6 @@ public abstract class BoardStore : IDisposable
 
     protected abstract DbConnection Open();
     protected abstract string Schema { get; }
-    /// <summary>Locks a row read inside a submission (PostgreSQL); SQLite's writer lock already holds the file.</summary>
-    protected virtual string ForUpdate => "";
     /// <summary>
     /// Held around each submission where the database takes one writer at a time (SQLite): the
     /// others wait here without a thread instead of in the database's busy loop.
@@ -113,6 +111,8 @@ public abstract class BoardStore : IDisposable
     /// the player's, unused and unexpired, the score within the chart's most, and the player's
     /// last taken score at least <paramref name="minInterval"/> ago; the "Total" board becomes
     /// the sum of the player's stored bests. All of it in one transaction: a refusal changes nothing.
+    /// Four trips to the database whatever the board's size: the player's turn with the token
+    /// taken, the stored bests, the writes, and after the commit both standings.
     /// </summary>
     public async Task<SubmitResult> SubmitAsync(string player, string token, int score, DateTimeOffset now, TimeSpan minInterval, CancellationToken cancel = default)
     {
@@ -122,98 +122,119 @@ public abstract class BoardStore : IDisposable
         }
         await using var c = await Ready(cancel);
         var at = now.ToUnixTimeMilliseconds();
-        string board;
-        bool improved;
+        var min = (long)minInterval.TotalMilliseconds;
+        var hash = HashToken(token);
+        string? board;
+        int? best, total;
         if (WriterGate is { } writer)
         {
             await writer.WaitAsync(cancel);
         }
         try
         {
-            await using (var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancel))
+            await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancel);
+            bool turn;
+            // The player's row first: its lock orders one player's submissions (on every copy), so
+            // the bests read below are the last committed ones.
+            await using (var take = Command(c, tx, """
+                INSERT INTO lb_players (player, last_submit) VALUES (@player, @at)
+                ON CONFLICT (player) DO UPDATE SET last_submit = excluded.last_submit
+                WHERE lb_players.last_submit <= @cut
+                RETURNING player;
+                UPDATE lb_tokens SET used_at = @at
+                WHERE hash = @hash AND player = @player AND used_at IS NULL AND expires_at >= @at AND max_score >= @score AND issued_at <= @issued
+                RETURNING board;
+                """, ("player", player), ("at", at), ("cut", at - min), ("hash", hash), ("score", score), ("issued", at - min)))
+            await using (var r = await take.ExecuteReaderAsync(cancel))
             {
-                var hash = HashToken(token);
-                string? owner = null;
-                var max = 0;
-                long issued = 0, expires = 0;
-                var used = false;
-                board = "";
-                await using (var read = Command(c, tx, "SELECT player, board, max_score, issued_at, expires_at, used_at FROM lb_tokens WHERE hash = @hash" + ForUpdate, ("hash", hash)))
-                await using (var r = await read.ExecuteReaderAsync(cancel))
-                {
-                    if (await r.ReadAsync(cancel))
-                    {
-                        owner = r.GetString(0);
-                        board = r.GetString(1);
-                        max = r.GetInt32(2);
-                        issued = r.GetInt64(3);
-                        expires = r.GetInt64(4);
-                        used = !r.IsDBNull(5);
-                    }
-                }
-                var refusal = owner is null ? Refusal.UnknownToken
-                    : owner != player ? Refusal.OtherPlayer
-                    : used ? Refusal.UsedToken
-                    : at > expires ? Refusal.ExpiredToken
-                    : score > max ? Refusal.AboveChart
-                    : at - issued < minInterval.TotalMilliseconds ? Refusal.TooFast
-                    : Refusal.None;
-                if (refusal == Refusal.None)
-                {
-                    // One taken score per player per interval; the row also orders one player's submissions.
-                    var passed = await Execute(c, tx, """
-                    INSERT INTO lb_players (player, last_submit) VALUES (@player, @at)
-                    ON CONFLICT (player) DO UPDATE SET last_submit = excluded.last_submit
-                    WHERE lb_players.last_submit <= @cut
-                    """, cancel, ("player", player), ("at", at), ("cut", at - (long)minInterval.TotalMilliseconds));
-                    refusal = passed == 0 ? Refusal.TooFast
-                        : await Execute(c, tx, "UPDATE lb_tokens SET used_at = @at WHERE hash = @hash AND used_at IS NULL", cancel, ("at", at), ("hash", hash)) == 0
-                            ? Refusal.UsedToken
-                            : Refusal.None;
-                }
-                if (refusal != Refusal.None)
-                {
-                    await tx.RollbackAsync(cancel);
-                    await CountRefusal(c, refusal, cancel);
-                    return SubmitResult.Refuse(refusal, board);
-                }
-                improved = await StoreBest(c, tx, board, player, score, cancel);
-                await tx.CommitAsync(cancel);
+                turn = await r.ReadAsync(cancel);
+                await r.NextResultAsync(cancel);
+                board = await r.ReadAsync(cancel) ? r.GetString(0) : null;
             }
+            if (board is null || !turn)
+            {
+                await tx.RollbackAsync(cancel);
+                var (why, of) = board is null ? await WhyNot(c, hash, player, score, at, min, cancel) : (Refusal.TooFast, board);
+                await CountRefusal(c, why, cancel);
+                return SubmitResult.Refuse(why, of);
+            }
+            long sum;
+            await using (var read = Command(c, tx, """
+                SELECT (SELECT score FROM lb_scores WHERE board = @board AND player = @player),
+                       (SELECT score FROM lb_scores WHERE board = @total AND player = @player),
+                       (SELECT CAST(COALESCE(SUM(score), 0) AS BIGINT) FROM lb_scores WHERE player = @player AND board <> @total)
+                """, ("board", board), ("player", player), ("total", TotalBoard)))
+            await using (var r = await read.ExecuteReaderAsync(cancel))
+            {
+                await r.ReadAsync(cancel);
+                best = r.IsDBNull(0) ? null : Convert.ToInt32(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture);
+                total = r.IsDBNull(1) ? null : Convert.ToInt32(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture);
+                sum = r.GetInt64(2);
+            }
+            var improved = score >= 1 && (best is not { } o || score > o);
+            if (improved)
+            {
+                var newTotal = (int)Math.Clamp(sum - (best ?? 0) + score, 0, int.MaxValue);
+                await StoreBest(c, tx, board, player, best, score, total, newTotal, cancel);
+                best = score;
+                total = newTotal;
+            }
+            await tx.CommitAsync(cancel);
+            var (standing, totalStanding) = await Standings(c, board, best, total, cancel);
+            return new SubmitResult(Refusal.None, board, improved, standing, totalStanding);
         }
         finally
         {
             WriterGate?.Release();
         }
-        return new SubmitResult(Refusal.None, board, improved, await Standing(c, board, player, cancel), await Standing(c, TotalBoard, player, cancel));
     }
 
-    /// <summary>A new best (above the stored one) and the total it makes, with their range counts.</summary>
-    async Task<bool> StoreBest(DbConnection c, DbTransaction tx, string board, string player, int score, CancellationToken cancel)
+    /// <summary>Why the token did not take the score (read after the refusal's rollback).</summary>
+    async Task<(Refusal Why, string Board)> WhyNot(DbConnection c, string hash, string player, int score, long at, long min, CancellationToken cancel)
     {
-        var old = await ScoreOf(c, tx, board, player, cancel);
-        if (score < 1 || old is { } o && score <= o)
+        await using var read = Command(c, null, "SELECT player, board, max_score, issued_at, expires_at, used_at FROM lb_tokens WHERE hash = @hash", ("hash", hash));
+        await using var r = await read.ExecuteReaderAsync(cancel);
+        if (!await r.ReadAsync(cancel))
         {
-            return false;
+            return (Refusal.UnknownToken, "");
         }
+        var board = r.GetString(1);
+        var why = r.GetString(0) != player ? Refusal.OtherPlayer
+            : !r.IsDBNull(5) ? Refusal.UsedToken
+            : at > r.GetInt64(4) ? Refusal.ExpiredToken
+            : score > r.GetInt32(2) ? Refusal.AboveChart
+            : at - r.GetInt64(3) < min ? Refusal.TooFast
+            // Taken by another submission of the same token meanwhile.
+            : Refusal.UsedToken;
+        return (why, board);
+    }
+
+    /// <summary>A new best and the total it makes, with their range counts: one trip.</summary>
+    async Task StoreBest(DbConnection c, DbTransaction tx, string board, string player, int? old, int score, int? oldTotal, int total, CancellationToken cancel)
+    {
         var deltas = new List<(string Board, int Level, long Bucket, int Delta)>();
-        await Upsert(c, tx, board, player, score, cancel);
         deltas.AddRange(ScoreRanges.Move(old, score).Select(d => (board, d.Level, d.Bucket, d.Delta)));
-        var sum = await Scalar(c, tx, "SELECT CAST(COALESCE(SUM(score), 0) AS BIGINT) FROM lb_scores WHERE player = @player AND board <> @total", cancel,
-            ("player", player), ("total", TotalBoard));
-        var total = (int)Math.Min(sum, int.MaxValue);
-        var oldTotal = await ScoreOf(c, tx, TotalBoard, player, cancel);
+        var sql = new StringBuilder(UpsertSql("s", "p", "v"));
+        var args = new List<(string, object)> { ("s", board), ("p", player), ("v", score) };
         if (oldTotal != total)
         {
-            await Upsert(c, tx, TotalBoard, player, total, cancel);
+            sql.Append(";\n").Append(UpsertSql("ts", "p", "tv"));
+            args.Add(("ts", TotalBoard));
+            args.Add(("tv", total));
             deltas.AddRange(ScoreRanges.Move(oldTotal, total).Select(d => (TotalBoard, d.Level, d.Bucket, d.Delta)));
         }
-        await ApplyRanges(c, tx, deltas, cancel);
-        return true;
+        if (RangesSql(deltas, args) is { } ranges)
+        {
+            sql.Append(";\n").Append(ranges);
+        }
+        await Execute(c, tx, sql.ToString(), cancel, [.. args]);
     }
 
-    /// <summary>All count changes in one statement, in key order, so two submissions never wait on each other crosswise.</summary>
-    async Task ApplyRanges(DbConnection c, DbTransaction? tx, IEnumerable<(string Board, int Level, long Bucket, int Delta)> deltas, CancellationToken cancel)
+    static string UpsertSql(string board, string player, string score) =>
+        $"INSERT INTO lb_scores (board, player, score) VALUES (@{board}, @{player}, @{score}) ON CONFLICT (board, player) DO UPDATE SET score = excluded.score";
+
+    /// <summary>All count changes in one statement, in key order, so two submissions never wait on each other crosswise; null for none.</summary>
+    static string? RangesSql(IEnumerable<(string Board, int Level, long Bucket, int Delta)> deltas, List<(string, object)> args)
     {
         var rows = deltas.GroupBy(d => (d.Board, d.Level, d.Bucket))
             .Select(g => (g.Key.Board, g.Key.Level, g.Key.Bucket, Delta: g.Sum(d => (long)d.Delta)))
@@ -222,10 +243,9 @@ public abstract class BoardStore : IDisposable
             .ToList();
         if (rows.Count == 0)
         {
-            return;
+            return null;
         }
         var sql = new StringBuilder("INSERT INTO lb_ranges (board, level, bucket, players) VALUES ");
-        var args = new List<(string, object)>();
         for (var i = 0; i < rows.Count; i++)
         {
             sql.Append(i == 0 ? "" : ", ").Append($"(@b{i}, @l{i}, @k{i}, @d{i})");
@@ -235,18 +255,21 @@ public abstract class BoardStore : IDisposable
             args.Add(("d" + i, rows[i].Delta));
         }
         sql.Append(" ON CONFLICT (board, level, bucket) DO UPDATE SET players = lb_ranges.players + excluded.players");
-        await Execute(c, tx, sql.ToString(), cancel, [.. args]);
+        return sql.ToString();
     }
 
-    Task<int> Upsert(DbConnection c, DbTransaction tx, string board, string player, int score, CancellationToken cancel) =>
-        Execute(c, tx, """
-            INSERT INTO lb_scores (board, player, score) VALUES (@board, @player, @score)
-            ON CONFLICT (board, player) DO UPDATE SET score = excluded.score
-            """, cancel, ("board", board), ("player", player), ("score", score));
+    async Task ApplyRanges(DbConnection c, DbTransaction? tx, IEnumerable<(string Board, int Level, long Bucket, int Delta)> deltas, CancellationToken cancel)
+    {
+        var args = new List<(string, object)>();
+        if (RangesSql(deltas, args) is { } sql)
+        {
+            await Execute(c, tx, sql, cancel, [.. args]);
+        }
+    }
 
     async Task<int?> ScoreOf(DbConnection c, DbTransaction? tx, string board, string player, CancellationToken cancel)
     {
-        await using var cmd = Command(c, tx, "SELECT score FROM lb_scores WHERE board = @board AND player = @player" + (tx is null ? "" : ForUpdate),
+        await using var cmd = Command(c, tx, "SELECT score FROM lb_scores WHERE board = @board AND player = @player",
             ("board", board), ("player", player));
         return await cmd.ExecuteScalarAsync(cancel) is { } v and not DBNull ? Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture) : null;
     }
@@ -276,25 +299,27 @@ public abstract class BoardStore : IDisposable
         return counts;
     }
 
-    /// <summary>The players scoring above <paramref name="score"/>, from at most six ranges of 63 counts each.</summary>
-    static string AboveSql(int score, List<(string, object)> args)
+    /// <summary>The players scoring above <paramref name="score"/> on the board <c>@{p}board</c>, from at most six ranges of 63 counts each.</summary>
+    static string AboveSql(string p, int score, List<(string, object)> args)
     {
         var parts = new List<string>();
         foreach (var (level, from, to) in ScoreRanges.Above(score))
         {
-            parts.Add($"(SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM lb_ranges WHERE board = @board AND level = {level} AND bucket BETWEEN @f{level} AND @t{level})");
-            args.Add(("f" + level, from));
-            args.Add(("t" + level, to));
+            parts.Add($"(SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM lb_ranges WHERE board = @{p}board AND level = {level} AND bucket BETWEEN @{p}f{level} AND @{p}t{level})");
+            args.Add((p + "f" + level, from));
+            args.Add((p + "t" + level, to));
         }
         return parts.Count == 0 ? "0" : string.Join(" + ", parts);
     }
 
-    static readonly string CountSql = $"(SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM lb_ranges WHERE board = @board AND level = {ScoreRanges.Levels - 1})";
+    static string CountSql(string p) => $"(SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM lb_ranges WHERE board = @{p}board AND level = {ScoreRanges.Levels - 1})";
+
+    static string TiedSql(string p) => $"(SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM lb_ranges WHERE board = @{p}board AND level = 0 AND bucket = @{p}score)";
 
     async Task<(long Above, long Of)> AboveAndCount(DbConnection c, string board, int score, CancellationToken cancel)
     {
-        var args = new List<(string, object)> { ("board", board) };
-        await using var cmd = Command(c, null, "SELECT " + AboveSql(score, args) + ", " + CountSql, [.. args]);
+        var args = new List<(string, object)> { ("aboard", board) };
+        await using var cmd = Command(c, null, "SELECT " + AboveSql("a", score, args) + ", " + CountSql("a"), [.. args]);
         await using var r = await cmd.ExecuteReaderAsync(cancel);
         await r.ReadAsync(cancel);
         return (r.GetInt64(0), r.GetInt64(1));
@@ -305,6 +330,18 @@ public abstract class BoardStore : IDisposable
         var score = await ScoreOf(c, null, board, player, cancel);
         var (above, of) = await AboveAndCount(c, board, score ?? int.MaxValue, cancel);
         return score is { } s ? new BoardStanding(s, above + 1, of) : new BoardStanding(0, 0, of);
+    }
+
+    /// <summary>The standings of known bests on a board and on "Total" (null: not on it), in one trip.</summary>
+    async Task<(BoardStanding Board, BoardStanding Total)> Standings(DbConnection c, string board, int? score, int? total, CancellationToken cancel)
+    {
+        var args = new List<(string, object)> { ("aboard", board), ("tboard", TotalBoard) };
+        await using var cmd = Command(c, null, "SELECT " + AboveSql("a", score ?? int.MaxValue, args) + ", " + CountSql("a") + ", "
+            + AboveSql("t", total ?? int.MaxValue, args) + ", " + CountSql("t"), [.. args]);
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        await r.ReadAsync(cancel);
+        static BoardStanding Of(int? s, long above, long of) => s is { } v ? new BoardStanding(v, above + 1, of) : new BoardStanding(0, 0, of);
+        return (Of(score, r.GetInt64(0), r.GetInt64(1)), Of(total, r.GetInt64(2), r.GetInt64(3)));
     }
 
     /// <summary>The player's best, true rank and the board's size.</summary>
@@ -358,9 +395,15 @@ public abstract class BoardStore : IDisposable
         // The highest score read: the players above it come from the ranges, all its ties from
         // level 0; every score between it and the lowest lies wholly inside the window.
         var top = found[^1].Score;
-        var (above, _) = await AboveAndCount(c, board, top, cancel);
-        var tied = await Scalar(c, null, "SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM lb_ranges WHERE board = @board AND level = 0 AND bucket = @score",
-            cancel, ("board", board), ("score", (long)top));
+        long above, tied;
+        var args = new List<(string, object)> { ("aboard", board), ("ascore", (long)top) };
+        await using (var counts = Command(c, null, "SELECT " + AboveSql("a", top, args) + ", " + TiedSql("a"), [.. args]))
+        await using (var r = await counts.ExecuteReaderAsync(cancel))
+        {
+            await r.ReadAsync(cancel);
+            above = r.GetInt64(0);
+            tied = r.GetInt64(1);
+        }
         var rows = new BoardRow[found.Count];
         long passed = 0;
         for (var end = found.Count - 1; end >= 0;)

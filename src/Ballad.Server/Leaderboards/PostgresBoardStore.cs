@@ -11,7 +11,8 @@ public sealed class PostgresBoardStore(string connectionString) : BoardStore
 
     /// <summary>
     /// A pool of its own beside the accounts' one: unless the operator says otherwise, a
-    /// share that leaves both within a default server's 100 connections per copy.
+    /// share that leaves both within a default server's 100 connections per copy. The boards'
+    /// few statements are prepared on each connection once used twice (parsed and planned once).
     /// </summary>
     static string Pooled(string connectionString)
     {
@@ -20,12 +21,15 @@ public sealed class PostgresBoardStore(string connectionString) : BoardStore
         {
             b.MaxPoolSize = 40;
         }
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase) && !connectionString.Contains("AutoPrepare", StringComparison.OrdinalIgnoreCase))
+        {
+            b.MaxAutoPrepare = 64;
+            b.AutoPrepareMinUsages = 2;
+        }
         return b.ConnectionString;
     }
 
     protected override DbConnection Open() => source.CreateConnection();
-
-    protected override string ForUpdate => " FOR UPDATE";
 
     // Byte order for names, as SQLite compares them: a window's keyset and its order agree on every copy.
     protected override string Schema => """

@@ -3,12 +3,25 @@ using Microsoft.Data.Sqlite;
 
 namespace Ballad.Server.Leaderboards;
 
-/// <summary>The boards in a SQLite file (one server copy).</summary>
-public sealed class SqliteBoardStore(string path) : BoardStore
+/// <summary>
+/// The boards in a SQLite file (one server copy). The write-ahead log is copied into the file by
+/// a checkpoint of its own every quarter second, off the requests: left to the committing
+/// request, every thousandth best waited for the copy and its flush to disk.
+/// </summary>
+public sealed class SqliteBoardStore : BoardStore
 {
-    readonly string connection = new SqliteConnectionStringBuilder { DataSource = path, Pooling = true, DefaultTimeout = 30 }.ToString();
+    static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(250);
 
+    readonly string connection;
     readonly SemaphoreSlim writer = new(1, 1);
+    readonly CancellationTokenSource stop = new();
+    readonly Task checkpoints;
+
+    public SqliteBoardStore(string path)
+    {
+        connection = new SqliteConnectionStringBuilder { DataSource = path, Pooling = true, DefaultTimeout = 30 }.ToString();
+        checkpoints = Task.Run(CheckpointAsync);
+    }
 
     protected override DbConnection Open() => new SqliteConnection(connection);
 
@@ -18,8 +31,51 @@ public sealed class SqliteBoardStore(string path) : BoardStore
     {
         var c = await base.Connect(cancel);
         // The write-ahead log survives a killed server either way; NORMAL saves an fsync per best.
-        await Execute(c, null, "PRAGMA synchronous=NORMAL", cancel);
+        await Execute(c, null, "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0", cancel);
         return c;
+    }
+
+    async Task CheckpointAsync()
+    {
+        var cancel = stop.Token;
+        try
+        {
+            while (!cancel.IsCancellationRequested)
+            {
+                await Task.Delay(CheckpointEvery, cancel);
+                if (!File.Exists(new SqliteConnectionStringBuilder(connection).DataSource + "-wal"))
+                {
+                    continue;
+                }
+                try
+                {
+                    await using var c = await base.Connect(cancel);
+                    // Passive: copies what no reader still needs and never holds up a writer.
+                    await Execute(c, null, "PRAGMA wal_checkpoint(PASSIVE)", cancel);
+                }
+                catch (SqliteException)
+                {
+                    // Busy or the file went: the next round tries again.
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    public override void Dispose()
+    {
+        stop.Cancel();
+        try
+        {
+            checkpoints.Wait(TimeSpan.FromSeconds(2));
+        }
+        catch (AggregateException)
+        {
+        }
+        stop.Dispose();
+        base.Dispose();
     }
 
     protected override string Schema => """
