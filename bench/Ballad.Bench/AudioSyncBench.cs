@@ -21,14 +21,15 @@ namespace Ballad.Bench;
 /// music position the game reads is from each landing's note. Each song is played as a player
 /// meets it: paused and resumed in the middle (the pause screen), the run ended (a miss on purpose
 /// after --seconds, or the song's end), then replayed from the result screen; the landings of the
-/// first second after each start count too.
+/// first second after each start count too. With --heard the sink is recorded and each landing
+/// is also timed against its note as heard, both judged beside their goals.
 /// Needs an audio device; on a machine without a sound card, source scripts/test-env.sh and run
 /// start_test_env first (a paced PulseAudio null sink).
 /// </summary>
 public sealed class AudioSyncBench : IBenchCommand
 {
     public string Name => "audio-sync";
-    public string Summary => "|music position - note| at landings on the real audio back-end, through a pause and a replay [--song ID|all] [--seconds S] [--pause-at S] [--replay-seconds S] [--fps N] [--heard] [--trace FILE] [--backend engine|native]";
+    public string Summary => "|music position - note| at landings on the real audio back-end, through a pause and a replay (goal p99 10 ms); with --heard also as heard from the sink (goal median 5 ms after every start) [--song ID|all] [--seconds S] [--pause-at S] [--replay-seconds S] [--fps N] [--heard] [--trace FILE] [--backend engine|native]";
 
     public int Run(string[] args)
     {
@@ -79,7 +80,7 @@ public sealed class AudioSyncBench : IBenchCommand
                 $"real audio back-end ({kind}), {fps:0} fps, autoplay; each song: paused 1 s at {pauseAt:0} s, ended at {seconds:0} s (or its end), replayed for {replaySeconds:0} s"));
             Console.WriteLine("music position - note at each landing (+ = the music is ahead); first s = landings in the first second after a (re)start");
             Console.WriteLine(heard
-                ? "song                  part     landings first s  median ms  p99 ms   max ms   mean ms  | heard: matched median ms  p99 ms   max ms"
+                ? "song                  part     landings first s  median ms  p99 ms   max ms   mean ms  | heard: matched median ms  p99 ms   max ms   mean ms"
                 : "song                  part     landings first s  median ms  p99 ms   max ms   mean ms");
             var all = new List<Landing>();
             foreach (var item in songs)
@@ -104,8 +105,21 @@ public sealed class AudioSyncBench : IBenchCommand
                 return 1;
             }
             var p99 = Percentile(all.Select(l => Math.Abs(l.Error)).ToList(), 0.99);
-            Console.WriteLine(p99 < 0.010 ? "p99 under 10 ms" : "SYNC GOAL MISSED (p99 10 ms)");
-            return p99 < 0.010 ? 0 : 1;
+            var ok = p99 < PositionGoal;
+            Console.WriteLine(ok ? "position: p99 under 10 ms" : "POSITION GOAL MISSED (p99 10 ms)");
+            if (heard)
+            {
+                // Every start as close as the others: the first play, the resume and the replay each.
+                var medians = Parts.Select(part => (part, Heard: all.Where(l => l.Part == part && l.Heard is not null).Select(l => Math.Abs(l.Heard!.Value)).ToList())).ToList();
+                var few = medians.Where(m => m.Heard.Count < 5).Select(m => m.part).ToList();
+                var worst = medians.Where(m => m.Heard.Count > 0).Select(m => (m.part, Median: Percentile(m.Heard, 0.5))).MaxBy(m => m.Median);
+                var heardOk = few.Count == 0 && worst.Median < HeardGoal;
+                Console.WriteLine(few.Count > 0 ? "HEARD NOT MEASURED (fewer than 5 landings matched to a recorded note after: " + string.Join(", ", few) + ")"
+                    : heardOk ? string.Create(CultureInfo.InvariantCulture, $"heard: median under 5 ms after every start (worst {worst.part}, {worst.Median * 1000:0.0} ms)")
+                    : string.Create(CultureInfo.InvariantCulture, $"HEARD GOAL MISSED (median 5 ms after every start; {worst.part}: {worst.Median * 1000:0.0} ms)"));
+                ok &= heardOk;
+            }
+            return ok ? 0 : 1;
         }
         finally
         {
@@ -115,6 +129,12 @@ public sealed class AudioSyncBench : IBenchCommand
 
     static readonly string[] Parts = ["start", "resume", "replay"];
 
+    /// <summary>The position the game reads against each landing's note: p99 under this.</summary>
+    const double PositionGoal = 0.010;
+
+    /// <summary>A landing against its note as recorded from the sink (--heard): the median in each part under this.</summary>
+    const double HeardGoal = 0.005;
+
     static void Print(string name, string part, List<Landing> landings, bool heard)
     {
         var abs = landings.Select(l => Math.Abs(l.Error)).ToList();
@@ -122,9 +142,10 @@ public sealed class AudioSyncBench : IBenchCommand
             $"{name,-21} {part,-8} {landings.Count,-8} {landings.Count(l => l.FirstSecond),-8} {Percentile(abs, 0.5) * 1000,-10:0.0} {Percentile(abs, 0.99) * 1000,-8:0.0} {(abs.Count == 0 ? 0 : abs.Max()) * 1000,-8:0.0} {(landings.Count == 0 ? 0 : Math.Round(landings.Average(l => l.Error) * 1000, 1)) + 0.0,-8:+0.0;-0.0;0.0}");
         if (heard)
         {
-            var h = landings.Where(l => l.Heard is not null).Select(l => Math.Abs(l.Heard!.Value)).ToList();
+            var signed = landings.Where(l => l.Heard is not null).Select(l => l.Heard!.Value).ToList();
+            var h = signed.Select(Math.Abs).ToList();
             line += string.Create(CultureInfo.InvariantCulture,
-                $" | {h.Count,-14} {Percentile(h, 0.5) * 1000,-10:0.0} {Percentile(h, 0.99) * 1000,-8:0.0} {(h.Count == 0 ? 0 : h.Max()) * 1000:0.0}");
+                $" | {h.Count,-14} {Percentile(h, 0.5) * 1000,-10:0.0} {Percentile(h, 0.99) * 1000,-8:0.0} {(h.Count == 0 ? 0 : h.Max()) * 1000,-8:0.0} {(signed.Count == 0 ? 0 : Math.Round(signed.Average() * 1000, 1)) + 0.0:+0.0;-0.0;0.0}");
         }
         Console.WriteLine(line);
     }
@@ -272,8 +293,8 @@ public sealed class AudioSyncBench : IBenchCommand
             return landings;
         }
         Thread.Sleep(300);
-        var start = recorder.Stop();
-        MatchHeard(recorder, start, PackagedContent.SongPath(assets, item.path!), landings, frames);
+        recorder.Stop();
+        MatchHeard(recorder, PackagedContent.SongPath(assets, item.path!), landings, frames);
         return landings;
     }
 
@@ -281,7 +302,7 @@ public sealed class AudioSyncBench : IBenchCommand
     /// Each landing's real time minus the real time its note's attack was recorded, less what
     /// aubioonset adds by itself (its median lateness on the song file against the same notes).
     /// </summary>
-    static void MatchHeard(MonitorRecorder recorder, double start, string mp3, List<Landing> landings, List<(double Kernel, double Real)> frames)
+    static void MatchHeard(MonitorRecorder recorder, string mp3, List<Landing> landings, List<(double Kernel, double Real)> frames)
     {
         var wav = Path.Combine(Path.GetTempPath(), $"ballad-heard-{Environment.ProcessId}.wav");
         try
@@ -295,7 +316,8 @@ public sealed class AudioSyncBench : IBenchCommand
                 return;
             }
             var bias = OnsetCheck.Agreement(landings.Select(l => l.Note).Distinct().ToList(), inFile).MedianOffsetMs / 1000;
-            var onsets = recorded.Select(t => start + t - bias).ToList();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"(the sink's pace, from the recording: {recorder.DriftPpm:+0;-0} ppm against the stopwatch)"));
+            var onsets = recorded.Select(t => recorder.TimeAt(t) - bias).ToList();
             foreach (var l in landings)
             {
                 var real = RealTime(frames, l.At);
@@ -329,7 +351,7 @@ public sealed class AudioSyncBench : IBenchCommand
 
     static double Percentile(List<double> values, double q) => SimResult.Percentile(values, q);
 
-    static string FindAssets()
+    internal static string FindAssets()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

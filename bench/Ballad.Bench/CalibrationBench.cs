@@ -105,7 +105,7 @@ public sealed class CalibrationBench : IBenchCommand
         }
         sdk.PauseMusic();
         Thread.Sleep(300);
-        var start = recorder.Stop();
+        recorder.Stop();
         var wav = Path.Combine(folder, "heard.wav");
         recorder.WriteWav(wav);
         var heardOnsets = OnsetCheck.Onsets(wav);
@@ -118,7 +118,7 @@ public sealed class CalibrationBench : IBenchCommand
         var clickTimes = Enumerable.Range(0, OffsetCalibrator.Clicks).Select(i => OffsetCalibrator.FirstClick + i * OffsetCalibrator.Beat).ToList();
         // What the onset detector adds by itself, measured on the file against its own clicks.
         var bias = OnsetCheck.Agreement(clickTimes, fileOnsets).MedianOffsetMs / 1000;
-        var heard = heardOnsets.Select(t => start + t - bias).ToList();
+        var heard = heardOnsets.Select(t => recorder.TimeAt(t) - bias).ToList();
         // The real time each click was heard: the recorded onset nearest to where the frames put it.
         var heardClicks = new List<double>();
         for (var i = OffsetCalibrator.CountIn; i < OffsetCalibrator.Clicks; i++)

@@ -138,7 +138,7 @@ public sealed class MusicClockBench : IBenchCommand
         }
         music.Pause();
         Thread.Sleep(300);
-        var start = recorder.Stop();
+        recorder.Stop();
         var wav = Path.Combine(Path.GetTempPath(), $"ballad-clock-{Environment.ProcessId}.wav");
         try
         {
@@ -147,7 +147,7 @@ public sealed class MusicClockBench : IBenchCommand
             var errors = new List<double>();
             foreach (var h in heard)
             {
-                var real = start + h;
+                var real = recorder.TimeAt(h);
                 // Skip the first half second: both back-ends hold their start position until the sound comes.
                 if (real < reads[0].Real + 0.5 || real > reads[^1].Real)
                 {

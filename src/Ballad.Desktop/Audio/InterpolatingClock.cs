@@ -8,7 +8,9 @@ namespace Ballad.Desktop.Audio;
 /// stall, a loop). While easing it never runs backwards.
 /// After a reset it holds its position until the device's reading first moves: a stream that
 /// has been started is silent until the mixer takes its first period. It runs from that move, as
-/// long ago as it was seen, not from the reading that finds it.
+/// long ago as it was seen, not from the reading that finds it. After <see cref="Run"/> it runs on
+/// meanwhile (the position already ran from the call that started the stream), and the first move
+/// settles it without taking it back.
 /// </summary>
 public sealed class InterpolatingClock
 {
@@ -22,6 +24,10 @@ public sealed class InterpolatingClock
     double lastRealTime;
     double heldRaw = double.NaN;
     bool holding = true;
+    // While holding after Run: the real time it runs from (NaN: it stands still).
+    double runFrom = double.NaN;
+    // The least it may read until the next reset or jump: what it has read since.
+    double floor = double.NegativeInfinity;
 
     public double Time => time;
 
@@ -34,6 +40,20 @@ public sealed class InterpolatingClock
         time = position;
         heldRaw = double.NaN;
         holding = true;
+        runFrom = double.NaN;
+        floor = double.NegativeInfinity;
+    }
+
+    /// <summary>
+    /// Starts over at a position that is already running: from <paramref name="realTime"/> on it
+    /// moves at the speed while the device's reading still stands at <paramref name="raw"/>; the
+    /// first move then places it as after a reset, but never below what it has read.
+    /// </summary>
+    public void Run(double position, double realTime, double raw)
+    {
+        Reset(position);
+        heldRaw = raw;
+        runFrom = realTime;
     }
 
     /// <summary>
@@ -52,16 +72,29 @@ public sealed class InterpolatingClock
             }
             if (raw == heldRaw)
             {
-                return time;
+                if (!double.IsNaN(runFrom))
+                {
+                    // Running from the start call: the position so far, at the speed.
+                    time += Math.Max(0, realTime - runFrom) * speed;
+                    runFrom = realTime;
+                }
+                return Read(time);
             }
             holding = false;
+            runFrom = double.NaN;
             // The first period was taken somewhere between the two readings; its middle is where the
             // steady clock would be, as it averages the steps.
-            time = raw > heldRaw && raw - heldRaw <= SnapDistance(speed)
-                ? (raw + heldRaw) / 2 + Math.Clamp(movedAgo, 0, 2 * NominalFrame) * speed
-                : raw;
+            if (raw > heldRaw && raw - heldRaw <= SnapDistance(speed))
+            {
+                time = (raw + heldRaw) / 2 + Math.Clamp(movedAgo, 0, 2 * NominalFrame) * speed;
+            }
+            else
+            {
+                time = raw;
+                floor = double.NegativeInfinity;
+            }
             lastRealTime = realTime;
-            return time;
+            return Read(time);
         }
         var elapsed = Math.Max(0, realTime - lastRealTime);
         lastRealTime = realTime;
@@ -70,10 +103,17 @@ public sealed class InterpolatingClock
         if (Math.Abs(error) > SnapDistance(speed))
         {
             time = raw;
-            return time;
+            floor = double.NegativeInfinity;
+            return Read(time);
         }
         next += error * (1 - Math.Exp(-elapsed / EaseTime));
         time = Math.Max(time, next);
-        return time;
+        return Read(time);
+    }
+
+    double Read(double value)
+    {
+        floor = Math.Max(floor, value);
+        return floor;
     }
 }

@@ -12,8 +12,13 @@ namespace Ballad.Desktop.Audio;
 /// position read by the game is <see cref="InterpolatingClock"/>'s, run on the caller's clock (the
 /// kernel's unscaled time, so positions and frame times agree), not the device's coarse one.
 /// A thread of its own refills the stream every few milliseconds, so a slow frame does not starve
-/// it. Raylib's calls on one music are not safe against each other: every one of them, from
-/// either thread, is made holding <see cref="gate"/>. Needs an open audio device (<see cref="AudioDevice"/>).
+/// it, and makes every start of the stream at a song time (a seek while playing, a play after a
+/// seek): an MP3 seek decodes its way from the file's start, tens of milliseconds far into a song,
+/// which the frame must not wait for. Raylib's calls on one music are not safe against each other
+/// (its decoder has no lock): the main thread calls only holding <see cref="gate"/> and never
+/// while the feeder owns the stream for a start; the feeder owns it without the gate for the long
+/// seek and takes the gate to hand it back. Meanwhile the position runs on from the call that
+/// asked, as the started stream will. Needs an open audio device (<see cref="AudioDevice"/>).
 /// </summary>
 public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
 {
@@ -28,6 +33,7 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
     readonly InterpolatingClock clock = new();
     readonly Lock gate = new();
     readonly Thread feeder;
+    readonly AutoResetEvent wake = new(false);
     volatile bool disposed;
     Task<Loaded>? pending;
     Music music;
@@ -42,6 +48,13 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
     // The stream must be (re)started with a seek before it plays: at load and after a seek while paused.
     bool stopped = true;
     double resumeAt;
+    // A start asked, made by the feeder (Started) and not yet taken into the clock; the position
+    // runs on from the call meanwhile.
+    StartRequest? start;
+    int startNumber;
+    // Which load the feeder is starting without the gate (-1: none); a released one it unloads itself.
+    int loads;
+    int startingLoad = -1;
     double lastPlayed;
     // The device's first move after a (re)start, seen by the feeder: the game reads the clock once a
     // frame, up to a frame after the mixer took its first period.
@@ -49,6 +62,13 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
     long firstMoveStamp;
     float speed = 1f;
     float volume = 1f;
+
+    /// <param name="Asked">stopwatch timestamp of the call</param>
+    /// <param name="HeldRaw">once started, the device's reading before it moves (song time)</param>
+    sealed record StartRequest(double SongTime, long Asked, int Number, bool Started = false, double HeldRaw = 0)
+    {
+        public double Now(double speed, double length) => Math.Min(SongTime + Stopwatch.GetElapsedTime(Asked).TotalSeconds * speed, length);
+    }
 
     sealed record Loaded(Music Music, Mp3Info? Info, nint Memory, string? Failure)
     {
@@ -89,35 +109,117 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         }
     }
 
+    /// <summary>The main thread may call Raylib on the music: one is loaded and the feeder is not starting it.</summary>
+    bool Owned => hasMusic && startingLoad != loads;
+
+    /// <summary>A start asked and not yet made: the stream is not to be fed nor read.</summary>
+    bool Starting => start is { Started: false };
+
     void Feed()
     {
         while (!disposed)
         {
+            StartRequest? job = null;
+            (Music Music, nint Memory, SongTiming Timing, int Load) taken = default;
             lock (gate)
             {
-                if (hasMusic && playing)
+                if (start is { Started: false } asked && Owned)
                 {
-                    Raylib.UpdateMusicStream(music);
-                    var played = Raylib.GetMusicTimePlayed(music);
-                    if (firstMoveStamp == 0 && !double.IsNaN(startRaw) && played != startRaw)
-                    {
-                        firstMoveStamp = Stopwatch.GetTimestamp();
-                    }
-                    // The mixer has passed the song's end, or wrapped round the file (no padding after it).
-                    var pastEnd = played >= timing.FileTime(timing.Length) || played < lastPlayed - 1.0;
-                    lastPlayed = played;
-                    if (!loop && pastEnd)
-                    {
-                        // Played out: it stays at its end, as the headless song does, until a seek or a play.
-                        Raylib.StopMusicStream(music);
-                        playing = false;
-                        stopped = true;
-                        resumeAt = timing.Length;
-                        clock.Reset(resumeAt);
-                    }
+                    job = asked;
+                    taken = (music, memory, timing, loads);
+                    startingLoad = loads;
+                }
+                else if (hasMusic && playing && !Starting)
+                {
+                    FeedLocked();
                 }
             }
-            Thread.Sleep(FeedMilliseconds);
+            if (job is not null)
+            {
+                StartStream(job, taken.Music, taken.Memory, taken.Timing, taken.Load);
+                continue;
+            }
+            wake.WaitOne(FeedMilliseconds);
+        }
+    }
+
+    void FeedLocked()
+    {
+        Raylib.UpdateMusicStream(music);
+        var played = Raylib.GetMusicTimePlayed(music);
+        if (firstMoveStamp == 0 && !double.IsNaN(startRaw) && played != startRaw)
+        {
+            firstMoveStamp = Stopwatch.GetTimestamp();
+        }
+        // The mixer has passed the song's end, or wrapped round the file (no padding after it).
+        var pastEnd = played >= timing.FileTime(timing.Length) || played < lastPlayed - 1.0;
+        lastPlayed = played;
+        if (!loop && pastEnd)
+        {
+            // Played out: it stays at its end, as the headless song does, until a seek or a play.
+            Raylib.StopMusicStream(music);
+            playing = false;
+            stopped = true;
+            resumeAt = timing.Length;
+            clock.Reset(resumeAt);
+        }
+    }
+
+    /// <summary>
+    /// Restarts the stream from a song time (feeder thread, owning the stream). Stopping first drops
+    /// the audio already buffered, so what is heard next is the new spot and not up to a buffer of
+    /// the old one.
+    /// </summary>
+    void StartStream(StartRequest job, Music m, nint songMemory, SongTiming songTiming, int load)
+    {
+        if (!Raylib.IsMusicStreamPlaying(m))
+        {
+            // Raylib stops only a stream that is playing: a paused one would keep its two queued
+            // buffers (~190 ms of the old spot) and play them before the new one. Resumed silent
+            // for the instant it takes to stop it.
+            Raylib.SetMusicVolume(m, 0f);
+            Raylib.ResumeMusicStream(m);
+        }
+        Raylib.StopMusicStream(m);
+        // Stopping rewinds the decoder and an MP3 seek decodes its way from the file's start (about
+        // 0.6 ms a song second here: 60 ms at 100 s), without the gate: the game reads the
+        // position meanwhile.
+        Raylib.SeekMusicStream(m, (float)songTiming.FileTime(job.SongTime));
+        var released = false;
+        lock (gate)
+        {
+            startingLoad = -1;
+            if (load != loads)
+            {
+                released = true;
+            }
+            else
+            {
+                Raylib.SetMusicVolume(m, volume);
+                Raylib.SetMusicPitch(m, speed);
+                if (start is { Started: false } asked && asked.Number == job.Number)
+                {
+                    // The caller's time ran on meanwhile, so the stream starts that much further on;
+                    // the seek forward from there costs next to nothing.
+                    var at = asked.Now(speed, songTiming.Length);
+                    Raylib.SeekMusicStream(m, (float)songTiming.FileTime(at));
+                    Raylib.PlayMusicStream(m);
+                    // Filled now rather than on the feeder's next turn: the mixer's next period can take it.
+                    Raylib.UpdateMusicStream(m);
+                    lastPlayed = songTiming.FileTime(at);
+                    resumeAt = at;
+                    WaitForFirstMove();
+                    // The main thread's next reading takes it into the clock, on the caller's time.
+                    start = asked with { SongTime = at, Asked = Stopwatch.GetTimestamp(), Started = true, HeldRaw = songTiming.SongTime(startRaw) };
+                }
+                // Otherwise a pause or a newer seek came meanwhile: the stream stays stopped, and a
+                // newer start is taken on the next turn.
+            }
+        }
+        if (released)
+        {
+            Raylib.UnloadMusicStream(m);
+            FreeMemory(songMemory);
         }
     }
 
@@ -298,10 +400,9 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
             {
                 return;
             }
-            if (stopped)
+            if (stopped || !Owned)
             {
-                StartStreamAt(resumeAt);
-                stopped = false;
+                AskStart(resumeAt);
             }
             else
             {
@@ -313,36 +414,12 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         }
     }
 
-    /// <summary>
-    /// Restarts the stream from a song time. Stopping first drops the audio already buffered, so
-    /// what is heard next is the new spot and not up to a buffer of the old one.
-    /// </summary>
-    void StartStreamAt(double songTime)
+    /// <summary>Asks the feeder to start the stream at a song time (holding the gate).</summary>
+    void AskStart(double songTime)
     {
-        var began = Stopwatch.GetTimestamp();
-        if (!Raylib.IsMusicStreamPlaying(music))
-        {
-            // Raylib stops only a stream that is playing: a paused one would keep its two queued
-            // buffers (~190 ms of the old spot) and play them before the new one. Resumed silent
-            // for the instant it takes to stop it.
-            Raylib.SetMusicVolume(music, 0f);
-            Raylib.ResumeMusicStream(music);
-        }
-        Raylib.StopMusicStream(music);
-        Raylib.SetMusicVolume(music, volume);
-        Raylib.SeekMusicStream(music, (float)timing.FileTime(songTime));
-        // Stopping rewinds the decoder and an MP3 seek decodes its way from the file's start (about
-        // 0.6 ms a song second here: 60 ms at 100 s). The caller's time ran on meanwhile, so the
-        // stream starts that much further on; the seek forward from there costs next to nothing.
-        var at = Math.Min(songTime + Stopwatch.GetElapsedTime(began).TotalSeconds * speed, timing.Length);
-        Raylib.SeekMusicStream(music, (float)timing.FileTime(at));
-        Raylib.PlayMusicStream(music);
-        // Filled now rather than on the feeder's next turn: the mixer's next period can take it.
-        Raylib.UpdateMusicStream(music);
-        lastPlayed = timing.FileTime(at);
-        resumeAt = at;
-        WaitForFirstMove();
-        clock.Reset(at);
+        start = new StartRequest(songTime, Stopwatch.GetTimestamp(), ++startNumber);
+        stopped = false;
+        wake.Set();
     }
 
     void WaitForFirstMove()
@@ -360,7 +437,17 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
                 return;
             }
             resumeAt = PositionLocked();
-            Raylib.PauseMusicStream(music);
+            if (Starting)
+            {
+                // Paused before the feeder started it: it starts again from here at the next play.
+                start = null;
+                stopped = true;
+            }
+            if (Owned)
+            {
+                // Also when a start was still waiting: the old spot must not go on playing.
+                Raylib.PauseMusicStream(music);
+            }
             playing = false;
             clock.Reset(resumeAt);
         }
@@ -380,7 +467,7 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
             var to = Math.Clamp(seconds, 0, timing.Length);
             if (playing)
             {
-                StartStreamAt(to);
+                AskStart(to);
             }
             else
             {
@@ -423,6 +510,16 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         {
             return resumeAt;
         }
+        if (start is { } asked)
+        {
+            var now = asked.Now(speed, timing.Length);
+            if (!asked.Started)
+            {
+                return now;
+            }
+            start = null;
+            clock.Run(now, clockSource(), asked.HeldRaw);
+        }
         var raw = timing.SongTime(Raylib.GetMusicTimePlayed(music));
         var movedAgo = firstMoveStamp == 0 ? 0 : Stopwatch.GetElapsedTime(firstMoveStamp).TotalSeconds;
         return Math.Clamp(clock.Sample(clockSource(), raw, speed, movedAgo), 0, timing.Length);
@@ -433,7 +530,7 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
     {
         lock (gate)
         {
-            return hasMusic ? Raylib.GetMusicTimePlayed(music) : 0;
+            return Owned && !Starting ? Raylib.GetMusicTimePlayed(music) : hasMusic ? timing.FileTime(PositionLocked()) : 0;
         }
     }
 
@@ -449,9 +546,13 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
             lock (gate)
             {
                 // The clock is read up to now at the old speed, then runs on at the new one.
-                PositionLocked();
+                var now = PositionLocked();
+                if (playing && start is { Started: false } asked)
+                {
+                    start = asked with { SongTime = now, Asked = Stopwatch.GetTimestamp() };
+                }
                 speed = Math.Min(value, MaxSpeed);
-                if (hasMusic)
+                if (Owned)
                 {
                     Raylib.SetMusicPitch(music, speed);
                 }
@@ -467,7 +568,7 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
             lock (gate)
             {
                 volume = Math.Clamp(value, 0f, 1f);
-                if (hasMusic)
+                if (Owned)
                 {
                     Raylib.SetMusicVolume(music, volume);
                 }
@@ -501,13 +602,16 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
                 }
             }, TaskScheduler.Default);
         }
-        if (hasMusic)
+        if (Owned)
         {
             Raylib.StopMusicStream(music);
             Raylib.UnloadMusicStream(music);
             FreeMemory(memory);
-            memory = 0;
         }
+        // A music the feeder is starting is unloaded by the feeder once its seek ends.
+        memory = 0;
+        loads++;
+        start = null;
         hasMusic = false;
         failed = false;
         failure = null;
@@ -526,11 +630,14 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
             return;
         }
         disposed = true;
-        feeder.Join(1000);
+        wake.Set();
+        // Until a seek under way ends: the stream is not unloaded under the feeder.
+        feeder.Join();
         lock (gate)
         {
             Release();
         }
+        wake.Dispose();
         AudioDevice.Forget(this);
     }
 }

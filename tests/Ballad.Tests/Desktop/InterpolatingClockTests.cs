@@ -142,6 +142,32 @@ public sealed class InterpolatingClockTests
     }
 
     [Fact]
+    public void Started_running_it_moves_on_real_time_until_the_device_moves_then_never_goes_back()
+    {
+        var clock = new InterpolatingClock();
+        // A stream started far into the song: the position already runs from the call, at the speed.
+        clock.Run(100.0, 10.0, raw: 100.0);
+        Assert.Equal(100.010, clock.Sample(10.010, 100.0, 1), 9);
+        Assert.Equal(100.020, clock.Sample(10.020, 100.0, 1), 9);
+        // The device moved late: the middle of its first period (100.009) is behind what was read,
+        // so the clock stands until its own run passes it, instead of stepping back.
+        Assert.Equal(100.020, clock.Sample(10.030, 100.01875, 1), 9);
+        Assert.Equal(100.020, clock.Sample(10.035, 100.01875, 1), 9);
+        var after = clock.Sample(10.060, 100.0375, 1);
+        Assert.InRange(after, 100.0345, 100.040);
+
+        // The device moved early: the clock goes forward to where the period puts it.
+        clock.Run(100.0, 10.0, raw: 100.0);
+        Assert.Equal(100.008, clock.Sample(10.004, 100.0, 2), 9);
+        Assert.Equal(100.009375 + 0.004 * 2, clock.Sample(10.010, 100.01875, 2, movedAgo: 0.004), 9);
+
+        // A seek back after it: taken as it is, what was read before does not hold it.
+        clock.Reset(50.0);
+        Assert.Equal(50.0, clock.Sample(10.1, 50.0, 1));
+        Assert.Equal(50.009375, clock.Sample(10.12, 50.01875, 1), 9);
+    }
+
+    [Fact]
     public void Speed_change_between_readings_keeps_the_clock_continuous()
     {
         var clock = new InterpolatingClock();

@@ -191,7 +191,7 @@ public sealed class RaylibMusicBackendTests : IDisposable
     [InlineData(100.0)]
     public void Resumed_from_a_pause_far_into_a_song_it_runs_on_from_the_play_call(double at)
     {
-        var m = Loaded(Path.Combine(AppContext.BaseDirectory, "assets", "songs", "ode_to_joy.mp3"));
+        var m = Loaded(LongSong);
         Assert.True(m.Length > 110, $"the song is {m.Length:0.0} s long");
         m.Seek((float)at - 1);
         StartAndWait();
@@ -228,6 +228,103 @@ public sealed class RaylibMusicBackendTests : IDisposable
         // that much, ahead by half a period at best): on average the song is where the run is.
         Assert.True(Math.Abs(means.Average()) < 0.010, $"{means.Average() * 1000:0.0} ms off on average ({string.Join(", ", means.Select(e => $"{e * 1000:0.0}"))})");
         Assert.True(worst < 0.035, $"{worst * 1000:0} ms off");
+    }
+
+    static readonly string LongSong = Path.Combine(AppContext.BaseDirectory, "assets", "songs", "ode_to_joy.mp3");
+
+    [Theory]
+    // What comes in the same frame as a seek far into the playing song, while its stream is still
+    // being sought (decoded from the file's start): nothing, a pause and a play, a newer seek back,
+    // a speed change.
+    [InlineData("nothing", 100.0, 1.0)]
+    [InlineData("pause", 100.0, 1.0)]
+    [InlineData("seek back", 20.0, 1.0)]
+    [InlineData("speed", 100.0, 1.5)]
+    public void A_seek_far_into_a_playing_song_runs_on_from_the_call_whatever_comes_meanwhile(string meanwhile, double from, double rate)
+    {
+        var m = Loaded(LongSong);
+        m.Seek(1f);
+        StartAndWait();
+        PlayFor(0.3);
+        m.SeekPrecise(100.0);
+        var called = watch.Elapsed.TotalSeconds;
+        switch (meanwhile)
+        {
+            case "pause":
+                m.Pause();
+                var paused = m.PrecisePosition;
+                Assert.InRange(paused, 100.0, 100.05);
+                PlayFor(0.2);
+                Assert.False(m.IsPlaying);
+                Assert.Equal(paused, m.PrecisePosition);
+                m.Play();
+                called = watch.Elapsed.TotalSeconds;
+                from = paused;
+                break;
+            case "seek back":
+                m.SeekPrecise(20.0);
+                called = watch.Elapsed.TotalSeconds;
+                break;
+            case "speed":
+                m.Speed = (float)rate;
+                break;
+        }
+        List<double> errors = [];
+        var previous = m.PrecisePosition;
+        Assert.InRange(previous, from, from + 0.05);
+        while (watch.Elapsed.TotalSeconds < called + 1.0)
+        {
+            m.Update(1 / 60f);
+            var position = m.PrecisePosition;
+            var since = watch.Elapsed.TotalSeconds - called;
+            // The run's clock never goes back while the stream is sought and started.
+            Assert.True(position >= previous, $"went back from {previous:0.0000} to {position:0.0000} at {since:0.000} s");
+            previous = position;
+            if (since >= 0.3)
+            {
+                errors.Add(position - (from + since * rate));
+            }
+            Thread.Sleep(16);
+        }
+        var raw = m.RawPosition() - m.Timing.LeadIn;
+
+        Assert.True(m.IsPlaying);
+        Assert.True(Math.Abs(errors.Average()) < 0.015, $"{errors.Average() * 1000:0.0} ms off the call on average");
+        Assert.True(errors.Max(Math.Abs) < 0.04, $"{errors.Max(Math.Abs) * 1000:0} ms off the call");
+        // The stream itself plays there, not only the clock.
+        Assert.InRange(raw - m.PrecisePosition, -0.04 * rate, 0.04 * rate);
+    }
+
+    [Fact]
+    public void A_song_replaced_or_let_go_while_its_seek_is_under_way_leaves_the_next_one_playing()
+    {
+        var m = Loaded(LongSong);
+        m.Seek(1f);
+        StartAndWait();
+        m.SeekPrecise(110.0);
+        // Another song at once: the one being sought is dropped by the thread seeking it.
+        Loaded(Clicks);
+        m.Seek(1.0f);
+        StartAndWait();
+        PlayFor(0.3);
+        Assert.True(m.IsPlaying);
+        Assert.InRange(m.PrecisePosition, 1.2, 1.45);
+        Assert.InRange(m.RawPosition() - m.Timing.LeadIn - m.PrecisePosition, -0.04, 0.04);
+
+        // A back-end ended during a seek waits for it, then unloads.
+        var other = (RaylibMusicBackend)AudioDevice.CreateMusicBackend(() => watch.Elapsed.TotalSeconds);
+        other.Load(LongSong, false);
+        var deadline = Stopwatch.StartNew();
+        while (!other.IsReady && deadline.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(5);
+        }
+        other.Play();
+        other.SeekPrecise(110.0);
+        other.Dispose();
+        Assert.False(other.IsPlaying);
+        PlayFor(0.2);
+        Assert.True(m.IsPlaying);
     }
 
     [Theory]
