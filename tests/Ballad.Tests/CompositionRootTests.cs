@@ -37,7 +37,7 @@ public sealed class CompositionRootTests
         Assert.False(second.Kernel.QuitRequested);
         Assert.False(GameController.isShowedFSFirst);
         Assert.Equal((0, 7), (RemoteCfg.FS_Option, RemoteCfg.Block_Total));
-        Assert.Same(IRunScreens.Of(second.Kernel), NoRunScreens.Instance);
+        Assert.IsType<NoRunScreens>(IRunScreens.Of(second.Kernel));
         Assert.Null(GameController.c);
         Assert.Null(Spawner.s);
         Assert.Same(second.Settings, Configuration.instance);

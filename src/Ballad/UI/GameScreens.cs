@@ -100,9 +100,9 @@ public static class GameScreens
     {
         // The stage blend reads the progress from the ball's hit count itself, as the panel computes
         // it: the panel's copy is stale during a preparation until its own turn comes.
-        public float destinationProgress => NoRunScreens.BallProgress();
+        public float destinationProgress => NoRunScreens.BallProgress(parts);
 
-        public float progressFill => parts.Get<LevelUI>()?.fill ?? NoRunScreens.BallProgress();
+        public float progressFill => parts.Get<LevelUI>()?.fill ?? NoRunScreens.BallProgress(parts);
 
         // Picked-up diamonds go to the balance at once, stored whenever the run stops (PickupKeeper);
         // the result screen only counts them up.

@@ -93,7 +93,7 @@ public sealed class Diamond : Component, IPickup
     {
         var n = x2 ? 2 : 1;
         IRunScreens.Of(Kernel).CollectDiamonds(n);
-        if (GameController.c is { } c)
+        if (Instance<GameController>() is { } c)
         {
             c.diamond += n;
         }
@@ -106,11 +106,11 @@ public sealed class Diamond : Component, IPickup
         var tile = Transform.Parent?.GameObject.GetComponent<Block>();
         if (tile is null)
         {
-            GameController.c?.IncreaseStar();
+            Instance<GameController>()?.IncreaseStar();
         }
         else
         {
-            GameController.c?.CollectStar(tile.spawnIndex);
+            Instance<GameController>()?.CollectStar(tile.spawnIndex);
         }
         IRunScreens.Of(Kernel).PlayCheckPoint();
         Burst();

@@ -43,23 +43,23 @@ public sealed class GAME_CONFIG
         this.probabilityMoving = probabilityMoving;
     }
 
-    public int GetLength() => (int)Blend(length[0], length[1]);
+    public int GetLength(Kernel? kernel) => (int)Blend(kernel, length[0], length[1]);
 
-    public int GetProbabilityMoving() => (int)Blend(probabilityMoving[0], probabilityMoving[1]);
+    public int GetProbabilityMoving(Kernel? kernel) => (int)Blend(kernel, probabilityMoving[0], probabilityMoving[1]);
 
-    public float GetDistanceHorizontal() => Blend(distanceHorizontal[0], distanceHorizontal[1]);
+    public float GetDistanceHorizontal(Kernel? kernel) => Blend(kernel, distanceHorizontal[0], distanceHorizontal[1]);
 
-    public float GetBlockSize() => Blend(blockSize[0], blockSize[1]);
+    public float GetBlockSize(Kernel? kernel) => Blend(kernel, blockSize[0], blockSize[1]);
 
-    public float GetMovingSpeed() => Blend(movingSpeed[0], movingSpeed[1]);
+    public float GetMovingSpeed(Kernel? kernel) => Blend(kernel, movingSpeed[0], movingSpeed[1]);
 
-    static float Blend(float easy, float hard) => easy + (hard - easy) * Difficulty();
+    static float Blend(Kernel? kernel, float easy, float hard) => easy + (hard - easy) * Difficulty(kernel);
 
     static readonly AnimationCurve identity = AnimationCurve.Linear(0f, 0f, 1f, 1f);
 
-    /// <summary>The blend factor d of the pairs right now: the settings' curve at the level panel's progress.</summary>
-    public static float Difficulty() =>
-        (Configuration.instance?.difficultyCurve ?? identity).Evaluate(IRunScreens.Of(Spawner.s?.Kernel).destinationProgress);
+    /// <summary>The blend factor d of the pairs right now in that game: the settings' curve at the level panel's progress.</summary>
+    public static float Difficulty(Kernel? kernel) =>
+        (kernel?.Instances.Get<Configuration>()?.difficultyCurve ?? identity).Evaluate(IRunScreens.Of(kernel).destinationProgress);
 
     /// <summary>The styles used when the tuned list yields nothing.</summary>
     public static List<GAME_CONFIG> BuiltIn() =>
@@ -73,7 +73,8 @@ public sealed class GAME_CONFIG
     ];
 
     /// <summary>The styles of this game scene: the tuned list (or the built-in one), narrowed.</summary>
-    public static List<GAME_CONFIG> CreateConfig() => CreateConfig(RemoteCfg.Phases_Nolevel, CoreData.instance is null ? 0 : CoreData.GetBestStars(PrefKeys.Total));
+    public static List<GAME_CONFIG> CreateConfig(Kernel kernel) =>
+        CreateConfig(RemoteCfg.Of(kernel).Phases_Nolevel, kernel.Instances.Get<CoreData>()?.progress.GetBestStars(PrefKeys.Total) ?? 0);
 
     public static List<GAME_CONFIG> CreateConfig(string phases, int bestStarsTotal)
     {

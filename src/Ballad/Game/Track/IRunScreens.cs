@@ -26,5 +26,5 @@ public interface IRunScreens
     void FadeInFlash(int perfectCount);
 
     /// <summary>The screens of the kernel's run, or the ones of a run without screens.</summary>
-    static IRunScreens Of(Kernel? kernel) => kernel?.Instances.Get<IRunScreens>() ?? NoRunScreens.Instance;
+    static IRunScreens Of(Kernel? kernel) => kernel is null ? NoRunScreens.None : kernel.Instances.Get<IRunScreens>() ?? NoRunScreens.Of(kernel);
 }

@@ -76,7 +76,7 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
     public float GetMaxDistance()
     {
         var f = isEasy && !(Instance<Configuration>()?.enableContentTool ?? false) ? 0.36f : 0.6f;
-        return (stages.Count == 0 ? 0f : CurrentConfig.GetDistanceHorizontal()) * f;
+        return (stages.Count == 0 ? 0f : CurrentConfig.GetDistanceHorizontal(Kernel)) * f;
     }
 
     public float[] GetMapPositions() => MapPositions(GetMaxDistance());
@@ -96,9 +96,9 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
         pos with { X = Math.Clamp(pos.X, axisX - FarLimit, axisX + FarLimit) };
 
     /// <summary>Height gained by a jump of duration d, from the ball's own jump shape.</summary>
-    public static float JumpHeight(float d)
+    public float JumpHeight(float d)
     {
-        var ph = Ball.b?.ph ?? throw new InvalidOperationException("the track needs the ball's physics");
+        var ph = Instance<Ball>()?.ph ?? throw new InvalidOperationException("the track needs the ball's physics");
         var a = ph.GetAboveTime(d);
         var g = ph.GetMidiGravity(d);
         return 0.5f * g * a * a - 0.5f * g * (d - a) * (d - a);
@@ -110,7 +110,7 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
 
     protected override void Awake()
     {
-        stages = GAME_CONFIG.CreateConfig();
+        stages = GAME_CONFIG.CreateConfig(Kernel);
         if (stages.Count == 0)
         {
             // Every tuned style needs more stars than the player has: place plain stages.
@@ -266,7 +266,7 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
             candidate = movingStage;
             if (!plain && shortNoteBegin == 0)
             {
-                var size = stage.GetBlockSize();
+                var size = stage.GetBlockSize(Kernel);
                 var ys = themeId == 3 && sqScale.X != 0f ? sqScale.Y * size / sqScale.X : sqScale.Y;
                 sqScale = new Vector3(size, ys, size);
             }
@@ -343,7 +343,7 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
         }
 
         blockQueue.Enqueue(bl);
-        bl.Moving(moving, fw, false, type, CurrentConfig.GetMovingSpeed());
+        bl.Moving(moving, fw, false, type, CurrentConfig.GetMovingSpeed(Kernel));
         bl.FlyEffect();
         if (moving)
         {
@@ -439,13 +439,13 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
             gameStageId = prevStageId = idx;
         }
         var style = CurrentConfig;
-        movingStage = (Instance<GameController>()?.bestTotalStars ?? 0) >= style.requiredStarsMoving && Rng.Range(0, 100) < style.GetProbabilityMoving();
+        movingStage = (Instance<GameController>()?.bestTotalStars ?? 0) >= style.requiredStarsMoving && Rng.Range(0, 100) < style.GetProbabilityMoving(Kernel);
         if (movingStage)
         {
             movingType = Rng.Range(0, 4);
         }
         stageTriggerStart = spawnCount + 1;
-        stageTriggerEnd = stageTriggerStart + style.GetLength();
+        stageTriggerEnd = stageTriggerStart + style.GetLength(Kernel);
         if (spawnCount > comboTriggerEnd && spawnCount > diamondTriggerEnd && spawnCount > RemoteCfg.Block_Total)
         {
             if (RemoteCfg.PerfectMode_Enable || Rng.Range(0, 3) != 0)

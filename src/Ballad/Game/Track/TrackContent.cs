@@ -82,12 +82,12 @@ public sealed class TrackContent
         });
 
         // The ball and camera are made before the track; hand them their parts of it.
-        if (Ball.b is { } ball)
+        if (scene.Kernel.Instances.Get<Ball>() is { } ball)
         {
             ball.ph.boostRoad = road;
             ball.ph.boostRoadDiamonds = roadDiamonds;
         }
-        spawner.followCamera = Follow.f?.GameObject;
+        spawner.followCamera = scene.Kernel.Instances.Get<Follow>()?.GameObject;
 
         return new TrackContent
         {

@@ -16,9 +16,12 @@ sealed class RecordingRunScreens : IRunScreens
     /// <summary>Every progress the stage blend read.</summary>
     public readonly List<float> ProgressRead = [];
 
+    CurrentInstances? parts;
+
     /// <summary>Puts these screens in the kernel, as the game scene's screens put theirs.</summary>
     public RecordingRunScreens In(Kernel kernel)
     {
+        parts = kernel.Instances;
         kernel.Instances.Set<IRunScreens>(this);
         return this;
     }
@@ -27,13 +30,13 @@ sealed class RecordingRunScreens : IRunScreens
     {
         get
         {
-            var p = Progress ?? NoRunScreens.BallProgress();
+            var p = Progress ?? NoRunScreens.BallProgress(parts);
             ProgressRead.Add(p);
             return p;
         }
     }
 
-    public float progressFill => Fill ?? NoRunScreens.BallProgress();
+    public float progressFill => Fill ?? NoRunScreens.BallProgress(parts);
 
     public void CollectDiamonds(int count) => Diamonds += count;
 

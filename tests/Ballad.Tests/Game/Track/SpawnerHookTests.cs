@@ -116,7 +116,7 @@ public sealed class SpawnerHookTests
         }
         Assert.Equal(w.Pool.Count, tile.noteId);
         Assert.False(tile.hitFlag);
-        Assert.Equal(lastY + Spawner.JumpHeight(0.5f), tile.Transform.Position.Y, 0.001f);
+        Assert.Equal(lastY + w.Spawner.JumpHeight(0.5f), tile.Transform.Position.Y, 0.001f);
         Assert.All(w.Pool.Skip(1), b => Assert.True(b.noteId < w.Pool.Count));
     }
 

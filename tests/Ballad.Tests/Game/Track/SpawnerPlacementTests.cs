@@ -81,10 +81,10 @@ public sealed class SpawnerPlacementTests
         using var w = new TrackWorld(chart);
         w.Spawner.gamePrepare();
         var ys = w.Pool.Select(b => b.Transform.Position.Y).ToArray();
-        Assert.Equal(Spawner.JumpHeight(chart[0].duration), ys[0], 0.001f);
+        Assert.Equal(w.Spawner.JumpHeight(chart[0].duration), ys[0], 0.001f);
         for (var i = 1; i < ys.Length; i++)
         {
-            Assert.Equal(ys[i - 1] + Spawner.JumpHeight(chart[i].duration), ys[i], 0.001f);
+            Assert.Equal(ys[i - 1] + w.Spawner.JumpHeight(chart[i].duration), ys[i], 0.001f);
             Assert.Equal(chart[i + 1].duration, w.Pool[i].nextNoteDuration);
         }
     }
@@ -116,7 +116,7 @@ public sealed class SpawnerPlacementTests
     {
         using var w = new TrackWorld(TrackWorld.Chart(80), seed: seed);
         RemoteCfg.Phases_Nolevel = StretchOnly;
-        w.Spawner.stages = GAME_CONFIG.CreateConfig();
+        w.Spawner.stages = GAME_CONFIG.CreateConfig(w.Kernel);
         w.StartPlacing();
         var windows = new List<(int start, int end)> { (w.Spawner.stageTriggerStart, w.Spawner.stageTriggerEnd) };
         var run = new List<(int count, float x)>();
@@ -186,13 +186,13 @@ public sealed class SpawnerPlacementTests
         using var w = new TrackWorld(chart, seed: 3);
         w.Controller.game = true;
         RemoteCfg.Phases_Nolevel = """{"data":[{"type":"Aiming","requiredStars":0,"requiredStarsMoving":0,"length":"30,30","blockSize":"0.8,0.8","distanceHorizontal":"8,8","probabilityMoving":"100,100"}]}""";
-        w.Spawner.stages = GAME_CONFIG.CreateConfig();
+        w.Spawner.stages = GAME_CONFIG.CreateConfig(w.Kernel);
         w.StartPlacing();
         var run = w.SpawnRun(28);
         foreach (var p in run.Skip(1))
         {
             var note = chart[p.count];
-            var low = Spawner.JumpHeight(note.duration) < 5f || Spawner.JumpHeight(chart[p.count + 1].duration) < 5f;
+            var low = w.Spawner.JumpHeight(note.duration) < 5f || w.Spawner.JumpHeight(chart[p.count + 1].duration) < 5f;
             if (low || note.nodeID < 0)
             {
                 Assert.False(p.moving, $"tile {p.count} moves");

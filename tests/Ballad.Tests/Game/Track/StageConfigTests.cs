@@ -100,7 +100,7 @@ public sealed class StageConfigTests
         Assert.Equal(hard, c.length[1]);
         using var w = new TrackWorld(TrackWorld.Chart(10));
         new RecordingRunScreens { Progress = 1f }.In(w.Kernel);
-        Assert.Equal(hard, c.GetLength());
+        Assert.Equal(hard, c.GetLength(w.Kernel));
     }
 
     [Theory]
@@ -114,10 +114,10 @@ public sealed class StageConfigTests
         using var w = new TrackWorld(TrackWorld.Chart(10));
         new RecordingRunScreens { Progress = progress }.In(w.Kernel);
         var aiming = GAME_CONFIG.BuiltIn().Single(c => c.type == GAME_STAGE.Aiming);
-        Assert.Equal(length, aiming.GetLength());
-        Assert.Equal(size, aiming.GetBlockSize(), 0.0001f);
-        Assert.Equal(chance, aiming.GetProbabilityMoving());
-        Assert.Equal(speed, aiming.GetMovingSpeed(), 0.0001f);
+        Assert.Equal(length, aiming.GetLength(w.Kernel));
+        Assert.Equal(size, aiming.GetBlockSize(w.Kernel), 0.0001f);
+        Assert.Equal(chance, aiming.GetProbabilityMoving(w.Kernel));
+        Assert.Equal(speed, aiming.GetMovingSpeed(w.Kernel), 0.0001f);
     }
 
     [Fact]
@@ -127,18 +127,18 @@ public sealed class StageConfigTests
         new RecordingRunScreens { Progress = 0.5f }.In(w.Kernel);
         w.Settings.difficultyCurve = AnimationCurve.Constant(0f, 1f, 1f);
         var normal = GAME_CONFIG.BuiltIn()[0];
-        Assert.Equal(12f, normal.GetDistanceHorizontal());
+        Assert.Equal(12f, normal.GetDistanceHorizontal(w.Kernel));
     }
 
     [Fact]
     public void Without_screens_the_blend_follows_the_balls_hits()
     {
         using var w = new TrackWorld(TrackWorld.Chart(30));
-        Assert.Equal(0f, GAME_CONFIG.Difficulty());
+        Assert.Equal(0f, GAME_CONFIG.Difficulty(w.Kernel));
         w.Ball.hitCount = 7;
-        Assert.Equal(0.25f, GAME_CONFIG.Difficulty(), 0.0001f);
+        Assert.Equal(0.25f, GAME_CONFIG.Difficulty(w.Kernel), 0.0001f);
         w.Settings.difficultyCurve = AnimationCurve.Constant(0f, 1f, 0.5f);
-        Assert.Equal(0.5f, GAME_CONFIG.Difficulty(), 0.0001f);
+        Assert.Equal(0.5f, GAME_CONFIG.Difficulty(w.Kernel), 0.0001f);
     }
 
     [Theory]
