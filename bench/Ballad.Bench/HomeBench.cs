@@ -13,7 +13,8 @@ using Ballad.UI.Widgets;
 namespace Ballad.Bench;
 
 /// <summary>
-/// How long the home screen takes to open (scene load and first frame) with catalogs of N songs,
+/// What the frame that takes a catalog of N songs from the remote configuration costs, how long
+/// the home screen takes to open (scene load and first frame) with that catalog,
 /// how long a search rebuild takes and what the slowest frame costs while a search is typed a key a frame, what a frame of the song list costs while the wheel scrolls
 /// it (the game's step headless, and with --window the drawing too, in a window on DISPLAY or a
 /// private Xvfb), and what a reward claim costs on the real store (the claim and its mark written
@@ -23,7 +24,7 @@ public sealed class HomeBench : IBenchCommand
 {
     public string Name => "home-open";
 
-    public string Summary => "home screen: open, search (rebuild, typed), scrolling frames (work p50/p99 ms, bytes a frame) with N songs; claim on the SQLite store (ms); [--songs 500,2000,10000] [--runs N] [--frames N] [--window]";
+    public string Summary => "home screen: catalog arrival (longest frame), open, search (rebuild, typed), scrolling frames (work p50/p99 ms, bytes a frame) with N songs; claim on the SQLite store (ms); [--songs 500,2000,10000] [--runs N] [--frames N] [--window]";
 
     // The goals are for a catalog of 100,000 songs.
     const double OpenGoalMs = 100;
@@ -73,6 +74,9 @@ public sealed class HomeBench : IBenchCommand
         Directory.CreateDirectory(dir);
         try
         {
+            Console.WriteLine($"--- {songs} songs");
+            // A game of its own, ended before the home's starts.
+            CatalogArrival(songs, dir);
             using var raw = new SqlitePreferenceStore(Path.Combine(dir, "prefs.db"));
             // The game as the window starts it (headless), on the real store, with a catalog of N songs.
             using var root = GameRoot.Start(new HostServices(new DataPaths(dir, Path.Combine(AppContext.BaseDirectory, "assets")), raw)
@@ -100,7 +104,7 @@ public sealed class HomeBench : IBenchCommand
                 Ads = root.Ads,
                 Play = _ => { },
             };
-            Console.WriteLine($"--- {songs} songs");
+
             var open = new double[runs];
             var search = new double[runs];
             var typed = new double[runs];
@@ -142,6 +146,44 @@ public sealed class HomeBench : IBenchCommand
         finally
         {
             Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// The window's start against a remote configuration holding the song list (a file, on the
+    /// SQLite store): frames stepped until loading ends; the longest, and the one that took the list.
+    /// </summary>
+    static void CatalogArrival(int songs, string dir)
+    {
+        var folder = Path.Combine(dir, "arrival");
+        Directory.CreateDirectory(folder);
+        // As a catalog publishes its songs: the members it sets (every field would pass the size cap at 100,000).
+        var list = "{\"songs\": [" + string.Join(",", Enumerable.Range(0, songs).Select(i =>
+            string.Create(CultureInfo.InvariantCulture, $"{{\"path\": \"s{i}.mp3\", \"name\": \"Song number {i}\", \"bmp\": 120, \"type\": \"OPEN\"}}"))) + "]}";
+        var config = Path.Combine(folder, "remote-config.json");
+        File.WriteAllText(config, System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["Songs_NoLevel"] = list }));
+        // The first start writes the configuration to the cache; the next finds it there.
+        foreach (var start in (string[])["first start", "next start"])
+        {
+            using var store = new SqlitePreferenceStore(Path.Combine(folder, "prefs.db"));
+            using var root = GameRoot.Start(new HostServices(new DataPaths(folder, Path.Combine(AppContext.BaseDirectory, "assets")), store),
+                new StartOptions { RemoteConfigUrl = new Uri(config).AbsoluteUri, LoadingTimeLimit = TimeSpan.FromMinutes(5) });
+            var tuning = RemoteCfg.Of(root.Kernel);
+            var frames = new List<double>();
+            var started = Stopwatch.GetTimestamp();
+            while (!tuning.loaded && Stopwatch.GetElapsedTime(started) < TimeSpan.FromMinutes(2))
+            {
+                var t = Stopwatch.GetTimestamp();
+                root.Kernel.Step(1f / 60f);
+                frames.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                Thread.Sleep(1);
+            }
+            if (root.Catalog.songList.Count != songs || !tuning.loaded)
+            {
+                throw new InvalidOperationException($"the catalog has {root.Catalog.songList.Count} songs, not {songs}");
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{"catalog arrival, " + start + " (" + (new FileInfo(config).Length >> 10) + " KiB)",-40} longest frame {frames.Max(),7:F2} ms, the list's frame {frames[^1],7:F2} ms, loaded after {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms ({frames.Count} frames)"));
         }
     }
 

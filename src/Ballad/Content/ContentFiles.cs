@@ -31,15 +31,22 @@ public sealed class ContentFiles
         {
             return false;
         }
+        // Asked for every song of a catalog: the characters are searched as one set, nothing allocated.
+        if (name.AsSpan().IndexOfAny(Refused) >= 0)
+        {
+            return false;
+        }
         foreach (var c in name)
         {
-            if (c == '/' || c == '\\' || c == ':' || char.IsControl(c) || Array.IndexOf(Path.GetInvalidFileNameChars(), c) >= 0)
+            if (char.IsControl(c))
             {
                 return false;
             }
         }
-        return name.Trim() == name && !name.EndsWith('.');
+        return !char.IsWhiteSpace(name[0]) && !char.IsWhiteSpace(name[^1]) && !name.EndsWith('.');
     }
+
+    static readonly System.Buffers.SearchValues<char> Refused = System.Buffers.SearchValues.Create([.. Path.GetInvalidFileNameChars(), '/', '\\', ':']);
 
     static readonly string[] songExtensions = [".mp3", ".ogg", ".wav"];
     static readonly string[] chartExtensions = [".bin", ".blueprint", ".encrypted", ".mid", ".midi"];
@@ -48,10 +55,22 @@ public sealed class ContentFiles
     /// A name a downloaded song file may take: safe and with an audio extension, so no remote name
     /// can overwrite the game's own files (preferences, settings, the song list).
     /// </summary>
-    public static bool IsSongFileName(string? name) => IsSafeName(name) && songExtensions.Any(e => name!.EndsWith(e, StringComparison.OrdinalIgnoreCase));
+    public static bool IsSongFileName(string? name) => IsSafeName(name) && EndsWithOne(name!, songExtensions);
+
+    static bool EndsWithOne(string name, string[] extensions)
+    {
+        foreach (var e in extensions)
+        {
+            if (name.EndsWith(e, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>A name a downloaded chart may take: safe and with a chart extension.</summary>
-    public static bool IsChartFileName(string? name) => IsSafeName(name) && chartExtensions.Any(e => name!.EndsWith(e, StringComparison.OrdinalIgnoreCase));
+    public static bool IsChartFileName(string? name) => IsSafeName(name) && EndsWithOne(name!, chartExtensions);
 
     /// <summary>The full path of a file name, or null (logged) when the name would leave the folder.</summary>
     public string? PathOf(string? name)

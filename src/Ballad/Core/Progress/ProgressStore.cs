@@ -193,17 +193,21 @@ public sealed class ProgressStore
     /// <summary>Exactly a member name: numbers and other spellings are not unlock states.</summary>
     public static bool TryParseSongType(string? text, out SONGTYPE type)
     {
-        foreach (var value in Enum.GetValues<SONGTYPE>())
+        // Read for every song of a catalog: the names are made once.
+        for (var i = 0; i < SongTypes.Length; i++)
         {
-            if (string.Equals(text, value.ToString(), StringComparison.Ordinal))
+            if (string.Equals(text, SongTypeNames[i], StringComparison.Ordinal))
             {
-                type = value;
+                type = SongTypes[i];
                 return true;
             }
         }
         type = SONGTYPE.OPEN;
         return false;
     }
+
+    static readonly SONGTYPE[] SongTypes = Enum.GetValues<SONGTYPE>();
+    static readonly string[] SongTypeNames = Array.ConvertAll(SongTypes, t => t.ToString());
 
     public void SetOpenSong(string id, bool achievement)
     {

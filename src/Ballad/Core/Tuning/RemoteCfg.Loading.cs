@@ -13,11 +13,58 @@ public sealed partial class RemoteCfg
 
     const string GroupMarker = "Settings";
 
-    /// <summary>Starts the fetch and arms the loading time-out; whichever ends first calls <see cref="EndLoad"/>.</summary>
+    /// <summary>
+    /// Starts the fetch and arms the loading time-out; whichever ends first calls <see cref="EndLoad"/>.
+    /// From here on the song list is decoded on a worker, never in a frame: the cached one at
+    /// once (for a fetch that fails or times out), a fetched one before the fetch is handed over.
+    /// </summary>
     public void BeginLoad(TimeSpan? loadingTimeLimit = null)
     {
+        decodeOffMain = true;
+        DecodeOffMain(SongListText());
         LoadRemoteConfig();
         StartLoadingTimeout(loadingTimeLimit ?? LoadingTimeLimit);
+    }
+
+    // Song lists decoded (or being decoded) on workers, by their text; touched on the main thread only.
+    readonly List<(string Text, Task<DecodedSongs> Decoding)> decodes = [];
+    bool decodeOffMain;
+    // The end of loading waits for its song list's decode.
+    bool ending;
+
+    /// <summary>A song list decoded from its text: the songs, or why the text could not be read.</summary>
+    readonly record struct DecodedSongs(OrderedDictionary<string, Item> Map, string? Error);
+
+    static readonly string[] SongListKeys = [nameof(TuningValues.Songs_TOLVA), nameof(TuningValues.Songs_NoLevel)];
+
+    /// <summary>The text the song list is read from now.</summary>
+    string SongListText() => Enable_TOLVA ? Songs_TOLVA : Songs_NoLevel;
+
+    static DecodedSongs Decode(string text)
+    {
+        try
+        {
+            ItemContainer.TryJsonDecode(text, out var map, out var error);
+            return new DecodedSongs(map, error);
+        }
+        catch (Exception e)
+        {
+            return new DecodedSongs(new OrderedDictionary<string, Item>(StringComparer.Ordinal), e.GetType().Name + ": " + e.Message);
+        }
+    }
+
+    Task<DecodedSongs> DecodeOffMain(string text)
+    {
+        foreach (var (known, decoding) in decodes)
+        {
+            if (string.Equals(known, text, StringComparison.Ordinal))
+            {
+                return decoding;
+            }
+        }
+        var started = string.IsNullOrWhiteSpace(text) ? Task.FromResult(Decode(text)) : Task.Run(() => Decode(text));
+        decodes.Add((text, started));
+        return started;
     }
 
     public void LoadRemoteConfig() => FetchDataAsync();
@@ -47,7 +94,35 @@ public sealed partial class RemoteCfg
         }
         // Cache expiry zero: every start asks the source.
         var task = service.FetchAsync(TimeSpan.Zero);
-        task.ContinueWith(t => post(() => FetchComplete(t)), TaskScheduler.Default);
+        var fetchedFrom = service;
+        var decodeLists = decodeOffMain;
+        task.ContinueWith(t =>
+        {
+            // Still on the worker: the fetched song lists are decoded before the main thread hears of the fetch.
+            var decoded = new List<(string, DecodedSongs)>();
+            if (decodeLists && t.IsCompletedSuccessfully)
+            {
+                foreach (var key in SongListKeys)
+                {
+                    if (fetchedFrom.FetchedValue(key) is { Length: > 0 } text)
+                    {
+                        decoded.Add((text, Decode(text)));
+                    }
+                }
+            }
+            post(() =>
+            {
+                // A fetch after loading ended (it timed out) keeps no list: the catalog of this run is made.
+                foreach (var (text, songs) in decoded)
+                {
+                    if (!loaded)
+                    {
+                        decodes.Add((text, Task.FromResult(songs)));
+                    }
+                }
+                FetchComplete(t);
+            });
+        }, TaskScheduler.Default);
         return task;
     }
 
@@ -230,11 +305,15 @@ public sealed partial class RemoteCfg
         && !string.IsNullOrEmpty(NewUserParams)
         && NewUserParams.Contains(key, StringComparison.Ordinal);
 
-    /// <summary>Ends loading once per run: fixed overrides, the song catalog, then <see cref="loaded"/>.</summary>
+    /// <summary>
+    /// Ends loading once per run: fixed overrides, the song catalog, then <see cref="loaded"/>.
+    /// After <see cref="BeginLoad"/> the catalog waits for its list's decode on a worker and
+    /// arrives whole in one frame; before it (headless) the list is decoded here.
+    /// </summary>
     public void EndLoad(bool isNew)
     {
         _ = isNew;
-        if (loaded)
+        if (loaded || ending)
         {
             return;
         }
@@ -245,21 +324,48 @@ public sealed partial class RemoteCfg
         context.SetAllowBanner(ActiveBanner);
         PerfectMode_Enable = true;
         FingerSpeed = 50f;
-        if (catalog is not null)
+        if (catalog is null)
         {
-            BuildSongList(catalog);
+            loaded = true;
+            return;
         }
-        loaded = true;
+        if (!decodeOffMain || context.EnableContentTool)
+        {
+            BuildSongList(catalog, null);
+            loaded = true;
+            return;
+        }
+        var decoding = DecodeOffMain(SongListText());
+        if (decoding.IsCompleted)
+        {
+            Finish(decoding.Result);
+            return;
+        }
+        ending = true;
+        var post = RequirePost();
+        decoding.ContinueWith(t => post(() => Finish(t.Result)), TaskScheduler.Default);
+
+        void Finish(DecodedSongs songs)
+        {
+            ending = false;
+            decodes.Clear();
+            BuildSongList(catalog, songs);
+            loaded = true;
+        }
     }
 
-    void BuildSongList(ISongCatalogLoader songs)
+    void BuildSongList(ISongCatalogLoader songs, DecodedSongs? decoded)
     {
         if (!context.EnableContentTool)
         {
-            var text = Enable_TOLVA ? Songs_TOLVA : Songs_NoLevel;
-            var map = string.IsNullOrEmpty(text)
+            var text = SongListText();
+            if (decoded?.Error is { } error)
+            {
+                Log.Error("ex: " + error);
+            }
+            var map = decoded?.Map ?? (string.IsNullOrEmpty(text)
                 ? new OrderedDictionary<string, Item>(StringComparer.Ordinal)
-                : ItemContainer.JsonDecode(text);
+                : ItemContainer.JsonDecode(text));
             if (map.Count > 0)
             {
                 songs.songList = map;

@@ -116,6 +116,10 @@ public sealed partial class RemoteCfg : PersistentSingleton<RemoteCfg>
         }
     }
 
+    /// <summary>
+    /// Caches every parameter; a value the cache already holds is not written again (a start
+    /// whose configuration did not change writes nothing, not its whole song list).
+    /// </summary>
     public void SaveToPrefs()
     {
         var store = Prefs;
@@ -123,12 +127,33 @@ public sealed partial class RemoteCfg : PersistentSingleton<RemoteCfg>
         {
             var p = table[i];
             var key = cacheKeys[i];
+            var held = store.HasKey(key);
             switch (p.Kind)
             {
-                case TuningKind.Text: store.SetString(key, p.TextValue); break;
-                case TuningKind.Float: store.SetFloat(key, p.FloatValue); break;
-                case TuningKind.Int: store.SetInt(key, p.IntValue); break;
-                case TuningKind.Bool: store.SetInt(key, p.BoolValue ? 1 : 0); break;
+                case TuningKind.Text:
+                    if (!held || !string.Equals(store.GetString(key, ""), p.TextValue, StringComparison.Ordinal))
+                    {
+                        store.SetString(key, p.TextValue);
+                    }
+                    break;
+                case TuningKind.Float:
+                    if (!held || store.GetFloat(key, 0f) != p.FloatValue)
+                    {
+                        store.SetFloat(key, p.FloatValue);
+                    }
+                    break;
+                case TuningKind.Int:
+                    if (!held || store.GetInt(key, 0) != p.IntValue)
+                    {
+                        store.SetInt(key, p.IntValue);
+                    }
+                    break;
+                case TuningKind.Bool:
+                    if (!held || store.GetInt(key, 0) != (p.BoolValue ? 1 : 0))
+                    {
+                        store.SetInt(key, p.BoolValue ? 1 : 0);
+                    }
+                    break;
             }
         }
         store.SetString(CacheSourceKey, service?.Source ?? "");

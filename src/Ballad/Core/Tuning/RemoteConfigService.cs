@@ -84,6 +84,19 @@ public sealed class RemoteConfigService
 
     public RemoteValue GetValue(string key) => new(activeByKey.GetValueOrDefault(key, ""));
 
+    /// <summary>A value of the last fetch, active or not yet (read by the fetch's own continuation, off the main thread), or null.</summary>
+    public string? FetchedValue(string key)
+    {
+        foreach (var p in fetched)
+        {
+            if (p.Key == key)
+            {
+                return p.Value;
+            }
+        }
+        return null;
+    }
+
     /// <summary>
     /// Starts a fetch. Values younger than <paramref name="cacheExpiration"/> are not reused because
     /// none are kept between fetches: every call asks the source again, unless still throttled.
