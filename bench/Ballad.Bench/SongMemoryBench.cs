@@ -18,7 +18,7 @@ namespace Ballad.Bench;
 public sealed class SongMemoryBench : IBenchCommand
 {
     public string Name => "song-memory";
-    public string Summary => "native back-end memory: bytes held for a 4-minute song, decode peak / held, RSS loading a 30-minute song, decodes per home-to-run switch [--long-minutes N]";
+    public string Summary => "native back-end memory: bytes held for a 4-minute song, decode peak / held, RSS loading and importing a 30-minute song, decodes per home-to-run switch [--long-minutes N]";
 
     const string Child = "--decode-in-child";
 
@@ -27,9 +27,9 @@ public sealed class SongMemoryBench : IBenchCommand
 
     public int Run(string[] args)
     {
-        if (args is [Child, var file])
+        if (args is [Child, var file, var what])
         {
-            return DecodeHere(file);
+            return DecodeHere(file, what == "import");
         }
         var longMinutes = 30.0;
         for (var i = 0; i < args.Length; i++)
@@ -49,8 +49,11 @@ public sealed class SongMemoryBench : IBenchCommand
             var four = ClickTrack.Write(folder, "four-minutes", StretchBench.Music(240));
             var (held, peak, _, ms) = DecodeInChild(four);
             var ratio = (double)peak / held;
+            // 16-bit stereo at 44.1 kHz.
+            const double Compact = 240.0 * ClickTrack.Rate * 2 * sizeof(short);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"4-minute song: held {held / 1048576.0:0.0} MiB (16-bit; 40.4 MiB is 4 minutes of 16-bit stereo), decoded in {ms:0} ms"));
+                $"4-minute song: held {held / 1048576.0:0.0} MiB (goal 16-bit samples: {Compact / 1048576.0:0.0} MiB), decoded in {ms:0} ms"));
+            ok &= held <= Compact * 1.001;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"decode peak / held: {ratio:0.00} (peak {peak / 1048576.0:0.0} MiB above the process before it; goal under {PeakGoal:0.0})"));
             ok &= ratio < PeakGoal;
@@ -67,6 +70,13 @@ public sealed class SongMemoryBench : IBenchCommand
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{longMinutes:0}-minute song: held {longHeld / 1048576.0:0} MiB, decoded in {longMs:0} ms; process RSS at its peak {rss / 1e6:0} MB (goal under {LongRssGoalMb:0} MB), decode peak / held {(double)longPeak / longHeld:0.00}"));
                 ok &= rss / 1e6 < LongRssGoalMb;
+                if (Aubio.Missing is null)
+                {
+                    var (_, importPeak, importRss, importMs) = DecodeInChild(longSong, import: true);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{longMinutes:0}-minute import (tempo and onsets heard): {importMs / 1000:0.0} s, peak {importPeak / 1e6:0} MB above the process before it, RSS at its peak {importRss / 1e6:0} MB (goal under {LongRssGoalMb:0} MB)"));
+                    ok &= importRss / 1e6 < LongRssGoalMb;
+                }
             }
 
             switch (Switches())
@@ -90,12 +100,15 @@ public sealed class SongMemoryBench : IBenchCommand
         }
     }
 
-    /// <summary>A long song of chords and clicks, made by sox and encoded by lame (128 kbit/s) without holding it here.</summary>
+    /// <summary>A long song: the 4-minute music over and over, cut by sox and encoded by lame (128 kbit/s) without holding it here.</summary>
     static string? LongSong(string folder, double minutes)
     {
+        var wav = Path.Combine(folder, "four-minutes.wav");
+        ClickTrack.WriteWav(wav, StretchBench.Music(240));
         var mp3 = Path.Combine(folder, "long.mp3");
         var seconds = (minutes * 60).ToString("0", CultureInfo.InvariantCulture);
-        var script = $"sox -q -n -r 44100 -b 16 -c 2 -t wav - synth {seconds} sine 220 sine 277 tremolo 2 60 vol 0.5 | lame --quiet -b 128 - '{mp3}'";
+        var repeats = ((int)Math.Ceiling(minutes / 4)).ToString(CultureInfo.InvariantCulture);
+        var script = $"sox -q '{wav}' -t wav - repeat {repeats} trim 0 {seconds} | lame --quiet -b 128 - '{mp3}'";
         try
         {
             using var p = Process.Start(new ProcessStartInfo("sh", ["-c", script]) { UseShellExecute = false, RedirectStandardError = true });
@@ -107,9 +120,13 @@ public sealed class SongMemoryBench : IBenchCommand
         {
             return null;
         }
+        finally
+        {
+            File.Delete(wav);
+        }
     }
 
-    static (long Held, long Peak, long Rss, double Ms) DecodeInChild(string file)
+    static (long Held, long Peak, long Rss, double Ms) DecodeInChild(string file, bool import = false)
     {
         var self = Environment.ProcessPath!;
         var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -117,12 +134,12 @@ public sealed class SongMemoryBench : IBenchCommand
         {
             start.ArgumentList.Add(typeof(SongMemoryBench).Assembly.Location);
         }
-        foreach (var a in new[] { "song-memory", Child, file })
+        foreach (var a in new[] { "song-memory", Child, file, import ? "import" : "play" })
         {
             start.ArgumentList.Add(a);
         }
         using var p = Process.Start(start)!;
-        var line = p.StandardOutput.ReadToEnd().Trim();
+        var line = p.StandardOutput.ReadToEnd().Trim().Split('\n')[^1];
         p.WaitForExit();
         var v = line.Split(' ');
         if (p.ExitCode != 0 || v.Length != 4)
@@ -133,11 +150,17 @@ public sealed class SongMemoryBench : IBenchCommand
             long.Parse(v[2], CultureInfo.InvariantCulture), double.Parse(v[3], CultureInfo.InvariantCulture));
     }
 
-    /// <summary>In a fresh process: held bytes, peak resident bytes above the start of the decode, peak resident bytes in all, milliseconds.</summary>
-    static int DecodeHere(string file)
+    /// <summary>
+    /// In a fresh process: held bytes, peak resident bytes above the start of the decode, peak
+    /// resident bytes in all, milliseconds; for an import, the tempo analysis of the file instead
+    /// (nothing held after it).
+    /// </summary>
+    static int DecodeHere(string file, bool import)
     {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         // The libraries and the code on the way are loaded before the measure starts.
         _ = Mpg123.Missing;
+        _ = Aubio.Missing;
         SongPcm.Decode(Path.Combine(AppContext.BaseDirectory, "no-such-song.mp3"), out _);
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -145,11 +168,21 @@ public sealed class SongMemoryBench : IBenchCommand
         // Peak resident size counted from here (the kernel's high-water mark reset).
         File.WriteAllText("/proc/self/clear_refs", "5");
         var w = Stopwatch.StartNew();
-        var song = SongPcm.Decode(file, out var problem) ?? throw new InvalidOperationException(problem);
+        long held = 0;
+        if (import)
+        {
+            // What is heard does not matter here, only what hearing it costs.
+            _ = new AubioBeatTracker().Hear(file);
+        }
+        else
+        {
+            var song = SongPcm.Decode(file, out var problem) ?? throw new InvalidOperationException(problem);
+            held = song.Bytes;
+            GC.KeepAlive(song);
+        }
         var ms = w.Elapsed.TotalMilliseconds;
         var peak = Status("VmHWM:");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{song.Bytes} {peak - before} {peak} {ms:0}"));
-        GC.KeepAlive(song);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{held} {peak - before} {peak} {ms:0}"));
         return 0;
     }
 

@@ -126,6 +126,8 @@ public sealed class SongPcm
         return written;
     }
 
+    static string MinutesAndSeconds(double seconds) => $"{(int)seconds / 60}:{(int)seconds % 60:00}";
+
     /// <summary>The file's decoder and the frames of it that are the song; null with why otherwise.</summary>
     static (IAudioSource Source, (long Start, long Frames) Span)? Open(string path, out string problem)
     {
@@ -163,9 +165,9 @@ public sealed class SongPcm
         }
         var rate = source.SampleRate;
         var timing = SongTiming.Of(info?.Decoding(source.Frames), (double)source.Frames / rate);
-        if (timing.Length > MaxSeconds + 1)
+        if (SongFile.TooLong(timing.Length))
         {
-            problem = $"{path} lasts {timing.Length / 60:0} minutes; songs are at most {MaxSeconds / 60:0}";
+            problem = $"{path} lasts {MinutesAndSeconds(timing.Length)}; songs are at most {MinutesAndSeconds(MaxSeconds)}";
             source.Dispose();
             return null;
         }

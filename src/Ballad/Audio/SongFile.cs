@@ -16,6 +16,9 @@ public sealed record SongFile(string Path, SongFormat Format, long Bytes, double
     /// <summary>The longest song the game takes: half an hour (318 MB of 16-bit stereo once decoded).</summary>
     public const double MaxSeconds = 30 * 60;
 
+    /// <summary>Longer than the game takes; a second over is let through, as a header's length counts the encoder's padding too.</summary>
+    public static bool TooLong(double seconds) => seconds > MaxSeconds + 1;
+
     /// <summary>Frames in a row that make a file MP3: junk matches a sync word far more often than this.</summary>
     public const int Mp3FramesInARow = 4;
 

@@ -21,7 +21,7 @@ public sealed class SongImporter(IBeatTracker? tracker, string dataFolder, Func<
     public const int MaxMinutes = (int)(SongFile.MaxSeconds / 60);
 
     /// <summary>The file's header says it lasts longer than the game takes (a decode would hold it all).</summary>
-    public static bool TooLong(string path) => SongFile.Check(path, out _) is { Seconds: > SongFile.MaxSeconds };
+    public static bool TooLong(string path) => SongFile.Check(path, out _) is { Seconds: { } seconds } && SongFile.TooLong(seconds);
 
     public ImportedSong Import(string mp3)
     {

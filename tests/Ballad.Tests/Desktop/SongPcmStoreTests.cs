@@ -88,9 +88,9 @@ public sealed class SongPcmStoreTests : IDisposable
         Assert.Equal(0, make.ExitCode);
 
         Assert.Null(SongPcm.Decode(mp3, out var problem));
-        Assert.Contains("lasts 31 minutes; songs are at most 30", problem);
+        Assert.Contains("lasts 31:00; songs are at most 30:00", problem);
         Assert.Null(SongPcm.DecodeMono(mp3, out problem));
-        Assert.Contains("lasts 31 minutes", problem);
+        Assert.Contains("lasts 31:00", problem);
     }
 
     [Fact]

@@ -261,7 +261,8 @@ public class HomeFlowTests
         var analysed = w.imported;
         var music = Directory.CreateDirectory(w.folder.File("Music")).FullName;
         File.WriteAllBytes(Path.Combine(music, "Long Mix.mp3"), Ballad.Tests.Audio.SongFileTests.Mp3Lasting(31 * 60));
-        File.WriteAllBytes(Path.Combine(music, "Short.mp3"), Ballad.Tests.Audio.SongFileTests.Mp3Lasting(29 * 60));
+        // Half an hour and the encoder's padding: within the limit.
+        File.WriteAllBytes(Path.Combine(music, "Short.mp3"), Ballad.Tests.Audio.SongFileTests.Mp3Lasting(30 * 60 + 0.5));
         var freeBefore = w.settings.FreeAddSongIsOn();
 
         w.kernel.Press("ImportButton");
