@@ -567,7 +567,13 @@ public sealed class GameRoot : IDisposable
             Play = song => Util.GoToGamePlay(song.path),
             Text = Texts.GetLocalizedValue,
             Clock = Host.Clock,
-            Import = path => new SongImporter(Player.beatTracker, Host.Paths.DataFolder, () => Notes.chartKey ?? GlobalKey.Current).Import(path),
+            Import = path =>
+            {
+                // Decoding and hearing a song takes seconds: a worker does it, with the key of now.
+                var key = Notes.chartKey ?? GlobalKey.Current;
+                var importer = new SongImporter(Player.beatTracker, Host.Paths.DataFolder, () => key);
+                return Task.Run(() => importer.Import(path));
+            },
             Difficulties = Difficulties.Of,
             HeardAt = id => Player.homeMusic.songID == id && Player.IsPlaying() ? Player.GetPosition() : null,
             Offset = Offset,

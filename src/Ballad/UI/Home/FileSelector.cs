@@ -1,5 +1,6 @@
 using System.Collections;
 using Ballad.Analytics;
+using Ballad.Audio;
 using Ballad.Content;
 using Ballad.Core.Progress;
 using Ballad.Core.Tuning;
@@ -195,7 +196,7 @@ public sealed class FileSelector : HomePopup
 
     static int UploadPrice => Math.Max(0, RemoteCfg.Price_Upload_Song);
 
-    /// <summary>One step a frame, so the window shows "importing" while the tempo is analysed.</summary>
+    /// <summary>The window shows "importing" and goes on drawing while a worker analyses the song.</summary>
     IEnumerator Import(string path)
     {
         importing = true;
@@ -204,7 +205,14 @@ public sealed class FileSelector : HomePopup
         {
             mp3LocalPath = path,
         };
-        var imported = Services.Import(path);
+        var analysis = Services.Import(path);
+        yield return new WaitUntil(() => analysis.IsCompleted);
+        if (!analysis.IsCompletedSuccessfully)
+        {
+            Log.Warning("import: the analysis of " + path + " failed: " + analysis.Exception?.GetBaseException().Message);
+        }
+        // Unanalysed, the song plays on its beat grid at the default tempo.
+        var imported = analysis.IsCompletedSuccessfully ? analysis.Result : new ImportedSong(SongTempo.Unknown, false);
         song.UpdateBPM(imported.Tempo.Bpm, imported.Tempo.FirstBeat);
         song.tempoUncertain = !imported.Tempo.Certain;
         song.midi = imported.Charted ? 1 : 0;

@@ -42,8 +42,8 @@ public sealed class HomeServices
     public TimeProvider Clock { get; init; } = TimeProvider.System;
     public IUrlOpener Urls { get; init; } = new SystemUrlOpener();
 
-    /// <summary>Analyses a song file being imported: its tempo (and whether it can be trusted), and its own chart written beside it.</summary>
-    public Func<string, ImportedSong> Import { get; init; } = _ => new ImportedSong(SongTempo.Unknown, false);
+    /// <summary>Analyses a song file being imported, off the frame's thread: its tempo (and whether it can be trusted), and its own chart written beside it.</summary>
+    public Func<string, Task<ImportedSong>> Import { get; init; } = _ => Task.FromResult(new ImportedSong(SongTempo.Unknown, false));
 
     /// <summary>Where the home music is in a song, seconds, while it plays that song; null otherwise (the tap tempo's clock).</summary>
     public Func<string, double?> HeardAt { get; init; } = _ => null;

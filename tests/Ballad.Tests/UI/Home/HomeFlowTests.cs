@@ -254,6 +254,46 @@ public class HomeFlowTests
         Assert.Null(ScreenManager.Of(w.kernel).FindControl("Row:" + path));
     }
 
+    [Theory]
+    // How the analysis on its worker ends: with the song's tempo, or failing (the song then plays
+    // on its beat grid at the default tempo, marked uncertain).
+    [InlineData(true, 90f, false)]
+    [InlineData(false, 120f, true)]
+    public void AnImportGoesOnFramingWhileItsAnalysisRunsAndTakesTheSongWhenItEnds(bool analysed, float bpm, bool uncertain)
+    {
+        using var w = new HomeWorld(Songs);
+        w.analysis = new TaskCompletionSource<ImportedSong>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var music = Directory.CreateDirectory(w.folder.File("Music")).FullName;
+        var path = Path.Combine(music, "Slow Song.mp3");
+        File.WriteAllText(path, "not really audio");
+
+        w.kernel.Press("ImportButton");
+        w.kernel.Press("Entry:Music");
+        w.kernel.Press("Entry:Slow Song.mp3");
+        w.kernel.Press("Yes");
+        w.kernel.Seconds(1f);
+
+        // A second of frames while the worker hears the song: the selector says so, nothing is taken yet.
+        Assert.Equal(w.Text("IMPORTING"), w.kernel.Control<Label>("Text").Text);
+        Assert.Equal([path], w.imported);
+        Assert.Empty(w.catalog.LocalSongList);
+        Assert.Empty(w.played);
+
+        if (analysed)
+        {
+            w.analysis.SetResult(new ImportedSong(new SongTempo(bpm, 0.5f, true), false));
+        }
+        else
+        {
+            w.analysis.SetException(new InvalidOperationException("the decoder gave up"));
+        }
+        w.kernel.Seconds(1f);
+
+        Assert.Equal(path, w.played.Single().path);
+        var song = w.catalog.LocalSongList[path];
+        Assert.Equal((bpm, uncertain), (song.bmp, song.tempoUncertain));
+    }
+
     [Fact]
     public void ASongOverHalfAnHourIsRefusedWithItsLimitBeforeAnythingIsAnalysedAddedOrUsedUp()
     {

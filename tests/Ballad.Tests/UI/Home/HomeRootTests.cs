@@ -162,6 +162,13 @@ public sealed class HomeRootTests
         w.kernel.Press("ImportButton");
         w.kernel.Press("Entry:My_Own-Song.mp3");
         w.kernel.Press("Yes");
+        // The song is heard on a worker, in real time; the frames go on meanwhile.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!w.root.Catalog.localSongList.ContainsKey(mp3) && waited.Elapsed.TotalSeconds < 60)
+        {
+            w.kernel.Step(UiDriver.Frame);
+            Thread.Sleep(5);
+        }
         w.Until(() => w.InGame, what: "the imported song's run");
 
         Assert.Equal(mp3, NotesManager.instance!.song!.path);

@@ -67,6 +67,8 @@ sealed class HomeWorld : IDisposable
     public readonly RecordingUrls urls = new();
     public readonly Ballad.Tests.Platform.TempFolder folder = new();
     public SongTempo tempo = new(128f, 0.25f, true);
+    /// <summary>When set, an import's analysis ends when the test says.</summary>
+    public TaskCompletionSource<ImportedSong>? analysis;
 
     /// <summary>Where the home music is in the song it plays, by song id (the tap tempo's clock); absent: not heard.</summary>
     public readonly Dictionary<string, double> heard = [];
@@ -115,7 +117,7 @@ sealed class HomeWorld : IDisposable
             Import = path =>
             {
                 imported.Add(path);
-                return new ImportedSong(tempo, false);
+                return analysis?.Task ?? Task.FromResult(new ImportedSong(tempo, false));
             },
             HeardAt = id => heard.TryGetValue(id, out var at) ? at : null,
             MusicRoots = () => folder.Path,
