@@ -16,7 +16,7 @@ public sealed class ControlPresser(IReadOnlyList<string> names)
     /// <summary>Frames the screen settles after the last press (and whatever it loads has come) before a --press run takes its screenshot and ends.</summary>
     public const int SettleFrames = 20;
 
-    public const string BackKey = "Escape";
+    public const string BackKeyName = "Escape";
 
     int frames;
     int next;
@@ -53,7 +53,7 @@ public sealed class ControlPresser(IReadOnlyList<string> names)
         }
         var screens = ScreenManager.Of(kernel);
         screens.Layout();
-        if (name == BackKey)
+        if (name == BackKeyName)
         {
             Log.Info("--press " + name);
             kernel.Input.PressBack();

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Ballad.Core.Progress;
-using Ballad.Core.Tuning;
 using Raylib_cs;
 
 namespace Ballad.Desktop;

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Ballad.Core.Progress;
-using Ballad.Core.Tuning;
 using Ballad.Desktop.Audio;
 using Ballad.Desktop.Render;
 using Ballad.Desktop.Widgets;
@@ -55,7 +54,8 @@ public sealed class GameHost
         }
         else
         {
-            pacer.SetFrameRate(RemoteCfg.Enable_Vsync ? -1 : 60, RemoteCfg.Enable_Vsync);
+            // 60 frames a second until the settings, once loaded, set the player's choice.
+            pacer.SetFrameRate(60, vSync: false);
         }
         // The settings set the rate once loaded; an uncapped run for figures keeps its own.
         using var session = new GameSession(options with { Width = window.Width, Height = window.Height }, paths, settings, prefs, options.Uncapped ? new FixedFrameRate() : pacer, window);
@@ -91,7 +91,6 @@ public sealed class GameHost
         var presser = new ControlPresser(options.Press);
         var framesShown = 0;
         var clock = Stopwatch.StartNew();
-        var autoTap = new AutoPlayTap();
         var everFocused = false;
         var sceneShown = false;
         var boosting = false;
@@ -103,7 +102,6 @@ public sealed class GameHost
             var dt = pacer.BeginFrame();
             window.HandleFullscreenKey();
             var back = HostWindow.BackPressed();
-            var playing = session.SceneStarted && session.Kernel.Instances.Get<GameController>() is not null;
             HostWindow.FeedNavigation(session.Kernel.Input);
             // Minimised, or unfocused after having had the focus, is the app in the background.
             // Runs driven by --frames (tests, figures) keep going whatever the focus does.
@@ -121,10 +119,7 @@ public sealed class GameHost
 
             var held = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
             var pointer = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-            if (options.AutoPlay && playing)
-            {
-                held |= autoTap.Tap(session.Kernel, clock.Elapsed.TotalSeconds);
-            }
+            held |= session.Root.AutoPlayPress(clock.Elapsed.TotalSeconds);
             session.Step(dt, new Vector2(window.Width, window.Height), held, pointer, back);
             if (session.QuitRequested)
             {
@@ -160,15 +155,10 @@ public sealed class GameHost
             }
             else if (scene == Util.HomeSceneName)
             {
-                HomeBackdrop.Draw(window.Canvas, clock.Elapsed.TotalSeconds);
                 presser.Step(session.Kernel);
             }
             painter.Draw(session.Kernel, window.Canvas, font, sprites);
             session.Share.CaptureDrawnFrame();
-            if (!prefs.IsPersistent)
-            {
-                SaveNoticeView.Draw(font, window.Canvas, clock.Elapsed.TotalSeconds);
-            }
             frames++;
             if (session.Kernel.Instances.Get<GameController>() is { isBoost: var boost } && boost != boosting)
             {

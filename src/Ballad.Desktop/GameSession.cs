@@ -79,6 +79,7 @@ public sealed class GameSession : IDisposable
             Settings = settings,
             Window = window,
             AudioOutput = AudioOutputName.Start(),
+            ProgressNotSaved = prefs is SqlitePreferenceStore { IsPersistent: false },
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         };

@@ -84,6 +84,14 @@ public sealed class GameRoot : IDisposable
     public HostServices Host { get; }
     public StartOptions Options { get; }
 
+    readonly AutoPlayTap autoPlayTap = new();
+
+    /// <summary>
+    /// With auto-play, whether the host puts the pointer down this frame to start the waiting run
+    /// (<paramref name="now"/> in real seconds); never without it.
+    /// </summary>
+    public bool AutoPlayPress(double now) => Options.AutoPlay && autoPlayTap.Tap(Kernel, now);
+
     public RemoteCfg Tuning { get; private set; } = null!;
     public LocalizationManager Texts { get; private set; } = null!;
     public CoreData Progress { get; private set; } = null!;
@@ -419,6 +427,13 @@ public sealed class GameRoot : IDisposable
             picture.SetActive(true);
             Tuning.BeginLoad(Options.LoadingTimeLimit);
         }
+        if (Host.ProgressNotSaved)
+        {
+            var notice = Kernel.Scenes.Persistent.CreateObject("SaveNotice");
+            notice.SetActive(false);
+            notice.AddComponent<SaveNotice>().localize = Texts.GetLocalizedValue;
+            notice.SetActive(true);
+        }
     }
 
     /// <summary>The cloud services and the player account, against the account server when one is configured.</summary>
@@ -537,6 +552,7 @@ public sealed class GameRoot : IDisposable
 
     void BuildHome(Scene scene)
     {
+        scene.CreateObject("HomeSky").AddComponent<HomeSky>();
         var home = scene.CreateObject("HomeManager");
         home.SetActive(false);
         var ground = home.AddComponent<GroundMusic>();

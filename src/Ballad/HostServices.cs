@@ -57,6 +57,9 @@ public sealed record HostServices(DataPaths Paths, IPreferenceStore Prefs)
         init => settings = value;
     }
 
+    /// <summary>The preference store cannot keep what the game writes (a read-only data folder, a full disk): the game says so.</summary>
+    public bool ProgressNotSaved { get; init; }
+
     /// <summary>Seed of the game's random numbers.</summary>
     public int Seed { get; init; }
 

@@ -39,7 +39,7 @@ public sealed partial class DependencyRuleTests
     /// <summary>Arrows that break the rule today and are to go; a new one fails the test.</summary>
     static readonly HashSet<(string From, string To)> Known = [];
 
-    static string SourceFolder(string project)
+    internal static string SourceFolder(string project)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
@@ -51,7 +51,7 @@ public sealed partial class DependencyRuleTests
         throw new DirectoryNotFoundException("no Ballad.sln above " + AppContext.BaseDirectory);
     }
 
-    static IEnumerable<string> Sources(string folder) =>
+    internal static IEnumerable<string> Sources(string folder) =>
         Directory.EnumerateFiles(folder, "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"));
 
@@ -72,7 +72,7 @@ public sealed partial class DependencyRuleTests
     /// The names of types that <paramref name="code"/> (as <see cref="Code"/> leaves it) uses. A
     /// name declared after its type ("int Ball)" in a parameter list) is not a use.
     /// </summary>
-    static IEnumerable<string> TypeNamesUsed(string code)
+    internal static IEnumerable<string> TypeNamesUsed(string code)
     {
         foreach (Match m in TypeName().Matches(code))
         {
@@ -107,12 +107,17 @@ public sealed partial class DependencyRuleTests
         return start < before.Length && !WordsBeforeAType.Contains(before[start..].ToString());
     }
 
-    /// <summary>Every arrow between folders of the game with the type names that make it.</summary>
-    public static Dictionary<(string From, string To), SortedSet<string>> Arrows()
+    /// <summary>The game's source files by their folder ("" for the top), and their code as <see cref="Code"/> leaves it.</summary>
+    static (Dictionary<string, string> Folders, Dictionary<string, string> Code) GameSources()
     {
         var root = SourceFolder("Ballad");
         var files = Sources(root).ToDictionary(f => f, f => Path.GetRelativePath(root, Path.GetDirectoryName(f)!).Replace(Path.DirectorySeparatorChar, '/') is var r && r == "." ? "" : r);
-        var code = files.Keys.ToDictionary(f => f, f => Code(File.ReadAllText(f)));
+        return (files, files.Keys.ToDictionary(f => f, f => Code(File.ReadAllText(f))));
+    }
+
+    /// <summary>Each top-level type name of the game with the folders declaring one by that name.</summary>
+    static Dictionary<string, HashSet<string>> Owners(Dictionary<string, string> files, Dictionary<string, string> code)
+    {
         var owners = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
         foreach (var (file, folder) in files)
         {
@@ -126,6 +131,21 @@ public sealed partial class DependencyRuleTests
                 set.Add(folder);
             }
         }
+        return owners;
+    }
+
+    /// <summary>The folder of the game declaring each type name that only one folder declares.</summary>
+    internal static Dictionary<string, string> GameTypeFolders()
+    {
+        var (files, code) = GameSources();
+        return Owners(files, code).Where(o => o.Value.Count == 1).ToDictionary(o => o.Key, o => o.Value.First(), StringComparer.Ordinal);
+    }
+
+    /// <summary>Every arrow between folders of the game with the type names that make it.</summary>
+    public static Dictionary<(string From, string To), SortedSet<string>> Arrows()
+    {
+        var (files, code) = GameSources();
+        var owners = Owners(files, code);
         var arrows = new Dictionary<(string, string), SortedSet<string>>();
         foreach (var (file, folder) in files)
         {

@@ -84,7 +84,6 @@ public sealed partial class StaticStateRuleTests
     {
         ["src/Ballad.Desktop/Render/BallLook.cs"] = 1,
         ["src/Ballad.Desktop/Render/SceneRenderer.cs"] = 3,
-        ["src/Ballad.Desktop/SaveNoticeView.cs"] = 1,
         ["src/Ballad.Desktop/TextSheet.cs"] = 1,
         ["src/Ballad/Audio/AudioPlayer.cs"] = 1,
         ["src/Ballad/Audio/GroundMusic.cs"] = 5,

@@ -325,24 +325,11 @@ public sealed class SceneRenderer
 
     /// <summary>
     /// The ball's shadow on the tile below it: a soft disc at the ball's x, its size from the
-    /// sprite's x scale (set as an upright picture), kept inside the tile's top as the scene's
-    /// sprite mask keeps it.
+    /// sprite's x scale (set as an upright picture; the track keeps it inside the tile's top).
     /// </summary>
     static void DrawShadow(Matrix4x4 world, SpriteLook s, Color c)
     {
-        var tile = s.GameObject.Transform.Parent;
-        if (tile is null)
-        {
-            return;
-        }
-        var tileWorld = tile.LocalToWorld;
-        var top = tileWorld.GetScaleX() * Ballad.Game.Track.TrackContent.SquareSize.X / 2;
-        var offset = new Vector2(world.Translation.X - tileWorld.Translation.X, world.Translation.Z - tileWorld.Translation.Z).Length();
-        var radius = MathF.Min(s.size.X * world.GetScaleX() / 2, top - offset);
-        if (radius <= 0.02f)
-        {
-            return;
-        }
+        var radius = s.size.X * world.GetScaleX() / 2;
         Push(Matrix4x4.CreateTranslation(world.Translation + new Vector3(0, 0.015f, 0)));
         Shapes.Disc(radius, radius, c with { A = (byte)Math.Min(255, c.A * 2) }, c with { A = 0 });
         Rlgl.PopMatrix();

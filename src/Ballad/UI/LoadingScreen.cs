@@ -39,9 +39,9 @@ public sealed class LoadingScreen : Screen
         column.Add(new Label("Title", "Ballad", 64f) { Color = new UiColor(255, 236, 250) }).Place(Anchor.Top, 0f, 220f, 460f, 80f);
         // The word stays put while the dots come and go after it, in any language.
         word = column.Add(new Label("LoadingText", "", 28f) { Color = new UiColor(230, 220, 255, 230), Align = TextAlignment.Right });
-        word.Place(Anchor.TopRight, -226f, 356f, 220f, 40f);
+        word.Place(Anchor.TopRight, -195f, 356f, 260f, 40f);
         dots = column.Add(new Label("LoadingDots", "", 28f) { Color = new UiColor(230, 220, 255, 230), Align = TextAlignment.Left });
-        dots.Place(Anchor.TopLeft, 254f, 356f, 60f, 40f);
+        dots.Place(Anchor.TopLeft, 285f, 356f, 60f, 40f);
         var tile = column.Add(new Panel { Name = "LoadingTile", Color = new UiColor(255, 120, 210), CornerRadius = 9f });
         tile.Place(Anchor.Top, 0f, 481f, 68f, 18f);
         tile.Add(new Panel { Color = new UiColor(255, 236, 250), CornerRadius = 8f }).Place(Anchor.Top, 0f, -3f, 68f, 16f);

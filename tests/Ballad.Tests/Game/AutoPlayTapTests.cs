@@ -1,5 +1,8 @@
 using Ballad.Engine;
 using Ballad.Game;
+using Ballad.Platform;
+using Ballad.Tests.UI;
+using Ballad.UI;
 
 namespace Ballad.Tests.Game;
 
@@ -52,5 +55,26 @@ public sealed class AutoPlayTapTests
         // The run is going: nothing waits for a tap.
         Assert.False(AutoPlayTap.WaitsForTap(w.kernel));
         Assert.Equal(-1, SecondsToTap(w, tap, 1));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_root_presses_for_the_host_only_in_a_game_started_with_auto_play(bool autoPlay)
+    {
+        using var w = new ShellWorld(new InMemoryPreferenceStore(), new StartOptions { AutoPlay = autoPlay });
+        w.Until(() => w.InGame && RunFlow.Of(w.kernel) is { Screen: RunScreen.TapToPlay } && !w.fader.isAnimated && !w.fader.canvas.ActiveSelf,
+            what: "the run's click-to-play");
+        var presses = 0;
+        var centre = w.kernel.Input.ScreenSize * 0.5f;
+        for (var t = 0.0; t < 3.0; t += UiDriver.Frame)
+        {
+            var down = w.root.AutoPlayPress(w.kernel.Time.UnscaledTime);
+            presses += down ? 1 : 0;
+            w.kernel.Input.SetPointer(down, centre);
+            w.kernel.Step(UiDriver.Frame);
+        }
+        Assert.Equal(autoPlay ? 1 : 0, presses);
+        Assert.Equal(autoPlay, w.kernel.Instances.Get<GameController>()!.game);
     }
 }

@@ -2,6 +2,7 @@ using Ballad.Core.Progress;
 using Ballad.Effects;
 using Ballad.Game;
 using Ballad.Platform;
+using Ballad.Tests.Platform;
 using Ballad.UI;
 using Ballad.UI.Widgets;
 
@@ -84,5 +85,38 @@ public sealed class StartAndPromptScreenTests
         w.kernel.PressAt(words.Rect.Center);
         Assert.True(w.kernel.Instances.Get<GameController>()!.game, "the click on the prompt did not start the run");
         Assert.False(prompt.IsShown);
+    }
+
+    [Fact]
+    public void A_store_that_cannot_keep_progress_is_said_along_the_top_over_the_scene_changes_for_its_seconds()
+    {
+        using var folder = new TempFolder();
+        var host = new HostServices(new DataPaths(folder.Path, Path.Combine(AppContext.BaseDirectory, "assets")), new InMemoryPreferenceStore())
+        {
+            ProgressNotSaved = true,
+            SystemLanguage = () => "French",
+        };
+        using var root = GameRoot.Start(host, new StartOptions());
+        root.Kernel.Frames(1);
+        var notice = ScreenManager.Of(root.Kernel).FindScreen<SaveNotice>();
+        Assert.NotNull(notice);
+        Assert.Equal(root.Texts.GetLocalizedValue("CANT_SAVE_PROGRESS"), root.Kernel.Control<Label>("SaveNoticeText").Text);
+        Assert.NotEqual("CANT_SAVE_PROGRESS", root.Kernel.Control<Label>("SaveNoticeText").Text);
+
+        // It lives beside the managers, not in the start-up scene, so the next scene keeps it; it goes after its seconds.
+        Assert.Same(root.Kernel.Scenes.Persistent, notice!.GameObject.Scene);
+        root.Kernel.Seconds(SaveNotice.ShownSeconds - 1f);
+        Assert.True(notice.IsShown);
+        Assert.InRange(notice.Root.Alpha, 0.9f, 1f);
+        root.Kernel.Seconds(1.1f);
+        Assert.False(notice.IsShown);
+    }
+
+    [Fact]
+    public void A_store_that_keeps_progress_says_nothing()
+    {
+        using var w = new ShellWorld(new InMemoryPreferenceStore());
+        w.kernel.Frames(1);
+        Assert.Null(ScreenManager.Of(w.kernel).FindScreen<SaveNotice>());
     }
 }

@@ -14,6 +14,8 @@ public sealed class Block : Component, ITile
     public const float FlyHeight = 40f;
     public const float FlySeconds = 0.2f;
     public const float SinkSpeed = 7f;
+    /// <summary>Where less than this (scene units across) of the top is left beside the ball, no shadow is cast.</summary>
+    public const float ShadowSmallest = 0.04f;
 
     public Transform transCache = null!;
     public Transform sqTransCache = null!;
@@ -289,13 +291,17 @@ public sealed class Block : Component, ITile
         }
         var bp = ball.Transform.Position;
         var h = bp.Y - Transform.Position.Y;
-        if (h > 0f && h < RemoteCfg.Block_Span)
+        // The shadow stays on the tile's top, as the sprite mask keeps it: a ball off to the side
+        // casts a smaller one, and none past the edge.
+        var offset = MathF.Abs(bp.X - Transform.Position.X) / MathF.Max(1e-4f, Transform.LocalScale.X);
+        var fit = (TrackContent.SquareSize.X - 2f * offset) / MathF.Max(1e-4f, shadowRender.size.X);
+        if (h > 0f && h < RemoteCfg.Block_Span && fit * shadowRender.size.X > ShadowSmallest)
         {
             shadowRender.GameObject.SetActive(true);
             var st = shadowRender.Transform;
             var maskY = spriteMask?.Transform.Position.Y ?? Transform.Position.Y;
             st.Position = new Vector3(bp.X, maskY, st.Position.Z);
-            var s = 2f * (1f - h / RemoteCfg.Block_Span);
+            var s = MathF.Min(2f * (1f - h / RemoteCfg.Block_Span), fit);
             st.LocalScale = new Vector3(s, s, st.LocalScale.Z);
         }
         else

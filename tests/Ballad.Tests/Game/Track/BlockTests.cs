@@ -165,14 +165,38 @@ public sealed class BlockTests
         w.Spawner.gamePrepare();
         var tile = w.Pool[3];
         var p = tile.Transform.Position;
-        w.Ball.Transform.Position = new Vector3(p.X + 1.5f, p.Y + height, p.Z);
+        w.Ball.Transform.Position = new Vector3(p.X, p.Y + height, p.Z);
         w.Run(1);
         var shadow = tile.shadowRender!;
         Assert.Equal(shown, shadow.GameObject.ActiveSelf);
         if (shown)
         {
             Assert.Equal(scale, shadow.Transform.LocalScale.X, 0.001f);
-            Assert.Equal(p.X + 1.5f, shadow.Transform.Position.X, 0.001f);
+            Assert.Equal(p.X, shadow.Transform.Position.X, 0.001f);
+        }
+    }
+
+    [Theory]
+    // the ball's side offset from the tile's centre (the top's half width is 1), shadow shown, shadow scale
+    [InlineData(0.5f, true, 1f)]
+    [InlineData(-0.75f, true, 0.5f)]
+    [InlineData(0.99f, false, 0f)]
+    [InlineData(1.5f, false, 0f)]
+    public void The_shadow_stays_on_the_tiles_top_as_the_ball_goes_off_to_the_side(float side, bool shown, float scale)
+    {
+        using var w = new TrackWorld(TrackWorld.Chart(40));
+        w.Spawner.gamePrepare();
+        var tile = w.Pool[3];
+        var p = tile.Transform.Position;
+        // Low over the tile: the shadow would be at its largest (2) over the centre.
+        w.Ball.Transform.Position = new Vector3(p.X + side, p.Y + 0.01f, p.Z);
+        w.Run(1);
+        var shadow = tile.shadowRender!;
+        Assert.Equal(shown, shadow.GameObject.ActiveSelf);
+        if (shown)
+        {
+            Assert.Equal(scale, shadow.Transform.LocalScale.X, 0.001f);
+            Assert.Equal(p.X + side, shadow.Transform.Position.X, 0.001f);
         }
     }
 
