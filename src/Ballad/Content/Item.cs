@@ -58,6 +58,26 @@ public sealed class Item
     [System.Text.Json.Serialization.JsonIgnore]
     public bool tempoUncertain;
 
+    // The name folded for search and the name it was folded from: a renamed song folds again.
+    string? foldedFrom;
+    string folded = "";
+
+    /// <summary>The name as a search compares it (<see cref="SearchText.Fold"/>), folded once per name.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public string SearchName
+    {
+        get
+        {
+            var n = name ?? "";
+            if (!ReferenceEquals(foldedFrom, n))
+            {
+                folded = SearchText.Fold(n);
+                foldedFrom = n;
+            }
+            return folded;
+        }
+    }
+
     public Item()
     {
     }

@@ -17,4 +17,10 @@ public interface IPreferenceStore
     void DeleteKey(string key);
     void DeleteAll();
     void Save();
+
+    /// <summary>
+    /// Makes the sets <paramref name="writes"/> does durable together when it returns, in one
+    /// commit where the store has them (many cached values are one write to the disk, not one each).
+    /// </summary>
+    void SetTogether(Action writes) => writes();
 }

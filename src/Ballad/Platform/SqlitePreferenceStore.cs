@@ -52,6 +52,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     bool pendingFileOnDisk;
     int retryMs = FirstRetryMs;
     bool retryScheduled;
+    // Inside SetTogether: sets wait in pending for its one commit.
+    int together;
     bool disposed;
 
     /// <summary>Opens (or creates) the store "prefs.db" in the data folder.</summary>
@@ -256,8 +258,32 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             return;
         }
         pending[key] = value;
+        if (together > 0)
+        {
+            return;
+        }
         // Once the file is known to be busy a set only tries, without waiting; the retry waits.
         Flush(retryScheduled ? 0 : SetBusyTimeoutMs);
+    }
+
+    public void SetTogether(Action writes)
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            together++;
+            try
+            {
+                writes();
+            }
+            finally
+            {
+                if (--together == 0 && upsert is not null)
+                {
+                    Flush(retryScheduled ? 0 : SetBusyTimeoutMs);
+                }
+            }
+        }
     }
 
     /// <summary>

@@ -134,6 +134,26 @@ public class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void SetsMadeTogetherReachTheDiskInOneCommitWhenTheyEnd()
+    {
+        using var store = new SqlitePreferenceStore(StorePath);
+        store.SetInt("kept", 1);
+        // Through the journaling store the game uses, as the tuning cache writes.
+        var atomic = new Ballad.Core.Progress.AtomicPreferenceStore(store);
+        atomic.SetTogether(() =>
+        {
+            atomic.SetInt("a", 7);
+            atomic.SetString("list", new string('x', 100_000));
+            atomic.DeleteKey("kept");
+            Assert.Equal(7, atomic.GetInt("a"));
+            using var meanwhile = new SqlitePreferenceStore(StorePath);
+            Assert.Equal((false, false, true), (meanwhile.HasKey("a"), meanwhile.HasKey("list"), meanwhile.HasKey("kept")));
+        });
+        using var after = new SqlitePreferenceStore(StorePath);
+        Assert.Equal((7, 100_000, false), (after.GetInt("a"), after.GetString("list").Length, after.HasKey("kept")));
+    }
+
+    [Fact]
     public void TwoStoresOnOneFileInterleaveWithoutLoss()
     {
         using (var a = new SqlitePreferenceStore(StorePath))

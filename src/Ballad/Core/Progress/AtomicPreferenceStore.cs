@@ -103,6 +103,19 @@ public sealed class AtomicPreferenceStore : IPreferenceStore
 
     public void Save() => inner.Save();
 
+    /// <summary>Sets outside a group go straight to the inner store: there they land in one commit.</summary>
+    public void SetTogether(Action writes)
+    {
+        if (group is null)
+        {
+            inner.SetTogether(writes);
+        }
+        else
+        {
+            writes();
+        }
+    }
+
     void Put(Write w)
     {
         ArgumentNullException.ThrowIfNull(w.key);

@@ -45,6 +45,11 @@ public sealed partial class RemoteCfg
         try
         {
             ItemContainer.TryJsonDecode(text, out var map, out var error);
+            // The song search's folded names are made here too, not on the first search.
+            foreach (var song in map.Values)
+            {
+                _ = song.SearchName;
+            }
             return new DecodedSongs(map, error);
         }
         catch (Exception e)

@@ -118,11 +118,18 @@ public sealed partial class RemoteCfg : PersistentSingleton<RemoteCfg>
 
     /// <summary>
     /// Caches every parameter; a value the cache already holds is not written again (a start
-    /// whose configuration did not change writes nothing, not its whole song list).
+    /// whose configuration did not change writes nothing, not its whole song list), and what is
+    /// written lands in one commit.
     /// </summary>
     public void SaveToPrefs()
     {
         var store = Prefs;
+        store.SetTogether(() => CacheChanged(store));
+        store.Save();
+    }
+
+    void CacheChanged(IPreferenceStore store)
+    {
         for (var i = 0; i < table.Length; i++)
         {
             var p = table[i];
@@ -157,7 +164,6 @@ public sealed partial class RemoteCfg : PersistentSingleton<RemoteCfg>
             }
         }
         store.SetString(CacheSourceKey, service?.Source ?? "");
-        store.Save();
     }
 
     /// <summary>Debug listing of every parameter with the developer screen's colour markup.</summary>

@@ -4,8 +4,9 @@ namespace Ballad.UI.Home;
 
 /// <summary>
 /// Finds the catalog songs whose name holds a search text, ignoring case and accents. Each
-/// name's folded form is made once per catalog; a text that only grew from the last one (a
-/// key typed) looks among the last answer only.
+/// name's folded form is made once (<see cref="Item.SearchName"/>, off the main thread for a
+/// fetched catalog); a text that only grew from the last one (a key typed) looks among the last
+/// answer only.
 /// </summary>
 public sealed class SongSearch
 {
@@ -23,7 +24,7 @@ public sealed class SongSearch
         {
             Index(catalog);
         }
-        var query = Fold(text ?? "");
+        var query = SearchText.Fold(text ?? "");
         if (query.Length == 0)
         {
             lastQuery = "";
@@ -76,43 +77,10 @@ public sealed class SongSearch
         var keys = new string[songs.Length];
         for (var i = 0; i < songs.Length; i++)
         {
-            keys[i] = Fold(songs[i].name ?? "");
+            keys[i] = songs[i].SearchName;
         }
         return keys;
     }
-
-    /// <summary>Upper case without accents: "Für Élise" and "fur elise" are the same text.</summary>
-    public static string Fold(string text)
-    {
-        if (text.Length == 0)
-        {
-            return text;
-        }
-        var folded = text.Length <= 256 ? stackalloc char[text.Length] : new char[text.Length];
-        var n = 0;
-        foreach (var c in text)
-        {
-            // A combining accent typed apart from its letter goes too.
-            if (c is >= '\u0300' and <= '\u036F')
-            {
-                continue;
-            }
-            var plain = c >= First && c - First < Plain.Length && Plain[c - First] != ' ' ? Plain[c - First] : c;
-            folded[n++] = char.ToUpperInvariant(plain);
-        }
-        return new string(folded[..n]);
-    }
-
-    // The Latin letters with accents (U+00C0 to U+024F) and their plain letter; a space where there is none.
-    const char First = '\u00C0';
-    const string Plain =
-        "AAAAAA CEEEEIIII NOOOOO OUUUUY  aaaaaa ceeeeiiii nooooo ouuuuy y" +
-        "AaAaAaCcCcCcCcDdDdEeEeEeEeEeGgGgGgGgHhHhIiIiIiIiIi  JjKk LlLlLl " +
-        " LlNnNnNn   OoOoOo  RrRrRrSsSsSsSsTtTtTtUuUuUuUuUuUuWwYyYZzZzZz " +
-        "                                Oo             Uu               " +
-        "             AaIiOoUuUuUuUuUu AaAa    GgKkOoOo  j   Gg  NnAa    " +
-        "AaAaEeEeIiIiOoOoRrRrUuUuSsTt  Hh      AaEeOoOoOoOoYy            " +
-        "                ";
 
     /// <summary>Some of the songs, by index, without copying them.</summary>
     sealed class Picked(Item[] songs, List<int> found) : IReadOnlyList<Item>
