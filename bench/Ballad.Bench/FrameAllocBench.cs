@@ -14,9 +14,9 @@ namespace Ballad.Bench;
 /// <summary>
 /// What a frame allocates and how often the collector runs: a whole headless run as `ballad sim`
 /// plays it and as the window's game has it (run screens and scenery), the home left open and
-/// scrolled (the step, and with a window the widgets' drawing too), and the window host itself
-/// (its own frame log) in a run and on the home. Bytes a frame on the main thread and in the
-/// whole process, collections per generation, each beside its goal.
+/// scrolled and its other pages open (the step, and with a window the widgets' drawing too),
+/// and the window host itself (its own frame log) in a run and on the home. Bytes a frame on
+/// the main thread and in the whole process, collections per generation, each beside its goal.
 /// </summary>
 public sealed class FrameAllocBench : IBenchCommand
 {
@@ -144,10 +144,39 @@ public sealed class FrameAllocBench : IBenchCommand
                 Row((scrolling ? "home scrolled" : "home open") + (screen is null ? ", step" : ", step and widgets drawn"), m.ThreadBytes, m.TotalBytes, m.Collections, frames, judge: false);
                 sampler?.Print();
             }
+            // The other pages, each left open after its tab is pressed.
+            foreach (var tab in HomeManager.TabNames.Skip(1))
+            {
+                Press(kernel, screens, tab);
+                for (var i = 0; i < 60; i++)
+                {
+                    kernel.Step(1f / 60f);
+                }
+                sampler?.Reset();
+                var m = Measure.Start();
+                for (var f = 0; f < frames; f++)
+                {
+                    m.Step(kernel, screen);
+                }
+                Row("home, " + tab + (screen is null ? ", step" : ", step and widgets drawn"), m.ThreadBytes, m.TotalBytes, m.Collections, frames, judge: false);
+                sampler?.Print();
+            }
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>A click on a control by name, as the pointer gives it: over it, down, up.</summary>
+    static void Press(Kernel kernel, ScreenManager screens, string name)
+    {
+        var control = screens.FindControl(name) ?? throw new InvalidOperationException("no control " + name + " on the home");
+        var at = screens.Canvas.ToScreen(control.Rect.Center);
+        foreach (var held in new[] { false, true, false })
+        {
+            kernel.Input.SetPointer(held, at);
+            kernel.Step(1f / 60f);
         }
     }
 

@@ -92,7 +92,8 @@ public sealed class BallImageView : IWidgetView
                 }
                 break;
             case BallPattern.Star:
-                var points = new Vector2[2 * n];
+                // On the stack: the shop draws every ball every frame.
+                Span<Vector2> points = n <= 32 ? stackalloc Vector2[2 * n] : new Vector2[2 * n];
                 for (var i = 0; i < 2 * n; i++)
                 {
                     var a = -MathF.PI / 2f + i * MathF.PI / n;
