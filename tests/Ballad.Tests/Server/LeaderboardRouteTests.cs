@@ -92,7 +92,8 @@ public class LeaderboardRouteTests
         // The total is the server's sum of the bests, whatever the game sent with it.
         Assert.Equal(perfect.score, ok.GetProperty("total").GetProperty("score").GetInt32());
         clock.Now += TimeSpan.FromMinutes(2);
-        Assert.Equal("UsedToken", (await Send(ann, new { token, score = perfect.score })).Item2.GetProperty("refused").GetString());
+        // A used token is refused even for a better score, and the board keeps the taken one.
+        Assert.Equal("UsedToken", (await Send(ann, new { token, score = max })).Item2.GetProperty("refused").GetString());
 
         var top = await Json(await anonymous.GetAsync(server.Url($"/api/boards/{Song}/top?count=20")));
         Assert.Equal(1, top.GetProperty("of").GetInt64());

@@ -103,24 +103,10 @@ public sealed class LeaderboardPopupTests
         {
             Kernel.Press("Row:" + song);
             World.Until(() => World.InGame, what: "the game scene");
-            var ui = Ballad.Game.UIController.ui!;
-            World.Until(() => GameController.c is { game: false } && ui.gameui!.ActiveSelf, what: "the prepared run");
-            Kernel.Seconds(0.5f);
-            var centre = Kernel.Input.ScreenSize * 0.5f;
-            Kernel.Input.SetPointer(true, centre);
-            Kernel.Frames(1);
-            Kernel.Input.SetPointer(false, centre);
+            World.StartRun();
             Kernel.Seconds(4f);
             Configuration.instance!.isAutoPlay = false;
-            Kernel.Input.SetPointer(true, new Vector2(0f, centre.Y));
-            World.Until(() => !GameController.c!.game, 15f, "the fall");
-            Kernel.Input.SetPointer(false, Vector2.Zero);
-            Kernel.Frames(1);
-            if (ui.continueui!.ActiveSelf)
-            {
-                Kernel.Back();
-            }
-            World.Until(() => ui.gameover!.ActiveSelf, 10f, "the result screen");
+            World.FallFromTheRun();
             var score = GameController.c!.score;
             Assert.True(score > 0);
             return score;

@@ -85,6 +85,12 @@ sealed class ShellWorld : IDisposable
     public void FallToTheResult()
     {
         StartRun();
+        FallFromTheRun();
+    }
+
+    /// <summary>Steers the running ball off the track and declines the continue: the result screen is up.</summary>
+    public void FallFromTheRun()
+    {
         kernel.Input.SetPointer(true, new Vector2(0f, kernel.Input.ScreenSize.Y * 0.5f));
         Until(() => !GameController.c!.game, 15f, "the fall");
         kernel.Input.SetPointer(false, Vector2.Zero);
