@@ -90,7 +90,7 @@ public abstract class BoardStore : IDisposable
         return new TokenGrant(token, board, chart, maxScore, expires);
     }
 
-    async Task Writing(Func<Task> work, CancellationToken cancel)
+    protected async Task Writing(Func<Task> work, CancellationToken cancel)
     {
         if (WriterGate is { } writer)
         {
@@ -505,10 +505,10 @@ public abstract class BoardStore : IDisposable
             }
         }
         await InsertScores(c, board, Counted(), cancel);
-        await Execute(c, null, AnalyzeAfterSeed, cancel);
+        await Writing(() => Execute(c, null, AnalyzeAfterSeed, cancel), cancel);
         foreach (var chunk in counts.Select(kv => (board, kv.Key.Item1, kv.Key.Item2, (int)kv.Value)).Chunk(200))
         {
-            await ApplyRanges(c, null, chunk, cancel);
+            await Writing(() => ApplyRanges(c, null, chunk, cancel), cancel);
         }
     }
 
@@ -517,19 +517,23 @@ public abstract class BoardStore : IDisposable
 
     protected virtual async Task InsertScores(DbConnection c, string board, IEnumerable<(string Player, int Score)> players, CancellationToken cancel)
     {
+        // A chunk at a time through the writers' gate, so the log's upkeep gets its turns between them.
         foreach (var chunk in players.Chunk(50_000))
         {
-            await using var tx = await c.BeginTransactionAsync(cancel);
-            await using var cmd = Command(c, tx, "INSERT INTO lb_scores (board, player, score) VALUES (@board, @player, @score)",
-                ("board", board), ("player", ""), ("score", 0));
-            await cmd.PrepareAsync(cancel);
-            foreach (var (player, score) in chunk)
+            await Writing(async () =>
             {
-                cmd.Parameters[1].Value = player;
-                cmd.Parameters[2].Value = score;
-                await cmd.ExecuteNonQueryAsync(cancel);
-            }
-            await tx.CommitAsync(cancel);
+                await using var tx = await c.BeginTransactionAsync(cancel);
+                await using var cmd = Command(c, tx, "INSERT INTO lb_scores (board, player, score) VALUES (@board, @player, @score)",
+                    ("board", board), ("player", ""), ("score", 0));
+                await cmd.PrepareAsync(cancel);
+                foreach (var (player, score) in chunk)
+                {
+                    cmd.Parameters[1].Value = player;
+                    cmd.Parameters[2].Value = score;
+                    await cmd.ExecuteNonQueryAsync(cancel);
+                }
+                await tx.CommitAsync(cancel);
+            }, cancel);
         }
     }
 
