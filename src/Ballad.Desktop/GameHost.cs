@@ -73,10 +73,6 @@ public sealed class GameHost
                 }
             };
         }
-        if (options.OpenPopup == LanguageSelection.ScreenName)
-        {
-            new GameObject(LanguageSelection.ScreenName, session.Kernel.Scenes.Persistent).AddComponent<LanguageSelection>();
-        }
         if (options.TextSheet is { } sheet)
         {
             return TextSheet.Write(sheet, font, window);

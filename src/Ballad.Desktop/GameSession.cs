@@ -94,6 +94,7 @@ public sealed class GameSession : IDisposable
             AutoPlay = options.AutoPlay,
             Theme = options.Theme,
             Endless = options.Endless,
+            OpenPopup = options.OpenPopup,
             RemoteConfigUrl = RemoteConfigService.ResolveUrl(settings, paths),
         });
         Player.previewSource = Root.Own(new MusicPreviewSource(AudioDevice.CreateMusicBackend(() => Kernel.Time.UnscaledTime), url => FileDownloader.FetchCappedAsync(previewFetch, url, FileDownloader.MaxPreviewBytes)));

@@ -57,6 +57,9 @@ public sealed record StartOptions
     /// <summary>Address of the remote configuration; null for none.</summary>
     public string? RemoteConfigUrl { get; init; }
 
+    /// <summary>A popup opened over the first scene, by its name ("LanguageSelection"); null for none.</summary>
+    public string? OpenPopup { get; init; }
+
     /// <summary>The player's account as the leaderboards see it; the game's account when none is given.</summary>
     public IBoardAccount? BoardAccount { get; init; }
 
@@ -433,6 +436,10 @@ public sealed class GameRoot : IDisposable
             notice.SetActive(false);
             notice.AddComponent<SaveNotice>().localize = Texts.GetLocalizedValue;
             notice.SetActive(true);
+        }
+        if (Options.OpenPopup == LanguageSelection.ScreenName)
+        {
+            Kernel.Scenes.Persistent.CreateObject(LanguageSelection.ScreenName).AddComponent<LanguageSelection>();
         }
     }
 

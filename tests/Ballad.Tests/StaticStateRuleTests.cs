@@ -82,8 +82,6 @@ public sealed partial class StaticStateRuleTests
     /// <summary>The reads left in our code, per file from the repository's top; none anywhere else.</summary>
     static readonly Dictionary<string, int> ReadsLeft = new()
     {
-        ["src/Ballad.Desktop/Render/BallLook.cs"] = 1,
-        ["src/Ballad.Desktop/Render/SceneRenderer.cs"] = 3,
         ["src/Ballad.Desktop/TextSheet.cs"] = 1,
         ["src/Ballad/Audio/AudioPlayer.cs"] = 1,
         ["src/Ballad/Audio/GroundMusic.cs"] = 5,

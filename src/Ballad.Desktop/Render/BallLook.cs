@@ -78,9 +78,9 @@ public sealed class BallTrail
 
     void OnCleared() => cleared = true;
 
-    public void Draw(Vector3 viewDir, Color c)
+    public void Draw(Ball? ball, Vector3 viewDir, Color c)
     {
-        if (points.Count < 2 || Ball.b is not { } ball)
+        if (points.Count < 2 || ball is null)
         {
             return;
         }

@@ -57,9 +57,9 @@ public sealed class SceneRenderer
         (byte)Math.Clamp(c.b * 255f, 0f, 255f),
         (byte)Math.Clamp(c.a * alpha * 255f, 0f, 255f));
 
-    void SetCamera()
+    void SetCamera(Kernel kernel)
     {
-        var cam = Follow.f?.mainCamera;
+        var cam = kernel.Instances.Get<Follow>()?.mainCamera;
         if (cam is not null)
         {
             eye = cam.Position;
@@ -88,8 +88,9 @@ public sealed class SceneRenderer
     {
         this.style = style;
         now = kernel.Time.Time;
-        SetCamera();
-        trail.Track(Ball.b, now);
+        SetCamera(kernel);
+        var ball = kernel.Instances.Get<Ball>();
+        trail.Track(ball, now);
         blended.Clear();
         texts.Clear();
 
@@ -110,7 +111,7 @@ public sealed class SceneRenderer
         {
             Visit(persistent[i], Matrix4x4.Identity);
         }
-        DrawBall();
+        DrawBall(ball);
 
         // See-through parts last, far to near, without writing depth.
         Rlgl.DrawRenderBatchActive();
@@ -120,7 +121,7 @@ public sealed class SceneRenderer
         {
             DrawBlended(world, look);
         }
-        trail.Draw(viewDir, style.TrailColor);
+        trail.Draw(ball, viewDir, style.TrailColor);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -361,9 +362,8 @@ public sealed class SceneRenderer
         }
     }
 
-    void DrawBall()
+    void DrawBall(Ball? ball)
     {
-        var ball = Ball.b;
         if (ball is null || !ball.GameObject.ActiveInHierarchy)
         {
             return;
@@ -373,8 +373,8 @@ public sealed class SceneRenderer
         var world = t.LocalToWorld;
         var spin = body is null ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(body.LocalRotation);
         Push(spin * world);
-        var picked = BallSkins.InRun(ball.skin);
-        BallLook.Draw(ball.radius, picked is { } p ? ToColor(p.Body) : style.BallColor, picked is { } q ? ToColor(q.Stripe) : style.BallStripe);
+        var (bodyColor, stripeColor) = style.Scenery.BallColors(ball.skin);
+        BallLook.Draw(ball.radius, ToColor(bodyColor), ToColor(stripeColor));
         Rlgl.PopMatrix();
     }
 

@@ -6,7 +6,7 @@ using EColor = Ballad.Engine.Color;
 namespace Ballad.Desktop.Render;
 
 /// <summary>
-/// A theme's scenery colours in the window's colour type: the sky, the ball and trail, the
+/// A theme's scenery colours in the window's colour type: the sky, the trail, the
 /// interface tint. The values come from the game's scenery data.
 /// </summary>
 public sealed class ThemeStyle
@@ -15,8 +15,6 @@ public sealed class ThemeStyle
     public string Name => Scenery.name;
     public Color SkyTop { get; init; }
     public Color SkyBottom { get; init; }
-    public Color BallColor { get; init; } = Color.White;
-    public Color BallStripe { get; init; }
     public Color TrailColor { get; init; }
     public Color SparkColor { get; init; }
     public Color Text { get; init; } = Color.White;
@@ -27,8 +25,6 @@ public sealed class ThemeStyle
         Scenery = s,
         SkyTop = From(s.skyTop),
         SkyBottom = From(s.skyBottom),
-        BallColor = From(s.ballColor),
-        BallStripe = From(s.ballStripe),
         TrailColor = From(s.trailColor),
         SparkColor = From(s.sparkColor),
         Text = From(s.text),

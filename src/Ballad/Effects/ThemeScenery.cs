@@ -1,3 +1,4 @@
+using Ballad.Core.Progress;
 using Ballad.Engine;
 
 namespace Ballad.Effects;
@@ -25,6 +26,9 @@ public sealed record DecorationStyle(string look, float startsAtProgress, bool r
 /// </summary>
 public sealed record ThemeScenery
 {
+    /// <summary>The ball's body and stripe in a run: the picked ball's, or this theme's for the first ball.</summary>
+    public (Color Body, Color Stripe) BallColors(int skin) => BallSkins.InRun(skin) ?? (ballColor, ballStripe);
+
     public required int id { get; init; }
     public required string name { get; init; }
 

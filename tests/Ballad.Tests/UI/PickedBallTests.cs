@@ -1,4 +1,5 @@
 using Ballad.Core.Progress;
+using Ballad.Effects;
 using Ballad.Game;
 using Ballad.Platform;
 
@@ -13,8 +14,16 @@ public sealed class PickedBallTests
     [InlineData(11, true)]
     [InlineData(12, false)]
     [InlineData(-1, false)]
-    public void Only_a_picked_ball_other_than_the_first_changes_the_run_ball(int id, bool own) =>
+    public void Only_a_picked_ball_other_than_the_first_changes_the_run_ball(int id, bool own)
+    {
         Assert.Equal(own, BallSkins.InRun(id) is not null);
+        // The ball a run draws: the picked ball's colours in every theme, else each theme's own.
+        foreach (var theme in Enumerable.Range(1, 7))
+        {
+            var scenery = ThemeSceneries.Get(theme);
+            Assert.Equal(own ? BallSkins.InRun(id)!.Value : (scenery.ballColor, scenery.ballStripe), scenery.BallColors(id));
+        }
+    }
 
     [Fact]
     public void The_run_ball_is_the_ball_picked_in_the_list()

@@ -119,4 +119,15 @@ public sealed class StartAndPromptScreenTests
         w.kernel.Frames(1);
         Assert.Null(ScreenManager.Of(w.kernel).FindScreen<SaveNotice>());
     }
+
+    [Fact]
+    public void The_language_popup_asked_for_at_start_opens_over_the_loading_screen()
+    {
+        using var w = new ShellWorld(new InMemoryPreferenceStore(), new StartOptions { OpenPopup = Ballad.Locale.LanguageSelection.ScreenName });
+        w.kernel.Frames(1);
+        var popup = ScreenManager.Of(w.kernel).FindScreen<Ballad.Locale.LanguageSelection>();
+        Assert.NotNull(popup);
+        Assert.True(popup!.Layer > Loading(w)!.Layer);
+        Assert.Same(popup, ScreenManager.Of(w.kernel).Top);
+    }
 }
