@@ -187,7 +187,7 @@ public sealed class GameRoot : IDisposable
     /// <summary>The game scene's song reports go to analytics, and those of content-service songs to the service.</summary>
     void ForwardSongReports()
     {
-        if (GameController.c is not { IsDestroyed: false } gc || gc.Kernel != Kernel)
+        if (Kernel.Instances.Get<GameController>() is not { IsDestroyed: false } gc)
         {
             return;
         }
@@ -200,7 +200,7 @@ public sealed class GameRoot : IDisposable
             Analytics.Song(e.status.ToString(), song, e.playTime, e.progress, e.score, e.stars, e.currency, e.challenge);
             if (Catalog.contentService is { } service && Catalog.songList.ContainsKey(song.path ?? ""))
             {
-                service.ReportSong(e.status.ToString(), song, CoreData.instance is null ? 0 : CoreData.GetGameLevel(),
+                service.ReportSong(e.status.ToString(), song, Kernel.Instances.Get<CoreData>()?.progress.GetGameLevel() ?? 0,
                     e.progress, e.score, e.playTime, e.currency, e.challenge);
             }
         };
@@ -223,7 +223,7 @@ public sealed class GameRoot : IDisposable
     /// <summary>A run's start asks the boards for its token; its result sends the score with it.</summary>
     void ReportRunsToBoards()
     {
-        if (GameController.c is not { IsDestroyed: false } gc || gc.Kernel != Kernel)
+        if (Kernel.Instances.Get<GameController>() is not { IsDestroyed: false } gc)
         {
             return;
         }
@@ -301,8 +301,8 @@ public sealed class GameRoot : IDisposable
             ShowMessage = msg => Util.ShowMessage(Kernel, msg, 0, true),
             LoadLocalization = csv => Texts.GetDictionary(csv, ""),
             ForgetMusic = path => Player?.RemoveMusic(path),
-            EnableContentTool = () => Configuration.instance?.enableContentTool ?? false,
-            CurrentSong = () => CoreData.instance is null ? null : CoreData.GetCurrentSong(),
+            EnableContentTool = () => Kernel.Instances.Get<Configuration>()?.enableContentTool ?? false,
+            CurrentSong = () => Kernel.Instances.Get<CoreData>()?.progress.GetCurrentSong(),
             Analytics = (name, members) => Analytics?.LogEvent(name, members),
             ContentTool = ZelContentTool.FromSettings(host.Settings, http, Kernel.MainThread.Post, Options.RemoteConfigUrl),
         };
@@ -502,7 +502,7 @@ public sealed class GameRoot : IDisposable
         AdScreen = adObject.AddComponent<HouseAdScreen>();
         AdScreen.music = Player;
         AdScreen.text = key => Texts.GetLocalizedValue(key);
-        AdScreen.soundOn = () => Configuration.instance?.MusicIsOn() ?? true;
+        AdScreen.soundOn = () => Kernel.Instances.Get<Configuration>()?.MusicIsOn() ?? true;
         // The ad's music gets a back-end of its own when the first ad plays.
         AdScreen.makeClip = () =>
         {
@@ -534,7 +534,7 @@ public sealed class GameRoot : IDisposable
         }
         Ads = managers.AddComponent(new AdsManager(Videos, new AdsContext
         {
-            IsDebug = () => Configuration.instance?.isDebug ?? false,
+            IsDebug = () => Kernel.Instances.Get<Configuration>()?.isDebug ?? false,
             ShowMessage = key => ShowHomeMessage(Texts.GetLocalizedValue(key)),
             Overlay = new FaderWait(Fader),
             Reports = new AnalyticsAdReports(Analytics),
@@ -587,7 +587,7 @@ public sealed class GameRoot : IDisposable
             Boards = BoardPopup,
             LocalSongs = new LocalSongs(Catalog),
             Ads = Ads,
-            Play = song => Util.GoToGamePlay(song.path),
+            Play = song => SceneFader.Of(Kernel).GoToGamePlay(song.path),
             Text = Texts.GetLocalizedValue,
             Clock = Host.Clock,
             Import = path =>
@@ -633,7 +633,7 @@ public sealed class GameRoot : IDisposable
 
     void ShowHomeMessage(string text)
     {
-        if (HomeManager.instance is { } home)
+        if (Kernel.Instances.Get<HomeManager>() is { } home)
         {
             home.ShowMessage(text);
         }

@@ -87,9 +87,6 @@ public sealed partial class StaticStateRuleTests
         ["src/Ballad/Audio/GroundMusic.cs"] = 5,
         ["src/Ballad/Audio/SoundManager.cs"] = 1,
         ["src/Ballad/Audio/SuperpoweredSDK.cs"] = 2,
-        ["src/Ballad/Game/Simulation/SimRunner.cs"] = 11,
-        ["src/Ballad/Game/Simulation/SteeringBots.cs"] = 5,
-        ["src/Ballad/GameRoot.cs"] = 11,
         ["src/Ballad/Locale/LanguageSelection.cs"] = 6,
         ["src/Ballad/Locale/LocalizedText.cs"] = 1,
     };

@@ -270,11 +270,8 @@ public static class SimRunner
     {
         try
         {
-            var runs = Play(o, everyFrame);
-            if (atEnd is not null && GameRoot.Current is { } root)
-            {
-                atEnd(root.Kernel);
-            }
+            var runs = Play(o, everyFrame, out var played);
+            atEnd?.Invoke(played);
             return runs;
         }
         finally
@@ -284,7 +281,7 @@ public static class SimRunner
         }
     }
 
-    static List<SimResult> Play(SimOptions o, Action<Kernel>? everyFrame)
+    static List<SimResult> Play(SimOptions o, Action<Kernel>? everyFrame, out Kernel played)
     {
         HeadlessMusicBackend? backend = null;
         var root = GameRoot.Start(HostServices.Headless(o.seed) with
@@ -296,6 +293,7 @@ public static class SimRunner
             ScreenHeight = ScreenHeight,
         }, new StartOptions { LoadingScreen = false, GameScreens = o.screens, Scenery = o.screens });
         var kernel = root.Kernel;
+        played = kernel;
         var music = backend!;
         RemoteCfg.Enable_Endless = o.endless;
         // The bot's choice holds for this run only: the field, not the player's store.
@@ -341,7 +339,7 @@ public static class SimRunner
         {
             wall.Stop();
             result.wallSeconds = wall.Elapsed.TotalSeconds;
-            result.perfectLandings = Ball.b?.perfectLandings ?? 0;
+            result.perfectLandings = kernel.Instances.Get<Ball>()?.perfectLandings ?? 0;
             result.score = gc.score;
             result.stars = gc.stars;
             result.diamonds = gc.diamond;
@@ -351,7 +349,7 @@ public static class SimRunner
                 result.failedAtNote = ph?.destinationObj?.noteId ?? -1;
             }
             result.laps = result.lapLimitReached ? laps - 1 : laps;
-            result.timeScale = Ball.b?.ph.timeScale ?? 1f;
+            result.timeScale = kernel.Instances.Get<Ball>()?.ph.timeScale ?? 1f;
             result.storedBestStars = kernel.Prefs.GetInt(PrefKeys.BestStars(song.path!), 0);
             result.storedTotalStars = kernel.Prefs.GetInt(PrefKeys.BestStars(PrefKeys.Total), 0);
             result.totalAllocatedBytes = GC.GetTotalAllocatedBytes() - allocatedAtStart;
@@ -384,14 +382,14 @@ public static class SimRunner
             runTime += dt;
             everyFrame?.Invoke(kernel);
 
-            var ph = Ball.b?.ph;
+            var ph = kernel.Instances.Get<Ball>()?.ph;
             if (ph is not null && ph != hooked)
             {
                 hooked = ph;
                 ph.Landed += (block, at) =>
                 {
                     result.tilesLanded++;
-                    var nm = NotesManager.instance;
+                    var nm = kernel.Instances.Get<NotesManager>();
                     if (nm is null || block.noteId < 0 || block.noteId >= nm.noteCount)
                     {
                         return;
@@ -400,19 +398,19 @@ public static class SimRunner
                     if (block.noteId < lastNote && lastNote == nm.noteCount - 1)
                     {
                         laps++;
-                        result.lapTimeScales.Add(Ball.b?.ph.timeScale ?? 1f);
+                        result.lapTimeScales.Add(kernel.Instances.Get<Ball>()?.ph.timeScale ?? 1f);
                     }
                     lastNote = block.noteId;
                     var expected = nm.noteDatas[block.noteId].timeAppear + RemoteCfg.FixLatency;
                     result.landingErrors.Add(music.ProjectedPositionAt(at) - expected);
                 };
             }
-            var gc = GameController.c;
+            var gc = kernel.Instances.Get<GameController>();
             if (gc is null)
             {
                 continue;
             }
-            var ui = UIController.ui;
+            var ui = kernel.Instances.Get<UIController>();
             var ended = false;
             if (ui?.continueui is { ActiveSelf: true })
             {
@@ -457,7 +455,7 @@ public static class SimRunner
             laps = 1;
             sinceStart = runTime = 0;
             hitched = false;
-            if (Ball.b is { } ball)
+            if (kernel.Instances.Get<Ball>() is { } ball)
             {
                 ball.perfectLandings = 0;
             }
@@ -466,10 +464,10 @@ public static class SimRunner
             collectionsAtStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
             gc.Replay();
         }
-        if (GameController.c is { } last)
+        if (kernel.Instances.Get<GameController>() is { } last)
         {
             result.stuck = true;
-            EndRun(last, Ball.b?.ph);
+            EndRun(last, kernel.Instances.Get<Ball>()?.ph);
         }
         return runs;
     }

@@ -37,9 +37,10 @@ public abstract class SteeringBot
 
     public void BeforeFrame(Kernel kernel, float dt)
     {
-        var gc = GameController.c;
+        var gc = kernel.Instances.Get<GameController>();
+        var ball = kernel.Instances.Get<Ball>();
         var screen = kernel.Input.ScreenSize;
-        if (gc is null || Ball.b is null)
+        if (gc is null || ball is null)
         {
             Release(kernel);
             return;
@@ -52,7 +53,7 @@ public abstract class SteeringBot
                 missAt.Remove(slippedAt);
                 slippedAt = -1;
             }
-            var ready = UIController.ui?.gameui is { ActiveInHierarchy: true };
+            var ready = kernel.Instances.Get<UIController>()?.gameui is { ActiveInHierarchy: true };
             waited = ready ? waited + dt : 0f;
             if (ready && waited >= startDelay && !held)
             {
@@ -65,7 +66,7 @@ public abstract class SteeringBot
             }
             return;
         }
-        if (missAt.Count > 0 && Ball.b.ph.destinationObj is { } tile && missAt.Contains(tile.noteId))
+        if (missAt.Count > 0 && ball.ph.destinationObj is { } tile && missAt.Contains(tile.noteId))
         {
             // A slip on purpose: the finger sweeps the ball well clear of this note's tile.
             slippedAt = tile.noteId;
@@ -76,7 +77,7 @@ public abstract class SteeringBot
             Move(kernel, PointerFor(kernel, gc, tile.Transform.Position.X + (tile.Transform.Position.X > 0f ? -12f : 12f)));
             return;
         }
-        Steer(kernel, gc, Ball.b, dt);
+        Steer(kernel, gc, ball, dt);
     }
 
     protected abstract void Steer(Kernel kernel, GameController gc, Ball ball, float dt);
