@@ -11,7 +11,7 @@ namespace Ballad.UI;
 /// </summary>
 public static class RunScreenStates
 {
-    public static readonly string[] Names = ["continue", "pause", "result", "result-complete", "unlock-new", "share", "fall-help"];
+    public static readonly string[] Names = ["ready", "continue", "pause", "result", "result-complete", "unlock-new", "share", "fall-help"];
 
     /// <summary>False when the state is unknown or no prepared run is there to take it.</summary>
     public static bool Show(Kernel kernel, string state, IReadOnlyList<Item> revealed)
@@ -21,6 +21,11 @@ public static class RunScreenStates
         if (gc is null || ui is null || gc.game || !Names.Contains(state))
         {
             return false;
+        }
+        if (state == "ready")
+        {
+            // The prepared run as it waits for its tap: the prompt and the top bar's leaderboard button.
+            return true;
         }
         gc.GameStart();
         switch (state)

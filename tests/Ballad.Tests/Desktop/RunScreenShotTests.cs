@@ -15,12 +15,14 @@ public sealed class RunScreenShotTests(VirtualDisplay display) : IClassFixture<V
     static bool Gold((byte R, byte G, byte B, byte A) p) => p.R > 220 && p.G is > 170 and < 235 && p.B < 120;
     static bool Orange((byte R, byte G, byte B, byte A) p) => p.R > 215 && p.G is > 110 and < 185 && p.B < 110;
     static bool White((byte R, byte G, byte B, byte A) p) => p.R > 235 && p.G > 235 && p.B > 235;
+    static bool Glass((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - 58) < 22 && Math.Abs(p.G - 50) < 22 && Math.Abs(p.B - 110) < 26;
 
     static readonly Dictionary<string, Func<(byte R, byte G, byte B, byte A), bool>> Looks = new()
     {
         ["gold"] = Gold,
         ["orange"] = Orange,
         ["white"] = White,
+        ["glass"] = Glass,
     };
 
     /// <summary>Frames of the start before the run: the loading screen's 3 s and the fades, at 60 fps at most.</summary>
@@ -48,6 +50,8 @@ public sealed class RunScreenShotTests(VirtualDisplay display) : IClassFixture<V
 
     [Theory]
     // screen, frames, look counted, region as fractions of the window (x0, y0, x1, y1), at least, at most
+    // The run waiting for its tap: the top bar's leaderboard button in the top left corner.
+    [InlineData("ready", 30, "glass", 0.02, 0.01, 0.38, 0.08, 3000, int.MaxValue)]
     // The count-down's gold number in its ring, ten frames after it came up (well inside its 5 s
     // however slow the frames).
     [InlineData("continue", 50, "gold", 0.33, 0.33, 0.67, 0.52, 400, int.MaxValue)]
