@@ -1,12 +1,14 @@
 #!/usr/bin/env python3
-"""Prints the timeline of a test run from its results.trx: how many tests ran in each stretch of
-wall time, which classes took the most test-seconds, and the longest single tests.
+"""Prints the timeline of a test run from its .trx files (./test writes one per test process):
+how many tests ran in each stretch of wall time, which classes took the most test-seconds, and
+the longest single tests.
 
-    python3 scripts/test-timeline.py [TestResults/results.trx] [--bucket 15] [--top 15]
+    python3 scripts/test-timeline.py [TestResults/*.trx] [--bucket 15] [--top 15]
 """
 import argparse
 import collections
 import datetime
+import glob
 import xml.etree.ElementTree as ET
 
 NS = {"t": "http://microsoft.com/schemas/VisualStudio/TeamTest/2010"}
@@ -22,25 +24,26 @@ def when(text):
 
 def main():
     parser = argparse.ArgumentParser()
-    parser.add_argument("trx", nargs="?", default="TestResults/results.trx")
+    parser.add_argument("trx", nargs="*", help="default: TestResults/*.trx")
     parser.add_argument("--bucket", type=float, default=15.0, help="seconds per line of the timeline")
     parser.add_argument("--top", type=int, default=15)
     args = parser.parse_args()
 
-    root = ET.parse(args.trx).getroot()
-    classes = {}
-    for test in root.iterfind(".//t:UnitTest", NS):
-        method = test.find("t:TestMethod", NS)
-        classes[test.get("id")] = method.get("className").rsplit(".", 1)[-1]
-
+    files = args.trx or sorted(glob.glob("TestResults/*.trx"))
     runs = []
-    for result in root.iterfind(".//t:UnitTestResult", NS):
-        if result.get("startTime") is None:
-            continue
-        start, end = when(result.get("startTime")), when(result.get("endTime"))
-        runs.append((start, end, classes.get(result.get("testId"), "?"), result.get("testName"), result.get("outcome")))
+    for file in files:
+        root = ET.parse(file).getroot()
+        classes = {}
+        for test in root.iterfind(".//t:UnitTest", NS):
+            method = test.find("t:TestMethod", NS)
+            classes[test.get("id")] = method.get("className").rsplit(".", 1)[-1]
+        for result in root.iterfind(".//t:UnitTestResult", NS):
+            if result.get("startTime") is None:
+                continue
+            start, end = when(result.get("startTime")), when(result.get("endTime"))
+            runs.append((start, end, classes.get(result.get("testId"), "?"), result.get("testName"), result.get("outcome")))
     if not runs:
-        print("no timed results in", args.trx)
+        print("no timed results in", ", ".join(files) or "TestResults")
         return
     zero = min(r[0] for r in runs)
     last = max(r[1] for r in runs)

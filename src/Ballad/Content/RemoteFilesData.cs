@@ -323,6 +323,7 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
         // However the attempts go, the song's files come or fail within this.
         using var whole = new CancellationTokenSource(TimeSpan.FromSeconds(songDownloadLimit));
         finalError = null;
+        lastFailure = null;
         while (true)
         {
             var url = RemotePath(song);
@@ -336,6 +337,7 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
             if (!www.Result!.Ok)
             {
                 Analytics("download_failed_new", ("url", url), ("error", www.error ?? ""), ("retry_times", retry_times));
+                lastFailure = www.error;
                 if (whole.IsCancellationRequested)
                 {
                     // No attempt is left: the loading screen sees the error at once.
@@ -392,6 +394,9 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
 
     /// <summary>A failure that ends the download at once (the time limit, the chart), shown whatever the attempt count.</summary>
     string? finalError;
+
+    /// <summary>The last failed attempt's words: what the loading screen reads while the next attempt runs.</summary>
+    string? lastFailure;
 
     ContentRequest Start(string url, string name, long maxBytes, CancellationToken cancel = default)
     {
@@ -451,7 +456,7 @@ public sealed class RemoteFilesData : PersistentSingleton<RemoteFilesData>, ISon
         {
             return null;
         }
-        return !string.IsNullOrEmpty(www?.error) ? www.error : currentFileStatus.ToString();
+        return !string.IsNullOrEmpty(www?.error) ? www.error : lastFailure ?? currentFileStatus.ToString();
     }
 
     public void LoadCurrentNoteData()

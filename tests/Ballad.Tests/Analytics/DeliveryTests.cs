@@ -9,6 +9,7 @@ using Ballad.Tests.Server;
 namespace Ballad.Tests.Analytics;
 
 /// <summary>The game's records reaching the real server on loopback, or not, as the player decided.</summary>
+[RunsLong(25)]
 public sealed class DeliveryTests : IDisposable
 {
     readonly TempFolder data = new();

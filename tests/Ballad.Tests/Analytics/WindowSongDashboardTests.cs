@@ -9,6 +9,7 @@ using Ballad.Tests.Server;
 namespace Ballad.Tests.Analytics;
 
 /// <summary>The window plays a song to its result with consent given; its events are on the real server's dashboard.</summary>
+[RunsLong(70)]
 public sealed class WindowSongDashboardTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     const string Token = "window-dashboard-token-0123456789";

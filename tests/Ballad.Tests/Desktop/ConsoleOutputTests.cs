@@ -4,6 +4,7 @@ namespace Ballad.Tests.Desktop;
 /// What a player who starts the game from a terminal sees there: nothing on a normal start,
 /// one line for each thing that went wrong, everything with --verbose.
 /// </summary>
+[RunsLong(30)]
 public sealed class ConsoleOutputTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     [Fact]

@@ -31,25 +31,21 @@ public static class DesktopProcess
         }
     }
 
-    /// <summary>
-    /// Window tests run side by side; this many hosts at once keep a loaded machine's frame
-    /// times (what the runs play on) from stretching past what the tests allow.
-    /// </summary>
-    static readonly SemaphoreSlim hosts = new(Math.Max(2, Environment.ProcessorCount / 4));
+    static readonly HostGate hosts = new(Environment.ProcessorCount);
 
     /// <param name="display">the DISPLAY the host sees; null runs it with no DISPLAY at all</param>
     /// <param name="fitWindow">leaves the window's size to the host (remembered, or fitted to the monitor);
     /// otherwise a run without --width/--height opens at the 540x960 the window tests measure on</param>
     public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout, IDictionary<string, string>? environment = null, bool fitWindow = false)
     {
-        hosts.Wait();
+        hosts.Enter();
         try
         {
             return RunNow(args, display, timeout, environment, fitWindow);
         }
         finally
         {
-            hosts.Release();
+            hosts.Leave();
         }
     }
 

@@ -8,6 +8,7 @@ namespace Ballad.Tests.Desktop;
 /// The window host playing a packaged song by itself: the picture shows the track, landings are
 /// logged on the beat, the log stays free of errors. One run per theme keeps a screenshot.
 /// </summary>
+[RunsLong(30)]
 public sealed class GameRunTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     /// <summary>Tile colours of a theme as they can appear lit: every colour set's top, body and bottom.</summary>
@@ -162,6 +163,7 @@ public sealed class GameRunTests(VirtualDisplay display) : IClassFixture<Virtual
 }
 
 /// <summary>The longest window run, in a class of its own so it runs beside the others.</summary>
+[RunsLong(55)]
 public sealed class EndOfSongBoostTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     /// <summary>

@@ -6,6 +6,7 @@ namespace Ballad.Tests.Desktop;
 /// The home screen in the window, on a player's second day: each page and the daily gift are
 /// reached by pressing their controls by name, and the screenshots are kept.
 /// </summary>
+[RunsLong(35)]
 public sealed class HomeShotTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     const int Width = 480;

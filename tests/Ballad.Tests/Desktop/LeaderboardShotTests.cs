@@ -10,6 +10,7 @@ namespace Ballad.Tests.Desktop;
 /// leaderboard button: signed out (the global top and the sign-in button) and signed in (each
 /// tab, the player's own row lit), portrait and landscape; the screenshots are kept.
 /// </summary>
+[RunsLong(16)]
 public sealed class LeaderboardShotTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     static (int R, int G, int B) SignInGreen => (90, 210, 120);

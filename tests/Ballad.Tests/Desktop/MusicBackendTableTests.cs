@@ -12,6 +12,7 @@ namespace Ballad.Tests.Desktop;
 /// file. The fixture is LAME's 3 s of clicks.
 /// </summary>
 [Collection("Audio device")]
+[Trait("Device", "Audio")]
 public sealed class MusicBackendTableTests : IDisposable
 {
     static readonly string Clicks = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Desktop", "clicks-cbr64-44k.mp3");

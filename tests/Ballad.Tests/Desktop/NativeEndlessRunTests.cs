@@ -6,6 +6,7 @@ namespace Ballad.Tests.Desktop;
 /// Endless play in the window on the native back-end: a 4 s click track, 0.15 faster each lap
 /// with no cap, stays on its notes past the twentieth lap (four times as fast).
 /// </summary>
+[RunsLong(60)]
 public sealed class NativeEndlessRunTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     static readonly string Clicks = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Desktop", "clicks-120bpm-4s.mp3");

@@ -101,8 +101,10 @@ public sealed class NullSink : IDisposable
     }
 }
 
-// Alone: these measure the device's timing to a few milliseconds, which a machine busy with the
-// other tests would stretch.
+// Alone: these measure the device's timing to a few milliseconds, which other tests would stretch,
+// not only by their load: the garbage collector's pauses for another test's garbage would hold the
+// back-ends' own threads too. ./test runs them in a test process of their own (the trait
+// "Device=Audio") beside the one of the rest.
 [CollectionDefinition("Audio device", DisableParallelization = true)]
 public sealed class AudioDeviceCollection : ICollectionFixture<NullSink>
 {

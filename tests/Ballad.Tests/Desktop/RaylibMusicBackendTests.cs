@@ -9,6 +9,7 @@ namespace Ballad.Tests.Desktop;
 /// as Raylib decodes it is 1152 + 576 + 529 samples (51 ms).
 /// </summary>
 [Collection("Audio device")]
+[Trait("Device", "Audio")]
 public sealed class RaylibMusicBackendTests : IDisposable
 {
     static readonly string Clicks = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Desktop", "clicks-cbr64-44k.mp3");

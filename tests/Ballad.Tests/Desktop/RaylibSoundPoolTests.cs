@@ -8,6 +8,7 @@ namespace Ballad.Tests.Desktop;
 
 /// <summary>The packaged effects in Raylib's mixer, as the game's effect layer drives it.</summary>
 [Collection("Audio device")]
+[Trait("Device", "Audio")]
 public sealed class RaylibSoundPoolTests : IDisposable
 {
     readonly RaylibSoundPool pool = new();

@@ -7,6 +7,7 @@ namespace Ballad.Tests.Desktop;
 /// The run's screens in the window, each put up by the --show hook and kept as a screenshot:
 /// every picture is checked for what that screen must show.
 /// </summary>
+[RunsLong(65)]
 public sealed class RunScreenShotTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     const int Width = 540;

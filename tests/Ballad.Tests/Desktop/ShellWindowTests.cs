@@ -1,6 +1,7 @@
 namespace Ballad.Tests.Desktop;
 
 /// <summary>The window's start-up: the loading screen, and a song that cannot be loaded.</summary>
+[RunsLong(40)]
 public sealed class ShellWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     static bool Pink((byte R, byte G, byte B, byte A) p) => p.R > 230 && p.G is > 100 and < 140 && p.B > 190;

@@ -7,6 +7,7 @@ namespace Ballad.Tests.Desktop;
 
 /// <summary>Songs whose name does not say their format still play whole on the real (null) audio device.</summary>
 [Collection("Audio device")]
+[Trait("Device", "Audio")]
 public sealed class SongFormatPlaybackTests(NullSink device) : IDisposable
 {
     readonly TempFolder dir = new();

@@ -6,6 +6,7 @@ namespace Ballad.Tests.Desktop;
 /// Bad --song and --chart files in the window: the load fails with its reason in the log and a
 /// non-zero exit after the frames, never a crash, a freeze or a 4 GB read.
 /// </summary>
+[RunsLong(25)]
 public sealed class SongLoadRefusalTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     readonly string dir = DesktopProcess.TempDir("song-refusal");

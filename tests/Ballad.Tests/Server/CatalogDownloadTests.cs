@@ -59,6 +59,21 @@ public class CatalogDownloadTests
     }
 
     [Fact]
+    public async Task PastTheFifthFailureTheLoadingScreenReadsItsReasonWhileTheLastAttemptRuns()
+    {
+        var (server, proxy, f, _, _) = await Start();
+        await using var s = server;
+        using var p = proxy;
+        using var c = f;
+        // Five answers "not found", then a sixth that sends nothing until the attempt gives up.
+        var asked = 0;
+        proxy.Rule = _ => Interlocked.Increment(ref asked) <= 5 ? new Fault { Status = 404 } : new Fault { CutAfter = 0, StallFor = TimeSpan.FromSeconds(30) };
+        f.Catalog.PrepareRemoteData("new.mp3");
+        Assert.True(f.StepUntil(() => f.Catalog.GetError() is not null));
+        Assert.StartsWith("HTTP 404", f.Catalog.GetError());
+    }
+
+    [Fact]
     public async Task EveryMirrorFailingEndsInTheErrorWithAGoodOlderCopyKept()
     {
         var (server, proxy, f, _, _) = await Start();

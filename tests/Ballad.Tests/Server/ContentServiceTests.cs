@@ -9,6 +9,7 @@ using static Ballad.Content.Service.InHouseEventCallback;
 namespace Ballad.Tests.Server;
 
 /// <summary>The content service client (configuration, song files, events) against the real server.</summary>
+[RunsLong(35)]
 public class ContentServiceTests
 {
     sealed class Rig : IAsyncDisposable

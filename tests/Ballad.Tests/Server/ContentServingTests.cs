@@ -12,6 +12,7 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Ballad.Tests.Server;
 
 /// <summary>How the real server serves its content folder: links, ranges, versions, previews, remote configuration, its event database.</summary>
+[RunsLong(45)]
 public class ContentServingTests
 {
     static readonly HttpClient http = new();

@@ -5,6 +5,7 @@ using Ballad.Tests.Platform;
 namespace Ballad.Tests.Server;
 
 /// <summary>The downloader against the real server through the fault proxy.</summary>
+[RunsLong(35)]
 public class DownloadFaultTests
 {
     const int Size = 400_000;

@@ -9,6 +9,7 @@ using Ballad.UI;
 namespace Ballad.Tests.Server;
 
 /// <summary>The whole game, started through its root as the window does, pointed at our server.</summary>
+[RunsLong(30)]
 public class GameAgainstServerTests
 {
     static GameRoot Start(TempFolder folder, IPreferenceStore prefs, string url) =>

@@ -11,6 +11,7 @@ using Ballad.Tests.Platform;
 namespace Ballad.Tests.Server;
 
 /// <summary>What a hostile or broken server can send, against the game's downloads: nothing local is read, caps hold, every request ends.</summary>
+[RunsLong(30)]
 public class HostileContentTests
 {
     /// <summary>A named pipe: opening it blocks until a writer comes.</summary>

@@ -8,6 +8,7 @@ using Ballad.SongMaker;
 namespace Ballad.Tests.Content.Packaged;
 
 /// <summary>Whole headless runs of every packaged chart through the real controller, spawner and physics.</summary>
+[RunsLong(35)]
 public sealed class PackagedRunTests
 {
     static string Chart(string id) => PackagedContent.ChartPath(PackagedFiles.Assets, PackagedFiles.Song(id).Path);

@@ -7,6 +7,7 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Ballad.Tests.Server.Ads;
 
 /// <summary>The house ads of the real server on loopback: creatives, their files, and the completion rules.</summary>
+[RunsLong(35)]
 public sealed class HouseAdServerTests
 {
     static readonly string PackagedSongs = Path.Combine(AppContext.BaseDirectory, "assets", "songs");
