@@ -26,7 +26,7 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
     const int ProduceChunk = 512;
 
     /// <summary>Seconds of device requests the frame clock is taken from.</summary>
-    const double RequestWindow = 1.5;
+    const double RequestSeconds = 1.5;
 
     // Raylib's stream callback carries no user data, so the one playing back-end is found here;
     // a second one is refused while it lives ("already in use").
@@ -77,7 +77,7 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
     double lastHandedPos;
     double clockOffset = double.NegativeInfinity;
     // The device's requests of the last window: the earliest of them (the highest offset) is the one on time.
-    readonly LinkedList<(double At, double Offset)> requests = new();
+    readonly RequestWindow requests = new(RequestSeconds);
     double lastCall = double.NegativeInfinity;
     long holdUntil;
     double holdAt;
@@ -639,19 +639,7 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
     /// kept waiting) gives a low offset, one on time the true one, so the highest offset of the
     /// last second and a half is taken; the window lets a device clock slower than ours show.
     /// </summary>
-    double OnTime(double now, double offset)
-    {
-        while (requests.Last is { } last && last.Value.Offset <= offset)
-        {
-            requests.RemoveLast();
-        }
-        requests.AddLast((now, offset));
-        while (requests.First is { } first && now - first.Value.At > RequestWindow)
-        {
-            requests.RemoveFirst();
-        }
-        return requests.First!.Value.Offset;
-    }
+    double OnTime(double now, double offset) => requests.Add(now, offset);
 
     /// <summary>The stretch thread: keeps <see cref="AheadFrames"/> made ahead of the device.</summary>
     void Produce()
