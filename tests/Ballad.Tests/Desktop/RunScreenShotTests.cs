@@ -5,9 +5,10 @@ namespace Ballad.Tests.Desktop;
 
 /// <summary>
 /// The run's screens in the window, each put up by the --show hook and kept as a screenshot:
-/// every picture is checked for what that screen must show.
+/// every picture is checked for what that screen must show. The screens at a song's end are a
+/// class of their own (<see cref="RunEndScreenShotTests"/>), so the two run side by side.
 /// </summary>
-[RunsLong(65)]
+[RunsLong(35)]
 public sealed class RunScreenShotTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     const int Width = 540;
@@ -29,7 +30,7 @@ public sealed class RunScreenShotTests(VirtualDisplay display) : IClassFixture<V
     /// <summary>Frames of the start before the run: the loading screen's 3 s and the fades, at 60 fps at most.</summary>
     const int StartFrames = 240;
 
-    static (string Png, string Data, DesktopProcess.Result Run) Show(VirtualDisplay display, string state, int frames, IDictionary<string, string>? env = null)
+    internal static (string Png, string Data, DesktopProcess.Result Run) Show(VirtualDisplay display, string state, int frames, IDictionary<string, string>? env = null)
     {
         frames += StartFrames;
         var data = DesktopProcess.TempDir("show-" + state);
@@ -61,11 +62,11 @@ public sealed class RunScreenShotTests(VirtualDisplay display) : IClassFixture<V
     // After a fall: no star earned, the orange replay button.
     [InlineData("result", 200, "gold", 0.20, 0.17, 0.80, 0.28, 0, 150)]
     [InlineData("result", 200, "orange", 0.20, 0.72, 0.80, 0.83, 3000, int.MaxValue)]
-    // After a completed song: three gold stars.
-    [InlineData("result-complete", 200, "gold", 0.20, 0.17, 0.80, 0.28, 4000, int.MaxValue)]
-    // The new-song popup: a gold disk on each of its three rows.
-    [InlineData("unlock-new", 320, "gold", 0.14, 0.30, 0.30, 0.62, 4000, int.MaxValue)]
-    public void Each_run_screen_draws_what_it_must_show(string state, int frames, string look, double x0, double y0, double x1, double y1, int least, int most)
+    public void Each_run_screen_draws_what_it_must_show(string state, int frames, string look, double x0, double y0, double x1, double y1, int least, int most) =>
+        Check(display, state, frames, look, x0, y0, x1, y1, least, most);
+
+    /// <summary>Shows the screen, then counts the pixels of the look in the region and reads the log for errors.</summary>
+    internal static void Check(VirtualDisplay display, string state, int frames, string look, double x0, double y0, double x1, double y1, int least, int most)
     {
         var (shot, data, _) = Show(display, state, frames);
 
@@ -93,4 +94,18 @@ public sealed class RunScreenShotTests(VirtualDisplay display) : IClassFixture<V
         Assert.Contains($"share text on the clipboard ({text.Length} characters)", log);
         Assert.Contains("Picture saved to " + saved, log);
     }
+}
+
+/// <summary>The run's screens at a song's end, beside the others (<see cref="RunScreenShotTests"/>).</summary>
+[RunsLong(25)]
+public sealed class RunEndScreenShotTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
+{
+    [Theory]
+    // screen, frames, look counted, region as fractions of the window (x0, y0, x1, y1), at least, at most
+    // After a completed song: three gold stars.
+    [InlineData("result-complete", 200, "gold", 0.20, 0.17, 0.80, 0.28, 4000, int.MaxValue)]
+    // The new-song popup: a gold disk on each of its three rows.
+    [InlineData("unlock-new", 320, "gold", 0.14, 0.30, 0.30, 0.62, 4000, int.MaxValue)]
+    public void Each_end_screen_draws_what_it_must_show(string state, int frames, string look, double x0, double y0, double x1, double y1, int least, int most) =>
+        RunScreenShotTests.Check(display, state, frames, look, x0, y0, x1, y1, least, most);
 }
