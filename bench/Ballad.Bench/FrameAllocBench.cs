@@ -67,6 +67,7 @@ public sealed class FrameAllocBench : IBenchCommand
             {
                 Home(frames, draw: true, sampler);
                 ok &= WindowRun(display, windowSeconds, sampler);
+                WindowScreens(display, frames, sampler);
                 WindowHome(display, frames, sampler);
             }
             finally
@@ -187,6 +188,20 @@ public sealed class FrameAllocBench : IBenchCommand
         var met = rows is not null && Window("window host, run (autoplay)", rows, judge: true);
         sampler?.Print();
         return met;
+    }
+
+    /// <summary>The window host's run held on its pause and result screens.</summary>
+    static void WindowScreens(string display, int frames, AllocationSampler? sampler)
+    {
+        foreach (var shown in new[] { "pause", "result" })
+        {
+            var rows = HostFrames(display, shown, (int)(StartUpSeconds * 60) + frames, prepared: false, ["--autoplay", "--show", shown], sampler);
+            if (rows is not null)
+            {
+                Window("window host, run on its " + shown + " screen", rows, judge: false);
+            }
+            sampler?.Print();
+        }
     }
 
     /// <summary>The window host's home, past the first start and today's gift: nothing open over it.</summary>

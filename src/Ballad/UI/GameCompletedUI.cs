@@ -39,6 +39,9 @@ public sealed class GameCompletedUI : Screen
     Label perfectText = null!;
     int bestBefore;
     Label diamondText = null!;
+    NumberText scoreShown = null!;
+    NumberText bestShown = null!;
+    NumberText diamondsShown = null!;
     Label rankText = null!;
     Label songName = null!;
     Label difficultyText = null!;
@@ -129,6 +132,10 @@ public sealed class GameCompletedUI : Screen
         diamondIcon.Place(Anchor.Top, -70f, 302f, 30f, 30f);
         diamondText = window.Add(new Label("ResultDiamonds", "+0", 28f) { Outline = true, Align = TextAlignment.Left, Color = RunLook.Diamond });
         diamondText.Place(Anchor.Top, 10f, 300f, 120f, 34f);
+        // The count-up shows its numbers every frame; their texts are made only as they change.
+        scoreShown = new NumberText(scoreText, Util.KiloFormat);
+        bestShown = new NumberText(bestScoreText, v => beststring.Replace("{0}", Util.KiloFormat(v), StringComparison.Ordinal));
+        diamondsShown = new NumberText(diamondText, v => "+" + v.ToString(CultureInfo.InvariantCulture));
         x2Button = RunLook.Button(window, "X2Diamonds", "▶ x2", Anchor.Top, 150f, 298f, 110f, 40f);
         x2Button.Clicked += WatchForDouble;
         x2Button.Visible = false;
@@ -510,22 +517,22 @@ public sealed class GameCompletedUI : Screen
         if (scoreUpdate < score)
         {
             scoreUpdate = MathF.Min(score, scoreUpdate + dt * score);
-            scoreText.Text = Util.KiloFormat((int)MathF.Round(scoreUpdate, MidpointRounding.ToEven));
+            scoreShown.Show((int)MathF.Round(scoreUpdate, MidpointRounding.ToEven));
         }
         else
         {
-            scoreText.Text = Util.KiloFormat(score);
+            scoreShown.Show(score);
         }
         var shownBest = Math.Max(bestBefore, scoreUpdate >= score ? score : (int)MathF.Round(scoreUpdate, MidpointRounding.ToEven));
-        bestScoreText.Text = beststring.Replace("{0}", Util.KiloFormat(shownBest), StringComparison.Ordinal);
+        bestShown.Show(shownBest);
         if (diamondUpdate < diamonds)
         {
             diamondUpdate = MathF.Min(diamonds, diamondUpdate + dt * diamonds);
-            diamondText.Text = "+" + ((int)MathF.Round(diamondUpdate, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
+            diamondsShown.Show((int)MathF.Round(diamondUpdate, MidpointRounding.ToEven));
         }
         else
         {
-            diamondText.Text = "+" + diamonds.ToString(CultureInfo.InvariantCulture);
+            diamondsShown.Show(diamonds);
         }
         if (shakeLeft > 0f)
         {
