@@ -75,7 +75,7 @@ public sealed class GameHost
         }
         if (options.TextSheet is { } sheet)
         {
-            return TextSheet.Write(sheet, font, window);
+            return TextSheet.Write(session.Kernel.Instances.Get<LocalizationManager>(), sheet, font, window);
         }
         var renderer = new SceneRenderer(font);
         using var pictures = new PictureCache();

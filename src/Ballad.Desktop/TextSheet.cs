@@ -16,9 +16,8 @@ public static class TextSheet
     const float Size = 17f;
     const float LineHeight = 22f;
 
-    public static int Write(string folder, GameFont font, HostWindow window)
+    public static int Write(LocalizationManager? manager, string folder, GameFont font, HostWindow window)
     {
-        var manager = LocalizationManager.instance;
         if (manager is null)
         {
             Engine.Log.Error("text sheet: no localization table");

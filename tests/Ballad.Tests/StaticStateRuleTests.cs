@@ -82,13 +82,6 @@ public sealed partial class StaticStateRuleTests
     /// <summary>The reads left in our code, per file from the repository's top; none anywhere else.</summary>
     static readonly Dictionary<string, int> ReadsLeft = new()
     {
-        ["src/Ballad.Desktop/TextSheet.cs"] = 1,
-        ["src/Ballad/Audio/AudioPlayer.cs"] = 1,
-        ["src/Ballad/Audio/GroundMusic.cs"] = 5,
-        ["src/Ballad/Audio/SoundManager.cs"] = 1,
-        ["src/Ballad/Audio/SuperpoweredSDK.cs"] = 2,
-        ["src/Ballad/Locale/LanguageSelection.cs"] = 6,
-        ["src/Ballad/Locale/LocalizedText.cs"] = 1,
     };
 
     static Dictionary<string, int> ReadsFound()

@@ -1,4 +1,3 @@
-using Ballad.Core.Progress;
 using Ballad.Engine;
 
 namespace Ballad.Audio;
@@ -61,8 +60,8 @@ public sealed class AudioPlayer
     bool measuring = true;
     readonly string soundsFolder;
 
-    /// <summary>The player's stored sound setting; nothing plays while it is off.</summary>
-    public Func<bool> SoundIsOn = () => Configuration.instance?.SoundIsOn() ?? true;
+    /// <summary>The player's stored sound setting, handed in by the sound manager that plays here; nothing plays while it is off.</summary>
+    public Func<bool>? SoundIsOn;
 
     /// <summary>The player's sound volume (0..1), over each sound's own.</summary>
     public Func<float> SoundLevel = () => 1f;
@@ -118,7 +117,7 @@ public sealed class AudioPlayer
             return;
         }
         Stop(channel);
-        if (!SoundIsOn() || !dictionary.TryGetValue(name, out var record) || !record.flag)
+        if (!(SoundIsOn?.Invoke() ?? true) || !dictionary.TryGetValue(name, out var record) || !record.flag)
         {
             return;
         }

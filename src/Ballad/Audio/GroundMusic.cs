@@ -26,11 +26,17 @@ public sealed class GroundMusic : Component
     /// <summary>The song catalog; the process's <see cref="RemoteFilesData"/> unless set.</summary>
     public IGroundMusicCatalog? catalog;
 
-    IGroundMusicCatalog? Catalog => catalog ??= RemoteFilesData.instance is { } d ? new RemoteFilesMusicCatalog(d) : null;
+    IGroundMusicCatalog? Catalog => catalog ??= Instance<RemoteFilesData>() is { } d ? new RemoteFilesMusicCatalog(d) : null;
 
-    public Func<Item?> currentSong = () => CoreData.instance is null ? null : CoreData.GetCurrentSong();
+    public Func<Item?> currentSong;
 
-    public Func<bool> MusicIsOn = () => Configuration.instance?.MusicIsOn() ?? true;
+    public Func<bool> MusicIsOn;
+
+    public GroundMusic()
+    {
+        currentSong = () => Instance<CoreData>()?.progress.GetCurrentSong();
+        MusicIsOn = () => Instance<Configuration>()?.MusicIsOn() ?? true;
+    }
 
     /// <summary>The player's music volume (0..1): previews play at it.</summary>
     public Func<float> MusicLevel = () => 1f;
@@ -43,7 +49,7 @@ public sealed class GroundMusic : Component
 
     Routine? routine;
 
-    static SuperpoweredSDK? Player => SuperpoweredSDK.instance;
+    SuperpoweredSDK? Player => Instance<SuperpoweredSDK>();
 
     HomeMusicPlace Place => Player?.homeMusic ?? fallbackPlace;
 

@@ -28,7 +28,7 @@ public sealed class SoundManager : PersistentSingleton<SoundManager>
     /// <summary>The pool layer; set by the host before the component starts.</summary>
     public AudioPlayer? player;
 
-    AudioPlayer? Player => player ?? AudioPlayer.instance;
+    AudioPlayer? Player => player ?? Instance<AudioPlayer>();
 
     protected override void OnBecameInstance() => Kernel.ApplicationPause += OnApplicationPause;
 
@@ -48,6 +48,8 @@ public sealed class SoundManager : PersistentSingleton<SoundManager>
         {
             return;
         }
+        // The effects follow this game's sound setting unless the player was handed one.
+        p.SoundIsOn ??= () => Instance<Configuration>()?.SoundIsOn() ?? true;
         foreach (var name in new[] { gameButton, gameCompleted, star, die, select, coins, impactExtend, buy, checkPoint, diamond })
         {
             p.Load(name);

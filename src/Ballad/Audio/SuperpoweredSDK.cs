@@ -40,14 +40,23 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
     public Func<string> storageRoots = () => MusicFolders.Roots(Environment.GetEnvironmentVariable);
 
     /// <summary>The stored back-end choice, read at every load and lifecycle call.</summary>
-    public Func<bool> isSuperpowered = () => Configuration.instance?.isSuperpowered ?? RemoteCfg.Enable_Superpowered;
+    public Func<bool> isSuperpowered;
 
     public float currVolume = VOLUME;
     public float musicLength { get; set; }
     public bool isPlayingWhenPause;
 
     /// <summary>The player's music setting; the fade-in stays silent when it is off.</summary>
-    public Func<bool> MusicIsOn = () => Configuration.instance?.MusicIsOn() ?? true;
+    public Func<bool> MusicIsOn;
+
+    public SuperpoweredSDK()
+    {
+        isSuperpowered = () => Settings?.isSuperpowered ?? RemoteCfg.Enable_Superpowered;
+        MusicIsOn = () => Settings?.MusicIsOn() ?? true;
+    }
+
+    /// <summary>The settings of this player's game.</summary>
+    Configuration? Settings => IsAttached ? Instance<Configuration>() : null;
 
     Routine? fade;
     IMusicBackend? loadedOn;

@@ -50,7 +50,7 @@ public sealed class LanguageSelection : Screen
         window.Place(Anchor.Center, 0f, 0f, 400f, 680f);
         var title = window.Add(new Label("Title", "Language", 34f));
         title.Row(18f, 48f, 20f);
-        texts.Add(new LocalizedText(title, "LANGUAGE"));
+        texts.Add(new LocalizedText(Instance<LocalizationManager>(), title, "LANGUAGE"));
 
         langContainer = window.Add(new ScrollView("LangContainer"));
         langContainer.Stretch(28f, 76f, 28f, 88f);
@@ -58,7 +58,7 @@ public sealed class LanguageSelection : Screen
         langActive = new Panel { Name = "LangActive", Color = MarkerColor, CornerRadius = 14f };
         langActive.Stretch();
 
-        var manager = LocalizationManager.instance;
+        var manager = Instance<LocalizationManager>();
         foreach (var language in Offered(manager?.supportedList ?? []))
         {
             var item = langContainer.Content.Add(new Button(language, "") { Color = ItemColor, CornerRadius = 14f });
@@ -71,7 +71,7 @@ public sealed class LanguageSelection : Screen
         var close = window.Add(new Button("Close", "Close") { FontSize = 26f, Color = new UiColor(255, 255, 255, 50) });
         close.Place(Anchor.Bottom, 0f, -20f, 220f, 52f);
         close.Clicked += Close;
-        texts.Add(new LocalizedText(close, "CLOSE"));
+        texts.Add(new LocalizedText(Instance<LocalizationManager>(), close, "CLOSE"));
     }
 
     /// <summary>A language's own name (its upper-case key, the same in every column), else its header.</summary>
@@ -86,7 +86,7 @@ public sealed class LanguageSelection : Screen
         Kernel.Instances.Claim(this);
         AnalyticHelper.Of(Kernel)?.SetCurrentLocation(LOCATION_NAME.LANGUAGE_SELECTION, true);
         // The language whose texts are shown: the stored or system one when the table has it, else the default.
-        var current = LocalizationManager.instance?.language ?? "";
+        var current = Instance<LocalizationManager>()?.language ?? "";
         selectedId = -1;
         foreach (var item in Items)
         {
@@ -119,7 +119,7 @@ public sealed class LanguageSelection : Screen
 
     Button? Item(string language) => Items.FirstOrDefault(i => i.Name == language);
 
-    static int IndexOf(string language) => LocalizationManager.instance?.supportedList.IndexOf(language) ?? -1;
+    int IndexOf(string language) => Instance<LocalizationManager>()?.supportedList.IndexOf(language) ?? -1;
 
     /// <summary>The language shown by the marked item, or null.</summary>
     public string? MarkedLanguage => langActive.Parent?.Name;
@@ -127,8 +127,8 @@ public sealed class LanguageSelection : Screen
     /// <summary>Chooses the language of an item: stores it and rebuilds every text (nothing more when it is already chosen).</summary>
     public void Choose(string language)
     {
-        SoundManager.instance?.PlayGameButton();
-        var manager = LocalizationManager.instance;
+        Instance<SoundManager>()?.PlayGameButton();
+        var manager = Instance<LocalizationManager>();
         var id = IndexOf(language);
         if (manager is null || id < 0 || id == selectedId)
         {
@@ -162,7 +162,7 @@ public sealed class LanguageSelection : Screen
 
     void Close()
     {
-        SoundManager.instance?.PlayGameButton();
+        Instance<SoundManager>()?.PlayGameButton();
         Hide();
     }
 }

@@ -4,8 +4,9 @@ using Ballad.UI.Widgets;
 namespace Ballad.Locale;
 
 /// <summary>
-/// Keeps one label showing the text of its key in the current language, in a chosen letter case,
-/// re-reading it whenever the language changes. Without a manager the label keeps its own text.
+/// Keeps one label showing the text of its key in the current language of the manager handed in,
+/// in a chosen letter case, re-reading it whenever the language changes. Without a manager the
+/// label keeps its own text.
 /// Dispose it with the screen that owns the label.
 /// </summary>
 public sealed class LocalizedText : IDisposable
@@ -19,23 +20,23 @@ public sealed class LocalizedText : IDisposable
     public TEXT_CASE textCase;
 
     /// <param name="format">Fills the text's placeholders (such as {0}) after each lookup.</param>
-    public LocalizedText(Label label, string key, TEXT_CASE textCase = TEXT_CASE.NONE, Func<string, string>? format = null)
-        : this(value => label.Text = value, key, textCase, format)
+    public LocalizedText(LocalizationManager? manager, Label label, string key, TEXT_CASE textCase = TEXT_CASE.NONE, Func<string, string>? format = null)
+        : this(manager, value => label.Text = value, key, textCase, format)
     {
     }
 
-    public LocalizedText(Button button, string key, TEXT_CASE textCase = TEXT_CASE.NONE, Func<string, string>? format = null)
-        : this(value => button.Text = value, key, textCase, format)
+    public LocalizedText(LocalizationManager? manager, Button button, string key, TEXT_CASE textCase = TEXT_CASE.NONE, Func<string, string>? format = null)
+        : this(manager, value => button.Text = value, key, textCase, format)
     {
     }
 
-    public LocalizedText(Action<string> text, string key, TEXT_CASE textCase = TEXT_CASE.NONE, Func<string, string>? format = null)
+    public LocalizedText(LocalizationManager? manager, Action<string> text, string key, TEXT_CASE textCase = TEXT_CASE.NONE, Func<string, string>? format = null)
     {
         this.text = text;
         this.format = format;
         this.textCase = textCase;
         currentKey = key;
-        manager = LocalizationManager.instance;
+        this.manager = manager;
         if (manager is null)
         {
             return;

@@ -68,10 +68,10 @@ sealed class PageScreen : Screen
     {
         var loading = root.Add(new Label("Loading", "scene text"));
         loading.Row(20f, 40f);
-        texts.Add(new LocalizedText(loading, "LOADING"));
+        texts.Add(new LocalizedText(Kernel.Instances.Get<LocalizationManager>(), loading, "LOADING"));
         var play = root.Add(new Button("Play", "scene text"));
         play.Row(80f, 40f);
-        texts.Add(new LocalizedText(play, "CLICK_TO_PLAY", TEXT_CASE.Capitalized_Case));
+        texts.Add(new LocalizedText(Kernel.Instances.Get<LocalizationManager>(), play, "CLICK_TO_PLAY", TEXT_CASE.Capitalized_Case));
     }
 }
 
