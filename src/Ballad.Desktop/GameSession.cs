@@ -83,7 +83,9 @@ public sealed class GameSession : IDisposable
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         };
-        var (song, chart, chartError) = CommandLineSong(options);
+        var (song, chart, chartError) = options.Song is { } file
+            ? CommandLineSong.Open(file, options.Chart, options.Theme, host.BeatTracker)
+            : (null, null, null);
         Song = song;
         Root = GameRoot.Start(host, new StartOptions
         {
@@ -107,70 +109,6 @@ public sealed class GameSession : IDisposable
             landingLog = new StreamWriter(path) { AutoFlush = true };
             landingLog.WriteLine("note_index note_time music_position ball_song_time");
         }
-    }
-
-    /// <summary>
-    /// The song of the command line as a device song (its own path), with its chart when there is
-    /// one; a chart that cannot be read fails the song with the reason.
-    /// </summary>
-    static (Item? Song, byte[]? Chart, string? ChartError) CommandLineSong(HostOptions o)
-    {
-        if (o.Song is not { } file)
-        {
-            return (null, null, null);
-        }
-        var full = Path.GetFullPath(file);
-        var chartFile = o.Chart ?? SiblingChart(full);
-        byte[]? chart = null;
-        string? chartError = null;
-        if (chartFile is not null)
-        {
-            try
-            {
-                chart = ChartFile.Read(chartFile);
-                if (chart.Length > 4 && chart[0] == 'M' && chart[1] == 'T' && chart[2] == 'h' && chart[3] == 'd')
-                {
-                    chart = CryptoHelper.EnCryptContentFile(chart, GlobalKey.Current);
-                }
-            }
-            catch (InvalidDataException e)
-            {
-                chartError = e.Message;
-                chart = null;
-            }
-        }
-        // Without a chart the beat grid follows the song's own tempo and first beat when the analysis
-        // trusts them; a clip too short or too bare to tell keeps 120 bpm from the start.
-        var tempo = chart is null && chartError is null && Tempo(full) is { Certain: true } heard ? heard : SongTempo.Unknown;
-        var song = new Item(full, Path.GetFileNameWithoutExtension(file), tempo.Bpm, tempo.FirstBeat, 0, "OPEN", 1)
-        {
-            midi = chart is null ? 0 : 1,
-            theme = o.Theme > 0 ? o.Theme : 1,
-            mp3LocalPath = full,
-        };
-        return (song, chart, chartError);
-    }
-
-    static SongTempo Tempo(string mp3)
-    {
-        try
-        {
-            var tempo = SuperpoweredSDK.ParseTempo(new AubioBeatTracker().Analyse(mp3));
-            Log.Info($"detected tempo {tempo.Bpm:0.0} bpm, first beat {tempo.FirstBeat:0.000} s{(tempo.Certain ? "" : " (uncertain: the grid keeps 120 bpm)")}");
-            return tempo;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            // The song load says what is wrong with the file; the grid falls back to 120 bpm.
-            Log.Warning("no tempo for " + mp3 + ": " + e.Message);
-            return SongTempo.Unknown;
-        }
-    }
-
-    static string? SiblingChart(string mp3)
-    {
-        var bin = PackagedContent.ChartName(mp3);
-        return bin != mp3 && File.Exists(bin) ? bin : null;
     }
 
     /// <summary>One frame: input into the kernel, then the step.</summary>
