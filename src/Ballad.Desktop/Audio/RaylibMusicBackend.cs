@@ -480,10 +480,10 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
 
     /// <summary>
     /// The stream's position runs this far ahead of what is heard: the sound library's buffers
-    /// are not in its played time (measured by the calibration bench on the PulseAudio null sink;
-    /// the player's calibration adds what a device lags beyond it).
+    /// are not in its played time (measured by the music-clock bench on the PulseAudio null sink,
+    /// 23.0-23.4 ms over five runs; the player's calibration adds what a device lags beyond it).
     /// </summary>
-    public const double MeasuredHeardLag = 0.025;
+    public const double MeasuredHeardLag = 0.023;
 
     public double HeardLag => MeasuredHeardLag;
 
