@@ -116,6 +116,8 @@ public sealed class FrameAllocBench : IBenchCommand
                 ScreenHeight = 720f,
             }, new StartOptions { LoadingScreen = false });
             var kernel = root.Kernel;
+            // The hourly gift taken: the home counts its wait down, as it mostly does.
+            new HourlyGiftRules((AtomicPreferenceStore)kernel.Prefs, TimeProvider.System).TryClaim(root.Progress.progress.Wallet);
             kernel.Scenes.LoadSceneNow(Util.HomeSceneName);
             var screens = ScreenManager.Of(kernel);
             for (var i = 0; i < 120; i++)
@@ -229,6 +231,7 @@ public sealed class FrameAllocBench : IBenchCommand
                 using var prefs = SqlitePreferenceStore.Open(new DataPaths(dir, dir));
                 prefs.SetInt(PrefKeys.Intro, 0);
                 prefs.SetString("dailygift_date", DateText.Format(DateTimeOffset.Now));
+                prefs.SetString(PrefKeys.HourlyGiftTime, DateText.Format(DateTimeOffset.Now));
             }
             var log = Path.Combine(dir, "frames.txt");
             string[] args = ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dir, "--log-frames", log, "--width", "540", "--height", "960", .. extra];

@@ -56,7 +56,7 @@ public sealed class ItweenShakeEffect : Component
         var ready = isGiftReady();
         if (label is not null)
         {
-            label = ready ? Instance<LocalizationManager>()?.GetLocalizedValue("FREE") ?? "FREE" : Countdown(secondsSinceGift());
+            label = ready ? Instance<LocalizationManager>()?.GetLocalizedValue("FREE") ?? "FREE" : CountdownNow();
         }
         if (label is not null && !ready)
         {
@@ -90,10 +90,25 @@ public sealed class ItweenShakeEffect : Component
     }
 
     /// <summary>Whole minutes and seconds left of the gift's half hour, as "mm:ss".</summary>
-    public static string Countdown(double sinceGift)
+    public static string Countdown(double sinceGift) => Countdown(SecondsLeft(sinceGift));
+
+    static int SecondsLeft(double sinceGift) => (int)Math.Ceiling(Math.Clamp(GiftPeriod - sinceGift, 0, GiftPeriod));
+
+    static string Countdown(int left) => $"{left / 60:00}:{left % 60:00}";
+
+    // The count-down's text, made again only as its seconds change, not every frame.
+    int countdownLeft = -1;
+    string? countdownText;
+
+    string CountdownNow()
     {
-        var left = (int)Math.Ceiling(Math.Clamp(GiftPeriod - sinceGift, 0, GiftPeriod));
-        return $"{left / 60:00}:{left % 60:00}";
+        var left = SecondsLeft(secondsSinceGift());
+        if (left != countdownLeft || countdownText is null)
+        {
+            countdownLeft = left;
+            countdownText = Countdown(left);
+        }
+        return countdownText;
     }
 
     Vector3 InsideUnitSphere()

@@ -61,11 +61,17 @@ public sealed class DailyGiftRules(AtomicPreferenceStore prefs, TimeProvider clo
     }
 
     /// <summary>Time left until midnight, when the next day can be claimed.</summary>
-    public string CountDownText()
+    public string CountDownText() => CountDownText(CountDownSeconds());
+
+    /// <summary>Whole seconds left of today (local time), as the count-down shows them.</summary>
+    public int CountDownSeconds()
     {
         var now = Now();
-        return $"{23 - now.Hour:00} : {59 - now.Minute:00} : {59 - now.Second:00}";
+        return (23 - now.Hour) * 3600 + (59 - now.Minute) * 60 + (59 - now.Second);
     }
+
+    /// <summary>Hours, minutes and seconds of <paramref name="seconds"/>, "{0:00} : {1:00} : {2:00}".</summary>
+    public static string CountDownText(int seconds) => $"{seconds / 3600:00} : {seconds / 60 % 60:00} : {seconds % 60:00}";
 
     /// <summary>What a claim of <paramref name="day"/> gives.</summary>
     public readonly record struct Gift(int Diamonds, int Ball);

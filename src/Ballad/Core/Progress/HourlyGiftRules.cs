@@ -35,12 +35,13 @@ public sealed class HourlyGiftRules(AtomicPreferenceStore prefs, TimeProvider cl
     public bool IsReady() => Now() - LastClaim() > Wait;
 
     /// <summary>"FREE" text when ready is the caller's; otherwise minutes and seconds left, "{0:00} : {1:00}".</summary>
-    public string RemainingText()
-    {
-        var left = Remaining();
-        var seconds = (int)Math.Ceiling(left.TotalSeconds);
-        return $"{seconds / 60:00} : {seconds % 60:00}";
-    }
+    public string RemainingText() => RemainingText(RemainingSeconds());
+
+    /// <summary>Whole seconds still to wait (rounded up); zero when ready.</summary>
+    public int RemainingSeconds() => (int)Math.Ceiling(Remaining().TotalSeconds);
+
+    /// <summary>The text of <paramref name="seconds"/> left, "{0:00} : {1:00}".</summary>
+    public static string RemainingText(int seconds) => $"{seconds / 60:00} : {seconds % 60:00}";
 
     /// <summary>Pays the gift and stores the claim time together; false and nothing paid when not ready.</summary>
     public bool TryClaim(Wallet wallet)

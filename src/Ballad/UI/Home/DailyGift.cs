@@ -19,6 +19,7 @@ public sealed class DailyGift : HomePopup
     readonly Panel[] days = new Panel[DailyGiftRules.maxDays];
     Button claimBtn = null!;
     Label countDownText = null!;
+    NumberText? countDown;
     DailyGiftRules rules = null!;
 
     protected override float WindowHeight => 400f;
@@ -73,7 +74,8 @@ public sealed class DailyGift : HomePopup
     {
         if (countDownText.Visible)
         {
-            countDownText.Text = rules.CountDownText();
+            // Formatted once a second, as the seconds change, not every frame.
+            (countDown ??= new NumberText(countDownText, DailyGiftRules.CountDownText)).Show(rules.CountDownSeconds());
         }
     }
 

@@ -38,6 +38,7 @@ public sealed class HomeManager : Screen, IHomeScreen
     Label diamondPlus = null!;
     Label achievementBadgeText = null!;
     Button hourlyGift = null!;
+    NumberText? hourlyLeft;
     Ballad.Effects.ItweenShakeEffect giftShake = null!;
     Button adminButton = null!;
     Label playerName = null!;
@@ -322,7 +323,15 @@ public sealed class HomeManager : Screen, IHomeScreen
             diamondPlus.Text = bar.diamondPlusShown ? bar.diamondPlusText : "";
         }
         var ready = hourly.IsReady();
-        hourlyGift.Text = ready ? T("FREE") : hourly.RemainingText();
+        if (ready)
+        {
+            hourlyGift.Text = T("FREE");
+        }
+        else
+        {
+            // Formatted as the seconds change, not every frame.
+            (hourlyLeft ??= new NumberText(hourlyGift, HourlyGiftRules.RemainingText)).Show(hourly.RemainingSeconds());
+        }
         // A ready gift shakes, settles, and shakes again a second later.
         hourlyGift.Offset = ready ? new System.Numerics.Vector2(giftShake.offset.X, giftShake.offset.Y) : System.Numerics.Vector2.Zero;
         diskIcons.Update(Time.UnscaledDeltaTime);

@@ -1,7 +1,7 @@
 namespace Ballad.UI.Widgets;
 
 /// <summary>A clickable box with a caption and an optional icon; Enter or Space press it while focused.</summary>
-public class Button : Widget
+public class Button : Widget, ITextWidget
 {
     public string Text { get; set; } = "";
     public float FontSize { get; set; } = 24f;

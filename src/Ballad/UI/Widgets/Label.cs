@@ -8,7 +8,7 @@ public enum TextAlignment
 }
 
 /// <summary>A text in its rectangle, vertically centred; shrunk to fit, or wrapped onto lines.</summary>
-public sealed class Label : Widget
+public sealed class Label : Widget, ITextWidget
 {
     public string Text { get; set; } = "";
     /// <summary>Glyph height in canvas units.</summary>

@@ -107,6 +107,19 @@ public class GiftRulesTests : RewardsTestBase
         Assert.Equal(balance, progress.GetDiamonds());
     }
 
+    [Theory]
+    // local time, the daily gift's count-down to local midnight
+    [InlineData(12, 0, 0, "11 : 59 : 59")]
+    [InlineData(10, 12, 5, "13 : 47 : 54")]
+    [InlineData(0, 0, 0, "23 : 59 : 59")]
+    [InlineData(23, 59, 59, "00 : 00 : 00")]
+    [InlineData(22, 0, 30, "01 : 59 : 29")]
+    public void DailyGiftCountsDownToLocalMidnight(int hour, int minute, int second, string shown)
+    {
+        At(Local(10, hour, minute).AddSeconds(second));
+        Assert.Equal(shown, daily.CountDownText());
+    }
+
     [Fact]
     public void HourlyGiftCountsDownAndAClockSetBackRestartsTheWaitFromNow()
     {
