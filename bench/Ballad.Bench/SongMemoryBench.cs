@@ -29,7 +29,7 @@ public sealed class SongMemoryBench : IBenchCommand
     {
         if (args is [Child, var file, var what])
         {
-            return DecodeHere(file, what == "import");
+            return DecodeHere(file, what);
         }
         var longMinutes = 30.0;
         for (var i = 0; i < args.Length; i++)
@@ -70,9 +70,13 @@ public sealed class SongMemoryBench : IBenchCommand
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{longMinutes:0}-minute song: held {longHeld / 1048576.0:0} MiB, decoded in {longMs:0} ms; process RSS at its peak {rss / 1e6:0} MB (goal under {LongRssGoalMb:0} MB), decode peak / held {(double)longPeak / longHeld:0.00}"));
                 ok &= rss / 1e6 < LongRssGoalMb;
+                var (_, _, changeRss, _) = DecodeInChild(longSong, "change");
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"then another {longMinutes:0}-minute song in its place: RSS at its peak {changeRss / 1e6:0} MB (goal under {LongRssGoalMb:0} MB)"));
+                ok &= changeRss / 1e6 < LongRssGoalMb;
                 if (Aubio.Missing is null)
                 {
-                    var (_, importPeak, importRss, importMs) = DecodeInChild(longSong, import: true);
+                    var (_, importPeak, importRss, importMs) = DecodeInChild(longSong, "import");
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"{longMinutes:0}-minute import (tempo and onsets heard): {importMs / 1000:0.0} s, peak {importPeak / 1e6:0} MB above the process before it, RSS at its peak {importRss / 1e6:0} MB (goal under {LongRssGoalMb:0} MB)"));
                     ok &= importRss / 1e6 < LongRssGoalMb;
@@ -126,7 +130,7 @@ public sealed class SongMemoryBench : IBenchCommand
         }
     }
 
-    static (long Held, long Peak, long Rss, double Ms) DecodeInChild(string file, bool import = false)
+    static (long Held, long Peak, long Rss, double Ms) DecodeInChild(string file, string what = "play")
     {
         var self = Environment.ProcessPath!;
         var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -134,7 +138,7 @@ public sealed class SongMemoryBench : IBenchCommand
         {
             start.ArgumentList.Add(typeof(SongMemoryBench).Assembly.Location);
         }
-        foreach (var a in new[] { "song-memory", Child, file, import ? "import" : "play" })
+        foreach (var a in new[] { "song-memory", Child, file, what })
         {
             start.ArgumentList.Add(a);
         }
@@ -153,9 +157,10 @@ public sealed class SongMemoryBench : IBenchCommand
     /// <summary>
     /// In a fresh process: held bytes, peak resident bytes above the start of the decode, peak
     /// resident bytes in all, milliseconds; for an import, the tempo analysis of the file instead
-    /// (nothing held after it).
+    /// (nothing held after it); for a change, the song decoded, let go and decoded again in its
+    /// place, as the back-end does when the next song is as long.
     /// </summary>
-    static int DecodeHere(string file, bool import)
+    static int DecodeHere(string file, string what)
     {
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         // The libraries and the code on the way are loaded before the measure starts.
@@ -169,13 +174,17 @@ public sealed class SongMemoryBench : IBenchCommand
         File.WriteAllText("/proc/self/clear_refs", "5");
         var w = Stopwatch.StartNew();
         long held = 0;
-        if (import)
+        if (what == "import")
         {
             // What is heard does not matter here, only what hearing it costs.
             _ = new AubioBeatTracker().Hear(file);
         }
         else
         {
+            if (what == "change")
+            {
+                HeldAndLetGo(file);
+            }
             var song = SongPcm.Decode(file, out var problem) ?? throw new InvalidOperationException(problem);
             held = song.Bytes;
             GC.KeepAlive(song);
@@ -185,6 +194,10 @@ public sealed class SongMemoryBench : IBenchCommand
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{held} {peak - before} {peak} {ms:0}"));
         return 0;
     }
+
+    /// <summary>A song decoded and let go, in a frame of its own so nothing here still points at it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void HeldAndLetGo(string file) => GC.KeepAlive(SongPcm.Decode(file, out _));
 
     static long Status(string field)
     {
