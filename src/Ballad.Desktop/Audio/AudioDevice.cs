@@ -13,6 +13,13 @@ public static class AudioDevice
 
     public static bool IsOpen { get; private set; }
 
+    /// <summary>
+    /// Raylib refills every music stream through one decode buffer of the process (UpdateMusicStream
+    /// reads the decoder into it, and grows it for a wider stream): one refill at a time, whichever
+    /// stream's thread makes it.
+    /// </summary>
+    internal static readonly Lock Refill = new();
+
     /// <summary>Opens the default output; logs one warning when there is none.</summary>
     public static bool TryOpen(bool wanted = true)
     {

@@ -18,7 +18,8 @@ namespace Ballad.Desktop.Audio;
 /// (its decoder has no lock): the main thread calls only holding <see cref="gate"/> and never
 /// while the feeder owns the stream for a start; the feeder owns it without the gate for the long
 /// seek and takes the gate to hand it back. Meanwhile the position runs on from the call that
-/// asked, as the started stream will. Needs an open audio device (<see cref="AudioDevice"/>).
+/// asked, as the started stream will. The refills of all streams share Raylib's one decode
+/// buffer, so they take <see cref="AudioDevice.Refill"/> too. Needs an open audio device (<see cref="AudioDevice"/>).
 /// </summary>
 public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
 {
@@ -145,7 +146,7 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
 
     void FeedLocked()
     {
-        Raylib.UpdateMusicStream(music);
+        Refill(music);
         var played = Raylib.GetMusicTimePlayed(music);
         if (firstMoveStamp == 0 && !double.IsNaN(startRaw) && played != startRaw)
         {
@@ -205,7 +206,7 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
                     Raylib.SeekMusicStream(m, (float)songTiming.FileTime(at));
                     Raylib.PlayMusicStream(m);
                     // Filled now rather than on the feeder's next turn: the mixer's next period can take it.
-                    Raylib.UpdateMusicStream(m);
+                    Refill(m);
                     lastPlayed = songTiming.FileTime(at);
                     resumeAt = at;
                     WaitForFirstMove();
@@ -420,6 +421,14 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
         start = new StartRequest(songTime, Stopwatch.GetTimestamp(), ++startNumber);
         stopped = false;
         wake.Set();
+    }
+
+    static void Refill(Music m)
+    {
+        lock (AudioDevice.Refill)
+        {
+            Raylib.UpdateMusicStream(m);
+        }
     }
 
     void WaitForFirstMove()
