@@ -132,7 +132,7 @@ public sealed class GameRoot : IDisposable
     public ILeaderboardRank Ranks => Boards;
 
     /// <summary>What the leaderboard popup works with, wherever it opens.</summary>
-    public BoardServices BoardPopup => new(Boards, Texts.GetLocalizedValue, Achievements, Analytics, () => UI.Home.LeaderBoardUI.TotalScore(Progress.progress));
+    public BoardServices BoardPopup => new(Boards, Texts.GetLocalizedValue, Achievements, Analytics, () => UI.Home.LeaderBoardUI.TotalScore(Progress.progress, RemoteCfg.Of(Kernel)));
 
     /// <summary>What the game reports, and the pipeline that takes it to our server once the player agreed.</summary>
     public AnalyticHelper Analytics { get; private set; } = null!;
@@ -322,7 +322,7 @@ public sealed class GameRoot : IDisposable
             SongsBought = () => Catalog.songList.Values.Count(s => s.type != nameof(SONGTYPE.OPEN) && s.enumType == SONGTYPE.OPEN),
             IsLocalSong = path => Songs.IsLocalSong(path),
             RecordSongStart = id => progressStore?.RecordSongStart(id),
-            ContentServiceOn = () => RemoteCfg.Enable_TOLVA,
+            ContentServiceOn = () => RemoteCfg.Of(Kernel).Enable_TOLVA,
         });
         var progress = progressStore = new ProgressStore(prefs, Songs, achievements, Analytics);
         Wallet = progress.Wallet;
@@ -407,7 +407,7 @@ public sealed class GameRoot : IDisposable
         Kernel.Instances.Set<IPlayedChart>(Notes);
         // The tutorial's run is the easier one: its catalog song starts on the gentlest chart it has.
         // A song handed in on the command line, or a run the game plays by itself, teaches no one.
-        Notes.gentlestFirst = song => Settings.isTutorial && !Settings.isAutoPlay && RemoteCfg.Enable_TutorialEasier && Catalog.IsOfficial(song.path ?? "");
+        Notes.gentlestFirst = song => Settings.isTutorial && !Settings.isAutoPlay && RemoteCfg.Of(Kernel).Enable_TutorialEasier && Catalog.IsOfficial(song.path ?? "");
 
         Fader = managers.AddComponent<SceneFader>();
         Fader.catalog = Songs;
@@ -419,7 +419,7 @@ public sealed class GameRoot : IDisposable
         {
             Loading = scene.CreateObject("Loading").AddComponent<LoadingScript>();
             Loading.catalogReady = () => Songs.IsReady;
-            Loading.tuningReady = () => RemoteCfg.loaded;
+            Loading.tuningReady = () => RemoteCfg.Of(Kernel).loaded;
             Loading.startSong = Options.Song;
             Loading.startChart = Options.Chart;
             Loading.startChartError = Options.ChartError;
@@ -468,7 +468,7 @@ public sealed class GameRoot : IDisposable
             Clock = Host.Clock,
             Language = () => Kernel.Prefs.GetString(PrefKeys.LanguageId, ""),
             AppVersion = AppVersion,
-            LoginReward = () => RemoteCfg.Diamond_LOGIN_1ST,
+            LoginReward = () => RemoteCfg.Of(Kernel).Diamond_LOGIN_1ST,
         }));
     }
 

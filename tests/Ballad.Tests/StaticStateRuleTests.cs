@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
+using Ballad.Core.Tuning;
 
 namespace Ballad.Tests;
 
@@ -79,9 +80,24 @@ public sealed partial class StaticStateRuleTests
     [GeneratedRegex(@"\b(?:(?:GameController\.c|Spawner\.s|Ball\.b|Follow\.f|UIController\.ui|GameRoot\.Current|[A-Z]\w*\.instance)(?!\w)|(?:CoreData|Configuration)\.(?!instance\b)[A-Za-z]\w*\s*\(|LocalizationManager\.Localize\s*\(|Util\.(?:GoToGamePlay|GoHome)\s*\(|Util\.ShowMessage\s*\(\s*(?!kernel\b|Kernel\b))")]
     private static partial Regex StaticRead();
 
+    /// <summary>The tuning's static values: each reads or writes the ambient game's record, where a part reads its own game's (<c>RemoteCfg.Of</c>).</summary>
+    static readonly Regex TuningRead = new(@"\bRemoteCfg\.(?:" + string.Join("|", typeof(RemoteCfg).GetProperties(BindingFlags.Static | BindingFlags.Public | BindingFlags.DeclaredOnly).Select(p => p.Name)) + @")(?!\w)");
+
+    static int Reads(string code)
+    {
+        code = DependencyRuleTests.Code(code);
+        return StaticRead().Matches(code).Count + TuningRead.Matches(code).Count;
+    }
+
     /// <summary>The reads left in our code, per file from the repository's top; none anywhere else.</summary>
     static readonly Dictionary<string, int> ReadsLeft = new()
     {
+        ["src/Ballad/Chart/NotesManager.cs"] = 1,
+        ["src/Ballad/Content/RemoteFilesData.cs"] = 1,
+        ["src/Ballad/Core/Progress/BallShop.cs"] = 1,
+        ["src/Ballad/Core/Progress/DailyGiftRules.cs"] = 2,
+        ["src/Ballad/Core/Progress/ProgressStore.cs"] = 3,
+        ["src/Ballad/Core/Progress/SettingsStore.cs"] = 7,
     };
 
     static Dictionary<string, int> ReadsFound()
@@ -92,7 +108,7 @@ public sealed partial class StaticStateRuleTests
             .Select(folder => Path.Combine(top, folder))
             .SelectMany(folder => Directory.EnumerateFiles(folder, "*.cs", SearchOption.AllDirectories))
             .Where(f => !f.Contains($"{sep}bin{sep}") && !f.Contains($"{sep}obj{sep}"))
-            .Select(f => (File: Path.GetRelativePath(top, f).Replace(sep, '/'), Count: StaticRead().Matches(DependencyRuleTests.Code(File.ReadAllText(f))).Count))
+            .Select(f => (File: Path.GetRelativePath(top, f).Replace(sep, '/'), Count: Reads(File.ReadAllText(f))))
             .Where(x => x.Count > 0)
             .ToDictionary(x => x.File, x => x.Count);
     }
@@ -127,9 +143,12 @@ public sealed partial class StaticStateRuleTests
     [InlineData("Util.ShowMessage(\"x\", 0, true); Util.ShowMessage(kernel, \"x\", 0, true);", 1)]
     // An operation whose first argument is a name is read as much as one with a text or none.
     [InlineData("var best = CoreData.GetBestScore(path); var t = LocalizationManager.Localize(key); Util.ShowMessage(text, 0, true);", 3)]
+    // The ambient tuning's values are reads; a game's own record, a constant and a table look-up are not.
+    [InlineData("var a = RemoteCfg.Block_Span; RemoteCfg.Enable_Endless = true; var c = RemoteCfg.Current;", 3)]
+    [InlineData("var a = RemoteCfg.Of(kernel).Block_Span; var k = RemoteCfg.CachePrefix; var p = RemoteCfg.Find(name); var b = RemoteCfg.Block_SpanZ2;", 0)]
     // Not reads: the kernel's own look-up, a field named like one, a comment, a text.
     [InlineData("var gc = Kernel.Instances.Get<GameController>(); var x = ball.b; // GameController.c", 0)]
     [InlineData("var s = \"Spawner.s\"; var instance = this.instance;", 0)]
     public void The_read_pattern_finds_static_names_and_nothing_else(string code, int reads) =>
-        Assert.Equal(reads, StaticRead().Matches(DependencyRuleTests.Code(code)).Count);
+        Assert.Equal(reads, Reads(code));
 }

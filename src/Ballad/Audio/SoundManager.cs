@@ -86,7 +86,7 @@ public sealed class SoundManager : PersistentSingleton<SoundManager>
 
     public void PlayImpactExtend(float pitch)
     {
-        var volume = RemoteCfg.PerfectMode_SoundVolume;
+        var volume = RemoteCfg.Of(Kernel).PerfectMode_SoundVolume;
         if (volume <= 0.01f)
         {
             return;

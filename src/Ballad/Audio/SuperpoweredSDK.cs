@@ -51,7 +51,7 @@ public sealed class SuperpoweredSDK : PersistentSingleton<SuperpoweredSDK>, ISon
 
     public SuperpoweredSDK()
     {
-        isSuperpowered = () => Settings?.isSuperpowered ?? RemoteCfg.Enable_Superpowered;
+        isSuperpowered = () => Settings?.isSuperpowered ?? RemoteCfg.Of(Kernel).Enable_Superpowered;
         MusicIsOn = () => Settings?.MusicIsOn() ?? true;
     }
 

@@ -232,7 +232,7 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>, IPlayedCha
                     noteDatas[i + 1].stringIndex = SWITCH_NOTE;
                 }
             }
-            if (kept > 0 && n.timeAppear - lastKept < RemoteCfg.MidiFilter_MinTime)
+            if (kept > 0 && n.timeAppear - lastKept < Tuning.MidiFilter_MinTime)
             {
                 continue;
             }
@@ -316,10 +316,13 @@ public sealed class NotesManager : PersistentSingleton<NotesManager>, IPlayedCha
         noteCount = count;
     }
 
+    /// <summary>Its game's tuning; a detached note list (a chart tool's) reads this flow's.</summary>
+    TuningValues Tuning => IsAttached ? RemoteCfg.Of(Kernel) : RemoteCfg.Current;
+
     /// <summary>Sideways position for a tile: further from the axis the longer the jump.</summary>
     public float PopulatePositionX(float positionX, float duration)
     {
-        var t = (duration - RemoteCfg.MidiFilter_MinTime - 0.07f) / (RemoteCfg.MidiFilter_HardTime - RemoteCfg.MidiFilter_MinTime - 0.07f);
+        var t = (duration - Tuning.MidiFilter_MinTime - 0.07f) / (Tuning.MidiFilter_HardTime - Tuning.MidiFilter_MinTime - 0.07f);
         // Tuned values that make the range empty give NaN: treat it as the shortest jump.
         t = float.IsNaN(t) ? 0f : Math.Clamp(t, 0f, 1f);
         var offset = 1.5f * t;

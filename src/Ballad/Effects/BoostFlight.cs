@@ -30,7 +30,7 @@ public sealed class BoostFlight : Component, IBoostEffects
         var f = Instance<Follow>();
         if (f?.mainCamera is not null)
         {
-            f.mainCamera.LocalPosition = f.mainCamera.LocalPosition with { Y = RemoteCfg.Camera_PositionY };
+            f.mainCamera.LocalPosition = f.mainCamera.LocalPosition with { Y = RemoteCfg.Of(Kernel).Camera_PositionY };
         }
         f?.explosionEffect?.GameObject.SetActive(false);
         f?.glowEffect_0?.GameObject.SetActive(false);
@@ -82,7 +82,7 @@ public sealed class BoostFlight : Component, IBoostEffects
         {
             yield break;
         }
-        var from = RemoteCfg.Camera_PositionY;
+        var from = RemoteCfg.Of(Kernel).Camera_PositionY;
         var stepSize = Step(duration);
         for (var t = 0f; t < 1f; t += stepSize)
         {

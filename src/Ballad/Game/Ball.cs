@@ -80,8 +80,8 @@ public sealed class Ball : Component
                 return false;
             }
             ph.Jump(bl0, JUMP_TYPE.NORMAL);
-            perfect = MathF.Abs(pos.X - otherX) <= RemoteCfg.PerfectMode_Size && bl0.sqTransCache.LocalScale.X < 2f;
-            sp.Hit(bl0, RemoteCfg.PerfectMode_Enable && perfect, 0);
+            perfect = MathF.Abs(pos.X - otherX) <= RemoteCfg.Of(Kernel).PerfectMode_Size && bl0.sqTransCache.LocalScale.X < 2f;
+            sp.Hit(bl0, RemoteCfg.Of(Kernel).PerfectMode_Enable && perfect, 0);
             return true;
         }
         if (gc.isBoost)
@@ -89,7 +89,7 @@ public sealed class Ball : Component
             return false;
         }
         var bl = sp.GetBlockByName(ownerName);
-        perfect = MathF.Abs(pos.X - otherX) <= RemoteCfg.PerfectMode_Size;
+        perfect = MathF.Abs(pos.X - otherX) <= RemoteCfg.Of(Kernel).PerfectMode_Size;
         if (bl is null)
         {
             return false;
@@ -119,7 +119,7 @@ public sealed class Ball : Component
         var tp = bl.Transform.Position;
         transCache.Position = new Vector3(pos.X, tp.Y + ballPFix, tp.Z);
         ScoreAndPerfect(bl);
-        sp.Hit(bl, RemoteCfg.PerfectMode_Enable ? perfect : isTouchCombo, perfectCount);
+        sp.Hit(bl, RemoteCfg.Of(Kernel).PerfectMode_Enable ? perfect : isTouchCombo, perfectCount);
         if (other.Transform.LocalScale.X > 10f)
         {
             Instance<SoundManager>()?.PlayCheckPoint();
@@ -146,7 +146,7 @@ public sealed class Ball : Component
         {
             playerFlyScore?.SetActive(true);
         }
-        else if (other.Tag == "Combo" && !RemoteCfg.PerfectMode_Enable)
+        else if (other.Tag == "Combo" && !RemoteCfg.Of(Kernel).PerfectMode_Enable)
         {
             isTouchCombo = true;
         }
@@ -159,7 +159,7 @@ public sealed class Ball : Component
         {
             return;
         }
-        if (RemoteCfg.PerfectMode_Enable)
+        if (RemoteCfg.Of(Kernel).PerfectMode_Enable)
         {
             if (bl.hitFlag)
             {

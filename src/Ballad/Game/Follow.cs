@@ -37,7 +37,7 @@ public sealed class Follow : Component
         if (mainCamera is not null)
         {
             var e = mainCamera.LocalEulerAngles;
-            mainCamera.LocalEulerAngles = e with { X = e.X + RemoteCfg.Camera_Angle };
+            mainCamera.LocalEulerAngles = e with { X = e.X + RemoteCfg.Of(Kernel).Camera_Angle };
         }
     }
 
@@ -50,7 +50,7 @@ public sealed class Follow : Component
     {
         if (mainCamera is not null)
         {
-            mainCamera.LocalPosition = mainCamera.LocalPosition with { Y = RemoteCfg.Camera_PositionY + 3f, Z = RemoteCfg.Camera_PositionZ };
+            mainCamera.LocalPosition = mainCamera.LocalPosition with { Y = RemoteCfg.Of(Kernel).Camera_PositionY + 3f, Z = RemoteCfg.Of(Kernel).Camera_PositionZ };
         }
     }
 
@@ -68,7 +68,7 @@ public sealed class Follow : Component
             var rig = transCache.Position;
             var bp = ball.transCache.Position;
             position = rig;
-            currentMoving = (bp.X - rig.X) * RemoteCfg.CammeraFollowSpeed;
+            currentMoving = (bp.X - rig.X) * RemoteCfg.Of(Kernel).CammeraFollowSpeed;
             position.X += currentMoving;
             deltaY = bp.Y - rig.Y;
             deltaZ = bp.Z - rig.Z;
@@ -78,7 +78,7 @@ public sealed class Follow : Component
             if (dest is null || gc.isBoost || notes is null || notes.noteCount == 0)
             {
                 k = 0.04f;
-                c = ph.cameraFollowPosition.Y + RemoteCfg.Block_Span * 0.5f;
+                c = ph.cameraFollowPosition.Y + RemoteCfg.Of(Kernel).Block_Span * 0.5f;
             }
             else
             {

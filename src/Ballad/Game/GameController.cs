@@ -129,23 +129,26 @@ public sealed class GameController : Component
             tutorialSteps.Add("tutorial");
             AnalyticHelper.Of(Kernel)?.Tutorial("tutorial");
         }
-        if (!isShowedFSFirst)
+        if (OfferFullScreenOnce())
         {
-            ShowFSFirst();
-            if (isShowedFSFirst)
-            {
-                // The first game's full-screen offer is only reported: the desktop shows none.
-                AnalyticHelper.Of(Kernel)?.fullads(Click_Show.request);
-            }
+            // The first game's full-screen offer is only reported: the desktop shows none.
+            AnalyticHelper.Of(Kernel)?.fullads(Click_Show.request);
         }
     }
 
-    public static void ShowFSFirst()
+    /// <summary>The ambient game's controller makes its game's full-screen offer, once per game.</summary>
+    public static void ShowFSFirst() => c?.OfferFullScreenOnce();
+
+    /// <summary>Marks this game's full-screen offer made when the tuning asks for it; true the one time it is.</summary>
+    bool OfferFullScreenOnce()
     {
-        if (!isShowedFSFirst && RemoteCfg.FS_Option == 2)
+        var offer = fullScreenOffer.For(Kernel);
+        if (offer.Shown || RemoteCfg.Of(Kernel).FS_Option != 2)
         {
-            isShowedFSFirst = true;
+            return false;
         }
+        offer.Shown = true;
+        return true;
     }
 
     public void addSubcriber(GameSubscriber s) => gameSubcribers.Add(s);
@@ -478,7 +481,7 @@ public sealed class GameController : Component
         if (isCanControl && Input.PointerHeld)
         {
             var width = MathF.Max(1f, Input.ScreenSize.X);
-            destination = centerX + (Input.PointerPosition.X - mousePos.X) * RemoteCfg.FingerSpeed / width;
+            destination = centerX + (Input.PointerPosition.X - mousePos.X) * RemoteCfg.Of(Kernel).FingerSpeed / width;
             var step = SteerFactor(ball.ph.timeScale) * (destination - bt.Position.X);
             bt.Position += new Vector3(step, 0f, 0f);
             spin = step * -100f;
@@ -511,8 +514,8 @@ public sealed class GameController : Component
     public static float KeySteerSpeed(float physicsTimeScale) => KeySteerUnitsPerSecond * physicsTimeScale;
 
     /// <summary>Share of the gap to the finger's target the ball closes in one frame.</summary>
-    public static float SteerFactor(float physicsTimeScale) =>
-        physicsTimeScale * ((ITrack.Of(c?.Kernel)?.bmp ?? 100f) / 100f) / RemoteCfg.FingerSensitivity;
+    public float SteerFactor(float physicsTimeScale) =>
+        physicsTimeScale * ((track?.bmp ?? 100f) / 100f) / RemoteCfg.Of(Kernel).FingerSensitivity;
 
     void Spin(Vector3 axis, float degrees)
     {

@@ -104,14 +104,14 @@ public sealed class Physics2 : Component
     public float EffectiveSongSpeed()
     {
         var s = SongSpeed();
-        return s < 0 ? RemoteCfg.Midi_Speed : s;
+        return s < 0 ? RemoteCfg.Of(Kernel).Midi_Speed : s;
     }
 
     public float GetMidiGravity(float t)
     {
         var nm = Instance<NotesManager>();
-        return JumpMath.MidiGravity(t, SongSpeed(), RemoteCfg.Midi_Speed, RemoteCfg.Gravity, nm?.isBpm ?? false,
-            track?.bmp ?? 120f, RemoteCfg.Enable_NewJump);
+        return JumpMath.MidiGravity(t, SongSpeed(), RemoteCfg.Of(Kernel).Midi_Speed, RemoteCfg.Of(Kernel).Gravity, nm?.isBpm ?? false,
+            track?.bmp ?? 120f, RemoteCfg.Of(Kernel).Enable_NewJump);
     }
 
     public float GetAboveTime(float t)
@@ -181,7 +181,7 @@ public sealed class Physics2 : Component
         {
             timeScale = 1f;
         }
-        forwardSpeed = RemoteCfg.Block_SpanZ / GetJumpTime();
+        forwardSpeed = RemoteCfg.Of(Kernel).Block_SpanZ / GetJumpTime();
         Instance<SuperpoweredSDK>()?.SetSpeed(timeScale);
     }
 
@@ -194,7 +194,7 @@ public sealed class Physics2 : Component
         if (first is not null)
         {
             var p = first.Transform.Position;
-            SetPositionClearTrail(p.X, p.Y + RemoteCfg.Block_Span, p.Z);
+            SetPositionClearTrail(p.X, p.Y + RemoteCfg.Of(Kernel).Block_Span, p.Z);
         }
         Transform.Rotation = ballRotation;
         Enabled = true;
@@ -219,7 +219,7 @@ public sealed class Physics2 : Component
         if (!Input.Steering)
         {
             var dx = pos.X - bl.Transform.Position.X;
-            askew_amount = MathF.Abs(dx) > RemoteCfg.Askew_Radius ? MathF.Sign(dx) * RemoteCfg.Askew_MoveAmount * 5f : 0f;
+            askew_amount = MathF.Abs(dx) > RemoteCfg.Of(Kernel).Askew_Radius ? MathF.Sign(dx) * RemoteCfg.Of(Kernel).Askew_MoveAmount * 5f : 0f;
         }
         var d = bl.nextNoteDuration;
         TrailCleared?.Invoke();
@@ -282,10 +282,10 @@ public sealed class Physics2 : Component
         }
         if (sdk is null || !sdk.IsPlaying() || bl.noteId == 0)
         {
-            var m = (double)notes.noteDatas[bl.noteId].timeAppear + RemoteCfg.FixLatency;
+            var m = (double)notes.noteDatas[bl.noteId].timeAppear + RemoteCfg.Of(Kernel).FixLatency;
             if (sdk is null || m < sdk.musicLength)
             {
-                var lapUp = sp.spawnCount > RemoteCfg.Block_Total && bl.noteId == 0;
+                var lapUp = sp.spawnCount > RemoteCfg.Of(Kernel).Block_Total && bl.noteId == 0;
                 // The song is set where it would be by the frame's end had it started at landing,
                 // already at the new lap's speed when the lap speeds up.
                 // The run is never faster than the song can play: past the player's cap the ball

@@ -141,7 +141,7 @@ public sealed class RunFlow : Component, GameSubscriber
     void AfterStop(bool completed)
     {
         var c = gc!;
-        if (completed || c.continueCount >= RemoteCfg.Reborn_MaxReborn || c.score < RemoteCfg.Reborn_MinScore)
+        if (completed || c.continueCount >= RemoteCfg.Of(Kernel).Reborn_MaxReborn || c.score < RemoteCfg.Of(Kernel).Reborn_MinScore)
         {
             EndRun();
         }

@@ -253,7 +253,7 @@ public sealed class AdsManager : Component
         switch (rewardType)
         {
             case VIDEOREWARD.GETDIAMOND:
-                context.Credit(RemoteCfg.Diamond_Video_1st, Income_Type.VIDEO);
+                context.Credit(RemoteCfg.Of(Kernel).Diamond_Video_1st, Income_Type.VIDEO);
                 return;
             case VIDEOREWARD.UNLOCKBALL or VIDEOREWARD.UNLOCKTHEME or VIDEOREWARD.UNLOCKSONG
                 or VIDEOREWARD.CONTINUE or VIDEOREWARD.X2DIAMOND or VIDEOREWARD.UPLOADSONG:

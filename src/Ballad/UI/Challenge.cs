@@ -18,7 +18,7 @@ public sealed class Challenge : Component
     }
 
     protected override void Start() =>
-        description = localize("NEW_CHALLENGE_DESC").Replace("{0}", RemoteCfg.Unlock_NewChallenge.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        description = localize("NEW_CHALLENGE_DESC").Replace("{0}", RemoteCfg.Of(Kernel).Unlock_NewChallenge.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
     protected override void OnDestroy()
     {

@@ -79,7 +79,7 @@ public sealed class ContinueUI : Screen, IContinueScreen
         freeButton.Visible = true;
         continueButtonDiamond.Visible = Balance >= DiamondPrice;
         videoButton.Position = new System.Numerics.Vector2(continueButtonDiamond.Visible ? 80f : 0f, videoButton.Position.Y);
-        ie = StartCoroutine(CountDown(RemoteCfg.Reborn_CountDownTime));
+        ie = StartCoroutine(CountDown(RemoteCfg.Of(Kernel).Reborn_CountDownTime));
         // Space or Enter continues.
         Screens.SetFocus(freeButton);
     }
@@ -118,7 +118,7 @@ public sealed class ContinueUI : Screen, IContinueScreen
                 pulse = 1f;
             }
             t -= Time.DeltaTime;
-            if (!cancelButton.Visible && t < RemoteCfg.Reborn_SkipButtonTime)
+            if (!cancelButton.Visible && t < RemoteCfg.Of(Kernel).Reborn_SkipButtonTime)
             {
                 cancelButton.Visible = true;
             }

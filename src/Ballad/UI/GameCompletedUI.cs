@@ -394,7 +394,7 @@ public sealed class GameCompletedUI : Screen
 
     void SuggestNextSong()
     {
-        nextSong = Suggestion().Suggest(RemoteCfg.Suggest_ResultScene_Queue, recommendedSongs);
+        nextSong = Suggestion().Suggest(RemoteCfg.Of(Kernel).Suggest_ResultScene_Queue, recommendedSongs);
         unlockSong.Visible = nextSong is not null;
         if (nextSong is not { } song)
         {

@@ -31,7 +31,7 @@ public static class RunScreenStates
         switch (state)
         {
             case "continue":
-                gc.score = Math.Max(RemoteCfg.Reborn_MinScore, 128);
+                gc.score = Math.Max(RemoteCfg.Of(kernel).Reborn_MinScore, 128);
                 gc.GameStop(false);
                 PastFallHelp(gc);
                 break;
@@ -46,7 +46,7 @@ public static class RunScreenStates
                 break;
             case "result":
                 // A fall with too few points for a continue.
-                gc.score = RemoteCfg.Reborn_MinScore - 8;
+                gc.score = RemoteCfg.Of(kernel).Reborn_MinScore - 8;
                 gc.diamond = 3;
                 gc.GameStop(false);
                 PastFallHelp(gc);

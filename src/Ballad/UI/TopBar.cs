@@ -350,7 +350,7 @@ public sealed class TopBar : Screen
         perfectScoreAlpha = 1f;
         yield return new WaitForSeconds(0.2f);
         scoreText = Util.KiloFormat(score);
-        if (score <= 0 || !hasEmoImage || !RemoteCfg.Level_Enable)
+        if (score <= 0 || !hasEmoImage || !RemoteCfg.Of(Kernel).Level_Enable)
         {
             yield break;
         }

@@ -158,7 +158,7 @@ public class GameControllerTests
         foreach (var dt in new[] { 1f / 30f, 1f / 144f })
         {
             using var w = Running();
-            var k = GameController.SteerFactor(w.ph.timeScale);
+            var k = w.gc.SteerFactor(w.ph.timeScale);
             var screen = w.kernel.Input.ScreenSize;
             w.kernel.Input.SetPointer(true, screen * 0.5f);
             w.Frames(1, dt);

@@ -489,7 +489,7 @@ public sealed class InHouseTolvaHelper : PersistentSingleton<InHouseTolvaHelper>
     /// </summary>
     public void ReportSong(string status, Item song, int level, int progress, int score, int playtime, int currency, string? challenge)
     {
-        if (!Core.Tuning.RemoteCfg.Enable_TOLVA || string.IsNullOrEmpty(song.tolva_id))
+        if (!Core.Tuning.RemoteCfg.Of(Kernel).Enable_TOLVA || string.IsNullOrEmpty(song.tolva_id))
         {
             return;
         }

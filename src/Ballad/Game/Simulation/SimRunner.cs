@@ -295,7 +295,7 @@ public static class SimRunner
         var kernel = root.Kernel;
         played = kernel;
         var music = backend!;
-        RemoteCfg.Enable_Endless = o.endless;
+        RemoteCfg.Of(kernel).Enable_Endless = o.endless;
         // The bot's choice holds for this run only: the field, not the player's store.
         root.Settings.isAutoPlay = o.steer == "auto";
 
@@ -401,7 +401,7 @@ public static class SimRunner
                         result.lapTimeScales.Add(kernel.Instances.Get<Ball>()?.ph.timeScale ?? 1f);
                     }
                     lastNote = block.noteId;
-                    var expected = nm.noteDatas[block.noteId].timeAppear + RemoteCfg.FixLatency;
+                    var expected = nm.noteDatas[block.noteId].timeAppear + RemoteCfg.Of(kernel).FixLatency;
                     result.landingErrors.Add(music.ProjectedPositionAt(at) - expected);
                 };
             }

@@ -110,7 +110,7 @@ public abstract class SteeringBot
 
     /// <summary>Pointer x that makes the controller steer toward <paramref name="destination"/>.</summary>
     protected static float PointerFor(Kernel kernel, GameController gc, float destination) =>
-        gc.mousePos.X + (destination - gc.centerX) * kernel.Input.ScreenSize.X / RemoteCfg.FingerSpeed;
+        gc.mousePos.X + (destination - gc.centerX) * kernel.Input.ScreenSize.X / RemoteCfg.Of(kernel).FingerSpeed;
 
     public static SteeringBot? Create(string name, int seed) => name switch
     {
@@ -148,7 +148,7 @@ public sealed class PerfectBot(int seed) : SteeringBot(seed)
             return;
         }
         var x = ball.transCache.Position.X;
-        var k = GameController.SteerFactor(ball.ph.timeScale);
+        var k = gc.SteerFactor(ball.ph.timeScale);
         var goal = target.Transform.Position.X;
         var destination = k > 0f ? x + (goal - x) / MathF.Min(k, 1f) : goal;
         Move(kernel, PointerFor(kernel, gc, destination));
@@ -270,7 +270,7 @@ public class HumanBot(int seed) : SteeringBot(seed)
             perceived = previous = new Sight(now, null, 0f, fingerX, fingerX, []);
             return;
         }
-        var pixelsPerUnit = kernel.Input.ScreenSize.X / RemoteCfg.FingerSpeed;
+        var pixelsPerUnit = kernel.Input.ScreenSize.X / RemoteCfg.Of(kernel).FingerSpeed;
         if (Pointing(kernel, gc, pixelsPerUnit) is { } pointing && MathF.Abs(pointing - fingerX) > 0.5f)
         {
             fingerX = pointing;

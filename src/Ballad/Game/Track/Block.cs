@@ -278,7 +278,7 @@ public sealed class Block : Component, ITile
         if (sinkTime > 0f)
         {
             sinkTime -= dt * SinkSpeed;
-            p.Y = y + curve.Evaluate(sinkTime) * RemoteCfg.Block_Sag;
+            p.Y = y + curve.Evaluate(sinkTime) * RemoteCfg.Of(Kernel).Block_Sag;
         }
         Transform.Position = p;
     }
@@ -295,13 +295,13 @@ public sealed class Block : Component, ITile
         // casts a smaller one, and none past the edge.
         var offset = MathF.Abs(bp.X - Transform.Position.X) / MathF.Max(1e-4f, Transform.LocalScale.X);
         var fit = (TrackContent.SquareSize.X - 2f * offset) / MathF.Max(1e-4f, shadowRender.size.X);
-        if (h > 0f && h < RemoteCfg.Block_Span && fit * shadowRender.size.X > ShadowSmallest)
+        if (h > 0f && h < RemoteCfg.Of(Kernel).Block_Span && fit * shadowRender.size.X > ShadowSmallest)
         {
             shadowRender.GameObject.SetActive(true);
             var st = shadowRender.Transform;
             var maskY = spriteMask?.Transform.Position.Y ?? Transform.Position.Y;
             st.Position = new Vector3(bp.X, maskY, st.Position.Z);
-            var s = MathF.Min(2f * (1f - h / RemoteCfg.Block_Span), fit);
+            var s = MathF.Min(2f * (1f - h / RemoteCfg.Of(Kernel).Block_Span), fit);
             st.LocalScale = new Vector3(s, s, st.LocalScale.Z);
         }
         else

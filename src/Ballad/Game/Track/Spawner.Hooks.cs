@@ -56,7 +56,7 @@ public sealed partial class Spawner
 
     public void gameContinue()
     {
-        spawnCount -= RemoteCfg.Block_Total + 1;
+        spawnCount -= RemoteCfg.Of(Kernel).Block_Total + 1;
         if (Instance<Ball>() is { } ball)
         {
             ball.hitCount -= 2;
@@ -74,7 +74,7 @@ public sealed partial class Spawner
             }
             else
             {
-                PlayMusic(delayTime + RemoteCfg.FixLatency, false);
+                PlayMusic(delayTime + RemoteCfg.Of(Kernel).FixLatency, false);
             }
         }
         if (blockQueue.Count > 0 && Instance<Ball>() is { } ball)
@@ -190,7 +190,7 @@ public sealed partial class Spawner
             lb.Hide();
         }
         IRunScreens.Of(Kernel).FadeInFlash(perfectCount);
-        if (isTouchCombo || RemoteCfg.AlwaysBumpEffect)
+        if (isTouchCombo || RemoteCfg.Of(Kernel).AlwaysBumpEffect)
         {
             if (bl.perfect is not null)
             {
@@ -246,7 +246,7 @@ public sealed partial class Spawner
         }
         else
         {
-            var interval = RemoteCfg.SwitchColorInterval;
+            var interval = RemoteCfg.Of(Kernel).SwitchColorInterval;
             pass = spawnCount > 10 && (bl.nextNoteDuration > 0.8f || (interval != 0 && spawnCount % interval == 0));
         }
         // A new lap of endless play starts the song over: the gap counts from its start again. A
@@ -259,7 +259,7 @@ public sealed partial class Spawner
         }
         if (pass && note.timeAppear - lastSwitchTime > SwitchMinGap)
         {
-            SwitchBackGround(RemoteCfg.SwitchColorDuration);
+            SwitchBackGround(RemoteCfg.Of(Kernel).SwitchColorDuration);
             lastSwitchTime = note.timeAppear;
         }
     }
@@ -340,7 +340,7 @@ public sealed partial class Spawner
         }
         var next = (currentBg + 1) % colorSet.Length;
         StopCoroutine(bgCoroutine);
-        bgCoroutine = StartCoroutine(Transition(currentBg, next, MathF.Min(time, RemoteCfg.SwitchColorDuration)));
+        bgCoroutine = StartCoroutine(Transition(currentBg, next, MathF.Min(time, RemoteCfg.Of(Kernel).SwitchColorDuration)));
     }
 
     public void PlayBackgroundEffect()

@@ -155,7 +155,7 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
         var first = block.GetComponent<Block>() ?? block.AddComponent<Block>();
         first.Make();
         blockList.Add(first);
-        for (var i = 1; i < RemoteCfg.Block_Total; i++)
+        for (var i = 1; i < RemoteCfg.Of(Kernel).Block_Total; i++)
         {
             var tile = makeTile?.Invoke(i) ?? throw new InvalidOperationException("no tile maker for the pool");
             tile.GameObject.Name = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -189,7 +189,7 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
         spawnCount = Math.Max(spawnCount + 1, 0);
         var notes = Notes;
         var noteCount = NoteCount;
-        if (!RemoteCfg.Enable_Endless && spawnCount >= noteCount)
+        if (!RemoteCfg.Of(Kernel).Enable_Endless && spawnCount >= noteCount)
         {
             return;
         }
@@ -207,7 +207,7 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
         double height;
         if (noteCount < 1)
         {
-            height = below + RemoteCfg.Block_Span;
+            height = below + RemoteCfg.Of(Kernel).Block_Span;
             y = (float)height;
             plain = false;
         }
@@ -242,7 +242,7 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
 
         if (noteCount >= 1 && !notes!.isBpm)
         {
-            if (d > RemoteCfg.MidiFilter_HardTime && dN > RemoteCfg.MidiFilter_HardTime)
+            if (d > RemoteCfg.Of(Kernel).MidiFilter_HardTime && dN > RemoteCfg.Of(Kernel).MidiFilter_HardTime)
             {
                 shortNoteBegin = 0;
             }
@@ -315,7 +315,7 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
         PlacePickups(bl, noteCount);
         PlaceLineBreak(bl, noteCount);
 
-        if (!RemoteCfg.Enable_Endless && spawnCount == noteCount - 1)
+        if (!RemoteCfg.Of(Kernel).Enable_Endless && spawnCount == noteCount - 1)
         {
             if (boostObj is not null)
             {
@@ -446,9 +446,9 @@ public sealed partial class Spawner : Component, GameSubscriber, ITrackAxis
         }
         stageTriggerStart = spawnCount + 1;
         stageTriggerEnd = stageTriggerStart + style.GetLength(Kernel);
-        if (spawnCount > comboTriggerEnd && spawnCount > diamondTriggerEnd && spawnCount > RemoteCfg.Block_Total)
+        if (spawnCount > comboTriggerEnd && spawnCount > diamondTriggerEnd && spawnCount > RemoteCfg.Of(Kernel).Block_Total)
         {
-            if (RemoteCfg.PerfectMode_Enable || Rng.Range(0, 3) != 0)
+            if (RemoteCfg.Of(Kernel).PerfectMode_Enable || Rng.Range(0, 3) != 0)
             {
                 if (Rng.Range(0, 5) == 0)
                 {

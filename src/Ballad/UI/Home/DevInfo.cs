@@ -108,28 +108,28 @@ public sealed class DevInfo : HomePopup
         superpowered.IsOn = config?.isSuperpowered ?? true;
         autoPlay.IsOn = config?.isAutoPlay ?? false;
         contentTool.IsOn = config?.enableContentTool ?? false;
-        latencyField.Text = RemoteCfg.FixLatency.ToString(CultureInfo.InvariantCulture);
-        speedField.Text = RemoteCfg.Midi_Speed.ToString(CultureInfo.InvariantCulture);
-        theme.Text = "Theme: " + ThemeChoices[Math.Clamp(RemoteCfg.Force_Theme, 0, ThemeChoices.Length - 1)];
+        latencyField.Text = RemoteCfg.Of(Kernel).FixLatency.ToString(CultureInfo.InvariantCulture);
+        speedField.Text = RemoteCfg.Of(Kernel).Midi_Speed.ToString(CultureInfo.InvariantCulture);
+        theme.Text = "Theme: " + ThemeChoices[Math.Clamp(RemoteCfg.Of(Kernel).Force_Theme, 0, ThemeChoices.Length - 1)];
     }
 
-    static void ApplyLatency(string text)
+    void ApplyLatency(string text)
     {
         if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v))
         {
-            RemoteCfg.FixLatency = v;
+            RemoteCfg.Of(Kernel).FixLatency = v;
         }
     }
 
-    static void ApplySpeed(string text) =>
-        RemoteCfg.Midi_Speed = float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && v > 0f ? v : 1f;
+    void ApplySpeed(string text) =>
+        RemoteCfg.Of(Kernel).Midi_Speed = float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && v > 0f ? v : 1f;
 
     void NextTheme()
     {
         SoundPlay();
-        RemoteCfg.Force_Theme = (RemoteCfg.Force_Theme + 1) % ThemeChoices.Length;
-        Services.Progress.Prefs.SetInt("ForceTheme", RemoteCfg.Force_Theme);
-        theme.Text = "Theme: " + ThemeChoices[RemoteCfg.Force_Theme];
+        RemoteCfg.Of(Kernel).Force_Theme = (RemoteCfg.Of(Kernel).Force_Theme + 1) % ThemeChoices.Length;
+        Services.Progress.Prefs.SetInt("ForceTheme", RemoteCfg.Of(Kernel).Force_Theme);
+        theme.Text = "Theme: " + ThemeChoices[RemoteCfg.Of(Kernel).Force_Theme];
     }
 
     /// <summary>Erases all progress: the store, the imported songs; the achievements are measured again and the balance is 15.</summary>

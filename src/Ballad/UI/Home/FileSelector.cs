@@ -61,7 +61,7 @@ public sealed class FileSelector : HomePopup
     public void Open(int type)
     {
         buttonType = type;
-        if (type == 3 && Services.Progress.GetDiamonds() < RemoteCfg.Price_Upload_Song)
+        if (type == 3 && Services.Progress.GetDiamonds() < RemoteCfg.Of(Kernel).Price_Upload_Song)
         {
             return;
         }
@@ -194,7 +194,7 @@ public sealed class FileSelector : HomePopup
         StartCoroutine(Import(path));
     }
 
-    static int UploadPrice => Math.Max(0, RemoteCfg.Price_Upload_Song);
+    int UploadPrice => Math.Max(0, RemoteCfg.Of(Kernel).Price_Upload_Song);
 
     /// <summary>The window shows "importing" and goes on drawing while a worker analyses the song.</summary>
     IEnumerator Import(string path)

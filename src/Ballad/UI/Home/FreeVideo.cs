@@ -17,7 +17,7 @@ public sealed class FreeVideo : HomePopup
     protected override void BuildWindow(Panel window)
     {
         Title.Text = T("FREE_DIAMONDS");
-        var item = HomeUi.Btn(window, "FreeVideoItem", T("X_DIAMONDS").Replace("10", RemoteCfg.Diamond_Video_1st.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal),
+        var item = HomeUi.Btn(window, "FreeVideoItem", T("X_DIAMONDS").Replace("10", RemoteCfg.Of(Kernel).Diamond_Video_1st.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal),
             Anchor.Top, 0f, 80f, 360f, 70f, WatchForDiamonds, new UiColor(255, 214, 90, 80), 24f);
         HomeUi.Text(item, "Text", T("WATCH_A_VIDEO"), 14f, Anchor.Bottom, 0f, -4f, 300f, 18f).Color = HomeUi.Dim;
     }

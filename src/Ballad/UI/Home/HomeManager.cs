@@ -233,7 +233,7 @@ public sealed class HomeManager : Screen, IHomeScreen
             return;
         }
         boards.Analytics?.FireString("Button_LeaderBoardHome");
-        BoardManager.Open(Kernel, boards, Social.Leaderboards.TotalBoard, LeaderBoardUI.TotalScore(Progress));
+        BoardManager.Open(Kernel, boards, Social.Leaderboards.TotalBoard, LeaderBoardUI.TotalScore(Progress, RemoteCfg.Of(Kernel)));
     }
 
     void OnAccountChanged() => leaderBoard.Refresh();
@@ -296,10 +296,10 @@ public sealed class HomeManager : Screen, IHomeScreen
             services.DailyGiftOffered = true;
             ShowDailyGift();
         }
-        var prompts = new RatePrompts(Progress.Prefs, Progress.Catalog);
-        if (RemoteCfg.Enable_RateNewUI ? prompts.NewPromptDue() : prompts.OldPromptDue())
+        var prompts = new RatePrompts(Progress.Prefs, Progress.Catalog, RemoteCfg.Of(Kernel));
+        if (RemoteCfg.Of(Kernel).Enable_RateNewUI ? prompts.NewPromptDue() : prompts.OldPromptDue())
         {
-            if (RemoteCfg.Enable_RateNewUI)
+            if (RemoteCfg.Of(Kernel).Enable_RateNewUI)
             {
                 Popup<RateUsNew>().Show();
             }
@@ -561,7 +561,7 @@ public sealed class HomeManager : Screen, IHomeScreen
         {
             services.Urls.Open(services.StorePage);
         }
-        new RatePrompts(Progress.Prefs, Progress.Catalog).NeverAgain();
+        new RatePrompts(Progress.Prefs, Progress.Catalog, RemoteCfg.Of(Kernel)).NeverAgain();
     }
 
     /// <summary>The language list of the text table; a choice redraws the home in that language.</summary>

@@ -71,10 +71,10 @@ public sealed class LeaderBoardUI
     }
 
     /// <summary>The score of the "Total" board: its stored best, else (without levels) the sum of the songs' bests, stored as it.</summary>
-    public static int TotalScore(ProgressStore progress)
+    public static int TotalScore(ProgressStore progress, TuningValues tuning)
     {
         var total = progress.GetBestScore(PrefKeys.Total);
-        if (total != 0 || RemoteCfg.Level_Enable)
+        if (total != 0 || tuning.Level_Enable)
         {
             return total;
         }

@@ -10,7 +10,7 @@ namespace Ballad.UI.Home;
 /// most twice (a good score, then a great one); the new one each time two more songs reach three
 /// stars, at most five times; a rating or a refusal ends both for good.
 /// </summary>
-public sealed class RatePrompts(IPreferenceStore prefs, IProgressCatalog catalog)
+public sealed class RatePrompts(IPreferenceStore prefs, IProgressCatalog catalog, TuningValues tuning)
 {
     public const string RateLater = "RateLater";
     public const string RateShowCount = "RateShowCount";
@@ -22,11 +22,11 @@ public sealed class RatePrompts(IPreferenceStore prefs, IProgressCatalog catalog
     public bool OldPromptDue()
     {
         var r = prefs.GetInt(RateLater, 0);
-        if (r is not (0 or 1) || prefs.GetInt(PlayCount, 0) < RemoteCfg.RateAtPlayCount)
+        if (r is not (0 or 1) || prefs.GetInt(PlayCount, 0) < tuning.RateAtPlayCount)
         {
             return false;
         }
-        var bar = r == 0 ? RemoteCfg.RateAtScore : RemoteCfg.RateAtScore2;
+        var bar = r == 0 ? tuning.RateAtScore : tuning.RateAtScore2;
         return catalog.SongList.Values.Any(s => s.enumType == SONGTYPE.OPEN && prefs.GetInt(PrefKeys.BestScore(s.path ?? ""), 0) > bar);
     }
 

@@ -13,7 +13,7 @@ public sealed class RateUs : HomePopup
 
     protected override float WindowHeight => 360f;
 
-    RatePrompts Prompts => new(Services.Progress.Prefs, Services.Progress.Catalog);
+    RatePrompts Prompts => new(Services.Progress.Prefs, Services.Progress.Catalog, RemoteCfg.Of(Kernel));
 
     protected override void BuildWindow(Panel window)
     {

@@ -45,7 +45,7 @@ public sealed class RateUsNew : HomePopup
 
     void Rate()
     {
-        new RatePrompts(Services.Progress.Prefs, Services.Progress.Catalog).NewPromptAnswered();
+        new RatePrompts(Services.Progress.Prefs, Services.Progress.Catalog, RemoteCfg.Of(Kernel)).NewPromptAnswered();
         if (starSelected == 0)
         {
             return;

@@ -100,7 +100,7 @@ public sealed class SettingList
         Item(column, "Rate", s.Text("RATE_US"), () =>
         {
             home.Sound();
-            if (RemoteCfg.Enable_RateNewUI)
+            if (RemoteCfg.Of(home.Kernel).Enable_RateNewUI)
             {
                 home.Popup<RateUsNew>().Show();
             }

@@ -15,7 +15,7 @@ public class RatePromptsTests : IDisposable
     public RatePromptsTests()
     {
         RemoteCfg.ResetToDefaults();
-        prompts = new RatePrompts(prefs, catalog);
+        prompts = new RatePrompts(prefs, catalog, RemoteCfg.Current);
     }
 
     public void Dispose() => RemoteCfg.ResetToDefaults();
