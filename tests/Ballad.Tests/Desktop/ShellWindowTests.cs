@@ -20,6 +20,23 @@ public sealed class ShellWindowTests(VirtualDisplay display) : IClassFixture<Vir
         Assert.True(png.DistinctColors(0, 0, png.Width, png.Height) > 50, "the loading screen has almost one colour");
     }
 
+    [Fact]
+    public void The_first_start_waits_on_the_click_to_play_prompt_in_the_lower_part_of_the_window()
+    {
+        var data = DesktopProcess.TempDir("prompt");
+        var shot = Path.Combine(Artifacts.ScreenshotFolder, "click-to-play.png");
+        File.Delete(shot);
+        var run = DesktopProcess.Run(["--frames", "240", "--screenshot", shot, "--data-dir", data, "--no-audio"], display.Display, TimeSpan.FromSeconds(90));
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.StdErr}");
+        var log = File.ReadAllText(Path.Combine(data, "ballad.log"));
+        Assert.Contains("first game frame drawn", log);
+        // The prompt's mouse, its held button in the run's gold, swings in the lower band of the window.
+        var png = PngImage.Load(shot);
+        static bool Gold((byte R, byte G, byte B, byte A) p) => p.R > 235 && p.G is > 190 and < 235 && p.B < 110;
+        var gold = png.Count(0, png.Height * 80 / 100, png.Width, png.Height * 96 / 100, Gold);
+        Assert.True(gold > 120, $"{gold} gold pixels of the prompt's mouse in the lower band");
+    }
+
     [Theory]
     [InlineData("missing")]
     [InlineData("empty")]
