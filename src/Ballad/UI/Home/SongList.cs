@@ -26,7 +26,6 @@ public sealed class SongList : IListRows
     {
         this.home = home;
         Scroll = page.Add(new ScrollView("SongList"));
-        Scroll.Content.Spacing = 0f;
         layout = Build(null);
         Scroll.Rows = this;
     }

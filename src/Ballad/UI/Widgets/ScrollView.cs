@@ -52,6 +52,8 @@ public sealed class ScrollView : Widget
             focusName = FocusedIn(Content)?.Name;
             focusRow = -1;
             rows = value;
+            // The rows' tops are the data's: the stack adds nothing between or around them.
+            Content.Spacing = Content.Padding = 0f;
             made.Clear();
             window = held = (0, 0);
             remake = true;

@@ -11,6 +11,15 @@ namespace Ballad.Tests.UI.Home;
 /// <summary>The home screen driven as a player drives it: pressing its controls by name.</summary>
 public class HomeFlowTests
 {
+    /// <summary>The home over open songs "s0.mp3".. named "Song 0"...</summary>
+    static HomeWorld NumberedSongs(int count) => new(w =>
+    {
+        for (var i = 0; i < count; i++)
+        {
+            w.catalog.Add("s" + i + ".mp3", SONGTYPE.OPEN).name = "Song " + i;
+        }
+    });
+
     static void Songs(HomeWorld w)
     {
         w.catalog.Add("open.mp3", SONGTYPE.OPEN).name = "Open Song";
@@ -421,13 +430,7 @@ public class HomeFlowTests
     [Fact]
     public void TheSearchFieldFiltersByTypingAndTheListKeepsItsScrollWhenComingBack()
     {
-        using var w = new HomeWorld(w =>
-        {
-            for (var i = 0; i < 30; i++)
-            {
-                w.catalog.Add("s" + i + ".mp3", SONGTYPE.OPEN).name = "Song " + i;
-            }
-        });
+        using var w = NumberedSongs(30);
         var list = w.kernel.Control<ScrollView>("SongList");
         w.kernel.Wheel(list.Rect.Center, -5f);
         var scrolled = list.ScrollY;
@@ -449,13 +452,7 @@ public class HomeFlowTests
     [Fact]
     public void ALongListMakesOnlyTheRowsNearItsWindowAndASearchKeepsTheFocusedRowAndItsPreview()
     {
-        using var w = new HomeWorld(w =>
-        {
-            for (var i = 0; i < 600; i++)
-            {
-                w.catalog.Add("s" + i + ".mp3", SONGTYPE.OPEN).name = "Song " + i;
-            }
-        });
+        using var w = NumberedSongs(600);
         var list = w.kernel.Control<ScrollView>("SongList");
         int RowsMade() => list.Content.Descendants().Count(c => c.Name.StartsWith("Row:", StringComparison.Ordinal));
         Assert.InRange(RowsMade(), 5, 12);
@@ -644,13 +641,7 @@ public class HomeFlowTests
     [Fact]
     public void TheSongListScrollsByDraggingAndTheKeyboardPlaysASong()
     {
-        using var w = new HomeWorld(w =>
-        {
-            for (var i = 0; i < 20; i++)
-            {
-                w.catalog.Add("s" + i + ".mp3", SONGTYPE.OPEN).name = "Song " + i;
-            }
-        });
+        using var w = NumberedSongs(20);
         var list = w.kernel.Control<ScrollView>("SongList");
         var from = w.kernel.ScreenPoint(list.Rect.Center);
         w.kernel.Input.SetPointer(true, from);
