@@ -456,7 +456,9 @@ public sealed class ScreenManager
                 return;
             }
         }
-        SetFocus(FindControl(focused.Name));
+        // Only a named control can be found again, and only a control that takes focus gets it.
+        var again = focused.Name.Length > 0 ? FindControl(focused.Name) : null;
+        SetFocus(again is { Focusable: true } && again.InteractableInHierarchy ? again : null);
     }
 
     public void SetFocus(Widget? w)
