@@ -386,14 +386,17 @@ public sealed partial class RemoteCfg
         }
 
         var totalStars = context.GetBestStars("Total");
-        var renumbered = new OrderedDictionary<string, Item>(StringComparer.Ordinal);
         var number = 0;
+        // Numbered in place; a new map only when a path changes (a content-service song gets its ".mp3").
+        OrderedDictionary<string, Item>? renumbered = null;
+        var index = 0;
         foreach (var song in songs.songList.Values)
         {
             var path = song.path ?? "";
             song.stt = ++number;
             song.enumType = context.GetSongType(path, song.type);
-            if (!Prefs.HasKey("bestscore_new" + path) && song.type != "VIP" && totalStars < song.unlockStars)
+            // The store is asked last: most songs need no stars.
+            if (totalStars < song.unlockStars && song.type != "VIP" && !Prefs.HasKey("bestscore_new" + path))
             {
                 song.enumType = SONGTYPE.HIDDEN;
             }
@@ -405,14 +408,19 @@ public sealed partial class RemoteCfg
             {
                 path += ".mp3";
                 song.path = path;
+                renumbered ??= new OrderedDictionary<string, Item>(songs.songList.Take(index), StringComparer.Ordinal);
             }
             // An extended path can meet a song already listed under it: the first one stays.
-            if (!renumbered.TryAdd(path, song))
+            if (renumbered is not null && !renumbered.TryAdd(path, song))
             {
                 Log.Error("song listed twice: " + path);
             }
+            index++;
         }
-        songs.songList = renumbered;
+        if (renumbered is not null)
+        {
+            songs.songList = renumbered;
+        }
         songs.TriggerEvent();
         if (songs.songList.Count == 0 && !context.EnableContentTool)
         {

@@ -118,6 +118,21 @@ public sealed class RemoteCfgEndLoadTests : TuningTestBase
         Assert.Equal("X.MP3", only.Value.name);
     }
 
+    [Fact]
+    public void A_song_listed_under_a_path_already_extended_is_the_one_left_out()
+    {
+        var cfg = Create();
+        RemoteCfg.Enable_TOLVA = true;
+        RemoteCfg.Songs_TOLVA = List(Song("a.mp3"), Song("x", tolva: "5"), Song("x.mp3"), Song("b.mp3"));
+        using var log = Ballad.Engine.Log.Capture();
+
+        cfg.EndLoad(false);
+
+        Assert.Equal(["a.mp3", "x.mp3", "b.mp3"], catalog.songList.Keys);
+        Assert.Equal(("X", "5"), (catalog.songList["x.mp3"].name, catalog.songList["x.mp3"].tolva_id));
+        Assert.Contains(log.Messages(Ballad.Engine.LogLevel.Error), m => m == "song listed twice: x.mp3");
+    }
+
     [Theory]
     [InlineData(false, 0)]
     [InlineData(true, 4)]
