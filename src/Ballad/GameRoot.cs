@@ -324,7 +324,7 @@ public sealed class GameRoot : IDisposable
             RecordSongStart = id => progressStore?.RecordSongStart(id),
             ContentServiceOn = () => RemoteCfg.Of(Kernel).Enable_TOLVA,
         });
-        var progress = progressStore = new ProgressStore(prefs, Songs, achievements, Analytics);
+        var progress = progressStore = new ProgressStore(prefs, Songs, achievements, Analytics) { TuningOf = () => RemoteCfg.Of(Kernel) };
         Wallet = progress.Wallet;
         Kernel.Instances.Set(Wallet);
         // The content service client runs in the window against a server; headless runs and a

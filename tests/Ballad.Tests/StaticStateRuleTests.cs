@@ -94,10 +94,7 @@ public sealed partial class StaticStateRuleTests
     {
         ["src/Ballad/Chart/NotesManager.cs"] = 1,
         ["src/Ballad/Content/RemoteFilesData.cs"] = 1,
-        ["src/Ballad/Core/Progress/BallShop.cs"] = 1,
-        ["src/Ballad/Core/Progress/DailyGiftRules.cs"] = 2,
-        ["src/Ballad/Core/Progress/ProgressStore.cs"] = 3,
-        ["src/Ballad/Core/Progress/SettingsStore.cs"] = 7,
+        ["src/Ballad/Core/Progress/ProgressStore.cs"] = 1,
     };
 
     static Dictionary<string, int> ReadsFound()

@@ -27,7 +27,7 @@ public sealed class BallShop(ProgressStore progress)
     /// <summary>The ball the list points at: the selected one, or the locked one last touched.</summary>
     public int selectedid = progress.GetSelectedBall();
 
-    public static int Price => Math.Max(0, RemoteCfg.Price_Ball);
+    public int Price => Math.Max(0, progress.Tuning.Price_Ball);
 
     public bool IsOwned(int id) => progress.IsOpenBall(id);
 

@@ -8,14 +8,14 @@ namespace Ballad.Core.Progress;
 /// ball (or 150 diamonds once every ball is owned) and repeating on every following day; a missed
 /// day starts the series over. Kept as the pair "dailygift_number" and "dailygift_date".
 /// </summary>
-public sealed class DailyGiftRules(AtomicPreferenceStore prefs, TimeProvider clock)
+public sealed class DailyGiftRules(AtomicPreferenceStore prefs, TimeProvider clock, TuningValues tuning)
 {
     public const int maxDays = 3;
 
     /// <summary>Diamonds of a day before the last one: the tuned "DailyGift_Day" + its number (20, 40).</summary>
-    public static int DayDiamonds(int day)
+    public static int DayDiamonds(TuningValues tuning, int day)
     {
-        var text = day == 0 ? RemoteCfg.DailyGift_Day1 : RemoteCfg.DailyGift_Day2;
+        var text = day == 0 ? tuning.DailyGift_Day1 : tuning.DailyGift_Day2;
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0 ? v : (day + 1) * 20;
     }
 
@@ -97,7 +97,7 @@ public sealed class DailyGiftRules(AtomicPreferenceStore prefs, TimeProvider clo
         }
         else
         {
-            gift = new Gift(DayDiamonds(day), -1);
+            gift = new Gift(DayDiamonds(tuning, day), -1);
         }
         wallet.Credit(gift.Diamonds, Income_Type.DAILY_GIFT, () =>
         {

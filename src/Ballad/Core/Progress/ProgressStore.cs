@@ -30,6 +30,11 @@ public sealed class ProgressStore
     /// <summary>The diamonds: every gain and spending, and what it pays for, goes through it.</summary>
     public Wallet Wallet { get; }
 
+    /// <summary>Its game's tuning record, handed in by the root; a store made on its own (a tool, a rule's test) reads this flow's.</summary>
+    public Func<TuningValues>? TuningOf { get; init; }
+
+    public TuningValues Tuning => TuningOf?.Invoke() ?? RemoteCfg.Current;
+
     public ProgressStore(IPreferenceStore prefs, IProgressCatalog catalog, IAchievements achievements, IAnalytics analytics)
     {
         // Claims write a reward and its mark together; a store handed in plain gets the grouping.
@@ -346,7 +351,7 @@ public sealed class ProgressStore
         {
             return;
         }
-        analytics.Item_Buy("BALL", Text(id), RemoteCfg.Price_Ball);
+        analytics.Item_Buy("BALL", Text(id), Tuning.Price_Ball);
         Atomically(() =>
         {
             prefs.SetString(PrefKeys.Balls, ListAppend(prefs.GetString(PrefKeys.Balls, ""), id));
@@ -389,9 +394,10 @@ public sealed class ProgressStore
     /// <summary>The theme a song plays in: a forced theme, else the catalog song's own, else 1.</summary>
     public int GetSelectedTheme(string songID)
     {
-        if (RemoteCfg.Force_Theme >= 1)
+        var forced = Tuning.Force_Theme;
+        if (forced >= 1)
         {
-            return RemoteCfg.Force_Theme;
+            return forced;
         }
         return catalog.SongList.TryGetValue(songID, out var song) ? song.theme : 1;
     }

@@ -94,9 +94,9 @@ public sealed class SettingsStore
     /// <summary>Settings that depend on the tuning record; runs once the record is loaded.</summary>
     public void InitSettings()
     {
-        diamondsVideoBonus = RemoteCfg.Diamond_Video_1st;
-        isSuperpowered = prefs.GetInt(PrefKeys.IsSuperpowered, RemoteCfg.Enable_Superpowered ? 1 : 0) == 1;
-        if (RemoteCfg.Enable_Vsync)
+        diamondsVideoBonus = progress.Tuning.Diamond_Video_1st;
+        isSuperpowered = prefs.GetInt(PrefKeys.IsSuperpowered, progress.Tuning.Enable_Superpowered ? 1 : 0) == 1;
+        if (progress.Tuning.Enable_Vsync)
         {
             frameRate.SetFrameRate(-1, vSync: true);
         }
@@ -104,7 +104,7 @@ public sealed class SettingsStore
         {
             frameRate.SetFrameRate(60, vSync: false);
         }
-        if (RemoteCfg.Enable_TOLVA)
+        if (progress.Tuning.Enable_TOLVA)
         {
             contentService.Initialize(
                 reason => Log.Info("OnInitTOLVAFail " + reason),
@@ -122,7 +122,7 @@ public sealed class SettingsStore
             // The starting diamonds and the end of the first start land together: a kill before
             // them leaves a first start, never a player without diamonds.
             ScheduleNotification();
-            progress.Wallet.Reset(Math.Max(0, RemoteCfg.Diamond_Init), SetIntroOff);
+            progress.Wallet.Reset(Math.Max(0, progress.Tuning.Diamond_Init), SetIntroOff);
         }
         analytics.GameLoaded(isFirstGame);
     }
@@ -152,9 +152,9 @@ public sealed class SettingsStore
 
     public string GetLanguageID() => prefs.GetString(PrefKeys.LanguageId, "");
     public void SetLanguageID(string id) => prefs.SetString(PrefKeys.LanguageId, id);
-    public string GetLanguageVersion() => prefs.GetString(PrefKeys.LanguageVersion, RemoteCfg.LanguageVersion_Local);
+    public string GetLanguageVersion() => prefs.GetString(PrefKeys.LanguageVersion, progress.Tuning.LanguageVersion_Local);
     public void SetLanguageVersion(string version) => prefs.SetString(PrefKeys.LanguageVersion, version);
-    public string GetDataVersion() => prefs.GetString(PrefKeys.DataVersion, RemoteCfg.DataVersion_Local);
+    public string GetDataVersion() => prefs.GetString(PrefKeys.DataVersion, progress.Tuning.DataVersion_Local);
 
     // Music and sound
 

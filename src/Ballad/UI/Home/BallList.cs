@@ -54,7 +54,7 @@ public sealed class BallList
         var progress = home.services.Progress;
         var selected = progress.GetSelectedBall();
         shop = new BallShop(progress);
-        priceText.Text = home.services.Text("BALL_PRICE").Replace("{0}", BallShop.Price.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        priceText.Text = home.services.Text("BALL_PRICE").Replace("{0}", Shop.Price.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         foreach (var cell in grid.Children.OfType<Button>())
         {
             var id = int.Parse(cell.Name["Ball:".Length..], CultureInfo.InvariantCulture);
@@ -65,7 +65,7 @@ public sealed class BallList
             cell.Get<Label>("Select").Visible = owned && id == selected;
             var lockText = cell.Get<Label>("Lock");
             lockText.Visible = !owned;
-            lockText.Text = BallSkins.IsVideoBall(id) ? "▶ " + home.services.Text("VIDEO") : "◆ " + BallShop.Price.ToString(CultureInfo.InvariantCulture);
+            lockText.Text = BallSkins.IsVideoBall(id) ? "▶ " + home.services.Text("VIDEO") : "◆ " + Shop.Price.ToString(CultureInfo.InvariantCulture);
             cell.Color = id == selected ? new UiColor(0, 248, 254, 60) : HomeUi.Card;
         }
     }
@@ -83,7 +83,7 @@ public sealed class BallList
                 home.Play();
                 break;
             case BallClickResult.TooFewDiamonds:
-                home.ShowMessage(home.services.Text("NEED_X_DIAMONDS").Replace("{0}", BallShop.Price.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+                home.ShowMessage(home.services.Text("NEED_X_DIAMONDS").Replace("{0}", Shop.Price.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
                 break;
             default:
                 Refresh();

@@ -27,7 +27,7 @@ public sealed class DailyGift : HomePopup
     protected override void BuildWindow(Panel window)
     {
         Title.Text = T("DAILY_GIFT");
-        rules = new DailyGiftRules(Services.Progress.Prefs, Services.Clock);
+        rules = new DailyGiftRules(Services.Progress.Prefs, Services.Clock, Services.Progress.Tuning);
         var row = window.Add(new Panel { Name = "Days", Layout = PanelLayout.Horizontal, Spacing = 12f });
         row.Row(70f, 190f, 18f);
         for (var i = 0; i < days.Length; i++)
@@ -38,7 +38,7 @@ public sealed class DailyGift : HomePopup
             var last = i == DailyGiftRules.maxDays - 1;
             var image = day.Add<Widget>(last ? new BallImage("Image", 1) : new Label("Image", "◆", 54f) { Color = HomeUi.Accent });
             image.Place(Anchor.Center, 0f, -4f, 80f, 80f);
-            var amount = last ? T("BALL") : DailyGiftRules.DayDiamonds(i).ToString(CultureInfo.InvariantCulture);
+            var amount = last ? T("BALL") : DailyGiftRules.DayDiamonds(Services.Progress.Tuning, i).ToString(CultureInfo.InvariantCulture);
             HomeUi.Text(day, "diamond", amount, 22f, Anchor.Bottom, 0f, -10f, 110f, 30f).Color = HomeUi.Gold;
             var received = HomeUi.Text(day, "received", "✔", 40f, Anchor.Center, 0f, -4f, 80f, 80f);
             received.Color = HomeUi.Green;

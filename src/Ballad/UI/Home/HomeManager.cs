@@ -291,7 +291,7 @@ public sealed class HomeManager : Screen, IHomeScreen
         {
             GetComponent<GroundMusic>()?.PlayMusic();
         }
-        if ((Instance<Configuration>()?.showDailyGift ?? true) && !services.DailyGiftOffered && new DailyGiftRules(Progress.Prefs, services.Clock).GetActiveDay() >= 0)
+        if ((Instance<Configuration>()?.showDailyGift ?? true) && !services.DailyGiftOffered && new DailyGiftRules(Progress.Prefs, services.Clock, Progress.Tuning).GetActiveDay() >= 0)
         {
             services.DailyGiftOffered = true;
             ShowDailyGift();

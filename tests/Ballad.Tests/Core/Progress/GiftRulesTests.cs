@@ -1,4 +1,5 @@
 using Ballad.Core.Progress;
+using Ballad.Core.Tuning;
 
 namespace Ballad.Tests.Core.Progress;
 
@@ -13,7 +14,7 @@ public class GiftRulesTests : RewardsTestBase
 
     public GiftRulesTests()
     {
-        daily = new DailyGiftRules(prefs, clock);
+        daily = new DailyGiftRules(prefs, clock, RemoteCfg.Current);
         hourly = new HourlyGiftRules(prefs, clock);
     }
 

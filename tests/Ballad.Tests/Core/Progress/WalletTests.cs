@@ -122,7 +122,7 @@ public class WalletCutTests
         public Wallet Wallet => Progress.Wallet;
         public AchievementObj Retry => Book.All.First(a => a.type == AchievementType.RETRY_50);
         public HourlyGiftRules Hourly => new(Prefs, Clock);
-        public DailyGiftRules Daily => new(Prefs, Clock);
+        public DailyGiftRules Daily => new(Prefs, Clock, RemoteCfg.Current);
     }
 
     /// <summary>A path: what is there before, the act, whether its item or mark landed, and what it moves.</summary>
@@ -140,7 +140,7 @@ public class WalletCutTests
         new("achievement", p => p.Book.SetStatus(p.Retry, AchievementStatus.UNLOCK), p => p.Book.TryClaim(p.Retry, p.Wallet),
             p => p.Book.StoredStatus(p.Retry) == AchievementStatus.RECEIVED, p => p.Retry.diamonds),
         new("daily gift", _ => { }, p => p.Daily.Claim(0, [1, 2], _ => 0, id => p.Progress.SetOpenBall(id, true), p.Wallet),
-            p => p.Daily.LastClaimedDay() == 0, _ => DailyGiftRules.DayDiamonds(0)),
+            p => p.Daily.LastClaimedDay() == 0, _ => DailyGiftRules.DayDiamonds(RemoteCfg.Current, 0)),
         new("daily ball", p => { p.Prefs.SetInt(PrefKeys.DailyGiftNumber, 1); p.Prefs.SetString(PrefKeys.DailyGiftDate, DateText.Format(Yesterday)); },
             p => p.Daily.Claim(2, [5], _ => 0, id => p.Progress.SetOpenBall(id, true), p.Wallet),
             p => p.Daily.LastClaimedDay() == 2 && p.Progress.IsOpenBall(5), _ => 0),
