@@ -23,16 +23,18 @@ public sealed class RaylibMusicBackendTests : IDisposable
         music = (RaylibMusicBackend)AudioDevice.CreateMusicBackend(() => watch.Elapsed.TotalSeconds);
     }
 
-    RaylibMusicBackend Loaded(string file, bool loop = false)
+    RaylibMusicBackend Loaded(string file, bool loop = false) => Loaded(music, file, loop);
+
+    static RaylibMusicBackend Loaded(RaylibMusicBackend m, string file, bool loop = false)
     {
-        music.Load(file, loop);
+        m.Load(file, loop);
         var deadline = Stopwatch.StartNew();
-        while (!music.IsReady && deadline.Elapsed < TimeSpan.FromSeconds(10))
+        while (!m.IsReady && deadline.Elapsed < TimeSpan.FromSeconds(10))
         {
             Thread.Sleep(5);
         }
-        Assert.True(music.IsReady, "the song did not load");
-        return music;
+        Assert.True(m.IsReady, "the song did not load");
+        return m;
     }
 
     /// <summary>Plays until the device has taken the first period (a fresh sink can take a while).</summary>
@@ -313,13 +315,7 @@ public sealed class RaylibMusicBackendTests : IDisposable
         Assert.InRange(m.RawPosition() - m.Timing.LeadIn - m.PrecisePosition, -0.04, 0.04);
 
         // A back-end ended during a seek waits for it, then unloads.
-        var other = (RaylibMusicBackend)AudioDevice.CreateMusicBackend(() => watch.Elapsed.TotalSeconds);
-        other.Load(LongSong, false);
-        var deadline = Stopwatch.StartNew();
-        while (!other.IsReady && deadline.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            Thread.Sleep(5);
-        }
+        var other = Loaded((RaylibMusicBackend)AudioDevice.CreateMusicBackend(() => watch.Elapsed.TotalSeconds), LongSong);
         other.Play();
         other.SeekPrecise(110.0);
         other.Dispose();

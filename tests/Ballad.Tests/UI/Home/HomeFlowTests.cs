@@ -230,6 +230,16 @@ public class HomeFlowTests
         Assert.False(w.progress.IsOpenTheme(2));
     }
 
+    /// <summary>Picks a file of the "Music" folder in the import's selector and says yes, then a second of frames.</summary>
+    static void ImportFromMusic(HomeWorld w, string file)
+    {
+        w.kernel.Press("ImportButton");
+        w.kernel.Press("Entry:Music");
+        w.kernel.Press("Entry:" + file);
+        w.kernel.Press("Yes");
+        w.kernel.Seconds(1f);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -241,11 +251,7 @@ public class HomeFlowTests
         File.WriteAllText(Path.Combine(music, "My_New-Song.mp3"), "not really audio");
         Directory.CreateDirectory(w.folder.File("Music/Albums"));
 
-        w.kernel.Press("ImportButton");
-        w.kernel.Press("Entry:Music");
-        w.kernel.Press("Entry:My_New-Song.mp3");
-        w.kernel.Press("Yes");
-        w.kernel.Seconds(1f);
+        ImportFromMusic(w, "My_New-Song.mp3");
 
         var path = Path.Combine(music, "My_New-Song.mp3");
         Assert.Equal(path, w.played.Single().path);
@@ -276,11 +282,7 @@ public class HomeFlowTests
         var path = Path.Combine(music, "Slow Song.mp3");
         File.WriteAllText(path, "not really audio");
 
-        w.kernel.Press("ImportButton");
-        w.kernel.Press("Entry:Music");
-        w.kernel.Press("Entry:Slow Song.mp3");
-        w.kernel.Press("Yes");
-        w.kernel.Seconds(1f);
+        ImportFromMusic(w, "Slow Song.mp3");
 
         // A second of frames while the worker hears the song: the selector says so, nothing is taken yet.
         Assert.Equal(w.Text("IMPORTING"), w.kernel.Control<Label>("Text").Text);
@@ -314,11 +316,7 @@ public class HomeFlowTests
         File.WriteAllBytes(Path.Combine(music, "Short.mp3"), Ballad.Tests.Audio.SongFileTests.Mp3Lasting(30 * 60 + 0.5));
         var freeBefore = w.settings.FreeAddSongIsOn();
 
-        w.kernel.Press("ImportButton");
-        w.kernel.Press("Entry:Music");
-        w.kernel.Press("Entry:Long Mix.mp3");
-        w.kernel.Press("Yes");
-        w.kernel.Seconds(1f);
+        ImportFromMusic(w, "Long Mix.mp3");
 
         Assert.Equal(w.Text("SONG_TOO_LONG").Replace("{0}", "30", StringComparison.Ordinal), w.kernel.Control<Label>("Text").Text);
         Assert.Contains("30 minutes", w.kernel.Control<Label>("Text").Text);
@@ -371,11 +369,7 @@ public class HomeFlowTests
         var music = Directory.CreateDirectory(w.folder.File("Music")).FullName;
         var path = Path.Combine(music, "Strings.mp3");
         File.WriteAllText(path, "not really audio");
-        w.kernel.Press("ImportButton");
-        w.kernel.Press("Entry:Music");
-        w.kernel.Press("Entry:Strings.mp3");
-        w.kernel.Press("Yes");
-        w.kernel.Seconds(1f);
+        ImportFromMusic(w, "Strings.mp3");
         w.Reopen();
 
         w.kernel.Press("Details:" + path);
