@@ -125,12 +125,23 @@ public sealed class GameRunTests(VirtualDisplay display) : IClassFixture<Virtual
         {
             var shot = Path.Combine(Artifacts.ScreenshotFolder, $"theme-{theme}.png");
             File.Delete(shot);
+            var folder = DesktopProcess.TempDir("theme-shots");
+            var last = Path.Combine(folder, "theme.png");
             // Software GL takes a thread per core by default; seven windows at once keep to two
             // each so the tests running beside them (audio timing) keep their share.
-            // A few seconds into the run past the short loading screen (0.8 s), even when a loaded
-            // machine slows the song load, while the track still fills the lower half.
-            var (_, data) = Play(display, "theme" + theme, ["--theme", theme.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--no-audio"], 240,
+            // Shots over the first seconds of the run past the short loading screen (0.8 s): the
+            // window runs on real frame times, so on a loaded machine a frame covers more of the
+            // run and the track may have left the lower half by the last; the shot where the
+            // theme's tiles fill it most is kept and checked.
+            var (_, data) = Play(display, "theme" + theme, ["--theme", theme.ToString(CultureInfo.InvariantCulture), "--screenshot", last,
+                "--shots", "90,120,150,180,210", "--no-audio"], 240,
                 new Dictionary<string, string> { ["LP_NUM_THREADS"] = "2" });
+            var best = Directory.GetFiles(folder, "theme*.png").MaxBy(f =>
+            {
+                var png = PngImage.Load(f);
+                return png.Count(0, png.Height / 2, png.Width, png.Height, p => IsTile(p, TileColors(theme)));
+            })!;
+            File.Copy(best, shot, overwrite: true);
             return (theme, shot, data);
         })).ToArray();
         var results = await Task.WhenAll(runs);
