@@ -51,9 +51,6 @@ public sealed class Leaderboards : ILeaderboardRank
         }
     }
 
-    /// <summary>Why the board did not take the last score sent (a reason of the server's); null after a taken one.</summary>
-    public string? LastRefusal { get; private set; }
-
     public IBoardAccount Account { get; }
 
     public bool Available => client is not null;
@@ -182,7 +179,6 @@ public sealed class Leaderboards : ILeaderboardRank
             }
             post(() =>
             {
-                LastRefusal = null;
                 if (answer.AuId == Account.PlayerId)
                 {
                     Keep(board, taken?.Standing);
@@ -218,7 +214,6 @@ public sealed class Leaderboards : ILeaderboardRank
             return;
         }
         Log.Warning("score not taken by the board " + board + ": " + why);
-        post(() => LastRefusal = why);
     }
 
     static Task<RunToken?> Ask(Func<Task<RunToken?>> start) => Task.Run(async () =>
