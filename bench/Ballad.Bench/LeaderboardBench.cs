@@ -133,6 +133,8 @@ public sealed class LeaderboardBench : IBenchCommand
                 await store.WindowAsync(board, scores[random.Next(scores.Length)], "", BoardStore.MaxWindow);
             }
 
+            // The floor under every figure: one bare trip to the database ("SELECT 1") on this machine now.
+            var trip = Measure(samples, _ => store.PingAsync());
             var window = Measure(samples, _ => store.WindowAsync(board, scores[random.Next(scores.Length)], "", BoardStore.MaxWindow));
             var top = Measure(samples, _ => store.TopAsync(board, 20));
             var rank = Measure(samples, _ => store.StandingAsync(board, PlayerId(random.Next(n))));
@@ -148,7 +150,8 @@ public sealed class LeaderboardBench : IBenchCommand
                 now + TimeSpan.FromMinutes(1), TimeSpan.Zero));
 
             Console.WriteLine($"{db} {n:N0} players (seeded in {seeded:F1} s), in-process over {samples} samples, ms p50/p99:");
-            Console.WriteLine($"  window 999 {window.P50:F3}/{window.P99:F3}  top 20 {top.P50:F3}/{top.P99:F3}  rank {rank.P50:F3}/{rank.P99:F3}  submit {submit.P50:F3}/{submit.P99:F3}");
+            Console.WriteLine($"  window 999 {window.P50:F3}/{window.P99:F3}  top 20 {top.P50:F3}/{top.P99:F3}  rank {rank.P50:F3}/{rank.P99:F3}  submit {submit.P50:F3}/{submit.P99:F3}"
+                + $"  (one bare trip {trip.P50:F3}/{trip.P99:F3})");
             var goals = window.P99 < WindowGoalMs && rank.P99 < RankGoalMs && submit.P99 < SubmitGoalMs;
             Console.WriteLine($"  goals (window, rank < {WindowGoalMs} ms, submit < {SubmitGoalMs} ms): {(goals ? "met" : "NOT met")}");
             await Loopback(db, database, root, n, clients, seconds);

@@ -325,11 +325,44 @@ public abstract class BoardStore : IDisposable
         return (r.GetInt64(0), r.GetInt64(1));
     }
 
+    /// <summary>
+    /// The player's best, the players above it and the board's size in one trip: the ranges above
+    /// the best worked out in the query from the best it reads (integer division is the shift).
+    /// </summary>
+    static readonly string StandingSql = BuildStandingSql();
+
+    static string BuildStandingSql()
+    {
+        var parts = new List<string>();
+        long unit = 1;
+        for (var level = 0; level < ScoreRanges.Levels; level++, unit *= ScoreRanges.Fan)
+        {
+            var own = $"(me.score / CAST({unit} AS BIGINT))";
+            var range = level == ScoreRanges.Levels - 1
+                ? $"bucket > {own}"
+                : $"bucket > {own} AND bucket <= (me.score / CAST({unit * ScoreRanges.Fan} AS BIGINT) + 1) * {ScoreRanges.Fan} - 1";
+            parts.Add($"(SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM lb_ranges WHERE board = @board AND level = {level} AND {range})");
+        }
+        return $"""
+            SELECT me.score, {string.Join(" + ", parts)},
+                   (SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM lb_ranges WHERE board = @board AND level = {ScoreRanges.Levels - 1})
+            FROM (SELECT score FROM lb_scores WHERE board = @board AND player = @player) AS me
+            """;
+    }
+
     async Task<BoardStanding> Standing(DbConnection c, string board, string player, CancellationToken cancel)
     {
-        var score = await ScoreOf(c, null, board, player, cancel);
-        var (above, of) = await AboveAndCount(c, board, score ?? int.MaxValue, cancel);
-        return score is { } s ? new BoardStanding(s, above + 1, of) : new BoardStanding(0, 0, of);
+        await using (var cmd = Command(c, null, StandingSql, ("board", board), ("player", player)))
+        await using (var r = await cmd.ExecuteReaderAsync(cancel))
+        {
+            if (await r.ReadAsync(cancel))
+            {
+                return new BoardStanding(Convert.ToInt32(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), r.GetInt64(1) + 1, r.GetInt64(2));
+            }
+        }
+        // Not on the board: its size alone.
+        var (_, of) = await AboveAndCount(c, board, int.MaxValue, cancel);
+        return new BoardStanding(0, 0, of);
     }
 
     /// <summary>The standings of known bests on a board and on "Total" (null: not on it), in one trip.</summary>
