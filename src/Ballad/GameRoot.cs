@@ -159,6 +159,7 @@ public sealed class GameRoot : IDisposable
         Boards = BoardPopup,
         Share = Host.Share,
         FirstSession = () => Settings.isTutorial,
+        Localize = Texts.GetLocalizedValue,
     };
 
     GameRoot(HostServices host, StartOptions options)

@@ -9,7 +9,8 @@ public sealed class Challenge : Component
 {
     public static Challenge? instance => Kernel.Ambient?.Instances.Get<Challenge>();
 
-    public Func<string, string> localize = LocalizationManager.Localize;
+    /// <summary>The texts; its game's when none are handed in.</summary>
+    public Func<string, string>? localize;
     public string description = "";
 
     protected override void Awake()
@@ -18,7 +19,7 @@ public sealed class Challenge : Component
     }
 
     protected override void Start() =>
-        description = localize("NEW_CHALLENGE_DESC").Replace("{0}", RemoteCfg.Of(Kernel).Unlock_NewChallenge.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        description = (localize?.Invoke("NEW_CHALLENGE_DESC") ?? LocalizationManager.TextIn(Kernel, "NEW_CHALLENGE_DESC")).Replace("{0}", RemoteCfg.Of(Kernel).Unlock_NewChallenge.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
     protected override void OnDestroy()
     {

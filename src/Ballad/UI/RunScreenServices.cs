@@ -54,6 +54,7 @@ public sealed record RunScreenServices
 
     /// <summary>The first session, the tutorial's: the steering hint, the fall's explanation and the pause's controls show.</summary>
     public Func<bool> FirstSession { get; init; } = () => false;
+    /// <summary>The texts; the root hands in its game's (the ambient game's when none are).</summary>
     public Func<string, string> Localize { get; init; } = LocalizationManager.Localize;
 
     /// <summary>The application's display name and store address, for the share text.</summary>
