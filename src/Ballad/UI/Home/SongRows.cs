@@ -65,11 +65,10 @@ public static class SongRows
     /// <summary>A row's place: its kind, its song (none for the import button and headers), the stars a header names.</summary>
     internal readonly record struct Entry(SongRowKind Kind, Item? Song, int HeaderStars, float Y);
 
-    /// <summary>The rows in order, each filled in on first use and kept.</summary>
+    /// <summary>The rows in order, each filled in when it is read.</summary>
     public sealed class Layout : IReadOnlyList<SongRow>
     {
         readonly List<Entry> entries;
-        readonly Dictionary<int, SongRow> filled = [];
         readonly ProgressStore progress;
         readonly Func<string, string> text;
         readonly string? currentId;
@@ -96,18 +95,8 @@ public static class SongRows
         /// <summary>Where a row starts; <c>Top(Count)</c> is the bottom of the last one.</summary>
         public float Top(int index) => index < entries.Count ? entries[index].Y : rowsEnd;
 
-        public SongRow this[int index]
-        {
-            get
-            {
-                if (!filled.TryGetValue(index, out var row))
-                {
-                    row = Fill(entries[index]);
-                    filled[index] = row;
-                }
-                return row;
-            }
-        }
+        /// <summary>The row filled in now (not kept: scrolling through the whole list keeps no copy of it).</summary>
+        public SongRow this[int index] => Fill(entries[index]);
 
         /// <summary>The index of the row of a song (or of the import button, "import"), or -1.</summary>
         public int IndexOf(string id)
