@@ -82,9 +82,10 @@ public sealed class ClickToPlay : Screen
 
     protected internal override void Update()
     {
-        // Real time: the prompt moves while a prepared run stands still.
+        // Real time: the prompt moves while a prepared run stands still, so the window draws every frame of it.
         t += Time.UnscaledDeltaTime;
         Place();
+        Kernel.Activity.Moving();
     }
 
     void Place()

@@ -70,6 +70,8 @@ public sealed class StartAndPromptScreenTests
             w.kernel.Frames(1);
             offsets.Add(prompt.MouseOffset);
             alphas.Add(words.Alpha);
+            // It moves: the window draws each of its frames, not only a few a second.
+            Assert.False(w.kernel.Activity.Still);
             // The trail is off the side the mouse leaves: behind it, never ahead.
             var moving = offsets.Count > 1 ? MathF.Sign(offsets[^1] - offsets[^2]) : 0f;
             var trail = w.kernel.Control("ClickToPlayTrail1");
