@@ -53,9 +53,11 @@ public class AccountScreensTests
         Assert.Equal(device.Root.Texts.GetLocalizedValue("SIGN_IN"), kernel.Control<Button>("Account").Text);
         kernel.ScrollTo("Account");
         kernel.Press("Account");
+        // Busy while it waits for the code (a screenshot of it waits too), no more once the code shows.
+        Assert.Equal(device.Account.PendingCode is null, Assert.IsType<SignInPopup>(ScreenManager.Of(kernel).Top).Busy);
         Assert.True(device.StepUntil(() => device.Account.PendingCode is not null));
         kernel.Frames(2);
-        Assert.IsType<SignInPopup>(ScreenManager.Of(kernel).Top);
+        Assert.False(Assert.IsType<SignInPopup>(ScreenManager.Of(kernel).Top).Busy);
         Assert.Equal(device.Account.PendingCode!.UserCode, kernel.Control<Label>("SignInCode").Text);
         Assert.True(device.Pages.Urls.TryDequeue(out var page));
         device.StepWhile(Task.Run(async () =>

@@ -15,6 +15,9 @@ public sealed class SignInPopup : HomePopup
 
     protected override float WindowHeight => 420f;
 
+    /// <summary>"Please wait" until the server gave the code.</summary>
+    public override bool Busy => Account?.PendingCode is null;
+
     Label code = null!;
     Label hint = null!;
     Button openPage = null!;
