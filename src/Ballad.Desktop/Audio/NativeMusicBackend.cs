@@ -38,11 +38,13 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
     volatile bool disposed;
 
     // The loaded song and its stream (main thread, under the gate).
-    Task<SongPcm?>? pending;
+    Task<(SongPcm? Song, string Problem)>? pending;
+    // Stops a decode a later load has made useless, so two songs are not decoded side by side.
+    CancellationTokenSource? decoding;
     SongPcm? pcm;
     bool failed;
-    // Why the last decode failed, set by the worker before its result is taken over.
-    volatile string? failure;
+    // Why the last decode failed.
+    string? failure;
     bool loop;
     AudioStream stream;
     bool hasStream;
@@ -168,12 +170,15 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
             return;
         }
         decodedFrom = from;
+        decoding?.Cancel();
+        decoding?.Dispose();
+        decoding = new CancellationTokenSource();
+        var cancel = decoding.Token;
         pending = Task.Run(() =>
         {
             Interlocked.Increment(ref decodes);
-            var song = SongPcm.Decode(full, out var problem);
-            failure = song is null ? problem : null;
-            return song;
+            var song = SongPcm.Decode(full, out var problem, cancel);
+            return (song, problem);
         });
     }
 
@@ -198,10 +203,11 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
             return;
         }
         pending = null;
-        var song = done.IsCompletedSuccessfully ? done.Result : null;
+        var (song, problem) = done.IsCompletedSuccessfully ? done.Result : (null, LoadedPath + " could not be decoded");
         if (song is null)
         {
             failed = true;
+            failure = problem;
             return;
         }
         if (!hasStream || streamRate != song.SampleRate || streamChannels != song.Channels)
@@ -717,6 +723,7 @@ public sealed unsafe class NativeMusicBackend : IMusicBackend, IDisposable
             return;
         }
         disposed = true;
+        decoding?.Cancel();
         producer.Join(1000);
         if (AudioDevice.IsOpen)
         {

@@ -52,7 +52,8 @@ public sealed class SongPcm
     }
 
     /// <summary>Decodes a checked song file (<see cref="SongFile"/>); null with the reason otherwise (not logged: the caller has it).</summary>
-    public static SongPcm? Decode(string path, out string problem)
+    /// <param name="cancel">stops the decode (null, "no longer wanted") between two pieces</param>
+    public static SongPcm? Decode(string path, out string problem, CancellationToken cancel = default)
     {
         if (Open(path, out problem) is not { } opened)
         {
@@ -61,9 +62,19 @@ public sealed class SongPcm
         using var source = opened.Source;
         var (start, frames) = opened.Span;
         var ch = source.Channels;
+        if (cancel.IsCancellationRequested)
+        {
+            problem = path + ": the decode was no longer wanted";
+            return null;
+        }
         var samples = new short[frames * ch];
         var piece = new float[Piece * ch];
-        var written = Stream(source, start, frames, piece, (from, at) => Pcm16.FromFloat(from, samples.AsSpan((int)(at * ch))));
+        var written = Stream(source, start, frames, piece, (from, at) => Pcm16.FromFloat(from, samples.AsSpan((int)(at * ch))), cancel);
+        if (cancel.IsCancellationRequested)
+        {
+            problem = path + ": the decode was no longer wanted";
+            return null;
+        }
         if (written < frames)
         {
             // The decoder gave less than it counted (a broken tail): the song ends there.
@@ -102,11 +113,11 @@ public sealed class SongPcm
     delegate void Sink(ReadOnlySpan<float> piece, long frame);
 
     /// <summary>Reads the source's frames from <paramref name="start"/> on, <paramref name="frames"/> of them, piece by piece; returns how many came.</summary>
-    static long Stream(IAudioSource source, long start, long frames, float[] piece, Sink sink)
+    static long Stream(IAudioSource source, long start, long frames, float[] piece, Sink sink, CancellationToken cancel = default)
     {
         var ch = source.Channels;
         long decoded = 0, written = 0;
-        while (written < frames)
+        while (written < frames && !cancel.IsCancellationRequested)
         {
             var n = source.Read(piece);
             if (n == 0)

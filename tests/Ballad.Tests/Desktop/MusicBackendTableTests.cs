@@ -272,6 +272,13 @@ public sealed class MusicBackendTableTests : IDisposable
             Loaded("native", file: song);
             Assert.Equal(4, native.Decodes);
             Assert.Equal(4.0, native.Length, 2);
+
+            // A song asked for while another decodes: the first is given up, the second is the one held.
+            native.Load(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Desktop", "clicks-128bpm-20s.mp3"), false);
+            Loaded("native");
+            Assert.Equal(6, native.Decodes);
+            Assert.Equal(3.0, native.Length, 2);
+            Assert.Null(native.LoadError);
         }
         finally
         {

@@ -94,6 +94,16 @@ public sealed class SongPcmStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_decode_no_longer_wanted_stops_without_holding_the_song()
+    {
+        using var cancel = new CancellationTokenSource();
+        cancel.Cancel();
+
+        Assert.Null(SongPcm.Decode(Fixture("clicks-128bpm-20s.mp3"), out var problem, cancel.Token));
+        Assert.Contains("no longer wanted", problem);
+    }
+
+    [Fact]
     public void A_wav_plays_at_speed_one_as_its_own_16_bit_samples()
     {
         const int Rate = 44100;
