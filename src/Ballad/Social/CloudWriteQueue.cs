@@ -21,7 +21,7 @@ public sealed record CloudWriteAnswer(CloudWriteKind Kind, string AuId, JsonNode
 /// in order by a worker, and removed only once the server answered for it; a failure is tried
 /// again later (doubling up to a minute), so nothing is lost offline, on a server restart or on a
 /// kill. A write the server refuses (a rule, a bad value, a used token) is dropped with a line in
-/// the log. Every answer, taken or refused, is raised as <see cref="Answered"/> (on the worker).
+/// the log; a score refused only for coming too soon after the last waits its turn. Every answer, taken or refused, is raised as <see cref="Answered"/> (on the worker).
 /// </summary>
 public sealed class CloudWriteQueue : IDisposable
 {
@@ -303,7 +303,7 @@ public sealed class CloudWriteQueue : IDisposable
                 continue;
             }
             LastProblem = answer.Problem + (answer.Error is { } why ? ": " + why : "");
-            if (answer.Problem is AccountProblem.Refused)
+            if (answer.Problem is AccountProblem.Refused && !WaitsItsTurn(kind, answer))
             {
                 if (kind == CloudWriteKind.Score)
                 {
@@ -327,6 +327,14 @@ public sealed class CloudWriteQueue : IDisposable
             retry = TimeSpan.FromTicks(Math.Min(retry.Ticks * 2, LastRetry.Ticks));
         }
     }
+
+    /// <summary>
+    /// A score refused only for coming too soon: the boards take one player's scores no closer
+    /// together than their shortest run, so scores waiting from several runs go one per turn (the
+    /// token stays unused and is good until it expires).
+    /// </summary>
+    static bool WaitsItsTurn(CloudWriteKind kind, AccountAnswer answer) =>
+        kind == CloudWriteKind.Score && answer.Body?["refused"] is JsonValue v && v.TryGetValue<string>(out var why) && why == "TooFast";
 
     void Report(CloudWriteAnswer answer)
     {

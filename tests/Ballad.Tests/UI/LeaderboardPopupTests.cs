@@ -36,12 +36,13 @@ public sealed class LeaderboardPopupTests
         /// The server, the player signed up on it (or signed out), the boards seeded, then the game
         /// at its home. The player is handed to the boards with their token, or with
         /// <paramref name="stored"/> is the game's own account, from a sign-in stored in its data
-        /// folder; with <paramref name="proxy"/> the game reaches the server through the fault proxy.
+        /// folder; with <paramref name="proxy"/> the game reaches the server through the fault proxy;
+        /// <paramref name="minRun"/> is the server's shortest run (none by default).
         /// </summary>
         public static async Task<Game> Start(string? player, Func<BoardStore, Player?, ServerFixture, Task>? seed = null, bool autoPlay = false,
-            bool stored = false, bool proxy = false)
+            bool stored = false, bool proxy = false, TimeSpan? minRun = null)
         {
-            var server = await ServerFixture.StartAsync(configure: b => TestBoards.AddTo(b));
+            var server = await ServerFixture.StartAsync(configure: b => TestBoards.AddTo(b, minRun));
             var me = player is null ? null : await TestBoards.SignUpAsync(server, player);
             using (var store = LeaderboardRoutes.OpenStore(server.Temp.File("server.db")))
             {
@@ -350,6 +351,34 @@ public sealed class LeaderboardPopupTests
         Assert.False(g.Popup!.activedGlobal);
         g.Until(() => g.Rows().Count == 2, "the friends' rows");
         Assert.Equal([("1", "Ann", "Score: " + Util.KiloFormat(score)), ("2", "Bob", "Score: 1")], g.Rows());
+    }
+
+    [Fact]
+    public async Task ScoresEarnedWhileTheServerIsAwayAllLandWhenItIsBackThoughItTakesOnePerShortestRun()
+    {
+        // The server takes a player's scores no closer together than its shortest run; the queue
+        // holds two runs' scores, so the second is sent back to back with the first.
+        var minRun = TimeSpan.FromSeconds(1);
+        await using var g = await Game.Start("Ann", stored: true, proxy: true, minRun: minRun);
+        g.Proxy!.Rule = r => IsScore(r) ? new Fault { Status = 503 } : Fault.None;
+        var boards = g.World.root.Boards;
+        var queue = g.World.root.Cloud.Writes!;
+        foreach (var score in new[] { 10, 20 })
+        {
+            boards.RunStarted("ode_to_joy.mp3");
+            await boards.RunEnded("ode_to_joy.mp3", score);
+        }
+        Assert.Equal(2, queue.Waiting(Ballad.Social.CloudWriteKind.Score).Count);
+        g.Until(() => g.Proxy.Seen.Any(IsScore), "a score tried while the server is away");
+
+        // Back: the runs' tokens are older than the shortest run, the scores go.
+        await Task.Delay(minRun);
+        g.Proxy.Rule = _ => Fault.None;
+        queue.Kick();
+        g.Until(() => boards.StandingOf("ode_to_joy") is { Score: 20 }, "the second run's score on the board");
+        Assert.Empty(queue.Waiting(Ballad.Social.CloudWriteKind.Score));
+        using var store = LeaderboardRoutes.OpenStore(g.Server.Temp.File("server.db"));
+        Assert.Equal(new BoardStanding(20, 1, 1), await store.StandingAsync("ode_to_joy", g.Me!.AuId));
     }
 
     [Fact]
