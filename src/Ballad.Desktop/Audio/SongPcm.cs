@@ -15,6 +15,9 @@ public sealed class SongPcm
     /// <summary>The longest song decoded: half an hour of stereo is 318 MB of samples.</summary>
     public const double MaxSeconds = SongFile.MaxSeconds;
 
+    /// <summary>Bytes of samples from which a decode first collects what an earlier song left (a song of six minutes or so).</summary>
+    const long CollectBefore = 64L << 20;
+
     /// <summary>Frames decoded a piece at a time, then turned into 16 bits.</summary>
     const int Piece = 4096;
 
@@ -66,6 +69,12 @@ public sealed class SongPcm
         {
             problem = path + ": the decode was no longer wanted";
             return null;
+        }
+        if (frames * ch * sizeof(short) >= CollectBefore)
+        {
+            // The song this one replaces is garbage by now, but a large array is only freed by a
+            // full collection, which the runtime may put off: without one the two are held side by side.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true);
         }
         var samples = new short[frames * ch];
         var piece = new float[Piece * ch];
