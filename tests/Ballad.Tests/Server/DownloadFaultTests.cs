@@ -19,6 +19,9 @@ public class DownloadFaultTests
 
     static FileDownloader Downloader(double stallSeconds = 3) => new(FileDownloader.CreateClient(), TimeSpan.FromSeconds(stallSeconds));
 
+    /// <summary>For the cut and resume tests, which test no stall: a loaded machine's pauses do not fail an attempt the cut is to end.</summary>
+    static FileDownloader Patient() => Downloader(stallSeconds: 30);
+
     [Fact]
     public async Task ACutDownloadResumesWithTheRestOnlyAndTheFileIsWhole()
     {
@@ -31,12 +34,12 @@ public class DownloadFaultTests
         var attempt = 0;
         proxy.Rule = _ => Interlocked.Increment(ref attempt) == 1 ? new Fault { CutAfter = 150_000 } : Fault.None;
 
-        var first = await Downloader().DownloadAsync(proxy.Mirror(1) + "/Songs/song.mp3", files, "song.mp3");
+        var first = await Patient().DownloadAsync(proxy.Mirror(1) + "/Songs/song.mp3", files, "song.mp3");
         Assert.False(first.Ok);
         // The good old copy stays until a whole new one is checked.
         Assert.Equal([1, 2, 3], files.Read("song.mp3"));
 
-        var second = await Downloader().DownloadAsync(proxy.Mirror(2) + "/Songs/song.mp3", files, "song.mp3");
+        var second = await Patient().DownloadAsync(proxy.Mirror(2) + "/Songs/song.mp3", files, "song.mp3");
         Assert.True(second.Ok, second.Error);
         Assert.True(second.Resumed);
         Assert.Equal(Size - 150_000, second.BytesSent);
@@ -54,10 +57,10 @@ public class DownloadFaultTests
         using var data = new TempFolder();
         var files = new ContentFiles(data.Path);
         proxy.Rule = r => r.Range is null ? new Fault { CutAfter = 100_000 } : Fault.None;
-        Assert.False((await Downloader().DownloadAsync(proxy.BaseUrl + "/Songs/song.mp3", files, "song.mp3")).Ok);
+        Assert.False((await Patient().DownloadAsync(proxy.BaseUrl + "/Songs/song.mp3", files, "song.mp3")).Ok);
 
         var changed = server.AddSong("song.mp3", Size + 1000, seed: 2);
-        var result = await Downloader().DownloadAsync(proxy.BaseUrl + "/Songs/song.mp3", files, "song.mp3");
+        var result = await Patient().DownloadAsync(proxy.BaseUrl + "/Songs/song.mp3", files, "song.mp3");
         Assert.True(result.Ok, result.Error);
         Assert.False(result.Resumed);
         Assert.Equal(changed, files.Read("song.mp3"));
