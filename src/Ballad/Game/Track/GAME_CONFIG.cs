@@ -22,7 +22,7 @@ public sealed class GAME_CONFIG
     public int[] probabilityMoving;
     public float[] movingSpeed = [2f, 5f];
 
-    /// <summary>The list built by <see cref="CreateConfig()"/>; empty until then.</summary>
+    /// <summary>The ambient game's list, as <see cref="CreateConfig(Kernel)"/> built it; empty until then.</summary>
     public static List<GAME_CONFIG> config => built.Value.List;
 
     sealed class Built
@@ -72,18 +72,21 @@ public sealed class GAME_CONFIG
         new(GAME_STAGE.Switching, 0, 0, [2, 8], [1f, 1f], [8f, 18f], [0, 70]),
     ];
 
-    /// <summary>The styles of this game scene: the tuned list (or the built-in one), narrowed.</summary>
+    /// <summary>The styles of this game scene: the tuned list (or the built-in one), narrowed; kept as that game's list.</summary>
     public static List<GAME_CONFIG> CreateConfig(Kernel kernel) =>
-        CreateConfig(RemoteCfg.Of(kernel).Phases_Nolevel, kernel.Instances.Get<CoreData>()?.progress.GetBestStars(PrefKeys.Total) ?? 0);
+        built.For(kernel).List = Offered(RemoteCfg.Of(kernel).Phases_Nolevel, kernel.Instances.Get<CoreData>()?.progress.GetBestStars(PrefKeys.Total) ?? 0);
 
-    public static List<GAME_CONFIG> CreateConfig(string phases, int bestStarsTotal)
+    /// <summary>The styles a player with that many stars is offered from a tuned list, kept as the ambient game's list.</summary>
+    public static List<GAME_CONFIG> CreateConfig(string phases, int bestStarsTotal) => built.Value.List = Offered(phases, bestStarsTotal);
+
+    static List<GAME_CONFIG> Offered(string phases, int bestStarsTotal)
     {
         var list = GAME_CONFIG_RAW.FromJson(phases);
         if (list.Count == 0)
         {
             list = BuiltIn();
         }
-        return built.Value.List = list.Where(c => IsOffered(c, bestStarsTotal)).ToList();
+        return list.Where(c => IsOffered(c, bestStarsTotal)).ToList();
     }
 
     static bool IsOffered(GAME_CONFIG c, int stars) =>
