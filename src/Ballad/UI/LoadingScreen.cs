@@ -7,7 +7,8 @@ namespace Ballad.UI;
 /// The start-up picture while the game loads: the title, the loading word with its dots coming
 /// and going, a ball bouncing on a tile (a parabola a beat, squashed on landing) and the version,
 /// on the night-sky gradient. It stands for as long as the start-up scene does, so a message
-/// shown before the game goes on (a song that cannot be loaded) is over it.
+/// shown before the game goes on (a song that cannot be loaded) is over it; while the fader says
+/// its own loading word over it, its word and dots give way.
 /// </summary>
 public sealed class LoadingScreen : Screen
 {
@@ -70,6 +71,9 @@ public sealed class LoadingScreen : Screen
 
     void Place()
     {
+        // The first song's fade says it over this screen, in its middle: the word is said once.
+        var faderSays = Kernel.Instances.Get<SceneFader>()?.SaysLoading ?? false;
+        word.Visible = dots.Visible = !faderSays;
         dots.Text = dotTexts[(int)(t * DotsPerSecond) % dotTexts.Length];
         var beat = t * BouncesPerSecond % 1f;
         var squash = beat < 0.08f || beat > 0.92f ? 0.8f : 1f;

@@ -63,6 +63,9 @@ public sealed class SceneFader : PersistentSingleton<SceneFader>, ISceneOverlay
 
     public bool IsOnScreen => view is not null && canvas.ActiveSelf;
 
+    /// <summary>The fade says its own loading word (a song on its way).</summary>
+    public bool SaysLoading => IsOnScreen && text.Visible;
+
     /// <summary>The blocking overlay is up: a video or a sign-in is pending.</summary>
     public bool IsBlocking => view is not null && canvas.ActiveSelf && overlay.Visible;
     public GameObject canvas => View.GameObject;

@@ -50,6 +50,30 @@ public sealed class StartAndPromptScreenTests
     }
 
     [Fact]
+    public void The_first_songs_fade_over_the_loading_screen_says_loading_once()
+    {
+        // The first start plays the song at once: the fader's own "Loading" comes over the start-up screen.
+        using var w = new ShellWorld(new InMemoryPreferenceStore());
+        var both = 0;
+        var faderSaid = 0;
+        for (var i = 0; i < 600 && !w.InGame; i++)
+        {
+            w.kernel.Frames(1);
+            if (Loading(w) is not { } screen || !w.fader.IsOnScreen || !w.fader.text.Visible)
+            {
+                continue;
+            }
+            faderSaid++;
+            if (screen.Root.Get<Label>("LoadingText").Visible || screen.Root.Get<Label>("LoadingDots").Visible)
+            {
+                both++;
+            }
+        }
+        Assert.True(faderSaid > 0, "the fader never said loading over the start-up screen");
+        Assert.Equal(0, both);
+    }
+
+    [Fact]
     public void The_prompt_waits_in_the_themes_colour_with_a_swinging_mouse_and_a_click_on_its_words_starts_the_run()
     {
         using var w = new ShellWorld(new InMemoryPreferenceStore());
