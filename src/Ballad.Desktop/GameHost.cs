@@ -86,12 +86,15 @@ public sealed class GameHost
         var frames = 0;
         var presser = new ControlPresser(options.Press);
         var framesShown = 0;
+        var screenShownAt = 0;
         var clock = Stopwatch.StartNew();
         var everFocused = false;
         var sceneShown = false;
         var boosting = false;
+        var boostFrom = 0.0;
+        var shotTimesLeft = new Queue<double>(options.ShotTimes.Order());
         // Runs that count frames (tests, figures) draw every one; a player's still screens are drawn less often.
-        var spareStillFrames = options.Frames == 0 && options.Screenshot is null && options.ShotFrames.Count == 0 && options.Press.Count == 0;
+        var spareStillFrames = options.Frames == 0 && options.Screenshot is null && options.ShotFrames.Count == 0 && options.ShotTimes.Count == 0 && options.Press.Count == 0;
         double lastDrawn = double.NegativeInfinity;
         while (!window.CloseRequested)
         {
@@ -161,11 +164,24 @@ public sealed class GameHost
                 boosting = boost;
                 if (boost)
                 {
+                    boostFrom = session.Kernel.Time.UnscaledTime;
                     Log.Info($"end-of-song boost from frame {frames}");
                 }
             }
-            // With --press the run ends once the last press has settled (--frames stays the cap).
-            var last = (options.Frames > 0 && frames >= options.Frames) || presser.Finished;
+            var songTime = drewScene ? session.Player.GetPositionPrecise() : 0;
+            var lastShotTimeDue = shotTimesLeft.Count > 0 && songTime >= shotTimesLeft.Last();
+            // With --press the run ends once the last press has settled, with --shot-times after the
+            // last of them, with --boost-shot that far into the boost (--frames stays the cap).
+            var last = (options.Frames > 0 && frames >= options.Frames) || presser.Finished
+                || lastShotTimeDue
+                || (screenShownAt > 0 && options.ShowFrames is { } afterShow && frames >= screenShownAt + afterShow)
+                || (boosting && options.BoostShot is { } intoBoost && session.Kernel.Time.UnscaledTime - boostFrom >= intoBoost);
+            while (shotTimesLeft.Count > 0 && songTime >= shotTimesLeft.Peek())
+            {
+                var at = shotTimesLeft.Dequeue();
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"shot at song time {at:0.###} s taken at {songTime:0.000} s, frame {frames}"));
+                HostWindow.CaptureFrame(options.ShotPath(at));
+            }
             if (last && options.Screenshot is not null)
             {
                 HostWindow.CaptureFrame(options.Screenshot);
@@ -181,9 +197,13 @@ public sealed class GameHost
             {
                 Log.Info($"first frame drawn {SinceProcessStart().TotalMilliseconds:0} ms after start");
             }
-            if (drewScene && options.Show is { } show && ++framesShown == ShowAfterFrames && !RunScreenStates.Show(session.Kernel, show, session.OtherPackagedSongs()))
+            if (drewScene && options.Show is { } show && ++framesShown == ShowAfterFrames)
             {
-                Log.Error("--show " + show + ": no prepared run to show it on");
+                screenShownAt = frames;
+                if (!RunScreenStates.Show(session.Kernel, show, session.OtherPackagedSongs()))
+                {
+                    Log.Error("--show " + show + ": no prepared run to show it on");
+                }
             }
             if (drewScene && !sceneShown)
             {

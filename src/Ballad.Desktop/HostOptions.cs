@@ -16,6 +16,11 @@ public sealed record HostOptions
     public string? Screenshot { get; init; }
     /// <summary>Frames after which a numbered screenshot is taken as well (FILE-frame.png).</summary>
     public IReadOnlyList<int> ShotFrames { get; init; } = [];
+    /// <summary>Song times (seconds) at which a numbered screenshot of the run is taken (FILE-at-1.5s.png); the run ends after the last.</summary>
+    /// <remarks>A frame number lands anywhere in the run on a busy machine, a song time on the same picture.</remarks>
+    public IReadOnlyList<double> ShotTimes { get; init; } = [];
+    /// <summary>Seconds of the game's unscaled time into the end-of-song boost after which --screenshot is taken and the run ends.</summary>
+    public double? BoostShot { get; init; }
     public string? Song { get; init; }
     public string? Chart { get; init; }
     public bool AutoPlay { get; init; }
@@ -39,6 +44,9 @@ public sealed record HostOptions
     public string? Music { get; init; }
     /// <summary>Puts the run into one of its screens once the scene is up (continue, pause, result, result-complete, unlock-new).</summary>
     public string? Show { get; init; }
+    /// <summary>With --show, --screenshot is taken and the run ends this many frames after the screen came up.</summary>
+    /// <remarks>Counted from the screen, not the start: the loading screen's seconds are few frames or many as the machine is busy.</remarks>
+    public int? ShowFrames { get; init; }
     /// <summary>Controls of the home screen pressed by name, one after another, once it is up (for screenshots); "Escape" is the back key.</summary>
     public IReadOnlyList<string> Press { get; init; } = [];
     /// <summary>Endless play for this run: the chart starts over, 0.15 faster each lap.</summary>
@@ -83,6 +91,8 @@ public sealed record HostOptions
                 "--frames" => o with { Frames = NextInt(1, int.MaxValue) },
                 "--screenshot" => o with { Screenshot = Next() },
                 "--shots" => o with { ShotFrames = ParseFrames(a, Next()) },
+                "--shot-times" => o with { ShotTimes = ParseTimes(a, Next()) },
+                "--boost-shot" => o with { BoostShot = ParseTimes(a, Next()) is [var s] ? s : throw new ArgumentException("--boost-shot expects one time in seconds") },
                 "--song" => o with { Song = Next() },
                 "--chart" => o with { Chart = Next() },
                 "--autoplay" => o with { AutoPlay = true },
@@ -99,6 +109,7 @@ public sealed record HostOptions
                 "--music" => o with { Music = Next() is "native" or "engine" ? args[i] : throw new ArgumentException("--music expects native or engine, not \"" + args[i] + "\"") },
                 "--press" => o with { Press = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) },
                 "--show" => o with { Show = NextName(Ballad.UI.RunScreenStates.Names) },
+                "--show-frames" => o with { ShowFrames = NextInt(1, int.MaxValue) },
                 "--uncapped" => o with { Uncapped = true },
                 "--verbose" => o with { Verbose = true },
                 "--help" or "-h" => o with { Help = true },
@@ -162,19 +173,39 @@ public sealed record HostOptions
         return [.. frames];
     }
 
+    static double[] ParseTimes(string option, string list)
+    {
+        var times = new List<double>();
+        foreach (var part in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!double.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !(t >= 0 && t < 3600))
+            {
+                throw new ArgumentException($"{option} expects seconds like 0.5,2, not \"{list}\"");
+            }
+            times.Add(t);
+        }
+        return [.. times];
+    }
+
     /// <summary>The file of a numbered screenshot: FILE.png becomes FILE-frame.png.</summary>
-    public string ShotPath(int frame)
+    public string ShotPath(int frame) => ShotPath(frame.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The file of a screenshot at a song time: FILE.png becomes FILE-at-1.5s.png.</summary>
+    public string ShotPath(double songTime) => ShotPath("at-" + songTime.ToString("0.###", CultureInfo.InvariantCulture) + "s");
+
+    string ShotPath(string tag)
     {
         var file = Screenshot ?? "screenshot.png";
         var dir = Path.GetDirectoryName(file) ?? "";
-        return Path.Combine(dir, Path.GetFileNameWithoutExtension(file) + "-" + frame.ToString(CultureInfo.InvariantCulture) + ".png");
+        return Path.Combine(dir, Path.GetFileNameWithoutExtension(file) + "-" + tag + ".png");
     }
 
     public const string Usage =
         "usage: ballad [--song FILE.mp3 [--chart FILE.bin]] [--autoplay] [--theme 1-7] [--data-dir DIR]\n" +
-        "              [--frames N] [--screenshot FILE.png] [--shots N1,N2..] [--log-landings FILE] [--log-frames FILE]\n" +
+        "              [--frames N] [--screenshot FILE.png] [--shots N1,N2..] [--shot-times S1,S2..] [--boost-shot S]\n" +
+        "              [--log-landings FILE] [--log-frames FILE]\n" +
         "              [--width W] [--height H] [--no-audio] [--music native|engine] [--endless] [--uncapped] [--text-sheet DIR]\n" +
-        "              [--open-popup LanguageSelection] [--show SCREEN] [--press CONTROL,CONTROL..] [--verbose] [--help]\n" +
+        "              [--open-popup LanguageSelection] [--show SCREEN [--show-frames N]] [--press CONTROL,CONTROL..] [--verbose] [--help]\n" +
         "       ballad sim ...      (a headless run, no window; ballad sim --help)\n" +
         "       ballad bpm FILE     (tempo and first beat of a song file)\n" +
         "       ballad chart ...    (the chart tool; ballad chart help)\n" +

@@ -129,12 +129,12 @@ public sealed class GameRunTests(VirtualDisplay display) : IClassFixture<Virtual
             var last = Path.Combine(folder, "theme.png");
             // Software GL takes a thread per core by default; seven windows at once keep to two
             // each so the tests running beside them (audio timing) keep their share.
-            // Shots over the first seconds of the run past the short loading screen (0.8 s): the
-            // window runs on real frame times, so on a loaded machine a frame covers more of the
-            // run and the track may have left the lower half by the last; the shot where the
-            // theme's tiles fill it most is kept and checked.
+            // Shots over the run's first seconds of song time, not at frame numbers: on a loaded
+            // machine a frame covers more of the run, so frame 240 may come when the track has left
+            // the lower half. The run ends after the last; the shot where the theme's tiles fill
+            // the lower half most is kept and checked.
             var (_, data) = Play(display, "theme" + theme, ["--theme", theme.ToString(CultureInfo.InvariantCulture), "--screenshot", last,
-                "--shots", "90,120,150,180,210", "--no-audio"], 240,
+                "--shot-times", "0.5,1,1.5,2,2.5", "--no-audio"], 20000,
                 new Dictionary<string, string> { ["LP_NUM_THREADS"] = "2" });
             var best = Directory.GetFiles(folder, "theme*.png").MaxBy(f =>
             {
@@ -179,30 +179,23 @@ public sealed class EndOfSongBoostTests(VirtualDisplay display) : IClassFixture<
 {
     /// <summary>
     /// The city at the end of a short chart: the ball's boost flight with the light streaks, the
-    /// snow that fell from half the song, the audience along the bottom. The window runs on real
-    /// frame times, so shots are taken over the song's last stretch and the brightest sky is kept.
+    /// snow that fell from half the song, the audience along the bottom. The shot is taken a second
+    /// of game time into the flight, when the streaks have faded in, and the run ends there: a
+    /// frame count would come anywhere in the run on a loaded machine, or after the host's time.
     /// </summary>
     [Fact]
     public void The_end_of_song_boost_shows_the_streaks_behind_the_ball()
     {
         var folder = DesktopProcess.TempDir("boost-shots");
-        var last = Path.Combine(folder, "boost.png");
+        var pick = Path.Combine(folder, "boost.png");
         var chart = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Game", "run-chart.mid");
         var song = Path.Combine(AppContext.BaseDirectory, "assets", "songs", "can_can.mp3");
-        var frames = string.Join(',', Enumerable.Range(20, 38).Select(k => (k * 60).ToString(CultureInfo.InvariantCulture)));
-        var (_, data) = GameRunTests.Play(display, "boost", ["--song", song, "--chart", chart, "--theme", "7", "--screenshot", last, "--shots", frames, "--no-audio"], 3000,
+        var (_, data) = GameRunTests.Play(display, "boost", ["--song", song, "--chart", chart, "--theme", "7", "--screenshot", pick, "--boost-shot", "1", "--no-audio"], 20000,
             new Dictionary<string, string> { ["LP_NUM_THREADS"] = "2" });
         var log = File.ReadAllText(Path.Combine(data, "ballad.log"));
         Assert.Contains("run-chart.mid", log);
         Assert.Empty(GameRunTests.ErrorLines(data));
-        // The shot a second into the flight, when the streaks have faded in.
-        var from = log.Split('\n').Select(l => System.Text.RegularExpressions.Regex.Match(l, "end-of-song boost from frame (\\d+)"))
-            .Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).FirstOrDefault(-1);
-        Assert.True(from > 0, "the run reached its boost within the frames");
-        var shots = Directory.GetFiles(folder, "boost-*.png")
-            .Select(f => (File: f, Frame: int.Parse(Path.GetFileNameWithoutExtension(f)["boost-".Length..], CultureInfo.InvariantCulture)))
-            .Where(x => x.Frame >= from + 60).OrderBy(x => x.Frame).ToArray();
-        var pick = shots.Length > 0 ? shots[0].File : last;
+        Assert.True(log.Contains("end-of-song boost from frame", StringComparison.Ordinal), "the run reached its boost within the frames");
         File.Copy(pick, Path.Combine(Artifacts.ScreenshotFolder, "boost-7.png"), overwrite: true);
         var png = PngImage.Load(pick);
         Assert.True(png.Count(0, 0, png.Width, png.Height / 2, p => p.R > 200 && p.G > 200 && p.B > 200) > 200, "no snow or streaks in the sky");

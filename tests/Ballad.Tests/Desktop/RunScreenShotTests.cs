@@ -27,12 +27,16 @@ public sealed class RunScreenShotTests(VirtualDisplay display) : IClassFixture<V
         ["glass"] = Glass,
     };
 
-    /// <summary>Frames of the start before the run: the loading screen's 3 s and the fades, at 60 fps at most.</summary>
-    const int StartFrames = 240;
+    /// <summary>A cap on the frames of the whole run; the shot comes a number of frames after the screen came up.</summary>
+    const int MostFrames = 20000;
 
+    /// <param name="frames">frames of the game scene when the shot is taken (the screen comes up at <see cref="Ballad.Desktop.GameHost.ShowAfterFrames"/>)</param>
     internal static (string Png, string Data, DesktopProcess.Result Run) Show(VirtualDisplay display, string state, int frames, IDictionary<string, string>? env = null)
     {
-        frames += StartFrames;
+        // Counted from the screen, not from the start: the loading screen's seconds are few frames
+        // on a loaded machine, so a count from the start came long after a count-down had ended.
+        var afterShow = frames - Ballad.Desktop.GameHost.ShowAfterFrames;
+        Assert.True(afterShow > 0, "the shot comes after the screen is up");
         var data = DesktopProcess.TempDir("show-" + state);
         var shot = Path.Combine(Artifacts.ScreenshotFolder, $"screen-{state}.png");
         File.Delete(shot);
@@ -42,7 +46,7 @@ public sealed class RunScreenShotTests(VirtualDisplay display) : IClassFixture<V
             environment[k] = v;
         }
         var run = DesktopProcess.Run(
-            ["--show", state, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", data, "--no-audio",
+            ["--show", state, "--show-frames", afterShow.ToString(CultureInfo.InvariantCulture), "--frames", MostFrames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", data, "--no-audio",
                 "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture)],
             display.Display, TimeSpan.FromSeconds(120), environment);
         Assert.False(run.TimedOut, "the host did not finish its frames\n" + run.StdErr);
@@ -53,7 +57,7 @@ public sealed class RunScreenShotTests(VirtualDisplay display) : IClassFixture<V
     [Theory]
     // screen, frames, look counted, region as fractions of the window (x0, y0, x1, y1), at least, at most
     // The run waiting for its tap: the top bar's leaderboard button in the top left corner.
-    [InlineData("ready", 30, "glass", 0.02, 0.01, 0.38, 0.08, 3000, int.MaxValue)]
+    [InlineData("ready", 50, "glass", 0.02, 0.01, 0.38, 0.08, 3000, int.MaxValue)]
     // The count-down's gold number in its ring, ten frames after it came up (well inside its 5 s
     // however slow the frames).
     [InlineData("continue", 50, "gold", 0.33, 0.33, 0.67, 0.52, 400, int.MaxValue)]

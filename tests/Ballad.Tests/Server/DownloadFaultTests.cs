@@ -58,6 +58,7 @@ public class DownloadFaultTests
         var files = new ContentFiles(data.Path);
         proxy.Rule = r => r.Range is null ? new Fault { CutAfter = 100_000 } : Fault.None;
         Assert.False((await Patient().DownloadAsync(proxy.BaseUrl + "/Songs/song.mp3", files, "song.mp3")).Ok);
+        Assert.True(File.Exists(files.PartPathOf("song.mp3")), "the cut attempt kept what arrived");
 
         var changed = server.AddSong("song.mp3", Size + 1000, seed: 2);
         var result = await Patient().DownloadAsync(proxy.BaseUrl + "/Songs/song.mp3", files, "song.mp3");
