@@ -93,6 +93,8 @@ public sealed class GameHost
         var boosting = false;
         var boostFrom = 0.0;
         var shotTimesLeft = new Queue<double>(options.ShotTimes.Order());
+        // Where the song stood when it first played in the game scene (the run starts at its first note).
+        var runFrom = double.NaN;
         // Runs that count frames (tests, figures) draw every one; a player's still screens are drawn less often.
         var spareStillFrames = options.Frames == 0 && options.Screenshot is null && options.ShotFrames.Count == 0 && options.ShotTimes.Count == 0 && options.Press.Count == 0;
         double lastDrawn = double.NegativeInfinity;
@@ -169,17 +171,22 @@ public sealed class GameHost
                 }
             }
             var songTime = drewScene ? session.Player.GetPositionPrecise() : 0;
-            var lastShotTimeDue = shotTimesLeft.Count > 0 && songTime >= shotTimesLeft.Last();
+            if (drewScene && double.IsNaN(runFrom) && session.Player.IsPlaying())
+            {
+                runFrom = songTime;
+            }
+            var intoRun = double.IsNaN(runFrom) ? double.NegativeInfinity : songTime - runFrom;
+            var lastShotTimeDue = shotTimesLeft.Count > 0 && intoRun >= shotTimesLeft.Last();
             // With --press the run ends once the last press has settled, with --shot-times after the
             // last of them, with --boost-shot that far into the boost (--frames stays the cap).
             var last = (options.Frames > 0 && frames >= options.Frames) || presser.Finished
                 || lastShotTimeDue
                 || (screenShownAt > 0 && options.ShowFrames is { } afterShow && frames >= screenShownAt + afterShow)
                 || (boosting && options.BoostShot is { } intoBoost && session.Kernel.Time.UnscaledTime - boostFrom >= intoBoost);
-            while (shotTimesLeft.Count > 0 && songTime >= shotTimesLeft.Peek())
+            while (shotTimesLeft.Count > 0 && intoRun >= shotTimesLeft.Peek())
             {
                 var at = shotTimesLeft.Dequeue();
-                Log.Info(string.Create(CultureInfo.InvariantCulture, $"shot at song time {at:0.###} s taken at {songTime:0.000} s, frame {frames}"));
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"shot {at:0.###} s of song into the run taken at {intoRun:0.000} s (song {songTime:0.000} s), frame {frames}"));
                 HostWindow.CaptureFrame(options.ShotPath(at));
             }
             if (last && options.Screenshot is not null)

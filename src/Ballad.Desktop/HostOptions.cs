@@ -16,7 +16,7 @@ public sealed record HostOptions
     public string? Screenshot { get; init; }
     /// <summary>Frames after which a numbered screenshot is taken as well (FILE-frame.png).</summary>
     public IReadOnlyList<int> ShotFrames { get; init; } = [];
-    /// <summary>Song times (seconds) at which a numbered screenshot of the run is taken (FILE-at-1.5s.png); the run ends after the last.</summary>
+    /// <summary>Seconds of song into the run (from where the song first played in the game scene) at which a numbered screenshot is taken (FILE-at-1.5s.png); the run ends after the last.</summary>
     /// <remarks>A frame number lands anywhere in the run on a busy machine, a song time on the same picture.</remarks>
     public IReadOnlyList<double> ShotTimes { get; init; } = [];
     /// <summary>Seconds of the game's unscaled time into the end-of-song boost after which --screenshot is taken and the run ends.</summary>

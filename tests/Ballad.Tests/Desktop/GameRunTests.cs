@@ -129,7 +129,7 @@ public sealed class GameRunTests(VirtualDisplay display) : IClassFixture<Virtual
             var last = Path.Combine(folder, "theme.png");
             // Software GL takes a thread per core by default; seven windows at once keep to two
             // each so the tests running beside them (audio timing) keep their share.
-            // Shots over the run's first seconds of song time, not at frame numbers: on a loaded
+            // Shots over the run's first seconds of song, not at frame numbers: on a loaded
             // machine a frame covers more of the run, so frame 240 may come when the track has left
             // the lower half. The run ends after the last; the shot where the theme's tiles fill
             // the lower half most is kept and checked.
