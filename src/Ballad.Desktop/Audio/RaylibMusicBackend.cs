@@ -60,6 +60,7 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
     // The device's first move after a (re)start, seen by the feeder: the game reads the clock once a
     // frame, up to a frame after the mixer took its first period.
     double startRaw = double.NaN;
+    long startedStamp;
     long firstMoveStamp;
     float speed = 1f;
     float volume = 1f;
@@ -434,7 +435,25 @@ public sealed class RaylibMusicBackend : IMusicBackend, IDisposable
     void WaitForFirstMove()
     {
         startRaw = Raylib.GetMusicTimePlayed(music);
+        startedStamp = Stopwatch.GetTimestamp();
         firstMoveStamp = 0;
+    }
+
+    /// <summary>
+    /// When the stream last started playing (a start at a song time or a resume) and when the
+    /// device's reading first moved after it, as stopwatch timestamps (0: not yet). The position
+    /// runs on meanwhile, then settles to the stream: it ends up as much behind the call as the
+    /// device was late, which a loaded machine makes tens of milliseconds.
+    /// </summary>
+    public (long Started, long DeviceMoved) LastStart
+    {
+        get
+        {
+            lock (gate)
+            {
+                return (startedStamp, firstMoveStamp);
+            }
+        }
     }
 
     public void Pause()

@@ -249,8 +249,9 @@ public sealed class RaylibMusicBackendTests : IDisposable
         m.Seek(1f);
         StartAndWait();
         PlayFor(0.3);
+        // The call that starts the run is known to between these two stamps.
+        var callFrom = Stopwatch.GetTimestamp();
         m.SeekPrecise(100.0);
-        var called = watch.Elapsed.TotalSeconds;
         switch (meanwhile)
         {
             case "pause":
@@ -260,42 +261,82 @@ public sealed class RaylibMusicBackendTests : IDisposable
                 PlayFor(0.2);
                 Assert.False(m.IsPlaying);
                 Assert.Equal(paused, m.PrecisePosition);
+                callFrom = Stopwatch.GetTimestamp();
                 m.Play();
-                called = watch.Elapsed.TotalSeconds;
                 from = paused;
                 break;
             case "seek back":
+                callFrom = Stopwatch.GetTimestamp();
                 m.SeekPrecise(20.0);
-                called = watch.Elapsed.TotalSeconds;
                 break;
             case "speed":
                 m.Speed = (float)rate;
                 break;
         }
-        List<double> errors = [];
-        var previous = m.PrecisePosition;
-        Assert.InRange(previous, from, from + 0.05);
-        while (watch.Elapsed.TotalSeconds < called + 1.0)
+        var callTo = Stopwatch.GetTimestamp();
+        double Since(long stamp) => Stopwatch.GetElapsedTime(callFrom, stamp).TotalSeconds;
+        var callWidth = Since(callTo);
+
+        // Each reading with the moments around it; the device is read with the clock.
+        List<(double Before, double After, double Position, double Raw)> readings = [];
+        var previous = double.NegativeInfinity;
+        var settleFrom = double.PositiveInfinity;
+        while (Since(Stopwatch.GetTimestamp()) < Math.Max(1.0, settleFrom + 0.7))
         {
             m.Update(1 / 60f);
+            var before = Since(Stopwatch.GetTimestamp());
             var position = m.PrecisePosition;
-            var since = watch.Elapsed.TotalSeconds - called;
+            var raw = m.RawPosition() - m.Timing.LeadIn;
+            var after = Since(Stopwatch.GetTimestamp());
             // The run's clock never goes back while the stream is sought and started.
-            Assert.True(position >= previous, $"went back from {previous:0.0000} to {position:0.0000} at {since:0.000} s");
+            Assert.True(position >= previous, $"went back from {previous:0.0000} to {position:0.0000} at {before:0.000} s");
             previous = position;
-            if (since >= 0.3)
+            readings.Add((before, after, position, raw));
+            var (started, moved) = m.LastStart;
+            if (started > callFrom && moved > started)
             {
-                errors.Add(position - (from + since * rate));
+                // Once the device moves the clock settles to the stream, after standing as long as
+                // the device was late at most.
+                var late = Stopwatch.GetElapsedTime(started, moved).TotalSeconds;
+                settleFrom = Math.Max(0.3, Since(moved) + late + 0.2);
             }
+            Assert.True(before < 5, "the device never took the started stream");
             Thread.Sleep(16);
         }
-        var raw = m.RawPosition() - m.Timing.LeadIn;
+        var (streamStarted, deviceMoved) = m.LastStart;
+        Assert.True(streamStarted > callFrom, "the stream was not started for the call");
+        // How late the device took the stream after it was started at the run's position: what the
+        // run falls behind the call by, once the position is the stream's. A loaded machine or a
+        // sound server just started makes it tens of milliseconds or more; a stream started where
+        // the call was, not where the run had come to while it was sought, is a seek's length
+        // further behind.
+        var lateness = Stopwatch.GetElapsedTime(streamStarted, deviceMoved).TotalSeconds;
+        Assert.InRange(readings[0].Position, from, from + 0.05);
+
+        // Before the stream starts it runs on from the call, at the speed.
+        var sought = readings.Where(r => r.After < Since(streamStarted)).ToList();
+        Assert.NotEmpty(sought);
+        foreach (var r in sought)
+        {
+            Assert.InRange(r.Position, from + (r.Before - callWidth) * rate - 0.001, from + r.After * rate + 0.001);
+        }
+
+        // Settled: the position is the stream's, and behind the call only as much as the device was late.
+        // A reading the scheduler interrupted says nothing of the clock and is left out.
+        var settled = readings.Where(r => r.Before >= settleFrom && r.After - r.Before < 0.002).ToList();
+        Assert.True(settled.Count >= 15, $"only {settled.Count} readings once settled");
+        var offStream = settled.Select(r => r.Position - r.Raw).ToList();
+        var offCall = settled.Select(r => r.Position - (from + ((r.Before + r.After) / 2 - callWidth / 2) * rate)).ToList();
+        var behind = lateness * rate;
+        var report = $"the device took the stream {lateness * 1000:0} ms after its start, {Since(deviceMoved) * 1000:0} ms after the call";
 
         Assert.True(m.IsPlaying);
-        Assert.True(Math.Abs(errors.Average()) < 0.015, $"{errors.Average() * 1000:0.0} ms off the call on average");
-        Assert.True(errors.Max(Math.Abs) < 0.04, $"{errors.Max(Math.Abs) * 1000:0} ms off the call");
+        Assert.True(Math.Abs(offStream.Average()) < 0.015, $"{offStream.Average() * 1000:0.0} ms off the stream on average; {report}");
+        Assert.True(offStream.Max(Math.Abs) < 0.04 * rate, $"{offStream.Max(Math.Abs) * 1000:0} ms off the stream; {report}");
+        Assert.True(offCall.Average() > -behind - 0.015 && offCall.Average() < 0.015, $"{offCall.Average() * 1000:0.0} ms off the call on average; {report}");
+        Assert.True(offCall.All(e => e > -behind - 0.04 && e < 0.04), $"{offCall.Min() * 1000:0} to {offCall.Max() * 1000:0} ms off the call; {report}");
         // The stream itself plays there, not only the clock.
-        Assert.InRange(raw - m.PrecisePosition, -0.04 * rate, 0.04 * rate);
+        Assert.InRange(readings[^1].Raw - m.PrecisePosition, -0.04 * rate, 0.04 * rate);
     }
 
     [Fact]
