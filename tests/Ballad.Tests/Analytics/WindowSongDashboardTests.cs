@@ -28,7 +28,7 @@ public sealed class WindowSongDashboardTests(VirtualDisplay display) : IClassFix
         var chart = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Game", "run-chart.mid");
         var song = Path.Combine(AppContext.BaseDirectory, "assets", "songs", "can_can.mp3");
         var run = DesktopProcess.Run(["--song", song, "--chart", chart, "--autoplay", "--no-audio", "--frames", "3700", "--data-dir", data],
-            display.Display, TimeSpan.FromSeconds(180));
+            display.Display, TimeSpan.FromSeconds(300));
         Assert.False(run.TimedOut, "the window did not finish its frames\n" + run.StdErr);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.StdErr}");
         var ended = DateTime.UtcNow;

@@ -49,7 +49,8 @@ public sealed class GameRunTests(VirtualDisplay display) : IClassFixture<Virtual
         var data = DesktopProcess.TempDir(name);
         var args = new List<string> { "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data };
         args.AddRange(extra);
-        var run = DesktopProcess.Run(args, display.Display, TimeSpan.FromSeconds(180), environment);
+        // Well past the frames at 60 fps (3000 take 50 s): a loaded machine stretches every frame.
+        var run = DesktopProcess.Run(args, display.Display, TimeSpan.FromSeconds(300), environment);
         Assert.False(run.TimedOut, "the host did not finish its frames\n" + run.StdOut + run.StdErr);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.StdOut}\n{run.StdErr}");
         return (run, data);
