@@ -1,3 +1,4 @@
+using Ballad.Audio;
 using Raylib_cs;
 
 namespace Ballad.Desktop.Audio;
@@ -34,13 +35,19 @@ public sealed unsafe class RaylibWaveSource : IAudioSource
     /// <param name="fileType">the decoder to use (".wav"), when the file's name does not say it</param>
     public static Wave LoadWave(string path, string? fileType)
     {
-        if (fileType is null)
+        var type = fileType ?? Path.GetExtension(path);
+        var wav = string.Equals(type, ".wav", StringComparison.OrdinalIgnoreCase);
+        if (fileType is null && !wav)
         {
             return Raylib.LoadWave(path);
         }
         var bytes = File.ReadAllBytes(path);
-        var type = System.Text.Encoding.ASCII.GetBytes(fileType + "\0");
-        fixed (byte* t = type)
+        if (wav)
+        {
+            WavFile.TrimToHeld(bytes);
+        }
+        var typeName = System.Text.Encoding.ASCII.GetBytes((wav ? ".wav" : type) + "\0");
+        fixed (byte* t = typeName)
         fixed (byte* d = bytes)
         {
             // The wave is decoded whole here, so the file's bytes need not outlive the call.

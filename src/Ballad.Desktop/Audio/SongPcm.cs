@@ -146,7 +146,26 @@ public sealed class SongPcm
         return written;
     }
 
-    static string MinutesAndSeconds(double seconds) => $"{(int)seconds / 60}:{(int)seconds % 60:00}";
+    /// <summary>
+    /// The length of a song about to be decoded whole: a WAV's or Ogg's from its header, an MP3's
+    /// from its frames counted one by one (a guess from its size is wrong for a variable bit rate).
+    /// </summary>
+    static double? WholeFileSeconds(SongFile song)
+    {
+        if (song.Format != SongFormat.Mp3)
+        {
+            return song.Seconds;
+        }
+        try
+        {
+            return Mp3Info.Read(song.Path)?.SongSeconds;
+        }
+        catch (IOException e)
+        {
+            Log.Warning("song unreadable: " + e.Message);
+            return null;
+        }
+    }
 
     /// <summary>The file's decoder and the frames of it that are the song; null with why otherwise.</summary>
     static (IAudioSource Source, (long Start, long Frames) Span)? Open(string path, out string problem)
@@ -169,6 +188,12 @@ public sealed class SongPcm
             }
             source = Mpg123.Missing is null ? Mpg123.Open(path, out _) : null;
         }
+        if (source is null && WholeFileSeconds(song) is { } whole && SongFile.TooLong(whole))
+        {
+            // Raylib decodes the whole file at once: a song over the cap is refused before it takes the memory.
+            problem = SongFile.TooLongProblem(path, whole);
+            return null;
+        }
         // Raylib picks its decoder by the name: a song not named for its format is given its real kind.
         source ??= RaylibWaveSource.Open(path, song.NamedForItsFormat ? null : song.Extension);
         if (source is null)
@@ -187,7 +212,7 @@ public sealed class SongPcm
         var timing = SongTiming.Of(info?.Decoding(source.Frames), (double)source.Frames / rate);
         if (SongFile.TooLong(timing.Length))
         {
-            problem = $"{path} lasts {MinutesAndSeconds(timing.Length)}; songs are at most {MinutesAndSeconds(MaxSeconds)}";
+            problem = SongFile.TooLongProblem(path, timing.Length);
             source.Dispose();
             return null;
         }

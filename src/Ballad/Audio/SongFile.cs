@@ -19,6 +19,12 @@ public sealed record SongFile(string Path, SongFormat Format, long Bytes, double
     /// <summary>Longer than the game takes; a second over is let through, as a header's length counts the encoder's padding too.</summary>
     public static bool TooLong(double seconds) => seconds > MaxSeconds + 1;
 
+    /// <summary>The line that refuses a song over <see cref="MaxSeconds"/>.</summary>
+    public static string TooLongProblem(string path, double seconds) =>
+        $"{path} lasts {MinutesAndSeconds(seconds)}; songs are at most {MinutesAndSeconds(MaxSeconds)}";
+
+    static string MinutesAndSeconds(double seconds) => $"{(int)seconds / 60}:{(int)seconds % 60:00}";
+
     /// <summary>Frames in a row that make a file MP3: junk matches a sync word far more often than this.</summary>
     public const int Mp3FramesInARow = 4;
 
@@ -65,7 +71,7 @@ public sealed record SongFile(string Path, SongFormat Format, long Bytes, double
         }
         double? seconds = format switch
         {
-            SongFormat.Wav => WavSeconds(head),
+            SongFormat.Wav => WavSeconds(head, size - audioStart),
             SongFormat.Ogg => OggSeconds(head, size > TailBytes ? RegularFile.ReadRange(path, size - TailBytes, TailBytes) : head),
             _ => Mp3Seconds(head, size - audioStart),
         };
@@ -122,21 +128,38 @@ public sealed record SongFile(string Path, SongFormat Format, long Bytes, double
         return null;
     }
 
-    /// <summary>Seconds of PCM in the data chunk, from the format chunk's byte rate.</summary>
-    static double? WavSeconds(ReadOnlySpan<byte> head)
+    /// <summary>
+    /// Seconds of audio in the data chunk: its frames over the rate, counting only the bytes the
+    /// file holds (a truncated file's header claims more). A compressed chunk (ADPCM, a-law) is
+    /// counted at its densest, so a long one is not let through as short.
+    /// </summary>
+    static double? WavSeconds(ReadOnlySpan<byte> head, long fileBytes)
     {
-        var byteRate = 0;
+        int tag = 0, channels = 0, rate = 0, blockAlign = 0, bits = 0;
         for (var pos = 12; pos + 8 <= head.Length;)
         {
             var id = head.Slice(pos, 4);
             var size = BinaryPrimitives.ReadUInt32LittleEndian(head[(pos + 4)..]);
-            if (id.SequenceEqual("fmt "u8) && pos + 20 <= head.Length)
+            if (id.SequenceEqual("fmt "u8) && pos + 24 <= head.Length)
             {
-                byteRate = BinaryPrimitives.ReadInt32LittleEndian(head[(pos + 16)..]);
+                tag = BinaryPrimitives.ReadUInt16LittleEndian(head[(pos + 8)..]);
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(head[(pos + 10)..]);
+                rate = BinaryPrimitives.ReadInt32LittleEndian(head[(pos + 12)..]);
+                blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(head[(pos + 20)..]);
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(head[(pos + 22)..]);
             }
             else if (id.SequenceEqual("data"u8))
             {
-                return byteRate > 0 ? (double)size / byteRate : null;
+                var held = Math.Clamp(fileBytes - (pos + 8), 0, size);
+                if (rate <= 0 || channels <= 0 || blockAlign <= 0)
+                {
+                    return null;
+                }
+                // 1 integer PCM, 3 float, 0xFFFE extensible (PCM or float inside): one frame per block.
+                var frames = tag is 1 or 3 or 0xFFFE
+                    ? (double)(held / blockAlign)
+                    : (double)held * 8 / (Math.Clamp(bits, 1, 8) * channels);
+                return frames / rate;
             }
             pos += 8 + (int)Math.Min(size + (size & 1), int.MaxValue - 16);
         }

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 namespace Ballad.Audio;
 
 /// <summary>16-bit PCM WAV files, interleaved, written whole.</summary>
@@ -22,6 +24,39 @@ public static class WavFile
         foreach (var s in samples)
         {
             w.Write(s);
+        }
+    }
+
+    /// <summary>
+    /// Cuts the data chunk's size in a whole file's bytes to what follows it: a decoder sizes its
+    /// buffer from the header, so a truncated file (or a lying one) would otherwise be given room
+    /// for all it claims.
+    /// </summary>
+    public static void TrimToHeld(Span<byte> wav)
+    {
+        if (wav.Length < 12 || !wav[..4].SequenceEqual("RIFF"u8) || !wav.Slice(8, 4).SequenceEqual("WAVE"u8))
+        {
+            return;
+        }
+        for (var pos = 12; pos + 8 <= wav.Length;)
+        {
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(wav[(pos + 4)..]);
+            if (wav.Slice(pos, 4).SequenceEqual("data"u8))
+            {
+                var held = (uint)(wav.Length - (pos + 8));
+                if (size > held)
+                {
+                    BinaryPrimitives.WriteUInt32LittleEndian(wav[(pos + 4)..], held);
+                    BinaryPrimitives.WriteUInt32LittleEndian(wav[4..], (uint)(wav.Length - 8));
+                }
+                return;
+            }
+            var next = pos + 8L + size + (size & 1);
+            if (next > wav.Length)
+            {
+                return;
+            }
+            pos = (int)next;
         }
     }
 
