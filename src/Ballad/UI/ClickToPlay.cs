@@ -9,8 +9,10 @@ namespace Ballad.UI;
 /// The click-to-play prompt on the run's waiting panel: the words pulse in the theme's text
 /// colour, and a mouse with its left button held swings from side to side between two arrows,
 /// its trail off the side it leaves (hold and drag to steer), as the panel's hand hint moves.
-/// It is on the panel's own object, so it shows exactly while the panel waits; it takes no
-/// clicks, so the click that starts the run goes to the panel.
+/// While the first session's steer hint shows, the prompt is only its words: the hint's card,
+/// below them, is the one mouse on the screen. It is on the panel's own object, so it shows
+/// exactly while the panel waits; it takes no clicks, so the click that starts the run goes to
+/// the panel.
 /// </summary>
 public sealed class ClickToPlay : Screen
 {
@@ -29,6 +31,8 @@ public sealed class ClickToPlay : Screen
     Label words = null!;
     Panel mouse = null!;
     Panel button = null!;
+    Label left = null!;
+    Label right = null!;
     readonly Panel[] trail = new Panel[TrailDots];
     float t;
 
@@ -37,6 +41,9 @@ public sealed class ClickToPlay : Screen
     /// <summary>The mouse's sideways offset now (for tests and screenshots).</summary>
     public float MouseOffset => mouse.Offset.X;
 
+    /// <summary>Whether the prompt shows its own mouse: not while the steer hint shows one.</summary>
+    public bool ShowsMouse => Kernel.Instances.Get<SteerHint>() is not { IsShown: true };
+
     protected override void Build(Panel root)
     {
         var column = root.Add(new Panel { Name = "ClickToPlayArea" });
@@ -44,8 +51,10 @@ public sealed class ClickToPlay : Screen
         words = column.Add(new Label("ClickToPlayText", "", 34f) { Outline = true });
         words.Place(Anchor.Top, 0f, TextY - 25f, 460f, 50f);
         var y = TextY + MouseBelow;
-        column.Add(new Label("ClickToPlayLeft", "◀", 26f) { Outline = true, Color = new UiColor(255, 255, 255, 150) }).Place(Anchor.Top, -108f, y - 18f, 36f, 36f);
-        column.Add(new Label("ClickToPlayRight", "▶", 26f) { Outline = true, Color = new UiColor(255, 255, 255, 150) }).Place(Anchor.Top, 108f, y - 18f, 36f, 36f);
+        left = column.Add(new Label("ClickToPlayLeft", "◀", 26f) { Outline = true, Color = new UiColor(255, 255, 255, 150) });
+        left.Place(Anchor.Top, -108f, y - 18f, 36f, 36f);
+        right = column.Add(new Label("ClickToPlayRight", "▶", 26f) { Outline = true, Color = new UiColor(255, 255, 255, 150) });
+        right.Place(Anchor.Top, 108f, y - 18f, 36f, 36f);
         for (var i = 0; i < TrailDots; i++)
         {
             var r = 10f - 1.6f * i;
@@ -91,8 +100,10 @@ public sealed class ClickToPlay : Screen
     void Place()
     {
         words.Alpha = 0.75f + 0.25f * MathF.Sin(t * 4f);
+        var own = ShowsMouse;
+        mouse.Visible = left.Visible = right.Visible = own;
         var hand = Hand;
-        var swinging = hand is { playing: true };
+        var swinging = own && hand is { playing: true };
         var x = swinging ? hand!.x : 0f;
         mouse.Offset = new Vector2(x, 0f);
         var side = swinging && hand!.rightRate > 0f ? -1f : 1f;

@@ -60,21 +60,28 @@ public sealed class SteerHint : Screen
         }
     }
 
+    /// <summary>
+    /// The card sits low, under the click-to-play words where the prompt's own mouse would be
+    /// (hidden while this shows), so the song's title, its best and the waiting ball stay clear.
+    /// </summary>
+    public const float CardWidth = 440f;
+    public const float CardHeight = 142f;
+    public const float CardAboveBottom = 12f;
+
     protected override void Build(Panel root)
     {
-        var window = RunLook.Column(root);
-        var card = window.Add(new Panel { Name = "HintCard", Color = RunLook.Glass, CornerRadius = 18f });
-        card.Place(Anchor.Top, 0f, 150f, 400f, 190f);
-        var words = card.Add(new Label("SteerHintText", services.Localize("STEER_HINT"), 24f) { Outline = true, Wrap = true });
-        words.Row(12f, 64f, 16f);
-        card.Add(new Label("ArrowLeft", "◀", 30f) { Outline = true, Color = RunLook.Dull }).Place(Anchor.Top, -150f, 110f, 40f, 40f);
-        card.Add(new Label("ArrowRight", "▶", 30f) { Outline = true, Color = RunLook.Dull }).Place(Anchor.Top, 150f, 110f, 40f, 40f);
-        mouse = card.Add(new Panel { Name = "HintMouse", Color = new UiColor(245, 245, 255, 235), CornerRadius = 22f });
-        mouse.Place(Anchor.Top, 0f, 86f, 56f, 86f);
+        var card = root.Add(new Panel { Name = "HintCard", Color = RunLook.Glass, CornerRadius = 18f });
+        card.Place(Anchor.Bottom, 0f, -CardAboveBottom, CardWidth, CardHeight);
+        var words = card.Add(new Label("SteerHintText", services.Localize("STEER_HINT"), 21f) { Outline = true, Wrap = true });
+        words.Row(8f, 52f, 16f);
+        card.Add(new Label("ArrowLeft", "◀", 26f) { Outline = true, Color = RunLook.Dull }).Place(Anchor.Top, -135f, 84f, 36f, 36f);
+        card.Add(new Label("ArrowRight", "▶", 26f) { Outline = true, Color = RunLook.Dull }).Place(Anchor.Top, 135f, 84f, 36f, 36f);
+        mouse = card.Add(new Panel { Name = "HintMouse", Color = new UiColor(245, 245, 255, 235), CornerRadius = 16f });
+        mouse.Place(Anchor.Top, 0f, 68f, 42f, 64f);
         // The left button, held: lit in the run's gold.
-        button = mouse.Add(new Panel { Name = "HintButton", Color = RunLook.Gold, CornerRadius = 10f });
-        button.Place(Anchor.TopLeft, 5f, 5f, 22f, 34f);
-        mouse.Add(new Panel { Name = "HintRightButton", Color = new UiColor(200, 200, 215), CornerRadius = 10f }).Place(Anchor.TopRight, -5f, 5f, 22f, 34f);
+        button = mouse.Add(new Panel { Name = "HintButton", Color = RunLook.Gold, CornerRadius = 7f });
+        button.Place(Anchor.TopLeft, 4f, 4f, 16f, 25f);
+        mouse.Add(new Panel { Name = "HintRightButton", Color = new UiColor(200, 200, 215), CornerRadius = 7f }).Place(Anchor.TopRight, -4f, 4f, 16f, 25f);
     }
 
     protected override void OnEnter() => t = 0f;
@@ -85,6 +92,6 @@ public sealed class SteerHint : Screen
         t += Time.UnscaledDeltaTime;
         var phase = MathF.Sin(t / Period * 2f * MathF.PI);
         mouse.Offset = new Vector2(phase * Slide, 0f);
-        button.Alpha = 0.75f + 0.25f * MathF.Abs(phase);
+        button.Alpha = 0.85f + 0.15f * MathF.Abs(phase);
     }
 }

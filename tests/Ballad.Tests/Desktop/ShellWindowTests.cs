@@ -30,7 +30,7 @@ public sealed class ShellWindowTests(VirtualDisplay display) : IClassFixture<Vir
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.StdErr}");
         var log = File.ReadAllText(Path.Combine(data, "ballad.log"));
         Assert.Contains("first game frame drawn", log);
-        // The prompt's mouse, its held button in the run's gold, swings in the lower band of the window.
+        // The first start's one mouse (the steer hint's, under the prompt's words), its held button in the run's gold, swings in the lower band of the window.
         var png = PngImage.Load(shot);
         static bool Gold((byte R, byte G, byte B, byte A) p) => p.R > 235 && p.G is > 190 and < 235 && p.B < 110;
         var gold = png.Count(0, png.Height * 80 / 100, png.Width, png.Height * 96 / 100, Gold);

@@ -57,6 +57,74 @@ public sealed class FirstRunTests
         Assert.False(Hint(w).IsShown);
     }
 
+    /// <summary>
+    /// While the steer hint shows, it is the one mouse on the screen: the prompt keeps only its
+    /// words, and the hint's card sits low, clear of the song's title, its best, the prompt's
+    /// words and the waiting ball, on a tall and a wide window.
+    /// </summary>
+    [Theory]
+    [InlineData(540f, 960f)]
+    [InlineData(1280f, 720f)]
+    public void The_first_runs_wait_shows_one_mouse_and_the_hint_card_covers_neither_title_words_nor_ball(float width, float height)
+    {
+        using var w = FirstStart();
+        w.kernel.Input.SetScreenSize(width, height);
+        // A best score to show beside the title, as a player coming back after a fall would see it.
+        w.kernel.Instances.Get<LevelUI>()!.bestScore = () => 1234;
+        GameController.c!.GamePrepare();
+        w.kernel.Frames(2);
+
+        var prompt = w.kernel.Instances.Get<UIController>()!.gameui!.GetComponent<ClickToPlay>()!;
+        Assert.True(prompt.IsShown && Hint(w).IsShown);
+        Assert.False(prompt.ShowsMouse);
+        foreach (var own in new[] { "ClickToPlayMouse", "ClickToPlayLeft", "ClickToPlayRight", "ClickToPlayTrail1" })
+        {
+            Assert.False(Shows(w, own), $"the prompt's {own} shows beside the steer hint");
+        }
+        Assert.True(Shows(w, "HintMouse"));
+
+        var canvas = Ballad.UI.Widgets.ScreenManager.Of(w.kernel).Canvas;
+        var card = w.kernel.Control("HintCard").Rect;
+        Assert.True(card.X >= 0f && card.Y >= 0f && card.X + card.Width <= canvas.Width && card.Y + card.Height <= canvas.Height, $"the card {card} leaves the {canvas.Width}x{canvas.Height} canvas");
+        Assert.True(w.kernel.Control("SteerHintText").Rect.Height <= card.Height);
+        void Clear(string name)
+        {
+            var r = w.kernel.Control(name).Rect;
+            Assert.True(r.Y + r.Height <= card.Y, $"the card {card} covers {name} {r}");
+        }
+        Clear("SongTitle");
+        Clear("ClickToPlayText");
+        // The waiting ball, wherever its hops take it, stays above the card on the window, until
+        // the title has made way for the best score.
+        var ball = w.kernel.Instances.Get<Ball>()!;
+        var cardTop = canvas.ToScreen(0f, card.Y).Y;
+        for (var i = 0; i < 160; i++)
+        {
+            w.kernel.Frames(1);
+            var bottom = BallScreenY(w, ball.Transform.Position) + ball.radius * height / Ballad.Desktop.Render.SceneRenderer.ViewHeight;
+            Assert.True(bottom < cardTop, $"the ball reaches {bottom:0} px, the card starts at {cardTop:0} px");
+        }
+        Assert.True(Hint(w).IsShown);
+        Clear("LevelBest");
+    }
+
+    /// <summary>Window row of a scene point under the window's orthographic view.</summary>
+    static float BallScreenY(ShellWorld w, Vector3 world)
+    {
+        var camera = w.kernel.Instances.Get<Follow>()!.mainCamera!;
+        var up = Vector3.Normalize(camera.Up);
+        var lens = camera.Position + up * Ballad.Desktop.Render.SceneRenderer.LensShift;
+        var h = w.kernel.Input.ScreenSize.Y;
+        return h / 2f - Vector3.Dot(world - lens, up) * h / Ballad.Desktop.Render.SceneRenderer.ViewHeight;
+    }
+
+    static bool Shows(ShellWorld w, string name)
+    {
+        var screens = Ballad.UI.Widgets.ScreenManager.Of(w.kernel);
+        screens.Layout();
+        return screens.Shown.Any(s => s.Root.Descendants().Any(c => c.Name == name && c.VisibleInHierarchy));
+    }
+
     [Fact]
     public void A_fall_in_the_first_run_says_what_happened_and_tries_again_from_the_first_tile()
     {

@@ -73,15 +73,37 @@ public sealed class StartAndPromptScreenTests
         Assert.Equal(0, both);
     }
 
-    [Fact]
-    public void The_prompt_waits_in_the_themes_colour_with_a_swinging_mouse_and_a_click_on_its_words_starts_the_run()
+    static void ReadyToClick(ShellWorld w)
     {
-        using var w = new ShellWorld(new InMemoryPreferenceStore());
         w.Until(() => w.InGame && RunFlow.Of(w.kernel) is { Screen: RunScreen.TapToPlay } && !w.fader.isAnimated && !w.fader.canvas.ActiveSelf,
             what: "the run's click-to-play");
         w.kernel.Frames(2);
+    }
+
+    /// <summary>
+    /// After the first session (which shows the steer hint and so only the prompt's words), a
+    /// later run's prompt carries its own swinging mouse.
+    /// </summary>
+    [Fact]
+    public void A_later_runs_prompt_waits_in_the_themes_colour_with_a_swinging_mouse_and_a_click_on_its_words_starts_the_run()
+    {
+        var prefs = new InMemoryPreferenceStore();
+        using (var first = new ShellWorld(prefs))
+        {
+            ReadyToClick(first);
+            Assert.False(first.kernel.Instances.Get<UIController>()!.gameui!.GetComponent<ClickToPlay>()!.ShowsMouse);
+            first.kernel.PressAt(first.kernel.Control("ClickToPlayText").Rect.Center);
+            Assert.True(first.kernel.Instances.Get<GameController>()!.game, "the first click did not start the run");
+        }
+        using var w = new ShellWorld(prefs);
+        w.Until(() => w.kernel.Scenes.ActiveSceneName == Util.HomeSceneName, what: "the home");
+        Ballad.UI.Util.GoToGamePlay("ode_to_joy.mp3");
+        ReadyToClick(w);
+        Assert.False(w.kernel.Instances.Get<SteerHint>()!.IsShown);
         var prompt = w.kernel.Instances.Get<UIController>()!.gameui!.GetComponent<ClickToPlay>()!;
         Assert.True(prompt.IsShown);
+        Assert.True(prompt.ShowsMouse);
+        Assert.NotNull(w.kernel.Control("ClickToPlayMouse"));
         var words = w.kernel.Control<Label>("ClickToPlayText");
         Assert.Equal(w.root.Texts.GetLocalizedValue("CLICK_TO_PLAY"), words.Text);
         var text = w.kernel.Instances.Get<Backdrop>()!.scenery.text;
