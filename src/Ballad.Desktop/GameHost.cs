@@ -212,6 +212,12 @@ public sealed class GameHost
                     Log.Error("--show " + show + ": no prepared run to show it on");
                 }
             }
+            // Without --show, --show-frames counts from the result screen the run reached by itself.
+            if (drewScene && options.Show is null && screenShownAt == 0 && session.Kernel.Instances.Get<UIController>()?.gameover is { ActiveSelf: true })
+            {
+                screenShownAt = frames;
+                Log.Info($"result screen up at frame {frames}");
+            }
             if (drewScene && !sceneShown)
             {
                 sceneShown = true;

@@ -44,7 +44,7 @@ public sealed record HostOptions
     public string? Music { get; init; }
     /// <summary>Puts the run into one of its screens once the scene is up (continue, pause, result, result-complete, unlock-new).</summary>
     public string? Show { get; init; }
-    /// <summary>With --show, --screenshot is taken and the run ends this many frames after the screen came up.</summary>
+    /// <summary>--screenshot is taken and the run ends this many frames after the --show screen came up, without --show after the run's own result screen.</summary>
     /// <remarks>Counted from the screen, not the start: the loading screen's seconds are few frames or many as the machine is busy.</remarks>
     public int? ShowFrames { get; init; }
     /// <summary>Controls of the home screen pressed by name, one after another, once it is up (for screenshots); "Escape" is the back key.</summary>

@@ -77,6 +77,22 @@ public sealed class DeliveryTests : IDisposable
     }
 
     [Fact]
+    public async Task Events_of_a_player_who_quits_right_after_them_are_sent_on_the_way_out()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        var root = Start(server.Url(AnalyticsDelivery.BatchPath), new InMemoryPreferenceStore());
+        var install = root.AnalyticsDelivery.InstallId;
+        root.AnalyticsConsent.Answer(true);
+        Assert.True(await root.AnalyticsDelivery.DrainAsync(TimeSpan.FromSeconds(20)), root.AnalyticsDelivery.LastProblem);
+        // Too few to be due and long before the next timed send: only the quit can send them.
+        Report(root, 3, "last_");
+        GameRoot.EndCurrent();
+
+        var names = (await Stored(server, install)).Select(e => e.Name).ToList();
+        Assert.Equal(["last_0", "last_1", "last_2"], names.Where(n => n.StartsWith("last_", StringComparison.Ordinal)).Order());
+    }
+
+    [Fact]
     public async Task A_game_played_offline_delivers_everything_later_and_nothing_twice()
     {
         var prefs = new InMemoryPreferenceStore();

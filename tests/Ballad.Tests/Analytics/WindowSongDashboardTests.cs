@@ -5,11 +5,12 @@ using Ballad.Analytics.Delivery;
 using Ballad.Platform;
 using Ballad.Tests.Desktop;
 using Ballad.Tests.Server;
+using NAudio.Midi;
 
 namespace Ballad.Tests.Analytics;
 
 /// <summary>The window plays a song to its result with consent given; its events are on the real server's dashboard.</summary>
-[RunsLong(70)]
+[RunsLong(25)]
 public sealed class WindowSongDashboardTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     const string Token = "window-dashboard-token-0123456789";
@@ -25,12 +26,14 @@ public sealed class WindowSongDashboardTests(VirtualDisplay display) : IClassFix
         {
             prefs.SetInt(AnalyticsConsent.PrefKey, 1);
         }
-        var chart = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Game", "run-chart.mid");
+        var chart = ShortChart(Path.Combine(data, "short-chart.mid"));
         var song = Path.Combine(AppContext.BaseDirectory, "assets", "songs", "can_can.mp3");
-        var run = DesktopProcess.Run(["--song", song, "--chart", chart, "--autoplay", "--no-audio", "--frames", "3700", "--data-dir", data],
+        // The run ends 3 s after its result screen comes up; --frames only caps a run that never gets there.
+        var run = DesktopProcess.Run(["--song", song, "--chart", chart, "--autoplay", "--no-audio", "--show-frames", "180", "--frames", "6000", "--verbose", "--data-dir", data],
             display.Display, TimeSpan.FromSeconds(300));
         Assert.False(run.TimedOut, "the window did not finish its frames\n" + run.StdErr);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.StdErr}");
+        Assert.Contains("result screen up at frame", run.StdOut + run.StdErr);
         var ended = DateTime.UtcNow;
 
         using var http = new HttpClient();
@@ -48,5 +51,25 @@ public sealed class WindowSongDashboardTests(VirtualDisplay display) : IClassFix
         }
         while (DateTime.UtcNow - ended < TimeSpan.FromSeconds(30));
         Assert.All(wanted, w => Assert.Contains(w, html));
+    }
+
+    /// <summary>The run fixture's chart cut to its first notes: a run of a few seconds.</summary>
+    static string ShortChart(string path)
+    {
+        var full = new MidiFile(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Game", "run-chart.mid"), false);
+        var cut = new MidiEventCollection(full.FileFormat, full.DeltaTicksPerQuarterNote);
+        var until = (long)full.DeltaTicksPerQuarterNote * 12;
+        for (var t = 0; t < full.Tracks; t++)
+        {
+            cut.AddTrack();
+            // Notes that would still sound past the cut go with their ends.
+            foreach (var e in full.Events[t].Where(e => !MidiEvent.IsEndTrack(e) && (e is NoteOnEvent { OffEvent: { } off } ? off.AbsoluteTime <= until : e.AbsoluteTime <= until)))
+            {
+                cut.AddEvent(e, t);
+            }
+            cut.AddEvent(new MetaEvent(MetaEventType.EndTrack, 0, until + 1), t);
+        }
+        MidiFile.Export(path, cut);
+        return path;
     }
 }

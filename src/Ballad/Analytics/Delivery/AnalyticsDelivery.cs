@@ -126,6 +126,10 @@ public sealed class AnalyticsDelivery : IAnalyticsSink, IDisposable
     }
 
     int waitingOnDisk;
+    // Rounds of the worker whose waitingOnDisk counted what it had moved to the file.
+    long counted;
+
+    static readonly TimeSpan QuitSendLimit = TimeSpan.FromSeconds(2);
 
     async Task Run()
     {
@@ -142,6 +146,7 @@ public sealed class AnalyticsDelivery : IAnalyticsSink, IDisposable
                 Persist(queue);
                 var count = queue.Count;
                 Volatile.Write(ref waitingOnDisk, consent == (int)ConsentState.Agreed && !held && endpoint is not null ? count : 0);
+                Interlocked.Increment(ref counted);
                 var now = clock.GetUtcNow();
                 var mayPost = consent == (int)ConsentState.Agreed && !held && endpoint is not null && count > 0;
                 var due = count >= options.FlushCount || now - lastFlush >= options.FlushInterval || flushSoon;
@@ -332,6 +337,16 @@ public sealed class AnalyticsDelivery : IAnalyticsSink, IDisposable
 
     public void Dispose()
     {
+        // The events of a player who quits on the result are sent now, not a launch later, when
+        // the server answered the last time; a quit waits for it two seconds at most, a failed send not at all.
+        var until = DateTime.UtcNow + QuitSendLimit;
+        var since = Interlocked.Read(ref counted);
+        while (!worker.IsCompleted && lastProblem is null && DateTime.UtcNow < until
+            && !(Interlocked.Read(ref counted) > since && incoming.IsEmpty && Volatile.Read(ref waitingOnDisk) == 0))
+        {
+            FlushSoon();
+            Thread.Sleep(20);
+        }
         stop.Cancel();
         try
         {
