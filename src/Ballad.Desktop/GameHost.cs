@@ -181,6 +181,7 @@ public sealed class GameHost
             // last of them, with --boost-shot that far into the boost (--frames stays the cap).
             var last = (options.Frames > 0 && frames >= options.Frames) || presser.Finished
                 || lastShotTimeDue
+                || (options.Laps is { } laps && session.Laps > laps)
                 || (screenShownAt > 0 && options.ShowFrames is { } afterShow && frames >= screenShownAt + afterShow)
                 || (boosting && options.BoostShot is { } intoBoost && session.Kernel.Time.UnscaledTime - boostFrom >= intoBoost);
             while (shotTimesLeft.Count > 0 && intoRun >= shotTimesLeft.Peek())

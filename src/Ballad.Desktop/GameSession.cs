@@ -56,6 +56,11 @@ public sealed class GameSession : IDisposable
         return [.. ItemContainer.JsonDecode(File.ReadAllText(config)).Values.Where(i => i.path != playing).Take(3)];
     }
 
+    /// <summary>Laps of the chart the run has begun (endless play starts it over from its first note).</summary>
+    public int Laps { get; private set; }
+
+    int lastNote = -1;
+
     /// <summary>Landing figures: music position minus note time, seconds, after the first second.</summary>
     public List<double> SyncErrors { get; } = [];
 
@@ -143,6 +148,12 @@ public sealed class GameSession : IDisposable
         {
             return;
         }
+        // The chart starting over, not a continue going back a few notes.
+        if (Laps == 0 || (block.noteId < lastNote && lastNote == nm.noteCount - 1))
+        {
+            Laps++;
+        }
+        lastNote = block.noteId;
         var noteTime = nm.noteDatas[block.noteId].timeAppear;
         var speed = Kernel.Instances.Get<Ball>()?.ph.timeScale ?? 1f;
         // The position is read at the frame's end; bring it back to the landing instant.

@@ -51,6 +51,8 @@ public sealed record HostOptions
     public IReadOnlyList<string> Press { get; init; } = [];
     /// <summary>Endless play for this run: the chart starts over, 0.15 faster each lap.</summary>
     public bool Endless { get; init; }
+    /// <summary>With --endless, the run ends as the lap after this many begins (its first landing).</summary>
+    public int? Laps { get; init; }
     /// <summary>The whole log on the console, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
 
@@ -106,6 +108,7 @@ public sealed record HostOptions
                 "--text-sheet" => o with { TextSheet = Next() },
                 "--open-popup" => o with { OpenPopup = Popup(a, Next()) },
                 "--endless" => o with { Endless = true },
+                "--laps" => o with { Laps = NextInt(1, int.MaxValue) },
                 "--music" => o with { Music = Next() is "native" or "engine" ? args[i] : throw new ArgumentException("--music expects native or engine, not \"" + args[i] + "\"") },
                 "--press" => o with { Press = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) },
                 "--show" => o with { Show = NextName(Ballad.UI.RunScreenStates.Names) },
@@ -204,8 +207,8 @@ public sealed record HostOptions
         "usage: ballad [--song FILE.mp3 [--chart FILE.bin]] [--autoplay] [--theme 1-7] [--data-dir DIR]\n" +
         "              [--frames N] [--screenshot FILE.png] [--shots N1,N2..] [--shot-times S1,S2..] [--boost-shot S]\n" +
         "              [--log-landings FILE] [--log-frames FILE]\n" +
-        "              [--width W] [--height H] [--no-audio] [--music native|engine] [--endless] [--uncapped] [--text-sheet DIR]\n" +
-        "              [--open-popup LanguageSelection] [--show SCREEN [--show-frames N]] [--press CONTROL,CONTROL..] [--verbose] [--help]\n" +
+        "              [--width W] [--height H] [--no-audio] [--music native|engine] [--endless [--laps N]] [--uncapped] [--text-sheet DIR]\n" +
+        "              [--open-popup LanguageSelection] [--show SCREEN] [--show-frames N] [--press CONTROL,CONTROL..] [--verbose] [--help]\n" +
         "       ballad sim ...      (a headless run, no window; ballad sim --help)\n" +
         "       ballad bpm FILE     (tempo and first beat of a song file)\n" +
         "       ballad chart ...    (the chart tool; ballad chart help)\n" +

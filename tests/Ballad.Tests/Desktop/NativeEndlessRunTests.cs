@@ -6,7 +6,7 @@ namespace Ballad.Tests.Desktop;
 /// Endless play in the window on the native back-end: a 4 s click track, 0.15 faster each lap
 /// with no cap, stays on its notes past the twentieth lap (four times as fast).
 /// </summary>
-[RunsLong(60)]
+[RunsLong(45)]
 public sealed class NativeEndlessRunTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     static readonly string Clicks = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Desktop", "clicks-120bpm-4s.mp3");
@@ -17,7 +17,7 @@ public sealed class NativeEndlessRunTests(VirtualDisplay display) : IClassFixtur
         var data = DesktopProcess.TempDir("native-endless");
         var landings = Path.Combine(data, "landings.txt");
         var run = DesktopProcess.Run(
-            ["--song", Clicks, "--autoplay", "--endless", "--music", "native", "--frames", "3000", "--data-dir", data, "--log-landings", landings],
+            ["--song", Clicks, "--autoplay", "--endless", "--music", "native", "--laps", "21", "--frames", "6000", "--data-dir", data, "--log-landings", landings],
             display.Display, TimeSpan.FromSeconds(240));
 
         Assert.False(run.TimedOut, run.StdOut + run.StdErr);
@@ -42,6 +42,7 @@ public sealed class NativeEndlessRunTests(VirtualDisplay display) : IClassFixtur
         }
 
         Assert.True(lap > 20, $"only {lap} laps");
+        Assert.True(lap == 22, $"the run went on to lap {lap}: --laps 21 ends it as lap 22 begins");
         Assert.True(rows.Count >= lap * 8 - 8, $"{rows.Count} landings in {lap} laps: the run fell and started over");
         var late = errors.Where(e => e.Lap > 1 && e.Lap <= 21).Select(e => Math.Abs(e.RealMs)).Order().ToList();
         Assert.True(late[late.Count / 2] < 10, $"median {late[late.Count / 2]:0.0} ms");
