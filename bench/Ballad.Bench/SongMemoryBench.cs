@@ -250,7 +250,7 @@ public sealed class SongMemoryBench : IBenchCommand
         }
     }
 
-    static bool InRun(Kernel kernel) => GameController.c is { IsDestroyed: false } gc && gc.Kernel == kernel && kernel.Scenes.ActiveSceneName != Util.HomeSceneName;
+    static bool InRun(Kernel kernel) => kernel.Instances.Get<GameController>() is { IsDestroyed: false } && kernel.Scenes.ActiveSceneName != Util.HomeSceneName;
 
     static void Until(Kernel kernel, Func<bool> condition, string what)
     {

@@ -31,30 +31,9 @@ public abstract class SqlEventStore : IEventStore
     protected abstract string CreateTable { get; }
     protected abstract string Insert { get; }
 
-    readonly SemaphoreSlim gate = new(1, 1);
-    bool ready;
+    readonly SchemaOnce schema;
 
-    /// <summary>Creates the table once per process (every copy may try; the statement tolerates that).</summary>
-    async Task Ensure(CancellationToken cancel)
-    {
-        if (Volatile.Read(ref ready))
-        {
-            return;
-        }
-        await gate.WaitAsync(cancel);
-        try
-        {
-            if (!ready)
-            {
-                await InitializeAsync(cancel);
-                Volatile.Write(ref ready, true);
-            }
-        }
-        finally
-        {
-            gate.Release();
-        }
-    }
+    protected SqlEventStore() => schema = new SchemaOnce(InitializeAsync);
 
     public async Task InitializeAsync(CancellationToken cancel = default)
     {
@@ -75,7 +54,7 @@ public abstract class SqlEventStore : IEventStore
     /// </summary>
     async Task<T> WithTable<T>(Func<DbConnection, Task<T>> work, CancellationToken cancel)
     {
-        await Ensure(cancel);
+        await schema.EnsureAsync(cancel);
         try
         {
             await using var c = Open();
@@ -84,8 +63,8 @@ public abstract class SqlEventStore : IEventStore
         }
         catch (Exception e) when (IsMissingTable(e))
         {
-            Volatile.Write(ref ready, false);
-            await Ensure(cancel);
+            schema.Forget();
+            await schema.EnsureAsync(cancel);
             await using var c = Open();
             await c.OpenAsync(cancel);
             return await work(c);

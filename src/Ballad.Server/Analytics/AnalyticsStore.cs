@@ -27,9 +27,8 @@ public sealed class AnalyticsStore : IDisposable
     readonly bool sqlite;
     readonly NpgsqlDataSource? source;
     readonly SemaphoreSlim writes = new(1, 1);
-    readonly SemaphoreSlim ensure = new(1, 1);
+    readonly SchemaOnce schema;
     readonly TimeProvider clock;
-    bool ready;
 
     AnalyticsStore(Func<DbConnection> open, bool sqlite, NpgsqlDataSource? source, TimeProvider? clock)
     {
@@ -37,6 +36,7 @@ public sealed class AnalyticsStore : IDisposable
         this.sqlite = sqlite;
         this.source = source;
         this.clock = clock ?? TimeProvider.System;
+        schema = new SchemaOnce(CreateTables);
     }
 
     public bool IsPostgres => !sqlite;
@@ -70,45 +70,31 @@ public sealed class AnalyticsStore : IDisposable
             PRIMARY KEY (install_id, session));
         """;
 
-    async Task Ensure(CancellationToken cancel)
+    Task Ensure(CancellationToken cancel) => schema.EnsureAsync(cancel);
+
+    async Task CreateTables(CancellationToken cancel)
     {
-        if (Volatile.Read(ref ready))
+        await using var c = open();
+        await c.OpenAsync(cancel);
+        if (sqlite)
         {
-            return;
+            await Exec(c, null, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;", cancel);
         }
-        await ensure.WaitAsync(cancel);
+        else
+        {
+            // Several copies may start together: one creates, the others wait for it.
+            await Exec(c, null, "SELECT pg_advisory_lock(7426501)", cancel);
+        }
         try
         {
-            if (!ready)
-            {
-                await using var c = open();
-                await c.OpenAsync(cancel);
-                if (sqlite)
-                {
-                    await Exec(c, null, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;", cancel);
-                }
-                else
-                {
-                    // Several copies may start together: one creates, the others wait for it.
-                    await Exec(c, null, "SELECT pg_advisory_lock(7426501)", cancel);
-                }
-                try
-                {
-                    await Exec(c, null, Schema, cancel);
-                }
-                finally
-                {
-                    if (!sqlite)
-                    {
-                        await Exec(c, null, "SELECT pg_advisory_unlock(7426501)", CancellationToken.None);
-                    }
-                }
-                Volatile.Write(ref ready, true);
-            }
+            await Exec(c, null, Schema, cancel);
         }
         finally
         {
-            ensure.Release();
+            if (!sqlite)
+            {
+                await Exec(c, null, "SELECT pg_advisory_unlock(7426501)", CancellationToken.None);
+            }
         }
     }
 
@@ -414,6 +400,5 @@ public sealed class AnalyticsStore : IDisposable
     {
         source?.Dispose();
         writes.Dispose();
-        ensure.Dispose();
     }
 }

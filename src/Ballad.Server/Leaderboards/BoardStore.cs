@@ -24,8 +24,9 @@ public abstract class BoardStore : IDisposable
     /// </summary>
     protected virtual SemaphoreSlim? WriterGate => null;
 
-    readonly SemaphoreSlim gate = new(1, 1);
-    bool ready;
+    readonly SchemaOnce schema;
+
+    protected BoardStore() => schema = new SchemaOnce(InitializeAsync);
 
     public async Task InitializeAsync(CancellationToken cancel = default)
     {
@@ -33,26 +34,6 @@ public abstract class BoardStore : IDisposable
         await Execute(c, null, Schema, cancel);
     }
 
-    async Task Ensure(CancellationToken cancel)
-    {
-        if (Volatile.Read(ref ready))
-        {
-            return;
-        }
-        await gate.WaitAsync(cancel);
-        try
-        {
-            if (!ready)
-            {
-                await InitializeAsync(cancel);
-                Volatile.Write(ref ready, true);
-            }
-        }
-        finally
-        {
-            gate.Release();
-        }
-    }
 
     protected virtual async Task<DbConnection> Connect(CancellationToken cancel)
     {
@@ -63,7 +44,7 @@ public abstract class BoardStore : IDisposable
 
     async Task<DbConnection> Ready(CancellationToken cancel)
     {
-        await Ensure(cancel);
+        await schema.EnsureAsync(cancel);
         return await Connect(cancel);
     }
 
